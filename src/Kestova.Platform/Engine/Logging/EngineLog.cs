@@ -1,0 +1,39 @@
+namespace Kestova.Platform.Engine.Logging;
+
+/// <summary>
+/// The engine's log. <see cref="Enabled"/> is the global switch for ordinary sinks; a sink added with
+/// <c>alwaysCapture</c> sees every line whatever the switch says, so tests can read what a release build hides.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static (ILogSink Sink, bool Always)[] _sinks = Array.Empty<(ILogSink, bool)>();
+
+    public static bool Enabled { get; set; } = true;
+
+    public static void AddSink(ILogSink sink, bool alwaysCapture = false)
+    {
+        lock (Gate) _sinks = _sinks.Append((sink, alwaysCapture)).ToArray();
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s.Sink, sink)).ToArray();
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var sinks = _sinks;
+        var enabled = Enabled;
+        foreach (var (sink, always) in sinks)
+        {
+            if (enabled || always) sink.Write(level, message);
+        }
+    }
+}

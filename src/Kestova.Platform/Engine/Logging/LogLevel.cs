@@ -1,0 +1,8 @@
+namespace Kestova.Platform.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,18 @@
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>One stored preference: an int, a float or a text.</summary>
+public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? Text)
+{
+    public static PreferenceValue Of(int value) => new(PreferenceKind.Int, value, 0f, null);
+
+    public static PreferenceValue Of(float value) => new(PreferenceKind.Float, 0, value, null);
+
+    public static PreferenceValue Of(string value) => new(PreferenceKind.Text, 0, 0f, value);
+}
+
+public enum PreferenceKind
+{
+    Int,
+    Float,
+    Text,
+}

@@ -1,0 +1,21 @@
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Preferences;
+
+namespace Kestova.Platform.Engine.Runtime;
+
+/// <summary>Every source of time and chance a runtime uses, and where its preferences live.</summary>
+public sealed class EngineOptions
+{
+    public required IDeviceClock DeviceClock { get; init; }
+
+    public required IRealClock RealClock { get; init; }
+
+    public required IRandomSource Random { get; init; }
+
+    /// <summary>The file the preference store reads and writes; none keeps preferences in memory only.</summary>
+    public PreferenceFile? PreferenceFile { get; init; }
+
+    /// <summary>Called with every exception that a behaviour, routine or handler lets escape.</summary>
+    public Action<Exception>? OnUnhandledException { get; init; }
+}

@@ -1,0 +1,522 @@
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Routines;
+
+namespace Kestova.Platform.Engine.Runtime;
+
+/// <summary>
+/// One running engine: its clocks, random source, preference store, scenes, behaviours and the frame loop.
+/// The runtime that was created last is <see cref="Current"/>; game code reaches it through static facades.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? _current;
+
+    private readonly List<SceneBehaviour?> _live = new();
+    private readonly List<SceneBehaviour> _pendingStart = new();
+    private readonly List<SceneBehaviour> _startBuffer = new();
+    private readonly List<Scene> _scenes = new();
+    private readonly Dictionary<FramePhase, PhaseList> _phases = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<SceneObject> _deferredObjects = new();
+    private readonly Action<Exception>? _onException;
+    private int _liveHoles;
+    private int _wakeDeferral;
+
+    public EngineRuntime(EngineOptions options)
+    {
+        DeviceClock = options.DeviceClock;
+        RealClock = options.RealClock;
+        Random = options.Random;
+        Clock = new FrameClock(options.RealClock);
+        Preferences = new PreferenceStore(options.PreferenceFile);
+        Routines = new RoutineScheduler(this);
+        _onException = options.OnUnhandledException;
+        foreach (FramePhase phase in Enum.GetValues<FramePhase>()) _phases[phase] = new PhaseList();
+        _current = this;
+        BootScene = CreateScene("Boot", isBoot: true);
+        ActiveScene = BootScene;
+    }
+
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static bool HasCurrent => _current != null;
+
+    public FrameClock Clock { get; }
+
+    public IDeviceClock DeviceClock { get; }
+
+    public IRealClock RealClock { get; }
+
+    public IRandomSource Random { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public Scene BootScene { get; }
+
+    /// <summary>The scene new objects go to: the scene loaded last, or the boot scene.</summary>
+    public Scene ActiveScene { get; set; }
+
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Number of behaviours that are awake, enabled and on an active object.</summary>
+    public int LiveBehaviourCount => _live.Count - _liveHoles;
+
+    public Scene CreateScene(string name, bool isBoot = false)
+    {
+        var scene = new Scene(name, isBoot);
+        _scenes.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Destroys every object of a scene and forgets it; the boot scene stays.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        if (scene.IsBoot) throw new InvalidOperationException("The boot scene is never unloaded.");
+        foreach (var root in scene.RootObjects.ToArray()) SceneObject.Destroy(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ReferenceEquals(ActiveScene, scene)) ActiveScene = _scenes.LastOrDefault(s => !s.IsBoot) ?? BootScene;
+    }
+
+    /// <summary>A per-runtime service of a platform layer, made on first use.</summary>
+    public T GetService<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var service))
+        {
+            service = new T();
+            _services[typeof(T)] = service;
+        }
+
+        return (T)service;
+    }
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public bool TryGetService<T>(out T? service) where T : class
+    {
+        var found = _services.TryGetValue(typeof(T), out var s);
+        service = s as T;
+        return found;
+    }
+
+    public void AddUpdater(FramePhase phase, int order, IFrameUpdater updater) => _phases[phase].Add(order, updater);
+
+    public void RemoveUpdater(FramePhase phase, IFrameUpdater updater) => _phases[phase].Remove(updater);
+
+    /// <summary>
+    /// Holds back wake and enable notices of objects built inside the scope until it ends, so that a builder
+    /// can set every value before any component wakes.
+    /// </summary>
+    public WakeScope DeferWake()
+    {
+        _wakeDeferral++;
+        return new WakeScope(this);
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        SceneObject root;
+        using (DeferWake())
+        {
+            root = template.Build();
+            if (parent != null) root.Transform.SetParent(parent, false);
+        }
+
+        return root;
+    }
+
+    /// <summary>Runs the Start of every behaviour that became live since the last start pass.</summary>
+    public void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var b in _startBuffer)
+        {
+            if (b.Started || !b.EnabledNotified || b.IsDestroyed) continue;
+            b.Started = true;
+            try
+            {
+                b.OnStart();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"{b.GetType().Name}.Start");
+            }
+        }
+
+        _startBuffer.Clear();
+    }
+
+    /// <summary>Runs one frame whose unscaled length is <paramref name="unscaledDelta"/> seconds.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (HasQuit) return;
+        Clock.BeginFrame(unscaledDelta);
+        RunPhase(FramePhase.Input);
+        RunPhase(FramePhase.Framework);
+        RunPendingStarts();
+        RunBehaviours(late: false);
+        RunPhase(FramePhase.BehaviourTrees);
+        Routines.Step();
+        RunPhase(FramePhase.Tweens);
+        RunBehaviours(late: true);
+        RunPhase(FramePhase.LateFramework);
+        Routines.StepEndOfFrame();
+        RunPhase(FramePhase.Dispatch);
+        Preferences.FlushIfDirty(durable: false);
+    }
+
+    /// <summary>The app goes to the background: pause notices, then the preferences are written.</summary>
+    public void Pause()
+    {
+        if (IsPaused || HasQuit) return;
+        IsPaused = true;
+        NotifyLive(static b => b.OnAppPause(true), "OnAppPause");
+        Preferences.FlushIfDirty(durable: true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused || HasQuit) return;
+        IsPaused = false;
+        NotifyLive(static b => b.OnAppPause(false), "OnAppPause");
+    }
+
+    /// <summary>Quit notices, framework shutdown, every scene torn down, and a last durable write of the preferences.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        NotifyLive(static b => b.OnAppQuit(), "OnAppQuit");
+        foreach (var phase in _phases.Values)
+        {
+            foreach (var updater in phase.Snapshot())
+            {
+                if (updater is not IShutdownParticipant participant) continue;
+                try
+                {
+                    participant.Shutdown();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(ex, $"{updater.GetType().Name}.Shutdown");
+                }
+            }
+        }
+
+        for (var i = _scenes.Count - 1; i >= 0; i--)
+        {
+            foreach (var root in _scenes[i].RootObjects.ToArray()) SceneObject.Destroy(root);
+        }
+
+        HasQuit = true;
+        Preferences.Save();
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    internal void ReportException(Exception ex, string where)
+    {
+        EngineLog.Error($"Exception in {where}: {ex}");
+        _onException?.Invoke(ex);
+    }
+
+    internal SceneObject? FindObject(Func<SceneObject, bool> match)
+    {
+        foreach (var scene in _scenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindIn(root, match);
+                if (found != null) return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal List<SceneObject> FindObjects(Func<SceneObject, bool> match)
+    {
+        var list = new List<SceneObject>();
+        foreach (var scene in _scenes)
+        {
+            foreach (var root in scene.RootObjects) CollectIn(root, match, list);
+        }
+
+        return list;
+    }
+
+    internal void OnBehaviourAdded(SceneBehaviour behaviour)
+    {
+        if (_wakeDeferral > 0)
+        {
+            if (!_deferredObjects.Contains(behaviour.SceneObject)) _deferredObjects.Add(behaviour.SceneObject);
+            return;
+        }
+
+        if (behaviour.SceneObject.ActiveInHierarchy) Activate(behaviour);
+    }
+
+    internal void OnBehaviourEnabledChanged(SceneBehaviour behaviour)
+    {
+        if (!behaviour.Awoken || !behaviour.SceneObject.ActiveInHierarchy) return;
+        if (behaviour.Enabled) Enable(behaviour);
+        else Disable(behaviour);
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool active)
+    {
+        if (_wakeDeferral > 0 && active)
+        {
+            if (!_deferredObjects.Contains(obj)) _deferredObjects.Add(obj);
+            return;
+        }
+
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is not SceneBehaviour b || b.IsDestroyed) continue;
+            if (active) Activate(b);
+            else Disable(b);
+        }
+
+        if (!active) Routines.StopAllOf(obj);
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy)
+        {
+            obj.SetActive(false);
+        }
+
+        DestroySubtree(obj);
+        obj.Transform.DetachFromParentForDestroy();
+        obj.Scene?.RemoveRoot(obj);
+        MarkSubtreeDestroyed(obj);
+    }
+
+    internal void DestroyComponent(Component component)
+    {
+        if (component is SceneBehaviour b)
+        {
+            Disable(b);
+            Routines.StopAll(b);
+            if (b.Awoken) Invoke(b, static x => x.OnDestroyed(), "OnDestroyed");
+        }
+
+        component.IsDestroyed = true;
+        component.SceneObject.RemoveComponentEntry(component);
+    }
+
+    internal void EndWakeScope()
+    {
+        if (--_wakeDeferral > 0) return;
+        var objects = _deferredObjects.ToArray();
+        _deferredObjects.Clear();
+        foreach (var obj in objects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c is SceneBehaviour b && !b.IsDestroyed) Activate(b);
+            }
+        }
+    }
+
+    private void Activate(SceneBehaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Invoke(b, static x => x.OnWake(), "OnWake");
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
+        }
+
+        if (b.Enabled) Enable(b);
+    }
+
+    private void Enable(SceneBehaviour b)
+    {
+        if (b.EnabledNotified) return;
+        b.EnabledNotified = true;
+        b.LiveIndex = _live.Count;
+        _live.Add(b);
+        if (!b.Started) _pendingStart.Add(b);
+        Invoke(b, static x => x.OnEnabled(), "OnEnabled");
+    }
+
+    private void Disable(SceneBehaviour b)
+    {
+        if (!b.EnabledNotified) return;
+        b.EnabledNotified = false;
+        if (b.LiveIndex >= 0)
+        {
+            _live[b.LiveIndex] = null;
+            _liveHoles++;
+            b.LiveIndex = -1;
+        }
+
+        Invoke(b, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    private void DestroySubtree(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray()) DestroySubtree(child.SceneObject);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is SceneBehaviour b)
+            {
+                Routines.StopAll(b);
+                if (b.Awoken && !b.IsDestroyed) Invoke(b, static x => x.OnDestroyed(), "OnDestroyed");
+            }
+
+            c.IsDestroyed = true;
+        }
+    }
+
+    private static void MarkSubtreeDestroyed(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children) MarkSubtreeDestroyed(child.SceneObject);
+        obj.MarkDestroyed();
+    }
+
+    private void RunBehaviours(bool late)
+    {
+        CompactLive();
+        var count = _live.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _live[i];
+            if (b == null || !b.Started) continue;
+            try
+            {
+                if (late) b.OnLateUpdate();
+                else b.OnUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")}");
+            }
+        }
+    }
+
+    private void CompactLive()
+    {
+        if (_liveHoles == 0) return;
+        var write = 0;
+        for (var read = 0; read < _live.Count; read++)
+        {
+            var b = _live[read];
+            if (b == null) continue;
+            b.LiveIndex = write;
+            _live[write++] = b;
+        }
+
+        _live.RemoveRange(write, _live.Count - write);
+        _liveHoles = 0;
+    }
+
+    private void NotifyLive(Action<SceneBehaviour> notice, string name)
+    {
+        CompactLive();
+        foreach (var b in _live.ToArray())
+        {
+            if (b != null && b.EnabledNotified) Invoke(b, notice, name);
+        }
+    }
+
+    private void Invoke(SceneBehaviour b, Action<SceneBehaviour> hook, string name)
+    {
+        try
+        {
+            hook(b);
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, $"{b.GetType().Name}.{name}");
+        }
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        var updaters = _phases[phase].Snapshot();
+        foreach (var updater in updaters)
+        {
+            try
+            {
+                updater.OnFrame(Clock);
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, $"{updater.GetType().Name} ({phase})");
+            }
+        }
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, Func<SceneObject, bool> match)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        if (match(obj)) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindIn(child.SceneObject, match);
+            if (found != null) return found;
+        }
+
+        return null;
+    }
+
+    private static void CollectIn(SceneObject obj, Func<SceneObject, bool> match, List<SceneObject> list)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (match(obj)) list.Add(obj);
+        foreach (var child in obj.Transform.Children) CollectIn(child.SceneObject, match, list);
+    }
+
+    /// <summary>Ends a <see cref="DeferWake"/> scope.</summary>
+    public readonly struct WakeScope : IDisposable
+    {
+        private readonly EngineRuntime _runtime;
+
+        internal WakeScope(EngineRuntime runtime) => _runtime = runtime;
+
+        public void Dispose() => _runtime.EndWakeScope();
+    }
+
+    /// <summary>Updaters of one phase by order; the array is rebuilt only when the set changes.</summary>
+    private sealed class PhaseList
+    {
+        private readonly List<(int Order, int Seq, IFrameUpdater Updater)> _entries = new();
+        private IFrameUpdater[] _snapshot = Array.Empty<IFrameUpdater>();
+        private int _seq;
+
+        public void Add(int order, IFrameUpdater updater)
+        {
+            if (_entries.Any(e => ReferenceEquals(e.Updater, updater))) return;
+            _entries.Add((order, _seq++, updater));
+            _entries.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+            _snapshot = _entries.Select(e => e.Updater).ToArray();
+        }
+
+        public void Remove(IFrameUpdater updater)
+        {
+            if (_entries.RemoveAll(e => ReferenceEquals(e.Updater, updater)) > 0) _snapshot = _entries.Select(e => e.Updater).ToArray();
+        }
+
+        public IFrameUpdater[] Snapshot() => _snapshot;
+    }
+}

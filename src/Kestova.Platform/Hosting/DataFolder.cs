@@ -1,0 +1,20 @@
+namespace Kestova.Platform.Hosting;
+
+/// <summary>Where a player's saved state lives.</summary>
+public static class DataFolder
+{
+    public const string SettingsFileName = "settings.json";
+
+    /// <summary>The per-user default: the local application-data folder of the user, under "Kestova".</summary>
+    public static string Default
+    {
+        get
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "Kestova");
+        }
+    }
+
+    public static string SettingsPath(string dataDirectory) => Path.Combine(dataDirectory, SettingsFileName);
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Runtime;
+
+namespace Kestova.Platform.Hosting;
+
+public sealed class RealTimeHostOptions
+{
+    public required string DataDirectory { get; init; }
+
+    public int TargetFrameRate { get; init; } = 60;
+
+    public int? Seed { get; init; }
+
+    public Action<EngineRuntime>? Boot { get; init; }
+}
+
+/// <summary>A host that runs frames in real time on the wall clock, as the player does.</summary>
+public sealed class RealTimeHost : IDisposable
+{
+    /// <summary>The longest frame the game sees, so a stall does not jump game time.</summary>
+    public const float MaxFrameDelta = 1f / 3f;
+
+    private readonly SystemDeviceClock _deviceClock = new();
+    private readonly StopwatchRealClock _realClock = new();
+    private readonly Stopwatch _frameWatch = new();
+    private readonly TimeSpan _frameInterval;
+
+    public RealTimeHost(RealTimeHostOptions options)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        _frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DeviceClock = _deviceClock,
+            RealClock = _realClock,
+            Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
+            PreferenceFile = new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)),
+        });
+        if (options.Boot != null)
+        {
+            using (Runtime.DeferWake()) options.Boot(Runtime);
+            Runtime.RunPendingStarts();
+        }
+
+        _frameWatch.Start();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Runs one frame whose length is the real time since the previous one.</summary>
+    public void RunFrame()
+    {
+        var delta = (float)_frameWatch.Elapsed.TotalSeconds;
+        _frameWatch.Restart();
+        Runtime.RunFrame(Math.Clamp(delta, 0f, MaxFrameDelta));
+    }
+
+    /// <summary>Runs frames at the target rate until <paramref name="span"/> of real time has passed.</summary>
+    public void RunFor(TimeSpan span)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
+        do
+        {
+            var frameStart = Stopwatch.GetTimestamp();
+            RunFrame();
+            var spent = Stopwatch.GetElapsedTime(frameStart);
+            var rest = _frameInterval - spent;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        }
+        while (Stopwatch.GetTimestamp() < until && !Runtime.HasQuit);
+    }
+
+    public void Away(TimeSpan span)
+    {
+        Runtime.Pause();
+        _deviceClock.Advance(span);
+        _realClock.Advance(span.TotalSeconds);
+        Runtime.Resume();
+        _frameWatch.Restart();
+    }
+
+    public void Quit() => Runtime.Quit();
+
+    public void Dispose() => Runtime.Dispose();
+}

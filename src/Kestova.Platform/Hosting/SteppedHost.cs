@@ -1,0 +1,127 @@
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Runtime;
+
+namespace Kestova.Platform.Hosting;
+
+public sealed class SteppedHostOptions
+{
+    /// <summary>The data folder of the settings file; none keeps settings in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>A preference file of the caller's own (a test that fails writes); overrides the data folder.</summary>
+    public PreferenceFile? PreferenceFile { get; init; }
+
+    /// <summary>The device clock; share one between hosts to continue the same timeline after a restart.</summary>
+    public ManualDeviceClock DeviceClock { get; init; } =
+        new(new DateTimeOffset(2026, 3, 10, 8, 0, 0, TimeSpan.Zero), TimeZoneInfo.CreateCustomTimeZone("Test+05:30", TimeSpan.FromHours(5.5), "Test+05:30", "Test+05:30"));
+
+    public IRandomSource Random { get; init; } = new SeededRandomSource(1);
+
+    public float FrameLength { get; init; } = 1f / 30f;
+
+    /// <summary>Builds the boot scene; its objects wake and start before the first frame.</summary>
+    public Action<EngineRuntime>? Boot { get; init; }
+}
+
+/// <summary>
+/// A host that runs frames only when told, each of a chosen length; the device clock moves with the frames.
+/// Exceptions that escape behaviours, routines or handlers are collected for the test to check.
+/// </summary>
+public sealed class SteppedHost : IDisposable
+{
+    private readonly List<Exception> _exceptions = new();
+
+    public SteppedHost(SteppedHostOptions? options = null)
+    {
+        options ??= new SteppedHostOptions();
+        DeviceClock = options.DeviceClock;
+        FrameLength = options.FrameLength;
+        var file = options.PreferenceFile ??
+                   (options.DataDirectory == null ? null : new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)));
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DeviceClock = DeviceClock,
+            RealClock = RealClock,
+            Random = options.Random,
+            PreferenceFile = file,
+            OnUnhandledException = ex =>
+            {
+                lock (_exceptions) _exceptions.Add(ex);
+            },
+        });
+        if (options.Boot != null)
+        {
+            using (Runtime.DeferWake()) options.Boot(Runtime);
+            Runtime.RunPendingStarts();
+        }
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public ManualDeviceClock DeviceClock { get; }
+
+    public ManualRealClock RealClock { get; } = new();
+
+    public float FrameLength { get; set; }
+
+    public IReadOnlyList<Exception> Exceptions
+    {
+        get
+        {
+            lock (_exceptions) return _exceptions.ToArray();
+        }
+    }
+
+    /// <summary>Runs frames of <see cref="FrameLength"/> (or the given length) seconds.</summary>
+    public void Step(int frames = 1, float? frameLength = null)
+    {
+        var length = frameLength ?? FrameLength;
+        for (var i = 0; i < frames && !Runtime.HasQuit; i++)
+        {
+            DeviceClock.Advance(TimeSpan.FromSeconds(length));
+            RealClock.Advance(length);
+            Runtime.RunFrame(length);
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameLength - 1e-4);
+        Step(Math.Max(frames, 1));
+    }
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> pass first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        var elapsed = 0f;
+        while (!condition())
+        {
+            if (elapsed >= maxSeconds || Runtime.HasQuit) return false;
+            Step();
+            elapsed += FrameLength;
+        }
+
+        return true;
+    }
+
+    public void Pause() => Runtime.Pause();
+
+    public void Resume() => Runtime.Resume();
+
+    /// <summary>Pauses the app, lets the wall clock and the real clock run on, and resumes.</summary>
+    public void Away(TimeSpan span)
+    {
+        Runtime.Pause();
+        DeviceClock.Advance(span);
+        RealClock.Advance(span.TotalSeconds);
+        Runtime.Resume();
+    }
+
+    public void Quit() => Runtime.Quit();
+
+    /// <summary>Lets go of the runtime without quitting, as a killed process would.</summary>
+    public void Dispose() => Runtime.Dispose();
+}

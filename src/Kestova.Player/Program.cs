@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Player;
+
+var options = PlayerOptions.Parse(args, out var optionError);
+if (options == null)
+{
+    if (!string.IsNullOrEmpty(optionError)) Console.Error.WriteLine(optionError);
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return string.IsNullOrEmpty(optionError) ? 0 : 2;
+}
+
+EngineLog.AddSink(new ConsoleLogSink());
+using var session = new PlayerSession(options, Console.Out);
+
+if (options.ScriptPath != null)
+{
+    if (!File.Exists(options.ScriptPath))
+    {
+        Console.Error.WriteLine($"script not found: {options.ScriptPath}");
+        return 2;
+    }
+
+    var lines = File.ReadAllLines(options.ScriptPath);
+    for (var i = 0; i < lines.Length && !session.HasQuit; i++)
+    {
+        var command = PlayerCommand.Parse(lines[i], i + 1);
+        if (command == null) continue;
+        Console.Out.WriteLine($"> {lines[i].Trim()}");
+        try
+        {
+            session.Execute(command);
+        }
+        catch (PlayerCommandException ex)
+        {
+            Console.Error.WriteLine($"{options.ScriptPath}:{command.LineNumber}: {ex.Message}");
+            return 2;
+        }
+    }
+
+    return 0;
+}
+
+// At the prompt the game keeps running in real time while the next line is typed.
+var pending = new BlockingCollection<string?>();
+var reader = new Thread(() =>
+{
+    string? line;
+    while ((line = Console.In.ReadLine()) != null) pending.Add(line);
+    pending.Add(null);
+}) { IsBackground = true };
+reader.Start();
+Console.Out.Write(Kestova.Player.ScreenPrinter.Render(Kestova.Platform.Engine.Runtime.EngineRuntime.Current));
+var lineNumber = 0;
+while (!session.HasQuit)
+{
+    if (!pending.TryTake(out var line, TimeSpan.FromMilliseconds(16)))
+    {
+        session.Idle();
+        continue;
+    }
+
+    if (line == null) break;
+    var command = PlayerCommand.Parse(line, ++lineNumber);
+    if (command == null) continue;
+    try
+    {
+        session.Execute(command);
+    }
+    catch (PlayerCommandException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+    }
+}
+
+return 0;

@@ -1,0 +1,97 @@
+using Game;
+using Kestova.Ad;
+using Kestova.Analysis;
+using Kestova.Booster;
+using Kestova.Config;
+using Kestova.Currency;
+using Kestova.Game.Chat;
+using Kestova.Guide;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Framework.Base;
+using Kestova.Platform.Framework.DataNodes;
+using Kestova.Platform.Framework.DataTables;
+using Kestova.Platform.Framework.Debugging;
+using Kestova.Platform.Framework.Download;
+using Kestova.Platform.Framework.Entities;
+using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Framework.Network;
+using Kestova.Platform.Framework.ObjectPools;
+using Kestova.Platform.Framework.Procedures;
+using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Framework.Scenes;
+using Kestova.Platform.Framework.Settings;
+using Kestova.Platform.Framework.Sound;
+using Kestova.Platform.Framework.StateMachines;
+using Kestova.Platform.Framework.UI;
+using Kestova.Platform.Framework.WebRequests;
+using Kestova.Props;
+using Kestova.Reward;
+using Kestova.Settings;
+using Kestova.Share;
+using Kestova.UI;
+using Kestova.User;
+using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
+using GameComponent = Kestova.Game.GameComponent;
+using WheatComponent = Kestova.Game.WheatComponent;
+
+namespace Kestova.Boot;
+
+/// <summary>
+/// The boot scene, which lives for the whole run: the framework's components, the game's components,
+/// the camera of the forms and the entry object.
+/// </summary>
+public static class BootScene
+{
+    public static void Build(EngineRuntime runtime)
+    {
+        JsonText.SetConverter(new JsonSettingHelper());
+
+        var framework = new SceneObject("Framework", runtime.BootScene);
+        framework.AddComponent<FrameworkBase>();
+        framework.AddComponent<ConfigStore>();
+        framework.AddComponent<DataNodeTree>();
+        framework.AddComponent<DataTableManager>();
+        framework.AddComponent<DebugWindow>();
+        framework.AddComponent<Downloader>();
+        framework.AddComponent<EntityManager>();
+        framework.AddComponent<EventBus>();
+        framework.AddComponent<StateMachineHost>();
+        framework.AddComponent<NetworkChannels>();
+        framework.AddComponent<ObjectPoolManager>();
+        framework.AddComponent<ProcedureHost>();
+        framework.AddComponent<ResourceLoader>();
+        framework.AddComponent<SceneLoader>();
+        framework.AddComponent<SettingsStore>();
+        framework.AddComponent<SoundManager>();
+        framework.AddComponent<FormManager>();
+        framework.AddComponent<WebRequester>();
+
+        var customs = new SceneObject("Customs", runtime.BootScene);
+        customs.AddComponent<AppComponent>();
+        customs.AddComponent<BuiltinDataComponent>();
+        customs.AddComponent<UserComponent>();
+        customs.AddComponent<AdComponent>();
+        customs.AddComponent<RemoteConfigComponent>();
+        customs.AddComponent<GMComponent>();
+        customs.AddComponent<AnalysisComponent>();
+        customs.AddComponent<GameComponent>();
+        customs.AddComponent<AssetComponent>();
+        customs.AddComponent<CurrencyComponent>();
+        customs.AddComponent<CommonComponent>();
+        customs.AddComponent<RewardComponent>();
+        customs.AddComponent<GuideComponent>();
+        customs.AddComponent<BoosterComponent>();
+        customs.AddComponent<ChatComponent>();
+        customs.AddComponent<TimeComponent>();
+        customs.AddComponent<PropsComponent>();
+        customs.AddComponent<ShareComponent>();
+        customs.AddComponent<MiniGameComponent>();
+        customs.AddComponent<WheatComponent>();
+
+        var uiCamera = new SceneObject("UICamera", runtime.BootScene) { Tag = GameEntry.UICameraTag, Layer = Layers.NameToLayer("UI") };
+        uiCamera.AddComponent<Camera>();
+
+        new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
+    }
+}

@@ -1,0 +1,6 @@
+using Kestova.Platform.Framework.Components;
+
+/// <summary>Debug mode and the debug panel.</summary>
+public sealed class GMComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,118 @@
+using Kestova.Platform.Framework.StateMachines;
+
+namespace Kestova.Platform.Tests.Framework;
+
+public class StateMachineTests
+{
+    private sealed class Owner
+    {
+        public readonly List<string> Log = new();
+        public Action<StateMachine<Owner>>? OnUpdateOfA;
+    }
+
+    private abstract class Logged : MachineState<Owner>
+    {
+        protected string N => GetType().Name;
+
+        protected override void OnInit(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.init");
+
+        protected override void OnEnter(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.enter");
+
+        protected override void OnUpdate(StateMachine<Owner> fsm, float e, float r) => fsm.Owner.Log.Add($"{N}.update");
+
+        protected override void OnLeave(StateMachine<Owner> fsm, bool isShutdown) => fsm.Owner.Log.Add($"{N}.leave:{isShutdown}");
+
+        protected override void OnDestroy(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.destroy");
+    }
+
+    private sealed class A : Logged
+    {
+        protected override void OnUpdate(StateMachine<Owner> fsm, float e, float r)
+        {
+            base.OnUpdate(fsm, e, r);
+            fsm.Owner.OnUpdateOfA?.Invoke(fsm);
+        }
+    }
+
+    // Entering B changes to C at once: chains of changes from enter must work.
+    private sealed class B : Logged
+    {
+        protected override void OnEnter(StateMachine<Owner> fsm)
+        {
+            base.OnEnter(fsm);
+            ChangeState<C>(fsm);
+            fsm.Owner.Log.Add("B.enter-continues");
+        }
+    }
+
+    private sealed class C : Logged
+    {
+    }
+
+    private static StateMachine<Owner> Make(Owner owner) => new("test", owner, new MachineState<Owner>[] { new A(), new B(), new C() });
+
+    [Fact]
+    public void A_change_from_enter_chains_leave_and_enter_and_returns_to_the_caller()
+    {
+        var owner = new Owner();
+        var fsm = Make(owner);
+        fsm.Start<A>();
+        owner.Log.Clear();
+        fsm.ChangeState<B>();
+        Assert.Equal(new[] { "A.leave:False", "B.enter", "B.leave:False", "C.enter", "B.enter-continues" }, owner.Log);
+        Assert.IsType<C>(fsm.CurrentState);
+    }
+
+    [Fact]
+    public void A_state_entered_during_an_update_is_first_updated_on_the_next_update()
+    {
+        var owner = new Owner { OnUpdateOfA = f => f.ChangeState<C>() };
+        var fsm = Make(owner);
+        fsm.Start<A>();
+        owner.Log.Clear();
+        fsm.Update(0.1f, 0.1f);
+        Assert.Equal(new[] { "A.update", "A.leave:False", "C.enter" }, owner.Log);
+        fsm.Update(0.1f, 0.1f);
+        Assert.Equal("C.update", owner.Log[^1]);
+    }
+
+    [Fact]
+    public void Shutdown_leaves_with_the_flag_then_destroys_every_state_and_later_changes_fail()
+    {
+        var owner = new Owner();
+        var fsm = Make(owner);
+        Assert.Equal(new[] { "A.init", "B.init", "C.init" }, owner.Log);
+        fsm.Start<A>();
+        fsm.SetData("GameType", (byte)2);
+        owner.Log.Clear();
+        fsm.Shutdown();
+        Assert.Equal(new[] { "A.leave:True", "A.destroy", "B.destroy", "C.destroy" }, owner.Log);
+        Assert.False(fsm.HasData("GameType"));
+        Assert.Throws<InvalidOperationException>(() => fsm.ChangeState<C>());
+    }
+
+    [Fact]
+    public void Data_is_typed_and_persists_across_states()
+    {
+        var fsm = Make(new Owner());
+        fsm.Start<A>();
+        fsm.SetData("NextSceneId", "Game");
+        fsm.SetData("GameType", (byte)1);
+        fsm.ChangeState<C>();
+        Assert.Equal("Game", fsm.GetData<string>("NextSceneId"));
+        Assert.Equal((byte)1, fsm.GetData<byte>("GameType"));
+        Assert.Equal(0, fsm.GetData<int>("absent"));
+        Assert.True(fsm.RemoveData("GameType"));
+        Assert.False(fsm.HasData("GameType"));
+    }
+
+    [Fact]
+    public void Unknown_or_duplicate_states_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new StateMachine<Owner>("dup", new Owner(), new MachineState<Owner>[] { new A(), new A() }));
+        var fsm = new StateMachine<Owner>("one", new Owner(), new MachineState<Owner>[] { new A() });
+        fsm.Start<A>();
+        Assert.Throws<InvalidOperationException>(() => fsm.ChangeState<C>());
+        Assert.Throws<InvalidOperationException>(() => fsm.Start<A>());
+    }
+}

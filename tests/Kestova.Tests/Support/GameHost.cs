@@ -1,0 +1,72 @@
+using System.Globalization;
+using Kestova.Boot;
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Hosting;
+
+namespace Kestova.Tests.Support;
+
+/// <summary>
+/// The real boot scene in the stepped host: a temporary data folder, a device clock in a zone east of UTC
+/// with a daylight-saving rule, seeded draws, and a log that captures every line. A restart starts a second
+/// host on the same folder and clock.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public GameHost(string? dataDirectory = null, ManualDeviceClock? clock = null, int seed = 7)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        _ownsFolder = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        Clock = clock ?? new ManualDeviceClock(new DateTimeOffset(2026, 7, 14, 6, 30, 0, TimeSpan.Zero), TestZone);
+        EngineLog.AddSink(Log, alwaysCapture: true);
+        Host = new SteppedHost(new SteppedHostOptions
+        {
+            DataDirectory = DataDirectory,
+            DeviceClock = Clock,
+            Random = new SeededRandomSource(seed),
+            Boot = BootScene.Build,
+        });
+    }
+
+    /// <summary>Central European time: UTC+1, UTC+2 in summer. Never the machine's own zone.</summary>
+    public static TimeZoneInfo TestZone { get; } = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");
+
+    public SteppedHost Host { get; }
+
+    public string DataDirectory { get; }
+
+    public ManualDeviceClock Clock { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    /// <summary>Quits this run cleanly and boots a new one on the same data folder and clock.</summary>
+    public GameHost Restart()
+    {
+        Host.Quit();
+        Host.Dispose();
+        EngineLog.RemoveSink(Log);
+        return new GameHost(DataDirectory, Clock) { };
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineLog.RemoveSink(Log);
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
