@@ -18,7 +18,8 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition
+    /// <summary>Position relative to the parent; rectangles of the UI derive it from their anchors.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
@@ -44,8 +45,8 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        get => Parent == null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -110,6 +111,12 @@ public class Transform : Component
         }
 
         SceneObject.AfterReparent();
+        OnParentChanged();
+    }
+
+    /// <summary>Called after the object moved under another parent.</summary>
+    protected virtual void OnParentChanged()
+    {
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;

@@ -1,0 +1,160 @@
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+
+namespace Kestova.Platform.Engine.UI;
+
+/// <summary>
+/// The transform of a UI object: a rectangle placed in its parent rectangle by anchors (fractions of the
+/// parent), a pivot (a fraction of itself), an anchored position (pivot offset from the anchor point) and a
+/// size delta (size beyond the anchors' span). Its local position follows from these, and setting the local
+/// position moves the anchored position. A rectangle without a rectangle parent takes its size delta as its size.
+/// </summary>
+public sealed class UIRect : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private float _z;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => _anchorMin = value;
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => _anchorMax = value;
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => _pivot = value;
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => _anchoredPosition = value;
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => _sizeDelta = value;
+    }
+
+    public UIRect? ParentRect => Parent as UIRect;
+
+    /// <summary>The rectangle's size in its own units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent == null) return _sizeDelta;
+            var p = parent.Size;
+            return new Vector2(p.x * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x, p.y * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y);
+        }
+    }
+
+    public float Width => Size.x;
+
+    public float Height => Size.y;
+
+    /// <summary>The rectangle in its own local space, relative to the pivot.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+        }
+    }
+
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var reference = AnchorReference();
+            return new Vector3(reference.x + _anchoredPosition.x, reference.y + _anchoredPosition.y, _z);
+        }
+        set
+        {
+            var reference = AnchorReference();
+            _anchoredPosition = new Vector2(value.x - reference.x, value.y - reference.y);
+            _z = value.z;
+        }
+    }
+
+    /// <summary>Sets the width (axis 0) or height (axis 1) by the size delta, keeping the anchors.</summary>
+    public void SetSize(int axis, float size)
+    {
+        var parentSize = ParentRect?.Size ?? Vector2.Zero;
+        if (axis == 0) _sizeDelta.x = size - parentSize.x * (_anchorMax.x - _anchorMin.x);
+        else _sizeDelta.y = size - parentSize.y * (_anchorMax.y - _anchorMin.y);
+    }
+
+    /// <summary>Fills the parent: anchors (0, 0) to (1, 1), no offset, no extra size, local position zero.</summary>
+    public void StretchToParent()
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _anchoredPosition = Vector2.Zero;
+        _sizeDelta = Vector2.Zero;
+        LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        var r = LocalRect;
+        corners[0] = TransformPoint(new Vector3(r.XMin, r.YMin, 0f));
+        corners[1] = TransformPoint(new Vector3(r.XMin, r.YMax, 0f));
+        corners[2] = TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
+        corners[3] = TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
+    }
+
+    /// <summary>The point of the rectangle's own space under a screen point, seen through a camera (none: an overlay).</summary>
+    public Vector2 ScreenToLocal(Vector2 screen, Camera? camera)
+    {
+        var world = Camera.ScreenToWorld(camera, screen);
+        world.z = Position.z;
+        return InverseTransformPoint(world);
+    }
+
+    /// <summary>Whether a screen point, seen through a camera, falls inside the rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screen, Camera? camera) => LocalRect.Contains(ScreenToLocal(screen, camera));
+
+    /// <summary>The screen point of the rectangle's centre, seen through a camera.</summary>
+    public Vector2 CenterOnScreen(Camera? camera) => Camera.WorldToScreen(camera, TransformPoint(LocalRect.Center));
+
+    private Vector2 AnchorReference()
+    {
+        var parent = ParentRect;
+        if (parent == null) return Vector2.Zero;
+        var pr = parent.LocalRect;
+        return new Vector2(
+            pr.x + pr.width * (_anchorMin.x + (_anchorMax.x - _anchorMin.x) * _pivot.x),
+            pr.y + pr.height * (_anchorMin.y + (_anchorMax.y - _anchorMin.y) * _pivot.y));
+    }
+}
+
+/// <summary>Conversions between screen points and rectangles, through the camera a canvas renders with.</summary>
+public static class RectUtility
+{
+    /// <summary>The point in <paramref name="rect"/>'s local space (relative to its pivot) under a screen point.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(UIRect rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        localPoint = rect.ScreenToLocal(screenPoint, camera);
+        return true;
+    }
+
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world) => Camera.WorldToScreen(camera, world);
+
+    public static bool RectangleContainsScreenPoint(UIRect rect, Vector2 screenPoint, Camera? camera) => rect.ContainsScreenPoint(screenPoint, camera);
+}
