@@ -229,7 +229,8 @@ public sealed class EngineRuntime : IDisposable
         if (ReferenceEquals(_current, this)) _current = null;
     }
 
-    internal void ReportException(Exception ex, string where)
+    /// <summary>Logs an exception that escaped game code and hands it to the host's handler.</summary>
+    public void ReportException(Exception ex, string where)
     {
         EngineLog.Error($"Exception in {where}: {ex}");
         _onException?.Invoke(ex);
