@@ -60,6 +60,7 @@ public sealed class Toggle : InteractiveWidget, IPointerClickReceiver
     private void Set(bool value, bool notify)
     {
         if (_isOn == value) return;
+        var old = _isOn;
         _isOn = value;
         if (_group != null && _group.IsActiveAndEnabled && IsActiveAndEnabled)
         {
@@ -71,7 +72,8 @@ public sealed class Toggle : InteractiveWidget, IPointerClickReceiver
         }
 
         ShowMark();
-        if (notify) OnValueChanged.Invoke(_isOn);
+        // A group that keeps its last toggle on turns it back on: no change, no call.
+        if (notify && _isOn != old) OnValueChanged.Invoke(_isOn);
     }
 
     private void ShowMark()

@@ -42,6 +42,8 @@ public static class UIObjects
 
     public static UIRect? RectOrNull(this SceneObject obj) => obj.Transform as UIRect;
 
+    public static UIRect Rect(this Transform transform) => transform.SceneObject.Rect();
+
     /// <summary>The path of names from the topmost ancestor down to the object, joined by '/'.</summary>
     public static string PathOf(SceneObject obj, Transform? from = null)
     {
