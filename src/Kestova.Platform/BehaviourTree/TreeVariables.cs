@@ -25,7 +25,12 @@ public class TreeVariable<T> : TreeVariable
     public override object? BoxedValue
     {
         get => Value;
-        set => Value = value is T typed ? typed : default!;
+        set => Value = value switch
+        {
+            T typed => typed,
+            null => default!,
+            _ => throw new InvalidCastException($"A {GetType().Name} cannot hold a {value.GetType().Name}."),
+        };
     }
 }
 
