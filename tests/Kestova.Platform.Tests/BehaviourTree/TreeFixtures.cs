@@ -21,6 +21,9 @@ public sealed class Act : ActionTask
 
     public TaskResult Result { get; set; }
 
+    /// <summary>Runs inside the tick, before it reports.</summary>
+    public Action? DuringTick { get; set; }
+
     /// <summary>Starts over the task's whole life: a field that a restart must keep.</summary>
     public int Starts { get; private set; }
 
@@ -41,6 +44,7 @@ public sealed class Act : ActionTask
     protected override TaskResult OnTick()
     {
         _journal.Add($"{_label}.tick");
+        DuringTick?.Invoke();
         return Result;
     }
 

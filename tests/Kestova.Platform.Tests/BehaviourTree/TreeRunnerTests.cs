@@ -234,6 +234,30 @@ public class TreeRunnerTests
     }
 
     [Theory]
+    [InlineData("restart", new[] { "a.start", "a.tick", "a.end" }, new[] { "a.start", "a.tick", "a.end", "b.start", "b.tick" })]
+    [InlineData("pause", new[] { "a.start", "a.tick", "a.pause", "a.end" }, new string[0])]
+    public void A_restart_or_pause_asked_for_inside_a_tick_lets_no_further_hook_run_in_that_tick(string request, string[] inTick, string[] nextFrame)
+    {
+        using var scene = new TreeScene();
+        var a = new Act(scene.Journal, "a", TaskResult.Success);
+        scene.Run(new TreeBuilder().Sequence().Do(a).Do(new Act(scene.Journal, "b")).End().Build());
+        a.DuringTick = () =>
+        {
+            a.DuringTick = null;
+            if (request == "restart") scene.Runner.Restart();
+            else scene.Runner.Disable(pause: true);
+        };
+
+        Assert.Equal(inTick, scene.Frame());
+        Assert.Equal(nextFrame, scene.Frame());
+        if (request == "pause")
+        {
+            scene.Runner.Enable();
+            Assert.Equal(new[] { "b.start", "b.tick" }, scene.Frame());
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_finished_tree_tells_every_task_then_restarts_at_the_next_tick_only_when_asked(bool restartWhenComplete)
