@@ -14,9 +14,13 @@ public abstract class CompositeNode : TreeNode
     private protected int[] Order = Array.Empty<int>();
     private protected int Position;
 
-    private protected CompositeNode(AbortType abort, TreeNode[] children)
+    /// <summary>Sequences stop at the first Failure, selectors at the first Success.</summary>
+    private readonly TaskResult _stopsOn;
+
+    private protected CompositeNode(AbortType abort, TreeNode[] children, TaskResult stopsOn)
     {
         Abort = abort;
+        _stopsOn = stopsOn;
         foreach (var child in children) Add(child);
     }
 
@@ -110,12 +114,6 @@ public abstract class CompositeNode : TreeNode
     {
     }
 
-    /// <summary>The composite's result when a child reports <paramref name="childResult"/>, or Running to go on.</summary>
-    private protected abstract TaskResult Decide(TaskResult childResult);
-
-    /// <summary>The composite's result once every child has finished without deciding.</summary>
-    private protected abstract TaskResult Exhausted { get; }
-
     private protected override TaskResult Step(TreeRunner runner)
     {
         var epoch = runner.Epoch;
@@ -130,13 +128,13 @@ public abstract class CompositeNode : TreeNode
                 _results[child.IndexInParent] = result;
             }
 
-            var decided = Decide(result);
-            if (decided != TaskResult.Running) return decided;
+            if (result == _stopsOn) return result;
             if (child.IsConditional && AbortsSelf) runner.AddReevaluation(child, this, this, result);
             Position++;
         }
 
-        return Exhausted;
+        // Every child went the other way: a sequence has succeeded, a selector has failed.
+        return _stopsOn == TaskResult.Failure ? TaskResult.Success : TaskResult.Failure;
     }
 
     private protected override void Finish(TreeRunner runner, TaskResult result)
@@ -171,28 +169,18 @@ public abstract class CompositeNode : TreeNode
 public sealed class SequenceNode : CompositeNode
 {
     public SequenceNode(AbortType abort = AbortType.None, params TreeNode[] children)
-        : base(abort, children)
+        : base(abort, children, TaskResult.Failure)
     {
     }
-
-    private protected override TaskResult Decide(TaskResult childResult) =>
-        childResult == TaskResult.Failure ? TaskResult.Failure : TaskResult.Running;
-
-    private protected override TaskResult Exhausted => TaskResult.Success;
 }
 
 /// <summary>Runs its children in order until one succeeds: Success then, Failure when all fail.</summary>
 public sealed class SelectorNode : CompositeNode
 {
     public SelectorNode(AbortType abort = AbortType.None, params TreeNode[] children)
-        : base(abort, children)
+        : base(abort, children, TaskResult.Success)
     {
     }
-
-    private protected override TaskResult Decide(TaskResult childResult) =>
-        childResult == TaskResult.Success ? TaskResult.Success : TaskResult.Running;
-
-    private protected override TaskResult Exhausted => TaskResult.Failure;
 }
 
 /// <summary>
@@ -202,7 +190,7 @@ public sealed class SelectorNode : CompositeNode
 public sealed class RandomSelectorNode : CompositeNode
 {
     public RandomSelectorNode(AbortType abort = AbortType.None, params TreeNode[] children)
-        : base(abort, children)
+        : base(abort, children, TaskResult.Success)
     {
     }
 
@@ -216,11 +204,6 @@ public sealed class RandomSelectorNode : CompositeNode
             (Order[i], Order[j]) = (Order[j], Order[i]);
         }
     }
-
-    private protected override TaskResult Decide(TaskResult childResult) =>
-        childResult == TaskResult.Success ? TaskResult.Success : TaskResult.Running;
-
-    private protected override TaskResult Exhausted => TaskResult.Failure;
 }
 
 /// <summary>Runs its one child and turns Success into Failure and Failure into Success; Running stays.</summary>

@@ -10,9 +10,11 @@ public enum TaskResult
 
 /// <summary>
 /// When a composite's conditional children are checked again after they have given their result.
-/// <see cref="LowerPriority"/>: while a branch after the composite (under the composite's parent) runs, each
-/// tick re-evaluates them; a changed result ends that branch and runs the composite again from the conditional.
-/// <see cref="Self"/>: while a later child of the composite itself runs, the same. <see cref="Both"/>: both.
+/// Re-evaluation calls only the conditional's tick (no start, no end), once per tick before the running branch.
+/// <see cref="LowerPriority"/>: after the composite has finished, while a later branch of the nearest composite
+/// above it runs; a changed result ends that branch (its running task hears its end) and, in the same tick, runs
+/// the composite again from that conditional, which then begins anew. <see cref="Self"/>: while a later child of
+/// the composite itself runs, the same within the composite. <see cref="Both"/>: both.
 /// </summary>
 public enum AbortType
 {

@@ -31,7 +31,6 @@ public sealed class TreeRunner : SceneBehaviour
 
     internal int Epoch;
     internal TreeTask? ActiveTask;
-    internal int TickerIndex = -1;
 
     public TreeState State { get; private set; }
 

@@ -10,14 +10,14 @@ namespace Kestova.Platform.BehaviourTree;
 /// </summary>
 public sealed class TreeTicker : IFrameUpdater
 {
-    private readonly List<TreeRunner?> _runners = new();
+    private readonly List<TreeRunner> _runners = new();
     private readonly EngineRuntime _runtime;
-    private int _holes;
+    private TreeRunner[]? _snapshot;
 
     private TreeTicker(EngineRuntime runtime) => _runtime = runtime;
 
     /// <summary>Trees registered with this runtime.</summary>
-    public int Count => _runners.Count - _holes;
+    public int Count => _runners.Count;
 
     internal static TreeTicker For(EngineRuntime runtime)
     {
@@ -30,12 +30,11 @@ public sealed class TreeTicker : IFrameUpdater
 
     public void OnFrame(FrameClock clock)
     {
-        Compact();
-        var count = _runners.Count;
-        for (var i = 0; i < count; i++)
+        // The array is rebuilt only when the set of trees changes, so a steady frame allocates nothing.
+        var runners = _snapshot ??= _runners.ToArray();
+        foreach (var runner in runners)
         {
-            var runner = _runners[i];
-            if (runner == null || !runner.IsActiveAndEnabled) continue;
+            if (!runner.IsActiveAndEnabled) continue;
             try
             {
                 runner.Tick();
@@ -49,33 +48,13 @@ public sealed class TreeTicker : IFrameUpdater
 
     internal void Add(TreeRunner runner)
     {
-        if (runner.TickerIndex >= 0) return;
-        runner.TickerIndex = _runners.Count;
+        if (_runners.Contains(runner)) return;
         _runners.Add(runner);
+        _snapshot = null;
     }
 
     internal void Remove(TreeRunner runner)
     {
-        var index = runner.TickerIndex;
-        if (index < 0 || index >= _runners.Count || !ReferenceEquals(_runners[index], runner)) return;
-        _runners[index] = null;
-        _holes++;
-        runner.TickerIndex = -1;
-    }
-
-    private void Compact()
-    {
-        if (_holes == 0) return;
-        var write = 0;
-        for (var read = 0; read < _runners.Count; read++)
-        {
-            var runner = _runners[read];
-            if (runner == null) continue;
-            runner.TickerIndex = write;
-            _runners[write++] = runner;
-        }
-
-        _runners.RemoveRange(write, _runners.Count - write);
-        _holes = 0;
+        if (_runners.Remove(runner)) _snapshot = null;
     }
 }
