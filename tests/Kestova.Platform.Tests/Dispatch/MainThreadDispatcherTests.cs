@@ -71,26 +71,18 @@ public class MainThreadDispatcherTests
     public void An_action_that_throws_is_logged_and_the_others_still_run()
     {
         using var host = TestHosts.Create();
-        var log = new CapturingLogSink();
-        EngineLog.AddSink(log, alwaysCapture: true);
-        try
-        {
-            var dispatcher = MainThreadDispatcher.Of(host.Runtime);
-            var ran = new List<string>();
-            dispatcher.Enqueue(() => ran.Add("before"));
-            dispatcher.Enqueue(() => throw new InvalidOperationException("boom"));
-            dispatcher.Enqueue(() => ran.Add("after"));
+        using var log = new CapturedLog();
+        var dispatcher = MainThreadDispatcher.Of(host.Runtime);
+        var ran = new List<string>();
+        dispatcher.Enqueue(() => ran.Add("before"));
+        dispatcher.Enqueue(() => throw new InvalidOperationException("boom"));
+        dispatcher.Enqueue(() => ran.Add("after"));
 
-            host.Step();
+        host.Step();
 
-            Assert.Equal(new[] { "before", "after" }, ran);
-            Assert.Single(host.Exceptions, ex => ex.Message == "boom");
-            Assert.True(log.Contains(LogLevel.Error, "boom"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-        }
+        Assert.Equal(new[] { "before", "after" }, ran);
+        Assert.Single(host.Exceptions, ex => ex.Message == "boom");
+        Assert.True(log.Contains(LogLevel.Error, "boom"));
     }
 
     [Fact]

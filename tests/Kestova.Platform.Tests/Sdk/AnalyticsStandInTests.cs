@@ -67,37 +67,29 @@ public class AnalyticsStandInTests
     public void Attribution_starts_with_the_keys_of_its_component_then_takes_events_and_ad_revenue_and_drops_them_before()
     {
         using var host = TestHosts.Create();
-        var log = new CapturingLogSink();
-        EngineLog.AddSink(log, alwaysCapture: true);
-        try
-        {
-            var attribution = new RevenueAttributionStandIn();
-            attribution.SendEvent("early");
-            Assert.True(log.Contains(LogLevel.Warning, "not started"));
+        using var log = new CapturedLog();
+        var attribution = new RevenueAttributionStandIn();
+        attribution.SendEvent("early");
+        Assert.True(log.Contains(LogLevel.Warning, "not started"));
 
-            var keys = new SceneObject("AttributionObject").AddComponent<RevenueAttributionKeys>();
-            keys.Key = "key-1";
-            keys.Secret = "secret-1";
-            attribution.Initialize(keys);
-            attribution.SendEvent("named");
-            attribution.SendEvent("valued", new Dictionary<string, object?> { ["ad_ecpm"] = 0.004, ["currency_code"] = null });
-            var record = new AdRevenueRecord("tradplusad", null, 0) { AdGroupId = "r1", NetworkName = "net-a" };
-            attribution.SendAdRevenue(record);
-            record.NetworkName = "changed after sending";
+        var keys = new SceneObject("AttributionObject").AddComponent<RevenueAttributionKeys>();
+        keys.Key = "key-1";
+        keys.Secret = "secret-1";
+        attribution.Initialize(keys);
+        attribution.SendEvent("named");
+        attribution.SendEvent("valued", new Dictionary<string, object?> { ["ad_ecpm"] = 0.004, ["currency_code"] = null });
+        var record = new AdRevenueRecord("mediation", null, 0) { AdGroupId = "r1", NetworkName = "net-a" };
+        attribution.SendAdRevenue(record);
+        record.NetworkName = "changed after sending";
 
-            Assert.True(attribution.IsInitialized);
-            Assert.Equal(("AttributionObject", "key-1", "secret-1"), (attribution.KeysObjectName, attribution.InitializedKey, attribution.InitializedSecret));
-            Assert.Equal(new[] { "named", "valued" }, attribution.Events.Select(e => e.Name));
-            Assert.Null(attribution.Events[0].Values);
-            Assert.Equal(new object?[] { 0.004, null }, attribution.Events[1].Values!.Values);
-            var sent = Assert.Single(attribution.AdRevenues);
-            Assert.Equal(("tradplusad", (string?)null, 0.0, "r1", "net-a"), (sent.AdPlatform, sent.Currency, sent.Revenue, sent.AdGroupId, sent.NetworkName));
-            Assert.DoesNotContain(attribution.Log.Texts.Concat(log.Lines.Select(l => l.Message)), line => line.Contains("secret-1"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-        }
+        Assert.True(attribution.IsInitialized);
+        Assert.Equal(("AttributionObject", "key-1", "secret-1"), (attribution.KeysObjectName, attribution.InitializedKey, attribution.InitializedSecret));
+        Assert.Equal(new[] { "named", "valued" }, attribution.Events.Select(e => e.Name));
+        Assert.Null(attribution.Events[0].Values);
+        Assert.Equal(new object?[] { 0.004, null }, attribution.Events[1].Values!.Values);
+        var sent = Assert.Single(attribution.AdRevenues);
+        Assert.Equal(("mediation", (string?)null, 0.0, "r1", "net-a"), (sent.AdPlatform, sent.Currency, sent.Revenue, sent.AdGroupId, sent.NetworkName));
+        Assert.DoesNotContain(attribution.Log.Texts.Concat(log.Sink.Lines.Select(l => l.Message)), line => line.Contains("secret-1"));
     }
 
     [Fact]
