@@ -282,12 +282,14 @@ public class AdMediationStandInTests
 
         ads.Show(AdFormat.Interstitial, "i1");
         ads.Show(AdFormat.Rewarded, "r1");
+        ads.Show(AdFormat.Interstitial, "i1");
         host.Step();
 
         Assert.True(host.Runtime.IsPaused);
         Assert.Equal((AdFormat.Interstitial, "i1"), ads.OnScreen);
         Assert.True(ads.IsReady(AdFormat.Rewarded, "r1"));
         Assert.Contains($"RewardedVideoError({AdMediationStandIn.AdText("r1", null)}, {AdMediationStandIn.ScreenBusyError})", journal.Entries);
+        Assert.Contains($"InterstitialVideoError(i1, {AdMediationStandIn.NotReadyError})", journal.Entries);
     }
 
     [Fact]

@@ -192,7 +192,8 @@ public sealed class AdMediationStandIn : IAdMediation, IFrameUpdater
 
         if (error != null)
         {
-            if (format is AdFormat.Rewarded or AdFormat.Interstitial) DoShowError(true, format, unitId, error, null);
+            // A refused show leaves whatever is on the screen where it is.
+            if (format is AdFormat.Rewarded or AdFormat.Interstitial) DoShowError(true, format, unitId, error, null, leaveScreen: false);
             return;
         }
 
@@ -266,7 +267,7 @@ public sealed class AdMediationStandIn : IAdMediation, IFrameUpdater
 
     /// <summary>The ad could not be shown or stopped playing; a full-screen ad leaves the screen.</summary>
     public void ShowError(AdFormat format, string unitId, string error = "video error", string? adText = null) =>
-        DoShowError(false, format, unitId, error, adText);
+        DoShowError(false, format, unitId, error, adText, leaveScreen: true);
 
     public void Click(AdFormat format, string unitId)
     {
@@ -383,10 +384,10 @@ public sealed class AdMediationStandIn : IAdMediation, IFrameUpdater
         }
     }
 
-    private void DoShowError(bool fromService, AdFormat format, string unitId, string error, string? adText)
+    private void DoShowError(bool fromService, AdFormat format, string unitId, string error, string? adText, bool leaveScreen)
     {
         if (format is not (AdFormat.Banner or AdFormat.Rewarded or AdFormat.Interstitial)) throw NoCallback(format, "show errors");
-        LeaveScreen(fromService, format, unitId);
+        if (leaveScreen) LeaveScreen(fromService, format, unitId);
         switch (format)
         {
             case AdFormat.Banner:
