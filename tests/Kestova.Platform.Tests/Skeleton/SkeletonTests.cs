@@ -22,16 +22,6 @@ public class SkeletonTests
         }
         """;
 
-    /// <summary>Captures the log for one test.</summary>
-    private sealed class LogCapture : IDisposable
-    {
-        public LogCapture() => EngineLog.AddSink(Sink, alwaysCapture: true);
-
-        public CapturingLogSink Sink { get; } = new();
-
-        public void Dispose() => EngineLog.RemoveSink(Sink);
-    }
-
     /// <summary>A host with one skeleton whose notices go to a journal as "frame:notice:name".</summary>
     private sealed class SkeletonScene : IDisposable
     {
@@ -63,7 +53,7 @@ public class SkeletonTests
     public void A_manifest_under_the_content_root_gives_names_durations_and_skins_and_leaves_out_bad_entries()
     {
         using var folder = new TempFolder();
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         var previous = ContentRoot.Path;
         try
         {
@@ -87,9 +77,9 @@ public class SkeletonTests
             Assert.Null(manifest.GetSkin("bad"));
             Assert.Null(manifest.GetSkin("missing"));
             Assert.Equal(SkeletonManifest.BaseSkinName, manifest.BaseSkin.Name);
-            Assert.True(log.Sink.Contains(LogLevel.Error, "'broken' left out"));
-            Assert.True(log.Sink.Contains(LogLevel.Error, "'words' left out"));
-            Assert.True(log.Sink.Contains(LogLevel.Error, "skin 'bad' left out"));
+            Assert.True(log.Contains(LogLevel.Error, "'broken' left out"));
+            Assert.True(log.Contains(LogLevel.Error, "'words' left out"));
+            Assert.True(log.Contains(LogLevel.Error, "skin 'bad' left out"));
         }
         finally
         {
@@ -105,7 +95,7 @@ public class SkeletonTests
     public void A_manifest_that_cannot_be_read_is_an_error_in_the_log_and_loads_nothing(string path, string? content, string message)
     {
         using var folder = new TempFolder();
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         var previous = ContentRoot.Path;
         try
         {
@@ -115,7 +105,7 @@ public class SkeletonTests
             if (content != null) File.WriteAllText(Path.Combine(ContentRoot.Path, path), content);
 
             Assert.Null(SkeletonManifest.Load(path));
-            Assert.True(log.Sink.Contains(LogLevel.Error, message));
+            Assert.True(log.Contains(LogLevel.Error, message));
         }
         finally
         {
@@ -193,7 +183,7 @@ public class SkeletonTests
     public void An_animation_the_manifest_lacks_is_an_error_and_leaves_the_track_as_it_was()
     {
         using var scene = new SkeletonScene();
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         var playing = scene.Player.Playback.Play(0, "idle", loop: true);
 
         Assert.Null(scene.Player.Playback.Play(0, "dance", loop: true));
@@ -202,7 +192,7 @@ public class SkeletonTests
 
         Assert.Same(playing, scene.Player.Playback.GetCurrent(0));
         Assert.Null(scene.Player.Playback.GetCurrent(1));
-        Assert.True(log.Sink.Contains(LogLevel.Error, "no animation named 'dance'"));
+        Assert.True(log.Contains(LogLevel.Error, "no animation named 'dance'"));
         scene.Step(2);
         Assert.Equal(new[] { "1:start:idle", "2:complete:idle" }, scene.Notices);
     }
