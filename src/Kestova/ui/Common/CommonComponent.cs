@@ -43,7 +43,8 @@ public sealed class CommonComponent : FrameworkComponent
         GameEntry.UI.CloseForm(newest);
     }
 
-    protected override void OnStart() => GameEntry.Event.Subscribe(FormOpenedEventArgs.EventId, OnOpenUIFormSuccess);
+    // The bus is looked up directly: the entry object may fill its slots after this component has started.
+    protected override void OnStart() => ComponentRegistry.Get<EventBus>()?.Subscribe(FormOpenedEventArgs.EventId, OnOpenUIFormSuccess);
 
     private void OnOpenUIFormSuccess(object? sender, BusEventArgs e)
     {

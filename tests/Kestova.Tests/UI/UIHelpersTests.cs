@@ -1,0 +1,119 @@
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Tests.Support;
+using Kestova.UI;
+using Kestova.Utils;
+
+namespace Kestova.Tests.UI;
+
+public class UIHelpersTests
+{
+    [Theory]
+    [InlineData(200f, 100f, 100f, 100f, 0.5f)]
+    [InlineData(50f, 20f, 100f, 100f, 2f)]
+    [InlineData(100f, 50f, 100f, 100f, 1f)]
+    public void The_fitting_scale_shrinks_or_grows_a_box_until_it_fits(float w, float h, float maxW, float maxH, float scale)
+    {
+        Assert.Equal(new Vector3(scale, scale, scale), UIUtil.GetFixedScale(w, h, maxW, maxH));
+    }
+
+    [Theory]
+    [InlineData(50f, 25f, 100f, 80f, 2f)]
+    [InlineData(100f, 25f, 100f, 80f, 1f)]
+    public void The_fitting_max_scale_compares_the_larger_side_with_the_larger_bound(float w, float h, float maxW, float maxH, float scale)
+    {
+        Assert.Equal(new Vector3(scale, scale, scale), UIUtil.GetFixedMaxScale(w, h, maxW, maxH));
+    }
+
+    [Fact]
+    public void Bezier_points_follow_the_quadratic_curve_and_its_between_point()
+    {
+        var p0 = new Vector3(0, 0, 0);
+        var p1 = new Vector3(1, 2, 0);
+        var p2 = new Vector3(2, 0, 0);
+        Assert.Equal(p0, UIUtil.Bezier(p0, p1, p2, 0f));
+        Assert.Equal(new Vector3(1, 1, 0), UIUtil.Bezier(p0, p1, p2, 0.5f));
+        Assert.Equal(p2, UIUtil.Bezier(p0, p1, p2, 1f));
+        Assert.Equal(new Vector3(3, 0, 0), UIUtil.GetBetweenPoint(Vector3.Zero, new Vector3(10, 0, 0), 0.3f));
+        Assert.Equal(new Vector3(1.5f, 0, 0), UIUtil.Bezier(p0, p2, 0.5f, 0.5f, 2f));
+    }
+
+    private static ScrollView List(bool vertical, float itemSize, int items, float viewSize, float spacing = 10f)
+    {
+        var view = UIObjects.Create("list").AddComponent<ScrollView>();
+        var viewport = UIObjects.Create("viewport", view.Transform).Rect();
+        viewport.SizeDelta = vertical ? new Vector2(300, viewSize) : new Vector2(viewSize, 300);
+        var content = UIObjects.Create("content", viewport.Transform).Rect();
+        LayoutGroup layout = vertical ? content.SceneObject.AddComponent<VerticalLayout>() : content.SceneObject.AddComponent<HorizontalLayout>();
+        layout.Spacing = spacing;
+        layout.FitContent = true;
+        for (var i = 0; i < items; i++) UIObjects.Create("item" + i, content.Transform).Rect().SizeDelta = new Vector2(itemSize, itemSize);
+        layout.Rebuild();
+        view.Viewport = viewport;
+        view.Content = content;
+        view.Vertical = vertical;
+        view.Horizontal = !vertical;
+        return view;
+    }
+
+    [Theory]
+    [InlineData(true, 0, false, 0f, 0f)]
+    [InlineData(true, 0, true, 0f, 1f)]
+    [InlineData(true, 2, false, 0f, 0.454545f)]
+    [InlineData(true, 2, true, 20f, 0.5f)]
+    [InlineData(false, 2, false, 20f, 0.5f)]
+    [InlineData(false, 9, false, 0f, 1f)]
+    public void The_scroll_position_brings_a_child_to_the_start_of_the_view(bool vertical, int index, bool inverse, float offset, float expected)
+    {
+        using var game = new GameHost();
+        // Ten items of 90 with spacing 10: content 990, view 550, range 440; item 2 starts at 200.
+        var view = List(vertical, 90, 10, 550);
+        Assert.Equal(expected, UIExtension.GetScrollViewNormalizedPosition(view, index, inverse, offset), 3);
+        Assert.Equal(expected, UIUtil.GetScrollViewNormalizedPosition(view, index, inverse, offset), 3);
+    }
+
+    [Fact]
+    public void A_content_that_fits_its_view_gives_the_fallback_and_not_a_number()
+    {
+        using var game = new GameHost();
+        var view = List(true, 90, 2, 550);
+        Assert.Equal(0f, UIExtension.GetScrollViewNormalizedPosition(view, 0, false, 0f));
+        Assert.Equal(1f, UIExtension.GetScrollViewNormalizedPosition(view, 1, true, 0f));
+    }
+
+    [Theory]
+    [InlineData("no viewport", "ScrollView的Content或Viewport为空")]
+    [InlineData("no child", "Content下面没有物体或不是RectTransform")]
+    [InlineData("both", "vertical和horizontal只能勾选一个")]
+    [InlineData("no layout", "获取VerticalLayoutGroup失败")]
+    public void A_scroll_view_it_cannot_read_is_logged_and_gives_the_fallback(string fault, string message)
+    {
+        using var game = new GameHost();
+        var view = List(true, 90, 10, 550);
+        switch (fault)
+        {
+            case "no viewport":
+                view.Viewport = null;
+                break;
+            case "no child":
+                foreach (var child in view.Content!.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+                break;
+            case "both":
+                view.Horizontal = true;
+                break;
+            default:
+                SceneObject.Destroy(view.Content!.SceneObject.GetComponent<VerticalLayout>());
+                break;
+        }
+
+        Assert.Equal(1f, UIExtension.GetScrollViewNormalizedPosition(view, 3, true, 0f));
+        Assert.True(game.Log.Contains(LogLevel.Error, message));
+        if (fault == "both")
+        {
+            UIUtil.GetScrollViewNormalizedPosition(view, 3, true, 0f);
+            Assert.True(game.Log.Contains(LogLevel.Error, "KestovaLogger - 暂时不考虑ScrollView的vertical、horizontal同时勾选的情况"));
+        }
+    }
+}
