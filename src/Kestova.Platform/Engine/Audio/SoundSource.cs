@@ -6,8 +6,8 @@ namespace Kestova.Platform.Engine.Audio;
 /// <summary>
 /// A player of one clip on a scene object. Playing moves its play position on real time (times the pitch);
 /// a clip that is not looped stops by itself at its end. While paused it is not playing and keeps its position.
-/// It plays only while its object is active; the headless player makes no sound, so what plays is what this
-/// component reports.
+/// Its play position stands still while its object is inactive; the headless player makes no sound, so what
+/// plays is what this component reports.
 /// </summary>
 public sealed class SoundSource : SceneBehaviour
 {
@@ -93,9 +93,6 @@ public sealed class SoundSource : SceneBehaviour
     {
         if (PlayOnWake && Clip != null) Play();
     }
-
-    /// <summary>A source whose object goes inactive stops, as a real one falls silent.</summary>
-    protected internal override void OnDisabled() => Stop();
 
     protected internal override void OnUpdate()
     {
