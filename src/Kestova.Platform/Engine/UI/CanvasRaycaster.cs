@@ -24,7 +24,7 @@ public sealed class CanvasRaycaster : IPointerRaycaster
             var g = graphics[i];
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             var canvas = g.Canvas;
-            if (canvas == null || !HasReceiver(g.SceneObject)) continue;
+            if (canvas == null || !HasReceiver(g)) continue;
             var camera = canvas.RenderCamera;
             if (!g.Rect.ContainsScreenPoint(screenPoint, camera)) continue;
             if (!InsideClips(g.SceneObject, screenPoint, camera)) continue;
@@ -33,12 +33,14 @@ public sealed class CanvasRaycaster : IPointerRaycaster
         }
     }
 
-    private static bool HasReceiver(SceneObject obj)
+    private static bool HasReceiver(UIGraphic graphic)
     {
-        for (var t = obj.Transform; t != null; t = t.Parent)
+        var nearest = graphic.NearestReceiver;
+        if (nearest == null) return false;
+        if (nearest.Enabled) return true;
+        for (var t = nearest.Transform.Parent; t != null; t = t.Parent)
         {
-            var r = t.SceneObject.GetComponent<RaycastReceiver>();
-            if (r != null && r.Enabled) return true;
+            if (t.SceneObject.GetComponent<RaycastReceiver>() is { Enabled: true }) return true;
         }
 
         return false;

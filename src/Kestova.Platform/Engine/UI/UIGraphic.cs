@@ -11,6 +11,9 @@ namespace Kestova.Platform.Engine.UI;
 public abstract class UIGraphic : SceneBehaviour
 {
     internal int RegistryIndex = -1;
+    private int _lookupVersion = -1;
+    private Canvas? _canvas;
+    private RaycastReceiver? _receiver;
 
     public Color Color { get; set; } = Color.White;
 
@@ -20,7 +23,24 @@ public abstract class UIGraphic : SceneBehaviour
     public object? Material { get; set; }
 
     /// <summary>The nearest canvas at or above the graphic.</summary>
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+    public Canvas? Canvas
+    {
+        get
+        {
+            RefreshLookups();
+            return _canvas;
+        }
+    }
+
+    /// <summary>The nearest raycast receiver at or above the graphic, whether enabled or not.</summary>
+    internal RaycastReceiver? NearestReceiver
+    {
+        get
+        {
+            RefreshLookups();
+            return _receiver;
+        }
+    }
 
     public UIRect Rect => SceneObject.Rect();
 
@@ -28,6 +48,16 @@ public abstract class UIGraphic : SceneBehaviour
     public bool IsVisible => IsActiveAndEnabled && Color.a > 0f && AlphaGroup.EffectiveAlpha(SceneObject) > 0f;
 
     protected internal override void OnEnabled() => EngineRuntime.Current.GetService<GraphicRegistry>().Add(this);
+
+    // What lies above changes only when the tree does; the lookups are kept until then.
+    private void RefreshLookups()
+    {
+        var version = SceneObject.Runtime.HierarchyVersion;
+        if (version == _lookupVersion) return;
+        _lookupVersion = version;
+        _canvas = SceneObject.GetComponentInParent<Canvas>();
+        _receiver = SceneObject.GetComponentInParent<RaycastReceiver>();
+    }
 
     protected internal override void OnDisabled() => EngineRuntime.Current.GetService<GraphicRegistry>().Remove(this);
 }

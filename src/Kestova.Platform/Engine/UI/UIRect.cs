@@ -123,8 +123,10 @@ public sealed class UIRect : Transform
     public Vector2 ScreenToLocal(Vector2 screen, Camera? camera)
     {
         var world = Camera.ScreenToWorld(camera, screen);
-        world.z = Position.z;
-        return InverseTransformPoint(world);
+        GetWorld(out var position, out var rotation, out var scale);
+        world.z = position.z;
+        var p = rotation.Inverse() * (world - position);
+        return new Vector2(Divide(p.x, scale.x), Divide(p.y, scale.y));
     }
 
     /// <summary>Whether a screen point, seen through a camera, falls inside the rectangle.</summary>
