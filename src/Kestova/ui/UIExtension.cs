@@ -1,9 +1,7 @@
 using System.Collections;
 using Kestova.Definition;
-using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 using Kestova.Utils;
@@ -117,34 +115,12 @@ public static class UIExtension
     public static void CloseUIForm(this FormManager uiComponent, FormLogic uiForm) => uiComponent.CloseForm(uiForm);
 
     /// <summary>A timed routine that moves the group's opacity to <paramref name="alpha"/> over game-time seconds; the first step runs at once.</summary>
-    public static IEnumerator FadeToAlpha(AlphaGroup alphaGroup, float alpha, float duration)
-    {
-        var start = alphaGroup.Alpha;
-        var t = 0f;
-        while (t < duration)
-        {
-            t += EngineTime.Delta;
-            alphaGroup.Alpha = EngineMath.Lerp(start, alpha, t / duration);
-            yield return WaitEndOfFrame.Instance;
-        }
-
-        alphaGroup.Alpha = alpha;
-    }
+    public static IEnumerator FadeToAlpha(AlphaGroup alphaGroup, float alpha, float duration) =>
+        GameTimeLerp.To(alphaGroup.Alpha, v => alphaGroup.Alpha = v, alpha, duration);
 
     /// <summary>The same for a slider's value.</summary>
-    public static IEnumerator SmoothValue(Slider slider, float value, float duration)
-    {
-        var start = slider.Value;
-        var t = 0f;
-        while (t < duration)
-        {
-            t += EngineTime.Delta;
-            slider.Value = EngineMath.Lerp(start, value, t / duration);
-            yield return WaitEndOfFrame.Instance;
-        }
-
-        slider.Value = value;
-    }
+    public static IEnumerator SmoothValue(Slider slider, float value, float duration) =>
+        GameTimeLerp.To(slider.Value, v => slider.Value = v, value, duration);
 
     /// <summary>The normalised position (0 to 1) that brings child <paramref name="currentChildIndex"/> to the start of the view.</summary>
     public static float GetScrollViewNormalizedPosition(ScrollView scrollView, int currentChildIndex, bool inverse, float pixelOffset) =>

@@ -1,12 +1,11 @@
 using System.Collections;
 using Kestova.Platform.Engine.Audio;
-using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Framework.Entities;
 using Kestova.Platform.Framework.Pooling;
 using Kestova.Platform.Framework.Sound;
+using Kestova.Utils;
 
 namespace Kestova.Audio;
 
@@ -271,17 +270,6 @@ public sealed class KestovaSoundAgentHelper : SoundAgentHelperBase
     }
 
     /// <summary>Moves the volume linearly to a target over game-time seconds, one step a frame; the first step runs at once.</summary>
-    private static IEnumerator FadeToVolume(SoundSource source, float volume, float duration)
-    {
-        var time = 0f;
-        var originalVolume = source.Volume;
-        while (time < duration)
-        {
-            time += EngineTime.Delta;
-            source.Volume = EngineMath.Lerp(originalVolume, volume, time / duration);
-            yield return WaitEndOfFrame.Instance;
-        }
-
-        source.Volume = volume;
-    }
+    private static IEnumerator FadeToVolume(SoundSource source, float volume, float duration) =>
+        GameTimeLerp.To(source.Volume, v => source.Volume = v, volume, duration);
 }
