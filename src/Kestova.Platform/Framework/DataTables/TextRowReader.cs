@@ -80,6 +80,18 @@ public static class DataText
         return items;
     }
 
+    /// <summary>
+    /// Parses a nested list written with braces and commas, read from its second character (the first is the
+    /// outer list's opening brace): items are the texts between separators exactly as written, inner lists are
+    /// lists. A list that is never closed is a data error.
+    /// </summary>
+    public static List<object> ParseNestedList(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var position = 1;
+        return ParseList(value, ref position);
+    }
+
     public static float[] ParseFloatArray(string value)
     {
         if (string.IsNullOrEmpty(value)) return Array.Empty<float>();
@@ -94,5 +106,35 @@ public static class DataText
         }
 
         return items;
+    }
+
+    private static List<object> ParseList(string text, ref int position)
+    {
+        var list = new List<object>();
+        var itemStart = position;
+        while (position < text.Length)
+        {
+            switch (text[position])
+            {
+                case '{':
+                    position++;
+                    list.Add(ParseList(text, ref position));
+                    itemStart = position;
+                    continue;
+                case ',':
+                    if (position > itemStart) list.Add(text[itemStart..position]);
+                    itemStart = ++position;
+                    continue;
+                case '}':
+                    if (position > itemStart) list.Add(text[itemStart..position]);
+                    position++;
+                    return list;
+                default:
+                    position++;
+                    continue;
+            }
+        }
+
+        throw new DataRowFormatException($"The nested list '{text}' is not closed by '}}'.");
     }
 }
