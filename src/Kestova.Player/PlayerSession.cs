@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestova.Boot;
 using Kestova.Platform.Hosting;
+using Kestova.Platform.Sdk;
 
 namespace Kestova.Player;
 
@@ -17,7 +18,11 @@ public sealed class PlayerSession : IDisposable
         {
             DataDirectory = options.DataDirectory,
             Seed = options.Seed,
-            Boot = BootScene.Build,
+            Boot = runtime =>
+            {
+                SdkServices.Of(runtime).InstallScripted();
+                BootScene.Build(runtime);
+            },
         });
 
         // The device's side of the player: addresses are printed, never launched, and the app's Java class

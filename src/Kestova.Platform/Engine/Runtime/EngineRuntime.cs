@@ -23,6 +23,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly Action<Exception>? _onException;
+    private readonly int _mainThreadId;
     private int _liveHoles;
     private int _wakeDeferral;
 
@@ -35,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new PreferenceStore(options.PreferenceFile);
         Routines = new RoutineScheduler(this);
         _onException = options.OnUnhandledException;
+        _mainThreadId = Environment.CurrentManagedThreadId;
         foreach (FramePhase phase in Enum.GetValues<FramePhase>()) _phases[phase] = new PhaseList();
         _current = this;
         BootScene = CreateScene("Boot", isBoot: true);
@@ -65,6 +67,9 @@ public sealed class EngineRuntime : IDisposable
     public IReadOnlyList<Scene> Scenes => _scenes;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>True on the thread that made the runtime and runs its frames (the main thread).</summary>
+    public bool IsOnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public bool HasQuit { get; private set; }
 
