@@ -1,6 +1,6 @@
 namespace Kestova.Platform.Engine.Maths;
 
-/// <summary>An axis-aligned rectangle: its lower-left corner and its size.</summary>
+/// <summary>An axis-aligned rectangle by its corner (x, y), the lower left on screen, and its size.</summary>
 public struct Rect : IEquatable<Rect>
 {
     public float x;
@@ -20,10 +20,10 @@ public struct Rect : IEquatable<Rect>
     public readonly Vector2 Max => new(x + width, y + height);
     public readonly Vector2 Center => new(x + width * 0.5f, y + height * 0.5f);
     public readonly Vector2 Size => new(width, height);
-    public readonly float XMin => x;
-    public readonly float YMin => y;
-    public readonly float XMax => x + width;
-    public readonly float YMax => y + height;
+    public readonly float xMin => x;
+    public readonly float yMin => y;
+    public readonly float xMax => x + width;
+    public readonly float yMax => y + height;
 
     /// <summary>Whether the point lies inside or on the edge.</summary>
     public readonly bool Contains(Vector2 point) => point.x >= x && point.x <= x + width && point.y >= y && point.y <= y + height;

@@ -89,8 +89,8 @@ public sealed class ScrollView : SceneBehaviour, IBeginDragReceiver, IDragReceiv
     {
         var content = ContentBounds();
         var view = ViewRect.LocalRect;
-        var viewMin = axis == 0 ? view.XMin : view.YMin;
-        var contentMin = axis == 0 ? content.XMin : content.YMin;
+        var viewMin = axis == 0 ? view.xMin : view.yMin;
+        var contentMin = axis == 0 ? content.xMin : content.yMin;
         var hidden = axis == 0 ? content.width - view.width : content.height - view.height;
         if (hidden <= 0f) return viewMin > contentMin ? 1f : 0f;
         return (viewMin - contentMin) / hidden;
@@ -102,8 +102,8 @@ public sealed class ScrollView : SceneBehaviour, IBeginDragReceiver, IDragReceiv
         var content = ContentBounds();
         var view = ViewRect.LocalRect;
         var hidden = axis == 0 ? content.width - view.width : content.height - view.height;
-        var viewMin = axis == 0 ? view.XMin : view.YMin;
-        var contentMin = axis == 0 ? content.XMin : content.YMin;
+        var viewMin = axis == 0 ? view.xMin : view.yMin;
+        var contentMin = axis == 0 ? content.xMin : content.yMin;
         var wanted = viewMin - value * hidden;
         var move = wanted - contentMin;
         if (Math.Abs(move) < 1e-4f) return;
@@ -124,22 +124,22 @@ public sealed class ScrollView : SceneBehaviour, IBeginDragReceiver, IDragReceiv
         var p = Content.AnchoredPosition;
         if (Horizontal && content.width > view.width)
         {
-            if (content.XMin > view.XMin) p.x -= content.XMin - view.XMin;
-            else if (content.XMax < view.XMax) p.x += view.XMax - content.XMax;
+            if (content.xMin > view.xMin) p.x -= content.xMin - view.xMin;
+            else if (content.xMax < view.xMax) p.x += view.xMax - content.xMax;
         }
         else if (Horizontal)
         {
-            p.x += view.XMin - content.XMin;
+            p.x += view.xMin - content.xMin;
         }
 
         if (Vertical && content.height > view.height)
         {
-            if (content.YMax < view.YMax) p.y += view.YMax - content.YMax;
-            else if (content.YMin > view.YMin) p.y -= content.YMin - view.YMin;
+            if (content.yMax < view.yMax) p.y += view.yMax - content.yMax;
+            else if (content.yMin > view.yMin) p.y -= content.yMin - view.yMin;
         }
         else if (Vertical)
         {
-            p.y += view.YMax - content.YMax;
+            p.y += view.yMax - content.yMax;
         }
 
         Content.AnchoredPosition = p;

@@ -113,10 +113,10 @@ public sealed class UIRect : Transform
     public void GetWorldCorners(Vector3[] corners)
     {
         var r = LocalRect;
-        corners[0] = TransformPoint(new Vector3(r.XMin, r.YMin, 0f));
-        corners[1] = TransformPoint(new Vector3(r.XMin, r.YMax, 0f));
-        corners[2] = TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
-        corners[3] = TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
+        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0f));
+        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0f));
+        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0f));
+        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0f));
     }
 
     /// <summary>The point of the rectangle's own space under a screen point, seen through a camera (none: an overlay).</summary>
