@@ -4,6 +4,7 @@ using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Hosting;
 using Kestova.UI;
@@ -43,7 +44,7 @@ public class PopupOpenCloseBench
     public void Setup()
     {
         _host = new SteppedHost(new SteppedHostOptions { Boot = BootScene.Build });
-        FormTemplateCatalog.Current.Register(AssetUtil.GetUIFormAsset("Popup/Bench/Fifty"), BenchPopup.Template("Fifty", 50));
+        AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset("Popup/Bench/Fifty"), BenchPopup.Template("Fifty", 50));
         // Load the template once, so the cycles reuse its instance as the game does.
         Cycle();
     }
@@ -77,7 +78,7 @@ public class DepthPassBench
         _host = new SteppedHost(new SteppedHostOptions { Boot = BootScene.Build });
         for (var i = 0; i < 10; i++)
         {
-            FormTemplateCatalog.Current.Register(AssetUtil.GetUIFormAsset("Popup/Bench/P" + i), BenchPopup.Template("P" + i, 5));
+            AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset("Popup/Bench/P" + i), BenchPopup.Template("P" + i, 5));
             GameEntry.UI.OpenPopup("Bench/P" + i);
         }
 

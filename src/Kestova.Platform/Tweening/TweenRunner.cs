@@ -121,6 +121,29 @@ public sealed class TweenRunner : IFrameUpdater
         return false;
     }
 
+    /// <summary>Tweens still playing on their own whose target or link lies at or under <paramref name="root"/>.</summary>
+    public int CountPlayingUnder(SceneObject root)
+    {
+        var n = 0;
+        foreach (var t in _active) n += PlaysUnder(t, root) ? 1 : 0;
+        foreach (var t in _added) n += PlaysUnder(t, root) ? 1 : 0;
+        return n;
+    }
+
+    private static bool PlaysUnder(Tween t, SceneObject root)
+    {
+        if (!t.IsPlaying || t.Owner != null) return false;
+        // A tween tied to an object that went inactive ends or stands still by its own rule.
+        if (t.Link is { ActiveInHierarchy: false } && t.LinkBehaviour != LinkBehaviour.KillOnDestroy) return false;
+        var obj = t.Target switch
+        {
+            Component c when c.IsAlive => c.SceneObject,
+            SceneObject o when !o.IsDestroyed => o,
+            _ => t.Link,
+        };
+        return obj != null && !obj.IsDestroyed && obj.Transform.IsChildOf(root.Transform);
+    }
+
     private List<Tween> Snapshot()
     {
         var list = new List<Tween>(_active.Count + _added.Count);

@@ -3,6 +3,7 @@ using Kestova.Definition;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Utils;
 
@@ -114,6 +115,16 @@ public static class UIExtension
     /// <summary>Closes, at once, the form that owns the logic.</summary>
     public static void CloseUIForm(this FormManager uiComponent, FormLogic uiForm) => uiComponent.CloseForm(uiForm);
 
+    /// <summary>
+    /// Loads the asset at <paramref name="path"/> and passes it as a sprite: a sprite as it is, a texture as a new
+    /// sprite over the whole texture with its pivot in the middle. Anything else, a failed load, or no callback
+    /// does nothing.
+    /// </summary>
+    public static void LoadSprite(string path, Action<Sprite>? OnLoaded) => LoadSpriteAsset(path, null, OnLoaded);
+
+    /// <summary>The same; a texture becomes a sprite of 100 pixels per unit with the given nine-slice border.</summary>
+    public static void LoadSprite(string path, SpriteBorder border, Action<Sprite>? OnLoaded) => LoadSpriteAsset(path, border, OnLoaded);
+
     /// <summary>A timed routine that moves the group's opacity to <paramref name="alpha"/> over game-time seconds; the first step runs at once.</summary>
     public static IEnumerator FadeToAlpha(AlphaGroup alphaGroup, float alpha, float duration) =>
         GameTimeLerp.To(alphaGroup.Alpha, v => alphaGroup.Alpha = v, alpha, duration);
@@ -121,6 +132,26 @@ public static class UIExtension
     /// <summary>The same for a slider's value.</summary>
     public static IEnumerator SmoothValue(Slider slider, float value, float duration) =>
         GameTimeLerp.To(slider.Value, v => slider.Value = v, value, duration);
+
+    private static void LoadSpriteAsset(string path, SpriteBorder? border, Action<Sprite>? onLoaded)
+    {
+        GameEntry.Resource.LoadAsset(path, 0, new LoadAssetCallbacks((_, asset, _, _) =>
+        {
+            if (onLoaded == null) return;
+            switch (asset)
+            {
+                case Sprite sprite:
+                    onLoaded(sprite);
+                    break;
+                case Texture texture:
+                    var whole = new Rect(0f, 0f, texture.Width, texture.Height);
+                    onLoaded(border.HasValue
+                        ? Sprite.Create(texture, whole, new Vector2(0.5f, 0.5f), 100f, border.Value)
+                        : Sprite.Create(texture, whole, new Vector2(0.5f, 0.5f)));
+                    break;
+            }
+        }));
+    }
 
     /// <summary>The normalised position (0 to 1) that brings child <paramref name="currentChildIndex"/> to the start of the view.</summary>
     public static float GetScrollViewNormalizedPosition(ScrollView scrollView, int currentChildIndex, bool inverse, float pixelOffset) =>

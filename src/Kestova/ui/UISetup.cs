@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Utils;
 
@@ -29,12 +30,12 @@ public static class UISetup
         ui.RenderCamera = uiCamera;
         ui.GroupHelperType = typeof(FormGroupHelper);
         ui.GroupSettings.AddRange(Groups);
-        RegisterForms(FormTemplateCatalog.Current);
+        RegisterForms(AssetCatalog.Current);
     }
 
     /// <summary>The templates of the forms this layer owns, under their asset paths.</summary>
-    public static void RegisterForms(FormTemplateCatalog catalog)
+    public static void RegisterForms(AssetCatalog catalog)
     {
-        catalog.Register(AssetUtil.GetUIFormAsset(TransparentScreen.AssetName), TransparentScreen.Template);
+        catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(TransparentScreen.AssetName), TransparentScreen.Template);
     }
 }

@@ -1,6 +1,7 @@
 using Kestova.Platform.Engine.Audio;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.Sound;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
@@ -19,11 +20,12 @@ public class SoundManagerTests
             Boot = runtime =>
             {
                 FrameworkScene.With()(runtime);
+                runtime.BootScene.RootObjects[0].AddComponent<ResourceLoader>();
                 sound = runtime.BootScene.RootObjects[0].AddComponent<SoundManager>();
                 sound.GroupSettings.Add(new SoundGroupSetting("Sound", agents, avoidSamePriority));
             },
         });
-        var catalog = SoundClipCatalog.Current;
+        var catalog = AssetCatalog.Current;
         catalog.Register("a.ogg", new SoundClip("a", 1f));
         catalog.Register("b.ogg", new SoundClip("b", 0.3f));
         catalog.Register("not a sound", "text");
@@ -101,15 +103,14 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void The_sound_manifest_gives_clips_by_asset_path()
+    public void The_sound_manifest_registers_its_clips_by_asset_path_and_leaves_bad_entries_out()
     {
         using var host = TestHosts.Create();
-        var catalog = new SoundClipCatalog();
-        Assert.Equal(2, catalog.ReadManifest("""{"clips":[{"path":"Assets/A/Click.ogg","length":0.25},{"path":"Assets/A/Ring.mp3","length":2}]}"""));
-        object? loaded = null;
-        catalog.LoadSound("Assets/A/Click.ogg", 0, a => loaded = a, _ => { });
-        host.Step();
-        var clip = Assert.IsType<SoundClip>(loaded);
+        var catalog = new AssetCatalog();
+        var json = """{"clips":[{"path":"Assets/A/Click.ogg","length":0.25},{"path":"Assets/A/Ring.mp3","length":2},{"path":"","length":1},{"path":"Assets/A/Bad.ogg","length":-1}]}""";
+        Assert.Equal(2, SoundManifest.Register(catalog, json));
+        var clip = catalog.LoadNow<SoundClip>("Assets/A/Click.ogg")!;
         Assert.Equal(("Click", 0.25f), (clip.Name, clip.Length));
+        Assert.False(catalog.Contains("Assets/A/Bad.ogg"));
     }
 }

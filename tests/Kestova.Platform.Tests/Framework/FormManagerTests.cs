@@ -1,9 +1,11 @@
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
+using Kestova.Platform.Tweening;
 
 namespace Kestova.Platform.Tests.Framework;
 
@@ -55,13 +57,14 @@ public class FormManagerTests
         var host = TestHosts.Create(runtime =>
         {
             FrameworkScene.With()(runtime);
+            runtime.BootScene.RootObjects[0].AddComponent<ResourceLoader>();
             ui = runtime.BootScene.RootObjects[0].AddComponent<FormManager>();
             ui.GroupSettings.Add(new FormGroupSetting("Popup", 100));
         });
-        var catalog = FormTemplateCatalog.Current;
-        catalog.Register("A", Template("A"));
-        catalog.Register("B", Template("B"));
-        catalog.Register("Empty", new ObjectTemplate("Empty", () => UIObjects.Create("Empty")));
+        var catalog = AssetCatalog.Current;
+        catalog.RegisterTemplate("A", Template("A"));
+        catalog.RegisterTemplate("B", Template("B"));
+        catalog.RegisterTemplate("Empty", new ObjectTemplate("Empty", () => UIObjects.Create("Empty")));
         var bus = SceneObject.FindComponent<EventBus>()!;
         bus.Subscribe(FormOpenedEventArgs.EventId, (_, e) =>
         {
@@ -127,6 +130,27 @@ public class FormManagerTests
         Assert.Equal(new[] { "failed A #3 n", "failed Missing #1 m", "failed Empty #2 e" }, events);
         Assert.Empty(JournalForm.Shared.Entries);
         Assert.Empty(ui.OpenForms);
+    }
+
+    [Fact]
+    public void A_form_that_closes_while_tweens_on_its_objects_still_play_is_reported()
+    {
+        var (host, ui, _) = Make();
+        using var _ = host;
+        using var log = new CapturedLog();
+        var a = ui.OpenForm("A", "Popup");
+        var b = ui.OpenForm("B", "Popup");
+        host.Step();
+        var formA = ui.GetForm(a)!.SceneObject;
+        formA.Transform.ScaleTo(2f, 5f);
+        ui.GetForm(b)!.Transform.ScaleTo(2f, 5f).SetLink(ui.GetForm(b)!.SceneObject, LinkBehaviour.KillOnDisable);
+
+        ui.CloseForm(a);
+        ui.CloseForm(b);
+        host.Step();
+
+        Assert.Single(log.Sink.Lines, l => l.Message.Contains("still play"));
+        Assert.Contains(log.Sink.Lines, l => l.Message.Contains("A #1"));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class ScreenTests
 
     private static void RegisterNamePopup()
     {
-        Platform.Framework.UI.FormTemplateCatalog.Current.Register(AssetUtil.GetUIFormAsset("Popup/Test/Name"), new ObjectTemplate("NamePopup", () =>
+        Platform.Framework.Resources.AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset("Popup/Test/Name"), new ObjectTemplate("NamePopup", () =>
         {
             var root = UIObjects.Create("NamePopup");
             root.AddComponent<Canvas>();

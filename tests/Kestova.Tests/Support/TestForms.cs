@@ -3,6 +3,7 @@ using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Hosting;
 using Kestova.UI;
@@ -70,7 +71,7 @@ public static class TestForms
     {
         var o = options ?? new FormOptions();
         var name = shortName.Split('/')[^1];
-        FormTemplateCatalog.Current.Register(AssetUtil.GetUIFormAsset(shortName), new ObjectTemplate(name, () =>
+        AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset(shortName), new ObjectTemplate(name, () =>
         {
             var root = UIObjects.Create(name);
             root.AddComponent<Canvas>().SortingOrder = o.CanvasOrder;

@@ -117,3 +117,33 @@ public class UIHelpersTests
         }
     }
 }
+
+public class SpriteLoadingTests
+{
+    [Fact]
+    public void A_sprite_comes_as_it_is_a_texture_becomes_a_whole_sprite_and_anything_else_calls_nothing()
+    {
+        using var game = new GameHost();
+        var catalog = Kestova.Platform.Framework.Resources.AssetCatalog.Current;
+        var avatar = new Sprite("touxiang1", null, new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f));
+        catalog.Register("Assets/Test/Avatar.png", avatar);
+        catalog.Register("Assets/Test/Photo.png", new Texture("Photo", 300, 200));
+        catalog.Register("Assets/Test/Text.png", "not a picture");
+        var got = new List<Sprite>();
+
+        UIExtension.LoadSprite("Assets/Test/Avatar.png", got.Add);
+        UIExtension.LoadSprite("Assets/Test/Photo.png", got.Add);
+        UIExtension.LoadSprite("Assets/Test/Photo.png", new SpriteBorder(4, 5, 6, 7), got.Add);
+        UIExtension.LoadSprite("Assets/Test/Text.png", got.Add);
+        UIExtension.LoadSprite("Assets/Test/Missing.png", got.Add);
+        UIExtension.LoadSprite("Assets/Test/Avatar.png", null);
+        Assert.Empty(got);
+        game.Host.Step();
+
+        Assert.Equal(3, got.Count);
+        Assert.Same(avatar, got[0]);
+        Assert.Equal((new Rect(0, 0, 300, 200), new Vector2(0.5f, 0.5f), 100f, default(SpriteBorder)), (got[1].Rect, got[1].Pivot, got[1].PixelsPerUnit, got[1].Border));
+        Assert.Equal(new SpriteBorder(4, 5, 6, 7), got[2].Border);
+        Assert.Empty(game.Host.Exceptions);
+    }
+}

@@ -28,6 +28,7 @@ public sealed class SoundManager : FrameworkComponent
     /// <summary>The helper component type of every agent; a plain helper when none.</summary>
     public Type? AgentHelperType { get; set; }
 
+    /// <summary>Where sound assets come from; the resource component when none is set.</summary>
     public ISoundAssetSource? AssetSource { get; set; }
 
     public IReadOnlyList<SoundGroup> Groups => _groups;
@@ -37,7 +38,6 @@ public sealed class SoundManager : FrameworkComponent
     protected internal override void OnWake()
     {
         base.OnWake();
-        AssetSource ??= EngineRuntime.Current.GetService<SoundClipCatalog>();
         foreach (var setting in GroupSettings) AddSoundGroup(setting);
     }
 
@@ -90,7 +90,7 @@ public sealed class SoundManager : FrameworkComponent
         }
 
         _loading[serialId] = new Pending(assetName, group, settings, bindingEntity, userData);
-        var source = AssetSource ?? EngineRuntime.Current.GetService<SoundClipCatalog>();
+        var source = AssetSource ?? ResourceSoundSource.Instance;
         source.LoadSound(assetName, loadPriority, asset => OnLoaded(serialId, asset), message => OnLoadFailed(serialId, message));
         return serialId;
     }

@@ -1,6 +1,6 @@
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Resources;
 
 namespace Kestova.Platform.Framework.UI;
 
@@ -10,23 +10,22 @@ public interface IFormAssetSource
     void LoadForm(string assetPath, int priority, Action<ObjectTemplate> onLoaded, Action<string> onFailed);
 }
 
-/// <summary>
-/// Form templates registered in memory under their asset paths: the form manager's source until the asset
-/// catalog of the resource component serves them. A load completes on the next frame.
-/// </summary>
-public sealed class FormTemplateCatalog : IFormAssetSource
+/// <summary>Form templates through the resource component, from the asset catalog where the forms registered them.</summary>
+public sealed class ResourceFormSource : IFormAssetSource
 {
-    private readonly LocalCatalog<ObjectTemplate> _catalog = new();
+    public static readonly ResourceFormSource Instance = new();
 
-    /// <summary>The catalog of the running runtime.</summary>
-    public static FormTemplateCatalog Current => EngineRuntime.Current.GetService<FormTemplateCatalog>();
+    public void LoadForm(string assetPath, int priority, Action<ObjectTemplate> onLoaded, Action<string> onFailed)
+    {
+        var resources = ComponentRegistry.Get<ResourceLoader>();
+        if (resources == null)
+        {
+            onFailed("There is no resource component to load forms with.");
+            return;
+        }
 
-    public int Count => _catalog.Count;
-
-    public void Register(string assetPath, ObjectTemplate template) => _catalog.Register(assetPath, template);
-
-    public bool Contains(string assetPath) => _catalog.Contains(assetPath);
-
-    public void LoadForm(string assetPath, int priority, Action<ObjectTemplate> onLoaded, Action<string> onFailed) =>
-        _catalog.Load(assetPath, onLoaded, onFailed);
+        resources.LoadAsset(assetPath, typeof(ObjectTemplate), priority, new LoadAssetCallbacks(
+            (_, asset, _, _) => onLoaded((ObjectTemplate)asset),
+            (_, _, error, _) => onFailed(error)));
+    }
 }

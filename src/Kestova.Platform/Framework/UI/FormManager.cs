@@ -6,6 +6,7 @@ using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Tweening;
 
 namespace Kestova.Platform.Framework.UI;
 
@@ -45,6 +46,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
     /// <summary>The camera the forms are seen through; none shows them as an overlay in screen pixels.</summary>
     public Camera? RenderCamera { get; set; }
 
+    /// <summary>Where form templates come from; the resource component when none is set.</summary>
     public IFormAssetSource? AssetSource { get; set; }
 
     /// <summary>The root object all groups hang under.</summary>
@@ -59,7 +61,6 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
     protected internal override void OnWake()
     {
         base.OnWake();
-        AssetSource ??= EngineRuntime.Current.GetService<FormTemplateCatalog>();
         _root = UIObjects.Create("UI Form Instances", null, EngineRuntime.Current.BootScene);
         var rect = _root.Rect();
         rect.SizeDelta = new Vector2(Screen.Width, Screen.Height);
@@ -116,7 +117,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
             return serialId;
         }
 
-        var source = AssetSource ?? EngineRuntime.Current.GetService<FormTemplateCatalog>();
+        var source = AssetSource ?? ResourceFormSource.Instance;
         source.LoadForm(assetName, priority, t => OnTemplateLoaded(serialId, t), e => OnTemplateFailed(serialId, e));
         return serialId;
     }
@@ -323,8 +324,17 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
         FormGroup.Call(form, l => l.OnClose(isShutdown, userData));
         group.Refresh();
         if (isShutdown) return;
+        WarnOfTweensLeft(form);
         Fire(FormClosedEventArgs.Create(form.SerialId, form.AssetName, group, userData));
         _recycleQueue.Add(form);
+    }
+
+    // A closed form is kept for reuse, so tweens on its objects would play on unseen; say so, so that they get
+    // tied to the form (a link) or stopped by its close.
+    private static void WarnOfTweensLeft(Form form)
+    {
+        var left = TweenRunner.Of(EngineRuntime.Current).CountPlayingUnder(form.SceneObject);
+        if (left > 0) EngineLog.Warning($"Form {form} closed while {left} tween(s) on its objects still play; link them to the form so they end with it.");
     }
 
     private Form? TakeFromPool(string assetName)

@@ -1,8 +1,9 @@
+using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.Sound;
 
 namespace Kestova.Audio;
 
-/// <summary>The sound component's configuration in the boot scene: the three groups and the agent helper.</summary>
+/// <summary>The sound component's configuration in the boot scene: the three groups, the agent helper and the clips of the sound manifest.</summary>
 public static class SoundSetup
 {
     /// <summary>Music has two agents, so that a new track fades in while the old one fades out.</summary>
@@ -18,5 +19,6 @@ public static class SoundSetup
         sound.AgentHelperType = typeof(KestovaSoundAgentHelper);
         sound.GroupSettings.AddRange(Groups);
         SoundExtension.ResetForNewRun();
+        SoundManifest.RegisterFile(AssetCatalog.Current);
     }
 }
