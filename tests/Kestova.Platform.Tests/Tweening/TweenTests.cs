@@ -67,6 +67,20 @@ public class TweenTests
         Assert.Equal(0f, yoyo, 4);
         Assert.Equal(new[] { "yoyo", "restart" }, done);
         Assert.Equal(2, steps);
+
+        // An endless tween keeps looping, reporting every step, until it is completed at the end of a loop.
+        float endless = 0f;
+        var updates = 0;
+        var spin = Tweens.To(() => endless, v => endless = v, 1f, 0.2f).SetEase(Ease.Linear).SetLoops(-1).OnUpdate(() => updates++)
+            .OnComplete(() => done.Add("endless"));
+        host.Step(25);
+        Assert.True(spin.IsPlaying);
+        Assert.Equal(25, updates);
+        Assert.True(spin.CompletedLoops >= 12);
+        spin.Complete();
+        Assert.Equal(1f, endless);
+        Assert.Equal("endless", done[^1]);
+        Assert.False(spin.IsActive);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public class InputBlockingTests
         Assert.False(common.IsMaskBlock);
         Assert.Empty(GameEntry.UI.GetGroup(UIExtension.MaskGroup)!.Forms);
         Assert.Equal(0, common.PendingScreenCount);
+        Assert.Empty(game.Host.Exceptions);
     }
 
     [Fact]

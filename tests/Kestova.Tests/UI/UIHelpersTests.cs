@@ -147,3 +147,52 @@ public class SpriteLoadingTests
         Assert.Empty(game.Host.Exceptions);
     }
 }
+
+public class PointerAndPlacementTests
+{
+    private sealed class FollowWidget : BaseWidget
+    {
+    }
+
+    [Fact]
+    public void The_pointer_tests_see_a_finger_over_the_ui_and_nothing_over_empty_screen()
+    {
+        using var game = new GameHost();
+        TestForms.Register<TestPopup>("Popup/Test/First");
+        GameEntry.UI.OpenPopup("Test/First");
+        game.Host.Step(2);
+        var pointer = Kestova.Platform.Engine.Input.PointerSystem.Current;
+
+        pointer.Press(new Vector2(540, 960));
+        game.Host.Step();
+        Assert.True(UIUtil.IsTouchedUI());
+        Assert.True(UIUtil.IsPointerOverGameObject());
+        pointer.Move(new Vector2(20, 20));
+        game.Host.Step();
+        Assert.False(UIUtil.IsPointerOverGameObject());
+        pointer.Release();
+        game.Host.Step();
+        Assert.False(UIUtil.IsTouchedUI());
+    }
+
+    [Fact]
+    public void A_widget_places_its_child_over_a_world_point_seen_through_the_main_camera()
+    {
+        using var game = new GameHost();
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>().OrthographicSize = 5f;
+        cameraObject.Transform.Position = new Vector3(2f, 1f, -10f);
+        TestForms.Register<FollowWidget>("Widget/Test/Follow");
+        GameEntry.UI.OpenWidget("Test/Follow");
+        game.Host.Step(2);
+        var widget = (FollowWidget)GameEntry.UI.GetWidget("Test/Follow")!;
+        var title = widget.Transform.Find("Panel/Title")!.Rect();
+        var world = new Vector3(3f, -1f, 0f);
+
+        widget.SetPosition(title, world);
+
+        var expected = cameraObject.GetComponent<Camera>()!.WorldToScreenPoint(world);
+        var shown = Camera.WorldToScreen(GameEntry.UICamera, title.TransformPoint(Vector3.Zero));
+        Assert.Equal((Vector2)expected, shown);
+    }
+}
