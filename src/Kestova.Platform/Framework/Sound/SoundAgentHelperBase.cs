@@ -38,7 +38,7 @@ public abstract class SoundAgentHelperBase : SceneBehaviour
 
     public abstract float DopplerLevel { get; set; }
 
-    public abstract object? AudioMixerGroup { get; set; }
+    public abstract object? OutputMixerGroup { get; set; }
 
     public abstract event EventHandler<SoundAgentResetEventArgs> ResetSoundAgent;
 

@@ -209,58 +209,58 @@ public sealed class DefaultSoundAgentHelper : SoundAgentHelperBase
     private SoundSource? _sourceField;
     private bool _paused;
 
-    private SoundSource _source => _sourceField ??= SceneObject.GetOrAddComponent<SoundSource>();
+    private SoundSource Source => _sourceField ??= SceneObject.GetOrAddComponent<SoundSource>();
 
-    public override bool IsPlaying => _source.IsPlaying;
-    public override float Length => _source.Clip?.Length ?? 0f;
-    public override float Time { get => _source.Time; set => _source.Time = value; }
-    public override bool Mute { get => _source.Mute; set => _source.Mute = value; }
-    public override bool Loop { get => _source.Loop; set => _source.Loop = value; }
-    public override int Priority { get => 128 - _source.Priority; set => _source.Priority = 128 - value; }
-    public override float Volume { get => _source.Volume; set => _source.Volume = value; }
-    public override float Pitch { get => _source.Pitch; set => _source.Pitch = value; }
-    public override float PanStereo { get => _source.PanStereo; set => _source.PanStereo = value; }
-    public override float SpatialBlend { get => _source.SpatialBlend; set => _source.SpatialBlend = value; }
-    public override float MaxDistance { get => _source.MaxDistance; set => _source.MaxDistance = value; }
-    public override float DopplerLevel { get => _source.DopplerLevel; set => _source.DopplerLevel = value; }
-    public override object? AudioMixerGroup { get => _source.OutputMixerGroup; set => _source.OutputMixerGroup = value; }
+    public override bool IsPlaying => Source.IsPlaying;
+    public override float Length => Source.Clip?.Length ?? 0f;
+    public override float Time { get => Source.Time; set => Source.Time = value; }
+    public override bool Mute { get => Source.Mute; set => Source.Mute = value; }
+    public override bool Loop { get => Source.Loop; set => Source.Loop = value; }
+    public override int Priority { get => 128 - Source.Priority; set => Source.Priority = 128 - value; }
+    public override float Volume { get => Source.Volume; set => Source.Volume = value; }
+    public override float Pitch { get => Source.Pitch; set => Source.Pitch = value; }
+    public override float PanStereo { get => Source.PanStereo; set => Source.PanStereo = value; }
+    public override float SpatialBlend { get => Source.SpatialBlend; set => Source.SpatialBlend = value; }
+    public override float MaxDistance { get => Source.MaxDistance; set => Source.MaxDistance = value; }
+    public override float DopplerLevel { get => Source.DopplerLevel; set => Source.DopplerLevel = value; }
+    public override object? OutputMixerGroup { get => Source.OutputMixerGroup; set => Source.OutputMixerGroup = value; }
 
     public override event EventHandler<SoundAgentResetEventArgs>? ResetSoundAgent;
 
     public override void Play(float fadeInSeconds)
     {
         _paused = false;
-        _source.Play();
+        Source.Play();
     }
 
     public override void Stop(float fadeOutSeconds)
     {
         _paused = false;
-        _source.Stop();
+        Source.Stop();
     }
 
     public override void Pause(float fadeOutSeconds)
     {
         _paused = true;
-        _source.Pause();
+        Source.Pause();
     }
 
     public override void Resume(float fadeInSeconds)
     {
         _paused = false;
-        _source.UnPause();
+        Source.UnPause();
     }
 
     public override void Reset()
     {
-        _source.Clip = null;
+        Source.Clip = null;
         _paused = false;
     }
 
     public override bool SetSoundAsset(object soundAsset)
     {
         if (soundAsset is not SoundClip clip) return false;
-        _source.Clip = clip;
+        Source.Clip = clip;
         return true;
     }
 
@@ -270,11 +270,11 @@ public sealed class DefaultSoundAgentHelper : SoundAgentHelperBase
 
     public override void SetWorldPosition(Vector3 worldPosition) => Transform.Position = worldPosition;
 
-    protected internal override void OnWake() => _source.PlayOnWake = false;
+    protected internal override void OnWake() => Source.PlayOnWake = false;
 
     protected internal override void OnUpdate()
     {
-        if (_source.IsPlaying || _source.Clip == null || _paused || ResetSoundAgent == null) return;
+        if (Source.IsPlaying || Source.Clip == null || _paused || ResetSoundAgent == null) return;
         var e = SoundAgentResetEventArgs.Create();
         try
         {

@@ -89,7 +89,7 @@ public sealed class KestovaSoundAgentHelper : SoundAgentHelperBase
         set => Source.DopplerLevel = value;
     }
 
-    public override object? AudioMixerGroup
+    public override object? OutputMixerGroup
     {
         get => Source.OutputMixerGroup;
         set => Source.OutputMixerGroup = value;
