@@ -1,8 +1,174 @@
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Events;
 
 namespace Kestova.Platform.Framework.WebRequests;
 
-/// <summary>Web requests run by agents and polled each frame.</summary>
-public sealed class WebRequester : FrameworkComponent
+/// <summary>
+/// Web requests run by agents and polled each frame on the main thread. A request waits until an agent is
+/// free (higher priority first, then in order), runs, and ends in a queued success or failure event on the bus
+/// with the caller's user data. An agent gives up when its request has made no progress for
+/// <see cref="Timeout"/> seconds of real time. Removing a request ends it without an event.
+/// </summary>
+public sealed class WebRequester : FrameworkModule
 {
+    private readonly List<Agent> _agents = new();
+    private readonly List<WebTask> _waiting = new();
+    private int _serial;
+
+    /// <summary>How many requests run at once; takes effect when the component starts.</summary>
+    public int AgentCount { get; set; } = 4;
+
+    /// <summary>Seconds of real time without progress after which a request fails.</summary>
+    public float Timeout { get; set; } = 30f;
+
+    /// <summary>Makes the helper of each agent; a helper that reads streams can be put here.</summary>
+    public Func<WebRequestAgentHelperBase> HelperFactory { get; set; } = static () => new HttpWebRequestAgentHelper();
+
+    public int TotalAgentCount => _agents.Count;
+
+    public int FreeAgentCount => _agents.Count(a => a.Task == null);
+
+    public int WorkingAgentCount => _agents.Count(a => a.Task != null);
+
+    public int WaitingTaskCount => _waiting.Count;
+
+    protected override int Order => FrameworkOrder.WebRequests;
+
+    /// <summary>Adds a GET; returns its serial id.</summary>
+    public int AddWebRequest(string webRequestUri, object? userData = null) => AddWebRequest(webRequestUri, null, 0, userData);
+
+    /// <summary>Adds a POST of <paramref name="postData"/> (a GET when it is null); returns its serial id.</summary>
+    public int AddWebRequest(string webRequestUri, byte[]? postData, object? userData = null) => AddWebRequest(webRequestUri, postData, 0, userData);
+
+    public int AddWebRequest(string webRequestUri, byte[]? postData, int priority, object? userData)
+    {
+        var task = new WebTask(++_serial, webRequestUri ?? string.Empty, postData, priority, userData);
+        var at = _waiting.FindIndex(t => t.Priority < priority);
+        if (at < 0) _waiting.Add(task);
+        else _waiting.Insert(at, task);
+        return task.SerialId;
+    }
+
+    /// <summary>Ends a waiting or running request; it raises no event. False when no such request is known.</summary>
+    public bool RemoveWebRequest(int serialId)
+    {
+        if (_waiting.RemoveAll(t => t.SerialId == serialId) > 0) return true;
+        foreach (var agent in _agents)
+        {
+            if (agent.Task?.SerialId != serialId) continue;
+            agent.Free();
+            return true;
+        }
+
+        return false;
+    }
+
+    public void RemoveAllWebRequests()
+    {
+        _waiting.Clear();
+        foreach (var agent in _agents) agent.Free();
+    }
+
+    public override void OnFrame(FrameClock clock)
+    {
+        EnsureAgents();
+        var now = clock.RealTimeSinceStartup;
+        foreach (var agent in _agents)
+        {
+            if (agent.Task == null) continue;
+            agent.Helper.Update();
+            if (agent.Task != null && now - agent.LastProgress > Timeout) agent.Fail("Time out.");
+        }
+
+        foreach (var agent in _agents)
+        {
+            if (_waiting.Count == 0) break;
+            if (agent.Task != null) continue;
+            var task = _waiting[0];
+            _waiting.RemoveAt(0);
+            agent.Start(task, now);
+        }
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        RemoveAllWebRequests();
+        foreach (var agent in _agents) agent.Helper.Dispose();
+        _agents.Clear();
+        base.OnDestroyed();
+    }
+
+    private void EnsureAgents()
+    {
+        while (_agents.Count < Math.Max(1, AgentCount)) _agents.Add(new Agent(HelperFactory()));
+    }
+
+    private static void Raise(BusEventArgs e)
+    {
+        var bus = ComponentRegistry.Get<EventBus>();
+        if (bus != null) bus.Fire(null, e);
+        else EngineLog.Error($"No event bus is running; {e.GetType().Name} is dropped.");
+    }
+
+    private sealed record WebTask(int SerialId, string Uri, byte[]? PostData, int Priority, object? UserData);
+
+    private sealed class Agent
+    {
+        public Agent(WebRequestAgentHelperBase helper)
+        {
+            Helper = helper;
+            helper.Bind(OnComplete, OnError, OnProgress);
+        }
+
+        public WebRequestAgentHelperBase Helper { get; }
+
+        public WebTask? Task { get; private set; }
+
+        public float LastProgress { get; private set; }
+
+        public void Start(WebTask task, float now)
+        {
+            Task = task;
+            LastProgress = now;
+            Raise(WebRequestStartEventArgs.Create(task.SerialId, task.Uri, task.UserData));
+            try
+            {
+                if (task.PostData == null) Helper.Request(task.Uri, task.UserData);
+                else Helper.Request(task.Uri, task.PostData, task.UserData);
+            }
+            catch (Exception ex)
+            {
+                Fail(ex.Message);
+            }
+        }
+
+        public void Fail(string message) => OnError(message);
+
+        public void Free()
+        {
+            Task = null;
+            Helper.Reset();
+        }
+
+        private void OnComplete(byte[] bytes)
+        {
+            var task = Task;
+            if (task == null) return;
+            Free();
+            Raise(WebRequestSuccessEventArgs.Create(task.SerialId, task.Uri, bytes, task.UserData));
+        }
+
+        private void OnError(string message)
+        {
+            var task = Task;
+            if (task == null) return;
+            Free();
+            Raise(WebRequestFailureEventArgs.Create(task.SerialId, task.Uri, message, task.UserData));
+        }
+
+        private void OnProgress() => LastProgress = EngineRuntime.Current.Clock.RealTimeSinceStartup;
+    }
 }

@@ -1,0 +1,76 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Kestova.Platform.Framework.DataTables;
+
+/// <summary>
+/// Writes rows in the encoding <see cref="BinaryRowReader"/> reads, and a table as the rows one after another,
+/// each behind its 7-bit encoded byte length.
+/// </summary>
+public sealed class BinaryRowWriter
+{
+    private readonly MemoryStream _row = new();
+    private readonly MemoryStream _table = new();
+
+    public void WriteInt(int value)
+    {
+        var v = (uint)value;
+        while (v >= 0x80)
+        {
+            _row.WriteByte((byte)(v | 0x80));
+            v >>= 7;
+        }
+
+        _row.WriteByte((byte)v);
+    }
+
+    public void WriteFloat(float value)
+    {
+        Span<byte> buffer = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(buffer, value);
+        _row.Write(buffer);
+    }
+
+    public void WriteBool(bool value) => _row.WriteByte(value ? (byte)1 : (byte)0);
+
+    public void WriteString(string value)
+    {
+        var bytes = Encoding.UTF8.GetBytes(value);
+        WriteInt(bytes.Length);
+        _row.Write(bytes);
+    }
+
+    public void WriteIntArray(IReadOnlyList<int> values)
+    {
+        WriteInt(values.Count);
+        foreach (var v in values) WriteInt(v);
+    }
+
+    public void WriteFloatArray(IReadOnlyList<float> values)
+    {
+        WriteInt(values.Count);
+        foreach (var v in values) WriteFloat(v);
+    }
+
+    /// <summary>Ends the row being written and appends it, behind its length, to the table.</summary>
+    public void EndRow()
+    {
+        var length = (int)_row.Length;
+        var v = (uint)length;
+        while (v >= 0x80)
+        {
+            _table.WriteByte((byte)(v | 0x80));
+            v >>= 7;
+        }
+
+        _table.WriteByte((byte)v);
+        _row.Position = 0;
+        _row.CopyTo(_table);
+        _row.SetLength(0);
+    }
+
+    /// <summary>The bytes of the row being written, without its length.</summary>
+    public byte[] RowBytes() => _row.ToArray();
+
+    public byte[] TableBytes() => _table.ToArray();
+}

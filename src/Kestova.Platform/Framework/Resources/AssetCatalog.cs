@@ -1,0 +1,109 @@
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Runtime;
+
+namespace Kestova.Platform.Framework.Resources;
+
+/// <summary>
+/// Every asset a runtime can load, by asset path. Object templates and manifest entries (sprites, sounds,
+/// skeletal animations) are registered by code; text and binary assets are the files below the content
+/// root's "Assets/" folder, read when loaded. A path that is neither fails like a missing asset, and no path
+/// reaches a file outside that folder.
+/// </summary>
+public sealed class AssetCatalog
+{
+    /// <summary>The folder of the content root that holds the file assets; asset paths start with it.</summary>
+    public const string FileAssetRoot = "Assets/";
+
+    private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+
+    /// <summary>The catalog of the running runtime.</summary>
+    public static AssetCatalog Current => EngineRuntime.Current.GetService<AssetCatalog>();
+
+    public int RegisteredCount => _registered.Count;
+
+    /// <summary>Registers an object template under its asset path; a later registration replaces it.</summary>
+    public void RegisterTemplate(string assetPath, ObjectTemplate template) => Register(assetPath, template);
+
+    public void RegisterTemplate(string assetPath, Func<SceneObject> build) => Register(assetPath, new ObjectTemplate(assetPath, build));
+
+    /// <summary>Registers any asset object (a manifest entry, a template) under its path.</summary>
+    public void Register(string assetPath, object asset)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetPath);
+        ArgumentNullException.ThrowIfNull(asset);
+        _registered[assetPath] = asset;
+    }
+
+    public bool Unregister(string assetPath) => _registered.Remove(assetPath);
+
+    /// <summary>Whether a registered asset or a content file answers to the path.</summary>
+    public bool Contains(string assetPath) =>
+        !string.IsNullOrEmpty(assetPath) && (_registered.ContainsKey(assetPath) || FilePathOf(assetPath) is { } path && File.Exists(path));
+
+    /// <summary>
+    /// Loads an asset at once: the registered object, or a <see cref="TextAsset"/> of the file. False with a
+    /// reason when the path names nothing in the catalog or the file cannot be read.
+    /// </summary>
+    public bool TryLoad(string assetPath, out object? asset, out AssetLoadStatus status, out string error)
+    {
+        asset = null;
+        status = AssetLoadStatus.Success;
+        error = string.Empty;
+        if (string.IsNullOrEmpty(assetPath))
+        {
+            status = AssetLoadStatus.NotFound;
+            error = "The asset path is empty.";
+            return false;
+        }
+
+        if (_registered.TryGetValue(assetPath, out var registered))
+        {
+            asset = registered;
+            return true;
+        }
+
+        var file = FilePathOf(assetPath);
+        if (file == null || !File.Exists(file))
+        {
+            status = AssetLoadStatus.NotFound;
+            error = $"Asset '{assetPath}' is not in the catalog.";
+            return false;
+        }
+
+        try
+        {
+            asset = new TextAsset(assetPath, File.ReadAllBytes(file));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            status = AssetLoadStatus.ReadError;
+            error = $"Asset '{assetPath}' could not be read: {ex.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Loads an asset at once, as the engine does for the values a builder wires in; null when absent.</summary>
+    public T? LoadNow<T>(string assetPath) where T : class =>
+        TryLoad(assetPath, out var asset, out _, out _) ? asset as T : null;
+
+    // Only paths below "Assets/" of the content root are files of the catalog; ContentRoot refuses any
+    // path that climbs out of the root, and the prefix test keeps the rest of the content folder private.
+    private static string? FilePathOf(string assetPath)
+    {
+        if (!assetPath.StartsWith(FileAssetRoot, StringComparison.Ordinal) || assetPath.Contains('\\')) return null;
+        var full = ContentRoot.Resolve(assetPath);
+        if (full == null) return null;
+        var assetsRoot = ContentRoot.Resolve(FileAssetRoot.TrimEnd('/'));
+        return assetsRoot != null && full.StartsWith(assetsRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+}
+
+/// <summary>Why a load failed.</summary>
+public enum AssetLoadStatus
+{
+    Success,
+    NotFound,
+    WrongType,
+    ReadError,
+}

@@ -1,0 +1,42 @@
+namespace Kestova;
+
+/// <summary>A row of the table "FoodConfig": a food the pet can take on a trip.</summary>
+public sealed class DRFoodConfig : ConfigDataRow
+{
+    private int m_Id;
+
+    public override int Id => m_Id;
+
+    /// <summary>The name key.</summary>
+    public string Name { get; private set; } = string.Empty;
+
+    /// <summary>Raise of the trip's coin reward.</summary>
+    public float AddCoinRate { get; private set; }
+
+    /// <summary>The picture's name.</summary>
+    public string Pic { get; private set; } = string.Empty;
+
+    /// <summary>Sold in the shop.</summary>
+    public bool IsShop { get; private set; }
+
+    /// <summary>Repeatable 0 (used up when consumed) or Disposable 1.</summary>
+    public int PurchaseType { get; private set; }
+
+    /// <summary>The description key.</summary>
+    public string Describe { get; private set; } = string.Empty;
+
+    /// <summary>Price in gold.</summary>
+    public int Price { get; private set; }
+
+    protected override void ReadColumns<TReader>(ref TReader reader)
+    {
+        m_Id = reader.ReadInt();
+        Name = reader.ReadString();
+        AddCoinRate = reader.ReadFloat();
+        Pic = reader.ReadString();
+        IsShop = reader.ReadBool();
+        PurchaseType = reader.ReadInt();
+        Describe = reader.ReadString();
+        Price = reader.ReadInt();
+    }
+}
