@@ -107,6 +107,23 @@ public sealed class SteppedHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, letting real time pass between frames for work that finishes on
+    /// other threads (network answers); false when <paramref name="wallTimeout"/> of wall time passes first.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan wallTimeout)
+    {
+        var until = DateTime.UtcNow + wallTimeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until || Runtime.HasQuit) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public void Pause() => Runtime.Pause();
 
     public void Resume() => Runtime.Resume();

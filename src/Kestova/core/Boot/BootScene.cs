@@ -46,6 +46,8 @@ public static class BootScene
     public static void Build(EngineRuntime runtime)
     {
         JsonText.SetConverter(new JsonSettingHelper());
+        PlayerSettings.Apply();
+        BuiltinAssets.Register(BuildConfig.AssetName, BuildConfig.Load);
 
         var framework = new SceneObject("Framework", runtime.BootScene);
         framework.AddComponent<FrameworkBase>();
@@ -69,7 +71,7 @@ public static class BootScene
 
         var customs = new SceneObject("Customs", runtime.BootScene);
         customs.AddComponent<AppComponent>();
-        customs.AddComponent<BuiltinDataComponent>();
+        customs.AddComponent<BuiltinDataComponent>().m_BuildInfoTextAsset = AssetCatalog.Current.LoadNow<TextAsset>(BuiltinDataComponent.BuildInfoAsset);
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
         customs.AddComponent<RemoteConfigComponent>();

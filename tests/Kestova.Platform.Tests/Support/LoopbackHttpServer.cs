@@ -1,0 +1,138 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Kestova.Platform.Tests.Support;
+
+/// <summary>A request as the loopback server read it.</summary>
+public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: each connection gets one answer from the handler, which writes
+/// through <see cref="Reply"/> (a status, a body in parts with pauses, or no answer at all).
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<ReceivedRequest, Reply, Task> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<ReceivedRequest> _received = new();
+
+    public LoopbackHttpServer(Func<ReceivedRequest, Reply, Task> handler)
+    {
+        _handler = handler;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>A server that answers every request with 200 and the text.</summary>
+    public static LoopbackHttpServer Answering(string body, int status = 200) => new((_, reply) => reply.Send(status, body));
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    public IReadOnlyList<ReceivedRequest> Received
+    {
+        get
+        {
+            lock (_received) return _received.ToArray();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequest(stream);
+                lock (_received) _received.Add(request);
+                await _handler(request, new Reply(stream, _stop.Token));
+            }
+            catch (Exception)
+            {
+                // A client that went away ends its connection; nothing else to do.
+            }
+        }
+    }
+
+    private static async Task<ReceivedRequest> ReadRequest(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+        {
+            if (await stream.ReadAsync(one) == 0) throw new IOException("closed");
+            head.Add(one[0]);
+        }
+
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var first = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':');
+            if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+
+        var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
+        var read = 0;
+        while (read < body.Length) read += await stream.ReadAsync(body.AsMemory(read));
+        return new ReceivedRequest(first[0], first[1], headers, body);
+    }
+
+    /// <summary>Writes one answer.</summary>
+    public sealed class Reply
+    {
+        private readonly NetworkStream _stream;
+        private readonly CancellationToken _stop;
+
+        internal Reply(NetworkStream stream, CancellationToken stop)
+        {
+            _stream = stream;
+            _stop = stop;
+        }
+
+        public Task Send(int status, string body) => SendParts(status, Encoding.UTF8.GetBytes(body).Length, TimeSpan.Zero, body);
+
+        /// <summary>Sends the headers for a body of <paramref name="length"/> bytes, then each part after the pause.</summary>
+        public async Task SendParts(int status, int length, TimeSpan pause, params string[] parts)
+        {
+            var head = $"HTTP/1.1 {status} {(status < 400 ? "OK" : "Error")}\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+            await _stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop);
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (i > 0 && pause > TimeSpan.Zero) await Task.Delay(pause, _stop);
+                await _stream.WriteAsync(Encoding.UTF8.GetBytes(parts[i]), _stop);
+                await _stream.FlushAsync(_stop);
+            }
+        }
+
+        /// <summary>Answers nothing until the server stops.</summary>
+        public Task Hang() => Task.Delay(Timeout.Infinite, _stop);
+    }
+}
