@@ -15,12 +15,16 @@ public static class GameWorld
 
     public static long Now => TimerUtil.GetTimeStamp(true);
 
-    /// <summary>Loads the tables, sets the clock to <paramref name="at"/> (default <see cref="Morning"/>) and initialises the props and the game.</summary>
+    /// <summary>
+    /// Loads the tables, sets the clock to <paramref name="at"/> (by default on to the next whole second, so that
+    /// the schedule's seconds are exact) and initialises the props and the game.
+    /// </summary>
     public static void Start(GameHost game, DateTimeOffset? at = null)
     {
         var heard = GameTables.LoadAll(game);
         Assert.All(heard.Values, outcome => Assert.Equal("success", outcome));
-        game.Clock.Set(at ?? Morning);
+        var now = game.Clock.UtcNow;
+        game.Clock.Set(at ?? now.AddTicks(-(now.UtcTicks % TimeSpan.TicksPerSecond)).AddSeconds(1));
         GameEntry.Props.Init();
         GameEntry.Game.Init();
     }
