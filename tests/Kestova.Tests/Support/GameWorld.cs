@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestova.Platform.Hosting;
+using Kestova.Props;
 using Kestova.UI.Util;
 
 namespace Kestova.Tests.Support;
@@ -27,6 +28,19 @@ public static class GameWorld
         game.Clock.Set(at ?? now.AddTicks(-(now.UtcTicks % TimeSpan.TicksPerSecond)).AddSeconds(1));
         GameEntry.Props.Init();
         GameEntry.Game.Init();
+    }
+
+    /// <summary>Buys the items and saves them as the packed suitcase, one placed item each, in the order given.</summary>
+    public static void Pack(params (PropsType Type, int Id)[] items)
+    {
+        var layout = new List<SuitcasePropsInfo>();
+        foreach (var (type, id) in items)
+        {
+            GameEntry.Props.AddOwnPropsCount(type, id, 1);
+            layout.Add(new SuitcasePropsInfo { Guid = Guid.NewGuid().ToString(), PropsType = type, PropsId = id });
+        }
+
+        GameEntry.Props.SaveSuitcasePropsInfos(layout);
     }
 
     /// <summary>Marks the start-up tutorial complete, as a player who finished it has.</summary>
