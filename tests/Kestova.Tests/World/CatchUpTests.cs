@@ -13,11 +13,10 @@ public class CatchUpTests
 
     private static DateTimeOffset At(long unixSeconds) => DateTimeOffset.FromUnixTimeSeconds(unixSeconds);
 
+    // A started host whose draws the test scripts, left (quit time saved) at q, the current second.
     private static (GameHost Game, ScriptedRandom Random, long Q) Started()
     {
-        var random = new ScriptedRandom();
-        var game = new GameHost(random: random);
-        GameWorld.Start(game);
+        var (game, random) = GameWorld.StartScripted();
         Game.SaveGameQuitTime();
         return (game, random, GameWorld.Now);
     }
@@ -27,10 +26,8 @@ public class CatchUpTests
     [InlineData(21600)]
     public void A_calling_pet_due_to_leave_ten_minutes_after_the_quit_replays_its_trip_with_the_packed_items(int away)
     {
-        var random = new ScriptedRandom();
-        using var first = new GameHost(random: random);
-        GameWorld.Start(first);
-        var q = GameWorld.Now;
+        var (first, random, q) = Started();
+        using var firstRun = first;
         Game.UpdateAIInfo(AIStatus.Calling, q + 600, q + 300);
         GameWorld.Pack((PropsType.Food, 5));
         var count = Game.GetTravelCount();
@@ -77,10 +74,8 @@ public class CatchUpTests
     [InlineData(259200)] // 3 days: the window still ends 43200 s after the quit
     public void A_long_absence_replays_twelve_hours_and_drops_the_trip_still_running_at_their_end(int away)
     {
-        var random = new ScriptedRandom();
-        using var first = new GameHost(random: random);
-        GameWorld.Start(first);
-        var q = GameWorld.Now;
+        var (first, random, q) = Started();
+        using var firstRun = first;
         Game.UpdateAIInfo(AIStatus.Reading, q + 3600, q + 300);
         var count = Game.GetTravelCount();
         random.Ints(100, 0, 120); // leaves at 3600: Mont-Saint-Michel, 120 minutes (back at 10800)
@@ -179,9 +174,8 @@ public class CatchUpTests
     [InlineData(-60, AIStatus.Sleeping, 1)] // the return already due is replayed and booked once
     public void Without_a_saved_quit_time_no_trip_is_dropped(int returnIn, AIStatus status, int countChange)
     {
-        var random = new ScriptedRandom();
-        using var game = new GameHost(random: random);
-        GameWorld.Start(game);
+        var (game, random) = GameWorld.StartScripted();
+        using var _ = game;
         var now = GameWorld.Now;
         Assert.False(GameEntry.Setting.HasSetting("lastQuitTime"));
         Game.AddTraveledAttractionId(45);
@@ -199,10 +193,8 @@ public class CatchUpTests
     [Fact]
     public void A_clock_set_back_keeps_the_time_the_trip_had_left_and_books_its_return_once()
     {
-        var random = new ScriptedRandom();
-        using var first = new GameHost(random: random);
-        GameWorld.Start(first);
-        var q = GameWorld.Now;
+        var (first, random, q) = Started();
+        using var firstRun = first;
         Game.AddTraveledAttractionId(45);
         Game.UpdateAIInfo(AIStatus.Traveling, q + 3600, q + 60);
         var count = Game.GetTravelCount();
