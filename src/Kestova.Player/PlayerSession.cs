@@ -24,6 +24,16 @@ public sealed class PlayerSession : IDisposable
                 BootScene.Build(runtime);
             },
         });
+
+        // The device's side of the player: addresses are printed, never launched, and the app's Java class
+        // answers vibration by printing it.
+        Kestova.Platform.Engine.Device.AppServices.UrlHandler = url => _output.WriteLine($"open url: {url}");
+        Kestova.Platform.Android.JavaBridge.Current.Register(Kestova.Utils.NativeUtil.JavaClassName, Kestova.Utils.NativeUtil.VibrateMethod, args =>
+        {
+            var pattern = args.Length > 0 && args[0] is long[] p ? p : Array.Empty<long>();
+            _output.WriteLine($"vibrate: pattern {string.Join(",", pattern)}");
+            return null;
+        });
     }
 
     public bool HasQuit => _host.Runtime.HasQuit;

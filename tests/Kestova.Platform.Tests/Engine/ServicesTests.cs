@@ -2,7 +2,6 @@ using System.Globalization;
 using Kestova.Platform.Android;
 using Kestova.Platform.Engine.Device;
 using Kestova.Platform.Engine.Json;
-using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Localisation;
 using Kestova.Platform.Tests.Support;
 
@@ -61,24 +60,17 @@ public class ServicesTests
             .With("localization/English.tsv", "# comment\nUI/Hello\tHello, {0}!\nUI/Two\tline one\\nline two\nUI/Bad\tbroken {\n")
             .With("localization/Chinese.tsv", "UI/Hello\t你好，{0}！\n");
         using var host = TestHosts.Create();
-        var log = new CapturingLogSink();
-        EngineLog.AddSink(log, alwaysCapture: true);
-        try
-        {
-            Assert.Equal("Hello, Tavlet!", Localization.GetString("UI/Hello", "Tavlet"));
-            Assert.Equal("line one\nline two", Localization.GetString("UI/Two"));
-            Assert.Equal("broken {", Localization.GetString("UI/Bad", 1));
-            Assert.Equal("UI/Nope", Localization.GetString("UI/Nope"));
-            Assert.Equal("UI/Nope", Localization.GetString("UI/Nope"));
-            Assert.Single(log.Lines, l => l.Message.Contains("'UI/Nope'"));
+        using var log = new CapturedLog();
 
-            Localization.Language = "Chinese";
-            Assert.Equal("你好，Tavlet！", Localization.GetString("UI/Hello", "Tavlet"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-        }
+        Assert.Equal("Hello, Tavlet!", Localization.GetString("UI/Hello", "Tavlet"));
+        Assert.Equal("line one\nline two", Localization.GetString("UI/Two"));
+        Assert.Equal("broken {", Localization.GetString("UI/Bad", 1));
+        Assert.Equal("UI/Nope", Localization.GetString("UI/Nope"));
+        Assert.Equal("UI/Nope", Localization.GetString("UI/Nope"));
+        Assert.Single(log.Sink.Lines, l => l.Message.Contains("'UI/Nope'"));
+
+        Localization.Language = "Chinese";
+        Assert.Equal("你好，Tavlet！", Localization.GetString("UI/Hello", "Tavlet"));
     }
 
     [Fact]
@@ -97,9 +89,7 @@ public class ServicesTests
         {
             AppServices.SetCurrentCulture("de-DE");
             string? onWorker = null;
-            var worker = new Thread(() => onWorker = 1.5.ToString());
-            worker.Start();
-            worker.Join();
+            Worker.Run(() => onWorker = 1.5.ToString());
             Assert.Equal("1,5", onWorker);
         }
         finally

@@ -12,17 +12,7 @@ public sealed class BinaryRowWriter
     private readonly MemoryStream _row = new();
     private readonly MemoryStream _table = new();
 
-    public void WriteInt(int value)
-    {
-        var v = (uint)value;
-        while (v >= 0x80)
-        {
-            _row.WriteByte((byte)(v | 0x80));
-            v >>= 7;
-        }
-
-        _row.WriteByte((byte)v);
-    }
+    public void WriteInt(int value) => Write7Bit(_row, (uint)value);
 
     public void WriteFloat(float value)
     {
@@ -55,15 +45,7 @@ public sealed class BinaryRowWriter
     /// <summary>Ends the row being written and appends it, behind its length, to the table.</summary>
     public void EndRow()
     {
-        var length = (int)_row.Length;
-        var v = (uint)length;
-        while (v >= 0x80)
-        {
-            _table.WriteByte((byte)(v | 0x80));
-            v >>= 7;
-        }
-
-        _table.WriteByte((byte)v);
+        Write7Bit(_table, (uint)_row.Length);
         _row.Position = 0;
         _row.CopyTo(_table);
         _row.SetLength(0);
@@ -73,4 +55,15 @@ public sealed class BinaryRowWriter
     public byte[] RowBytes() => _row.ToArray();
 
     public byte[] TableBytes() => _table.ToArray();
+
+    private static void Write7Bit(Stream stream, uint value)
+    {
+        while (value >= 0x80)
+        {
+            stream.WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        stream.WriteByte((byte)value);
+    }
 }

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Kestova.Config;
 using Kestova.Platform.Framework.Resources;
-using Kestova.Platform.Framework.Settings;
+using Kestova.Settings;
 using Kestova.Utils;
 
 namespace Kestova;
@@ -65,7 +65,7 @@ public sealed partial class BuildConfig
         {
             try
             {
-                config = JsonText.ToObject<BuildConfig>(File.ReadAllText(path));
+                config = new JsonSettingHelper().ToObject<BuildConfig>(File.ReadAllText(path));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
             {
