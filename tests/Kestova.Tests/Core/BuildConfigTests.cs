@@ -2,8 +2,6 @@ using System.Reflection;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Resources;
-using Kestova.Platform.Framework.Settings;
-using Kestova.Settings;
 using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 using Kestova.UI.Common;
@@ -40,7 +38,6 @@ public class BuildConfigTests
     {
         using var content = new TempContentRoot();
         if (json != null) content.With(BuildConfig.ContentFile, json);
-        JsonText.SetConverter(new JsonSettingHelper()); // as the boot scene does; no host runs here
         var log = new CapturingLogSink();
         EngineLog.AddSink(log, alwaysCapture: true);
         try
