@@ -158,15 +158,20 @@ public class CatchUpTests
     {
         var (game, _, q) = Started();
         using var _ = game;
-        Game.UpdateAIInfo(AIStatus.Calling, q - 10 * 86400, q - 10 * 86400);
+        Game.UpdateAIInfo(AIStatus.Calling, q - 30 * 86400, q - 30 * 86400);
         var count = Game.GetTravelCount();
 
         game.Clock.Set(At(q + 600));
         Game.CheckAIStatus();
         var replayed = Game.GetTravelCount() - count;
         Assert.InRange(replayed, 1, 2 * 43200 / 1200 + 1);
-        Assert.True(Game.AI.Status != AIStatus.Traveling || Game.AI.TravelBehaviourChangeTime > GameWorld.Now);
-        Assert.InRange(Game.GetTravelRewardPhotoInfo().Count, (replayed - 1) / 2, (replayed + 1) / 2);
+        Assert.Equal((AIStatus.None, 0L), (Game.AI.Status, Game.AI.TravelBehaviourChangeTime)); // starts afresh at home
+        Assert.Equal(replayed / 2, Game.GetTravelRewardPhotoInfo().Count);
+
+        // The home scene's catch-up right after start replays nothing more.
+        game.Clock.Advance(TimeSpan.FromSeconds(5));
+        Game.CheckGameStatus();
+        Assert.Equal(count + replayed, Game.GetTravelCount());
     }
 
     [Theory]
