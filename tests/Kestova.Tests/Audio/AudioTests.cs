@@ -164,3 +164,25 @@ public class AudioTests
         Assert.True(helper.SetSoundAsset(new SoundClip("x", 1f)));
     }
 }
+
+public class BackgroundMusicTests
+{
+    [Theory]
+    [InlineData(4, 59, "Music3")]
+    [InlineData(5, 0, "Music1")]
+    [InlineData(11, 59, "Music1")]
+    [InlineData(12, 0, "Music2")]
+    [InlineData(20, 59, "Music2")]
+    [InlineData(21, 0, "Music3")]
+    public void The_home_music_follows_the_local_hour(int hour, int minute, string track)
+    {
+        // 2026-07-14 is summer time in the test zone: local = UTC + 2.
+        var clock = new Kestova.Platform.Engine.Clocks.ManualDeviceClock(
+            new DateTimeOffset(2026, 7, 14, 0, 0, 0, TimeSpan.Zero).AddHours(hour - 2).AddMinutes(minute), GameHost.TestZone);
+        using var game = new GameHost(clock: clock);
+        var played = new SoundLog();
+        GameEntry.Game.PlayBackgroundMusic();
+        game.Host.Step(2);
+        Assert.Equal(new[] { track }, played.Played(SoundExtension.MusicGroup));
+    }
+}

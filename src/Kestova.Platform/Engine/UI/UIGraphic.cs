@@ -102,7 +102,7 @@ public sealed class Image : UIGraphic
 }
 
 /// <summary>A text on the UI. Its preferred size comes from the deterministic <see cref="TextMeasure"/>.</summary>
-public sealed class Label : UIGraphic, ILayoutSize
+public sealed class Label : UIGraphic, ILayoutSize, ITextDisplay
 {
     public Label()
     {
