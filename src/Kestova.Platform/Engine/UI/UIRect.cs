@@ -11,42 +11,17 @@ namespace Kestova.Platform.Engine.UI;
 /// </summary>
 public sealed class UIRect : Transform
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100f, 100f);
     private float _z;
 
-    public Vector2 AnchorMin
-    {
-        get => _anchorMin;
-        set => _anchorMin = value;
-    }
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMax
-    {
-        get => _anchorMax;
-        set => _anchorMax = value;
-    }
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 Pivot
-    {
-        get => _pivot;
-        set => _pivot = value;
-    }
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchoredPosition
-    {
-        get => _anchoredPosition;
-        set => _anchoredPosition = value;
-    }
+    public Vector2 AnchoredPosition { get; set; }
 
-    public Vector2 SizeDelta
-    {
-        get => _sizeDelta;
-        set => _sizeDelta = value;
-    }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
     public UIRect? ParentRect => Parent as UIRect;
 
@@ -56,9 +31,9 @@ public sealed class UIRect : Transform
         get
         {
             var parent = ParentRect;
-            if (parent == null) return _sizeDelta;
+            if (parent == null) return SizeDelta;
             var p = parent.Size;
-            return new Vector2(p.x * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x, p.y * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y);
+            return new Vector2(p.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, p.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y);
         }
     }
 
@@ -72,7 +47,7 @@ public sealed class UIRect : Transform
         get
         {
             var size = Size;
-            return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+            return new Rect(-Pivot.x * size.x, -Pivot.y * size.y, size.x, size.y);
         }
     }
 
@@ -81,12 +56,12 @@ public sealed class UIRect : Transform
         get
         {
             var reference = AnchorReference();
-            return new Vector3(reference.x + _anchoredPosition.x, reference.y + _anchoredPosition.y, _z);
+            return new Vector3(reference.x + AnchoredPosition.x, reference.y + AnchoredPosition.y, _z);
         }
         set
         {
             var reference = AnchorReference();
-            _anchoredPosition = new Vector2(value.x - reference.x, value.y - reference.y);
+            AnchoredPosition = new Vector2(value.x - reference.x, value.y - reference.y);
             _z = value.z;
         }
     }
@@ -95,17 +70,19 @@ public sealed class UIRect : Transform
     public void SetSize(int axis, float size)
     {
         var parentSize = ParentRect?.Size ?? Vector2.Zero;
-        if (axis == 0) _sizeDelta.x = size - parentSize.x * (_anchorMax.x - _anchorMin.x);
-        else _sizeDelta.y = size - parentSize.y * (_anchorMax.y - _anchorMin.y);
+        var delta = SizeDelta;
+        if (axis == 0) delta.x = size - parentSize.x * (AnchorMax.x - AnchorMin.x);
+        else delta.y = size - parentSize.y * (AnchorMax.y - AnchorMin.y);
+        SizeDelta = delta;
     }
 
     /// <summary>Fills the parent: anchors (0, 0) to (1, 1), no offset, no extra size, local position zero.</summary>
     public void StretchToParent()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _anchoredPosition = Vector2.Zero;
-        _sizeDelta = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
         LocalPosition = Vector3.Zero;
     }
 
@@ -141,8 +118,8 @@ public sealed class UIRect : Transform
         if (parent == null) return Vector2.Zero;
         var pr = parent.LocalRect;
         return new Vector2(
-            pr.x + pr.width * (_anchorMin.x + (_anchorMax.x - _anchorMin.x) * _pivot.x),
-            pr.y + pr.height * (_anchorMin.y + (_anchorMax.y - _anchorMin.y) * _pivot.y));
+            pr.x + pr.width * (AnchorMin.x + (AnchorMax.x - AnchorMin.x) * Pivot.x),
+            pr.y + pr.height * (AnchorMin.y + (AnchorMax.y - AnchorMin.y) * Pivot.y));
     }
 }
 
