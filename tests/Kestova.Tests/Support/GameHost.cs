@@ -16,7 +16,7 @@ public sealed class GameHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public GameHost(string? dataDirectory = null, ManualDeviceClock? clock = null, int seed = 7)
+    public GameHost(string? dataDirectory = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("en-US");
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
@@ -24,12 +24,13 @@ public sealed class GameHost : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Clock = clock ?? new ManualDeviceClock(new DateTimeOffset(2026, 7, 14, 6, 30, 0, TimeSpan.Zero), TestZone);
+        Random = random ?? new SeededRandomSource(seed);
         EngineLog.AddSink(Log, alwaysCapture: true);
         Host = new SteppedHost(new SteppedHostOptions
         {
             DataDirectory = DataDirectory,
             DeviceClock = Clock,
-            Random = new SeededRandomSource(seed),
+            Random = Random,
             Boot = BootScene.Build,
         });
     }
@@ -43,6 +44,9 @@ public sealed class GameHost : IDisposable
 
     public ManualDeviceClock Clock { get; }
 
+    /// <summary>The draws of the run; a restart keeps drawing from the same source.</summary>
+    public IRandomSource Random { get; }
+
     public CapturingLogSink Log { get; } = new();
 
     /// <summary>Quits this run cleanly and boots a new one on the same data folder and clock.</summary>
@@ -51,7 +55,7 @@ public sealed class GameHost : IDisposable
         Host.Quit();
         Host.Dispose();
         EngineLog.RemoveSink(Log);
-        return new GameHost(DataDirectory, Clock) { };
+        return new GameHost(DataDirectory, Clock, random: Random);
     }
 
     public void Dispose()

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Kestova.Platform.Hosting;
+using Kestova.UI.Util;
+
+namespace Kestova.Tests.Support;
+
+/// <summary>Brings the pet's world up in a host as the start-up does, and writes settings files by hand.</summary>
+public static class GameWorld
+{
+    /// <summary>2026-07-14 10:00:00 in Berlin (summer time): a whole second to count the schedule from.</summary>
+    public static readonly DateTimeOffset Morning = new(2026, 7, 14, 8, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The parts of the start-up tutorial, saved as complete.</summary>
+    public static readonly string[] StartupGuideFlags = { "guide_receivedaipet", "guide_setplayername", "guide_showshop", "guide_showsuitcase", "guide_aichat" };
+
+    public static long Now => TimerUtil.GetTimeStamp(true);
+
+    /// <summary>Loads the tables, sets the clock to <paramref name="at"/> (default <see cref="Morning"/>) and initialises the props and the game.</summary>
+    public static void Start(GameHost game, DateTimeOffset? at = null)
+    {
+        var heard = GameTables.LoadAll(game);
+        Assert.All(heard.Values, outcome => Assert.Equal("success", outcome));
+        game.Clock.Set(at ?? Morning);
+        GameEntry.Props.Init();
+        GameEntry.Game.Init();
+    }
+
+    /// <summary>Marks the start-up tutorial complete, as a player who finished it has.</summary>
+    public static void CompleteStartupGuide()
+    {
+        foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
+    }
+
+    /// <summary>Writes a settings file as the store keeps it: whole-number and text values by key.</summary>
+    public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    {
+        var file = new Dictionary<string, object>
+        {
+            ["format"] = 1,
+            ["int"] = ints ?? new Dictionary<string, int>(),
+            ["float"] = new Dictionary<string, float>(),
+            ["string"] = strings ?? new Dictionary<string, string>(),
+        };
+        Directory.CreateDirectory(dataDirectory);
+        File.WriteAllText(DataFolder.SettingsPath(dataDirectory), JsonSerializer.Serialize(file));
+    }
+}
