@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestova.Platform.Hosting;
+using Kestova.Props;
 using Kestova.UI.Util;
 
 namespace Kestova.Tests.Support;
@@ -15,14 +16,31 @@ public static class GameWorld
 
     public static long Now => TimerUtil.GetTimeStamp(true);
 
-    /// <summary>Loads the tables, sets the clock to <paramref name="at"/> (default <see cref="Morning"/>) and initialises the props and the game.</summary>
+    /// <summary>
+    /// Loads the tables, sets the clock to <paramref name="at"/> (by default on to the next whole second, so that
+    /// the schedule's seconds are exact) and initialises the props and the game.
+    /// </summary>
     public static void Start(GameHost game, DateTimeOffset? at = null)
     {
         var heard = GameTables.LoadAll(game);
         Assert.All(heard.Values, outcome => Assert.Equal("success", outcome));
-        game.Clock.Set(at ?? Morning);
+        var now = game.Clock.UtcNow;
+        game.Clock.Set(at ?? now.AddTicks(-(now.UtcTicks % TimeSpan.TicksPerSecond)).AddSeconds(1));
         GameEntry.Props.Init();
         GameEntry.Game.Init();
+    }
+
+    /// <summary>Buys the items and saves them as the packed suitcase, one placed item each, in the order given.</summary>
+    public static void Pack(params (PropsType Type, int Id)[] items)
+    {
+        var layout = new List<SuitcasePropsInfo>();
+        foreach (var (type, id) in items)
+        {
+            GameEntry.Props.AddOwnPropsCount(type, id, 1);
+            layout.Add(new SuitcasePropsInfo { Guid = Guid.NewGuid().ToString(), PropsType = type, PropsId = id });
+        }
+
+        GameEntry.Props.SaveSuitcasePropsInfos(layout);
     }
 
     /// <summary>Marks the start-up tutorial complete, as a player who finished it has.</summary>
