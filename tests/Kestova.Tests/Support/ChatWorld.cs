@@ -112,7 +112,7 @@ public sealed class ChatWorld : IDisposable
         bus.Subscribe(ChatUpdatedEventArgs.EventId, (_, e) =>
         {
             var u = (ChatUpdatedEventArgs)e;
-            Heard.Add($"updated {u.ChatContent} [{string.Join(",", u.DataOptionsList)}] {u.EmotionId} {u.ChatRequestType}");
+            Heard.Add($"updated {u.ChatContent ?? "<null>"} [{string.Join(",", u.DataOptionsList)}] {u.EmotionId} {u.ChatRequestType}");
         });
         bus.Subscribe(SSEWebRequestUpdatedEventArgs.EventId, (_, _) => Heard.Add("batch"));
         bus.Subscribe(ChatReceivedEventArgs.EventId, (_, e) =>
