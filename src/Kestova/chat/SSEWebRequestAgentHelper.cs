@@ -112,8 +112,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
 
     public override void Reset()
     {
-        if (m_WebRequest == null) return;
-        m_WebRequest.Dispose();
+        m_WebRequest?.Dispose();
         m_WebRequest = null;
         m_DataOffset = 0;
         m_LastLength = 0;
