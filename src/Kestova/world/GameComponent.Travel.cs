@@ -234,8 +234,8 @@ public sealed partial class GameComponent
     /// running when more than 43200 seconds have passed is dropped. The pet's home time becomes now.
     /// <para>
     /// Whatever the saved state, the replay never covers more than 43200 seconds of the schedule: a switch due
-    /// long before the quit time is replayed first, and the replay ends 43200 seconds after it (a trip then still
-    /// running is dropped). A departure time of 0 (a departure triggered but not yet started) counts as due at the
+    /// long before the quit time is replayed first, and the replay ends 43200 seconds after it; the pet then starts
+    /// afresh at home (a trip still running is dropped). A departure time of 0 (a departure triggered but not yet started) counts as due at the
     /// quit time; with no saved quit time nothing counts as time away, so only switches already due are replayed.
     /// A device clock set back before the quit time counts as no time away: the schedule keeps the time it had
     /// left at the quit time, so nothing is replayed early, twice, or left waiting for the clock to catch up.
@@ -296,9 +296,11 @@ public sealed partial class GameComponent
             }
         }
 
-        if ((away > Constant.EffectiveOfflineTime || cutAtLongestReplay) && status == AIStatus.Traveling)
+        // A trip still running when the window ends is dropped. A replay cut short leaves switches due in the past;
+        // the pet then starts afresh at home, so that no later catch-up replays the rest.
+        if ((away > Constant.EffectiveOfflineTime && status == AIStatus.Traveling) || cutAtLongestReplay)
         {
-            SubTravelCount(1);
+            if (status == AIStatus.Traveling) SubTravelCount(1);
             status = AIStatus.None;
             next = 0;
         }

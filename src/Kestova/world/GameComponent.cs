@@ -82,8 +82,8 @@ public sealed partial class GameComponent : FrameworkComponent
     /// <summary>The live player record; readers must not replace it.</summary>
     public PlayerInfo Player => _playerInfo;
 
-    /// <summary>Whether <see cref="Init"/> has run in this launch.</summary>
-    public bool IsInitialized { get; private set; }
+    // Whether Init has run in this launch: before it there is no pet record to catch up.
+    private bool _isInitialized;
 
     protected override void OnStart()
     {
@@ -137,7 +137,7 @@ public sealed partial class GameComponent : FrameworkComponent
 
         InitPlayer();
         InitAI();
-        IsInitialized = true;
+        _isInitialized = true;
         GameEntry.Wheat.Init();
         CheckAIStatus();
         UpdateChatRemainCount();
@@ -169,8 +169,7 @@ public sealed partial class GameComponent : FrameworkComponent
             return;
         }
 
-        // Before the first initialisation there is no pet to catch up; the next launch counts from the saved quit time.
-        if (_isPauseStatus && IsInitialized && GameEntry.Guide.IsStartupGuideCompleted() && GameType == GameType.None)
+        if (_isPauseStatus && _isInitialized && GameEntry.Guide.IsStartupGuideCompleted() && GameType == GameType.None)
         {
             CheckAIStatus();
             UpdateChatRemainCount();

@@ -48,12 +48,12 @@ public class SavedSettingsTests
     {
         using var first = new GameHost();
         GameEntry.Setting.SetObject("user_info", new UserInfo { FirstPlayDate = 1784010600, WatchRewardVideoTimes = 4 });
-        GameEntry.Setting.SetString("lastQuitTime", (5_000_000_000L).ToString());
+        GameEntry.Setting.SetString("player_last_chat_time", (5_000_000_000L).ToString());
         using var second = first.Restart();
 
         var info = GameEntry.Setting.GetObject<UserInfo>("user_info")!;
         Assert.Equal((1784010600L, 4), (info.FirstPlayDate, info.WatchRewardVideoTimes));
-        Assert.Equal(5_000_000_000L, long.Parse(GameEntry.Setting.GetString("lastQuitTime")));
+        Assert.Equal(5_000_000_000L, long.Parse(GameEntry.Setting.GetString("player_last_chat_time")));
     }
 
     [Theory]
@@ -72,12 +72,12 @@ public class SavedSettingsTests
     }
 
     [Fact]
-    public void A_fresh_install_has_none_of_the_keys_and_removing_an_absent_flag_changes_nothing()
+    public void A_fresh_install_has_only_the_install_keys_and_removing_an_absent_flag_changes_nothing()
     {
         using var game = new GameHost();
-        Assert.Equal(0, GameEntry.Setting.Count);
+        Assert.Equal(new[] { "game_uuid", "user_installed_time" }, GameEntry.Setting.GetAllSettingNames().Order());
         GameEntry.Setting.RemoveSetting("openAdsDebugLog");
-        Assert.Equal(0, GameEntry.Setting.Count);
+        Assert.Equal(2, GameEntry.Setting.Count);
         GameEntry.Setting.SetInt("openAdsDebugLog", 1);
         Assert.True(GameEntry.Setting.HasSetting("openAdsDebugLog"));
     }

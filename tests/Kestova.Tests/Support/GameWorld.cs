@@ -30,6 +30,16 @@ public static class GameWorld
         GameEntry.Game.Init();
     }
 
+    /// <summary>A new host whose draws the test scripts, started at the next whole second; the draws of the start are forgotten.</summary>
+    public static (GameHost Game, ScriptedRandom Random) StartScripted()
+    {
+        var random = new ScriptedRandom();
+        var game = new GameHost(random: random);
+        Start(game);
+        random.IntDraws.Clear();
+        return (game, random);
+    }
+
     /// <summary>Buys the items and saves them as the packed suitcase, one placed item each, in the order given.</summary>
     public static void Pack(params (PropsType Type, int Id)[] items)
     {

@@ -13,11 +13,10 @@ public class CatchUpTests
 
     private static DateTimeOffset At(long unixSeconds) => DateTimeOffset.FromUnixTimeSeconds(unixSeconds);
 
+    // A started host whose draws the test scripts, left (quit time saved) at q, the current second.
     private static (GameHost Game, ScriptedRandom Random, long Q) Started()
     {
-        var random = new ScriptedRandom();
-        var game = new GameHost(random: random);
-        GameWorld.Start(game);
+        var (game, random) = GameWorld.StartScripted();
         Game.SaveGameQuitTime();
         return (game, random, GameWorld.Now);
     }
@@ -27,10 +26,8 @@ public class CatchUpTests
     [InlineData(21600)]
     public void A_calling_pet_due_to_leave_ten_minutes_after_the_quit_replays_its_trip_with_the_packed_items(int away)
     {
-        var random = new ScriptedRandom();
-        using var first = new GameHost(random: random);
-        GameWorld.Start(first);
-        var q = GameWorld.Now;
+        var (first, random, q) = Started();
+        using var firstRun = first;
         Game.UpdateAIInfo(AIStatus.Calling, q + 600, q + 300);
         GameWorld.Pack((PropsType.Food, 5));
         var count = Game.GetTravelCount();
@@ -77,10 +74,8 @@ public class CatchUpTests
     [InlineData(259200)] // 3 days: the window still ends 43200 s after the quit
     public void A_long_absence_replays_twelve_hours_and_drops_the_trip_still_running_at_their_end(int away)
     {
-        var random = new ScriptedRandom();
-        using var first = new GameHost(random: random);
-        GameWorld.Start(first);
-        var q = GameWorld.Now;
+        var (first, random, q) = Started();
+        using var firstRun = first;
         Game.UpdateAIInfo(AIStatus.Reading, q + 3600, q + 300);
         var count = Game.GetTravelCount();
         random.Ints(100, 0, 120); // leaves at 3600: Mont-Saint-Michel, 120 minutes (back at 10800)
@@ -163,15 +158,20 @@ public class CatchUpTests
     {
         var (game, _, q) = Started();
         using var _ = game;
-        Game.UpdateAIInfo(AIStatus.Calling, q - 10 * 86400, q - 10 * 86400);
+        Game.UpdateAIInfo(AIStatus.Calling, q - 30 * 86400, q - 30 * 86400);
         var count = Game.GetTravelCount();
 
         game.Clock.Set(At(q + 600));
         Game.CheckAIStatus();
         var replayed = Game.GetTravelCount() - count;
         Assert.InRange(replayed, 1, 2 * 43200 / 1200 + 1);
-        Assert.True(Game.AI.Status != AIStatus.Traveling || Game.AI.TravelBehaviourChangeTime > GameWorld.Now);
-        Assert.InRange(Game.GetTravelRewardPhotoInfo().Count, (replayed - 1) / 2, (replayed + 1) / 2);
+        Assert.Equal((AIStatus.None, 0L), (Game.AI.Status, Game.AI.TravelBehaviourChangeTime)); // starts afresh at home
+        Assert.Equal(replayed / 2, Game.GetTravelRewardPhotoInfo().Count);
+
+        // The home scene's catch-up right after start replays nothing more.
+        game.Clock.Advance(TimeSpan.FromSeconds(5));
+        Game.CheckGameStatus();
+        Assert.Equal(count + replayed, Game.GetTravelCount());
     }
 
     [Theory]
@@ -179,9 +179,8 @@ public class CatchUpTests
     [InlineData(-60, AIStatus.Sleeping, 1)] // the return already due is replayed and booked once
     public void Without_a_saved_quit_time_no_trip_is_dropped(int returnIn, AIStatus status, int countChange)
     {
-        var random = new ScriptedRandom();
-        using var game = new GameHost(random: random);
-        GameWorld.Start(game);
+        var (game, random) = GameWorld.StartScripted();
+        using var _ = game;
         var now = GameWorld.Now;
         Assert.False(GameEntry.Setting.HasSetting("lastQuitTime"));
         Game.AddTraveledAttractionId(45);
@@ -199,10 +198,8 @@ public class CatchUpTests
     [Fact]
     public void A_clock_set_back_keeps_the_time_the_trip_had_left_and_books_its_return_once()
     {
-        var random = new ScriptedRandom();
-        using var first = new GameHost(random: random);
-        GameWorld.Start(first);
-        var q = GameWorld.Now;
+        var (first, random, q) = Started();
+        using var firstRun = first;
         Game.AddTraveledAttractionId(45);
         Game.UpdateAIInfo(AIStatus.Traveling, q + 3600, q + 60);
         var count = Game.GetTravelCount();

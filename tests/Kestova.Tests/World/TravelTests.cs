@@ -10,15 +10,6 @@ public class TravelTests
 {
     private static GameComponent Game => GameEntry.Game;
 
-    private static (GameHost Game, ScriptedRandom Random) Started()
-    {
-        var random = new ScriptedRandom();
-        var game = new GameHost(random: random);
-        GameWorld.Start(game);
-        random.IntDraws.Clear();
-        return (game, random);
-    }
-
     [Theory]
     [InlineData(1f, 0.3f, 10800, 600)] // ln 1 = 0: the means
     [InlineData(0f, 0.5f, 1200, 300)] // minus infinity: the lower bounds
@@ -27,7 +18,7 @@ public class TravelTests
     [InlineData(0.6f, 0.5f, 8400, 300)] // 139.57 rounds up to 140; -0.11 to 0, clamped to 5
     public void Stays_and_home_periods_are_normal_draws_rounded_up_to_minutes_and_clamped(float u1, float u2, long staySeconds, long homeSeconds)
     {
-        var (game, random) = Started();
+        var (game, random) = GameWorld.StartScripted();
         using var _ = game;
         random.Floats(u1, u2, u1, u2);
         Assert.Equal(staySeconds, Game.GetStayHomeDuration());
@@ -42,7 +33,7 @@ public class TravelTests
     [InlineData(AIStatus.Reading, 3, AIStatus.Drinking, 4)]
     public void A_home_behaviour_is_drawn_among_the_five_but_the_excluded_one(AIStatus exclude, int draw, AIStatus expected, int choices)
     {
-        var (game, random) = Started();
+        var (game, random) = GameWorld.StartScripted();
         using var _ = game;
         random.Ints(draw);
         Assert.Equal(expected, Game.RandomHomeBehaviour(exclude));
@@ -59,7 +50,7 @@ public class TravelTests
     [InlineData(new[] { 1, 1 }, 99, 140, 49)] // two beach balls: Beach 2 x 20 = 40
     public void Toys_raise_the_weights_of_their_attraction_types_rounded_halves_to_even(int[] toys, int weightDraw, int totalWeight, int attraction)
     {
-        var (game, random) = Started();
+        var (game, random) = GameWorld.StartScripted();
         using var _ = game;
         GameWorld.Pack(toys.Select(id => (PropsType.Toy, id)).ToArray());
         GameEntry.Props.OnGoTravelClearSuitcase();
@@ -80,7 +71,7 @@ public class TravelTests
     public void A_packed_ticket_steers_the_destination_and_shortens_the_trip_when_the_attraction_takes_it(
         int ticket, int weightDraw, int attractionDraw, int attraction, int lo, int hi, int minutes, bool usedUp)
     {
-        var (game, random) = Started();
+        var (game, random) = GameWorld.StartScripted();
         using var _ = game;
         GameWorld.Pack((PropsType.Ticket, ticket));
         GameEntry.Props.OnGoTravelClearSuitcase();
@@ -98,7 +89,7 @@ public class TravelTests
     [Fact]
     public void A_trip_without_a_destination_is_drawn_from_the_stay_at_home_bounds_with_an_error()
     {
-        var (game, random) = Started();
+        var (game, random) = GameWorld.StartScripted();
         using var _ = game;
         random.Ints(30);
         Assert.Equal(1800, Game.GetTravelDuration(null));
@@ -113,7 +104,7 @@ public class TravelTests
     [InlineData(new int[0], 48, 70)]
     public void A_trip_books_its_coins_raised_by_the_foods_and_one_photo_then_uses_up_foods_and_toys(int[] foods, int attraction, int coins)
     {
-        var (game, _) = Started();
+        var (game, _) = GameWorld.StartScripted();
         using var __ = game;
         GameWorld.Pack(foods.Select(id => (PropsType.Food, id)).Append((PropsType.Toy, 1)).ToArray());
         GameEntry.Props.OnGoTravelClearSuitcase();
@@ -131,7 +122,7 @@ public class TravelTests
     [Fact]
     public void Rewards_pile_up_until_handed_out_and_the_visited_list_keeps_the_newest_twenty()
     {
-        var (game, _) = Started();
+        var (game, _) = GameWorld.StartScripted();
         using var __ = game;
         Game.RecordTravelReward(); // no destination yet: only the greeting flag
         Assert.Equal((0, false), (Game.GetTravelRewardCoinCount(), GameEntry.Setting.GetBool("has_travel_greetings_key", true)));

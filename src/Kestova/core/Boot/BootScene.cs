@@ -1,6 +1,7 @@
 using Game;
 using Kestova.Ad;
 using Kestova.Analysis;
+using Kestova.Audio;
 using Kestova.Booster;
 using Kestova.Config;
 using Kestova.Currency;
@@ -92,7 +93,9 @@ public static class BootScene
         customs.AddComponent<WheatComponent>();
 
         var uiCamera = new SceneObject("UICamera", runtime.BootScene) { Tag = GameEntry.UICameraTag, Layer = Layers.NameToLayer("UI") };
-        uiCamera.AddComponent<Camera>();
+        var camera = uiCamera.AddComponent<Camera>();
+        UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
+        SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
     }
