@@ -297,21 +297,11 @@ public sealed partial class ChatComponent
     private static MessageInfo? ChatReply(MessageInfo request, ReplyStream? stream)
     {
         if (stream is not { HasPiece: true }) return null;
-        return new MessageInfo
-        {
-            MsgId = NewMessageId(),
-            SenderId = request.ReceiverId,
-            Sender = string.Empty,
-            ReceiverId = request.SenderId,
-            Receiver = request.Sender,
-            Content = stream.Text.ToString().Trim(),
-            IsSent = false,
-            ChatOptions = new List<string>(stream.Options),
-            EmotionId = stream.EmotionId,
-            MessageState = MessageState.Received,
-            HasInvalidField = stream.ResultCode == GPTBlockError,
-            ChatType = request.ChatType,
-        };
+        var reply = ReplyTo(request, stream.Text.ToString().Trim());
+        reply.ChatOptions = new List<string>(stream.Options);
+        reply.EmotionId = stream.EmotionId;
+        reply.HasInvalidField = stream.ResultCode == GPTBlockError;
+        return reply;
     }
 
     // The reply of a greeting request, after its history is brought up to date; none when the answer holds no greeting.
@@ -321,23 +311,11 @@ public sealed partial class ChatComponent
         var greeting = response.data?.reply is { Count: > 0 } replies ? replies[0] : null;
         if (response.result is not (0 or GPTBlockError or OtherError) || greeting == null) return null;
         UpdateGreetingHistory(request, response.data!, greeting.id);
-        return new MessageInfo
-        {
-            MsgId = NewMessageId(),
-            SenderId = request.ReceiverId,
-            Sender = string.Empty,
-            ReceiverId = request.SenderId,
-            Receiver = request.Sender,
-            Content = greeting.content ?? string.Empty,
-            IsSent = false,
-            IsGreetings = true,
-            MessageState = MessageState.Received,
-            Timestamp = TimerUtil.GetTimeStamp(true),
-            EmotionId = string.IsNullOrEmpty(greeting.emotion) || !int.TryParse(greeting.emotion, NumberStyles.Integer, CultureInfo.InvariantCulture, out var emotion)
-                ? (int)EmotionType.Declarative
-                : emotion,
-            ChatType = request.ChatType,
-        };
+        var reply = ReplyTo(request, greeting.content ?? string.Empty);
+        reply.IsGreetings = true;
+        reply.Timestamp = TimerUtil.GetTimeStamp(true);
+        reply.EmotionId = int.TryParse(greeting.emotion, NumberStyles.Integer, CultureInfo.InvariantCulture, out var emotion) ? emotion : (int)EmotionType.Declarative;
+        return reply;
     }
 
     // The history is kept under the request's own action codes. A reply without its query block updates nothing.
@@ -355,6 +333,20 @@ public sealed partial class ChatComponent
         if (!string.IsNullOrEmpty(greetingId) && !history.Contains(greetingId)) history.Add(greetingId);
         Setting.SetObject(key, history);
     }
+
+    // A received message of the pet answering the request: the parties swapped, the pet's name left empty as the service leaves it.
+    private static MessageInfo ReplyTo(MessageInfo request, string content) => new()
+    {
+        MsgId = NewMessageId(),
+        SenderId = request.ReceiverId,
+        Sender = string.Empty,
+        ReceiverId = request.SenderId,
+        Receiver = request.Sender,
+        Content = content,
+        IsSent = false,
+        MessageState = MessageState.Received,
+        ChatType = request.ChatType,
+    };
 
     private static bool IsGreetingKind(ChatType kind) => kind is ChatType.FaceChatFetchGreeting or ChatType.PhoneChatFetchGreeting;
 
@@ -378,18 +370,8 @@ public sealed partial class ChatComponent
         _bus.Fire(this, ChatSentEventArgs.Create(request.MsgId, request.SenderId, request.ReceiverId, request.ChatType));
         request.MessageState = MessageState.Sent;
         yield return new WaitSeconds(0.5f);
-        var reply = new MessageInfo
-        {
-            MsgId = NewMessageId(),
-            SenderId = request.ReceiverId,
-            Sender = request.Receiver,
-            ReceiverId = request.SenderId,
-            Receiver = request.Sender,
-            Content = Localization.Language == "Chinese" ? MockReplyChinese : MockReply,
-            IsSent = false,
-            MessageState = MessageState.Received,
-            ChatType = request.ChatType,
-        };
+        var reply = ReplyTo(request, Localization.Language == "Chinese" ? MockReplyChinese : MockReply);
+        reply.Sender = request.Receiver;
         Messages(IsFaceKind(reply.ChatType))[reply.MsgId] = reply;
         SaveMessageData(reply, true);
         request.MessageState = MessageState.Received;

@@ -41,7 +41,6 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     private bool m_Disposed;
     private bool m_UsedSSE = true;
     private int m_DataOffset;
-    private int m_LastLength;
     private byte[] buffer = new byte[InitialBufferSize];
 
     /// <summary>The block separator: a blank line.</summary>
@@ -100,12 +99,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     {
         var request = m_WebRequest;
         if (request == null) return;
-        if (request.DownloadedLength != m_LastLength)
-        {
-            m_LastLength = request.DownloadedLength;
-            ReportProgress();
-        }
-
+        ReportProgressOf(request);
         if (m_UsedSSE) PollStream(request);
         else PollPlain(request);
     }
@@ -115,7 +109,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
         m_WebRequest?.Dispose();
         m_WebRequest = null;
         m_DataOffset = 0;
-        m_LastLength = 0;
+        ResetProgress();
     }
 
     protected override void Dispose(bool disposing)

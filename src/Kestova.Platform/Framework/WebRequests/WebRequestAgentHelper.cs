@@ -13,6 +13,7 @@ public abstract class WebRequestAgentHelperBase : IDisposable
 {
     private Action<byte[]>? _onComplete;
     private Action<string>? _onError;
+    private int _lastDownloadedLength;
 
     /// <summary>Receives all bytes of the answer when a request completes.</summary>
     public event Action<byte[]>? WebRequestComplete
@@ -75,13 +76,23 @@ public abstract class WebRequestAgentHelperBase : IDisposable
     protected void ReportError(string errorMessage) => _onError?.Invoke(errorMessage);
 
     protected void ReportProgress() => WebRequestProgress?.Invoke();
+
+    /// <summary>Reports progress when the request's body has grown since the last poll.</summary>
+    protected void ReportProgressOf(HttpRequest request)
+    {
+        if (request.DownloadedLength == _lastDownloadedLength) return;
+        _lastDownloadedLength = request.DownloadedLength;
+        ReportProgress();
+    }
+
+    /// <summary>Forgets the body length seen, for the next request.</summary>
+    protected void ResetProgress() => _lastDownloadedLength = 0;
 }
 
 /// <summary>The default helper: one engine HTTP request, a success for a status below 400.</summary>
 public class HttpWebRequestAgentHelper : WebRequestAgentHelperBase
 {
     private HttpRequest? _request;
-    private int _lastLength;
 
     protected HttpRequest? CurrentRequest => _request;
 
@@ -102,12 +113,7 @@ public class HttpWebRequestAgentHelper : WebRequestAgentHelperBase
     {
         var request = _request;
         if (request == null) return;
-        if (request.DownloadedLength != _lastLength)
-        {
-            _lastLength = request.DownloadedLength;
-            ReportProgress();
-        }
-
+        ReportProgressOf(request);
         if (!request.IsDone) return;
         _request = null;
         if (request.Result == HttpResultKind.Success) ReportComplete(request.GetDownloadedBytes());
@@ -119,7 +125,7 @@ public class HttpWebRequestAgentHelper : WebRequestAgentHelperBase
     {
         _request?.Dispose();
         _request = null;
-        _lastLength = 0;
+        ResetProgress();
     }
 
     /// <summary>Makes the request of a task: a GET, or a POST of the bytes. Derived helpers set other methods and headers.</summary>
