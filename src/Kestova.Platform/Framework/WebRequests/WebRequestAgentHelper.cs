@@ -11,23 +11,13 @@ namespace Kestova.Platform.Framework.WebRequests;
 /// </summary>
 public abstract class WebRequestAgentHelperBase : IDisposable
 {
-    private Action<byte[]>? _onComplete;
-    private Action<string>? _onError;
     private int _lastDownloadedLength;
 
     /// <summary>Receives all bytes of the answer when a request completes.</summary>
-    public event Action<byte[]>? WebRequestComplete
-    {
-        add => _onComplete += value;
-        remove => _onComplete -= value;
-    }
+    public event Action<byte[]>? WebRequestComplete;
 
     /// <summary>Receives the error text when a request fails.</summary>
-    public event Action<string>? WebRequestError
-    {
-        add => _onError += value;
-        remove => _onError -= value;
-    }
+    public event Action<string>? WebRequestError;
 
     /// <summary>Told whenever the answer makes progress.</summary>
     public event Action? WebRequestProgress;
@@ -36,7 +26,7 @@ public abstract class WebRequestAgentHelperBase : IDisposable
     public int SerialId { get; internal set; }
 
     /// <summary>Whether both the complete and the error handler are set.</summary>
-    protected bool HasHandlers => _onComplete != null && _onError != null;
+    protected bool HasHandlers => WebRequestComplete != null && WebRequestError != null;
 
     /// <summary>Called once when the agent that owns the helper is made, before its first request.</summary>
     public virtual void Start()
@@ -71,9 +61,9 @@ public abstract class WebRequestAgentHelperBase : IDisposable
         if (disposing) Reset();
     }
 
-    protected void ReportComplete(byte[] responseBytes) => _onComplete?.Invoke(responseBytes);
+    protected void ReportComplete(byte[] responseBytes) => WebRequestComplete?.Invoke(responseBytes);
 
-    protected void ReportError(string errorMessage) => _onError?.Invoke(errorMessage);
+    protected void ReportError(string errorMessage) => WebRequestError?.Invoke(errorMessage);
 
     protected void ReportProgress() => WebRequestProgress?.Invoke();
 
