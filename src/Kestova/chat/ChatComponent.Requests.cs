@@ -32,7 +32,7 @@ public sealed partial class ChatComponent
     public const int GPTBlockError = 6001;
     public const int OtherError = 6002;
 
-    /// <summary>The build setting that names the chat service's release host ("http://host:port"); empty by default.</summary>
+    /// <summary>The build setting that names the chat service's release host (a base address with its scheme, host and port); empty by default.</summary>
     public const string ReleaseHostSetting = "ChatReleaseHost";
 
     /// <summary>The build setting that names the chat service's test host, used in debug mode; empty by default.</summary>
