@@ -75,7 +75,7 @@ public static class BootScene
         customs.AddComponent<BuiltinDataComponent>().m_BuildInfoTextAsset = AssetCatalog.Current.LoadNow<TextAsset>(BuiltinDataComponent.BuildInfoAsset);
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
-        customs.AddComponent<RemoteConfigComponent>();
+        customs.AddComponent<RemoteConfigComponent>().defaultConfigItemList = RemoteConfigDefaults.SceneItems();
         customs.AddComponent<GMComponent>();
         customs.AddComponent<AnalysisComponent>();
         customs.AddComponent<GameComponent>();
