@@ -16,7 +16,7 @@ public sealed class AnalysisComponent : FrameworkComponent
     public static readonly string TAG = "KestovaAnalysis";
 
     private readonly List<BaseAnalysisManager> analysisList = new();
-    private readonly Queue<(string EventId, Dictionary<string, string> Param)> eventQueue = new();
+    private readonly Queue<(string EventId, Dictionary<string, string?> Param)> eventQueue = new();
     private bool eventEnabled = true;
     private bool _initRan;
     private bool _droppingWarned;
@@ -104,12 +104,12 @@ public sealed class AnalysisComponent : FrameworkComponent
     /// Sends a named event: at once when every manager is ready, else a copy of its parameters waits in the queue,
     /// so the caller may release its table right after. Once start-up has built no usable manager, events are dropped.
     /// </summary>
-    public void OnEvent(string eventId, Dictionary<string, string>? param)
+    public void OnEvent(string eventId, Dictionary<string, string?>? param)
     {
         if (!eventEnabled) return;
         if (analysisList.Count > 0 && IsInitialized)
         {
-            FanOut(eventId, param ?? new Dictionary<string, string>());
+            FanOut(eventId, param ?? new Dictionary<string, string?>());
             return;
         }
 
@@ -121,7 +121,7 @@ public sealed class AnalysisComponent : FrameworkComponent
             return;
         }
 
-        eventQueue.Enqueue((eventId, param == null ? new Dictionary<string, string>() : new Dictionary<string, string>(param)));
+        eventQueue.Enqueue((eventId, param == null ? new Dictionary<string, string?>() : new Dictionary<string, string?>(param)));
     }
 
     public void OnParamRealTypeEvent(string eventId, Dictionary<string, object?>? param)
@@ -160,7 +160,7 @@ public sealed class AnalysisComponent : FrameworkComponent
         if (eventEnabled) ForEachManager(call);
     }
 
-    private void FanOut(string eventId, Dictionary<string, string> param) => ForEachManager(m => m.OnEvent(eventId, param));
+    private void FanOut(string eventId, Dictionary<string, string?> param) => ForEachManager(m => m.OnEvent(eventId, param));
 
     // Each manager in list order; one that throws is logged under its class name and the next still runs.
     private void ForEachManager(Action<BaseAnalysisManager> call)

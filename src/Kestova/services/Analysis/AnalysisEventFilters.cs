@@ -4,13 +4,13 @@ namespace Kestova.Analysis;
 public interface IAnalysisEventFilter
 {
     /// <summary>The event name to send to the SDK, or an empty text to drop the event for it.</summary>
-    string FilterEvent(string eventId, Dictionary<string, string>? param);
+    string FilterEvent(string eventId, Dictionary<string, string?>? param);
 }
 
 /// <summary>Drops every named event.</summary>
 public abstract class DropAllAnalysisEventFilter : IAnalysisEventFilter
 {
-    public string FilterEvent(string eventId, Dictionary<string, string>? param) => string.Empty;
+    public string FilterEvent(string eventId, Dictionary<string, string?>? param) => string.Empty;
 }
 
 public sealed class AdjustAnalysisEventFilter : DropAllAnalysisEventFilter

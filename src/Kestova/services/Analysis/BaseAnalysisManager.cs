@@ -32,7 +32,7 @@ public abstract class BaseAnalysisManager
 
     public virtual string SDKName => string.Empty;
 
-    public virtual void OnEvent(string eventId, Dictionary<string, string>? param)
+    public virtual void OnEvent(string eventId, Dictionary<string, string?>? param)
     {
     }
 
@@ -77,7 +77,7 @@ public abstract class BaseAnalysisManager
     }
 
     /// <summary>The table as diagnostic text after <paramref name="log"/>: each entry as "key: value,".</summary>
-    public string LogParam(string log, Dictionary<string, string>? param)
+    public string LogParam(string log, Dictionary<string, string?>? param)
     {
         var text = new StringBuilder(log);
         if (param != null)

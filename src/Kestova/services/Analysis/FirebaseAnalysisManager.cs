@@ -18,7 +18,7 @@ public sealed class FirebaseAnalysisManager : BaseAnalysisManager
     public override string SDKName => "FIREBASE";
 
     /// <summary>One text parameter per entry, in the table's order; no table sends the name alone.</summary>
-    public override void OnEvent(string eventId, Dictionary<string, string>? param)
+    public override void OnEvent(string eventId, Dictionary<string, string?>? param)
     {
         if (param == null)
         {

@@ -53,7 +53,7 @@ public sealed class SingularAnalysisManager : BaseAnalysisManager
 
     public override string SDKName => "Singular";
 
-    public override void OnEvent(string eventId, Dictionary<string, string>? param)
+    public override void OnEvent(string eventId, Dictionary<string, string?>? param)
     {
         if (!IsInitialized) return;
         var name = eventFilter != null ? eventFilter.FilterEvent(eventId, param) : eventId;
