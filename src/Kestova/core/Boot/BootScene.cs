@@ -96,6 +96,7 @@ public static class BootScene
         var camera = uiCamera.AddComponent<Camera>();
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
+        AdAssets.Register(AssetCatalog.Current);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
     }

@@ -13,9 +13,9 @@ namespace Kestova.Ad;
 /// </summary>
 public sealed class TradPlusAdListener : AdListener
 {
-    public const string Banner = "banner";
-    public const string FullScreenVideo = "fullScreenVideo";
-    public const string RewardVideo = "rewardVideo";
+    public const string Banner = AdEventNames.Banner;
+    public const string FullScreenVideo = AdEventNames.FullScreenVideo;
+    public const string RewardVideo = AdEventNames.RewardVideo;
     public const string TradPlusAd = "tradplusad";
     public const string CurrencyCode = "USD";
 
@@ -24,9 +24,7 @@ public sealed class TradPlusAdListener : AdListener
 
     public void OnInitSuccess()
     {
-        Send(Constant.Analysis.Gt_ad_requestfullScreen);
-        Send(Constant.Analysis.Gt_ad_requestreward);
-        Send(Constant.Analysis.Gt_ad_requestbanner);
+        foreach (var request in AdEventNames.Requests) Send(request);
         var ad = GameEntry.Ad;
         ad.LoadBannerAd(ad.GetBannerAdId(0));
         var fullScreenDelay = GameEntry.RemoteConfig.GetIntValue("LoadFullScreenVideoAdDelaySecond", 10);
@@ -39,44 +37,31 @@ public sealed class TradPlusAdListener : AdListener
     {
     }
 
-    public void OnAdLoaded(AdInfo adInfo) =>
-        Send(ByType(adInfo, Constant.Analysis.Gt_ad_sendfullScreen, Constant.Analysis.Gt_ad_sendreward, Constant.Analysis.Gt_ad_sendbanner));
+    public void OnAdLoaded(AdInfo adInfo) => Send(AdEventNames.Loaded(adInfo));
 
-    public void OnAdLoadedFailed(AdInfo adInfo) =>
-        SendError(ByType(adInfo, Constant.Analysis.Gt_ad_failedfullScreen, Constant.Analysis.Gt_ad_failedreward, Constant.Analysis.Gt_ad_failedbanner), adInfo);
+    public void OnAdLoadedFailed(AdInfo adInfo) => SendError(AdEventNames.LoadFailed(adInfo), adInfo);
 
     public void OnAdShow(AdInfo adInfo)
     {
     }
 
-    public void OnAdShowError(AdInfo adInfo) =>
-        SendError(ByType(adInfo, Constant.Analysis.Gt_ad_errordfullScreen, Constant.Analysis.Gt_ad_errorreward, Constant.Analysis.Gt_ad_errorbanner), adInfo);
+    public void OnAdShowError(AdInfo adInfo) => SendError(AdEventNames.ShowError(adInfo), adInfo);
 
     /// <summary>The show-completed event; then, for interstitials and rewarded ads, the revenue reports.</summary>
     public void OnAdShowCompleted(AdInfo adInfo)
     {
-        Send(ByType(adInfo, Constant.Analysis.Gt_ad_showCompletedfullScreen, Constant.Analysis.Gt_ad_showCompletedreward, Constant.Analysis.Gt_ad_showCompletedbanner));
+        Send(AdEventNames.ShowCompleted(adInfo));
         if (adInfo.Type is FullScreenVideo or RewardVideo) ReportRevenue(adInfo);
     }
 
-    public void OnAdClicked(AdInfo adInfo) =>
-        Send(ByType(adInfo, Constant.Analysis.Gt_ad_clickfullScreen, Constant.Analysis.Gt_ad_clickreward, Constant.Analysis.Gt_ad_clickbanner));
+    public void OnAdClicked(AdInfo adInfo) => Send(AdEventNames.Clicked(adInfo));
 
     /// <summary>The bridge reports an earned reward as a close of the rewarded ad.</summary>
-    public void OnAdClosed(AdInfo adInfo) =>
-        Send(ByType(adInfo, Constant.Analysis.Gt_ad_closefullScreen, Constant.Analysis.Gt_ad_closereward, Constant.Analysis.Gt_ad_closebanner));
+    public void OnAdClosed(AdInfo adInfo) => Send(AdEventNames.Closed(adInfo));
 
     public void OnAdRevenuePaid(AdInfo adInfo)
     {
     }
-
-    private static string? ByType(AdInfo adInfo, string fullScreen, string reward, string banner) => adInfo.Type switch
-    {
-        FullScreenVideo => fullScreen,
-        RewardVideo => reward,
-        Banner => banner,
-        _ => null,
-    };
 
     private static void Send(string? eventId, Action<ReferencableDictionary<string, string?>>? fill = null)
     {
