@@ -1,3 +1,4 @@
+using Kestova.Audio;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Device;
 using Kestova.Platform.Engine.Objects;
@@ -30,6 +31,21 @@ public sealed class ForceUpdatePopup : BasePopup
     });
 
     private string _url = string.Empty;
+
+    /// <summary>Makes the popup of the boot scene's template as a plain object, with its store address; none when the template is missing.</summary>
+    public static ForceUpdatePopup? Show(string url)
+    {
+        var template = GameEntry.BuiltinData.ForceUpdatePopup;
+        if (template == null)
+        {
+            KestovaLogger.LogError(TAG, "There is no force-update popup in the boot scene.");
+            return null;
+        }
+
+        var popup = SceneObject.Instantiate(template).GetComponent<ForceUpdatePopup>();
+        popup?.SetUpdateUrl(url);
+        return popup;
+    }
 
     public string Url => _url;
 

@@ -7,6 +7,8 @@ using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Localisation;
 using Kestova.Platform.Skeleton;
 using Kestova.Platform.Tweening;
+using Kestova.Analysis;
+using Kestova.Platform.Framework.Pooling;
 using KV;
 
 namespace Kestova.UI.Common;
@@ -143,6 +145,9 @@ public sealed class LoadingPage : SceneBehaviour
 
     private static void SendStartupEvent(string eventName)
     {
+        var param = AnalysisExtension.GetEventCommonParamDic();
+        GameEntry.Analysis.OnEvent(eventName, param);
+        RecyclePool.Release(param);
     }
 
     private static SceneObject Build()

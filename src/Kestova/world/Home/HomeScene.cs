@@ -1,0 +1,22 @@
+using Kestova.Definition;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Framework.Scenes;
+using Kestova.Utils;
+
+namespace Kestova.Game;
+
+/// <summary>The home scene "Game": where the pet lives. Later features add their objects to its builder.</summary>
+public static class HomeScene
+{
+    public const string RootName = "Home";
+
+    public static string AssetPath => AssetUtil.GetSceneAsset(Constant.MainGame);
+
+    public static void Register(AssetCatalog catalog) => catalog.Register(AssetPath, new SceneAsset(Constant.MainGame, Build));
+
+    private static void Build(Scene scene)
+    {
+        new SceneObject(RootName);
+    }
+}
