@@ -57,6 +57,14 @@ public sealed class PetScene : IDisposable
         return scene;
     }
 
+    /// <summary>A tree of the given tasks in sequence, then one that holds, so that the tree does not finish.</summary>
+    public static TreeNode TaskTree(params TreeNode[] tasks)
+    {
+        var b = new TreeBuilder().Sequence();
+        foreach (var task in tasks) b.Do(task);
+        return b.Do(new Hold()).End().Build();
+    }
+
     /// <summary>Steps until the condition holds; fails the test when <paramref name="maxSeconds"/> pass first.</summary>
     public void RunUntil(Func<bool> condition, float maxSeconds)
     {

@@ -26,7 +26,7 @@ public class PetDayTests
 
     [Theory]
     [InlineData(11)]
-    [InlineData(29)]
+    [InlineData(7)] // a departure falls due in the second a behaviour ends
     public void A_pet_lives_a_day_by_its_tree_with_walks_home_behaviours_and_trips_and_its_saved_record_always_matches(int seed)
     {
         using var scene = PetScene.Open(new GameHost(seed: seed));
@@ -192,6 +192,8 @@ public class PetDayTests
             Assert.Equal((ai.Status, ai.HomeBehaviourChangeTime, ai.TravelBehaviourChangeTime), (saved.Status, saved.HomeBehaviourChangeTime, saved.TravelBehaviourChangeTime));
             var atHome = ai.Status != AIStatus.Traveling;
             if (atHome && ai.Status != AIStatus.None) Assert.True(ai.TravelBehaviourChangeTime >= now - 1, $"At home as {ai.Status} with the departure {ai.TravelBehaviourChangeTime} behind {now}.");
+            // A stay at home keeps its departure time until the pet leaves: no departure is ever replaced.
+            if (atHome && _before.Status != AIStatus.Traveling && _before.TravelBehaviourChangeTime != 0) Assert.Equal(_before.TravelBehaviourChangeTime, ai.TravelBehaviourChangeTime);
             switch (_scene.Tree.RunningTask)
             {
                 case BTAIWalkingAction:

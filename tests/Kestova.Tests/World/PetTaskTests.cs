@@ -21,10 +21,7 @@ public class PetTaskTests
     private static (PetScene Scene, ScriptedRandom Random) Open(params TreeNode[] tasks)
     {
         var (game, random) = GameWorld.StartScripted();
-        var b = new TreeBuilder().Sequence();
-        foreach (var task in tasks) b.Do(task);
-        var scene = PetScene.Open(game, b.Do(new Hold()).End().Build(), started: true, enable: false);
-        return (scene, random);
+        return (PetScene.Open(game, PetScene.TaskTree(tasks), started: true, enable: false), random);
     }
 
     private static List<AIStatus> HearBehaviourChanges()
