@@ -269,3 +269,74 @@ public sealed class InverterNode : TreeNode
         _ => TaskResult.Running,
     };
 }
+
+/// <summary>
+/// Runs its one child over and over. When the child finishes, whatever its result, the repeater keeps running and
+/// begins the child anew at the next tick (never in the same tick, so a child that finishes at once costs one
+/// run per tick); each run starts afresh, without the conditional re-evaluations of the run before. A repeater
+/// finishes only when something above it ends it: a conditional abort, a restart or a stop.
+/// </summary>
+public sealed class RepeaterNode : TreeNode
+{
+    private TreeNode? _child;
+
+    public RepeaterNode(TreeNode? child = null)
+    {
+        if (child != null) SetChild(child);
+    }
+
+    public TreeNode? Child => _child;
+
+    internal override bool IsConditional => false;
+
+    internal override ConditionTask? ConditionLeaf => null;
+
+    public void SetChild(TreeNode child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (Runner != null) throw new InvalidOperationException("The child cannot change once the tree is set.");
+        if (_child != null) throw new InvalidOperationException("A repeater has exactly one child.");
+        _child = child;
+    }
+
+    internal override void Bind(TreeRunner runner, TreeNode? parent, int index, List<TreeTask> tasks)
+    {
+        if (_child == null) throw new InvalidOperationException("A repeater has no child.");
+        base.Bind(runner, parent, index, tasks);
+        _child.Bind(runner, this, 0, tasks);
+    }
+
+    internal override void Unbind()
+    {
+        _child?.Unbind();
+        base.Unbind();
+    }
+
+    internal override TaskResult Reevaluate(TreeRunner runner) => TaskResult.Running;
+
+    private protected override void Begin(TreeRunner runner)
+    {
+    }
+
+    private protected override TaskResult Step(TreeRunner runner)
+    {
+        if (!_child!.IsRunning && runner.State == TreeState.Paused) return TaskResult.Running;
+        var epoch = runner.Epoch;
+        _child.Execute(runner);
+        // A finished run leaves nothing to check again: the next run starts afresh.
+        if (runner.Epoch == epoch && !_child.IsRunning) runner.DropReevaluationsWithin(this);
+        return TaskResult.Running;
+    }
+
+    private protected override void Finish(TreeRunner runner, TaskResult result)
+    {
+    }
+
+    internal override void AbortRunning(TreeRunner runner)
+    {
+        if (!IsRunning) return;
+        _child!.AbortRunning(runner);
+        IsRunning = false;
+        runner.DropReevaluationsWithin(this);
+    }
+}
