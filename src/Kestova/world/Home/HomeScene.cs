@@ -1,4 +1,5 @@
 using Kestova.Definition;
+using Kestova.Game.AI;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.Scenes;
@@ -6,7 +7,10 @@ using Kestova.Utils;
 
 namespace Kestova.Game;
 
-/// <summary>The home scene "Game": where the pet lives. Later features add their objects to its builder.</summary>
+/// <summary>
+/// The home scene "Game": where the pet lives, standing at its start position among the home's spots, paths and
+/// swimming points. Later features add their objects to its builder.
+/// </summary>
 public static class HomeScene
 {
     public const string RootName = "Home";
@@ -17,6 +21,7 @@ public static class HomeScene
 
     private static void Build(Scene scene)
     {
-        new SceneObject(RootName);
+        var root = new SceneObject(RootName);
+        HomePet.Place(root.Transform);
     }
 }
