@@ -1,5 +1,10 @@
 using System.Globalization;
 using Kestova.Boot;
+using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Sdk;
 
@@ -54,6 +59,15 @@ public sealed class PlayerSession : IDisposable
                 break;
             case "screen":
                 break;
+            case "tap":
+                Tap(command);
+                break;
+            case "type":
+                TypeText(command);
+                break;
+            case "drag":
+                Drag(command);
+                break;
             case "quit":
                 _host.Quit();
                 _output.WriteLine("quit: settings written, bye.");
@@ -69,6 +83,92 @@ public sealed class PlayerSession : IDisposable
     {
         if (!_host.Runtime.HasQuit) _host.Quit();
         _host.Dispose();
+    }
+
+    private void Tap(PlayerCommand command)
+    {
+        var point = Target(command, Unquote(command.Argument));
+        PointerSystem.Current.Tap(point);
+        _host.RunFrame();
+        _output.WriteLine(Hit(point));
+        _host.RunFrame();
+    }
+
+    private void TypeText(PlayerCommand command)
+    {
+        var field = ScreenElements.FocusedInput() ?? throw new PlayerCommandException("no input field has the focus: tap one first");
+        // "\n" types a new line, which ends the edit of a single-line field.
+        field.Type(Unquote(command.Argument).Replace("\\n", "\n", StringComparison.Ordinal));
+        _host.RunFrame();
+    }
+
+    private void Drag(PlayerCommand command)
+    {
+        var parts = SplitArguments(command.Argument);
+        if (parts.Count != 2) throw new PlayerCommandException("'drag' needs two targets: drag FROM TO (quote a target that has spaces)");
+        var from = Target(command, parts[0]);
+        var to = Target(command, parts[1]);
+        var pointer = PointerSystem.Current;
+        pointer.Press(from);
+        _host.RunFrame();
+        const int steps = 8;
+        for (var i = 1; i <= steps; i++)
+        {
+            pointer.Move(Vector2.LerpUnclamped(from, to, (float)i / steps));
+            _host.RunFrame();
+        }
+
+        pointer.Release();
+        _host.RunFrame();
+    }
+
+    private static Vector2 Target(PlayerCommand command, string target)
+    {
+        if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
+        var ui = ComponentRegistry.Get<FormManager>();
+        var point = ui == null ? (ScreenElements.TryParsePoint(target, out var p) ? p : (Vector2?)null) : ScreenElements.Resolve(ui, target);
+        return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
+    }
+
+    private static string Hit(Vector2 point)
+    {
+        var hit = PointerSystem.Current.TopHit(point);
+        var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
+        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
+    }
+
+    private static string Unquote(string text)
+    {
+        text = text.Trim();
+        return text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
+    }
+
+    /// <summary>Arguments split at spaces, except inside double quotes.</summary>
+    private static List<string> SplitArguments(string text)
+    {
+        var parts = new List<string>();
+        var current = new System.Text.StringBuilder();
+        var quoted = false;
+        foreach (var c in text)
+        {
+            if (c == '"')
+            {
+                quoted = !quoted;
+                continue;
+            }
+
+            if (char.IsWhiteSpace(c) && !quoted)
+            {
+                if (current.Length > 0) parts.Add(current.ToString());
+                current.Clear();
+                continue;
+            }
+
+            current.Append(c);
+        }
+
+        if (current.Length > 0) parts.Add(current.ToString());
+        return parts;
     }
 
     private static double Seconds(PlayerCommand command)

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Procedures;
+using Kestova.Platform.Framework.UI;
 
 namespace Kestova.Player;
 
@@ -20,6 +22,41 @@ public static class ScreenPrinter
         var procedure = ComponentRegistry.Get<ProcedureHost>()?.CurrentProcedure;
         sb.AppendLine("procedure: " + (procedure?.GetType().Name ?? "(none)"));
         sb.AppendLine("scenes: " + string.Join(", ", runtime.Scenes.Select(s => s.Name)));
+        AppendForms(sb);
         return sb.ToString();
+    }
+
+    /// <summary>The open forms by group (top-most first) and place in the group, with their visible texts and controls.</summary>
+    private static void AppendForms(StringBuilder sb)
+    {
+        var ui = ComponentRegistry.Get<FormManager>();
+        if (ui == null) return;
+        var any = false;
+        foreach (var group in ui.Groups.OrderByDescending(g => g.Depth))
+        {
+            if (group.FormCount == 0) continue;
+            if (!any) sb.AppendLine("forms:");
+            any = true;
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {group.Name} (depth {group.Depth}):");
+            foreach (var form in group.Forms.Reverse())
+            {
+                var alpha = form.SceneObject.GetComponent<AlphaGroup>()?.Alpha ?? 1f;
+                var blocks = ScreenElements.Of(form).Count == 0 && form.SceneObject.GetComponent<UIGraphic>() is { RaycastTarget: true } ? ", blocks input" : "";
+                sb.AppendLine(CultureInfo.InvariantCulture, $"    {form.DepthInGroup}. {ScreenElements.ShortName(form)} #{form.SerialId} (alpha {alpha:0.00}{blocks})");
+                foreach (var e in ScreenElements.Of(form))
+                {
+                    var state = e.State.Length > 0 ? $" ({e.State})" : "";
+                    sb.AppendLine(e.Kind switch
+                    {
+                        ElementKind.Text => $"       text \"{e.Caption}\"",
+                        ElementKind.Button => $"       button [{e.Caption}]{state}  {e.Path}",
+                        ElementKind.Toggle => $"       toggle [{e.Caption}]{state}  {e.Path}",
+                        _ => $"       input \"{e.Caption}\"{state}  {e.Path}",
+                    });
+                }
+            }
+        }
+
+        if (!any) sb.AppendLine("forms: (none)");
     }
 }

@@ -22,11 +22,10 @@ public struct Color : IEquatable<Color>
     public static Color Red => new(1f, 0f, 0f);
     public static Color Gray => new(0.5f, 0.5f, 0.5f);
 
-    public static Color Lerp(Color x, Color y, float t)
-    {
-        t = EngineMath.Clamp01(t);
-        return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
-    }
+    public static Color Lerp(Color x, Color y, float t) => LerpUnclamped(x, y, EngineMath.Clamp01(t));
+
+    public static Color LerpUnclamped(Color x, Color y, float t) =>
+        new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 
     public static bool operator ==(Color x, Color y)
     {

@@ -6,6 +6,7 @@ namespace Kestova.Platform.Engine.Objects;
 public class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    private int _siblingIndex;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -18,7 +19,8 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition
+    /// <summary>Position relative to the parent; rectangles of the UI derive it from their anchors.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
@@ -44,13 +46,21 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            GetWorld(out var position, out _, out _);
+            return position;
+        }
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            GetWorld(out _, out var rotation, out _);
+            return rotation;
+        }
         set => _localRotation = Parent == null ? value : Parent.Rotation.Inverse() * value;
     }
 
@@ -61,15 +71,43 @@ public class Transform : Component
     }
 
     /// <summary>The world scale, ignoring the skew that rotated, non-uniform parents would add.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Vector3.Scale(Parent.LossyScale, _localScale);
+    public Vector3 LossyScale
+    {
+        get
+        {
+            GetWorld(out _, out _, out var scale);
+            return scale;
+        }
+    }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Rotation * Vector3.Scale(LossyScale, local);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorld(out var position, out var rotation, out var scale);
+        return position + rotation * Vector3.Scale(scale, local);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var s = LossyScale;
-        var p = Rotation.Inverse() * (world - Position);
+        GetWorld(out var position, out var rotation, out var s);
+        var p = rotation.Inverse() * (world - position);
         return new Vector3(Divide(p.x, s.x), Divide(p.y, s.y), Divide(p.z, s.z));
+    }
+
+    /// <summary>World position, rotation and scale in one walk up the tree.</summary>
+    public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (Parent == null)
+        {
+            position = LocalPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+
+        Parent.GetWorld(out var parentPosition, out var parentRotation, out var parentScale);
+        position = parentPosition + parentRotation * Vector3.Scale(parentScale, LocalPosition);
+        rotation = parentRotation * _localRotation;
+        scale = Vector3.Scale(parentScale, _localScale);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Rotation * local;
@@ -96,10 +134,15 @@ public class Transform : Component
         var rotation = Rotation;
         var scale = LossyScale;
 
+        SceneObject.Runtime.BumpHierarchy();
         SceneObject.BeforeReparent();
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            _siblingIndex = parent._children.Count;
+            parent._children.Add(this);
+        }
 
         if (worldPositionStays)
         {
@@ -110,9 +153,15 @@ public class Transform : Component
         }
 
         SceneObject.AfterReparent();
+        OnParentChanged();
     }
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
+    /// <summary>Called after the object moved under another parent.</summary>
+    protected virtual void OnParentChanged()
+    {
+    }
+
+    public int GetSiblingIndex() => Parent != null ? _siblingIndex : SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
@@ -122,8 +171,12 @@ public class Transform : Component
             return;
         }
 
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var siblings = Parent._children;
+        var old = _siblingIndex;
+        siblings.RemoveAt(old);
+        index = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(index, this);
+        Renumber(siblings, Math.Min(old, index));
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -165,9 +218,24 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
     }
 
-    private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
+    private void RemoveChild(Transform child)
+    {
+        var index = child._siblingIndex;
+        if (index >= _children.Count || !ReferenceEquals(_children[index], child)) index = _children.IndexOf(child);
+        if (index < 0) return;
+        _children.RemoveAt(index);
+        Renumber(_children, index);
+    }
+
+    // Each child knows its place among its siblings, so draw-order tests need no search.
+    private static void Renumber(List<Transform> siblings, int from)
+    {
+        for (var i = from; i < siblings.Count; i++) siblings[i]._siblingIndex = i;
+    }
+
+    protected static float Divide(float a, float b) => b == 0f ? 0f : a / b;
 }

@@ -73,6 +73,9 @@ public sealed class EngineRuntime : IDisposable
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Changes whenever an object moves in the tree or a component is added or destroyed, so lookups up the tree can be cached.</summary>
+    public int HierarchyVersion { get; private set; }
+
     /// <summary>Number of behaviours that are awake, enabled and on an active object.</summary>
     public int LiveBehaviourCount => _live.Count - _liveHoles;
 
@@ -234,7 +237,8 @@ public sealed class EngineRuntime : IDisposable
         if (ReferenceEquals(_current, this)) _current = null;
     }
 
-    internal void ReportException(Exception ex, string where)
+    /// <summary>Logs an exception that escaped game code and hands it to the host's handler.</summary>
+    public void ReportException(Exception ex, string where)
     {
         EngineLog.Error($"Exception in {where}: {ex}");
         _onException?.Invoke(ex);
@@ -264,6 +268,8 @@ public sealed class EngineRuntime : IDisposable
 
         return list;
     }
+
+    internal void BumpHierarchy() => HierarchyVersion++;
 
     internal void OnBehaviourAdded(SceneBehaviour behaviour)
     {
@@ -303,6 +309,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void DestroyObject(SceneObject obj)
     {
+        HierarchyVersion++;
         if (obj.ActiveInHierarchy)
         {
             obj.SetActive(false);
@@ -316,6 +323,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void DestroyComponent(Component component)
     {
+        HierarchyVersion++;
         if (component is SceneBehaviour b)
         {
             Disable(b);

@@ -1,6 +1,7 @@
 using Game;
 using Kestova.Ad;
 using Kestova.Analysis;
+using Kestova.Audio;
 using Kestova.Booster;
 using Kestova.Config;
 using Kestova.Currency;
@@ -69,7 +70,7 @@ public static class BootScene
         framework.AddComponent<SettingsStore>();
         framework.AddComponent<SoundManager>();
         framework.AddComponent<FormManager>();
-        framework.AddComponent<WebRequester>();
+        framework.AddComponent<WebRequester>().HelperFactory = static () => new SSEWebRequestAgentHelper();
 
         var customs = new SceneObject("Customs", runtime.BootScene);
         customs.AddComponent<AppComponent>();
@@ -94,7 +95,9 @@ public static class BootScene
         customs.AddComponent<WheatComponent>();
 
         var uiCamera = new SceneObject("UICamera", runtime.BootScene) { Tag = GameEntry.UICameraTag, Layer = Layers.NameToLayer("UI") };
-        uiCamera.AddComponent<Camera>();
+        var camera = uiCamera.AddComponent<Camera>();
+        UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
+        SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
     }

@@ -1,0 +1,135 @@
+using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.UI;
+using Kestova.Utils;
+
+namespace Kestova.Player;
+
+/// <summary>What a player can see or touch on a form.</summary>
+public enum ElementKind
+{
+    Text,
+    Button,
+    Toggle,
+    Input,
+}
+
+/// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
+public sealed record ScreenElement(ElementKind Kind, string Caption, string Path, SceneObject Object, Form Form, string State)
+{
+    public Vector2 ScreenPoint => Object.Rect().CenterOnScreen(Object.GetComponentInParent<Canvas>()?.RenderCamera);
+}
+
+/// <summary>The open forms as a player sees them: top-most first, and the visible texts and controls of each.</summary>
+public static class ScreenElements
+{
+    private static readonly string FormPrefix = AssetUtil.GetUIFormAsset("|").Split('|')[0];
+    private static readonly string FormSuffix = AssetUtil.GetUIFormAsset("|").Split('|')[1];
+
+    /// <summary>The open forms, top-most group first and, within a group, top-most form first.</summary>
+    public static IEnumerable<Form> OpenForms(FormManager ui) =>
+        ui.Groups.OrderByDescending(g => g.Depth).SelectMany(g => g.Forms.Reverse());
+
+    /// <summary>The short name of a form's asset ("Popup/Common/CommonTips").</summary>
+    public static string ShortName(Form form)
+    {
+        var name = form.AssetName;
+        if (name.StartsWith(FormPrefix, StringComparison.Ordinal)) name = name[FormPrefix.Length..];
+        if (name.EndsWith(FormSuffix, StringComparison.Ordinal)) name = name[..^FormSuffix.Length];
+        return name;
+    }
+
+    /// <summary>The visible texts and controls of a form, in the order of its tree.</summary>
+    public static List<ScreenElement> Of(Form form)
+    {
+        var list = new List<ScreenElement>();
+        Collect(form.SceneObject, form, list, insideControl: false);
+        return list;
+    }
+
+    /// <summary>Every visible element, top-most form first.</summary>
+    public static IEnumerable<ScreenElement> All(FormManager ui) => OpenForms(ui).SelectMany(Of);
+
+    /// <summary>
+    /// The screen point of a target: a control by its caption, then a text by its content, then an object by its path
+    /// from its form's root, each looked for from the top-most form down; or "x,y" in screen pixels. None when nothing matches.
+    /// </summary>
+    public static Vector2? Resolve(FormManager ui, string target)
+    {
+        target = target.Trim();
+        if (TryParsePoint(target, out var point)) return point;
+        var elements = All(ui).ToList();
+        var found = elements.FirstOrDefault(e => e.Kind != ElementKind.Text && string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
+                    ?? elements.FirstOrDefault(e => string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
+                    ?? elements.FirstOrDefault(e => string.Equals(e.Path, target, StringComparison.Ordinal));
+        if (found != null) return found.ScreenPoint;
+        foreach (var form in OpenForms(ui))
+        {
+            var rootName = form.SceneObject.Name + "/";
+            if (!target.StartsWith(rootName, StringComparison.Ordinal)) continue;
+            var t = form.Transform.Find(target[rootName.Length..]);
+            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return rect.CenterOnScreen(t.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
+        }
+
+        return null;
+    }
+
+    public static bool TryParsePoint(string text, out Vector2 point)
+    {
+        point = default;
+        var parts = text.Split(',');
+        if (parts.Length != 2) return false;
+        if (!float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) ||
+            !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+        {
+            return false;
+        }
+
+        point = new Vector2(x, y);
+        return true;
+    }
+
+    /// <summary>The input field that has the focus, if any.</summary>
+    public static InputField? FocusedInput() => PointerSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
+
+    private static void Collect(SceneObject obj, Form form, List<ScreenElement> list, bool insideControl)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var path = UIObjects.PathOf(obj, form.Transform.Parent);
+        var control = false;
+        if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)
+        {
+            var state = (input.IsFocused ? "focused" : "") + (input.IsInteractable() ? "" : " disabled");
+            var shown = input.Text.Length > 0 ? input.Text : (input.Placeholder as Label)?.Text ?? "";
+            list.Add(new ScreenElement(ElementKind.Input, shown, path, obj, form, state.Trim()));
+            control = true;
+        }
+        else if (obj.GetComponent<Toggle>() is { IsActiveAndEnabled: true } toggle)
+        {
+            list.Add(new ScreenElement(ElementKind.Toggle, CaptionOf(obj), path, obj, form, (toggle.IsOn ? "on" : "off") + (toggle.IsInteractable() ? "" : " disabled")));
+            control = true;
+        }
+        else if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true } button && IsShown(obj))
+        {
+            list.Add(new ScreenElement(ElementKind.Button, CaptionOf(obj), path, obj, form, button.IsInteractable() ? "" : "disabled"));
+            control = true;
+        }
+        else if (!insideControl && obj.GetComponent<Label>() is { IsVisible: true } label && label.Text.Length > 0)
+        {
+            list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
+        }
+
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, list, insideControl || control);
+    }
+
+    private static string CaptionOf(SceneObject obj)
+    {
+        var label = obj.GetComponentInChildren<Label>();
+        return label != null && label.Text.Length > 0 ? label.Text : obj.Name;
+    }
+
+    private static bool IsShown(SceneObject obj) =>
+        AlphaGroup.EffectiveAlpha(obj) > 0f && (obj.GetComponent<UIGraphic>()?.IsVisible ?? obj.GetComponentInChildren<UIGraphic>()?.IsVisible ?? false);
+}

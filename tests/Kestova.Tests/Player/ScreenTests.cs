@@ -1,0 +1,101 @@
+using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Player;
+using Kestova.Tests.Support;
+using Kestova.UI;
+using Kestova.Utils;
+
+namespace Kestova.Tests.Player;
+
+public class ScreenTests
+{
+    private sealed class NamePopup : BasePopup
+    {
+    }
+
+    private static void RegisterNamePopup()
+    {
+        Platform.Framework.Resources.AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset("Popup/Test/Name"), new ObjectTemplate("NamePopup", () =>
+        {
+            var root = UIObjects.Create("NamePopup");
+            root.AddComponent<Canvas>();
+            UIObjects.Create("Title", root.Transform).AddComponent<Label>().Text = "Your name";
+            var inputObject = UIObjects.Create("NameInput", root.Transform);
+            inputObject.Rect().AnchoredPosition = new Platform.Engine.Maths.Vector2(0, 300);
+            inputObject.AddComponent<Image>();
+            var input = inputObject.AddComponent<InputField>();
+            var text = UIObjects.CreateStretched("Text", inputObject.Transform).AddComponent<Label>();
+            input.TextComponent = text;
+            var placeholder = UIObjects.CreateStretched("Placeholder", inputObject.Transform).AddComponent<Label>();
+            placeholder.Text = "type here";
+            input.Placeholder = placeholder;
+            var toggleObject = UIObjects.Create("Remember", root.Transform);
+            toggleObject.Rect().AnchoredPosition = new Platform.Engine.Maths.Vector2(0, -300);
+            toggleObject.AddComponent<Image>();
+            toggleObject.AddComponent<Toggle>();
+            UIObjects.CreateStretched("Label", toggleObject.Transform).AddComponent<Label>().Text = "Remember me";
+            root.AddComponent<NamePopup>();
+            return root;
+        }));
+    }
+
+    [Fact]
+    public void The_screen_lists_open_forms_top_most_first_with_their_texts_and_controls()
+    {
+        using var game = new GameHost();
+        TestForms.Register<TestPopup>("Popup/Test/First");
+        RegisterNamePopup();
+        GameEntry.UI.OpenPopup("Test/First");
+        GameEntry.UI.OpenPopup("Test/Name");
+        GameEntry.Common.SetTransparentScreen(true);
+        game.Host.Step(3);
+
+        var screen = ScreenPrinter.Render(game.Host.Runtime);
+
+        var lines = screen.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("  ")).ToArray();
+        Assert.Equal(new[]
+        {
+            "  Mask (depth 4000):",
+            "    1. Common/TransparentScreen #3 (alpha 1.00, blocks input)",
+            "  Popup (depth 2000):",
+            "    2. Popup/Test/Name #2 (alpha 1.00)",
+            "       text \"Your name\"",
+            "       input \"type here\"  NamePopup/NameInput",
+            "       toggle [Remember me] (off)  NamePopup/Remember",
+            "    1. Popup/Test/First #1 (alpha 1.00)",
+            "       text \"First title\"",
+            "       button [OK]  First/Panel/OkBtn",
+        }, lines);
+    }
+
+    [Fact]
+    public void Targets_resolve_by_caption_text_path_or_point_and_a_tap_there_goes_through_hit_testing()
+    {
+        using var game = new GameHost();
+        TestForms.Register<TestPopup>("Popup/Test/First");
+        RegisterNamePopup();
+        GameEntry.UI.OpenPopup("Test/First");
+        GameEntry.UI.OpenPopup("Test/Name");
+        game.Host.Step(2);
+        var ui = GameEntry.UI;
+
+        Assert.NotNull(ScreenElements.Resolve(ui, "ok"));
+        Assert.Equal(ScreenElements.Resolve(ui, "First/Panel/OkBtn"), ScreenElements.Resolve(ui, "OK"));
+        Assert.Equal(ScreenElements.Resolve(ui, "Remember me"), ScreenElements.Resolve(ui, "NamePopup/Remember"));
+        Assert.NotNull(ScreenElements.Resolve(ui, "First/Panel"));
+        Assert.Equal(new Platform.Engine.Maths.Vector2(10, 20), ScreenElements.Resolve(ui, "10,20"));
+        Assert.Null(ScreenElements.Resolve(ui, "Cancel"));
+
+        PointerSystem.Current.Tap(ScreenElements.Resolve(ui, "type here")!.Value);
+        game.Host.Step();
+        var field = ScreenElements.FocusedInput();
+        Assert.NotNull(field);
+        field!.Type("Bella");
+        PointerSystem.Current.Tap(ScreenElements.Resolve(ui, "Remember me")!.Value);
+        game.Host.Step();
+        Assert.Contains("input \"Bella\"", ScreenPrinter.Render(game.Host.Runtime));
+        Assert.Contains("toggle [Remember me] (on)", ScreenPrinter.Render(game.Host.Runtime));
+        Assert.Null(ScreenElements.FocusedInput());
+    }
+}
