@@ -1,4 +1,5 @@
 using Kestova.Ad;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
@@ -102,5 +103,29 @@ public class AdScreensTests
         game.Host.RunFor(0.5f);
         Assert.False(ui.HasPopup(AdsNoFillPopup.AssetName));
         Assert.Empty(game.Host.Exceptions);
+    }
+
+    [Fact]
+    public void A_real_time_call_helper_keeps_one_instance_for_the_run_and_calls_back_on_real_time()
+    {
+        using var game = new GameHost();
+        var runtime = game.Host.Runtime;
+        runtime.ActiveScene = runtime.CreateScene("Home");
+        var first = new SceneObject("helper").AddComponent<MaxAdHelper>();
+        var second = new SceneObject("another helper").AddComponent<MaxAdHelper>();
+        Assert.Same(first, MaxAdHelper.Instance);
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Same(runtime.BootScene, first.SceneObject.Scene);
+
+        var calls = 0;
+        EngineTime.TimeScale = 0f;
+        first.DelayedCall(1f, () => calls++);
+        game.Host.RunFor(0.9f);
+        Assert.Equal(0, calls);
+        game.Host.RunFor(0.2f);
+        Assert.Equal(1, calls);
+
+        SceneObject.Destroy(first.SceneObject);
+        Assert.Null(MaxAdHelper.Instance);
     }
 }
