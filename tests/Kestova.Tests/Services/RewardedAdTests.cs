@@ -208,6 +208,28 @@ public class RewardedAdTests
     }
 
     [Fact]
+    public void With_the_players_scripted_services_the_rewarded_unit_fills_after_its_delay_and_a_watched_ad_pays_once()
+    {
+        var game = new GameHost();
+        Kestova.Platform.Sdk.SdkServices.Of(game.Host.Runtime).InstallScripted();
+        using var world = Start(game);
+        var ad = GameEntry.Ad;
+
+        Assert.True(world.Host.RunUntil(() => ad.IsShowRewardVideo(ad.GetRewardAdId(0)), maxSeconds: 20f));
+        Assert.True(EngineTime.Time >= 15f);
+        Assert.True(GameEntry.RemoteConfig.IsRemoteConfigsReady);
+        var paid = 0;
+        Assert.True(ad.ShowRewardVideo(ad.GetRewardAdId(0), () => paid++, Constant.Ad.AdSceneFreeReward));
+        Assert.True(world.Host.RunUntil(() => paid == 1, maxSeconds: 5f));
+        world.Host.RunFor(3f);
+
+        Assert.Equal(1, paid);
+        Assert.False(world.Host.Runtime.IsPaused);
+        Assert.Contains("gt_ad_closereward", world.EventNames);
+        Assert.Empty(world.Host.Exceptions);
+    }
+
+    [Fact]
     public void A_build_configuration_without_its_ad_or_attribution_records_starts_the_services_with_none_and_start_up_goes_on()
     {
         using var game = new GameHost();
