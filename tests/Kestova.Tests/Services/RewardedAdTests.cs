@@ -243,6 +243,8 @@ public class RewardedAdTests
 
         Assert.Equal("Start()", world.Ads.Log.Texts[0]);
         Assert.DoesNotContain(world.Ads.Log.Texts, t => t.StartsWith("PrepareUnit"));
+        Assert.Contains("CreateBanner(, BottomCentre)", world.Ads.Log.Texts);
+        Assert.Contains("Load(Rewarded, , true)", world.Ads.Log.Texts);
         Assert.True(GameEntry.Analysis.IsInitialized);
         Assert.False(GameEntry.Ad.IsShowRewardVideo(GameEntry.Ad.GetRewardAdId(0)));
         Assert.Empty(world.Host.Exceptions);
