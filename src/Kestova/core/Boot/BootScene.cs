@@ -68,7 +68,7 @@ public static class BootScene
         framework.AddComponent<SettingsStore>();
         framework.AddComponent<SoundManager>();
         framework.AddComponent<FormManager>();
-        framework.AddComponent<WebRequester>();
+        framework.AddComponent<WebRequester>().HelperFactory = static () => new SSEWebRequestAgentHelper();
 
         var customs = new SceneObject("Customs", runtime.BootScene);
         customs.AddComponent<AppComponent>();
