@@ -32,6 +32,22 @@ public class WebRequesterTests
     }
 
     [Fact]
+    public void A_form_request_posts_its_fields_encoded_and_its_events_carry_the_callers_user_data()
+    {
+        using var server = new LoopbackHttpServer((request, reply) =>
+            reply.Send(200, $"{request.Method} {request.Headers["Content-Type"]} {System.Text.Encoding.UTF8.GetString(request.Body)}"));
+        using var host = Host(out var requester, out var heard);
+        var form = new WebForm();
+        form.AddField("name", "Mia & Ö");
+        form.AddField("n", "1");
+        var userData = new object();
+        var serial = requester.AddWebRequest(server.BaseUrl + "/form", form, userData);
+
+        Assert.True(host.StepUntil(() => heard.Any(h => h.Text.StartsWith("success")), Wait));
+        Assert.Contains(heard, h => h.Text == $"success {serial} POST application/x-www-form-urlencoded name=Mia%20%26%20%C3%96&n=1" && h.UserData == userData);
+    }
+
+    [Fact]
     public void A_request_without_progress_fails_after_the_time_out_and_a_removed_one_raises_nothing()
     {
         using var server = new LoopbackHttpServer((_, reply) => reply.Hang());

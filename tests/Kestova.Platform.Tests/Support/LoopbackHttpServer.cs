@@ -132,6 +132,22 @@ public sealed class LoopbackHttpServer : IDisposable
             }
         }
 
+        /// <summary>Sends the status line and headers; without a length the body runs until the connection closes.</summary>
+        public Task Head(int status, long? length = null)
+        {
+            var lengthLine = length == null ? string.Empty : $"Content-Length: {length}\r\n";
+            return Write(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status < 400 ? "OK" : "Error")}\r\n{lengthLine}Connection: close\r\n\r\n"));
+        }
+
+        /// <summary>Sends bytes of the body at once.</summary>
+        public async Task Write(byte[] bytes)
+        {
+            await _stream.WriteAsync(bytes, _stop);
+            await _stream.FlushAsync(_stop);
+        }
+
+        public Task Write(string text) => Write(Encoding.UTF8.GetBytes(text));
+
         /// <summary>Answers nothing until the server stops.</summary>
         public Task Hang() => Task.Delay(Timeout.Infinite, _stop);
     }

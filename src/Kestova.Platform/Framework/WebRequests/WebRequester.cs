@@ -10,7 +10,9 @@ namespace Kestova.Platform.Framework.WebRequests;
 /// Web requests run by agents and polled each frame on the main thread. A request waits until an agent is
 /// free (higher priority first, then in order), runs, and ends in a queued success or failure event on the bus
 /// with the caller's user data. An agent gives up when its request has made no progress for
-/// <see cref="Timeout"/> seconds of real time. Removing a request ends it without an event.
+/// <see cref="Timeout"/> seconds of real time. Removing a request ends it without an event. A request without
+/// post data reaches its helper with a <see cref="WebFormRequestInfo"/> (the caller's form, if any, and user
+/// data); the events carry the caller's own user data.
 /// </summary>
 public sealed class WebRequester : FrameworkModule
 {
@@ -43,9 +45,18 @@ public sealed class WebRequester : FrameworkModule
     /// <summary>Adds a POST of <paramref name="postData"/> (a GET when it is null); returns its serial id.</summary>
     public int AddWebRequest(string webRequestUri, byte[]? postData, object? userData = null) => AddWebRequest(webRequestUri, postData, 0, userData);
 
-    public int AddWebRequest(string webRequestUri, byte[]? postData, int priority, object? userData)
+    public int AddWebRequest(string webRequestUri, byte[]? postData, int priority, object? userData) => Add(webRequestUri, postData, null, priority, userData);
+
+    /// <summary>Adds a request that posts <paramref name="form"/>; returns its serial id.</summary>
+    public int AddWebRequest(string webRequestUri, WebForm form, object? userData)
     {
-        var task = new WebTask(++_serial, webRequestUri ?? string.Empty, postData, priority, userData);
+        ArgumentNullException.ThrowIfNull(form);
+        return Add(webRequestUri, null, form, 0, userData);
+    }
+
+    private int Add(string webRequestUri, byte[]? postData, WebForm? form, int priority, object? userData)
+    {
+        var task = new WebTask(++_serial, webRequestUri ?? string.Empty, postData, form, priority, userData);
         var at = _waiting.FindIndex(t => t.Priority < priority);
         if (at < 0) _waiting.Add(task);
         else _waiting.Insert(at, task);
@@ -103,7 +114,12 @@ public sealed class WebRequester : FrameworkModule
 
     private void EnsureAgents()
     {
-        while (_agents.Count < Math.Max(1, AgentCount)) _agents.Add(new Agent(HelperFactory()));
+        while (_agents.Count < Math.Max(1, AgentCount))
+        {
+            var agent = new Agent(HelperFactory());
+            _agents.Add(agent);
+            agent.Helper.Start();
+        }
     }
 
     private static void Raise(BusEventArgs e)
@@ -113,14 +129,16 @@ public sealed class WebRequester : FrameworkModule
         else EngineLog.Error($"No event bus is running; {e.GetType().Name} is dropped.");
     }
 
-    private sealed record WebTask(int SerialId, string Uri, byte[]? PostData, int Priority, object? UserData);
+    private sealed record WebTask(int SerialId, string Uri, byte[]? PostData, WebForm? Form, int Priority, object? UserData);
 
     private sealed class Agent
     {
         public Agent(WebRequestAgentHelperBase helper)
         {
             Helper = helper;
-            helper.Bind(OnComplete, OnError, OnProgress);
+            helper.WebRequestComplete += OnComplete;
+            helper.WebRequestError += OnError;
+            helper.WebRequestProgress += OnProgress;
         }
 
         public WebRequestAgentHelperBase Helper { get; }
@@ -134,9 +152,10 @@ public sealed class WebRequester : FrameworkModule
             Task = task;
             LastProgress = now;
             Raise(WebRequestStartEventArgs.Create(task.SerialId, task.Uri, task.UserData));
+            Helper.SerialId = task.SerialId;
             try
             {
-                if (task.PostData == null) Helper.Request(task.Uri, task.UserData);
+                if (task.PostData == null) Helper.Request(task.Uri, new WebFormRequestInfo(task.Form, task.UserData));
                 else Helper.Request(task.Uri, task.PostData, task.UserData);
             }
             catch (Exception ex)
@@ -151,6 +170,7 @@ public sealed class WebRequester : FrameworkModule
         {
             Task = null;
             Helper.Reset();
+            Helper.SerialId = 0;
         }
 
         private void OnComplete(byte[] bytes)

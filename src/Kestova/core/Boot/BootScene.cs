@@ -68,14 +68,14 @@ public static class BootScene
         framework.AddComponent<SettingsStore>();
         framework.AddComponent<SoundManager>();
         framework.AddComponent<FormManager>();
-        framework.AddComponent<WebRequester>();
+        framework.AddComponent<WebRequester>().HelperFactory = static () => new SSEWebRequestAgentHelper();
 
         var customs = new SceneObject("Customs", runtime.BootScene);
         customs.AddComponent<AppComponent>();
         customs.AddComponent<BuiltinDataComponent>().m_BuildInfoTextAsset = AssetCatalog.Current.LoadNow<TextAsset>(BuiltinDataComponent.BuildInfoAsset);
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
-        customs.AddComponent<RemoteConfigComponent>();
+        customs.AddComponent<RemoteConfigComponent>().defaultConfigItemList = RemoteConfigDefaults.SceneItems();
         customs.AddComponent<GMComponent>();
         customs.AddComponent<AnalysisComponent>();
         customs.AddComponent<GameComponent>();
@@ -96,6 +96,7 @@ public static class BootScene
         var camera = uiCamera.AddComponent<Camera>();
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
+        AdAssets.Register(AssetCatalog.Current);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
     }

@@ -20,7 +20,7 @@ public sealed partial class TimeComponent : FrameworkComponent
 {
     public const string TAG = "Time";
 
-    /// <summary>The build setting that names the time service's host ("http://host:port"); empty by default.</summary>
+    /// <summary>The build setting that names the time service's host (a base address with its scheme, host and port); empty by default.</summary>
     public const string HostSetting = "TimeServiceHost";
 
     public const string ApiPath = "/api/ip";

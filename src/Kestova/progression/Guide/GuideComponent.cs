@@ -32,6 +32,9 @@ public sealed class GuideComponent : FrameworkComponent
 
     private readonly Dictionary<GuidePart, GuideInfo> _guideInfos = new();
 
+    /// <summary>The running part, None when idle.</summary>
+    public GuidePart CurrentGuidePart { get; set; }
+
     /// <summary>Records, for each part not held yet, whether its saved flag exists now.</summary>
     public void Init()
     {

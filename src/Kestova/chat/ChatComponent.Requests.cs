@@ -1,0 +1,437 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Kestova.Config;
+using Kestova.Definition;
+using Kestova.Platform.Engine.Json;
+using Kestova.Platform.Engine.Routines;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Framework.WebRequests;
+using Kestova.Platform.Localisation;
+using Kestova.UI.Util;
+using Kestova.Utils;
+using KV;
+
+namespace Kestova.Game.Chat;
+
+/// <summary>
+/// The requests of the chat: a chat message, its resend and a greeting fetch go to the chat service through the
+/// web-request component; the streamed reply and the answer become saved messages and events.
+/// One request is current at a time, the last one issued: only it raises the sent event, shows the pieces of
+/// its reply and can succeed. An earlier request's answer is ignored and the request ends as a failure, so that
+/// no message waits for ever. What a stream has brought so far (text, options, emotion, extra value) belongs to
+/// the request that streams it; no other request's start, stream or failure touches it.
+/// </summary>
+public sealed partial class ChatComponent
+{
+    public const string ChatRequestUrl = "/api/v2/brisfen/chat";
+    public const string GreetingsRequestUrl = "/api/v1/prologue/search";
+    public const int GPTBlockError = 6001;
+    public const int OtherError = 6002;
+
+    /// <summary>The build setting that names the chat service's release host (a base address with its scheme, host and port); empty by default.</summary>
+    public const string ReleaseHostSetting = "ChatReleaseHost";
+
+    /// <summary>The build setting that names the chat service's test host, used in debug mode; empty by default.</summary>
+    public const string TestHostSetting = "ChatTestHost";
+
+    private const string CredentialSeparator = "****";
+    private const string MockReplyChinese = "很抱歉，我不知道你在说什么！";
+    private const string MockReply = "Sorry, I don't know what you say!";
+
+    private bool _isMock;
+    private string _releaseHostUrl = string.Empty;
+    private string _testHostUrl = string.Empty;
+    private int _waitingSerialId;
+    private readonly Dictionary<int, MessageInfo> _waitingMsgDict = new();
+    private string[] codes = Array.Empty<string>();
+    private readonly Dictionary<int, ReplyStream> _streams = new();
+    private ChatType _currentRequestType;
+    private EventBus _bus = null!;
+
+    /// <summary>Mock mode: answers are made on the device and nothing is sent (a scene setting).</summary>
+    public bool IsMock
+    {
+        get => _isMock;
+        set => _isMock = value;
+    }
+
+    protected override void OnStart()
+    {
+        _bus = ComponentRegistry.Get<EventBus>()!;
+        _bus.Subscribe(WebRequestStartEventArgs.EventId, OnWebRequestStart);
+        _bus.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        _bus.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        _bus.Subscribe(SSEWebRequestUpdatedEventArgs.EventId, OnSSEWebRequestUpdated);
+        _releaseHostUrl = BuildSettings.Get(ReleaseHostSetting);
+        _testHostUrl = BuildSettings.Get(TestHostSetting);
+    }
+
+    /// <summary>Sends a new chat message of the player; the caller fills the parties, the text, IsSent and the kind.</summary>
+    public void Chat(MessageInfo messageInfo)
+    {
+        _currentRequestType = messageInfo.ChatType;
+        messageInfo.MsgId = NewMessageId();
+        messageInfo.MessageState = MessageState.Sending;
+        messageInfo.Timestamp = TimerUtil.GetTimeStamp(true);
+        Messages(messageInfo.ChatType == ChatType.FaceChat)[messageInfo.MsgId] = messageInfo;
+        SaveMessageData(messageInfo, true);
+        Send(messageInfo);
+    }
+
+    /// <summary>Sends a stored message again with a freshly built request; an id that the conversation's map does not hold does nothing.</summary>
+    public void ReSend(string msgId, ChatType chatRequestType)
+    {
+        if (string.IsNullOrEmpty(msgId) || !Messages(chatRequestType == ChatType.FaceChat).TryGetValue(msgId, out var message)) return;
+        _currentRequestType = chatRequestType;
+
+        // One request per message: one still out for it is ended, so that its late answer cannot touch the new one.
+        foreach (var (serial, waiting) in _waitingMsgDict.ToArray())
+        {
+            if (!ReferenceEquals(waiting, message)) continue;
+            GameEntry.WebRequest.RemoveWebRequest(serial);
+            Forget(serial);
+        }
+
+        message.MessageState = MessageState.Sending;
+        Send(message);
+    }
+
+    /// <summary>Asks the service for one greeting; the caller fills the action codes, the parties and the kind. The request is not saved.</summary>
+    public void FetchGreetings(MessageInfo messageInfo)
+    {
+        messageInfo.MsgId = NewMessageId();
+        messageInfo.MessageState = MessageState.Sending;
+        messageInfo.IsSent = true;
+        messageInfo.IsGreetings = true;
+        messageInfo.Timestamp = TimerUtil.GetTimeStamp(true);
+        if (_isMock) return;
+        if (!TryBuild(messageInfo, CreateGreetingRequest, out var body)) return;
+        Track(GameEntry.WebRequest.AddWebRequest(Url(GreetingsRequestUrl), new WebForm(), new PostUserData { data = body }), messageInfo);
+    }
+
+    /// <summary>A chat screen opened: no request is current any more.</summary>
+    public void StartSession() => _waitingSerialId = 0;
+
+    /// <summary>A chat screen closed: the current request, if it has started, fails without an event and its transfer ends.</summary>
+    public void EndSession()
+    {
+        if (!_waitingMsgDict.TryGetValue(_waitingSerialId, out var message) || message.MessageState != MessageState.Sent) return;
+        message.MessageState = MessageState.Failed;
+        UpdateMessageState(message.MsgId, MessageState.Failed);
+        GameEntry.WebRequest.RemoveWebRequest(_waitingSerialId);
+        Forget(_waitingSerialId);
+    }
+
+    /// <summary>Fails a message: its state, its saved state if it has a record, and a queued failed event.</summary>
+    public void HandleError(MessageInfo messageInfo, int code)
+    {
+        messageInfo.MessageState = MessageState.Failed;
+        UpdateMessageState(messageInfo.MsgId, MessageState.Failed);
+        _bus.Fire(this, ChatFailedEventArgs.Create(messageInfo, code, messageInfo.ChatType));
+    }
+
+    private void InitCredential()
+    {
+        var code = GameEntry.GM.IsOpenGM ? Constant.TestChatCode : Constant.ChatCode;
+        try
+        {
+            codes = Encoding.UTF8.GetString(Convert.FromBase64String(code)).Split(CredentialSeparator);
+        }
+        catch (FormatException)
+        {
+            // The value is never logged.
+            codes = Array.Empty<string>();
+            KestovaLogger.LogError(TAG, "The chat credential is not Base64 text; chat requests will fail.");
+        }
+    }
+
+    private string Url(string path) => (GameEntry.GM.IsOpenGM ? _testHostUrl : _releaseHostUrl).TrimEnd('/') + path;
+
+    private void Send(MessageInfo message)
+    {
+        if (_isMock)
+        {
+            StartRoutine(MockReplyRoutine(message));
+            return;
+        }
+
+        if (!TryBuild(message, CreateRequest, out var body)) return;
+        Track(GameEntry.WebRequest.AddWebRequest(Url(ChatRequestUrl), Encoding.UTF8.GetBytes(body), this), message);
+    }
+
+    private void Track(int serialId, MessageInfo message)
+    {
+        _waitingSerialId = serialId;
+        _waitingMsgDict[serialId] = message;
+    }
+
+    // A request that cannot be enciphered (an unusable credential) fails its message at once.
+    private bool TryBuild(MessageInfo message, Func<MessageInfo, string> build, out string body)
+    {
+        try
+        {
+            body = build(message);
+            return true;
+        }
+        catch (Exception ex) when (ex is CryptographicException or InvalidOperationException)
+        {
+            KestovaLogger.LogError(TAG, $"A chat request could not be enciphered ({ex.GetType().Name}); the message fails.");
+            body = string.Empty;
+            HandleError(message, -1);
+            return false;
+        }
+    }
+
+    private bool IsOwn(object? userData) => ReferenceEquals(userData, this) || userData is PostUserData;
+
+    private void Forget(int serialId)
+    {
+        _waitingMsgDict.Remove(serialId);
+        _streams.Remove(serialId);
+    }
+
+    private bool IsStreamingCurrent(int serialId, out MessageInfo message) =>
+        _waitingMsgDict.TryGetValue(serialId, out message!) && serialId == _waitingSerialId && message.MessageState != MessageState.Failed;
+
+    private void OnWebRequestStart(object? sender, BusEventArgs e)
+    {
+        var start = (WebRequestStartEventArgs)e;
+        if (!IsOwn(start.UserData) || !_waitingMsgDict.TryGetValue(start.SerialId, out var message)) return;
+        _streams[start.SerialId] = new ReplyStream();
+        if (start.SerialId != _waitingSerialId) return;
+        _bus.Fire(this, ChatSentEventArgs.Create(message.MsgId, message.SenderId, message.ReceiverId, message.ChatType));
+        message.MessageState = MessageState.Sent;
+    }
+
+    private void OnSSEWebRequestUpdated(object? sender, BusEventArgs e)
+    {
+        var update = (SSEWebRequestUpdatedEventArgs)e;
+        var serial = update.SerialId;
+        if (!IsStreamingCurrent(serial, out var message)) return;
+        if (!_streams.TryGetValue(serial, out var stream)) _streams[serial] = stream = new ReplyStream();
+
+        var optionPieces = false;
+        foreach (var value in update.DataOptionsList)
+        {
+            if (!TryReadLine(value, out var line) || line.data == null) continue;
+            stream.OptionText.Append(line.data.content);
+            optionPieces = true;
+        }
+
+        if (optionPieces) stream.ReadOptions();
+
+        foreach (var value in update.DataEmotionList)
+        {
+            if (TryReadLine(value, out var line) && int.TryParse(line.data?.content, NumberStyles.Integer, CultureInfo.InvariantCulture, out var emotion)) stream.EmotionId = emotion;
+        }
+
+        foreach (var value in update.DataList)
+        {
+            if (!TryReadLine(value, out var line) || line.data == null) continue;
+            if (line.result is not (0 or GPTBlockError or OtherError))
+            {
+                // The rest of the batch, its extra value included, goes with the failed request.
+                HandleError(message, line.result);
+                GameEntry.WebRequest.RemoveWebRequest(serial);
+                Forget(serial);
+                return;
+            }
+
+            var piece = line.data.content ?? string.Empty;
+            stream.ResultCode = line.result;
+            stream.Text.Append(piece);
+            stream.HasPiece = true;
+            _bus.FireNow(this, ChatUpdatedEventArgs.Create(piece, stream.Options, stream.EmotionId, _currentRequestType));
+
+            // A hearer may have ended the request inside the delivery.
+            if (!IsStreamingCurrent(serial, out _)) return;
+        }
+
+        if (!string.IsNullOrEmpty(update.DataExtra)) stream.Extra = update.DataExtra;
+    }
+
+    private void OnWebRequestSuccess(object? sender, BusEventArgs e)
+    {
+        var success = (WebRequestSuccessEventArgs)e;
+        var serial = success.SerialId;
+        if (!IsOwn(success.UserData) || !_waitingMsgDict.TryGetValue(serial, out var request)) return;
+        _streams.TryGetValue(serial, out var stream);
+        Forget(serial);
+        if (request.MessageState == MessageState.Failed) return;
+        if (serial != _waitingSerialId)
+        {
+            HandleError(request, -1);
+            return;
+        }
+
+        var reply = IsGreetingKind(request.ChatType)
+            ? GreetingReply(request, success.GetWebResponseBytes())
+            : ChatReply(request, stream);
+        if (reply == null)
+        {
+            HandleError(request, -1);
+            return;
+        }
+
+        Messages(IsFaceKind(reply.ChatType))[reply.MsgId] = reply;
+        SaveMessageData(reply, false);
+        request.MessageState = MessageState.Received;
+        UpdateMessageState(request.MsgId, MessageState.Received);
+        _bus.Fire(this, ChatReceivedEventArgs.Create(reply, request.ChatType));
+        if (!string.IsNullOrEmpty(stream?.Extra)) Setting.SetString(Constant.ChatRequestExtraDataKey, stream.Extra);
+    }
+
+    private void OnWebRequestFailure(object? sender, BusEventArgs e)
+    {
+        var failure = (WebRequestFailureEventArgs)e;
+        if (!IsOwn(failure.UserData) || !_waitingMsgDict.TryGetValue(failure.SerialId, out var message)) return;
+        Forget(failure.SerialId);
+        if (message.MessageState != MessageState.Failed) HandleError(message, -1);
+    }
+
+    // The reply of a chat request: the whole streamed text; a stream that brought no message piece is no reply.
+    private static MessageInfo? ChatReply(MessageInfo request, ReplyStream? stream)
+    {
+        if (stream is not { HasPiece: true }) return null;
+        var reply = ReplyTo(request, stream.Text.ToString().Trim());
+        reply.ChatOptions = new List<string>(stream.Options);
+        reply.EmotionId = stream.EmotionId;
+        reply.HasInvalidField = stream.ResultCode == GPTBlockError;
+        return reply;
+    }
+
+    // The reply of a greeting request, after its history is brought up to date; none when the answer holds no greeting.
+    private MessageInfo? GreetingReply(MessageInfo request, byte[] responseBytes)
+    {
+        var response = HandleGreetingsResponse(responseBytes);
+        var greeting = response.data?.reply is { Count: > 0 } replies ? replies[0] : null;
+        if (response.result is not (0 or GPTBlockError or OtherError) || greeting == null) return null;
+        UpdateGreetingHistory(request, response.data!, greeting.id);
+        var reply = ReplyTo(request, greeting.content ?? string.Empty);
+        reply.IsGreetings = true;
+        reply.Timestamp = TimerUtil.GetTimeStamp(true);
+        reply.EmotionId = int.TryParse(greeting.emotion, NumberStyles.Integer, CultureInfo.InvariantCulture, out var emotion) ? emotion : (int)EmotionType.Declarative;
+        return reply;
+    }
+
+    // The history is kept under the request's own action codes. A reply without its query block updates nothing.
+    private void UpdateGreetingHistory(MessageInfo request, GreetingsMessageResponseDTO response, string? greetingId)
+    {
+        if (response.query == null) return;
+        var key = GreetingHistoryKey(request);
+        if (response.reset)
+        {
+            if (Setting.HasSetting(key)) Setting.RemoveSetting(key);
+            return;
+        }
+
+        var history = Setting.GetObject<List<string>>(key) ?? new List<string>();
+        if (!string.IsNullOrEmpty(greetingId) && !history.Contains(greetingId)) history.Add(greetingId);
+        Setting.SetObject(key, history);
+    }
+
+    // A received message of the pet answering the request: the parties swapped, the pet's name left empty as the service leaves it.
+    private static MessageInfo ReplyTo(MessageInfo request, string content) => new()
+    {
+        MsgId = NewMessageId(),
+        SenderId = request.ReceiverId,
+        Sender = string.Empty,
+        ReceiverId = request.SenderId,
+        Receiver = request.Sender,
+        Content = content,
+        IsSent = false,
+        MessageState = MessageState.Received,
+        ChatType = request.ChatType,
+    };
+
+    private static bool IsGreetingKind(ChatType kind) => kind is ChatType.FaceChatFetchGreeting or ChatType.PhoneChatFetchGreeting;
+
+    private static bool TryReadLine(string value, out ChatData line)
+    {
+        try
+        {
+            line = ChatJson.FromJson<ChatData>(value)!;
+            return line != null;
+        }
+        catch (JsonException)
+        {
+            line = null!;
+            return false;
+        }
+    }
+
+    private IEnumerator MockReplyRoutine(MessageInfo request)
+    {
+        yield return null;
+        _bus.Fire(this, ChatSentEventArgs.Create(request.MsgId, request.SenderId, request.ReceiverId, request.ChatType));
+        request.MessageState = MessageState.Sent;
+        yield return new WaitSeconds(0.5f);
+        var reply = ReplyTo(request, Localization.Language == "Chinese" ? MockReplyChinese : MockReply);
+        reply.Sender = request.Receiver;
+        Messages(IsFaceKind(reply.ChatType))[reply.MsgId] = reply;
+        SaveMessageData(reply, true);
+        request.MessageState = MessageState.Received;
+        UpdateMessageState(request.MsgId, MessageState.Received);
+        _bus.Fire(this, ChatReceivedEventArgs.Create(reply, request.ChatType));
+    }
+
+    /// <summary>What the stream of one request has brought so far.</summary>
+    private sealed class ReplyStream
+    {
+        public readonly StringBuilder Text = new();
+        public readonly List<string> Options = new();
+
+        /// <summary>The option pieces so far, joined: the text of one JSON array of strings once it is whole.</summary>
+        public readonly StringBuilder OptionText = new();
+
+        public int EmotionId = -1;
+        public string Extra = string.Empty;
+        public int ResultCode;
+
+        /// <summary>A message piece with an accepted result came.</summary>
+        public bool HasPiece;
+
+        // Reads the joined pieces as soon as they form the whole array; until then the options are unchanged.
+        public void ReadOptions()
+        {
+            OptionData parsed;
+            try
+            {
+                parsed = EngineJson.FromJson<OptionData>("{\"content\":" + OptionText + "}");
+            }
+            catch (JsonFormatException)
+            {
+                return;
+            }
+
+            foreach (var option in parsed.content ?? new List<string>())
+            {
+                if (option != null && !Options.Contains(option)) Options.Add(option);
+            }
+        }
+    }
+
+    /// <summary>One data line of the chat stream.</summary>
+    public sealed class ChatData
+    {
+        public int result;
+        public string? message;
+        public ChatContent? data;
+    }
+
+    public sealed class ChatContent
+    {
+        public string? content;
+        public long created;
+    }
+
+    /// <summary>The answer options read from the joined option pieces.</summary>
+    public sealed class OptionData
+    {
+        public List<string>? content;
+    }
+}

@@ -1,0 +1,104 @@
+using Kestova.Platform.Framework.Pooling;
+
+namespace Kestova.Game.Chat;
+
+/// <summary>
+/// A chat message in memory. The store's maps hold the one object of each message; lists, screens and requests
+/// share it and see each other's changes.
+/// </summary>
+public class MessageInfo
+{
+    public string MsgId = string.Empty;
+    public int SenderId;
+    public string Sender = string.Empty;
+    public int ReceiverId;
+    public string Receiver = string.Empty;
+    public string Content = string.Empty;
+    public MessageState MessageState;
+    public bool IsSent;
+    public bool IsGreetings;
+
+    /// <summary>Greeting requests only: the action codes asked for, as decimal texts.</summary>
+    public List<string> BehaviorIds = new();
+
+    /// <summary>Device-clock Unix seconds.</summary>
+    public long Timestamp;
+
+    /// <summary>The answer options of a face-to-face reply.</summary>
+    public List<string> ChatOptions = new();
+
+    /// <summary>The service's content filter answered; cuts the context of later requests.</summary>
+    public bool HasInvalidField;
+
+    public int EmotionId;
+    public ChatType ChatType;
+
+    /// <summary>Marks the phone screen's placeholder row of a reply still to come; never saved.</summary>
+    public bool isEmptyItem;
+
+    public void Reset()
+    {
+        MsgId = string.Empty;
+        SenderId = 0;
+        Sender = string.Empty;
+        ReceiverId = 0;
+        Receiver = string.Empty;
+        Content = string.Empty;
+        MessageState = MessageState.None;
+        IsSent = false;
+        IsGreetings = false;
+        BehaviorIds = new List<string>();
+        Timestamp = 0;
+        ChatOptions = new List<string>();
+        HasInvalidField = false;
+        EmotionId = 0;
+        ChatType = ChatType.None;
+        isEmptyItem = false;
+    }
+}
+
+/// <summary>The saved form of a message, one settings object per message; taken from the pool for each write.</summary>
+public sealed class MessageData : IRecyclable
+{
+    public string MsgId = string.Empty;
+    public int SenderId;
+    public string Sender = string.Empty;
+    public int ReceiverId;
+    public string Receiver = string.Empty;
+
+    /// <summary>World-clock Unix seconds when the record was written.</summary>
+    public long SendTime;
+
+    public string Content = string.Empty;
+    public int State;
+    public bool IsSent;
+    public bool IsGreetings;
+    public long Timestamp;
+    public bool HasInvalidField;
+    public int ChatType;
+
+    public void Clear()
+    {
+        MsgId = string.Empty;
+        SenderId = 0;
+        Sender = string.Empty;
+        ReceiverId = 0;
+        Receiver = string.Empty;
+        SendTime = 0;
+        Content = string.Empty;
+        State = 0;
+        IsSent = false;
+        IsGreetings = false;
+        Timestamp = 0;
+        HasInvalidField = false;
+        ChatType = 0;
+    }
+}
+
+/// <summary>A greeting to show: the greeting table's row id (or 0), the translated text and the emotion.</summary>
+public class GreetingInfo
+{
+    public int Id;
+    public string Content = string.Empty;
+    public int EmotionId;
+}

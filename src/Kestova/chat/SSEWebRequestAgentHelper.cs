@@ -1,0 +1,296 @@
+using System.Text;
+using Kestova.Game.Chat;
+using Kestova.Platform.Engine.Networking;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Framework.WebRequests;
+using KV;
+
+namespace Kestova;
+
+/// <summary>
+/// The agent helper of every web request. A request with post data is a stream of server-sent events: each
+/// poll takes the received bytes up to the last blank line, cuts them into events and announces them, queued,
+/// as one <see cref="SSEWebRequestUpdatedEventArgs"/>; bytes after the last blank line wait for a later poll, so
+/// an event or a UTF-8 character split between two polls is read whole. An "end" event or the end of the
+/// download completes the request, after the bytes still pending are announced. A request without post data is
+/// a plain GET, or a POST of the text body of a form request, answered with all its bytes.
+/// </summary>
+public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
+{
+    public const int HttpSuccessCode = 200;
+    public const char LineSplitChar = '\n';
+    public const string SSEEventPrefix = "event:";
+    public const string SSEDataPrefix = "data:";
+    public const string SSEDataMessage = "message";
+    public const string SSEDataOptions = "options";
+    public const string SSEDataEmotion = "emotion";
+    public const string SSEDataExtra = "extra";
+    public const string SSEEventError = "error";
+    public const string SSEEventEnd = "end";
+    public const string SSEDataDone = "[DONE]";
+
+    /// <summary>The method token of a streaming request.</summary>
+    public const string StreamMethod = "Post";
+
+    private const int InitialBufferSize = 2048;
+    private static readonly byte[] BlockSeparator = "\n\n"u8.ToArray();
+
+    private HttpRequest? m_WebRequest;
+    private EventBus? m_EventComponent;
+    private bool m_Disposed;
+    private bool m_UsedSSE = true;
+    private int m_DataOffset;
+    private byte[] buffer = new byte[InitialBufferSize];
+
+    /// <summary>The block separator: a blank line.</summary>
+    private static readonly string[] RespDataSplitStr = { "\n\n" };
+
+    /// <summary>The kind of an event of the stream.</summary>
+    public enum ResponseDataType
+    {
+        None = 0,
+        Message = 1,
+        Options = 2,
+        Emotion = 3,
+        Extra = 4,
+        Error = 5,
+        End = 6,
+    }
+
+    /// <summary>The request being run, or none.</summary>
+    public HttpRequest? CurrentRequest => m_WebRequest;
+
+    /// <summary>Whether the current request is a stream.</summary>
+    public bool IsStreaming => m_UsedSSE;
+
+    public override void Start() => m_EventComponent = ComponentRegistry.Get<EventBus>();
+
+    public override void Request(string webRequestUri, object? userData)
+    {
+        if (!HasHandlers || m_Disposed) return;
+        var info = userData as WebFormRequestInfo;
+        HttpRequest request;
+        if (info?.Form != null)
+        {
+            if (info.UserData is not PostUserData post) throw new InvalidOperationException("A form request needs a PostUserData that carries its body.");
+            request = new HttpRequest(webRequestUri, "POST") { TimeoutSeconds = 0f, Body = Encoding.UTF8.GetBytes(post.data ?? string.Empty) };
+            request.SetHeader("Content-Type", "text/plain");
+        }
+        else
+        {
+            request = new HttpRequest(webRequestUri, "GET") { TimeoutSeconds = 0f };
+        }
+
+        Send(request, streaming: false);
+    }
+
+    public override void Request(string webRequestUri, byte[] postData, object? userData)
+    {
+        if (!HasHandlers || m_Disposed) return;
+        var request = new HttpRequest(webRequestUri, StreamMethod) { TimeoutSeconds = 0f, Body = postData };
+        request.SetHeader("Content-Type", "text/plain");
+        request.SetHeader("Accept", "text/event-stream");
+        request.SetHeader("Cache-Control", "no-cache");
+        Send(request, streaming: true);
+    }
+
+    public override void Update()
+    {
+        var request = m_WebRequest;
+        if (request == null) return;
+        ReportProgressOf(request);
+        if (m_UsedSSE) PollStream(request);
+        else PollPlain(request);
+    }
+
+    public override void Reset()
+    {
+        m_WebRequest?.Dispose();
+        m_WebRequest = null;
+        m_DataOffset = 0;
+        ResetProgress();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (m_Disposed) return;
+        if (disposing)
+        {
+            m_WebRequest?.Dispose();
+            m_WebRequest = null;
+        }
+
+        m_Disposed = true;
+    }
+
+    /// <summary>
+    /// Takes the bytes of a stream received so far (the first <see cref="DataOffset"/> of them were taken before):
+    /// announces the complete blocks, and when <paramref name="downloadDone"/> is set or an end event came, the
+    /// rest as well. True when the stream is finished.
+    /// </summary>
+    protected bool Feed(ReadOnlySpan<byte> received, bool downloadDone)
+    {
+        var pending = received[m_DataOffset..];
+        var work = WorkBuffer(pending.Length);
+        pending.CopyTo(work);
+        return TakeBatches(work, downloadDone);
+    }
+
+    /// <summary>Bytes of the stream already announced.</summary>
+    protected int DataOffset => m_DataOffset;
+
+    /// <summary>Announces one batch; queued on the event bus.</summary>
+    protected virtual void OnBatch(SSEWebRequestUpdatedEventArgs e)
+    {
+        if (m_EventComponent != null) m_EventComponent.Fire(this, e);
+        else Platform.Framework.Pooling.RecyclePool.Release(e);
+    }
+
+    /// <summary>Cuts a batch text into events: the values of its message, options and emotion events and its last extra value.</summary>
+    public static SSEWebRequestUpdatedEventArgs Parse(string respData, int serialId, out bool hasEnd)
+    {
+        List<string>? messages = null, options = null, emotions = null;
+        var extra = string.Empty;
+        hasEnd = false;
+        var text = respData.AsSpan();
+        var pos = 0;
+        while (pos < text.Length)
+        {
+            var rest = text[pos..];
+            var cut = rest.IndexOf(RespDataSplitStr[0]);
+            var block = cut < 0 ? rest : rest[..cut];
+            pos += cut < 0 ? rest.Length : cut + RespDataSplitStr[0].Length;
+            var kind = ResponseDataType.None;
+            foreach (var range in block.Split(LineSplitChar))
+            {
+                var line = block[range];
+                if (line.IsWhiteSpace()) continue;
+                if (line.StartsWith(SSEEventPrefix, StringComparison.Ordinal))
+                {
+                    var name = line[SSEEventPrefix.Length..].Trim();
+                    if (name.SequenceEqual(SSEEventEnd)) hasEnd = true;
+                    kind = KindOf(name) ?? kind;
+                }
+                else if (line.StartsWith(SSEDataPrefix, StringComparison.Ordinal))
+                {
+                    var value = line[SSEDataPrefix.Length..].Trim();
+                    switch (kind)
+                    {
+                        case ResponseDataType.Message: (messages ??= new List<string>()).Add(value.ToString()); break;
+                        case ResponseDataType.Options: (options ??= new List<string>()).Add(value.ToString()); break;
+                        case ResponseDataType.Emotion: (emotions ??= new List<string>()).Add(value.ToString()); break;
+                        case ResponseDataType.Extra: extra = value.ToString(); break;
+                    }
+                }
+            }
+        }
+
+        return SSEWebRequestUpdatedEventArgs.Create(
+            (IReadOnlyList<string>?)messages ?? Array.Empty<string>(),
+            (IReadOnlyList<string>?)options ?? Array.Empty<string>(),
+            (IReadOnlyList<string>?)emotions ?? Array.Empty<string>(),
+            extra,
+            serialId);
+    }
+
+    /// <summary>Every data value except "[DONE]" up to the first end event, whatever its event.</summary>
+    public static List<string> GetDataList(string respData)
+    {
+        var values = new List<string>();
+        foreach (var line in respData.Split(LineSplitChar))
+        {
+            if (line.StartsWith(SSEEventPrefix, StringComparison.Ordinal) && line[SSEEventPrefix.Length..].Trim() == SSEEventEnd) break;
+            if (!line.StartsWith(SSEDataPrefix, StringComparison.Ordinal)) continue;
+            var value = line[SSEDataPrefix.Length..].Trim();
+            if (value != SSEDataDone) values.Add(value);
+        }
+
+        return values;
+    }
+
+    private static ResponseDataType? KindOf(ReadOnlySpan<char> name) => name switch
+    {
+        SSEDataMessage => ResponseDataType.Message,
+        SSEDataOptions => ResponseDataType.Options,
+        SSEDataEmotion => ResponseDataType.Emotion,
+        SSEEventError => ResponseDataType.Error,
+        SSEEventEnd => ResponseDataType.End,
+        SSEDataExtra => ResponseDataType.Extra,
+        _ => null,
+    };
+
+    private void Send(HttpRequest request, bool streaming)
+    {
+        Reset();
+        m_UsedSSE = streaming;
+        m_DataOffset = 0;
+        m_WebRequest = request;
+        request.Send();
+    }
+
+    private void PollPlain(HttpRequest request)
+    {
+        if (!request.IsDone) return;
+        if (request.Result != HttpResultKind.Success) ReportError(request.Error ?? request.Result.ToString());
+        else if (request.IsDownloadDone) ReportComplete(request.GetDownloadedBytes());
+    }
+
+    private void PollStream(HttpRequest request)
+    {
+        if (request.IsDone && request.Result != HttpResultKind.Success)
+        {
+            ReportError(request.Error ?? request.Result.ToString());
+            return;
+        }
+
+        // Only a 200 answer is a stream; any other status ends the request as a failure rather than leave it waiting.
+        if (request.StatusCode == 0) return;
+        if (request.StatusCode != HttpSuccessCode)
+        {
+            ReportError($"HTTP status {request.StatusCode}: the answer is not an event stream.");
+            return;
+        }
+
+        var downloadDone = request.IsDownloadDone;
+        var work = WorkBuffer(request.DownloadedLength - m_DataOffset);
+        request.CopyDownloadedBytes(m_DataOffset, work);
+        if (!TakeBatches(work, downloadDone)) return;
+        var all = request.GetDownloadedBytes();
+        ReportComplete(all);
+        Reset();
+    }
+
+    private Span<byte> WorkBuffer(int length)
+    {
+        if (length > buffer.Length) buffer = new byte[length];
+        var work = buffer.AsSpan(0, length);
+        work.Clear();
+        return work;
+    }
+
+    // Announces the complete blocks of the pending bytes, and all of them when the stream is finished.
+    private bool TakeBatches(ReadOnlySpan<byte> pending, bool downloadDone)
+    {
+        var hasEnd = false;
+        var last = pending.LastIndexOf(BlockSeparator);
+        if (last >= 0)
+        {
+            var length = last + BlockSeparator.Length;
+            Announce(pending[..length], ref hasEnd);
+            pending = pending[length..];
+        }
+
+        if (!hasEnd && !downloadDone) return false;
+        if (!pending.IsEmpty) Announce(pending, ref hasEnd);
+        return true;
+    }
+
+    private void Announce(ReadOnlySpan<byte> batch, ref bool hasEnd)
+    {
+        m_DataOffset += batch.Length;
+        var e = Parse(Encoding.UTF8.GetString(batch), SerialId, out var end);
+        hasEnd |= end;
+        OnBatch(e);
+    }
+}

@@ -1,0 +1,377 @@
+using System.Text;
+using System.Text.Json;
+using Kestova.Game.AI;
+using Kestova.Game.Chat;
+using Kestova.Tests.Support;
+using static Kestova.Tests.Support.FakeChatService;
+
+namespace Kestova.Tests.Chat;
+
+public class ChatSessionTests
+{
+    private static ChatComponent Chat => GameEntry.Chat;
+
+    private static int Allowance => GameEntry.Game.GetAIPetChatRemainCount(1, GameEntry.Game.AI.Status);
+
+    [Fact]
+    public void A_phone_chat_streams_in_piece_by_piece_is_saved_as_received_and_reloads_after_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kestova-chat-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = new ChatWorld(dataDirectory: folder);
+            GameEntry.WebRequest.Timeout = 1f;
+            var (first, second) = (new Gate(), new Gate());
+            var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
+            var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
+            world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
+            var message = world.Send("hello");
+            Assert.Equal((MessageState.Sending, 1), (message.MessageState, world.Record(message)!.State));
+
+            world.RunUntilHeard("updated Hel");
+            Assert.Equal(MessageState.Sent, message.MessageState);
+
+            // A slow stream: more than the time-out passes in all, never without progress.
+            world.Game.Host.RunFor(0.6f);
+            first.Open();
+            world.RunUntilHeard("updated l ");
+            world.Game.Host.RunFor(0.6f);
+            second.Open();
+            world.RunUntilHeard("received");
+
+            Assert.Equal(
+                new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "updated l [] -1 PhoneChat", "updated o 😀  [] -1 PhoneChat", "received PhoneChat Hello 😀" },
+                world.Heard.Where(h => h != "batch"));
+
+            // Each piece is heard inside the delivery of its batch, before the batch's later hearers.
+            Assert.All(world.Heard.Select((h, i) => (h, i)).Where(x => x.h.StartsWith("updated")), x => Assert.Equal("batch", world.Heard[x.i + 1]));
+            var reply = world.Replies.Single();
+            Assert.Equal((1, "", 1, GameEntry.Game.Player.Name, -1, false, 0L), (reply.SenderId, reply.Sender, reply.ReceiverId, reply.Receiver, reply.EmotionId, reply.HasInvalidField, reply.Timestamp));
+            Assert.Equal((MessageState.Received, 3, 3), (message.MessageState, world.Record(message)!.State, world.Record(reply)!.State));
+            Assert.Equal("x-1", GameEntry.Setting.GetString("chat_request_extra"));
+            Assert.Equal(2999, Allowance);
+            Assert.Empty(world.Service.Problems);
+
+            world.Restart();
+            var rows = ChatWorld.Chat.GetMessageList(1, 1);
+            Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("Hello 😀", MessageState.Received) }, rows.Select(r => (r.Content, r.MessageState)));
+
+            // The next request carries the conversation and echoes the extra value.
+            world.Service.AnswerChat(Status(500));
+            world.Send("again");
+            world.RunUntilHeard("failed");
+            var data = world.Service.Calls[^1].Data;
+            Assert.Equal("[\"玩家:hello\",\"Tavlet:Hello 😀\"]", data.GetProperty("context").GetRawText());
+            Assert.Equal("x-1", data.GetProperty("extra").GetString());
+            Assert.Empty(world.Game.Host.Exceptions);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Option_pieces_from_different_frames_are_joined_and_the_reply_keeps_its_own_copy_with_its_emotion()
+    {
+        using var world = new ChatWorld();
+        var gate = new Gate();
+        world.Service.AnswerChat(Stream(Options("[\"Hi\","), Message("Fine"), gate, Options("\"Bye\",\"Hi\"]") + Emotion("6") + Message(", thanks") + End));
+        world.Send("how are you", ChatType.FaceChat);
+        world.RunUntilHeard("updated Fine");
+        gate.Open();
+        world.RunUntilHeard("received");
+
+        Assert.Contains("updated Fine [] -1 FaceChat", world.Heard);
+        Assert.Contains("updated , thanks [Hi,Bye] 6 FaceChat", world.Heard);
+        var reply = world.Replies.Single();
+        Assert.Equal(("Fine, thanks", 6), (reply.Content, reply.EmotionId));
+
+        // A new session and another request's start leave the received reply's options alone.
+        Chat.StartSession();
+        world.Service.AnswerChat(Status(500));
+        world.Send("next", ChatType.FaceChat);
+        world.RunUntilHeard("failed");
+        Assert.Equal(new[] { "Hi", "Bye" }, reply.ChatOptions);
+    }
+
+    public static TheoryData<string, string, bool, int> AcceptedStreams => new()
+    {
+        { Message("Blocked", 6001) + End, "Blocked", true, -1 },
+        { Message("Other", 6002) + End, "Other", false, -1 },
+        { Message(null) + Message("  text  ") + Emotion("two") + Emotion("5") + End, "text", false, 5 },
+        { FakeChatService.Event("message", "{not json") + Message("kept") + FakeChatService.Event("message", "{\"result\":0}") + End, "kept", false, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedStreams))]
+    public void Accepted_result_codes_make_a_reply_and_lines_that_do_not_read_are_skipped(string stream, string content, bool hasInvalidField, int emotion)
+    {
+        using var world = new ChatWorld();
+        world.Service.AnswerChat(Stream(stream));
+        world.Send("hi");
+        world.RunUntilHeard("received");
+
+        var reply = world.Replies.Single();
+        Assert.Equal((content, hasInvalidField, emotion), (reply.Content, reply.HasInvalidField, reply.EmotionId));
+        Assert.DoesNotContain(world.Heard, h => h.StartsWith("failed") || h.Contains("<null>"));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    public static TheoryData<string, int> Failures => new()
+    {
+        { "no host", -1 },
+        { "refused", -1 },
+        { "time-out", -1 },
+        { "dropped", -1 },
+        { "status 503", -1 },
+        { "status 202", -1 },
+        { "error code", 5000 },
+        { "no message piece", -1 },
+        { "bad json only", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Every_failure_marks_the_message_failed_with_its_code_uses_no_chat_and_a_resend_shows_only_the_new_reply(string failure, int code)
+    {
+        var host = failure switch { "no host" => "", "refused" => "http://127.0.0.1:1", _ => null };
+        using var world = new ChatWorld(releaseHost: host);
+        GameEntry.WebRequest.Timeout = 1f;
+        world.Service.AnswerChat(failure switch
+        {
+            "time-out" => Hang(),
+            "dropped" => Dropped(Message("Hal")),
+            "status 503" => Status(503, Message("no")),
+            "status 202" => Status(202, Message("no") + End),
+            "error code" => Stream(Message("Two ") + Message("pieces "), Message("x", 5000) + Message("after") + Extra("lost") + End),
+            "no message piece" => Stream(FakeChatService.Event("error", "{}") + End),
+            _ => Stream(FakeChatService.Event("message", "not json") + End),
+        });
+        var message = world.Send("hello");
+        world.RunUntilHeard("failed");
+        world.Game.Host.Step(3);
+
+        Assert.Equal(new[] { "sent PhoneChat", $"failed PhoneChat {code}" }, world.Heard.Where(h => !h.StartsWith("updated") && h != "batch"));
+        Assert.Equal((MessageState.Failed, 4), (message.MessageState, world.Record(message)!.State));
+        Assert.Empty(world.Replies);
+        Assert.Equal(3000, Allowance);
+        Assert.False(GameEntry.Setting.HasSetting("chat_request_extra"));
+        Assert.Equal(0, GameEntry.WebRequest.WorkingAgentCount);
+        if (host != null) return;
+
+        world.Service.AnswerChat(Stream(Message("New reply") + End));
+        Chat.ReSend(message.MsgId, ChatType.PhoneChat);
+        world.RunUntilHeard("received");
+        Assert.Equal("New reply", world.Replies.Single().Content);
+        Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
+        Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("New reply", MessageState.Received) }, Chat.GetMessageList(1, 1).Select(r => (r.Content, r.MessageState)));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Fact]
+    public void Another_requests_start_or_failure_leaves_the_stream_of_the_current_request_whole()
+    {
+        using var world = new ChatWorld();
+        var (greetingGate, chatGate) = (new Gate(), new Gate());
+        world.Service.AnswerGreeting(async reply =>
+        {
+            await greetingGate.Pass();
+            await reply.Send(500, "");
+        });
+        world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
+        world.Service.AnswerChat(Stream(Options("[\"A\"]") + Emotion("4") + Extra("e1") + Message("Part one "), chatGate, Message("and two") + End));
+        world.Send("tell me", ChatType.FaceChat);
+        world.RunUntilHeard("updated Part one");
+
+        // An earlier greeting request fails and some other web request starts while the reply streams.
+        greetingGate.Open();
+        world.RunUntilHeard("failed PhoneChatFetchGreeting -1");
+        GameEntry.WebRequest.AddWebRequest(world.Service.BaseUrl + "/elsewhere");
+        world.Game.Host.Step(3);
+        chatGate.Open();
+        world.RunUntilHeard("received");
+
+        var reply = world.Replies.Single();
+        Assert.Equal(("Part one and two", 4, "A"), (reply.Content, reply.EmotionId, string.Join(",", reply.ChatOptions)));
+        Assert.Contains("updated and two [A] 4 FaceChat", world.Heard);
+        Assert.Equal("e1", GameEntry.Setting.GetString("chat_request_extra"));
+    }
+
+    [Theory]
+    [InlineData("greeting")]
+    [InlineData("session")]
+    public void A_chat_superseded_before_its_reply_ends_as_failed_rather_than_stay_sent(string supersededBy)
+    {
+        using var world = new ChatWorld();
+        var gate = new Gate();
+        world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
+        var chat = world.Send("hi");
+        world.RunUntilHeard("updated Hel");
+        if (supersededBy == "greeting")
+        {
+            world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"g1\",\"topic\":\"t\",\"content\":\"Hey\",\"emotion\":\"2\"}],\"query\":{\"actionIds\":[\"8\"],\"destinationId\":\"0\"},\"reset\":false}"));
+            world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
+            world.RunUntilHeard("received FaceChatFetchGreeting Hey");
+        }
+        else
+        {
+            Chat.StartSession();
+        }
+
+        gate.Open();
+        world.RunUntilHeard("failed PhoneChat -1");
+        Assert.Equal((MessageState.Failed, 4), (chat.MessageState, world.Record(chat)!.State));
+        Assert.DoesNotContain("updated lo [] -1 PhoneChat", world.Heard);
+        Assert.DoesNotContain(world.Replies, r => r.ChatType == ChatType.PhoneChat);
+    }
+
+    [Fact]
+    public void Closing_the_screen_while_the_reply_streams_fails_it_silently_and_ends_the_transfer()
+    {
+        using var world = new ChatWorld();
+        var gate = new Gate();
+        world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
+        var message = world.Send("hi");
+        world.RunUntilHeard("updated Hel");
+
+        Chat.EndSession();
+        gate.Open();
+        world.Game.Host.Step(10);
+        Assert.Equal((MessageState.Failed, 4), (message.MessageState, world.Record(message)!.State));
+        Assert.Equal(new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "batch" }, world.Heard);
+        Assert.Equal(0, GameEntry.WebRequest.WorkingAgentCount);
+
+        // Reopened, the list shows it failed; an id the store does not hold, or none, sends nothing.
+        Chat.StartSession();
+        Assert.Equal(MessageState.Failed, Chat.GetMessageList(1, 1)[1].MessageState);
+        Chat.ReSend("no-such-id", ChatType.PhoneChat);
+        Chat.ReSend(null!, ChatType.PhoneChat);
+        Chat.ReSend(message.MsgId, ChatType.FaceChat);
+        world.Game.Host.Step(3);
+        Assert.Single(world.Service.Calls);
+        Assert.Equal(MessageState.Failed, message.MessageState);
+    }
+
+    public static TheoryData<string, string?, bool, string> GreetingReplies => new()
+    {
+        // The history is kept under the request's own codes, whatever codes the reply names.
+        { "{\"actionIds\":[\"../x\"],\"destinationId\":\"0\"}", "", false, "[\"g1\",\"g7\"]" },
+        { "{\"actionIds\":[\"10\"],\"destinationId\":\"0\"}", "4", true, "removed" },
+
+        // A reply without its query updates no history.
+        { "null", null, false, "[\"g1\"]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GreetingReplies))]
+    public void A_greeting_is_fetched_recorded_in_its_history_and_waits_to_join_the_phone_conversation(string query, string? emotion, bool reset, string history)
+    {
+        using var world = new ChatWorld();
+        GameEntry.Setting.SetObject("greetings_msg_id_list_10", new List<string> { "g1" });
+        var emotionJson = emotion == null ? "null" : $"\"{emotion}\"";
+        world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"Hi 🌍\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
+        var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
+        world.RunUntilHeard("received");
+
+        var greeting = world.Replies.Single();
+        Assert.Equal(("Hi 🌍", emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
+        Assert.Equal(MessageState.Received, request.MessageState);
+        Assert.Null(world.Record(request));
+        var saved = GameEntry.Setting.GetString("greetings_msg_id_list_10", "removed");
+        Assert.Equal(history, saved);
+        Assert.False(GameEntry.Setting.HasSetting("greetings_msg_id_list_../x"));
+
+        // Saved at once, it joins the phone list only when the player opens it (twice opened, twice listed).
+        Assert.Equal(greeting.MsgId, Chat.CurrentChatGreetingMsgId);
+        Assert.NotNull(world.Record(greeting));
+        Assert.Single(Chat.GetMessageList(1, 1));
+        Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
+        Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
+        Assert.Equal(new[] { "    ", "Hi 🌍", "Hi 🌍" }, Chat.GetMessageList(1, 1).Where(r => r.ChatType != ChatType.None || r.Content == "    ").Select(r => r.Content));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Fact]
+    public void One_current_greeting_serves_both_conversations_and_an_unreadable_greeting_fails()
+    {
+        using var world = new ChatWorld();
+        world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"p\",\"topic\":\"t\",\"content\":\"Phone hi\",\"emotion\":\"\"}],\"query\":{\"actionIds\":[\"10\"]},\"reset\":false}"));
+        world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
+        world.RunUntilHeard("received PhoneChatFetchGreeting");
+        world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"f\",\"topic\":\"t\",\"content\":\"Face hi\",\"emotion\":\"3\"}],\"query\":{\"actionIds\":[\"8\",\"6\"]},\"reset\":false}"));
+        world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8", "6");
+        world.RunUntilHeard("received FaceChatFetchGreeting");
+
+        Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
+        Assert.Single(Chat.GetMessageList(1, 1));
+        Chat.SaveGreetingInfo(ChatType.FaceChatFetchGreeting);
+        Assert.Equal("Face hi", Chat.GetFaceChatMessageList(1, 1).Single().Content);
+        Assert.Equal("[\"f\"]", GameEntry.Setting.GetString("face_greetings_msg_id_list_8_6"));
+
+        foreach (var answer in new[] { Status(200, "not enciphered"), world.Service.Greeting("{\"reply\":[],\"reset\":false}"), Status(404) })
+        {
+            world.Heard.Clear();
+            world.Service.AnswerGreeting(answer);
+            var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
+            world.RunUntilHeard("failed");
+            Assert.Equal(new[] { "sent PhoneChatFetchGreeting", "failed PhoneChatFetchGreeting -1" }, world.Heard);
+            Assert.Equal(MessageState.Failed, request.MessageState);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, "release")]
+    [InlineData(true, true, "test")]
+    [InlineData(false, true, "test, unread")]
+    public void Debug_mode_picks_the_credential_at_start_and_the_host_at_each_request(bool debugAtInit, bool debugAtRequest, string reached)
+    {
+        using var world = new ChatWorld(beforeInit: _ => GameEntry.Setting.SetBool("GMUser", debugAtInit));
+        GameEntry.Setting.SetBool("GMUser", debugAtRequest);
+        var service = debugAtRequest ? world.TestService : world.Service;
+        service.AnswerChat(Stream(Message("ok") + End));
+        world.Send("hi");
+        world.RunUntil(() => world.Heard.Any(h => h.StartsWith("received") || h.StartsWith("failed")));
+
+        var other = debugAtRequest ? world.Service : world.TestService;
+        Assert.Empty(other.Calls);
+        Assert.Empty(other.Problems);
+        if (reached.EndsWith("unread"))
+        {
+            // The test service cannot read a request enciphered with the release credential.
+            Assert.Empty(service.Calls);
+            Assert.Single(service.Problems);
+            Assert.Contains("failed PhoneChat -1", world.Heard);
+        }
+        else
+        {
+            Assert.Single(service.Calls);
+            Assert.Contains("received PhoneChat ok", world.Heard);
+        }
+    }
+
+    [Fact]
+    public void In_mock_mode_a_chat_is_answered_on_the_device_and_a_greeting_never()
+    {
+        using var world = new ChatWorld();
+        Chat.IsMock = true;
+        var message = world.Send("hi", ChatType.FaceChat);
+        world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
+        world.Game.Host.Step();
+        Assert.Equal(MessageState.Sent, message.MessageState);
+        Assert.Empty(world.Heard);
+        world.Game.Host.Step();
+        Assert.Equal(new[] { "sent FaceChat" }, world.Heard);
+        world.Game.Host.RunFor(0.4f);
+        Assert.Single(world.Heard);
+        world.Game.Host.RunFor(0.2f);
+
+        Assert.Equal(new[] { "sent FaceChat", "received FaceChat Sorry, I don't know what you say!" }, world.Heard);
+        Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
+        Assert.Equal(new[] { "hi", "Sorry, I don't know what you say!" }, Chat.GetFaceChatMessageList(1, 1).Select(m => m.Content));
+        world.Game.Host.RunFor(2f);
+        Assert.Equal(2, world.Heard.Count);
+        Assert.Empty(world.Service.Calls);
+        Assert.Empty(world.Service.Problems);
+    }
+}
