@@ -151,6 +151,19 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Moves a root object, with its subtree, into the boot scene, which is never unloaded: it lives for the run.</summary>
+    public void KeepForRun()
+    {
+        if (IsDestroyed) return;
+        if (Transform.Parent != null) throw new InvalidOperationException($"Only a root object can be kept for the run; '{Name}' has a parent.");
+        var boot = _runtime.BootScene;
+        if (ReferenceEquals(Scene, boot)) return;
+        Scene?.RemoveRoot(this);
+        SetSceneRecursive(boot);
+        boot.AddRoot(this);
+        _runtime.BumpHierarchy();
+    }
+
     /// <summary>Destroys the object and its descendants at once: disable, then destroy notices.</summary>
     public static void Destroy(SceneObject? target)
     {

@@ -77,7 +77,7 @@ public static class BootScene
         customs.AddComponent<BuiltinDataComponent>().m_BuildInfoTextAsset = AssetCatalog.Current.LoadNow<TextAsset>(BuiltinDataComponent.BuildInfoAsset);
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
-        customs.AddComponent<RemoteConfigComponent>();
+        customs.AddComponent<RemoteConfigComponent>().defaultConfigItemList = RemoteConfigDefaults.SceneItems();
         customs.AddComponent<GMComponent>();
         customs.AddComponent<AnalysisComponent>();
         customs.AddComponent<GameComponent>();
@@ -98,6 +98,7 @@ public static class BootScene
         var camera = uiCamera.AddComponent<Camera>();
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
+        AdAssets.Register(AssetCatalog.Current);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
     }
