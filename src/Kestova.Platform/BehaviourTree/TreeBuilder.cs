@@ -2,8 +2,9 @@ namespace Kestova.Platform.BehaviourTree;
 
 /// <summary>
 /// Authors a tree in C#. Composites open with <see cref="Sequence"/>, <see cref="Selector"/> or
-/// <see cref="RandomSelector"/> and close with <see cref="End"/>; an <see cref="Inverter"/> closes by itself
-/// once its one child is added (a task, or a composite when that composite ends). <see cref="Build"/> returns
+/// <see cref="RandomSelector"/> and close with <see cref="End"/>; an <see cref="Inverter"/> or a
+/// <see cref="Repeater"/> closes by itself once its one child is added (a task, or a composite when that
+/// composite ends). <see cref="Build"/> returns
 /// the root, to set on a <see cref="TreeRunner"/>.
 /// <code>
 /// var root = new TreeBuilder()
@@ -27,11 +28,13 @@ public sealed class TreeBuilder
 
     public TreeBuilder Inverter() => Open(new InverterNode());
 
+    public TreeBuilder Repeater() => Open(new RepeaterNode());
+
     /// <summary>Adds a task (or a node built elsewhere) to the composite that is open.</summary>
     public TreeBuilder Do(TreeNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        Attach(node);
+        Attach(node, opens: false);
         return this;
     }
 
@@ -40,12 +43,12 @@ public sealed class TreeBuilder
     {
         if (_open.Count == 0 || _open.Peek() is not CompositeNode composite)
         {
-            throw new InvalidOperationException(_open.Count == 0 ? "End() with no composite open." : "End() while an inverter waits for its child.");
+            throw new InvalidOperationException(_open.Count == 0 ? "End() with no composite open." : "End() while a decorator waits for its child.");
         }
 
         if (composite.ChildCount == 0) throw new InvalidOperationException($"{composite.Describe()} ends with no children.");
         _open.Pop();
-        CloseInverters();
+        CloseDecorators();
         return this;
     }
 
@@ -57,12 +60,13 @@ public sealed class TreeBuilder
 
     private TreeBuilder Open(TreeNode node)
     {
-        Attach(node);
+        Attach(node, opens: true);
         _open.Push(node);
         return this;
     }
 
-    private void Attach(TreeNode node)
+    /// <summary>Adds a node to the one open; <paramref name="opens"/>: the node stays open for children of its own.</summary>
+    private void Attach(TreeNode node, bool opens)
     {
         if (_open.Count == 0)
         {
@@ -76,22 +80,24 @@ public sealed class TreeBuilder
             case CompositeNode composite:
                 composite.Add(node);
                 break;
-            case InverterNode inverter:
-                inverter.SetChild(node);
-                if (node is not CompositeNode && node is not InverterNode)
-                {
-                    _open.Pop();
-                    CloseInverters();
-                }
-
+            case DecoratorNode decorator:
+                decorator.SetChild(node);
+                if (!opens) CloseDecorated();
                 break;
         }
     }
 
-    /// <summary>Inverters whose child is complete close with it.</summary>
-    private void CloseInverters()
+    // A decorator given a finished child is complete at once; one whose child opens closes when that child does.
+    private void CloseDecorated()
     {
-        while (_open.Count > 0 && _open.Peek() is InverterNode { Child: not null } inverter && !IsOpen(inverter.Child))
+        _open.Pop();
+        CloseDecorators();
+    }
+
+    /// <summary>Decorators whose child is complete close with it.</summary>
+    private void CloseDecorators()
+    {
+        while (_open.Count > 0 && _open.Peek() is DecoratorNode { Child: { } child } && !IsOpen(child))
         {
             _open.Pop();
         }

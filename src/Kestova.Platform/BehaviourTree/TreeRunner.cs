@@ -17,7 +17,8 @@ namespace Kestova.Platform.BehaviourTree;
 /// the same task instances (fields persist, nothing wakes again). A paused tree stays paused until enabled.</item>
 /// <item>When the root finishes, every task hears the tree complete; with <see cref="RestartWhenComplete"/> the
 /// root begins again at the next tick, otherwise the tree is off.</item>
-/// <item>Destroying the object stops the tree: its running tasks end.</item>
+/// <item>Destroying the object stops the tree: its running tasks end, then every task that woke hears that the
+/// tree is destroyed.</item>
 /// </list>
 /// Pause hooks reach only tasks that are running or under re-evaluation; a task that never began gets none.
 /// </summary>
@@ -174,6 +175,10 @@ public sealed class TreeRunner : SceneBehaviour
     {
         if (State != TreeState.Off) Stop();
         _ticker?.Remove(this);
+        foreach (var task in _tasks.ToArray())
+        {
+            if (task.Woken) task.Notify(this, TaskHook.Destroy);
+        }
     }
 
     /// <summary>One tick: re-evaluate the conditionals of aborting composites, then run from the root down.</summary>
@@ -196,6 +201,20 @@ public sealed class TreeRunner : SceneBehaviour
         for (var i = _reevaluations.Count - 1; i >= 0; i--)
         {
             if (ReferenceEquals(_reevaluations[i].Scope, scope)) _reevaluations.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Forgets the re-evaluations registered by composites at or below <paramref name="node"/>.</summary>
+    internal void DropReevaluationsWithin(TreeNode node)
+    {
+        for (var i = _reevaluations.Count - 1; i >= 0; i--)
+        {
+            for (TreeNode? n = _reevaluations[i].Composite; n != null; n = n.Parent)
+            {
+                if (!ReferenceEquals(n, node)) continue;
+                _reevaluations.RemoveAt(i);
+                break;
+            }
         }
     }
 

@@ -9,7 +9,9 @@ namespace Kestova.Platform.BehaviourTree;
 /// each time it ends (a result, an abort, a restart, a stop). <see cref="OnPause"/> reaches a running task when
 /// the tree pauses (true) and resumes (false); <see cref="OnTreeComplete"/> reaches every task when the whole
 /// tree has finished or is stopped. <see cref="OnReset"/> is called only by <see cref="TreeRunner.ResetTasks"/>,
-/// never while the tree runs.
+/// never while the tree runs. <see cref="OnTreeDestroyed"/> reaches every task that woke when the tree component
+/// is destroyed with its object, after the running tasks have ended: the place to let go of what
+/// <see cref="OnWake"/> took for the tree's whole life.
 /// </summary>
 public abstract class TreeTask : TreeNode
 {
@@ -49,6 +51,11 @@ public abstract class TreeTask : TreeNode
     }
 
     protected internal virtual void OnTreeComplete()
+    {
+    }
+
+    /// <summary>The tree component is being destroyed; the task will not run again.</summary>
+    protected internal virtual void OnTreeDestroyed()
     {
     }
 
@@ -101,6 +108,9 @@ public abstract class TreeTask : TreeNode
                     break;
                 case TaskHook.TreeComplete:
                     OnTreeComplete();
+                    break;
+                case TaskHook.Destroy:
+                    OnTreeDestroyed();
                     break;
             }
         }
@@ -160,4 +170,5 @@ internal enum TaskHook
     Pause,
     Reset,
     TreeComplete,
+    Destroy,
 }

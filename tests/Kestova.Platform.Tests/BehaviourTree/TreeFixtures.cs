@@ -55,6 +55,8 @@ public sealed class Act : ActionTask
     protected override void OnReset() => _journal.Add($"{_label}.reset");
 
     protected override void OnTreeComplete() => _journal.Add($"{_label}.complete");
+
+    protected override void OnTreeDestroyed() => _journal.Add($"{_label}.destroyed");
 }
 
 /// <summary>A conditional whose tick reports <see cref="Result"/>; every hook it hears goes to the journal.</summary>

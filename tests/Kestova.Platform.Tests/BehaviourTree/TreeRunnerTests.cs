@@ -283,7 +283,7 @@ public class TreeRunnerTests
     [InlineData("stop")]
     [InlineData("destroy")]
     [InlineData("destroy while paused")]
-    public void Stopping_or_destroying_ends_the_running_task_and_reset_waits_for_a_stopped_tree(string how)
+    public void Stopping_or_destroying_ends_the_running_task_destroying_tells_every_task_and_reset_waits_for_a_stopped_tree(string how)
     {
         using var scene = new TreeScene();
         scene.Run(new TreeBuilder().Sequence().Do(new Act(scene.Journal, "a", TaskResult.Success)).Do(new Act(scene.Journal, "b")).End().Build());
@@ -297,11 +297,37 @@ public class TreeRunnerTests
             else SceneObject.Destroy(scene.Object);
         });
 
-        Assert.Equal(new[] { "b.end", "a.complete", "b.complete" }, heard);
+        Assert.Equal(how == "stop" ? new[] { "b.end", "a.complete", "b.complete" } : new[] { "b.end", "a.complete", "b.complete", "a.destroyed", "b.destroyed" }, heard);
         Assert.Equal(TreeState.Off, scene.Runner.State);
         Assert.Empty(scene.Frame());
         Assert.True(scene.Runner.ResetTasks());
         Assert.Equal(new[] { "a.reset", "b.reset" }, scene.Journal.Entries);
+    }
+
+    [Fact]
+    public void A_repeater_begins_its_finished_child_anew_at_the_next_tick_until_an_abort_from_above_ends_it()
+    {
+        using var scene = new TreeScene();
+        var (_, trigger, _, _) = DepartureTree(scene.Journal, ticksBeforeSend: 3);
+        var guard = new Check(scene.Journal, "guard", TaskResult.Success);
+        var loop = new Act(scene.Journal, "loop", TaskResult.Success);
+        var root = new TreeBuilder()
+            .Selector()
+                .Sequence(AbortType.LowerPriority).Do(trigger).Do(new Act(scene.Journal, "travel")).End()
+                .Repeater()
+                    .Sequence(AbortType.LowerPriority).Do(guard).Do(loop).End()
+            .End()
+            .Build();
+        scene.Run(root, restartWhenComplete: true);
+
+        Assert.Equal(new[] { "trigger.start", "trigger.tick", "trigger.end", "guard.start", "guard.tick", "guard.end", "loop.start", "loop.tick", "loop.end" }, scene.Frame());
+        // One run per tick; the inner sequence's own lower-priority check is dropped at each new run, so it does not pile up.
+        Assert.Equal(new[] { "trigger.tick", "guard.start", "guard.tick", "guard.end", "loop.start", "loop.tick", "loop.end" }, scene.Frame());
+        Assert.Equal(
+            new[] { "trigger.tick", "trigger.start", "depart", "trigger.tick", "trigger.end", "travel.start", "travel.tick" },
+            scene.Frame());
+        Assert.Equal(1, trigger.Departures);
+        Assert.DoesNotContain("complete", string.Join(" ", scene.Journal.Entries));
     }
 
     [Fact]
@@ -370,6 +396,7 @@ public class TreeRunnerTests
     [InlineData("empty composite")]
     [InlineData("two roots")]
     [InlineData("empty tree")]
+    [InlineData("repeater without a child")]
     [InlineData("node in two trees")]
     public void Malformed_trees_are_refused(string fault)
     {
@@ -382,6 +409,7 @@ public class TreeRunnerTests
             "empty composite" => () => new TreeBuilder().Selector().End(),
             "two roots" => () => new TreeBuilder().Do(new Act(journal, "a")).Do(new Act(journal, "b")),
             "empty tree" => () => new TreeBuilder().Build(),
+            "repeater without a child" => () => new TreeBuilder().Selector().Repeater().End(),
             _ => () =>
             {
                 var shared = new Act(journal, "a");

@@ -34,6 +34,7 @@ using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
 using GameComponent = Kestova.Game.GameComponent;
+using HomePet = Kestova.Game.AI.HomePet;
 using WheatComponent = Kestova.Game.WheatComponent;
 
 namespace Kestova.Boot;
@@ -49,6 +50,7 @@ public static class BootScene
         JsonText.SetConverter(new JsonSettingHelper());
         PlayerSettings.Apply();
         BuiltinAssets.Register(BuildConfig.AssetName, BuildConfig.Load);
+        HomePet.Register(AssetCatalog.Current);
 
         var framework = new SceneObject("Framework", runtime.BootScene);
         framework.AddComponent<FrameworkBase>();

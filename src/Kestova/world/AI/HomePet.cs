@@ -1,0 +1,153 @@
+using Kestova.Game.AI.BT;
+using Kestova.Platform.BehaviourTree;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Skeleton;
+using Kestova.Utils;
+
+namespace Kestova.Game.AI;
+
+/// <summary>
+/// The pet and the home's spots as object templates in the asset catalog, and the home scene's placing of them.
+/// <para>
+/// The pet ("AI"): its object carries the behaviour tree and the controller, its child the body with the skeleton.
+/// It starts on the scene's start position, which is no home behaviour's spot. The home
+/// ("HomeBehaviorPathPoint"): a spot per status number (None, Walking and Traveling share the start position), a
+/// path of waypoints between each pair of home behaviours' spots that begins on the one spot and ends on the
+/// other (so that it serves both ways), and the patrol points around the pool. Scene units, x to the right and
+/// y up.
+/// </para>
+/// </summary>
+public static class HomePet
+{
+    public const string PetName = "AI";
+    public const string BodyName = "Tavlet";
+    public const string PathPointName = "HomeBehaviorPathPoint";
+    public const string SkeletonManifestPath = "skeletons/pet.json";
+
+    public static readonly Vector3 StartPosition = new(0f, 0f, 0f);
+
+    /// <summary>The spot of each home behaviour.</summary>
+    public static readonly IReadOnlyDictionary<AIStatus, Vector3> Spots = new Dictionary<AIStatus, Vector3>
+    {
+        [AIStatus.Calling] = new(-30f, -12f, 0f),
+        [AIStatus.Sleeping] = new(32f, 18f, 0f),
+        [AIStatus.Swimming] = new(30f, -20f, 0f),
+        [AIStatus.Drinking] = new(-28f, 16f, 0f),
+        [AIStatus.Reading] = new(2f, 22f, 0f),
+    };
+
+    /// <summary>The patrol points of the pool, in patrol order.</summary>
+    public static readonly IReadOnlyList<Vector3> SwimmingPoints = new Vector3[] { new(22f, -16f, 0f), new(38f, -16f, 0f), new(38f, -24f, 0f), new(22f, -24f, 0f) };
+
+    // The waypoints between the two spots of each stored path.
+    private static readonly (AIStatus From, AIStatus To, Vector3[] Between)[] Paths =
+    {
+        (AIStatus.Sleeping, AIStatus.Calling, new Vector3[] { new(14f, 6f, 0f), new(-12f, -4f, 0f) }),
+        (AIStatus.Sleeping, AIStatus.Swimming, new Vector3[] { new(40f, 0f, 0f) }),
+        (AIStatus.Sleeping, AIStatus.Drinking, new Vector3[] { new(16f, 8f, 0f), new(-14f, 10f, 0f) }),
+        (AIStatus.Sleeping, AIStatus.Reading, new Vector3[] { new(16f, 26f, 0f) }),
+        (AIStatus.Calling, AIStatus.Drinking, new Vector3[] { new(-38f, 2f, 0f) }),
+        (AIStatus.Calling, AIStatus.Reading, new Vector3[] { new(-14f, 6f, 0f) }),
+        (AIStatus.Calling, AIStatus.Swimming, new Vector3[] { new(-6f, -22f, 0f), new(14f, -26f, 0f) }),
+        (AIStatus.Swimming, AIStatus.Drinking, new Vector3[] { new(8f, -8f, 0f), new(-16f, 6f, 0f) }),
+        (AIStatus.Swimming, AIStatus.Reading, new Vector3[] { new(14f, 4f, 0f) }),
+        (AIStatus.Drinking, AIStatus.Reading, new Vector3[] { new(-12f, 26f, 0f) }),
+    };
+
+    public static string PetAsset => AssetUtil.GetPrefabAsset(PetName);
+
+    public static string PathPointAsset => AssetUtil.GetPrefabAsset(PathPointName);
+
+    /// <summary>Registers both templates under their asset paths.</summary>
+    public static void Register(AssetCatalog catalog)
+    {
+        catalog.RegisterTemplate(PetAsset, BuildPet);
+        catalog.RegisterTemplate(PathPointAsset, BuildPathPoints);
+    }
+
+    /// <summary>
+    /// Places the home's spots and the pet from the catalog, the pet's controller wired to the spots, and returns
+    /// the controller. The tree stays off until the controller enables it.
+    /// </summary>
+    public static AIController Place(Transform? parent = null)
+    {
+        var catalog = AssetCatalog.Current;
+        var pathPoints = SceneObject.Instantiate(Template(catalog, PathPointAsset), parent).GetComponent<HomeBehaviorPathPoint>()!;
+        var controller = SceneObject.Instantiate(Template(catalog, PetAsset), parent).GetComponent<AIController>()!;
+        controller.homeBehaviorPathPoint = pathPoints;
+        return controller;
+    }
+
+    private static ObjectTemplate Template(AssetCatalog catalog, string path) =>
+        catalog.LoadNow<ObjectTemplate>(path) ?? throw new InvalidOperationException($"The template '{path}' is not in the asset catalog.");
+
+    private static SceneObject BuildPet()
+    {
+        var pet = new SceneObject(PetName);
+        pet.Transform.LocalPosition = StartPosition;
+        var body = new SceneObject(BodyName);
+        body.Transform.SetParent(pet.Transform, false);
+        var skeleton = body.AddComponent<SkeletonPlayer>();
+        skeleton.Manifest = SkeletonManifest.Load(SkeletonManifestPath);
+
+        var tree = pet.AddComponent<TreeRunner>();
+        tree.SetTree(PetBehaviourTree.Build());
+        tree.RestartWhenComplete = true;
+
+        var controller = pet.AddComponent<AIController>();
+        controller.aiBT = tree;
+        controller.aiTavlet = body;
+        controller.anim = skeleton;
+        return pet;
+    }
+
+    private static SceneObject BuildPathPoints()
+    {
+        var root = new SceneObject(PathPointName);
+        var component = root.AddComponent<HomeBehaviorPathPoint>();
+        var start = Point(root, "Start", StartPosition);
+        var spots = new Dictionary<AIStatus, Transform>();
+        for (var status = AIStatus.None; status <= AIStatus.Reading; status++)
+        {
+            var spot = Spots.TryGetValue(status, out var at) ? Point(root, status.ToString(), at) : start;
+            spots[status] = spot;
+            component.targetPosList.Add(spot);
+        }
+
+        foreach (var (from, to, between) in Paths)
+        {
+            var list = PathList(component, from, to);
+            list.Add(spots[from]);
+            for (var i = 0; i < between.Length; i++) list.Add(Point(root, $"{from}To{to}{i + 1}", between[i]));
+            list.Add(spots[to]);
+        }
+
+        for (var i = 0; i < SwimmingPoints.Count; i++) component.swimmingPoints.Add(Point(root, $"Pool{i + 1}", SwimmingPoints[i]));
+        return root;
+    }
+
+    private static List<Transform> PathList(HomeBehaviorPathPoint c, AIStatus from, AIStatus to) => (from, to) switch
+    {
+        (AIStatus.Sleeping, AIStatus.Calling) => c.sleepToCallPoints,
+        (AIStatus.Sleeping, AIStatus.Swimming) => c.sleepToSwimPoints,
+        (AIStatus.Sleeping, AIStatus.Drinking) => c.sleepToDrinkPoints,
+        (AIStatus.Sleeping, AIStatus.Reading) => c.sleepTReadPoints,
+        (AIStatus.Calling, AIStatus.Drinking) => c.callToDrinkPoints,
+        (AIStatus.Calling, AIStatus.Reading) => c.callToReadPoints,
+        (AIStatus.Calling, AIStatus.Swimming) => c.callToSwimPoints,
+        (AIStatus.Swimming, AIStatus.Drinking) => c.swimToDrinkPoints,
+        (AIStatus.Swimming, AIStatus.Reading) => c.swimToReadPoints,
+        (AIStatus.Drinking, AIStatus.Reading) => c.drinkToReadPoints,
+        _ => throw new ArgumentOutOfRangeException(nameof(from), $"{from} to {to} is not a stored path."),
+    };
+
+    private static Transform Point(SceneObject root, string name, Vector3 position)
+    {
+        var point = new SceneObject(name);
+        point.Transform.SetParent(root.Transform, false);
+        point.Transform.LocalPosition = position;
+        return point.Transform;
+    }
+}
