@@ -1,8 +1,10 @@
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.DataTables;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Hosting;
+using Kestova.Utils;
 
 namespace Kestova.Bench;
 
@@ -22,6 +24,21 @@ internal static class BenchHost
             obj.AddComponent<SettingsStore>();
         },
     });
+
+    /// <summary>Loads the game's eleven data tables as the preload does, stepping the host until all have loaded.</summary>
+    public static void LoadTables(SteppedHost host)
+    {
+        var names = AssetUtil.GetDataTableNames();
+        var loaded = 0;
+        void OnLoaded(object? sender, BusEventArgs e) => loaded++;
+        void OnFailed(object? sender, BusEventArgs e) => throw new InvalidOperationException(((LoadDataTableFailureEventArgs)e).ErrorMessage);
+        GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoaded);
+        GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnFailed);
+        foreach (var name in names) GameEntry.DataTable.LoadDataTable(name, AssetUtil.GetDataTableAsset(name, true), host);
+        if (!host.RunUntil(() => loaded == names.Count, 5f)) throw new InvalidOperationException("The data tables did not load.");
+        GameEntry.Event.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnLoaded);
+        GameEntry.Event.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnFailed);
+    }
 }
 
 /// <summary>A behaviour with an update that does nothing, as most long-lived objects do most frames.</summary>

@@ -38,7 +38,7 @@ public class CatchUpBench
             Random = _random,
             Boot = BenchHost.ComponentsOnly,
         });
-        LoadTables();
+        BenchHost.LoadTables(_host);
         _random.AimAtShortestTrip();
         _host.DeviceClock.Set(Quit);
         _quit = Quit.ToUnixTimeSeconds();
@@ -67,20 +67,6 @@ public class CatchUpBench
         _host.DeviceClock.Set(Quit.AddSeconds(43200));
         game.CheckAIStatus();
         return game.AI.Status;
-    }
-
-    private void LoadTables()
-    {
-        var names = AssetUtil.GetDataTableNames();
-        var loaded = 0;
-        void OnLoaded(object? sender, BusEventArgs e) => loaded++;
-        void OnFailed(object? sender, BusEventArgs e) => throw new InvalidOperationException(((LoadDataTableFailureEventArgs)e).ErrorMessage);
-        GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoaded);
-        GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnFailed);
-        foreach (var name in names) GameEntry.DataTable.LoadDataTable(name, AssetUtil.GetDataTableAsset(name, true), this);
-        if (!_host.RunUntil(() => loaded == names.Count, 5f)) throw new InvalidOperationException("The data tables did not load.");
-        GameEntry.Event.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnLoaded);
-        GameEntry.Event.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnFailed);
     }
 
     /// <summary>

@@ -68,6 +68,10 @@ public sealed class PlayerSession : IDisposable
             case "drag":
                 Drag(command);
                 break;
+            case "popup":
+                PlayerPopups.Open(command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 _output.WriteLine("quit: settings written, bye.");

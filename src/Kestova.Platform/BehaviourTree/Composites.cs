@@ -206,33 +206,31 @@ public sealed class RandomSelectorNode : CompositeNode
     }
 }
 
-/// <summary>Runs its one child and turns Success into Failure and Failure into Success; Running stays.</summary>
-public sealed class InverterNode : TreeNode
+/// <summary>A node over exactly one child: the child is set once, before the tree is set, and binds, ends and unbinds with it.</summary>
+public abstract class DecoratorNode : TreeNode
 {
     private TreeNode? _child;
 
-    public InverterNode(TreeNode? child = null)
+    private protected DecoratorNode(TreeNode? child)
     {
         if (child != null) SetChild(child);
     }
 
     public TreeNode? Child => _child;
 
-    internal override bool IsConditional => _child is { IsConditional: true };
-
-    internal override ConditionTask? ConditionLeaf => _child?.ConditionLeaf;
+    private protected TreeNode BoundChild => _child!;
 
     public void SetChild(TreeNode child)
     {
         ArgumentNullException.ThrowIfNull(child);
         if (Runner != null) throw new InvalidOperationException("The child cannot change once the tree is set.");
-        if (_child != null) throw new InvalidOperationException("An inverter has exactly one child.");
+        if (_child != null) throw new InvalidOperationException($"{Describe()} has exactly one child.");
         _child = child;
     }
 
     internal override void Bind(TreeRunner runner, TreeNode? parent, int index, List<TreeTask> tasks)
     {
-        if (_child == null) throw new InvalidOperationException("An inverter has no child.");
+        if (_child == null) throw new InvalidOperationException($"{Describe()} has no child.");
         base.Bind(runner, parent, index, tasks);
         _child.Bind(runner, this, 0, tasks);
     }
@@ -243,13 +241,9 @@ public sealed class InverterNode : TreeNode
         base.Unbind();
     }
 
-    internal override TaskResult Reevaluate(TreeRunner runner) => Invert(_child!.Reevaluate(runner));
-
     private protected override void Begin(TreeRunner runner)
     {
     }
-
-    private protected override TaskResult Step(TreeRunner runner) => Invert(_child!.Execute(runner));
 
     private protected override void Finish(TreeRunner runner, TaskResult result)
     {
@@ -260,7 +254,29 @@ public sealed class InverterNode : TreeNode
         if (!IsRunning) return;
         _child!.AbortRunning(runner);
         IsRunning = false;
+        OnAborted(runner);
     }
+
+    private protected virtual void OnAborted(TreeRunner runner)
+    {
+    }
+}
+
+/// <summary>Runs its one child and turns Success into Failure and Failure into Success; Running stays.</summary>
+public sealed class InverterNode : DecoratorNode
+{
+    public InverterNode(TreeNode? child = null)
+        : base(child)
+    {
+    }
+
+    internal override bool IsConditional => Child is { IsConditional: true };
+
+    internal override ConditionTask? ConditionLeaf => Child?.ConditionLeaf;
+
+    internal override TaskResult Reevaluate(TreeRunner runner) => Invert(BoundChild.Reevaluate(runner));
+
+    private protected override TaskResult Step(TreeRunner runner) => Invert(BoundChild.Execute(runner));
 
     private static TaskResult Invert(TaskResult result) => result switch
     {
@@ -276,67 +292,29 @@ public sealed class InverterNode : TreeNode
 /// run per tick); each run starts afresh, without the conditional re-evaluations of the run before. A repeater
 /// finishes only when something above it ends it: a conditional abort, a restart or a stop.
 /// </summary>
-public sealed class RepeaterNode : TreeNode
+public sealed class RepeaterNode : DecoratorNode
 {
-    private TreeNode? _child;
-
     public RepeaterNode(TreeNode? child = null)
+        : base(child)
     {
-        if (child != null) SetChild(child);
     }
-
-    public TreeNode? Child => _child;
 
     internal override bool IsConditional => false;
 
     internal override ConditionTask? ConditionLeaf => null;
 
-    public void SetChild(TreeNode child)
-    {
-        ArgumentNullException.ThrowIfNull(child);
-        if (Runner != null) throw new InvalidOperationException("The child cannot change once the tree is set.");
-        if (_child != null) throw new InvalidOperationException("A repeater has exactly one child.");
-        _child = child;
-    }
-
-    internal override void Bind(TreeRunner runner, TreeNode? parent, int index, List<TreeTask> tasks)
-    {
-        if (_child == null) throw new InvalidOperationException("A repeater has no child.");
-        base.Bind(runner, parent, index, tasks);
-        _child.Bind(runner, this, 0, tasks);
-    }
-
-    internal override void Unbind()
-    {
-        _child?.Unbind();
-        base.Unbind();
-    }
-
     internal override TaskResult Reevaluate(TreeRunner runner) => TaskResult.Running;
-
-    private protected override void Begin(TreeRunner runner)
-    {
-    }
 
     private protected override TaskResult Step(TreeRunner runner)
     {
-        if (!_child!.IsRunning && runner.State == TreeState.Paused) return TaskResult.Running;
+        var child = BoundChild;
+        if (!child.IsRunning && runner.State == TreeState.Paused) return TaskResult.Running;
         var epoch = runner.Epoch;
-        _child.Execute(runner);
+        child.Execute(runner);
         // A finished run leaves nothing to check again: the next run starts afresh.
-        if (runner.Epoch == epoch && !_child.IsRunning) runner.DropReevaluationsWithin(this);
+        if (runner.Epoch == epoch && !child.IsRunning) runner.DropReevaluationsWithin(this);
         return TaskResult.Running;
     }
 
-    private protected override void Finish(TreeRunner runner, TaskResult result)
-    {
-    }
-
-    internal override void AbortRunning(TreeRunner runner)
-    {
-        if (!IsRunning) return;
-        _child!.AbortRunning(runner);
-        IsRunning = false;
-        runner.DropReevaluationsWithin(this);
-    }
+    private protected override void OnAborted(TreeRunner runner) => runner.DropReevaluationsWithin(this);
 }

@@ -80,12 +80,8 @@ public sealed class TreeBuilder
             case CompositeNode composite:
                 composite.Add(node);
                 break;
-            case InverterNode inverter:
-                inverter.SetChild(node);
-                if (!opens) CloseDecorated();
-                break;
-            case RepeaterNode repeater:
-                repeater.SetChild(node);
+            case DecoratorNode decorator:
+                decorator.SetChild(node);
                 if (!opens) CloseDecorated();
                 break;
         }
@@ -101,18 +97,11 @@ public sealed class TreeBuilder
     /// <summary>Decorators whose child is complete close with it.</summary>
     private void CloseDecorators()
     {
-        while (_open.Count > 0 && DecoratedChild(_open.Peek()) is { } child && !IsOpen(child))
+        while (_open.Count > 0 && _open.Peek() is DecoratorNode { Child: { } child } && !IsOpen(child))
         {
             _open.Pop();
         }
     }
-
-    private static TreeNode? DecoratedChild(TreeNode node) => node switch
-    {
-        InverterNode inverter => inverter.Child,
-        RepeaterNode repeater => repeater.Child,
-        _ => null,
-    };
 
     private bool IsOpen(TreeNode node)
     {

@@ -53,6 +53,14 @@ public sealed class Sequence : Tween
         var position = Duration <= 0f ? 0f : EasedProgress(playhead, Ease.Linear) * Duration;
         var last = _lastPlayhead;
         var forward = position >= last;
+        // Parts the playhead has not reached (again) go back to their start first, the latest first, so that the
+        // parts it has reached, played next in timeline order, have the last word on a value they share.
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Tween is { IsStarted: true } ahead && position < item.Start) ahead.GotoPosition(0f, forceComplete: false);
+        }
+
         foreach (var item in _items)
         {
             if (item.Callback != null)
@@ -62,9 +70,8 @@ public sealed class Sequence : Tween
                 continue;
             }
 
-            var tween = item.Tween!;
-            if (!tween.IsStarted && position < item.Start) continue;
-            tween.GotoPosition(Math.Clamp(position - item.Start, 0f, item.Length), forceComplete: false);
+            if (position < item.Start) continue;
+            item.Tween!.GotoPosition(Math.Clamp(position - item.Start, 0f, item.Length), forceComplete: false);
         }
 
         _lastPlayhead = position;

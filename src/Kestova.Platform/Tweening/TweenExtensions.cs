@@ -29,6 +29,29 @@ public static class TweenExtensions
     public static Tweener<Vector3> ScaleTo(this Transform transform, float scale, float duration) =>
         transform.ScaleTo(new Vector3(scale, scale, scale), duration);
 
+    /// <summary>A punch of the local scale that comes back to the scale it started from.</summary>
+    public static PunchTweener PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Tweens.Punch(() => transform.LocalScale, v => transform.LocalScale = v, punch, duration, vibrato, elasticity).SetTarget(transform);
+
+    /// <summary>The world position along a Catmull-Rom path through the waypoints, in full 3D.</summary>
+    public static PathTweener PathMoveTo(this Transform transform, Vector3[] waypoints, float duration, int resolution = 10) =>
+        Tweens.Path(transform, waypoints, duration, resolution);
+
+    /// <summary>
+    /// Turns the local rotation by Euler angles in its own space over the tween, beyond a full turn when asked
+    /// (−360 about z is one whole turn); a restarting loop turns again from the rotation the tween began at, so a
+    /// whole turn that loops for ever spins without a jump.
+    /// </summary>
+    public static Tweener<float> LocalRotateBy(this Transform transform, Vector3 eulerDegrees, float duration)
+    {
+        var applied = 0f;
+        return Tweens.To(() => applied, v =>
+        {
+            transform.Rotate(eulerDegrees * (v - applied));
+            applied = v;
+        }, 1f, duration).SetTarget(transform);
+    }
+
     /// <summary>The world position.</summary>
     public static Tweener<Vector3> MoveTo(this Transform transform, Vector3 position, float duration) =>
         Tweens.To(() => transform.Position, v => transform.Position = v, position, duration).SetTarget(transform);

@@ -37,5 +37,15 @@ public static class UISetup
     public static void RegisterForms(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(TransparentScreen.AssetName), TransparentScreen.Template);
+        RegisterPopup(catalog, CommonTips.PopupName, CommonTips.Template);
+        RegisterPopup(catalog, ConfirmPopup.PopupName, ConfirmPopup.Template);
+        RegisterPopup(catalog, NetworkErrorPopup.PopupName, NetworkErrorPopup.Template);
+        RegisterPopup(catalog, RenamePopup.PopupName, RenamePopup.Template);
+        RegisterPopup(catalog, WaitingPopup.PopupName, WaitingPopup.Template);
+    }
+
+    private static void RegisterPopup(AssetCatalog catalog, string popupName, ObjectTemplate template)
+    {
+        catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + popupName), template);
     }
 }

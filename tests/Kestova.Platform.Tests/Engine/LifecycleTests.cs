@@ -156,4 +156,25 @@ public class LifecycleTests
         Assert.Null(SceneObject.Find("hidden"));
         Assert.NotNull(SceneObject.FindComponent<Camera>());
     }
+
+    [Fact]
+    public void A_root_object_kept_for_the_run_moves_to_the_boot_scene_with_its_children_and_outlives_the_unload_of_its_scene()
+    {
+        using var host = TestHosts.Create();
+        var runtime = host.Runtime;
+        var level = runtime.CreateScene("Level");
+        runtime.ActiveScene = level;
+        var kept = new SceneObject("kept");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(kept.Transform);
+        var left = new SceneObject("left");
+
+        kept.KeepForRun();
+        Assert.Throws<InvalidOperationException>(() => child.KeepForRun());
+        runtime.UnloadScene(level);
+
+        Assert.Equal((false, false, true), (kept.IsDestroyed, child.IsDestroyed, left.IsDestroyed));
+        Assert.Same(runtime.BootScene, child.Scene);
+        Assert.Contains(kept, runtime.BootScene.RootObjects);
+    }
 }

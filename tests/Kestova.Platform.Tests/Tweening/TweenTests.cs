@@ -109,6 +109,24 @@ public class TweenTests
         Assert.Equal(new[] { "callback at a=1", "done" }, log);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 0.5f, 1f, 0.5f, 0f, 0.5f, 1f, 0.5f, 0f })]
+    [InlineData(LoopType.Yoyo, new[] { 0.5f, 1f, 0.5f, 0f, 0.5f, 1f, 0.5f, 0f })]
+    public void A_looping_sequence_of_a_move_out_and_back_starts_every_loop_where_the_first_began(LoopType type, float[] values)
+    {
+        using var host = Host();
+        var y = 0f;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => y, v => y = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .Append(Tweens.To(() => y, v => y = v, 0f, 0.2f).SetEase(Ease.Linear))
+            .SetLoops(-1, type);
+        foreach (var expected in values)
+        {
+            host.Step();
+            Assert.Equal(expected, y, 4);
+        }
+    }
+
     [Fact]
     public void Kill_stops_without_completing_while_complete_jumps_to_the_end_and_completes()
     {

@@ -53,6 +53,27 @@ public class LayoutAndWidgetTests
     }
 
     [Theory]
+    // the hint's preferred width -> the child's width (its text alone asks for 200)
+    [InlineData(50f, 50f)]
+    [InlineData(-1f, 200f)]
+    public void A_layout_hint_rules_over_the_other_sizes_on_its_object_while_it_gives_one(float hinted, float width)
+    {
+        using var host = UIScene.Host();
+        var row = UIObjects.Create("row");
+        row.Rect().SizeDelta = new Vector2(1000, 100);
+        var layout = row.AddComponent<HorizontalLayout>();
+        layout.ChildControlWidth = true;
+        var cell = UIObjects.Create("cell", row.Transform);
+        var label = cell.AddComponent<Label>();
+        label.FontSize = 40;
+        label.Text = new string('a', 10);
+        cell.AddComponent<LayoutHint>().PreferredWidth = hinted;
+        host.Step();
+
+        Assert.Equal(width, cell.Rect().Width);
+    }
+
+    [Theory]
     [InlineData("abcd", 0f, 1, 40f)]
     [InlineData("ab cd", 0f, 1, 50f)]
     [InlineData("ab cd", 45f, 2, 50f)]

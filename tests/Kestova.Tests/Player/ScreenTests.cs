@@ -98,4 +98,24 @@ public class ScreenTests
         Assert.Contains("toggle [Remember me] (on)", ScreenPrinter.Render(game.Host.Runtime));
         Assert.Null(ScreenElements.FocusedInput());
     }
+
+    [Theory]
+    [InlineData("tips Hello", "Popup/Common/CommonTips", "Hello")]
+    [InlineData("confirm Leave?", "Popup/Common/ConfirmPopup", "Leave?")]
+    [InlineData("network-error 404", "Popup/NetworkError/NetworkErrorPopup", "Network error (404). Please check your connection and try again.")]
+    [InlineData("rename-player", "Popup/Rename/RenamePopup", "Your name")]
+    [InlineData("waiting", "Popup/Common/WaitingPopup", "Please wait…")]
+    public void The_popup_command_opens_each_common_popup_with_its_arguments(string argument, string form, string text)
+    {
+        using var game = new GameHost();
+        var output = new StringWriter();
+        PlayerPopups.Open(argument, output);
+        game.Host.Step();
+
+        Assert.Contains("popup: opening", output.ToString());
+        var shown = ScreenElements.All(GameEntry.UI).ToList();
+        Assert.Contains(shown, e => ScreenElements.ShortName(e.Form) == form && e.Caption == text);
+        Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("network-error soon", output));
+        Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("nothing", output));
+    }
 }

@@ -55,6 +55,12 @@ public sealed class PointerSystem : IFrameUpdater
 
     public bool ReleasedThisFrame { get; private set; }
 
+    /// <summary>How far the pointer moved while down during this frame's input phase, in screen pixels.</summary>
+    public Vector2 FrameMove { get; private set; }
+
+    /// <summary>Whether the last press (the one held now, or the one released last) went down over a UI object.</summary>
+    public bool LastPressOnUI => _data.PressRaycast.Module is CanvasRaycaster;
+
     /// <summary>Fingers on the screen: 1 while the pointer is down, else 0.</summary>
     public int TouchCount => _data.IsPressed ? 1 : 0;
 
@@ -142,6 +148,7 @@ public sealed class PointerSystem : IFrameUpdater
     {
         PressedThisFrame = false;
         ReleasedThisFrame = false;
+        FrameMove = Vector2.Zero;
         while (_queue.Count > 0)
         {
             var (kind, position) = _queue.Dequeue();
@@ -195,6 +202,7 @@ public sealed class PointerSystem : IFrameUpdater
         _data.ResetUsed();
         _data.Delta = position - _data.Position;
         _data.Position = position;
+        FrameMove += _data.Delta;
         var hit = RaycastTop(position);
         _data.CurrentRaycast = hit;
         UpdateHover(hit.Object);

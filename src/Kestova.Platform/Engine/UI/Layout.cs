@@ -5,12 +5,38 @@ using Kestova.Platform.Engine.Runtime;
 
 namespace Kestova.Platform.Engine.UI;
 
-/// <summary>A component that knows the size it would like to have in a layout; a value below 0 means none.</summary>
+/// <summary>
+/// A component that knows the size it would like to have in a layout; a value below 0 means none. Where several
+/// on one object give a size, the one of the highest priority rules.
+/// </summary>
 public interface ILayoutSize
 {
     float PreferredWidth { get; }
 
     float PreferredHeight { get; }
+
+    int LayoutPriority => 0;
+}
+
+/// <summary>
+/// Sizes an object asks of the layout group it is in, set by its template or by code: each below 0 means none.
+/// It rules over the other sizes on its object by its priority (1 unless set).
+/// </summary>
+public sealed class LayoutHint : SceneBehaviour, ILayoutSize
+{
+    public float MinWidth { get; set; } = -1f;
+
+    public float MinHeight { get; set; } = -1f;
+
+    public float PreferredWidth { get; set; } = -1f;
+
+    public float PreferredHeight { get; set; } = -1f;
+
+    public float FlexibleWidth { get; set; } = -1f;
+
+    public float FlexibleHeight { get; set; } = -1f;
+
+    public int LayoutPriority { get; set; } = 1;
 }
 
 /// <summary>Space kept free inside a layout group's edges.</summary>
@@ -94,16 +120,20 @@ public abstract class LayoutGroup : SceneBehaviour
 
     private static float Preferred(UIRect child, int axis)
     {
+        var best = -1f;
+        var bestPriority = int.MinValue;
         foreach (var comp in child.SceneObject.Components)
         {
-            if (comp is ILayoutSize size && comp.IsAlive)
-            {
-                var v = axis == 0 ? size.PreferredWidth : size.PreferredHeight;
-                if (v >= 0f) return v;
-            }
+            if (comp is not ILayoutSize size || !comp.IsAlive || comp is SceneBehaviour { Enabled: false }) continue;
+            var priority = size.LayoutPriority;
+            if (priority <= bestPriority) continue;
+            var v = axis == 0 ? size.PreferredWidth : size.PreferredHeight;
+            if (v < 0f) continue;
+            best = v;
+            bestPriority = priority;
         }
 
-        return -1f;
+        return best;
     }
 }
 

@@ -116,6 +116,9 @@ public sealed class Label : UIGraphic, ILayoutSize, ITextDisplay
     /// <summary>Whether markup tags in the text are read as markup; user text is shown with this off.</summary>
     public bool RichText { get; set; } = true;
 
+    /// <summary>Pixels of text per unit of its rectangle: the UI is laid out one unit to the reference pixel.</summary>
+    public float PixelsPerUnit => 1f;
+
     /// <summary>The width of the text on one line.</summary>
     public float PreferredWidth => TextMeasure.Width(Text, FontSize);
 

@@ -91,6 +91,9 @@ public sealed class AnalysisComponent : FrameworkComponent
         finally
         {
             _initRan = true;
+
+            // With no manager nothing would ever take what waits.
+            if (analysisList.Count == 0) eventQueue.Clear();
         }
     }
 

@@ -25,8 +25,6 @@ public sealed class AIController : SceneBehaviour
 
     public SkeletonPlayer AIAnimation => anim ?? throw Missing(nameof(anim));
 
-    public Transform? AITavletTransform => aiTavlet?.Transform;
-
     /// <summary>Starts the tree, or resumes it when paused.</summary>
     public void EnableBehavior() => aiBT?.Enable();
 

@@ -1,0 +1,41 @@
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+
+namespace Kestova.Platform.Engine.Physics2D;
+
+/// <summary>An axis-aligned box in world space by its lowest and highest corners.</summary>
+public readonly record struct AxisBox(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => Max - Min;
+
+    public bool Contains(Vector3 point) =>
+        point.x >= Min.x && point.x <= Max.x && point.y >= Min.y && point.y <= Max.y && point.z >= Min.z && point.z <= Max.z;
+}
+
+/// <summary>An area of the 2D world that belongs to its object and moves with it.</summary>
+public abstract class Shape2D : SceneBehaviour
+{
+    /// <summary>The world box the area takes up (flat: no depth).</summary>
+    public abstract AxisBox Bounds { get; }
+}
+
+/// <summary>A rectangle of the 2D world: a size and an offset of its centre, in the object's own units.</summary>
+public sealed class BoxShape2D : Shape2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Vector2 Offset { get; set; }
+
+    public override AxisBox Bounds
+    {
+        get
+        {
+            var center = Transform.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
+            var scale = Transform.LossyScale;
+            var half = new Vector3(MathF.Abs(Size.x * scale.x) * 0.5f, MathF.Abs(Size.y * scale.y) * 0.5f, 0f);
+            return new AxisBox(center - half, center + half);
+        }
+    }
+}
