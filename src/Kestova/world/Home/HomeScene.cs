@@ -8,8 +8,8 @@ using Kestova.Utils;
 namespace Kestova.Game;
 
 /// <summary>
-/// The home scene "Game": where the pet lives, standing at its start position among the home's spots, paths and
-/// swimming points. Later features add their objects to its builder.
+/// The home scene "Game": its cameras, and the pet standing at its start position among the home's spots, paths
+/// and swimming points. Later features add their objects to its builder.
 /// </summary>
 public static class HomeScene
 {
@@ -21,6 +21,7 @@ public static class HomeScene
 
     private static void Build(Scene scene)
     {
+        HomeCameraRig.Build(scene);
         var root = new SceneObject(RootName);
         HomePet.Place(root.Transform);
     }
