@@ -15,13 +15,16 @@ namespace Kestova.Procedure;
 /// named by "NextSceneId" and enters the procedure of "GameType". A failed load is tried again, then the
 /// player is asked to retry.
 /// </summary>
-public sealed class ProcedureChangeScene : ProcedureState
+public sealed class ProcedureChangeScene : StartupStepProcedure
 {
-    private readonly StartupRetry _retry = new("Loading the scene");
     private GameType _gameType;
     private bool _isChangeMiniGame;
-    private bool _isChangeSceneComplete;
     private string _sceneAsset = string.Empty;
+
+    public ProcedureChangeScene()
+        : base("Loading the scene")
+    {
+    }
 
     /// <summary>Whether the scene being loaded is a mini-game's.</summary>
     public bool IsChangeMiniGame => _isChangeMiniGame;
@@ -33,11 +36,8 @@ public sealed class ProcedureChangeScene : ProcedureState
         _ => null,
     };
 
-    protected override void OnEnter(StateMachine<ProcedureHost> fsm)
+    protected override void Begin(StateMachine<ProcedureHost> fsm)
     {
-        base.OnEnter(fsm);
-        _isChangeSceneComplete = false;
-        _retry.Reset();
         GameEntry.Event.Subscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
         GameEntry.Event.Subscribe(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure);
         GameEntry.Sound.StopAllLoadingSounds();
@@ -59,11 +59,8 @@ public sealed class ProcedureChangeScene : ProcedureState
         LoadScene();
     }
 
-    protected override void OnUpdate(StateMachine<ProcedureHost> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void MoveOn(StateMachine<ProcedureHost> fsm)
     {
-        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
-        _retry.Update(realElapseSeconds);
-        if (!_isChangeSceneComplete) return;
         ChangeState(fsm, ProcedureOf(_gameType)!);
         GameEntry.Game.GameType = _gameType;
     }
@@ -72,7 +69,6 @@ public sealed class ProcedureChangeScene : ProcedureState
     {
         GameEntry.Event.Unsubscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
         GameEntry.Event.Unsubscribe(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure);
-        _retry.Cancel();
         base.OnLeave(fsm, isShutdown);
     }
 
@@ -82,7 +78,7 @@ public sealed class ProcedureChangeScene : ProcedureState
     {
         var args = (LoadSceneSuccessEventArgs)e;
         if (!ReferenceEquals(args.UserData, this)) return;
-        _isChangeSceneComplete = true;
+        IsStepComplete = true;
     }
 
     private void OnLoadSceneFailure(object? sender, BusEventArgs e)
@@ -90,6 +86,6 @@ public sealed class ProcedureChangeScene : ProcedureState
         var args = (LoadSceneFailureEventArgs)e;
         if (!ReferenceEquals(args.UserData, this)) return;
         EngineLog.Error(TextFormat.Format("Load scene '{0}' failure, error message '{1}'.", args.SceneAssetName, args.ErrorMessage));
-        _retry.Fail(args.ErrorMessage, "UI/Startup/SceneFailed", LoadScene);
+        Retry.Fail(args.ErrorMessage, "UI/Startup/SceneFailed", LoadScene);
     }
 }

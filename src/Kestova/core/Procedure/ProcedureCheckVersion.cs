@@ -21,7 +21,7 @@ namespace Kestova.Procedure;
 /// update shows the store's page of this platform and stops the start-up. A request that fails or answers
 /// something unreadable is tried again, then the player is asked to retry.
 /// </summary>
-public sealed class ProcedureCheckVersion : ProcedureState
+public sealed class ProcedureCheckVersion : StartupStepProcedure
 {
     public const string HostSetting = "VersionServerHost";
 
@@ -32,10 +32,13 @@ public sealed class ProcedureCheckVersion : ProcedureState
 
     private const string FailedMessage = "UI/Startup/VersionCheckFailed";
 
-    private readonly StartupRetry _retry = new("The version check");
-    private bool _checkVersionComplete;
     private bool _needUpdateVersion;
     private VersionInfo? _versionInfo;
+
+    public ProcedureCheckVersion()
+        : base("The version check")
+    {
+    }
 
     public VersionInfo? VersionInfo => _versionInfo;
 
@@ -59,23 +62,17 @@ public sealed class ProcedureCheckVersion : ProcedureState
         _ => string.Empty,
     };
 
-    protected override void OnEnter(StateMachine<ProcedureHost> fsm)
+    protected override void Begin(StateMachine<ProcedureHost> fsm)
     {
-        base.OnEnter(fsm);
-        _checkVersionComplete = false;
         _needUpdateVersion = false;
         _versionInfo = null;
-        _retry.Reset();
         GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         RequestVersion();
     }
 
-    protected override void OnUpdate(StateMachine<ProcedureHost> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void MoveOn(StateMachine<ProcedureHost> fsm)
     {
-        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
-        _retry.Update(realElapseSeconds);
-        if (!_checkVersionComplete) return;
         if (_needUpdateVersion)
         {
             fsm.SetData(VersionListLengthKey, _versionInfo!.VersionListLength);
@@ -94,7 +91,6 @@ public sealed class ProcedureCheckVersion : ProcedureState
     {
         GameEntry.Event.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         GameEntry.Event.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
-        _retry.Cancel();
         base.OnLeave(fsm, isShutdown);
     }
 
@@ -119,7 +115,7 @@ public sealed class ProcedureCheckVersion : ProcedureState
         var host = BuildSettings.Get(HostSetting);
         if (string.IsNullOrWhiteSpace(host) || string.IsNullOrWhiteSpace(info.CheckVersionUrl))
         {
-            _retry.Fail($"No version address: the build setting {HostSetting} or the build information's address is empty.", FailedMessage, RequestVersion);
+            Retry.Fail($"No version address: the build setting {HostSetting} or the build information's address is empty.", FailedMessage, RequestVersion);
             return;
         }
 
@@ -138,13 +134,13 @@ public sealed class ProcedureCheckVersion : ProcedureState
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or DecoderFallbackException)
         {
-            _retry.Fail($"The version answer is not valid: {ex.Message}", FailedMessage, RequestVersion);
+            Retry.Fail($"The version answer is not valid: {ex.Message}", FailedMessage, RequestVersion);
             return;
         }
 
         if (info == null)
         {
-            _retry.Fail("The version answer is empty.", FailedMessage, RequestVersion);
+            Retry.Fail("The version answer is empty.", FailedMessage, RequestVersion);
             return;
         }
 
@@ -156,7 +152,7 @@ public sealed class ProcedureCheckVersion : ProcedureState
         }
 
         GameEntry.Resource.UpdatePrefixUri = (info.UpdatePrefixUri ?? string.Empty).Replace('\\', '/');
-        _checkVersionComplete = true;
+        IsStepComplete = true;
         _needUpdateVersion = GameEntry.Resource.CheckVersionList(info.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
     }
 
@@ -164,6 +160,6 @@ public sealed class ProcedureCheckVersion : ProcedureState
     {
         var args = (WebRequestFailureEventArgs)e;
         if (!ReferenceEquals(args.UserData, this)) return;
-        _retry.Fail(args.ErrorMessage, FailedMessage, RequestVersion);
+        Retry.Fail(args.ErrorMessage, FailedMessage, RequestVersion);
     }
 }

@@ -13,34 +13,43 @@ namespace Kestova.Procedure;
 /// data initialisation once every one has loaded. Tables that fail are loaded again, once every outstanding
 /// load has answered, a bounded number of times; then the player is asked to retry.
 /// </summary>
-public sealed class ProcedurePreload : ProcedureState
+public sealed class ProcedurePreload : StartupStepProcedure
 {
     private readonly Dictionary<string, bool> _loadedFlag = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _tableNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
     private readonly List<string> _awaitingRetry = new();
-    private readonly StartupRetry _retry = new("Loading the data tables");
+
+    public ProcedurePreload()
+        : base("Loading the data tables")
+    {
+    }
 
     /// <summary>Assets entered so far and whether each has loaded.</summary>
     public IReadOnlyDictionary<string, bool> LoadedFlags => _loadedFlag;
 
-    protected override void OnEnter(StateMachine<ProcedureHost> fsm)
+    protected override void Begin(StateMachine<ProcedureHost> fsm)
     {
-        base.OnEnter(fsm);
         GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         _loadedFlag.Clear();
         _tableNames.Clear();
         _failed.Clear();
         _awaitingRetry.Clear();
-        _retry.Reset();
         PreloadResources();
     }
 
     protected override void OnUpdate(StateMachine<ProcedureHost> fsm, float elapseSeconds, float realElapseSeconds)
     {
+        CheckLoads();
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
-        _retry.Update(realElapseSeconds);
+    }
+
+    protected override void MoveOn(StateMachine<ProcedureHost> fsm) => ChangeState<ProcedureInitData>(fsm);
+
+    // Every entered asset has answered: the failed tables go to the retry, else the step is complete.
+    private void CheckLoads()
+    {
         foreach (var (asset, loaded) in _loadedFlag)
         {
             if (!loaded && !_failed.ContainsKey(asset) && !_awaitingRetry.Contains(asset)) return;
@@ -51,18 +60,16 @@ public sealed class ProcedurePreload : ProcedureState
             var error = string.Join("; ", _failed.Select(f => $"{f.Key}: {f.Value}"));
             _awaitingRetry.AddRange(_failed.Keys);
             _failed.Clear();
-            _retry.Fail(error, "UI/Startup/TablesFailed", LoadFailedAgain);
+            Retry.Fail(error, "UI/Startup/TablesFailed", LoadFailedAgain);
         }
 
-        if (_awaitingRetry.Count > 0) return;
-        ChangeState<ProcedureInitData>(fsm);
+        IsStepComplete = _awaitingRetry.Count == 0;
     }
 
     protected override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown)
     {
         GameEntry.Event.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         GameEntry.Event.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
-        _retry.Cancel();
         base.OnLeave(fsm, isShutdown);
     }
 

@@ -60,7 +60,8 @@ namespace Kestova.UI
             StartRoutine(CallReady(_vo));
         }
 
-        private static IEnumerator CallReady(TransitionPopupVo vo)
+        /// <summary>Calls the caller's ready action <see cref="ReadyDelay"/> seconds of real time after the curtain opened.</summary>
+        internal static IEnumerator CallReady(TransitionPopupVo vo)
         {
             yield return new WaitRealSeconds(ReadyDelay);
             vo.OnReady?.Invoke();
@@ -137,13 +138,7 @@ namespace Kestova.UI
                 _rtfDown.SizeDeltaTo(new Vector2(_sourceDownSizeDelta.x, Screen.Height), 0.5f).SetEase(Ease.InQuint).SetLink(SceneObject);
             }
 
-            StartRoutine(CallReady(_vo));
-        }
-
-        private static IEnumerator CallReady(TransitionPopupVo vo)
-        {
-            yield return new WaitRealSeconds(TransitionPopup.ReadyDelay);
-            vo.OnReady?.Invoke();
+            StartRoutine(TransitionPopup.CallReady(_vo));
         }
     }
 }
