@@ -11,6 +11,9 @@ namespace Kestova.Bench;
 /// <summary>Stepped hosts with just the pieces a benchmark measures.</summary>
 internal static class BenchHost
 {
+    /// <summary>The real boot scene without its start-up: the components only, as a benchmark of one of them needs.</summary>
+    public static void ComponentsOnly(EngineRuntime runtime) => Kestova.Boot.BootScene.Build(runtime, new Kestova.Boot.BootOptions { RunStartUp = false });
+
     public static SteppedHost WithFramework(string? dataDirectory = null) => new(new SteppedHostOptions
     {
         DataDirectory = dataDirectory,

@@ -36,7 +36,7 @@ public class CatchUpBench
         {
             DeviceClock = new ManualDeviceClock(Quit, TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin")),
             Random = _random,
-            Boot = BootScene.Build,
+            Boot = BenchHost.ComponentsOnly,
         });
         BenchHost.LoadTables(_host);
         _random.AimAtShortestTrip();

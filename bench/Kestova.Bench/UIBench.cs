@@ -43,7 +43,7 @@ public class PopupOpenCloseBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new SteppedHost(new SteppedHostOptions { Boot = BootScene.Build });
+        _host = new SteppedHost(new SteppedHostOptions { Boot = BenchHost.ComponentsOnly });
         AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset("Popup/Bench/Fifty"), BenchPopup.Template("Fifty", 50));
         // Load the template once, so the cycles reuse its instance as the game does.
         Cycle();
@@ -75,7 +75,7 @@ public class DepthPassBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new SteppedHost(new SteppedHostOptions { Boot = BootScene.Build });
+        _host = new SteppedHost(new SteppedHostOptions { Boot = BenchHost.ComponentsOnly });
         for (var i = 0; i < 10; i++)
         {
             AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset("Popup/Bench/P" + i), BenchPopup.Template("P" + i, 5));

@@ -17,7 +17,7 @@ public enum ElementKind
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
-public sealed record ScreenElement(ElementKind Kind, string Caption, string Path, SceneObject Object, Form Form, string State)
+public sealed record ScreenElement(ElementKind Kind, string Caption, string Path, SceneObject Object, Form? Form, string State)
 {
     public Vector2 ScreenPoint => Object.Rect().CenterOnScreen(Object.GetComponentInParent<Canvas>()?.RenderCamera);
 }
@@ -45,12 +45,21 @@ public static class ScreenElements
     public static List<ScreenElement> Of(Form form)
     {
         var list = new List<ScreenElement>();
-        Collect(form.SceneObject, form, list, insideControl: false);
+        Collect(form.SceneObject, form, form.Transform.Parent, list, insideControl: false);
+        return list;
+    }
+
+    /// <summary>The visible texts and controls of a page drawn outside the forms, paths from its root.</summary>
+    public static List<ScreenElement> Of(SceneObject page)
+    {
+        var list = new List<ScreenElement>();
+        Collect(page, null, null, list, insideControl: false);
         return list;
     }
 
     /// <summary>Every visible element, top-most form first.</summary>
-    public static IEnumerable<ScreenElement> All(FormManager ui) => OpenForms(ui).SelectMany(Of);
+    public static IEnumerable<ScreenElement> All(FormManager ui) =>
+        WorldScreen.Overlays(Platform.Engine.Runtime.EngineRuntime.Current).SelectMany(Of).Concat(OpenForms(ui).SelectMany(Of));
 
     /// <summary>
     /// The screen point of a target: a control by its caption, then a text by its content, then an object by its path
@@ -94,10 +103,10 @@ public static class ScreenElements
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInput() => PointerSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
 
-    private static void Collect(SceneObject obj, Form form, List<ScreenElement> list, bool insideControl)
+    private static void Collect(SceneObject obj, Form? form, Transform? from, List<ScreenElement> list, bool insideControl)
     {
         if (!obj.ActiveInHierarchy) return;
-        var path = UIObjects.PathOf(obj, form.Transform.Parent);
+        var path = UIObjects.PathOf(obj, from);
         var control = false;
         if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)
         {
@@ -121,7 +130,7 @@ public static class ScreenElements
             list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
         }
 
-        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, list, insideControl || control);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, from, list, insideControl || control);
     }
 
     private static string CaptionOf(SceneObject obj)

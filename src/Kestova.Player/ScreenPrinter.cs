@@ -23,6 +23,7 @@ public static class ScreenPrinter
         sb.AppendLine("procedure: " + (procedure?.GetType().Name ?? "(none)"));
         sb.AppendLine("scenes: " + string.Join(", ", runtime.Scenes.Select(s => s.Name)));
         AppendForms(sb);
+        WorldScreen.Append(sb, runtime);
         return sb.ToString();
     }
 

@@ -38,6 +38,7 @@ public sealed class RealTimeHost : IDisposable
             RealClock = _realClock,
             Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
             PreferenceFile = new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)),
+            DataDirectory = options.DataDirectory,
         });
         if (options.Boot != null)
         {

@@ -46,6 +46,7 @@ public sealed class SteppedHost : IDisposable
             RealClock = RealClock,
             Random = options.Random,
             PreferenceFile = file,
+            DataDirectory = options.DataDirectory,
             OnUnhandledException = ex =>
             {
                 lock (_exceptions) _exceptions.Add(ex);

@@ -43,6 +43,16 @@ public sealed class TweenRunner : IFrameUpdater
         }
     }
 
+    /// <summary>The room asked for: tweens and sequences the runner reserves space for; they grow past it when needed.</summary>
+    public (int Tweens, int Sequences) Capacity { get; private set; }
+
+    /// <summary>Reserves room for that many tweens and sequences playing at once, so that playing them does not allocate.</summary>
+    public void SetCapacity(int tweens, int sequences)
+    {
+        Capacity = (Math.Max(0, tweens), Math.Max(0, sequences));
+        _active.Capacity = Math.Max(_active.Capacity, Capacity.Tweens + Capacity.Sequences);
+    }
+
     internal void Add(Tween tween)
     {
         if (_stepping) _added.Add(tween);

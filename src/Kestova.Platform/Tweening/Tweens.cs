@@ -45,6 +45,9 @@ public static class Tweens
         return call;
     }
 
+    /// <summary>Reserves room for tweens and sequences playing at once.</summary>
+    public static void SetTweensCapacity(int tweens, int sequences) => Runner.SetCapacity(tweens, sequences);
+
     public static int Kill(object target, bool complete = false) => Runner.Kill(target, complete);
 
     public static bool IsTweening(object target) => Runner.IsTweening(target);

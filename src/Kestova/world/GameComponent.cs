@@ -8,6 +8,7 @@ using Kestova.Platform.Framework.DataTables;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Localisation;
+using Kestova.Procedure.Main;
 using Kestova.UI.Util;
 using Kestova.Utils;
 using KV;
@@ -144,12 +145,13 @@ public sealed partial class GameComponent : FrameworkComponent
         CheckResetEveryDayData();
     }
 
-    /// <summary>The pet controller's start in the home scene: the catch-up, the chat allowance and the daily reset.</summary>
+    /// <summary>The pet controller's start in the home scene: the catch-up, the chat allowance, the daily reset and the hand-out of the home scene.</summary>
     public void CheckGameStatus()
     {
         CheckAIStatus();
         UpdateChatRemainCount();
         CheckResetEveryDayData();
+        MainProcedureManager.Instance.Start();
     }
 
     public void CheckResetGameData()
@@ -175,6 +177,7 @@ public sealed partial class GameComponent : FrameworkComponent
             UpdateChatRemainCount();
             CheckResetEveryDayData();
             GameEntry.Event.Fire(RestartBehaviorTreeEventArgs.EventId, RestartBehaviorTreeEventArgs.Create());
+            MainProcedureManager.Instance.Start();
         }
 
         _isPauseStatus = false;
@@ -380,6 +383,7 @@ public sealed partial class GameComponent : FrameworkComponent
     {
         RecordTravelReward();
         IsShowTravelTips = true;
+        MainProcedureManager.Instance.Start();
     }
 
     // ---- Helpers ----

@@ -114,7 +114,7 @@ public class ScreenTests
 
         Assert.Contains("popup: opening", output.ToString());
         var shown = ScreenElements.All(GameEntry.UI).ToList();
-        Assert.Contains(shown, e => ScreenElements.ShortName(e.Form) == form && e.Caption == text);
+        Assert.Contains(shown, e => e.Form != null && ScreenElements.ShortName(e.Form) == form && e.Caption == text);
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("network-error soon", output));
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("nothing", output));
     }

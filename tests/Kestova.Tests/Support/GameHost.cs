@@ -15,8 +15,10 @@ namespace Kestova.Tests.Support;
 public sealed class GameHost : IDisposable
 {
     private readonly bool _ownsFolder;
+    private readonly BootOptions _boot;
 
-    public GameHost(string? dataDirectory = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null)
+    /// <summary>A host of the boot scene; with <paramref name="boot"/> running the start-up, the procedures bring the game up.</summary>
+    public GameHost(string? dataDirectory = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null, BootOptions? boot = null, Action<Platform.Engine.Runtime.EngineRuntime>? beforeBoot = null)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("en-US");
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
@@ -26,12 +28,18 @@ public sealed class GameHost : IDisposable
         Clock = clock ?? new ManualDeviceClock(new DateTimeOffset(2026, 7, 14, 6, 30, 0, TimeSpan.Zero), TestZone);
         Random = random ?? new SeededRandomSource(seed);
         EngineLog.AddSink(Log, alwaysCapture: true);
+        _boot = boot ?? new BootOptions { RunStartUp = false };
+        BeforeBoot = beforeBoot;
         Host = new SteppedHost(new SteppedHostOptions
         {
             DataDirectory = DataDirectory,
             DeviceClock = Clock,
             Random = Random,
-            Boot = BootScene.Build,
+            Boot = runtime =>
+            {
+                beforeBoot?.Invoke(runtime);
+                BootScene.Build(runtime, _boot);
+            },
         });
     }
 
@@ -49,13 +57,16 @@ public sealed class GameHost : IDisposable
 
     public CapturingLogSink Log { get; } = new();
 
+    /// <summary>What runs on the new runtime before the boot scene is built (device facts, SDK stand-ins); kept for a restart.</summary>
+    public Action<Platform.Engine.Runtime.EngineRuntime>? BeforeBoot { get; }
+
     /// <summary>Quits this run cleanly and boots a new one on the same data folder and clock.</summary>
     public GameHost Restart()
     {
         Host.Quit();
         Host.Dispose();
         EngineLog.RemoveSink(Log);
-        return new GameHost(DataDirectory, Clock, random: Random);
+        return new GameHost(DataDirectory, Clock, random: Random, boot: _boot, beforeBoot: BeforeBoot);
     }
 
     public void Dispose()

@@ -43,7 +43,6 @@ public sealed class PetScene : IDisposable
     public static PetScene Open(GameHost game, TreeNode? tree = null, bool started = false, bool enable = true)
     {
         if (!started) GameWorld.Start(game);
-        GameEntry.Setting.SetInt("guide_receivedaipet", 1);
         var pet = HomePet.Place();
         if (tree != null)
         {
@@ -53,6 +52,10 @@ public sealed class PetScene : IDisposable
 
         var scene = new PetScene(game, pet);
         game.Host.Step();
+        // The controller started before the first tutorial part was done, so it left the tree off and the body
+        // hidden; the part is done from here on, and the test turns the tree on itself.
+        GameEntry.Setting.SetInt("guide_receivedaipet", 1);
+        pet.aiTavlet!.SetActive(true);
         if (enable) pet.EnableBehavior();
         return scene;
     }

@@ -38,7 +38,9 @@ public class PetDayTests
         day.Close();
 
         Assert.Empty(scene.Game.Host.Exceptions);
-        Assert.DoesNotContain(scene.Game.Log.Lines, l => l.Level >= LogLevel.Warning);
+        // A return from a trip starts the home scene's hand-out, which waits on the start-up tutorial (this player is
+        // past its first part only); the tutorial has no part scripts to run in this build, and says so.
+        Assert.DoesNotContain(scene.Game.Log.Lines, l => l.Level >= LogLevel.Warning && !l.Message.StartsWith("KestovaLogger - Guide - No controller defined", StringComparison.Ordinal));
 
         // Every home behaviour: its entry, its loop on its spot for the drawn period, its exit.
         var behaviours = day.Behaviours();

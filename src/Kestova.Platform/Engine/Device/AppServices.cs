@@ -66,6 +66,13 @@ public static class AppServices
 
     public static int QualityLevel => State.QualityLevel;
 
+    /// <summary>The most memory, in bytes, the engine's profiler may use; only a real device has a profiler.</summary>
+    public static int ProfilerMaxUsedMemory
+    {
+        get => State.ProfilerMaxUsedMemory;
+        set => State.ProfilerMaxUsedMemory = Math.Max(0, value);
+    }
+
     /// <summary>Every address asked to be opened, in order.</summary>
     public static IReadOnlyList<string> OpenedUrls => State.OpenedUrls;
 
@@ -111,6 +118,8 @@ public sealed class AppServicesState
     public NetworkConnection Connection { get; set; } = NetworkConnection.LocalNetwork;
 
     public int QualityLevel { get; set; } = 5;
+
+    public int ProfilerMaxUsedMemory { get; set; }
 
     public List<string> OpenedUrls { get; } = new();
 

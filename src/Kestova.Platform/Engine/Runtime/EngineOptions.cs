@@ -16,6 +16,9 @@ public sealed class EngineOptions
     /// <summary>The file the preference store reads and writes; none keeps preferences in memory only.</summary>
     public PreferenceFile? PreferenceFile { get; init; }
 
+    /// <summary>The player's data folder, where the app may write files of its own; none gives a temporary folder on first use.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>Called with every exception that a behaviour, routine or handler lets escape.</summary>
     public Action<Exception>? OnUnhandledException { get; init; }
 }

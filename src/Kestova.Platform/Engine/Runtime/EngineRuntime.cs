@@ -26,6 +26,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly int _mainThreadId;
     private int _liveHoles;
     private int _wakeDeferral;
+    private string? _persistentDataPath;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -36,6 +37,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new PreferenceStore(options.PreferenceFile);
         Routines = new RoutineScheduler(this);
         _onException = options.OnUnhandledException;
+        _persistentDataPath = options.DataDirectory;
         _mainThreadId = Environment.CurrentManagedThreadId;
         foreach (FramePhase phase in Enum.GetValues<FramePhase>()) _phases[phase] = new PhaseList();
         _current = this;
@@ -58,6 +60,21 @@ public sealed class EngineRuntime : IDisposable
     public PreferenceStore Preferences { get; }
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>The folder the app writes its own files to: the player's data folder, or a temporary folder made on first use.</summary>
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (_persistentDataPath == null)
+            {
+                _persistentDataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestova-run-" + Guid.NewGuid().ToString("N"));
+            }
+
+            Directory.CreateDirectory(_persistentDataPath);
+            return _persistentDataPath;
+        }
+    }
 
     public Scene BootScene { get; }
 

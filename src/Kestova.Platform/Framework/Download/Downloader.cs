@@ -1,8 +1,155 @@
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Networking;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 
 namespace Kestova.Platform.Framework.Download;
 
-/// <summary>Downloads of updatable resources and their speed.</summary>
-public sealed class Downloader : FrameworkComponent
+/// <summary>The callbacks of one download, each called on the main thread in the frame the download's state is seen.</summary>
+public sealed class DownloadCallbacks
 {
+    public DownloadCallbacks(Action<int, byte[]> success, Action<int, string> failure, Action<int, int>? update = null)
+    {
+        Success = success ?? throw new ArgumentNullException(nameof(success));
+        Failure = failure ?? throw new ArgumentNullException(nameof(failure));
+        Update = update;
+    }
+
+    /// <summary>The serial id and the whole body.</summary>
+    public Action<int, byte[]> Success { get; }
+
+    /// <summary>The serial id and what went wrong.</summary>
+    public Action<int, string> Failure { get; }
+
+    /// <summary>The serial id and the bytes received so far, whenever more have arrived.</summary>
+    public Action<int, int>? Update { get; }
+}
+
+/// <summary>
+/// Downloads of updatable resources over HTTP, polled once per frame on the main thread. A download that
+/// receives nothing for <see cref="Timeout"/> seconds of real time fails. <see cref="CurrentSpeed"/> is the
+/// bytes per second received over the last whole second.
+/// </summary>
+public sealed class Downloader : FrameworkModule
+{
+    private const float SpeedWindow = 1f;
+
+    private readonly List<Transfer> _tasks = new();
+    private int _serial;
+    private float _windowStart = -1f;
+    private long _windowBytes;
+
+    /// <summary>Seconds of real time without progress after which a download fails.</summary>
+    public float Timeout { get; set; } = 30f;
+
+    /// <summary>Bytes per second received over the last second.</summary>
+    public float CurrentSpeed { get; private set; }
+
+    public int DownloadingCount => _tasks.Count;
+
+    protected override int Order => FrameworkOrder.Downloads;
+
+    /// <summary>Starts a GET of <paramref name="uri"/>; returns the serial id.</summary>
+    public int AddDownload(string uri, DownloadCallbacks callbacks)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        var request = new HttpRequest(uri ?? string.Empty) { TimeoutSeconds = 0f };
+        var task = new Transfer(++_serial, request, callbacks, EngineRuntime.Current.Clock.RealTimeSinceStartup);
+        _tasks.Add(task);
+        request.Send();
+        return task.SerialId;
+    }
+
+    /// <summary>Stops a download without calling back; false when no such download runs.</summary>
+    public bool RemoveDownload(int serialId)
+    {
+        var index = _tasks.FindIndex(t => t.SerialId == serialId);
+        if (index < 0) return false;
+        _tasks[index].Request.Dispose();
+        _tasks.RemoveAt(index);
+        return true;
+    }
+
+    public void RemoveAllDownloads()
+    {
+        foreach (var task in _tasks) task.Request.Dispose();
+        _tasks.Clear();
+    }
+
+    public override void OnFrame(FrameClock clock)
+    {
+        var now = clock.RealTimeSinceStartup;
+        if (_windowStart < 0f) _windowStart = now;
+        foreach (var task in _tasks.ToArray())
+        {
+            var request = task.Request;
+            if (request.DownloadedLength != task.Length)
+            {
+                _windowBytes += Math.Max(0, request.DownloadedLength - task.Length);
+                task.Length = request.DownloadedLength;
+                task.LastProgress = now;
+                if (task.Callbacks.Update != null) Report(task, () => task.Callbacks.Update(task.SerialId, task.Length));
+                if (!_tasks.Contains(task)) continue;
+            }
+
+            if (request.IsDone)
+            {
+                _tasks.Remove(task);
+                var bytes = request.Result == HttpResultKind.Success ? request.GetDownloadedBytes() : null;
+                var error = request.Error ?? request.Result.ToString();
+                request.Dispose();
+                Report(task, () =>
+                {
+                    if (bytes != null) task.Callbacks.Success(task.SerialId, bytes);
+                    else task.Callbacks.Failure(task.SerialId, error);
+                });
+            }
+            else if (now - task.LastProgress > Timeout)
+            {
+                _tasks.Remove(task);
+                request.Dispose();
+                Report(task, () => task.Callbacks.Failure(task.SerialId, "Time out."));
+            }
+        }
+
+        if (now - _windowStart >= SpeedWindow)
+        {
+            CurrentSpeed = _windowBytes / (now - _windowStart);
+            _windowBytes = 0;
+            _windowStart = now;
+        }
+    }
+
+    private static void Report(Transfer task, Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            EngineRuntime.Current.ReportException(ex, $"download callback of '{task.Request.Url}'");
+        }
+    }
+
+    private sealed class Transfer
+    {
+        public Transfer(int serialId, HttpRequest request, DownloadCallbacks callbacks, float startTime)
+        {
+            SerialId = serialId;
+            Request = request;
+            Callbacks = callbacks;
+            LastProgress = startTime;
+        }
+
+        public int SerialId { get; }
+
+        public HttpRequest Request { get; }
+
+        public DownloadCallbacks Callbacks { get; }
+
+        public int Length { get; set; }
+
+        public float LastProgress { get; set; }
+    }
 }

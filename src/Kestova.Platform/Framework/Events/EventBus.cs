@@ -64,6 +64,14 @@ public sealed class EventBus : FrameworkModule
         lock (_queueLock) _queue.Enqueue((sender, e));
     }
 
+    /// <summary>Queues an event of a framework component on the running runtime's bus; with no bus it goes back to the pool.</summary>
+    public static void FireOnCurrent(object? sender, BusEventArgs e)
+    {
+        var bus = ComponentRegistry.Get<EventBus>();
+        if (bus != null) bus.Fire(sender, e);
+        else RecyclePool.Release(e);
+    }
+
     /// <summary>Delivers the event to its handlers inside this call, then releases it.</summary>
     public void FireNow(object? sender, BusEventArgs e)
     {

@@ -7,7 +7,8 @@ namespace Kestova.Platform.Framework.Resources;
 /// Every asset a runtime can load, by asset path. Object templates and manifest entries (sprites, sounds,
 /// skeletal animations) are registered by code; text and binary assets are the files below the content
 /// root's "Assets/" folder, read when loaded. A path that is neither fails like a missing asset, and no path
-/// reaches a file outside that folder.
+/// reaches a file outside that folder, except the updated copies of file assets that the resource update
+/// has checked and written to its read-write folder, which replace the shipped ones.
 /// </summary>
 public sealed class AssetCatalog
 {
@@ -15,6 +16,7 @@ public sealed class AssetCatalog
     public const string FileAssetRoot = "Assets/";
 
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _updatedFiles = new(StringComparer.Ordinal);
 
     /// <summary>The catalog of the running runtime.</summary>
     public static AssetCatalog Current => EngineRuntime.Current.GetService<AssetCatalog>();
@@ -36,9 +38,18 @@ public sealed class AssetCatalog
 
     public bool Unregister(string assetPath) => _registered.Remove(assetPath);
 
+    /// <summary>Makes loads of a file asset read its updated copy; only the resource update, which checked the copy, sets one.</summary>
+    internal void SetUpdatedFile(string assetPath, string filePath) => _updatedFiles[assetPath] = filePath;
+
+    internal void ClearUpdatedFiles() => _updatedFiles.Clear();
+
+    /// <summary>The file an asset path reads: its updated copy, else the shipped file; none when the path names no file asset.</summary>
+    internal string? FileOf(string assetPath) =>
+        _updatedFiles.TryGetValue(assetPath, out var updated) ? updated : FilePathOf(assetPath);
+
     /// <summary>Whether a registered asset or a content file answers to the path.</summary>
     public bool Contains(string assetPath) =>
-        !string.IsNullOrEmpty(assetPath) && (_registered.ContainsKey(assetPath) || FilePathOf(assetPath) is { } path && File.Exists(path));
+        !string.IsNullOrEmpty(assetPath) && (_registered.ContainsKey(assetPath) || FileOf(assetPath) is { } path && File.Exists(path));
 
     /// <summary>
     /// Loads an asset at once: the registered object, or a <see cref="TextAsset"/> of the file. False with a
@@ -62,7 +73,7 @@ public sealed class AssetCatalog
             return true;
         }
 
-        var file = FilePathOf(assetPath);
+        var file = FileOf(assetPath);
         if (file == null || !File.Exists(file))
         {
             status = AssetLoadStatus.NotFound;
@@ -89,7 +100,7 @@ public sealed class AssetCatalog
 
     // Only paths below "Assets/" of the content root are files of the catalog; ContentRoot refuses any
     // path that climbs out of the root, and the prefix test keeps the rest of the content folder private.
-    private static string? FilePathOf(string assetPath)
+    internal static string? FilePathOf(string assetPath)
     {
         if (!assetPath.StartsWith(FileAssetRoot, StringComparison.Ordinal) || assetPath.Contains('\\')) return null;
         var full = ContentRoot.Resolve(assetPath);

@@ -44,7 +44,7 @@ public enum ResourceMode
 /// work of a later frame than its request: requests due in a frame run by priority, highest first, and in
 /// request order within a priority. The resource mode and the editor-resource switch are settings of the scene.
 /// </summary>
-public sealed class ResourceLoader : FrameworkModule
+public sealed partial class ResourceLoader : FrameworkModule
 {
     private readonly List<Request> _pending = new();
     private readonly List<Request> _due = new();
@@ -80,6 +80,7 @@ public sealed class ResourceLoader : FrameworkModule
 
     public override void OnFrame(FrameClock clock)
     {
+        UpdateVersioning(clock);
         if (_pending.Count == 0) return;
         _due.Clear();
         for (var i = _pending.Count - 1; i >= 0; i--)

@@ -190,12 +190,7 @@ public sealed class SoundManager : FrameworkComponent
         Fire(SoundPlayFailedEventArgs.Create(serialId, assetName, groupName, error, message, userData));
     }
 
-    private static void Fire(BusEventArgs e)
-    {
-        var bus = ComponentRegistry.Get<EventBus>();
-        if (bus != null) bus.Fire(null, e);
-        else RecyclePool.Release(e);
-    }
+    private static void Fire(BusEventArgs e) => EventBus.FireOnCurrent(null, e);
 
     private sealed record Pending(string AssetName, SoundGroup Group, SoundPlaySettings Settings, Entity? BindingEntity, object? UserData);
 }

@@ -46,6 +46,9 @@ public sealed class StateMachine<TOwner> : IStateMachine where TOwner : class
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Raised as a state becomes current, before its enter runs, so that a watcher sees every state passed.</summary>
+    public event Action<MachineState<TOwner>>? StateEntering;
+
     public IEnumerable<MachineState<TOwner>> States => _states.Values;
 
     public bool HasState<TState>() where TState : MachineState<TOwner> => _states.ContainsKey(typeof(TState));
@@ -116,6 +119,7 @@ public sealed class StateMachine<TOwner> : IStateMachine where TOwner : class
     {
         CurrentState = state;
         CurrentStateTime = 0f;
+        StateEntering?.Invoke(state);
         state.OnEnter(this);
     }
 

@@ -378,12 +378,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
         if (!stack.Contains(form)) stack.Push(form);
     }
 
-    private static void Fire(BusEventArgs e)
-    {
-        var bus = ComponentRegistry.Get<EventBus>();
-        if (bus != null) bus.Fire(null, e);
-        else Pooling.RecyclePool.Release(e);
-    }
+    private static void Fire(BusEventArgs e) => EventBus.FireOnCurrent(null, e);
 
     private sealed class Pending
     {

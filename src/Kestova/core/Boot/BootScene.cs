@@ -45,7 +45,9 @@ namespace Kestova.Boot;
 /// </summary>
 public static class BootScene
 {
-    public static void Build(EngineRuntime runtime)
+    public static void Build(EngineRuntime runtime) => Build(runtime, new BootOptions());
+
+    public static void Build(EngineRuntime runtime, BootOptions options)
     {
         JsonText.SetConverter(new JsonSettingHelper());
         PlayerSettings.Apply();
@@ -99,6 +101,7 @@ public static class BootScene
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
         AdAssets.Register(AssetCatalog.Current);
+        StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
     }

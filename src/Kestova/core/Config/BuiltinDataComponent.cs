@@ -30,6 +30,9 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     /// <summary>The parsed build information; absent until <see cref="InitBuildInfo"/> read it, or when it could not.</summary>
     public BuildInfo? BuildInfo => m_BuildInfo;
 
+    /// <summary>Why the build information asset could not be read, when it is there but not valid; empty otherwise.</summary>
+    public string BuildInfoError { get; private set; } = string.Empty;
+
     public LoadingPage? LoadingPage => loadingPage;
 
     public ObjectTemplate? ForceUpdatePopup => forceUpdatePopup;
@@ -37,6 +40,7 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     /// <summary>Parses the build information when its asset is present and not empty; text that is not valid leaves it absent with an error in the log.</summary>
     public void InitBuildInfo()
     {
+        BuildInfoError = string.Empty;
         if (m_BuildInfoTextAsset == null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text))
         {
             KestovaLogger.LogWarning(TAG, "The build information asset is missing or empty.");
@@ -50,7 +54,8 @@ public sealed class BuiltinDataComponent : FrameworkComponent
         catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException)
         {
             m_BuildInfo = null;
-            KestovaLogger.LogError(TAG, $"The build information asset '{m_BuildInfoTextAsset.Name}' is not valid JSON: {ex.Message}");
+            BuildInfoError = $"The build information asset '{m_BuildInfoTextAsset.Name}' is not valid JSON: {ex.Message}";
+            KestovaLogger.LogError(TAG, BuildInfoError);
         }
     }
 

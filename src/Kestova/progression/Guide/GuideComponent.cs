@@ -32,8 +32,21 @@ public sealed class GuideComponent : FrameworkComponent
 
     private readonly Dictionary<GuidePart, GuideInfo> _guideInfos = new();
 
+    private GuideController? _controller;
+
     /// <summary>The running part, None when idle.</summary>
     public GuidePart CurrentGuidePart { get; set; }
+
+    /// <summary>The controller that runs the part scripts; the first read finds it on this object or adds it.</summary>
+    public GuideController Controller => _controller ??= SceneObject.GetOrAddComponent<GuideController>();
+
+    /// <summary>Starts a part that is not None and not complete, and records it as the current part.</summary>
+    public void StartGuide(GuidePart guidePart)
+    {
+        if (guidePart == GuidePart.None || IsCompleted(guidePart)) return;
+        Controller.StartGuide(guidePart);
+        CurrentGuidePart = guidePart;
+    }
 
     /// <summary>Records, for each part not held yet, whether its saved flag exists now.</summary>
     public void Init()

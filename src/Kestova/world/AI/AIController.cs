@@ -1,5 +1,7 @@
+using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Skeleton;
 
 namespace Kestova.Game.AI;
@@ -34,6 +36,52 @@ public sealed class AIController : SceneBehaviour
     public List<Transform> GetSwimmingPoints() => PathPoints.GetSwimmingPoints();
 
     public List<Transform> GetPathPoint(int start, int end) => PathPoints.GetPathPoint(start, end);
+
+    /// <summary>
+    /// Each time the home scene loads: the body's skin, and, once the first tutorial part is done, the catch-up
+    /// and the hand-out (<see cref="GameComponent.CheckGameStatus"/>) and the tree; before that the body stays
+    /// hidden and the tree off until the part's completion arrives.
+    /// </summary>
+    protected override void OnStart()
+    {
+        if (anim?.Manifest is { } manifest)
+        {
+            anim.ApplySkin(manifest.GetSkin(CommonFaceSkin) ?? manifest.BaseSkin);
+            anim.RestoreSetupPose();
+        }
+
+        if (GameEntry.Guide.IsCompleted(GuidePart.ReceivedAIPet))
+        {
+            GameEntry.Game.CheckGameStatus();
+            StartLiving();
+        }
+        else
+        {
+            aiTavlet?.SetActive(false);
+        }
+    }
+
+    protected override void OnEnabled() => GameEntry.Event.Subscribe(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted);
+
+    protected override void OnDisabled()
+    {
+        if (GameEntry.Event.Check(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted)) GameEntry.Event.Unsubscribe(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted);
+    }
+
+    /// <summary>The skin the body wears when the skeleton has it.</summary>
+    public const string CommonFaceSkin = "face/common";
+
+    private void OnGuidePartCompleted(object? sender, BusEventArgs e)
+    {
+        if (((GuidePartCompletedEventArgs)e).GuidePart == GuidePart.ReceivedAIPet) StartLiving();
+    }
+
+    // The tree runs and the body shows unless the pet is away.
+    private void StartLiving()
+    {
+        EnableBehavior();
+        aiTavlet?.SetActive(GameEntry.Game.AI.Status != AIStatus.Traveling);
+    }
 
     private HomeBehaviorPathPoint PathPoints => homeBehaviorPathPoint ?? throw Missing(nameof(homeBehaviorPathPoint));
 

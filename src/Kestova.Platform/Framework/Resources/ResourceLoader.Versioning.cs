@@ -1,0 +1,379 @@
+using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Download;
+using Kestova.Platform.Framework.Events;
+
+namespace Kestova.Platform.Framework.Resources;
+
+/// <summary>What the check of the read-write version list found.</summary>
+public enum CheckVersionListResult
+{
+    /// <summary>The read-write folder holds the list of the latest internal resource version.</summary>
+    Updated,
+
+    /// <summary>The list is missing, damaged or of another version: it must be downloaded.</summary>
+    NeedUpdate,
+}
+
+/// <summary>The outcome of a resource check: moved and removed files, and the resources still to download with their lengths.</summary>
+public delegate void CheckResourcesCompleteCallback(int movedCount, int removedCount, int updateCount, long updateTotalLength, long updateTotalCompressedLength);
+
+/// <summary>
+/// The resource modes. Package and editor resources are the files of the content folder; initialising the
+/// package checks that the folder is there. Updatable resources are checked against a version list that the
+/// version server serves below <see cref="UpdatePrefixUri"/>: the list ("version-list.{hash}.dat") and each
+/// resource ("{name}.{hash}.dat", hashes as eight hex digits) come GZip-compressed, and each is checked for
+/// its length and CRC-32 before and after unpacking before it is written, atomically, to the read-write folder.
+/// A resource equal to the shipped file needs no download. Every step completes on a later frame.
+/// </summary>
+public sealed partial class ResourceLoader
+{
+    public const string VersionListFileName = "version-list.json";
+
+    private readonly List<(int Frame, Action Work)> _versioningWork = new();
+    private ResourceVersionList? _versionList;
+    private readonly List<ResourceVersionEntry> _toUpdate = new();
+    private UpdateRun? _update;
+    private int _versionListDownload;
+
+    /// <summary>The address below which the version server serves the version list and the resources.</summary>
+    public string UpdatePrefixUri { get; set; } = string.Empty;
+
+    /// <summary>Failures of one resource after which its update gives up.</summary>
+    public int UpdateRetryCount { get; set; } = 3;
+
+    /// <summary>The folder the updated resources and their version list are written to.</summary>
+    public string ReadWritePath => Path.Combine(EngineRuntime.Current.PersistentDataPath, "resources");
+
+    /// <summary>Resources the last check found to download.</summary>
+    public int UpdateWaitingCount => _toUpdate.Count;
+
+    public bool IsUpdatingResources => _update != null;
+
+    /// <summary>Initialises the packaged resources: the content folder must hold its asset folder.</summary>
+    public void InitResources(Action onComplete, Action<string>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        Schedule(() =>
+        {
+            var assets = ContentRoot.Resolve(AssetCatalog.FileAssetRoot.TrimEnd('/'));
+            if (assets != null && Directory.Exists(assets)) onComplete();
+            else Report(onFailure, $"The packaged resources are missing: there is no folder '{AssetCatalog.FileAssetRoot}' in '{ContentRoot.Path}'.");
+        });
+    }
+
+    /// <summary>Whether the read-write folder's version list is of <paramref name="latestInternalResourceVersion"/>.</summary>
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
+    {
+        var list = ReadLocalVersionList(out _);
+        return list != null && list.InternalResourceVersion == latestInternalResourceVersion ? CheckVersionListResult.Updated : CheckVersionListResult.NeedUpdate;
+    }
+
+    /// <summary>Downloads the version list of the given lengths and hashes, checks it and keeps it in the read-write folder.</summary>
+    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength, int versionListCompressedHashCode,
+        Action onSuccess, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        var uri = CombineUri(UpdatePrefixUri, FormattableString.Invariant($"version-list.{versionListHashCode:x8}.dat"));
+        if (uri == null)
+        {
+            Schedule(() => onFailure("No update address is set for the version list."));
+            return;
+        }
+
+        var downloader = RequireDownloader();
+        if (_versionListDownload != 0) downloader.RemoveDownload(_versionListDownload);
+        _versionListDownload = downloader.AddDownload(uri, new DownloadCallbacks(
+            (_, bytes) =>
+            {
+                _versionListDownload = 0;
+                var plain = ResourceVersionList.Unpack(bytes, versionListLength, versionListHashCode, versionListCompressedLength, versionListCompressedHashCode, out var error);
+                var list = plain == null ? null : ResourceVersionList.Parse(plain, out error);
+                if (list == null)
+                {
+                    onFailure($"Version list '{uri}': {error}");
+                    return;
+                }
+
+                try
+                {
+                    WriteAtomically(Path.Combine(ReadWritePath, VersionListFileName), plain!);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    onFailure($"The version list could not be written: {ex.Message}");
+                    return;
+                }
+
+                _versionList = list;
+                onSuccess();
+            },
+            (_, error) =>
+            {
+                _versionListDownload = 0;
+                onFailure($"Version list '{uri}': {error}");
+            }));
+    }
+
+    /// <summary>
+    /// Compares the read-write version list with the files: a resource whose read-write or shipped copy matches
+    /// it is up to date (and loads from that copy), others are to download; read-write files the list no longer
+    /// names are removed.
+    /// </summary>
+    public void CheckResources(CheckResourcesCompleteCallback onComplete, Action<string>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        Schedule(() =>
+        {
+            var list = ReadLocalVersionList(out var error);
+            if (list == null)
+            {
+                Report(onFailure, error);
+                return;
+            }
+
+            _versionList = list;
+            _toUpdate.Clear();
+            var catalog = AssetCatalog.Current;
+            catalog.ClearUpdatedFiles();
+            long totalLength = 0, totalCompressed = 0;
+            foreach (var entry in list.Resources)
+            {
+                var local = LocalPathOf(entry.Name);
+                if (Matches(local, entry))
+                {
+                    catalog.SetUpdatedFile(entry.Name, local);
+                    continue;
+                }
+
+                if (Matches(AssetCatalog.FilePathOf(entry.Name), entry)) continue;
+                _toUpdate.Add(entry);
+                totalLength += entry.Length;
+                totalCompressed += entry.CompressedLength;
+            }
+
+            var removed = RemoveUnlisted(list);
+            onComplete(0, removed, _toUpdate.Count, totalLength, totalCompressed);
+        });
+    }
+
+    /// <summary>
+    /// Downloads every resource the last check found, one after the other, each tried up to
+    /// <see cref="UpdateRetryCount"/> times, with the start, changed, success and failure events; then calls back
+    /// with whether every one of them was updated.
+    /// </summary>
+    public void UpdateResources(Action<bool> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        if (_update != null) throw new InvalidOperationException("The resources are already being updated.");
+        _update = new UpdateRun(new Queue<ResourceVersionEntry>(_toUpdate), onComplete);
+        Schedule(NextDownload);
+    }
+
+    private void UpdateVersioning(FrameClock clock)
+    {
+        if (_versioningWork.Count == 0) return;
+        var now = clock.FrameCount;
+        var ready = _versioningWork.Where(d => d.Frame < now).ToList();
+        _versioningWork.RemoveAll(d => d.Frame < now);
+        foreach (var (_, work) in ready)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                EngineRuntime.Current.ReportException(ex, "resource versioning");
+            }
+        }
+    }
+
+    private void NextDownload()
+    {
+        var run = _update!;
+        if (run.Current == null)
+        {
+            if (run.Queue.Count == 0)
+            {
+                _update = null;
+                _toUpdate.Clear();
+                _toUpdate.AddRange(run.Failed);
+                run.OnComplete(run.Failed.Count == 0);
+                return;
+            }
+
+            run.Current = run.Queue.Dequeue();
+            run.RetryCount = 0;
+        }
+
+        var entry = run.Current;
+        var path = LocalPathOf(entry.Name);
+        var uri = CombineUri(UpdatePrefixUri, FormattableString.Invariant($"{entry.Name}.{entry.HashCode:x8}.dat")) ?? string.Empty;
+        Fire(ResourceUpdateStartEventArgs.Create(entry.Name, path, uri, 0, entry.CompressedLength, run.RetryCount));
+        if (uri.Length == 0)
+        {
+            Failed(run, entry, uri, "No update address is set for the resources.");
+            return;
+        }
+
+        RequireDownloader().AddDownload(uri, new DownloadCallbacks(
+            (_, bytes) =>
+            {
+                var plain = ResourceVersionList.Unpack(bytes, entry.Length, entry.HashCode, entry.CompressedLength, entry.CompressedHashCode, out var error);
+                if (plain == null)
+                {
+                    Failed(run, entry, uri, error);
+                    return;
+                }
+
+                try
+                {
+                    WriteAtomically(path, plain);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Failed(run, entry, uri, $"'{entry.Name}' could not be written: {ex.Message}");
+                    return;
+                }
+
+                AssetCatalog.Current.SetUpdatedFile(entry.Name, path);
+                Fire(ResourceUpdateSuccessEventArgs.Create(entry.Name, path, uri, entry.Length, entry.CompressedLength));
+                run.Current = null;
+                Schedule(NextDownload);
+            },
+            (_, error) => Failed(run, entry, uri, error),
+            (_, length) => Fire(ResourceUpdateChangedEventArgs.Create(entry.Name, path, uri, length, entry.CompressedLength))));
+    }
+
+    private void Failed(UpdateRun run, ResourceVersionEntry entry, string uri, string error)
+    {
+        run.RetryCount++;
+        EngineLog.Warning($"Resource '{entry.Name}' failed to update ({run.RetryCount}/{UpdateRetryCount}): {error}");
+        Fire(ResourceUpdateFailureEventArgs.Create(entry.Name, uri, run.RetryCount, UpdateRetryCount, error));
+        if (run.RetryCount >= UpdateRetryCount)
+        {
+            run.Failed.Add(entry);
+            run.Current = null;
+        }
+
+        Schedule(NextDownload);
+    }
+
+    private ResourceVersionList? ReadLocalVersionList(out string error)
+    {
+        var path = Path.Combine(ReadWritePath, VersionListFileName);
+        if (!File.Exists(path))
+        {
+            error = "There is no version list in the read-write folder.";
+            return null;
+        }
+
+        try
+        {
+            return ResourceVersionList.Parse(File.ReadAllBytes(path), out error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = $"The version list could not be read: {ex.Message}";
+            return null;
+        }
+    }
+
+    private int RemoveUnlisted(ResourceVersionList list)
+    {
+        var root = ReadWritePath;
+        var assets = Path.Combine(root, AssetCatalog.FileAssetRoot.TrimEnd('/'));
+        if (!Directory.Exists(assets)) return 0;
+        var listed = new HashSet<string>(list.Resources.Select(r => LocalPathOf(r.Name)), StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+        {
+            if (listed.Contains(Path.GetFullPath(file))) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"An unlisted resource file could not be removed: {ex.Message}");
+            }
+        }
+
+        return removed;
+    }
+
+    // Names are checked safe when a list is parsed; the full path is checked again to stay inside the folder.
+    private string LocalPathOf(string name)
+    {
+        var root = Path.GetFullPath(ReadWritePath);
+        var full = Path.GetFullPath(Path.Combine(root, name));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new InvalidOperationException($"'{name}' leaves the read-write folder.");
+        return full;
+    }
+
+    private static bool Matches(string? path, ResourceVersionEntry entry)
+    {
+        if (path == null) return false;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != entry.Length) return false;
+            return ResourceVersionList.Hash(File.ReadAllBytes(path)) == entry.HashCode;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static string? CombineUri(string prefix, string relative)
+    {
+        if (string.IsNullOrWhiteSpace(prefix)) return null;
+        return prefix.TrimEnd('/') + "/" + relative;
+    }
+
+    private void Schedule(Action work) => _versioningWork.Add((EngineRuntime.Current.Clock.FrameCount, work));
+
+    private static void Report(Action<string>? onFailure, string error)
+    {
+        EngineLog.Warning(error);
+        onFailure?.Invoke(error);
+    }
+
+    private static Downloader RequireDownloader() =>
+        ComponentRegistry.Get<Downloader>() ?? throw new InvalidOperationException("There is no download component.");
+
+    private static void Fire(BusEventArgs e) => EventBus.FireOnCurrent(null, e);
+
+    private sealed class UpdateRun
+    {
+        public UpdateRun(Queue<ResourceVersionEntry> queue, Action<bool> onComplete)
+        {
+            Queue = queue;
+            OnComplete = onComplete;
+        }
+
+        public Queue<ResourceVersionEntry> Queue { get; }
+
+        public Action<bool> OnComplete { get; }
+
+        public List<ResourceVersionEntry> Failed { get; } = new();
+
+        public ResourceVersionEntry? Current { get; set; }
+
+        public int RetryCount { get; set; }
+    }
+}

@@ -1,0 +1,175 @@
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Kestova.Platform.Framework.Resources;
+
+/// <summary>One updatable resource of a version list: its asset name and the length and hash of its bytes, plain and compressed.</summary>
+public sealed class ResourceVersionEntry
+{
+    public string Name { get; set; } = string.Empty;
+
+    public int Length { get; set; }
+
+    public int HashCode { get; set; }
+
+    public int CompressedLength { get; set; }
+
+    public int CompressedHashCode { get; set; }
+}
+
+/// <summary>
+/// The list of the updatable resources of one internal resource version, as the version server serves it
+/// (UTF-8 JSON, GZip-compressed) and as the read-write folder keeps it (plain). Every name is a file asset path
+/// below "Assets/" made of plain path characters, so a list can never name a file outside the folder it fills.
+/// </summary>
+public sealed partial class ResourceVersionList
+{
+    public int InternalResourceVersion { get; set; }
+
+    public List<ResourceVersionEntry> Resources { get; set; } = new();
+
+    /// <summary>The list in a text, or an error; a list with a name that is not a safe asset path is refused whole.</summary>
+    public static ResourceVersionList? Parse(byte[] json, out string error)
+    {
+        ResourceVersionList? list;
+        try
+        {
+            list = JsonSerializer.Deserialize<ResourceVersionList>(json);
+        }
+        catch (JsonException ex)
+        {
+            error = $"The version list is not valid: {ex.Message}";
+            return null;
+        }
+
+        if (list == null)
+        {
+            error = "The version list is empty.";
+            return null;
+        }
+
+        list.Resources ??= new List<ResourceVersionEntry>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in list.Resources)
+        {
+            if (entry == null || !IsSafeName(entry.Name))
+            {
+                error = $"The version list names a resource that is not an asset path: '{entry?.Name}'.";
+                return null;
+            }
+
+            if (entry.Length < 0 || entry.CompressedLength < 0 || !names.Add(entry.Name))
+            {
+                error = $"The version list's entry '{entry.Name}' is not valid.";
+                return null;
+            }
+        }
+
+        error = string.Empty;
+        return list;
+    }
+
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this);
+
+    /// <summary>Whether a name is a file asset path below "Assets/" of letters, digits, '_', '-', '.' and '/', with no empty, "." or ".." part.</summary>
+    public static bool IsSafeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 260 || !SafeName().IsMatch(name)) return false;
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The CRC-32 of the bytes as a signed integer, as version lists carry hashes.</summary>
+    public static int Hash(ReadOnlySpan<byte> bytes) => unchecked((int)Crc32.Compute(bytes));
+
+    /// <summary>GZip-compresses bytes, as the version server serves them.</summary>
+    public static byte[] Compress(byte[] bytes)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(bytes);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Checks compressed bytes against their expected length and hash, decompresses them and checks the result
+    /// the same way; the plain bytes, or null with the reason.
+    /// </summary>
+    public static byte[]? Unpack(byte[] compressed, int length, int hashCode, int compressedLength, int compressedHashCode, out string error)
+    {
+        if (compressed.Length != compressedLength || Hash(compressed) != compressedHashCode)
+        {
+            error = $"The download is {compressed.Length} bytes with hash {Hash(compressed):x8}, not {compressedLength} bytes with hash {compressedHashCode:x8}.";
+            return null;
+        }
+
+        byte[] plain;
+        try
+        {
+            using var input = new GZipStream(new MemoryStream(compressed), CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            // The expected length bounds what is read, so a hostile stream cannot grow without end.
+            var buffer = new byte[81920];
+            int read;
+            while ((read = input.Read(buffer)) > 0)
+            {
+                if (output.Length + read > length)
+                {
+                    error = $"The download unpacks to more than the expected {length} bytes.";
+                    return null;
+                }
+
+                output.Write(buffer, 0, read);
+            }
+
+            plain = output.ToArray();
+        }
+        catch (InvalidDataException ex)
+        {
+            error = $"The download does not unpack: {ex.Message}";
+            return null;
+        }
+
+        if (plain.Length != length || Hash(plain) != hashCode)
+        {
+            error = $"The download unpacks to {plain.Length} bytes with hash {Hash(plain):x8}, not {length} bytes with hash {hashCode:x8}.";
+            return null;
+        }
+
+        error = string.Empty;
+        return plain;
+    }
+
+    [GeneratedRegex("^Assets/[A-Za-z0-9_./-]+$")]
+    private static partial Regex SafeName();
+}
+
+/// <summary>The CRC-32 of IEEE 802.3 (reflected polynomial 0xEDB88320).</summary>
+internal static class Crc32
+{
+    private static readonly uint[] Table = MakeTable();
+
+    public static uint Compute(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
+
+    private static uint[] MakeTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var c = i;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[i] = c;
+        }
+
+        return table;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text;
+using Kestova.Game.AI;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.UI;
+
+namespace Kestova.Player;
+
+/// <summary>
+/// What the screen shows besides the forms: the pages drawn outside the form framework (the loading page, the
+/// start-up's prompts, the force-update popup) with their texts and buttons, the objects of the loaded scenes
+/// and the pet's state.
+/// </summary>
+public static class WorldScreen
+{
+    /// <summary>Root UI objects with a canvas that are not the forms' root: the overlays, top-most first.</summary>
+    public static IEnumerable<SceneObject> Overlays(EngineRuntime runtime)
+    {
+        var formRoot = ComponentRegistry.Get<FormManager>()?.Root;
+        return runtime.Scenes.SelectMany(s => s.RootObjects)
+            .Where(o => o.ActiveInHierarchy && !ReferenceEquals(o, formRoot) && o.GetComponent<Canvas>() != null)
+            .OrderByDescending(o => o.GetComponent<Canvas>()!.SortingOrder);
+    }
+
+    public static void Append(StringBuilder sb, EngineRuntime runtime)
+    {
+        foreach (var overlay in Overlays(runtime))
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"page {overlay.Name} (order {overlay.GetComponent<Canvas>()!.SortingOrder}):");
+            foreach (var e in ScreenElements.Of(overlay))
+            {
+                var state = e.State.Length > 0 ? $" ({e.State})" : "";
+                sb.AppendLine(e.Kind == ElementKind.Text ? $"   text \"{e.Caption}\"" : $"   button [{e.Caption}]{state}  {e.Path}");
+            }
+
+            if (overlay.GetComponentInChildren<Slider>() is { } bar) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
+        }
+
+        foreach (var scene in runtime.Scenes.Where(s => !s.IsBoot))
+        {
+            var objects = scene.RootObjects.Where(o => o.ActiveInHierarchy)
+                .SelectMany(o => o.Transform.ChildCount == 0 ? new[] { o } : o.Transform.Children.Select(c => c.SceneObject).Where(c => c.ActiveInHierarchy));
+            sb.AppendLine($"scene {scene.Name}: " + string.Join(", ", objects.Select(o => o.Name)));
+        }
+
+        AppendPet(sb);
+    }
+
+    private static void AppendPet(StringBuilder sb)
+    {
+        var pet = SceneObject.FindComponent<AIController>();
+        if (pet == null) return;
+        var record = GameEntry.Game?.AI;
+        var at = pet.Transform.Position;
+        var body = pet.aiTavlet is { ActiveInHierarchy: true } ? "shown" : "hidden";
+        var tree = pet.aiBT == null ? "none" : $"{pet.aiBT.State}, task {pet.aiBT.RunningTask?.GetType().Name ?? "-"}";
+        var animation = pet.anim?.Playback.GetCurrent(0)?.AnimationName ?? "-";
+        sb.AppendLine(CultureInfo.InvariantCulture,
+            $"pet {record?.Name ?? pet.Name}: {record?.Status.ToString() ?? "?"}, at ({at.x:0.0}, {at.y:0.0}), body {body}, animation {animation}, tree {tree}");
+    }
+}

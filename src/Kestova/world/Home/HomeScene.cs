@@ -1,0 +1,28 @@
+using Kestova.Definition;
+using Kestova.Game.AI;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Framework.Scenes;
+using Kestova.Utils;
+
+namespace Kestova.Game;
+
+/// <summary>
+/// The home scene "Game": its cameras, and the pet standing at its start position among the home's spots, paths
+/// and swimming points. Later features add their objects to its builder.
+/// </summary>
+public static class HomeScene
+{
+    public const string RootName = "Home";
+
+    public static string AssetPath => AssetUtil.GetSceneAsset(Constant.MainGame);
+
+    public static void Register(AssetCatalog catalog) => catalog.Register(AssetPath, new SceneAsset(Constant.MainGame, Build));
+
+    private static void Build(Scene scene)
+    {
+        HomeCameraRig.Build(scene);
+        var root = new SceneObject(RootName);
+        HomePet.Place(root.Transform);
+    }
+}

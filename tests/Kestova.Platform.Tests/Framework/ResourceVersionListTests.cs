@@ -1,0 +1,46 @@
+using System.Text;
+using Kestova.Platform.Framework.Resources;
+
+namespace Kestova.Platform.Tests.Framework;
+
+public class ResourceVersionListTests
+{
+    [Theory]
+    [InlineData("Assets/Project/DataTables/FoodConfig.bytes", true)]
+    [InlineData("Assets/a-b_c.1/d.txt", true)]
+    [InlineData("Assets/../settings.json", false)]
+    [InlineData("Assets/a/../../x", false)]
+    [InlineData("Assets/./a.txt", false)]
+    [InlineData("Assets//a.txt", false)]
+    [InlineData("Assets\\a.txt", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("content/build/build-settings.json", false)]
+    [InlineData("Assets/a b.txt", false)]
+    public void A_version_list_names_only_plain_asset_paths_and_one_bad_name_refuses_the_whole_list(string name, bool accepted)
+    {
+        var json = Encoding.UTF8.GetBytes($"{{\"InternalResourceVersion\":3,\"Resources\":[{{\"Name\":\"Assets/ok.txt\"}},{{\"Name\":{System.Text.Json.JsonSerializer.Serialize(name)}}}]}}");
+        var list = ResourceVersionList.Parse(json, out var error);
+        Assert.Equal(accepted, list != null);
+        Assert.Equal(accepted, error.Length == 0);
+    }
+
+    [Fact]
+    public void Downloads_are_checked_for_length_and_hash_before_and_after_unpacking()
+    {
+        var plain = Encoding.UTF8.GetBytes(new string('x', 10_000));
+        var packed = ResourceVersionList.Compress(plain);
+        int H(byte[] b) => ResourceVersionList.Hash(b);
+
+        Assert.Equal(plain, ResourceVersionList.Unpack(packed, plain.Length, H(plain), packed.Length, H(packed), out _));
+        var tampered = (byte[])packed.Clone();
+        tampered[^5] ^= 1;
+        Assert.Null(ResourceVersionList.Unpack(tampered, plain.Length, H(plain), packed.Length, H(packed), out var hashError));
+        Assert.Contains("hash", hashError);
+        // A list that claims a shorter plain length cannot make the unpacking run on past it.
+        Assert.Null(ResourceVersionList.Unpack(packed, 100, H(plain), packed.Length, H(packed), out var sizeError));
+        Assert.Contains("more than the expected 100 bytes", sizeError);
+        Assert.Null(ResourceVersionList.Unpack(packed, plain.Length, H(plain) + 1, packed.Length, H(packed), out _));
+        Assert.Null(ResourceVersionList.Unpack(Encoding.UTF8.GetBytes("not gzip"), 1, 0, 8, H(Encoding.UTF8.GetBytes("not gzip")), out var gzipError));
+        Assert.Contains("does not unpack", gzipError);
+    }
+}

@@ -1,0 +1,225 @@
+using Kestova.Currency;
+using Kestova.Event;
+using Kestova.Game;
+using Kestova.Game.AI;
+using Kestova.Guide;
+using Kestova.Platform.Engine.Animation;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Framework.UI;
+using Kestova.Procedure;
+using Kestova.Procedure.Main;
+using Kestova.Procedure.Main.Procedure;
+using Kestova.Tests.Support;
+using Kestova.UI;
+using Kestova.UI.Util;
+using Kestova.Utils;
+using GameType = Game.GameType;
+
+namespace Kestova.Tests.Startup;
+
+/// <summary>A hand-out popup of the tests: it closes on its button and then calls its view object's close, as the game's popups do.</summary>
+public sealed class HandOutTestPopup : BasePopup
+{
+    public object? Vo;
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        Vo = userData;
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        (Vo as BasePopupVo)?.OnClosed?.Invoke();
+    }
+}
+
+/// <summary>The main procedure and the home scene's hand-out machine.</summary>
+public sealed class MainProcedureTests
+{
+    private const int PhotoId = 411;
+
+    [Fact]
+    public void The_hand_out_gives_the_trips_photo_and_coins_one_popup_after_the_other_and_a_later_start_runs_it_once_more()
+    {
+        using var world = BootReturning(coins: 120, photos: new[] { PhotoId });
+        foreach (var name in new[] { "GoHome/GoHomeTipsPopup", "PhotoAlbum/PhotoReceivedPopup", "Reward/ShowRewardPopup" })
+        {
+            TestForms.Register<HandOutTestPopup>(UIExtension.PopupPrefix + name);
+        }
+
+        world.RunUntil(() => GameEntry.UI.HasPopup("PhotoAlbum/PhotoReceivedPopup"), "the photo popup");
+        var photoVo = Assert.IsType<PhotoReceivedPopupVo>(((HandOutTestPopup)GameEntry.UI.GetPopup("PhotoAlbum/PhotoReceivedPopup")!).Vo);
+        Assert.Equal(PhotoId, Assert.Single(photoVo.TravelPhotoInfos).Id);
+        Assert.Single(GameEntry.Props.GetOwnedTravelPhotos());
+        Assert.False(GameEntry.Setting.HasSetting(GameComponent.RewardTravelPhotoIdKey));
+        // A popup that stays open holds the machine in its state.
+        world.Game.Host.RunFor(5f);
+        var fsm = MainProcedureManager.Instance.CurrFsm!;
+        Assert.IsType<OfflineTimeTravelPhotoRewardProcedure>(fsm.CurrentState);
+        Assert.Equal(100, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+
+        ClosePopup(world, "PhotoAlbum/PhotoReceivedPopup");
+        world.RunUntil(() => GameEntry.UI.HasPopup("Reward/ShowRewardPopup"), "the reward popup");
+        Assert.Equal(120, ((ShowRewardPopupVo)((HandOutTestPopup)GameEntry.UI.GetPopup("Reward/ShowRewardPopup")!).Vo!).RewardAmount);
+        Assert.Equal(220, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+        Assert.False(GameEntry.Setting.HasSetting(GameComponent.RewardCoinCountKey));
+        ClosePopup(world, "Reward/ShowRewardPopup");
+        world.RunUntil(() => fsm.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
+
+        var entered = new List<string>();
+        fsm.StateEntering += s => entered.Add(s.GetType().Name);
+        MainProcedureManager.Instance.Start();
+        world.Game.Host.Step(3);
+        Assert.Same(fsm, MainProcedureManager.Instance.CurrFsm);
+        Assert.Equal(new[] { nameof(OfflineTimeHomeTipsProcedure), nameof(OfflineTimeTravelPhotoRewardProcedure), nameof(OfflineTimeCoinRewardProcedure), nameof(OfflineTimeTravelTipsProcedure) }, entered);
+        Assert.Equal(220, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+    }
+
+    [Fact]
+    public void Hand_out_popups_that_cannot_be_opened_do_not_hold_the_machine_and_nothing_handed_out_is_lost()
+    {
+        using var world = BootReturning(coins: 30, photos: new[] { PhotoId }, travelTips: true);
+
+        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
+
+        Assert.Equal(130, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+        Assert.Single(GameEntry.Props.GetOwnedTravelPhotos());
+        Assert.True(world.Game.Log.Contains(LogLevel.Error, "'Assets/Project/UI/UIPrefabs/Popup/Reward/ShowRewardPopup.template' could not open"));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Fact]
+    public void The_went_travelling_tip_of_the_chat_tutorial_opens_once_per_install()
+    {
+        using var world = BootReturning(coins: 0, photos: Array.Empty<int>(), traveling: true);
+        TestForms.Register<HandOutTestPopup>(UIExtension.PopupPrefix + "GoTravel/GoTravelTipsPopup");
+        world.RunUntil(() => GameEntry.UI.HasPopup("GoTravel/GoTravelTipsPopup"), "the went-travelling tip");
+        Assert.Equal(1, GameEntry.Setting.GetInt(OfflineTimeTravelTipsProcedure.GuideShowGoTravelTipsKey, 0));
+        ClosePopup(world, "GoTravel/GoTravelTipsPopup");
+
+        MainProcedureManager.Instance.Start();
+        world.Game.Host.RunFor(2f);
+        Assert.False(GameEntry.UI.HasPopup("GoTravel/GoTravelTipsPopup"));
+        Assert.IsType<OfflineTimeTravelTipsProcedure>(MainProcedureManager.Instance.CurrFsm!.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(new string[0], GuidePart.ReceivedAIPet)]
+    [InlineData(new[] { "guide_receivedaipet", "guide_setplayername" }, GuidePart.ShowShop)]
+    [InlineData(new[] { "guide_receivedaipet", "guide_setplayername", "guide_showshop", "guide_showsuitcase" }, GuidePart.AIChat)]
+    public void The_hand_out_first_plays_the_first_start_up_tutorial_part_not_yet_done(string[] flags, GuidePart started)
+    {
+        var dir = NewDataFolder(flags.ToDictionary(f => f, _ => 1));
+        using var world = StartupWorld.Boot(dataDirectory: dir);
+        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm != null && world.Current is ProcedureMain, "the hand-out machine");
+        world.Game.Host.Step();
+
+        Assert.Equal(started, GameEntry.Guide.CurrentGuidePart);
+        var fsm = MainProcedureManager.Instance.CurrFsm!;
+        Assert.IsType<CheckShowStartupGuideProcedure>(fsm.CurrentState);
+        // Parts outside the start-up order change nothing; the chat part's completion ends the tutorial.
+        GameEntry.Event.Fire(null, GuidePartCompletedEventArgs.Create(GuidePart.ShowHowToPlay));
+        world.Game.Host.Step(2);
+        Assert.IsType<CheckShowStartupGuideProcedure>(fsm.CurrentState);
+        GameEntry.Event.Fire(null, GuidePartCompletedEventArgs.Create(GuidePart.AIChat));
+        world.Game.Host.Step(2);
+        Assert.IsType<OfflineTimeTravelTipsProcedure>(fsm.CurrentState);
+    }
+
+    [Fact]
+    public void A_mini_game_request_covers_the_home_with_the_curtain_which_stays_over_the_scene_change()
+    {
+        using var world = BootReturning(coins: 0, photos: Array.Empty<int>());
+        TestForms.Register<TransitionPopup>(UIExtension.PopupPrefix + TransitionPopup.PopupName);
+        world.RunUntil<ProcedureMain>();
+        world.Game.Host.Step(2);
+        var fsm = MainProcedureManager.Instance.CurrFsm;
+        var home = GameEntry.Scene.GetScene(HomeScene.AssetPath);
+        world.Road.Clear();
+
+        GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(GameType.Sorting));
+        world.RunUntil(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
+        world.Game.Host.RunFor(0.6f);
+        Assert.Empty(world.Road);
+        world.RunUntil(() => world.Road.Count >= 2 && world.Current is ProcedureMain, "the scene change");
+
+        // The ball-sorting game is not part of this build: the change falls back to the home scene, loaded anew.
+        Assert.Equal("ChangeScene > Main", world.RoadText);
+        Assert.True(world.Game.Log.Contains(LogLevel.Error, "No procedure runs the game Sorting"));
+        Assert.NotSame(home, GameEntry.Scene.GetScene(HomeScene.AssetPath));
+        Assert.False(home!.IsLoaded);
+        Assert.Equal(GameType.None, GameEntry.Game.GameType);
+        Assert.True(GameEntry.UI.HasPopup(TransitionPopup.PopupName));
+        Assert.Same(fsm, MainProcedureManager.Instance.CurrFsm);
+    }
+
+    [Theory]
+    [InlineData("no animator", 0.8f)]
+    [InlineData("idle", 0.8f)]
+    [InlineData("never idle", TransitionPopup.IdleTimeout + 0.8f)]
+    public void The_curtain_closes_once_its_animator_is_idle_and_never_waits_for_it_without_end(string animator, float closesAfter)
+    {
+        using var game = new GameHost();
+        var graph = new AnimatorGraph();
+        if (animator == "idle") graph.BaseLayer.AddState("Idle", 1f, loop: true);
+        else graph.BaseLayer.AddState("Show", 1f, loop: true);
+        var name = UIExtension.PopupPrefix + TransitionPopup.PopupName;
+        AssetCatalog.Current.RegisterTemplate(AssetUtil.GetUIFormAsset(name), () =>
+        {
+            var root = UIObjects.Create("TransitionPopup");
+            root.AddComponent<Canvas>();
+            root.AddComponent<Image>();
+            if (animator != "no animator") root.AddComponent<StateAnimator>().Graph = graph;
+            root.AddComponent<TransitionPopup>();
+            return root;
+        });
+        var ready = false;
+        GameEntry.UI.OpenPopup(TransitionPopup.PopupName, new TransitionPopupVo { BgColor = Color.White, IconName = "icon_game1", OnReady = () => ready = true });
+        Assert.True(game.Host.RunUntil(() => ready, 2f));
+
+        var popup = (TransitionPopup)GameEntry.UI.GetPopup(TransitionPopup.PopupName)!;
+        popup.CloseTransition();
+        game.Host.RunFor(closesAfter - 0.2f);
+        Assert.True(GameEntry.UI.HasPopup(TransitionPopup.PopupName));
+        game.Host.RunFor(0.7f);
+        Assert.False(GameEntry.UI.HasPopup(TransitionPopup.PopupName));
+    }
+
+    private static void ClosePopup(StartupWorld world, string name)
+    {
+        ((BasePopup)GameEntry.UI.GetPopup(name)!).Close(true);
+        world.Game.Host.Step();
+    }
+
+    /// <summary>A player past the start-up tutorial whose pet brought the coins and photos home while the app was closed.</summary>
+    private static StartupWorld BootReturning(int coins, int[] photos, bool travelTips = false, bool traveling = false)
+    {
+        var ints = GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1);
+        if (coins > 0) ints[GameComponent.RewardCoinCountKey] = coins;
+        var strings = new Dictionary<string, string>();
+        if (photos.Length > 0) strings[GameComponent.RewardTravelPhotoIdKey] = "[" + string.Join(",", photos) + "]";
+        var world = StartupWorld.Boot(dataDirectory: NewDataFolder(ints, strings));
+        if (travelTips) GameEntry.Game.IsShowTravelTips = true;
+        if (traveling)
+        {
+            var now = TimerUtil.GetTimeStamp(true);
+            world.RunUntil<ProcedureChangeScene>();
+            GameEntry.Game.UpdateAIInfo(AIStatus.Traveling, now + 7200, now);
+        }
+
+        return world;
+    }
+
+    private static string NewDataFolder(IDictionary<string, int> ints, IDictionary<string, string>? strings = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
+        GameWorld.WriteSettingsFile(dir, ints, strings);
+        return dir;
+    }
+}

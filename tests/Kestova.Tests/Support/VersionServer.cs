@@ -1,0 +1,146 @@
+using System.Text;
+using System.Text.Json;
+using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Tests.Support;
+
+namespace Kestova.Tests.Support;
+
+/// <summary>
+/// The version server of the updatable road, on loopback: it answers the version check for Android, serves the
+/// version list and each resource GZip-compressed under "/res", and fails or misbehaves when a test says so.
+/// The build setting of its host is set for the span of the test.
+/// </summary>
+public sealed class VersionServer : IDisposable
+{
+    public const string VersionPath = "/version/Android/version.json";
+
+    private readonly LoopbackHttpServer _server;
+    private readonly EnvironmentVariable _host;
+    private readonly object _gate = new();
+    private int _versionFailures;
+    private readonly HashSet<string> _failingResources = new(StringComparer.Ordinal);
+
+    public VersionServer()
+    {
+        _server = new LoopbackHttpServer(Answer);
+        _host = EnvironmentVariable.Set("KESTOVA_VERSION_SERVER_HOST", _server.BaseUrl);
+    }
+
+    public int InternalResourceVersion { get; set; } = 7;
+
+    /// <summary>The updatable resources by asset name, as plain bytes.</summary>
+    public Dictionary<string, byte[]> Resources { get; } = new(StringComparer.Ordinal);
+
+    public bool ForceUpdateGame { get; set; }
+
+    /// <summary>A body to answer the version check with instead of the version record.</summary>
+    public string? VersionBody { get; set; }
+
+    /// <summary>Serves the version list with one byte changed, so that its hash is wrong.</summary>
+    public bool CorruptVersionList { get; set; }
+
+    public IReadOnlyList<ReceivedRequest> Received => _server.Received;
+
+    public int Count(string pathStart) => _server.Received.Count(r => r.Path.StartsWith(pathStart, StringComparison.Ordinal));
+
+    /// <summary>The next <paramref name="count"/> version checks answer 500 (-1: all of them).</summary>
+    public void FailVersionChecks(int count)
+    {
+        lock (_gate) _versionFailures = count;
+    }
+
+    public void FailResource(string name, bool fail = true)
+    {
+        lock (_gate)
+        {
+            if (fail) _failingResources.Add(name);
+            else _failingResources.Remove(name);
+        }
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _server.Dispose();
+    }
+
+    private byte[] ListBytes()
+    {
+        var list = new ResourceVersionList { InternalResourceVersion = InternalResourceVersion };
+        foreach (var (name, bytes) in Resources)
+        {
+            var packed = ResourceVersionList.Compress(bytes);
+            list.Resources.Add(new ResourceVersionEntry
+            {
+                Name = name,
+                Length = bytes.Length,
+                HashCode = ResourceVersionList.Hash(bytes),
+                CompressedLength = packed.Length,
+                CompressedHashCode = ResourceVersionList.Hash(packed),
+            });
+        }
+
+        return list.ToJson();
+    }
+
+    private async Task Answer(ReceivedRequest request, LoopbackHttpServer.Reply reply)
+    {
+        var list = ListBytes();
+        var packedList = ResourceVersionList.Compress(list);
+        if (request.Path == VersionPath)
+        {
+            bool fail;
+            lock (_gate)
+            {
+                fail = _versionFailures != 0;
+                if (_versionFailures > 0) _versionFailures--;
+            }
+
+            if (fail)
+            {
+                await reply.Send(500, "busy");
+                return;
+            }
+
+            await reply.Send(200, VersionBody ?? JsonSerializer.Serialize(new
+            {
+                ForceUpdateGame,
+                LatestGameVersion = "1.0.0",
+                InternalGameVersion = 1,
+                InternalResourceVersion,
+                UpdatePrefixUri = _server.BaseUrl + "\\res",
+                VersionListLength = list.Length,
+                VersionListHashCode = ResourceVersionList.Hash(list),
+                VersionListCompressedLength = packedList.Length,
+                VersionListCompressedHashCode = ResourceVersionList.Hash(packedList),
+            }));
+            return;
+        }
+
+        if (request.Path.StartsWith("/res/version-list.", StringComparison.Ordinal))
+        {
+            var bytes = (byte[])packedList.Clone();
+            if (CorruptVersionList) bytes[^1] ^= 0xFF;
+            await Send(reply, bytes);
+            return;
+        }
+
+        foreach (var (name, plain) in Resources)
+        {
+            if (!request.Path.StartsWith("/res/" + name + ".", StringComparison.Ordinal)) continue;
+            bool failing;
+            lock (_gate) failing = _failingResources.Contains(name);
+            if (failing) await reply.Send(404, "gone");
+            else await Send(reply, ResourceVersionList.Compress(plain));
+            return;
+        }
+
+        await reply.Send(404, "unknown");
+    }
+
+    private static async Task Send(LoopbackHttpServer.Reply reply, byte[] bytes)
+    {
+        await reply.Head(200, bytes.Length);
+        await reply.Write(bytes);
+    }
+}
