@@ -22,13 +22,13 @@ public class RemoteConfigTests
         Assert.Single(world.Remote.Log.Texts, t => t == "Fetch(00:00:00)");
         Assert.False(config.IsRemoteConfigsReady);
 
-        world.Remote.CompleteFetch(RemoteFetchStatus.Success, new Dictionary<string, object> { ["InterstitialAdCd"] = 30, ["GameUrl"] = "https://store.example/app" });
+        world.Remote.CompleteFetch(RemoteFetchStatus.Success, new Dictionary<string, object> { ["InterstitialAdCd"] = 30, ["GameUrl"] = "http://127.0.0.1/store/app" });
         world.Host.Step(2);
 
         Assert.Equal(1, changes);
         Assert.True(config.IsRemoteConfigsReady);
         Assert.Equal(30, config.GetIntValue("InterstitialAdCd", 10));
-        Assert.Equal("https://store.example/app", config.GetStringValue("GameUrl", string.Empty));
+        Assert.Equal("http://127.0.0.1/store/app", config.GetStringValue("GameUrl", string.Empty));
         Assert.Equal(15, config.GetIntValue("LoadRewardAdDelaySecond", 99));
         Assert.Equal("Ads conditions set to: 30/30/2", world.Bridge.InterstitialConditions.ToString());
     }
