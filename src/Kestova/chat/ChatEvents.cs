@@ -1,17 +1,12 @@
 using Kestova.Event;
 using Kestova.Game.Chat;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace KV
 {
     /// <summary>A chat request has started.</summary>
-    public sealed class ChatSentEventArgs : BusEventArgs
+    public sealed class ChatSentEventArgs : BusEventArgs<ChatSentEventArgs>
     {
-        public static readonly int EventId = EventIds.For<ChatSentEventArgs>();
-
-        public override int Id => EventId;
-
         public ChatType ChatRequestType { get; private set; }
 
         public string MsgId { get; private set; } = string.Empty;
@@ -22,7 +17,7 @@ namespace KV
 
         public static ChatSentEventArgs Create(string msgId, int senderId, int receiverId, ChatType chatRequestType)
         {
-            var e = RecyclePool.Acquire<ChatSentEventArgs>();
+            var e = Acquire();
             e.MsgId = msgId;
             e.SenderId = senderId;
             e.ReceiverId = receiverId;
@@ -43,12 +38,8 @@ namespace KV
     /// One more piece of a streamed reply, delivered inside the raiser's call. The options list is the chat
     /// component's live list of the reply; a hearer copies what it keeps.
     /// </summary>
-    public sealed class ChatUpdatedEventArgs : BusEventArgs
+    public sealed class ChatUpdatedEventArgs : BusEventArgs<ChatUpdatedEventArgs>
     {
-        public static readonly int EventId = EventIds.For<ChatUpdatedEventArgs>();
-
-        public override int Id => EventId;
-
         public string ChatContent { get; private set; } = string.Empty;
 
         public ChatType ChatRequestType { get; private set; }
@@ -59,7 +50,7 @@ namespace KV
 
         public static ChatUpdatedEventArgs Create(string chatContent, IReadOnlyList<string> options, int emotionId, ChatType chatRequestType)
         {
-            var e = RecyclePool.Acquire<ChatUpdatedEventArgs>();
+            var e = Acquire();
             e.ChatContent = chatContent;
             e.DataOptionsList = options;
             e.EmotionId = emotionId;
@@ -77,19 +68,15 @@ namespace KV
     }
 
     /// <summary>A request was answered; the reply is the store's own message.</summary>
-    public sealed class ChatReceivedEventArgs : BusEventArgs
+    public sealed class ChatReceivedEventArgs : BusEventArgs<ChatReceivedEventArgs>
     {
-        public static readonly int EventId = EventIds.For<ChatReceivedEventArgs>();
-
-        public override int Id => EventId;
-
         public MessageInfo? MsgInfo { get; private set; }
 
         public ChatType ChatRequestType { get; private set; }
 
         public static ChatReceivedEventArgs Create(MessageInfo msgInfo, ChatType chatRequestType)
         {
-            var e = RecyclePool.Acquire<ChatReceivedEventArgs>();
+            var e = Acquire();
             e.MsgInfo = msgInfo;
             e.ChatRequestType = chatRequestType;
             return e;
@@ -103,12 +90,8 @@ namespace KV
     }
 
     /// <summary>A request failed with a code: -1 for a local failure, else the service's result.</summary>
-    public sealed class ChatFailedEventArgs : BusEventArgs
+    public sealed class ChatFailedEventArgs : BusEventArgs<ChatFailedEventArgs>
     {
-        public static readonly int EventId = EventIds.For<ChatFailedEventArgs>();
-
-        public override int Id => EventId;
-
         public MessageInfo? SourceMsgInfo { get; private set; }
 
         public int ErrorCode { get; private set; }
@@ -117,7 +100,7 @@ namespace KV
 
         public static ChatFailedEventArgs Create(MessageInfo msgInfo, int errorCode, ChatType chatRequestType)
         {
-            var e = RecyclePool.Acquire<ChatFailedEventArgs>();
+            var e = Acquire();
             e.SourceMsgInfo = msgInfo;
             e.ErrorCode = errorCode;
             e.ChatRequestType = chatRequestType;
@@ -147,12 +130,8 @@ namespace KV
     /// in order, and the value of its last extra event (empty when none). <see cref="SerialId"/> names the web
     /// request the batch belongs to.
     /// </summary>
-    public sealed class SSEWebRequestUpdatedEventArgs : BusEventArgs
+    public sealed class SSEWebRequestUpdatedEventArgs : BusEventArgs<SSEWebRequestUpdatedEventArgs>
     {
-        public static readonly int EventId = EventIds.For<SSEWebRequestUpdatedEventArgs>();
-
-        public override int Id => EventId;
-
         public IReadOnlyList<string> DataList { get; private set; } = Array.Empty<string>();
 
         public IReadOnlyList<string> DataOptionsList { get; private set; } = Array.Empty<string>();
@@ -165,7 +144,7 @@ namespace KV
 
         public static SSEWebRequestUpdatedEventArgs Create(IReadOnlyList<string> dataList, IReadOnlyList<string> dataOptionsList, IReadOnlyList<string> dataEmotionList, string dataExtra, int serialId)
         {
-            var e = RecyclePool.Acquire<SSEWebRequestUpdatedEventArgs>();
+            var e = Acquire();
             e.DataList = dataList;
             e.DataOptionsList = dataOptionsList;
             e.DataEmotionList = dataEmotionList;
@@ -188,17 +167,13 @@ namespace KV
 namespace Kestova.Event
 {
     /// <summary>The base of events whose only payload is a chat kind: each subclass gets its own id and a pooled <see cref="Create"/>.</summary>
-    public abstract class ChatTypeEventArgs<TSelf> : BusEventArgs where TSelf : ChatTypeEventArgs<TSelf>, new()
+    public abstract class ChatTypeEventArgs<TSelf> : BusEventArgs<TSelf> where TSelf : ChatTypeEventArgs<TSelf>, new()
     {
-        public static readonly int EventId = EventIds.For<TSelf>();
-
-        public override int Id => EventId;
-
         public ChatType ChatType { get; private set; }
 
         public static TSelf Create(ChatType chatType)
         {
-            var e = RecyclePool.Acquire<TSelf>();
+            var e = Acquire();
             e.ChatType = chatType;
             return e;
         }

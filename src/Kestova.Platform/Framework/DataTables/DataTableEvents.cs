@@ -1,15 +1,10 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Platform.Framework.DataTables;
 
 /// <summary>A data table has been read; queued on the bus with the reader's user data.</summary>
-public sealed class LoadDataTableSuccessEventArgs : BusEventArgs
+public sealed class LoadDataTableSuccessEventArgs : BusEventArgs<LoadDataTableSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.For<LoadDataTableSuccessEventArgs>();
-
-    public override int Id => EventId;
-
     public string DataTableAssetName { get; private set; } = string.Empty;
 
     /// <summary>Seconds of real time from the read request to the table's rows.</summary>
@@ -19,7 +14,7 @@ public sealed class LoadDataTableSuccessEventArgs : BusEventArgs
 
     public static LoadDataTableSuccessEventArgs Create(string dataTableAssetName, float duration, object? userData)
     {
-        var e = RecyclePool.Acquire<LoadDataTableSuccessEventArgs>();
+        var e = Acquire();
         e.DataTableAssetName = dataTableAssetName;
         e.Duration = duration;
         e.UserData = userData;
@@ -35,12 +30,8 @@ public sealed class LoadDataTableSuccessEventArgs : BusEventArgs
 }
 
 /// <summary>A data table could not be read; queued on the bus with the reader's user data and the reason.</summary>
-public sealed class LoadDataTableFailureEventArgs : BusEventArgs
+public sealed class LoadDataTableFailureEventArgs : BusEventArgs<LoadDataTableFailureEventArgs>
 {
-    public static readonly int EventId = EventIds.For<LoadDataTableFailureEventArgs>();
-
-    public override int Id => EventId;
-
     public string DataTableAssetName { get; private set; } = string.Empty;
 
     public string ErrorMessage { get; private set; } = string.Empty;
@@ -49,7 +40,7 @@ public sealed class LoadDataTableFailureEventArgs : BusEventArgs
 
     public static LoadDataTableFailureEventArgs Create(string dataTableAssetName, string errorMessage, object? userData)
     {
-        var e = RecyclePool.Acquire<LoadDataTableFailureEventArgs>();
+        var e = Acquire();
         e.DataTableAssetName = dataTableAssetName;
         e.ErrorMessage = errorMessage;
         e.UserData = userData;

@@ -1,15 +1,10 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Platform.Framework.Resources;
 
 /// <summary>A resource's download has begun (again, after a failure, with a higher retry count).</summary>
-public sealed class ResourceUpdateStartEventArgs : BusEventArgs
+public sealed class ResourceUpdateStartEventArgs : BusEventArgs<ResourceUpdateStartEventArgs>
 {
-    public static readonly int EventId = EventIds.For<ResourceUpdateStartEventArgs>();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = string.Empty;
 
     public string DownloadPath { get; private set; } = string.Empty;
@@ -24,7 +19,7 @@ public sealed class ResourceUpdateStartEventArgs : BusEventArgs
 
     public static ResourceUpdateStartEventArgs Create(string name, string downloadPath, string downloadUri, int currentLength, int compressedLength, int retryCount)
     {
-        var e = RecyclePool.Acquire<ResourceUpdateStartEventArgs>();
+        var e = Acquire();
         e.Name = name;
         e.DownloadPath = downloadPath;
         e.DownloadUri = downloadUri;
@@ -42,12 +37,8 @@ public sealed class ResourceUpdateStartEventArgs : BusEventArgs
 }
 
 /// <summary>More bytes of a resource have arrived.</summary>
-public sealed class ResourceUpdateChangedEventArgs : BusEventArgs
+public sealed class ResourceUpdateChangedEventArgs : BusEventArgs<ResourceUpdateChangedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<ResourceUpdateChangedEventArgs>();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = string.Empty;
 
     public string DownloadPath { get; private set; } = string.Empty;
@@ -61,7 +52,7 @@ public sealed class ResourceUpdateChangedEventArgs : BusEventArgs
 
     public static ResourceUpdateChangedEventArgs Create(string name, string downloadPath, string downloadUri, int currentLength, int compressedLength)
     {
-        var e = RecyclePool.Acquire<ResourceUpdateChangedEventArgs>();
+        var e = Acquire();
         e.Name = name;
         e.DownloadPath = downloadPath;
         e.DownloadUri = downloadUri;
@@ -78,12 +69,8 @@ public sealed class ResourceUpdateChangedEventArgs : BusEventArgs
 }
 
 /// <summary>A resource was downloaded, checked and written; loads of it read the new copy from now on.</summary>
-public sealed class ResourceUpdateSuccessEventArgs : BusEventArgs
+public sealed class ResourceUpdateSuccessEventArgs : BusEventArgs<ResourceUpdateSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.For<ResourceUpdateSuccessEventArgs>();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = string.Empty;
 
     public string DownloadPath { get; private set; } = string.Empty;
@@ -96,7 +83,7 @@ public sealed class ResourceUpdateSuccessEventArgs : BusEventArgs
 
     public static ResourceUpdateSuccessEventArgs Create(string name, string downloadPath, string downloadUri, int length, int compressedLength)
     {
-        var e = RecyclePool.Acquire<ResourceUpdateSuccessEventArgs>();
+        var e = Acquire();
         e.Name = name;
         e.DownloadPath = downloadPath;
         e.DownloadUri = downloadUri;
@@ -113,12 +100,8 @@ public sealed class ResourceUpdateSuccessEventArgs : BusEventArgs
 }
 
 /// <summary>A resource's download failed; it is tried again until <see cref="RetryCount"/> reaches <see cref="TotalRetryCount"/>.</summary>
-public sealed class ResourceUpdateFailureEventArgs : BusEventArgs
+public sealed class ResourceUpdateFailureEventArgs : BusEventArgs<ResourceUpdateFailureEventArgs>
 {
-    public static readonly int EventId = EventIds.For<ResourceUpdateFailureEventArgs>();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = string.Empty;
 
     public string DownloadUri { get; private set; } = string.Empty;
@@ -132,7 +115,7 @@ public sealed class ResourceUpdateFailureEventArgs : BusEventArgs
 
     public static ResourceUpdateFailureEventArgs Create(string name, string downloadUri, int retryCount, int totalRetryCount, string errorMessage)
     {
-        var e = RecyclePool.Acquire<ResourceUpdateFailureEventArgs>();
+        var e = Acquire();
         e.Name = name;
         e.DownloadUri = downloadUri;
         e.RetryCount = retryCount;

@@ -1,15 +1,10 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Platform.Framework.Scenes;
 
 /// <summary>A scene has loaded: its objects have woken and started.</summary>
-public sealed class LoadSceneSuccessEventArgs : BusEventArgs
+public sealed class LoadSceneSuccessEventArgs : BusEventArgs<LoadSceneSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.For<LoadSceneSuccessEventArgs>();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = string.Empty;
 
     /// <summary>Real seconds from the request to the end of the load.</summary>
@@ -19,7 +14,7 @@ public sealed class LoadSceneSuccessEventArgs : BusEventArgs
 
     public static LoadSceneSuccessEventArgs Create(string sceneAssetName, float duration, object? userData)
     {
-        var e = RecyclePool.Acquire<LoadSceneSuccessEventArgs>();
+        var e = Acquire();
         e.SceneAssetName = sceneAssetName;
         e.Duration = duration;
         e.UserData = userData;
@@ -35,12 +30,8 @@ public sealed class LoadSceneSuccessEventArgs : BusEventArgs
 }
 
 /// <summary>A scene could not be loaded; nothing of it is left.</summary>
-public sealed class LoadSceneFailureEventArgs : BusEventArgs
+public sealed class LoadSceneFailureEventArgs : BusEventArgs<LoadSceneFailureEventArgs>
 {
-    public static readonly int EventId = EventIds.For<LoadSceneFailureEventArgs>();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = string.Empty;
 
     public string ErrorMessage { get; private set; } = string.Empty;
@@ -49,7 +40,7 @@ public sealed class LoadSceneFailureEventArgs : BusEventArgs
 
     public static LoadSceneFailureEventArgs Create(string sceneAssetName, string errorMessage, object? userData)
     {
-        var e = RecyclePool.Acquire<LoadSceneFailureEventArgs>();
+        var e = Acquire();
         e.SceneAssetName = sceneAssetName;
         e.ErrorMessage = errorMessage;
         e.UserData = userData;
@@ -65,19 +56,15 @@ public sealed class LoadSceneFailureEventArgs : BusEventArgs
 }
 
 /// <summary>A scene has been unloaded: its objects are destroyed.</summary>
-public sealed class UnloadSceneSuccessEventArgs : BusEventArgs
+public sealed class UnloadSceneSuccessEventArgs : BusEventArgs<UnloadSceneSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.For<UnloadSceneSuccessEventArgs>();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = string.Empty;
 
     public object? UserData { get; private set; }
 
     public static UnloadSceneSuccessEventArgs Create(string sceneAssetName, object? userData)
     {
-        var e = RecyclePool.Acquire<UnloadSceneSuccessEventArgs>();
+        var e = Acquire();
         e.SceneAssetName = sceneAssetName;
         e.UserData = userData;
         return e;

@@ -1,5 +1,4 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Platform.Framework.Sound;
 
@@ -14,12 +13,8 @@ public enum SoundPlayError
 }
 
 /// <summary>A sound has started.</summary>
-public sealed class SoundPlayedEventArgs : BusEventArgs
+public sealed class SoundPlayedEventArgs : BusEventArgs<SoundPlayedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<SoundPlayedEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string AssetName { get; private set; } = string.Empty;
@@ -30,7 +25,7 @@ public sealed class SoundPlayedEventArgs : BusEventArgs
 
     public static SoundPlayedEventArgs Create(int serialId, string assetName, SoundAgent agent, object? userData)
     {
-        var e = RecyclePool.Acquire<SoundPlayedEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.AssetName = assetName;
         e.Agent = agent;
@@ -48,12 +43,8 @@ public sealed class SoundPlayedEventArgs : BusEventArgs
 }
 
 /// <summary>A sound could not play.</summary>
-public sealed class SoundPlayFailedEventArgs : BusEventArgs
+public sealed class SoundPlayFailedEventArgs : BusEventArgs<SoundPlayFailedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<SoundPlayFailedEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string AssetName { get; private set; } = string.Empty;
@@ -68,7 +59,7 @@ public sealed class SoundPlayFailedEventArgs : BusEventArgs
 
     public static SoundPlayFailedEventArgs Create(int serialId, string assetName, string groupName, SoundPlayError error, string message, object? userData)
     {
-        var e = RecyclePool.Acquire<SoundPlayFailedEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.AssetName = assetName;
         e.GroupName = groupName;

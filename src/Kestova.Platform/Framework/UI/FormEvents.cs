@@ -1,15 +1,10 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Platform.Framework.UI;
 
 /// <summary>A form has opened: the form and the user data it was opened with.</summary>
-public sealed class FormOpenedEventArgs : BusEventArgs
+public sealed class FormOpenedEventArgs : BusEventArgs<FormOpenedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<FormOpenedEventArgs>();
-
-    public override int Id => EventId;
-
     public Form? Form { get; private set; }
 
     /// <summary>Real seconds from the request to the open.</summary>
@@ -19,7 +14,7 @@ public sealed class FormOpenedEventArgs : BusEventArgs
 
     public static FormOpenedEventArgs Create(Form form, float duration, object? userData)
     {
-        var e = RecyclePool.Acquire<FormOpenedEventArgs>();
+        var e = Acquire();
         e.Form = form;
         e.Duration = duration;
         e.UserData = userData;
@@ -35,12 +30,8 @@ public sealed class FormOpenedEventArgs : BusEventArgs
 }
 
 /// <summary>A form could not be opened: its asset failed to load, had no form logic, or its group does not exist.</summary>
-public sealed class FormOpenFailedEventArgs : BusEventArgs
+public sealed class FormOpenFailedEventArgs : BusEventArgs<FormOpenFailedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<FormOpenFailedEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string AssetName { get; private set; } = string.Empty;
@@ -55,7 +46,7 @@ public sealed class FormOpenFailedEventArgs : BusEventArgs
 
     public static FormOpenFailedEventArgs Create(int serialId, string assetName, string groupName, bool pauseCoveredForm, string errorMessage, object? userData)
     {
-        var e = RecyclePool.Acquire<FormOpenFailedEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.AssetName = assetName;
         e.GroupName = groupName;
@@ -75,12 +66,8 @@ public sealed class FormOpenFailedEventArgs : BusEventArgs
 }
 
 /// <summary>A form has closed.</summary>
-public sealed class FormClosedEventArgs : BusEventArgs
+public sealed class FormClosedEventArgs : BusEventArgs<FormClosedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<FormClosedEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string AssetName { get; private set; } = string.Empty;
@@ -91,7 +78,7 @@ public sealed class FormClosedEventArgs : BusEventArgs
 
     public static FormClosedEventArgs Create(int serialId, string assetName, FormGroup group, object? userData)
     {
-        var e = RecyclePool.Acquire<FormClosedEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.AssetName = assetName;
         e.Group = group;

@@ -1,15 +1,10 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Platform.Framework.WebRequests;
 
 /// <summary>An agent has begun a web request.</summary>
-public sealed class WebRequestStartEventArgs : BusEventArgs
+public sealed class WebRequestStartEventArgs : BusEventArgs<WebRequestStartEventArgs>
 {
-    public static readonly int EventId = EventIds.For<WebRequestStartEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string WebRequestUri { get; private set; } = string.Empty;
@@ -18,7 +13,7 @@ public sealed class WebRequestStartEventArgs : BusEventArgs
 
     public static WebRequestStartEventArgs Create(int serialId, string uri, object? userData)
     {
-        var e = RecyclePool.Acquire<WebRequestStartEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.WebRequestUri = uri;
         e.UserData = userData;
@@ -34,13 +29,9 @@ public sealed class WebRequestStartEventArgs : BusEventArgs
 }
 
 /// <summary>A web request has been answered; the answer's bytes come with it.</summary>
-public sealed class WebRequestSuccessEventArgs : BusEventArgs
+public sealed class WebRequestSuccessEventArgs : BusEventArgs<WebRequestSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.For<WebRequestSuccessEventArgs>();
-
     private byte[] _responseBytes = Array.Empty<byte>();
-
-    public override int Id => EventId;
 
     public int SerialId { get; private set; }
 
@@ -52,7 +43,7 @@ public sealed class WebRequestSuccessEventArgs : BusEventArgs
 
     public static WebRequestSuccessEventArgs Create(int serialId, string uri, byte[] responseBytes, object? userData)
     {
-        var e = RecyclePool.Acquire<WebRequestSuccessEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.WebRequestUri = uri;
         e._responseBytes = responseBytes;
@@ -70,12 +61,8 @@ public sealed class WebRequestSuccessEventArgs : BusEventArgs
 }
 
 /// <summary>A web request failed: no answer, an HTTP error status, or the agent's time-out.</summary>
-public sealed class WebRequestFailureEventArgs : BusEventArgs
+public sealed class WebRequestFailureEventArgs : BusEventArgs<WebRequestFailureEventArgs>
 {
-    public static readonly int EventId = EventIds.For<WebRequestFailureEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string WebRequestUri { get; private set; } = string.Empty;
@@ -86,7 +73,7 @@ public sealed class WebRequestFailureEventArgs : BusEventArgs
 
     public static WebRequestFailureEventArgs Create(int serialId, string uri, string errorMessage, object? userData)
     {
-        var e = RecyclePool.Acquire<WebRequestFailureEventArgs>();
+        var e = Acquire();
         e.SerialId = serialId;
         e.WebRequestUri = uri;
         e.ErrorMessage = errorMessage;

@@ -1,5 +1,4 @@
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 using GameType = Game.GameType;
 
 namespace Kestova.Event
@@ -10,17 +9,13 @@ namespace Kestova.Event
     }
 
     /// <summary>Asks for a switch to a mini-game's scene, or back home with None.</summary>
-    public sealed class ChangeGameSceneEventArgs : BusEventArgs
+    public sealed class ChangeGameSceneEventArgs : BusEventArgs<ChangeGameSceneEventArgs>
     {
-        public static readonly int EventId = EventIds.For<ChangeGameSceneEventArgs>();
-
-        public override int Id => EventId;
-
         public GameType GameType { get; private set; }
 
         public static ChangeGameSceneEventArgs Create(GameType gameType)
         {
-            var e = RecyclePool.Acquire<ChangeGameSceneEventArgs>();
+            var e = Acquire();
             e.GameType = gameType;
             return e;
         }
@@ -29,17 +24,13 @@ namespace Kestova.Event
     }
 
     /// <summary>Asks the main view to show or hide its buttons.</summary>
-    public sealed class ShowMainViewBtnEventArgs : BusEventArgs
+    public sealed class ShowMainViewBtnEventArgs : BusEventArgs<ShowMainViewBtnEventArgs>
     {
-        public static readonly int EventId = EventIds.For<ShowMainViewBtnEventArgs>();
-
-        public override int Id => EventId;
-
         public bool IsShow { get; private set; }
 
         public static ShowMainViewBtnEventArgs Create(bool isShow)
         {
-            var e = RecyclePool.Acquire<ShowMainViewBtnEventArgs>();
+            var e = Acquire();
             e.IsShow = isShow;
             return e;
         }

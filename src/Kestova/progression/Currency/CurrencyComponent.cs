@@ -2,7 +2,6 @@ using System.Globalization;
 using Kestova.Definition;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 using Kestova.Platform.Framework.Settings;
 
 namespace Kestova.Currency;
@@ -15,12 +14,8 @@ public enum CurrencyType
 }
 
 /// <summary>A balance changed (or a screen asks every gold display to read the balance again).</summary>
-public sealed class CurrencyChangedEventArgs : BusEventArgs
+public sealed class CurrencyChangedEventArgs : BusEventArgs<CurrencyChangedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<CurrencyChangedEventArgs>();
-
-    public override int Id => EventId;
-
     public CurrencyType CurrencyType { get; private set; }
 
     public int AreaId { get; private set; }
@@ -37,7 +32,7 @@ public sealed class CurrencyChangedEventArgs : BusEventArgs
 
     public static CurrencyChangedEventArgs Create(CurrencyType currencyType, int result, int areaId, int offset, bool manualAdd, int batch)
     {
-        var e = RecyclePool.Acquire<CurrencyChangedEventArgs>();
+        var e = Acquire();
         e.CurrencyType = currencyType;
         e.Result = result;
         e.AreaId = areaId;

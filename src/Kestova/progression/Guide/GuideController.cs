@@ -3,23 +3,18 @@ using System.Globalization;
 using System.Reflection;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 using Kestova.Utils;
 
 namespace Kestova.Guide;
 
 /// <summary>A tutorial part has been completed.</summary>
-public sealed class GuidePartCompletedEventArgs : BusEventArgs
+public sealed class GuidePartCompletedEventArgs : BusEventArgs<GuidePartCompletedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<GuidePartCompletedEventArgs>();
-
-    public override int Id => EventId;
-
     public GuidePart GuidePart { get; private set; }
 
     public static GuidePartCompletedEventArgs Create(GuidePart guidePart)
     {
-        var e = RecyclePool.Acquire<GuidePartCompletedEventArgs>();
+        var e = Acquire();
         e.GuidePart = guidePart;
         return e;
     }

@@ -1,22 +1,17 @@
 using Kestova.Game.AI;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace Kestova.Event;
 
 /// <summary>The pet entered a home behaviour (its entry action began).</summary>
-public sealed class AIHomeBehaviorChangeEventArgs : BusEventArgs
+public sealed class AIHomeBehaviorChangeEventArgs : BusEventArgs<AIHomeBehaviorChangeEventArgs>
 {
-    public static readonly int EventId = EventIds.For<AIHomeBehaviorChangeEventArgs>();
-
-    public override int Id => EventId;
-
     /// <summary>The behaviour entered.</summary>
     public AIStatus AIStatus { get; private set; }
 
     public static AIHomeBehaviorChangeEventArgs Create(AIStatus aiStatus)
     {
-        var e = RecyclePool.Acquire<AIHomeBehaviorChangeEventArgs>();
+        var e = Acquire();
         e.AIStatus = aiStatus;
         return e;
     }

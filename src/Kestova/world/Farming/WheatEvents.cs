@@ -1,21 +1,16 @@
 using Kestova.Game;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Pooling;
 
 namespace KV;
 
 /// <summary>The wheat field entered a new stage.</summary>
-public sealed class WheatStateChangedEventArgs : BusEventArgs
+public sealed class WheatStateChangedEventArgs : BusEventArgs<WheatStateChangedEventArgs>
 {
-    public static readonly int EventId = EventIds.For<WheatStateChangedEventArgs>();
-
-    public override int Id => EventId;
-
     public WheatState WheatState { get; private set; }
 
     public static WheatStateChangedEventArgs Create(WheatState wheatState)
     {
-        var e = RecyclePool.Acquire<WheatStateChangedEventArgs>();
+        var e = Acquire();
         e.WheatState = wheatState;
         return e;
     }
