@@ -3,9 +3,9 @@ using Kestova.Platform.Framework.Pooling;
 namespace Kestova.Platform.Framework.Events;
 
 /// <summary>
-/// The base of every event on the bus. A subclass has a static id (from <see cref="EventIds.For{T}"/>),
-/// a pooled <c>Create</c>, and a <see cref="Clear"/> that drops the payload's references (it never clears
-/// objects that others own).
+/// The base of every event on the bus. An event class derives <see cref="BusEventArgs{TSelf}"/>, which gives it
+/// its static id and pooled instances; it adds a <c>Create</c> taking the payload and a <see cref="Clear"/> that
+/// drops the payload's references (it never clears objects that others own).
 /// </summary>
 public abstract class BusEventArgs : EventArgs, IRecyclable
 {
