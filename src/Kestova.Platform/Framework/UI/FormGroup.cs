@@ -89,18 +89,8 @@ public sealed class FormGroup
     internal void Remove(Form form)
     {
         if (!_forms.Remove(form)) return;
-        if (!form.Covered)
-        {
-            form.Covered = true;
-            Call(form, static l => l.OnCover());
-        }
-
-        if (!form.Paused)
-        {
-            form.Paused = true;
-            Call(form, static l => l.OnPause());
-        }
-
+        Cover(form);
+        Pause(form);
         form.DepthInGroup = 0;
     }
 
@@ -132,18 +122,8 @@ public sealed class FormGroup
 
             if (pause)
             {
-                if (!form.Covered)
-                {
-                    form.Covered = true;
-                    Call(form, static l => l.OnCover());
-                }
-
-                if (!form.Paused)
-                {
-                    form.Paused = true;
-                    Call(form, static l => l.OnPause());
-                }
-
+                Cover(form);
+                Pause(form);
                 continue;
             }
 
@@ -156,11 +136,7 @@ public sealed class FormGroup
             if (form.PauseCoveredForm) pause = true;
             if (cover)
             {
-                if (!form.Covered)
-                {
-                    form.Covered = true;
-                    Call(form, static l => l.OnCover());
-                }
+                Cover(form);
             }
             else
             {
@@ -173,6 +149,20 @@ public sealed class FormGroup
                 cover = true;
             }
         }
+    }
+
+    private static void Cover(Form form)
+    {
+        if (form.Covered) return;
+        form.Covered = true;
+        Call(form, static l => l.OnCover());
+    }
+
+    private static void Pause(Form form)
+    {
+        if (form.Paused) return;
+        form.Paused = true;
+        Call(form, static l => l.OnPause());
     }
 
     internal static void Call(Form form, Action<FormLogic> hook)
