@@ -27,6 +27,7 @@ public sealed class EngineRuntime : IDisposable
     private int _liveHoles;
     private int _wakeDeferral;
     private string? _persistentDataPath;
+    private bool _persistentDataPathMade;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -66,12 +67,10 @@ public sealed class EngineRuntime : IDisposable
     {
         get
         {
-            if (_persistentDataPath == null)
-            {
-                _persistentDataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestova-run-" + Guid.NewGuid().ToString("N"));
-            }
-
+            if (_persistentDataPathMade) return _persistentDataPath!;
+            _persistentDataPath ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestova-run-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_persistentDataPath);
+            _persistentDataPathMade = true;
             return _persistentDataPath;
         }
     }
@@ -326,7 +325,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void DestroyObject(SceneObject obj)
     {
-        HierarchyVersion++;
+        BumpHierarchy();
         if (obj.ActiveInHierarchy)
         {
             obj.SetActive(false);
@@ -340,7 +339,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void DestroyComponent(Component component)
     {
-        HierarchyVersion++;
+        BumpHierarchy();
         if (component is SceneBehaviour b)
         {
             Disable(b);
