@@ -15,10 +15,13 @@ public sealed class PlayerSession : IDisposable
 {
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
+    private readonly PlayerChatService? _chat;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
+        _chat = PlayerChatService.StartUnlessHostSet();
+        if (_chat != null) _output.WriteLine($"chat: replies come from the chat stand-in at {_chat.BaseUrl}");
         _host = new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -87,6 +90,7 @@ public sealed class PlayerSession : IDisposable
     {
         if (!_host.Runtime.HasQuit) _host.Quit();
         _host.Dispose();
+        _chat?.Dispose();
     }
 
     private void Tap(PlayerCommand command)

@@ -175,10 +175,15 @@ public sealed class RecyclingListView : SceneBehaviour
             if (!changed) break;
         }
 
+        // Rows stand in the content in their order, so that whoever reads the tree meets them top to bottom.
+        var order = 0;
         for (var k = 0; k < _shown.Count; k++)
         {
             var item = _shown[k];
-            if (item != null) item.Rect.AnchoredPosition = new Vector2(0f, -_heights.Before(_shownFirst + k));
+            if (item == null) continue;
+            item.Rect.AnchoredPosition = new Vector2(0f, -_heights.Before(_shownFirst + k));
+            if (item.Transform.GetSiblingIndex() != order) item.Transform.SetSiblingIndex(order);
+            order++;
         }
 
         content.SetSize(1, ContentHeight);

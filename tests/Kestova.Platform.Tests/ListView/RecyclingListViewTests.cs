@@ -68,7 +68,8 @@ public class RecyclingListViewTests
                 built.Add(item.ItemIndex);
             }
 
-            built.Sort();
+            // The built rows stand first in the content, in their order.
+            Assert.Equal(built, built.Order());
             return built;
         }
 

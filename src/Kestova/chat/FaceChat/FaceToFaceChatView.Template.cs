@@ -26,7 +26,6 @@ public sealed partial class FaceToFaceChatView
         var pet = UIObjects.Create("Pet", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(600f, 700f));
         view.petAnim = pet.AddComponent<SkeletonPlayer>();
         view.petAnim.Manifest = SkeletonManifest.Load(SkeletonManifestPath);
-        view.petAnim.InitialAnimation = FaceChatEmotions.Idle;
 
         view.petName = FormParts.Text(root.Transform, "PetName", string.Empty, new Vector2(0f, 820f), new Vector2(600f, 80f), 44, richText: false);
         (view.petLineScroll, view.petLine) = PetLine(root.Transform);
