@@ -179,9 +179,8 @@ public sealed partial class FaceToFaceChatView : BasePopup
         _msgList = GameEntry.Chat.GetFaceChatMessageList(game.Player.Id, game.AI.Id);
         if (!_isInitListView)
         {
-            historyList.AddItemTemplate(FaceChatSelfRecordItem.TemplateName, FaceChatSelfRecordItem.Template);
-            historyList.AddItemTemplate(FaceChatTargetRecordItem.TemplateName, FaceChatTargetRecordItem.Template);
-            historyList.InitListView(_msgList.Count, OnGetItemByIndex);
+            FaceChatRecordRows.AddTemplates(historyList);
+            historyList.InitListView(_msgList.Count, (list, index) => FaceChatRecordRows.Get(list, _msgList, index));
             _isInitListView = true;
         }
         else
@@ -306,14 +305,6 @@ public sealed partial class FaceToFaceChatView : BasePopup
     {
         petLineScroll?.Content?.SceneObject.GetComponent<LayoutGroup>()?.Rebuild();
         if (petLineScroll != null) petLineScroll.VerticalNormalizedPosition = 0f;
-    }
-
-    private ListViewItem? OnGetItemByIndex(RecyclingListView list, int index)
-    {
-        if (index < 0 || index >= _msgList.Count || _msgList[index] is not { } message) return null;
-        var item = list.NewListViewItem(message.IsSent ? FaceChatSelfRecordItem.TemplateName : FaceChatTargetRecordItem.TemplateName);
-        item.GetComponent<ChatItem>()!.Init(message);
-        return item;
     }
 
     private void OnInputChanged(string text) => SetSendButton(text.Length > 0);
