@@ -34,6 +34,7 @@ public sealed class PropsComponent : FrameworkComponent
     private List<TravelPhotoInfo> _ownedTravelPhotos = new();
     private List<SuitcasePropsInfo>? _suitcasePropsInfos;
     private List<SuitcasePropsInfo> _suitcaseUsingPropsInfos = new();
+    private readonly OwnedPhotoKeys _ownedPhotoKeys = new();
 
     private static SettingsStore Setting => GameEntry.Setting;
 
@@ -378,7 +379,7 @@ public sealed class PropsComponent : FrameworkComponent
     public List<TravelPhotoInfo> GetOwnedTravelPhotos() => _ownedTravelPhotos;
 
     /// <summary>The record keys of the owned photos, oldest first, or a new empty list.</summary>
-    public List<string> GetOwnedTravelPhotoIds() => Setting.GetObject<List<string>>(OwnedTravelPhotoIdKey) ?? new List<string>();
+    public List<string> GetOwnedTravelPhotoIds() => new(_ownedPhotoKeys.Read());
 
     /// <summary>
     /// Records a received photo and returns it: a new record of its own, copied from <paramref name="photoInfo"/>
@@ -388,7 +389,8 @@ public sealed class PropsComponent : FrameworkComponent
     /// </summary>
     public TravelPhotoInfo AddTravelPhoto(TravelPhotoInfo photoInfo)
     {
-        var keys = GetOwnedTravelPhotoIds();
+        var keys = _ownedPhotoKeys;
+        keys.Read();
         var stamp = TimerUtil.GetTimeStamp(true);
         while (keys.Contains(PhotoKey(photoInfo.Id, stamp)) || Setting.HasSetting(PhotoKey(photoInfo.Id, stamp))) stamp++;
 
@@ -406,7 +408,6 @@ public sealed class PropsComponent : FrameworkComponent
         var key = PhotoKey(owned.Id, owned.SavedTimeStamp);
         Setting.SetObject(key, owned);
         keys.Add(key);
-        Setting.SetObject(OwnedTravelPhotoIdKey, keys);
         return owned;
     }
 
@@ -419,9 +420,8 @@ public sealed class PropsComponent : FrameworkComponent
         if (photoInfo.SavedTimeStamp <= 0) return;
         var key = PhotoKey(photoInfo.Id, photoInfo.SavedTimeStamp);
         if (Setting.HasSetting(key)) Setting.RemoveSetting(key);
-        var keys = GetOwnedTravelPhotoIds();
-        keys.Remove(key);
-        Setting.SetObject(OwnedTravelPhotoIdKey, keys);
+        _ownedPhotoKeys.Read();
+        _ownedPhotoKeys.Remove(key);
         var index = _ownedTravelPhotos.FindIndex(p => ReferenceEquals(p, photoInfo));
         if (index >= 0) _ownedTravelPhotos.RemoveAt(index);
     }
