@@ -1,6 +1,6 @@
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Framework.DataTables;
 using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Framework.DataTables;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Hosting;
