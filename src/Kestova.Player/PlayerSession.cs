@@ -142,7 +142,7 @@ public sealed class PlayerSession : IDisposable
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 
-    private static string Unquote(string text)
+    internal static string Unquote(string text)
     {
         text = text.Trim();
         return text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
