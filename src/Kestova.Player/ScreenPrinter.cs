@@ -55,6 +55,8 @@ public static class ScreenPrinter
                         _ => $"       input \"{e.Caption}\"{state}  {e.Path}",
                     });
                 }
+
+                GuideScreen.Append(sb, form);
             }
         }
 
