@@ -44,6 +44,6 @@ public class HostWaitTests
     {
         var frames = 0;
         using var host = TestHosts.Create();
-        Assert.True(host.StepUntil(() => ++frames > 3, TimeSpan.MaxValue));
+        Assert.True(host.RunUntilByWallClock(() => ++frames > 3, TimeSpan.MaxValue));
     }
 }
