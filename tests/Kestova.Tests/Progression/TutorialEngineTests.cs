@@ -53,7 +53,7 @@ public sealed class TutorialEngineTests
         }
 
         // Step: start-up ends in the home scene with the first part running and its overlay over the anchor.
-        world.RunUntil(() => GameEntry.UI.GetUIForm(UIExtension.GuidePrefix + GuidePopup.PopupName, UIExtension.GuideGroup)?.Logic is GuidePopup g && g.ShownHoles.Any(), "the first overlay's hole");
+        world.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(UIExtension.GuidePrefix + GuidePopup.PopupName, UIExtension.GuideGroup)?.Logic is GuidePopup g && g.ShownHoles.Any(), "the first overlay's hole");
         Assert.IsType<ProcedureMain>(world.Current);
         Assert.Equal(GuidePart.ReceivedAIPet, GameEntry.Guide.CurrentGuidePart);
         Assert.False(GameEntry.Guide.IsStartupGuideCompleted());
@@ -74,7 +74,7 @@ public sealed class TutorialEngineTests
         Assert.Equal(1, stage.ClicksOf("BuyBtn"));
 
         // Step: each part starts when the one before has told of its end; the last one leads to the hand-outs.
-        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last hand-out state");
+        world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last hand-out state");
         Assert.Equal(StartupParts, started);
         Assert.Equal(StartupParts, heard);
         Assert.All(GameWorld.StartupGuideFlags, flag => Assert.Equal(1, GameEntry.Setting.GetInt(flag, 0)));
@@ -118,7 +118,7 @@ public sealed class TutorialEngineTests
         var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
         GameWorld.WriteSettingsFile(dir, GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
         using var world = StartupWorld.Boot(dataDirectory: dir);
-        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm != null, "the hand-out machine");
+        world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm != null, "the hand-out machine");
 
         // With nothing to hand out, the machine is in its last state in the frame it was made.
         Assert.IsType<OfflineTimeTravelTipsProcedure>(MainProcedureManager.Instance.CurrFsm!.CurrentState);
