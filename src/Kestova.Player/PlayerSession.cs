@@ -141,7 +141,7 @@ public sealed class PlayerSession : IDisposable
         return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
     }
 
-    private static string Unquote(string text)
+    internal static string Unquote(string text)
     {
         text = text.Trim();
         return text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;

@@ -94,8 +94,8 @@ public sealed class SteppedHost : IDisposable
         Step(Math.Max(frames, 1));
     }
 
-    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> of game time (the frames' length) pass first.</summary>
+    public bool RunUntilByGameClock(Func<bool> condition, float maxSeconds = 10f)
     {
         var elapsed = 0f;
         while (!condition())
@@ -112,7 +112,7 @@ public sealed class SteppedHost : IDisposable
     /// Runs frames until the condition holds, letting real time pass between frames for work that finishes on
     /// other threads (network answers); false when <paramref name="wallTimeout"/> of wall time passes first.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, TimeSpan wallTimeout)
+    public bool RunUntilByWallClock(Func<bool> condition, TimeSpan wallTimeout)
     {
         var until = DateTime.UtcNow + wallTimeout;
         while (!condition())

@@ -103,7 +103,7 @@ public class TimeTests
         using var host = EnvironmentVariable.Set("KESTOVA_TIME_SERVICE_HOST", server.BaseUrl);
         using var game = new GameHost();
 
-        Assert.True(game.Host.StepUntil(() => GameEntry.Time.IsWebTime, TimeSpan.FromSeconds(10)));
+        Assert.True(game.Host.RunUntilByWallClock(() => GameEntry.Time.IsWebTime, TimeSpan.FromSeconds(10)));
         var taken = EngineTime.RealTimeSinceStartup;
         Assert.Equal("/api/ip", server.Received.Single().Path);
         game.Host.RunFor(5f);
@@ -125,7 +125,7 @@ public class TimeTests
         using var host = EnvironmentVariable.Set("KESTOVA_TIME_SERVICE_HOST", server.BaseUrl);
         using var game = new GameHost();
 
-        Assert.True(game.Host.StepUntil(() => game.Log.Lines.Any(l => l.Message.Contains("Time - Error")), TimeSpan.FromSeconds(10)));
+        Assert.True(game.Host.RunUntilByWallClock(() => game.Log.Lines.Any(l => l.Message.Contains("Time - Error")), TimeSpan.FromSeconds(10)));
         Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Time - " + warning));
         Assert.False(GameEntry.Time.IsWebTime);
         Assert.Equal(DeviceTime.LocalNow, GameEntry.Time.GetCurrentDateTime(), TimeSpan.FromMilliseconds(50));

@@ -21,7 +21,7 @@ public sealed class LaunchAndLoadingPageTests
         using var world = StartupWorld.Boot(dataDirectory: dir);
         try
         {
-            world.RunUntil<ProcedureSDK>();
+            world.RunUntilByWallClock<ProcedureSDK>();
             Assert.Equal(debug, EngineLog.Enabled);
             Assert.Equal(eventsOn, GameEntry.Analysis.EventEnabled);
         }
@@ -37,7 +37,7 @@ public sealed class LaunchAndLoadingPageTests
         var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
         GameWorld.WriteSettingsFile(dir, new Dictionary<string, int> { ["Setting.QualityLevel"] = 2, ["Setting.SoundMuted"] = 1 });
         using var world = StartupWorld.Boot(dataDirectory: dir);
-        world.RunUntil<ProcedureSDK>();
+        world.RunUntilByWallClock<ProcedureSDK>();
 
         Assert.Equal(2, AppServices.QualityLevel);
         Assert.True(GameEntry.Sound.GetSoundGroup("Sound")!.Mute);

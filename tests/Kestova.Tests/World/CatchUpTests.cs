@@ -226,7 +226,7 @@ public class CatchUpTests
     [Fact]
     public void A_clock_set_back_keeps_the_time_the_trip_had_left_and_books_its_return_once()
     {
-        var (first, random, q) = Started();
+        var (first, _, q) = Started();
         using var firstRun = first;
         Game.AddTraveledAttractionId(45);
         Game.UpdateAIInfo(AIStatus.Traveling, q + 3600, q + 60);
