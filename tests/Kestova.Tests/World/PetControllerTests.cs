@@ -39,7 +39,7 @@ public class PetControllerTests
 
         GameEntry.Event.Fire(null, RestartBehaviorTreeEventArgs.Create());
         host.Step(2);
-        if (greets) Assert.True(host.StepUntil(() => world.Service.Calls.Count > 0, TimeSpan.FromSeconds(10)), "no greeting was asked for");
+        if (greets) Assert.True(host.RunUntilByWallClock(() => world.Service.Calls.Count > 0, TimeSpan.FromSeconds(10)), "no greeting was asked for");
         else host.Step(20);
 
         Assert.Equal((bodyShown, atHome, atHome), (pet.aiTavlet!.ActiveSelf, pet.deskLamp!.ActiveSelf, pet.suitcase!.ActiveSelf));

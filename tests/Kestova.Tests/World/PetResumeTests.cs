@@ -82,7 +82,7 @@ public class PetResumeTests
             first.Host.Quit();
             first.Clock.Advance(TimeSpan.FromSeconds(away));
             using var second = first.Restart();
-            Assert.True(second.Host.RunUntil(PetLives, 60f), "the second start did not reach the pet's home");
+            Assert.True(second.Host.RunUntilByGameClock(PetLives, 60f), "the second start did not reach the pet's home");
             cold = RunOn(second, until);
         }
 
@@ -123,14 +123,14 @@ public class PetResumeTests
         var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
         GameWorld.WriteReturningPlayer(dir, pet, q, status == AIStatus.Traveling ? new[] { FirstTripId } : Array.Empty<int>());
         var game = new GameHost(dir, new ManualDeviceClock(Opened, GameHost.TestZone), boot: new BootOptions());
-        Assert.True(game.Host.RunUntil(PetLives, 60f), "the start did not reach the pet's home");
+        Assert.True(game.Host.RunUntilByGameClock(PetLives, 60f), "the start did not reach the pet's home");
         return game;
     }
 
     private static Outcome RunOn(GameHost game, long until)
     {
         game.Host.FrameLength = 0.5f;
-        Assert.True(game.Host.RunUntil(() => GameWorld.Now >= until, until - GameWorld.Now + 10));
+        Assert.True(game.Host.RunUntilByGameClock(() => GameWorld.Now >= until, until - GameWorld.Now + 10));
         Assert.Empty(game.Host.Exceptions);
         return Outcome.Read();
     }
