@@ -1,6 +1,10 @@
+using System.Globalization;
+using Kestova.Definition;
+using Kestova.Game.AI;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
 using Kestova.Props;
+using Kestova.Settings;
 using Kestova.UI.Util;
 
 namespace Kestova.Tests.Support;
@@ -58,6 +62,25 @@ public static class GameWorld
     {
         foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
     }
+
+    /// <summary>
+    /// Writes the settings of a player past the start-up tutorial whose pet has <paramref name="pet"/> as its record,
+    /// who last left the app at <paramref name="quitTime"/>, after the pet visited <paramref name="visited"/>.
+    /// </summary>
+    public static void WriteReturningPlayer(string dataDirectory, AIInfo pet, long quitTime, params int[] visited)
+    {
+        var strings = new Dictionary<string, string>
+        {
+            [Constant.AIInfoKey] = new JsonSettingHelper().ToJson(pet),
+            [Constant.LastQuitTime] = quitTime.ToString(CultureInfo.InvariantCulture),
+        };
+        if (visited.Length > 0) strings[Constant.TraveledAttractionIdsKey] = "[" + string.Join(",", visited) + "]";
+        WriteSettingsFile(dataDirectory, StartupGuideFlags.ToDictionary(f => f, _ => 1), strings);
+    }
+
+    /// <summary>The attraction of every trip paid so far, in order: each return books one photo, handed out or still pending.</summary>
+    public static IEnumerable<int> PaidTrips() =>
+        GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);
 
     /// <summary>Saves whole-number and text values into the data folder's settings, as an earlier session would have.</summary>
     public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
