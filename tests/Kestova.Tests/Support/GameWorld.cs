@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
 using Kestova.Props;
 using Kestova.UI.Util;
 
@@ -59,8 +60,16 @@ public static class GameWorld
         foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
     }
 
+    /// <summary>A new data folder with a saved game of these values, for a host to start on (and remove).</summary>
+    public static TempFolder SavedDataFolder(IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    {
+        var folder = new TempFolder();
+        WriteSettingsFile(folder.Path, ints, strings);
+        return folder;
+    }
+
     /// <summary>Writes a settings file as the store keeps it: whole-number and text values by key.</summary>
-    public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    private static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
     {
         var file = new Dictionary<string, object>
         {
