@@ -154,6 +154,8 @@ public sealed class GuideOverlayTests
         var pet = new SceneObject("AIGuidePos");
         pet.Transform.Position = new Vector3(1f, 2f, 0f);
         pet.AddComponent<GuideCollector>();
+        var petTaps = pet.AddComponent<ClickCounter>();
+        PointerSystem.Current.AddRaycaster(new HitsEverywhere(pet));
         GameEntry.Guide.ShowGuidePopup("AIGuidePos", new Overlay().Vo(fingerDir: 1));
         game.Host.Step();
         // A camera made current after the open does not move the hole.
@@ -167,6 +169,26 @@ public sealed class GuideOverlayTests
         Assert.Equal(expected.x, centre.x, 2);
         Assert.Equal(expected.y, centre.y, 2);
         Assert.True(popup.maskList[0].IsMirrored);
+
+        // The tap in the hole over the pet goes on, and is not relayed to the pet: the step that points there acts on it.
+        Tap(game, centre);
+        Assert.False(popup.maskList[0].IsShown);
+        Assert.Equal(0, petTaps.Clicks);
+    }
+
+    private sealed class ClickCounter : SceneBehaviour, IPointerClickReceiver
+    {
+        public int Clicks;
+
+        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+    }
+
+    // A world raycaster of the tests: the object lies under every point, below the UI.
+    private sealed class HitsEverywhere(SceneObject obj) : IPointerRaycaster
+    {
+        public int Priority => 0;
+
+        public void Raycast(Vector2 screenPoint, List<PointerHit> hits) => hits.Add(new PointerHit(obj, this, 0, Priority, screenPoint));
     }
 
     private static Camera NewMainCamera(string name, Vector3 position)

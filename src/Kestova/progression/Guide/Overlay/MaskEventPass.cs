@@ -7,7 +7,7 @@ namespace Kestova.Guide;
 
 /// <summary>
 /// Catches a tap inside a hole of the guide overlay and hands it, at the hole's centre, to what lies under the
-/// overlay, as if the overlay were not there: the first hit outside the overlay's own form gets one click,
+/// overlay, as if the overlay were not there: the first UI hit outside the overlay's own form gets one click,
 /// delivered to its nearest click receiver, so that a button reached through its label and its image still
 /// clicks once. Then <see cref="OnClicked"/> runs.
 /// </summary>
@@ -31,6 +31,8 @@ public sealed class MaskEventPass : SceneBehaviour, IPointerClickReceiver
         var form = SceneObject.GetComponentInParent<FormLogic>()?.Transform;
         foreach (var hit in _hits)
         {
+            // Only the UI lies under a UI hole; a world object there (the pet) is left to the step that points at it.
+            if (hit.Module is not CanvasRaycaster) break;
             var obj = hit.Object!;
             if (ReferenceEquals(obj, SceneObject) || (form != null && obj.Transform.IsChildOf(form))) continue;
             var receiver = PointerEvents.GetHandler<IPointerClickReceiver>(obj);
