@@ -16,15 +16,22 @@ public sealed class LaunchAndLoadingPageTests
     [InlineData(true, false)]
     public void Debug_mode_turns_the_engine_log_on_and_analytics_events_off(bool debug, bool eventsOn)
     {
-        using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(debug ? new Dictionary<string, int> { [GMComponent.GMUserKey] = 1 } : null));
+        // An ordinary sink, as the player's console: it sees only what the switch lets through, from the process's start on.
+        var console = new CapturingLogSink();
+        EngineLog.Enabled = true;
+        EngineLog.AddSink(console);
         try
         {
+            using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(debug ? new Dictionary<string, int> { [GMComponent.GMUserKey] = 1 } : null));
             world.RunUntilByWallClock<ProcedureSDK>();
             Assert.Equal(debug, EngineLog.Enabled);
             Assert.Equal(eventsOn, GameEntry.Analysis.EventEnabled);
+            if (debug) Assert.Contains(console.Lines, l => l.Message.Contains("No time service host", StringComparison.Ordinal));
+            else Assert.Empty(console.Lines);
         }
         finally
         {
+            EngineLog.RemoveSink(console);
             EngineLog.Enabled = true;
         }
     }
