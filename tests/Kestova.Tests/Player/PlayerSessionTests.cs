@@ -18,13 +18,13 @@ public class PlayerSessionTests
     public void A_trip_that_ends_while_the_app_is_away_is_booked_once()
     {
         using var folder = new TempFolder();
-        // Past the tutorial, with the pet twenty seconds from home on its trip: the app is left before it is back
+        // Past the tutorial, with the pet 24 seconds from home on its trip: the app is left before it is back
         // and comes back after, long enough for the trip begun before the absence to run out on game time.
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 20 };
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 24 };
         GameWorld.WriteReturningPlayer(folder.Path, pet, now, FirstTripId);
         var script = Path.Combine(folder.Path, "session.txt");
-        File.WriteAllLines(script, new[] { "wait 5", "away 600", "wait 20", "quit" });
+        File.WriteAllLines(script, new[] { "wait 8", "away 600", "wait 20", "quit" });
 
         var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
 
