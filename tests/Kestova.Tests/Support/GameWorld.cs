@@ -3,6 +3,7 @@ using Kestova.Definition;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
 using Kestova.Props;
 using Kestova.Settings;
 using Kestova.UI.Util;
@@ -63,6 +64,14 @@ public static class GameWorld
         foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
     }
 
+    /// <summary>A new data folder with a saved game of these values, for a host to start on (and remove).</summary>
+    public static TempFolder SavedDataFolder(IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    {
+        var folder = new TempFolder();
+        WriteSettingsFile(folder.Path, ints, strings);
+        return folder;
+    }
+
     /// <summary>
     /// Writes the settings of a player past the start-up tutorial whose pet has <paramref name="pet"/> as its record,
     /// who last left the app at <paramref name="quitTime"/>, after the pet visited <paramref name="visited"/>.
@@ -83,7 +92,7 @@ public static class GameWorld
         GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);
 
     /// <summary>Saves whole-number and text values into the data folder's settings, as an earlier session would have.</summary>
-    public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    private static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
     {
         using var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDirectory));
         foreach (var (key, value) in ints ?? new Dictionary<string, int>()) store.SetInt(key, value);
