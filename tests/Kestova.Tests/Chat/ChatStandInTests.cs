@@ -14,7 +14,7 @@ public class ChatStandInTests
         using var world = new ChatWorld(releaseHost: standIn.BaseUrl);
 
         world.Send("Hello!", ChatType.FaceChat);
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
         var reply = world.Replies.Single();
         Assert.Equal($"Hi {GameEntry.Game.Player.Name}, so nice to hear from you! I'm out for a walk.", reply.Content);
         Assert.Equal(3, reply.EmotionId);
@@ -24,7 +24,7 @@ public class ChatStandInTests
 
         // A phone chat asks for neither options nor emotion, and the turn count goes on from the echoed value.
         world.Send("why?");
-        world.RunUntil(() => world.Replies.Count == 2);
+        world.RunUntilByWallClock(() => world.Replies.Count == 2);
         Assert.Equal(("Hmm, let me think about that... I'm out for a walk.", -1, 0), (world.Replies[1].Content, world.Replies[1].EmotionId, world.Replies[1].ChatOptions.Count));
         Assert.Equal("turn-2", GameEntry.Setting.GetString("chat_request_extra"));
         Assert.Empty(world.Game.Host.Exceptions);
@@ -39,7 +39,7 @@ public class ChatStandInTests
         for (var i = 1; i <= 3; i++)
         {
             world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
-            world.RunUntil(() => world.Replies.Count == i);
+            world.RunUntilByWallClock(() => world.Replies.Count == i);
             greetings.Add(world.Replies[^1].Content);
         }
 

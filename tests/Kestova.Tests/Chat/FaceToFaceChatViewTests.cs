@@ -22,9 +22,9 @@ public class FaceToFaceChatViewTests
         /// <summary>The greeting saved to the conversation when the chat first opened.</summary>
         public string SavedGreeting = string.Empty;
 
-        public FaceChat(string? dataDirectory = null)
+        public FaceChat()
         {
-            World = new ChatWorld(dataDirectory: dataDirectory);
+            World = new ChatWorld();
             Listen();
         }
 
@@ -50,7 +50,7 @@ public class FaceToFaceChatViewTests
         public void Close()
         {
             World.Game.Host.TapOn(View.backBtn!);
-            World.RunUntil(() => !GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName));
+            World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName));
             World.Game.Host.Step();
         }
 
@@ -61,7 +61,7 @@ public class FaceToFaceChatViewTests
         }
 
         /// <summary>Runs until the typewriter has typed everything queued.</summary>
-        public void TypeOut() => World.RunUntil(() => PetLine.Length > 0 && !PetLine.Contains('▐'));
+        public void TypeOut() => World.RunUntilByWallClock(() => PetLine.Length > 0 && !PetLine.Contains('▐'));
 
         public List<string> OptionTexts() =>
             View.optionsContainer!.Transform.Children.Select(c => c.SceneObject.GetComponent<ChatOptionItem>()!).Where(o => !o.SceneObject.IsDestroyed).Select(o => o.GetContent()).ToList();
@@ -78,21 +78,13 @@ public class FaceToFaceChatViewTests
     [Fact]
     public void A_face_chat_types_the_greeting_streams_a_reply_with_emotion_and_options_sends_an_option_retries_a_failure_and_keeps_its_history()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-face-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var chat = new FaceChat(folder);
-            OpeningTypesTheGreetingWithoutItsLeadingSpaceAndShowsItsEmotion(chat);
-            SendingWaitsIdleThenTheReplyStreamsWithItsEmotionAndOffersItsOptions(chat);
-            AnOptionIsSentAsItIsEvenPastTheInputLimit(chat);
-            AFailureLooksPuzzledShowsTheCodeAndTheRetrySendsTheSameMessage(chat);
-            TheHistoryListsTheSavedAndThisRunsMessagesOldestFirstAcrossARestart(chat);
-            Assert.Empty(chat.World.Service.Problems);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var chat = new FaceChat();
+        OpeningTypesTheGreetingWithoutItsLeadingSpaceAndShowsItsEmotion(chat);
+        SendingWaitsIdleThenTheReplyStreamsWithItsEmotionAndOffersItsOptions(chat);
+        AnOptionIsSentAsItIsEvenPastTheInputLimit(chat);
+        AFailureLooksPuzzledShowsTheCodeAndTheRetrySendsTheSameMessage(chat);
+        TheHistoryListsTheSavedAndThisRunsMessagesOldestFirstAcrossARestart(chat);
+        Assert.Empty(chat.World.Service.Problems);
     }
 
     private static void OpeningTypesTheGreetingWithoutItsLeadingSpaceAndShowsItsEmotion(FaceChat chat)
@@ -125,13 +117,13 @@ public class FaceToFaceChatViewTests
         Assert.Equal(("", "How are you?", true, false), (chat.PetLine, view.playerLine!.Text, view.loading!.ActiveSelf, view.sendArea!.ActiveSelf));
         Assert.Equal(("front-idle", "", EmotionType.None), (chat.Animation, view.chatInput!.Text, view.CurrentEmotionType));
 
-        chat.World.RunUntil(() => gate.Reached && chat.PetLine.Length > 0);
+        chat.World.RunUntilByWallClock(() => gate.Reached && chat.PetLine.Length > 0);
         Assert.Equal(("front-happy2", false), (chat.Animation, view.loading.ActiveSelf));
         var request = chat.World.Service.Calls.Single().Data;
         Assert.Equal("{\"optionsEnable\":true,\"emotionEnable\":true}", request.GetProperty("requirement").GetRawText());
 
         gate.Open();
-        chat.World.RunUntilHeard("received");
+        chat.World.RunUntilHeardByWallClock("received");
         chat.TypeOut();
         Assert.Equal("Fine, thanks!", chat.PetLine);
         Assert.Equal(new[] { "Me too", LongOption }, chat.OptionTexts());
@@ -143,7 +135,7 @@ public class FaceToFaceChatViewTests
         chat.World.Service.AnswerChat(Stream(Message("Oh!") + End));
         var option = chat.View.optionsContainer!.Transform.Children.Select(c => c.SceneObject).Last(o => !o.IsDestroyed);
         chat.World.Game.Host.TapOn(option);
-        chat.World.RunUntilHeard("received FaceChat Oh!");
+        chat.World.RunUntilHeardByWallClock("received FaceChat Oh!");
         Assert.Equal(LongOption, chat.World.Service.Calls[^1].Data.GetProperty("content").GetString());
 
         // A reply without emotion leaves the pet idle, and without options hides them.
@@ -154,7 +146,7 @@ public class FaceToFaceChatViewTests
     {
         chat.World.Service.AnswerChat(Stream(Message("Hm", result: 5000) + End));
         chat.Say("Tell me a story");
-        chat.World.RunUntilHeard("failed FaceChat 5000");
+        chat.World.RunUntilHeardByWallClock("failed FaceChat 5000");
         chat.World.Game.Host.Step();
         var view = chat.View;
         Assert.Equal(("front-query", Localization.GetString(FaceToFaceChatView.TimeoutKey, 5000)), (chat.Animation, chat.PetLine));
@@ -165,7 +157,7 @@ public class FaceToFaceChatViewTests
         chat.World.Service.AnswerChat(Stream(Message("Once upon a time.") + End));
         chat.World.Game.Host.TapOn(view.retryBtn);
         Assert.Equal(("", "Tell me a story", true, false), (chat.PetLine, view.playerLine!.Text, view.loading.ActiveSelf, view.retryBtn.ActiveSelf));
-        chat.World.RunUntilHeard("received FaceChat Once upon a time.");
+        chat.World.RunUntilHeardByWallClock("received FaceChat Once upon a time.");
         Assert.Equal("Tell me a story", chat.World.Service.Calls[^1].Data.GetProperty("content").GetString());
         Assert.Equal((MessageState.Received, 3), (failed.MessageState, chat.World.Record(failed)!.State));
     }
@@ -194,7 +186,7 @@ public class FaceToFaceChatViewTests
         chat.World.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo there") + End));
         chat.Say("hi");
         var message = chat.View.CurrentSendMessage!;
-        chat.World.RunUntil(() => gate.Reached && chat.PetLine.Length > 0);
+        chat.World.RunUntilByWallClock(() => gate.Reached && chat.PetLine.Length > 0);
 
         chat.Close();
         gate.Open();
@@ -218,7 +210,7 @@ public class FaceToFaceChatViewTests
         var message = view.CurrentSendMessage!;
         GameEntry.UI.CloseUIForm(view);
 
-        chat.World.RunUntilHeard("received FaceChat Still here!");
+        chat.World.RunUntilHeardByWallClock("received FaceChat Still here!");
         Assert.Equal((MessageState.Received, 3), (message.MessageState, chat.World.Record(message)!.State));
         Assert.Empty(chat.World.Game.Host.Exceptions);
     }

@@ -29,7 +29,7 @@ public sealed partial class FaceToFaceChatView : BasePopup
     public const string SensitiveWordKey = "UI/SensitiveWord/LimitTips";
     public const string TimeoutKey = "UI/DirectChat/Timeout";
     public const string NameAnswerKey = "UI/Guide/Text11";
-    public const string GreyMaterial = "UI/Grey";
+    public const string GreyMaterial = "Materials/Grey";
 
     public int inputMaxWordCount = 99;
     public float interval = 0.05f;
