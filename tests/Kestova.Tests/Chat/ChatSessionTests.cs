@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kestova;
 using Kestova.Game.AI;
 using Kestova.Game.Chat;
 using Kestova.Tests.Support;
@@ -167,6 +168,64 @@ public class ChatSessionTests
         Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
         Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("New reply", MessageState.Received) }, Chat.GetMessageList(1, 1).Select(r => (r.Content, r.MessageState)));
         Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Theory]
+    [InlineData("\r\n", false)]
+    [InlineData("\r", false)]
+    [InlineData("\n", true)]
+    public void A_stream_with_any_line_end_shows_its_pieces_as_they_come_and_its_end_event_ends_it_on_an_open_connection(string lineEnd, bool byteOrderMark)
+    {
+        using var world = new ChatWorld();
+        var (gate, never) = (new Gate(), new Gate());
+        var mark = byteOrderMark ? Encoding.UTF8.GetPreamble() : Array.Empty<byte>();
+        world.Service.AnswerChat(Stream(mark.Concat(Encoding.UTF8.GetBytes(Message("Hel").Replace("\n", lineEnd))).ToArray(), gate, (Message("lo") + End).Replace("\n", lineEnd), never));
+        var message = world.Send("hi");
+        world.RunUntilHeard("updated Hel");
+        gate.Open();
+        world.RunUntilHeard("received");
+
+        Assert.Equal("Hello", world.Replies.Single().Content);
+        Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
+        Assert.DoesNotContain(world.Heard, h => h.StartsWith("failed"));
+        never.Open();
+    }
+
+    [Theory]
+    [InlineData("too many bytes")]
+    [InlineData("too long, kept alive")]
+    public void A_reply_past_its_bounds_fails_with_a_resend(string bound)
+    {
+        using var world = new ChatWorld();
+        var piece = Message(new string('x', 1000));
+        world.Service.AnswerChat(bound == "too many bytes"
+            ? Stream(string.Concat(Enumerable.Repeat(piece, SSEWebRequestAgentHelper.MaxStreamBytes / piece.Length + 1)) + End)
+            : KeepAlive(Message("Hel")));
+        var message = world.Send("hi");
+        if (bound == "too many bytes")
+        {
+            world.RunUntilHeard("failed");
+        }
+        else
+        {
+            // Frames of a second of real time each, with the wall time between them that the comments need to arrive.
+            world.RunUntilHeard("updated Hel");
+            for (var second = 0; second <= SSEWebRequestAgentHelper.MaxStreamSeconds + 5 && !world.Heard.Any(h => h.StartsWith("failed")); second++)
+            {
+                world.Game.Host.Step(1, 1f);
+                Thread.Sleep(2);
+            }
+        }
+
+        Assert.Contains("failed PhoneChat -1", world.Heard);
+        Assert.Equal((MessageState.Failed, 4), (message.MessageState, world.Record(message)!.State));
+        Assert.Empty(world.Replies);
+        Assert.Equal(0, GameEntry.WebRequest.WorkingAgentCount);
+
+        world.Service.AnswerChat(Stream(Message("Short") + End));
+        Chat.ReSend(message.MsgId, ChatType.PhoneChat);
+        world.RunUntilHeard("received");
+        Assert.Equal("Short", world.Replies.Single().Content);
     }
 
     [Fact]
