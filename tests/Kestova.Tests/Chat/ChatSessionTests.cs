@@ -3,6 +3,7 @@ using System.Text.Json;
 using Kestova;
 using Kestova.Game.AI;
 using Kestova.Game.Chat;
+using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 using static Kestova.Tests.Support.FakeChatService;
 
@@ -258,31 +259,60 @@ public class ChatSessionTests
     }
 
     [Theory]
-    [InlineData("greeting")]
-    [InlineData("session")]
-    public void A_chat_superseded_before_its_reply_ends_as_failed_rather_than_stay_sent(string supersededBy)
+    [InlineData("chat", "chat", true)]
+    [InlineData("chat", "session", true)]
+    [InlineData("face greeting", "face greeting", true)]
+    [InlineData("chat", "face greeting", false)]
+    [InlineData("chat", "phone greeting", false)]
+    [InlineData("face greeting", "phone greeting", false)]
+    [InlineData("face greeting", "chat", false)]
+    [InlineData("phone greeting", "session", false)]
+    public void Only_a_request_of_the_same_caller_supersedes_one_and_a_superseded_one_fails_rather_than_stay_sent(string first, string then, bool superseded)
     {
         using var world = new ChatWorld();
         var gate = new Gate();
-        world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
-        var chat = world.Send("hi");
-        world.RunUntilHeard("updated Hel");
-        if (supersededBy == "greeting")
+        string Greeting(string content) => $"{{\"reply\":[{{\"id\":\"g1\",\"topic\":\"t\",\"content\":\"{content}\",\"emotion\":\"2\"}}],\"query\":{{\"actionIds\":[\"8\"]}},\"reset\":false}}";
+        ChatType Kind(string request) => request switch { "chat" => ChatType.PhoneChat, "face greeting" => ChatType.FaceChatFetchGreeting, _ => ChatType.PhoneChatFetchGreeting };
+        MessageInfo Issue(string request, Func<LoopbackHttpServer.Reply, Task> answer)
         {
-            world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"g1\",\"topic\":\"t\",\"content\":\"Hey\",\"emotion\":\"2\"}],\"query\":{\"actionIds\":[\"8\"],\"destinationId\":\"0\"},\"reset\":false}"));
-            world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
-            world.RunUntilHeard("received FaceChatFetchGreeting Hey");
+            if (request == "chat")
+            {
+                world.Service.AnswerChat(answer);
+                return world.Send("hi " + world.Service.Calls.Count);
+            }
+
+            world.Service.AnswerGreeting(answer);
+            return world.FetchGreeting(Kind(request), "8");
         }
-        else
+
+        var firstKind = Kind(first);
+        var firstRequest = Issue(first, first == "chat" ? Stream(Message("Hel"), gate, Message("lo") + End) : async reply =>
+        {
+            await gate.Pass();
+            await world.Service.Greeting(Greeting("Hey"))(reply);
+        });
+        world.RunUntil(() => gate.Reached && world.Heard.Contains($"sent {firstKind}"));
+        if (then == "session")
         {
             Chat.StartSession();
         }
+        else
+        {
+            var second = Issue(then, then == "chat" ? Stream(Message("Second") + End) : world.Service.Greeting(Greeting("Second")));
+            world.RunUntilHeard($"received {second.ChatType}");
+        }
 
         gate.Open();
-        world.RunUntilHeard("failed PhoneChat -1");
-        Assert.Equal((MessageState.Failed, 4), (chat.MessageState, world.Record(chat)!.State));
-        Assert.DoesNotContain("updated lo [] -1 PhoneChat", world.Heard);
-        Assert.DoesNotContain(world.Replies, r => r.ChatType == ChatType.PhoneChat);
+        world.RunUntil(() => world.Heard.Any(h => h.StartsWith($"failed {firstKind}") || h.StartsWith($"received {firstKind} {(first == "chat" ? "Hello" : "Hey")}")));
+        world.Game.Host.Step(3);
+
+        // A superseded request's answer is ignored and it fails; one that runs beside another is answered as if alone.
+        Assert.Equal(superseded ? $"failed {firstKind} -1" : $"received {firstKind} {(first == "chat" ? "Hello" : "Hey")}",
+            world.Heard.Last(h => h.Contains(firstKind.ToString()) && (h.StartsWith("failed") || h.StartsWith("received"))));
+        Assert.Equal(superseded ? MessageState.Failed : MessageState.Received, firstRequest.MessageState);
+        Assert.Equal(superseded, world.Heard.Any(h => h.StartsWith("failed")));
+        if (first == "chat") Assert.Equal(superseded ? 4 : 3, world.Record(firstRequest)!.State);
+        if (superseded && first == "chat") Assert.DoesNotContain("updated lo [] -1 PhoneChat", world.Heard);
     }
 
     [Fact]
