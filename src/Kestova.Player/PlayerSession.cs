@@ -98,6 +98,14 @@ public sealed class PlayerSession : IDisposable
         _host.RunFrame();
     }
 
+    /// <summary>What the tap's press hit in its frame, even when that frame closed it (an OK button's popup).</summary>
+    private static string Hit(Vector2 point)
+    {
+        var hit = PointerSystem.Current.EventData.PressRaycast.Object;
+        var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
+        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
+    }
+
     private void TypeText(PlayerCommand command)
     {
         var field = ScreenElements.FocusedInput() ?? throw new PlayerCommandException("no input field has the focus: tap one first");
@@ -134,14 +142,7 @@ public sealed class PlayerSession : IDisposable
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 
-    private static string Hit(Vector2 point)
-    {
-        var hit = PointerSystem.Current.TopHit(point);
-        var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
-        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
-    }
-
-    private static string Unquote(string text)
+    internal static string Unquote(string text)
     {
         text = text.Trim();
         return text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
@@ -175,11 +176,15 @@ public sealed class PlayerSession : IDisposable
         return parts;
     }
 
+    /// <summary>The longest "wait" or "away": about 317 years, far inside what the clocks can hold.</summary>
+    private const double MaxSeconds = 1e10;
+
+    /// <summary>The seconds of a "wait" or "away": a plain number from 0 to <see cref="MaxSeconds"/>.</summary>
     private static double Seconds(PlayerCommand command)
     {
-        if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+        if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds is >= 0 and <= MaxSeconds))
         {
-            throw new PlayerCommandException($"'{command.Name}' needs a number of seconds, not '{command.Argument}'");
+            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {MaxSeconds:0}, not '{command.Argument}'"));
         }
 
         return seconds;

@@ -48,7 +48,8 @@ var reader = new Thread(() =>
     string? line;
     while ((line = Console.In.ReadLine()) != null) pending.Add(line);
     pending.Add(null);
-}) { IsBackground = true };
+});
+reader.IsBackground = true;
 reader.Start();
 Console.Out.Write(Kestova.Player.ScreenPrinter.Render(Kestova.Platform.Engine.Runtime.EngineRuntime.Current));
 var lineNumber = 0;

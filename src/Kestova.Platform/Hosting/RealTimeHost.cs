@@ -62,7 +62,8 @@ public sealed class RealTimeHost : IDisposable
     /// <summary>Runs frames at the target rate until <paramref name="span"/> of real time has passed.</summary>
     public void RunFor(TimeSpan span)
     {
-        var until = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
+        // Spans are compared, never an end in stopwatch ticks: a long wait would overflow the tick count.
+        var waited = Stopwatch.StartNew();
         do
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -71,7 +72,7 @@ public sealed class RealTimeHost : IDisposable
             var rest = _frameInterval - spent;
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
-        while (Stopwatch.GetTimestamp() < until && !Runtime.HasQuit);
+        while (waited.Elapsed < span && !Runtime.HasQuit);
     }
 
     public void Away(TimeSpan span)

@@ -106,6 +106,37 @@ public class AudioTests
         Assert.Null(GameEntry.Sound.GetAgent(ring));
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("stop with fade")]
+    [InlineData("taken over")]
+    public void A_paused_sound_that_is_stopped_or_taken_over_frees_its_agent_when_it_ends(string how)
+    {
+        using var game = new GameHost();
+        var sound = GameEntry.Sound;
+        var rings = Enumerable.Range(0, 4).Select(_ => sound.PlaySound("PhoneTips")).ToArray();
+        game.Host.Step();
+        foreach (var ring in rings) sound.PauseSound(ring);
+        var helper = Helper(rings[0]);
+
+        var ended = rings[0];
+        if (how == "taken over")
+        {
+            // A fifth sound takes the agent of the oldest one, which was paused.
+            ended = sound.PlaySound("BallUp", isMp3: true);
+            game.Host.Step();
+            Assert.Same(helper, Helper(ended));
+        }
+        else
+        {
+            sound.StopSound(rings[0], how == "stop" ? 0f : 0.5f);
+        }
+
+        game.Host.RunFor(1f);
+        Assert.Null(sound.GetAgent(ended));
+        Assert.Equal(3, Busy(SoundExtension.SoundGroup).Length);
+    }
+
     [Fact]
     public void A_fading_pause_of_an_inactive_helper_pauses_at_once()
     {

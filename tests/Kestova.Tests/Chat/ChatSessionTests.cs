@@ -30,16 +30,16 @@ public class ChatSessionTests
             var message = world.Send("hello");
             Assert.Equal((MessageState.Sending, 1), (message.MessageState, world.Record(message)!.State));
 
-            world.RunUntilHeard("updated Hel");
+            world.RunUntilHeardByWallClock("updated Hel");
             Assert.Equal(MessageState.Sent, message.MessageState);
 
             // A slow stream: more than the time-out passes in all, never without progress.
             world.Game.Host.RunFor(0.6f);
             first.Open();
-            world.RunUntilHeard("updated l ");
+            world.RunUntilHeardByWallClock("updated l ");
             world.Game.Host.RunFor(0.6f);
             second.Open();
-            world.RunUntilHeard("received");
+            world.RunUntilHeardByWallClock("received");
 
             Assert.Equal(
                 new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "updated l [] -1 PhoneChat", "updated o 😀  [] -1 PhoneChat", "received PhoneChat Hello 😀" },
@@ -61,7 +61,7 @@ public class ChatSessionTests
             // The next request carries the conversation and echoes the extra value.
             world.Service.AnswerChat(Status(500));
             world.Send("again");
-            world.RunUntilHeard("failed");
+            world.RunUntilHeardByWallClock("failed");
             var data = world.Service.Calls[^1].Data;
             Assert.Equal("[\"玩家:hello\",\"Tavlet:Hello 😀\"]", data.GetProperty("context").GetRawText());
             Assert.Equal("x-1", data.GetProperty("extra").GetString());
@@ -80,9 +80,9 @@ public class ChatSessionTests
         var gate = new Gate();
         world.Service.AnswerChat(Stream(Options("[\"Hi\","), Message("Fine"), gate, Options("\"Bye\",\"Hi\"]") + Emotion("6") + Message(", thanks") + End));
         world.Send("how are you", ChatType.FaceChat);
-        world.RunUntilHeard("updated Fine");
+        world.RunUntilHeardByWallClock("updated Fine");
         gate.Open();
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         Assert.Contains("updated Fine [] -1 FaceChat", world.Heard);
         Assert.Contains("updated , thanks [Hi,Bye] 6 FaceChat", world.Heard);
@@ -93,7 +93,7 @@ public class ChatSessionTests
         Chat.StartSession();
         world.Service.AnswerChat(Status(500));
         world.Send("next", ChatType.FaceChat);
-        world.RunUntilHeard("failed");
+        world.RunUntilHeardByWallClock("failed");
         Assert.Equal(new[] { "Hi", "Bye" }, reply.ChatOptions);
     }
 
@@ -112,7 +112,7 @@ public class ChatSessionTests
         using var world = new ChatWorld();
         world.Service.AnswerChat(Stream(stream));
         world.Send("hi");
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         var reply = world.Replies.Single();
         Assert.Equal((content, hasInvalidField, emotion), (reply.Content, reply.HasInvalidField, reply.EmotionId));
@@ -151,7 +151,7 @@ public class ChatSessionTests
             _ => Stream(FakeChatService.Event("message", "not json") + End),
         });
         var message = world.Send("hello");
-        world.RunUntilHeard("failed");
+        world.RunUntilHeardByWallClock("failed");
         world.Game.Host.Step(3);
 
         Assert.Equal(new[] { "sent PhoneChat", $"failed PhoneChat {code}" }, world.Heard.Where(h => !h.StartsWith("updated") && h != "batch"));
@@ -164,7 +164,7 @@ public class ChatSessionTests
 
         world.Service.AnswerChat(Stream(Message("New reply") + End));
         Chat.ReSend(message.MsgId, ChatType.PhoneChat);
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
         Assert.Equal("New reply", world.Replies.Single().Content);
         Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
         Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("New reply", MessageState.Received) }, Chat.GetMessageList(1, 1).Select(r => (r.Content, r.MessageState)));
@@ -182,9 +182,9 @@ public class ChatSessionTests
         var mark = byteOrderMark ? Encoding.UTF8.GetPreamble() : Array.Empty<byte>();
         world.Service.AnswerChat(Stream(mark.Concat(Encoding.UTF8.GetBytes(Message("Hel").Replace("\n", lineEnd))).ToArray(), gate, (Message("lo") + End).Replace("\n", lineEnd), never));
         var message = world.Send("hi");
-        world.RunUntilHeard("updated Hel");
+        world.RunUntilHeardByWallClock("updated Hel");
         gate.Open();
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         Assert.Equal("Hello", world.Replies.Single().Content);
         Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
@@ -205,12 +205,12 @@ public class ChatSessionTests
         var message = world.Send("hi");
         if (bound == "too many bytes")
         {
-            world.RunUntilHeard("failed");
+            world.RunUntilHeardByWallClock("failed");
         }
         else
         {
             // Frames of a second of real time each, with the wall time between them that the comments need to arrive.
-            world.RunUntilHeard("updated Hel");
+            world.RunUntilHeardByWallClock("updated Hel");
             for (var second = 0; second <= SSEWebRequestAgentHelper.MaxStreamSeconds + 5 && !world.Heard.Any(h => h.StartsWith("failed")); second++)
             {
                 world.Game.Host.Step(1, 1f);
@@ -225,7 +225,7 @@ public class ChatSessionTests
 
         world.Service.AnswerChat(Stream(Message("Short") + End));
         Chat.ReSend(message.MsgId, ChatType.PhoneChat);
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
         Assert.Equal("Short", world.Replies.Single().Content);
     }
 
@@ -242,15 +242,15 @@ public class ChatSessionTests
         world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
         world.Service.AnswerChat(Stream(Options("[\"A\"]") + Emotion("4") + Extra("e1") + Message("Part one "), chatGate, Message("and two") + End));
         world.Send("tell me", ChatType.FaceChat);
-        world.RunUntilHeard("updated Part one");
+        world.RunUntilHeardByWallClock("updated Part one");
 
         // An earlier greeting request fails and some other web request starts while the reply streams.
         greetingGate.Open();
-        world.RunUntilHeard("failed PhoneChatFetchGreeting -1");
+        world.RunUntilHeardByWallClock("failed PhoneChatFetchGreeting -1");
         GameEntry.WebRequest.AddWebRequest(world.Service.BaseUrl + "/elsewhere");
         world.Game.Host.Step(3);
         chatGate.Open();
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         var reply = world.Replies.Single();
         Assert.Equal(("Part one and two", 4, "A"), (reply.Content, reply.EmotionId, string.Join(",", reply.ChatOptions)));
@@ -291,7 +291,7 @@ public class ChatSessionTests
             await gate.Pass();
             await world.Service.Greeting(Greeting("Hey"))(reply);
         });
-        world.RunUntil(() => gate.Reached && world.Heard.Contains($"sent {firstKind}"));
+        world.RunUntilByWallClock(() => gate.Reached && world.Heard.Contains($"sent {firstKind}"));
         if (then == "session")
         {
             Chat.StartSession();
@@ -299,11 +299,11 @@ public class ChatSessionTests
         else
         {
             var second = Issue(then, then == "chat" ? Stream(Message("Second") + End) : world.Service.Greeting(Greeting("Second")));
-            world.RunUntilHeard($"received {second.ChatType}");
+            world.RunUntilHeardByWallClock($"received {second.ChatType}");
         }
 
         gate.Open();
-        world.RunUntil(() => world.Heard.Any(h => h.StartsWith($"failed {firstKind}") || h.StartsWith($"received {firstKind} {(first == "chat" ? "Hello" : "Hey")}")));
+        world.RunUntilByWallClock(() => world.Heard.Any(h => h.StartsWith($"failed {firstKind}") || h.StartsWith($"received {firstKind} {(first == "chat" ? "Hello" : "Hey")}")));
         world.Game.Host.Step(3);
 
         // A superseded request's answer is ignored and it fails; one that runs beside another is answered as if alone.
@@ -322,7 +322,7 @@ public class ChatSessionTests
         var gate = new Gate();
         world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
         var message = world.Send("hi");
-        world.RunUntilHeard("updated Hel");
+        world.RunUntilHeardByWallClock("updated Hel");
 
         Chat.EndSession();
         gate.Open();
@@ -361,7 +361,7 @@ public class ChatSessionTests
         var emotionJson = emotion == null ? "null" : $"\"{emotion}\"";
         world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"Hi 🌍\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
         var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         var greeting = world.Replies.Single();
         Assert.Equal(("Hi 🌍", emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
@@ -387,10 +387,10 @@ public class ChatSessionTests
         using var world = new ChatWorld();
         world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"p\",\"topic\":\"t\",\"content\":\"Phone hi\",\"emotion\":\"\"}],\"query\":{\"actionIds\":[\"10\"]},\"reset\":false}"));
         world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
-        world.RunUntilHeard("received PhoneChatFetchGreeting");
+        world.RunUntilHeardByWallClock("received PhoneChatFetchGreeting");
         world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"f\",\"topic\":\"t\",\"content\":\"Face hi\",\"emotion\":\"3\"}],\"query\":{\"actionIds\":[\"8\",\"6\"]},\"reset\":false}"));
         world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8", "6");
-        world.RunUntilHeard("received FaceChatFetchGreeting");
+        world.RunUntilHeardByWallClock("received FaceChatFetchGreeting");
 
         Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
         Assert.Single(Chat.GetMessageList(1, 1));
@@ -403,7 +403,7 @@ public class ChatSessionTests
             world.Heard.Clear();
             world.Service.AnswerGreeting(answer);
             var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
-            world.RunUntilHeard("failed");
+            world.RunUntilHeardByWallClock("failed");
             Assert.Equal(new[] { "sent PhoneChatFetchGreeting", "failed PhoneChatFetchGreeting -1" }, world.Heard);
             Assert.Equal(MessageState.Failed, request.MessageState);
         }
@@ -420,7 +420,7 @@ public class ChatSessionTests
         var service = debugAtRequest ? world.TestService : world.Service;
         service.AnswerChat(Stream(Message("ok") + End));
         world.Send("hi");
-        world.RunUntil(() => world.Heard.Any(h => h.StartsWith("received") || h.StartsWith("failed")));
+        world.RunUntilByWallClock(() => world.Heard.Any(h => h.StartsWith("received") || h.StartsWith("failed")));
 
         var other = debugAtRequest ? world.Service : world.TestService;
         Assert.Empty(other.Calls);

@@ -18,15 +18,22 @@ public sealed class LaunchAndLoadingPageTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
         GameWorld.WriteSettingsFile(dir, debug ? new Dictionary<string, int> { [GMComponent.GMUserKey] = 1 } : null);
-        using var world = StartupWorld.Boot(dataDirectory: dir);
+        // An ordinary sink, as the player's console: it sees only what the switch lets through, from the process's start on.
+        var console = new CapturingLogSink();
+        EngineLog.Enabled = true;
+        EngineLog.AddSink(console);
         try
         {
-            world.RunUntil<ProcedureSDK>();
+            using var world = StartupWorld.Boot(dataDirectory: dir);
+            world.RunUntilByWallClock<ProcedureSDK>();
             Assert.Equal(debug, EngineLog.Enabled);
             Assert.Equal(eventsOn, GameEntry.Analysis.EventEnabled);
+            if (debug) Assert.Contains(console.Lines, l => l.Message.Contains("No time service host", StringComparison.Ordinal));
+            else Assert.Empty(console.Lines);
         }
         finally
         {
+            EngineLog.RemoveSink(console);
             EngineLog.Enabled = true;
         }
     }
@@ -37,7 +44,7 @@ public sealed class LaunchAndLoadingPageTests
         var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
         GameWorld.WriteSettingsFile(dir, new Dictionary<string, int> { ["Setting.QualityLevel"] = 2, ["Setting.SoundMuted"] = 1 });
         using var world = StartupWorld.Boot(dataDirectory: dir);
-        world.RunUntil<ProcedureSDK>();
+        world.RunUntilByWallClock<ProcedureSDK>();
 
         Assert.Equal(2, AppServices.QualityLevel);
         Assert.True(GameEntry.Sound.GetSoundGroup("Sound")!.Mute);

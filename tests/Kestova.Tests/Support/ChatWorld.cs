@@ -69,10 +69,10 @@ public sealed class ChatWorld : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; fails the test after ten seconds of wall time.</summary>
-    public void RunUntil(Func<bool> condition) => Assert.True(Game.Host.StepUntil(condition, TimeSpan.FromSeconds(10)), "the condition did not come true");
+    public void RunUntilByWallClock(Func<bool> condition) => Assert.True(Game.Host.RunUntilByWallClock(condition, TimeSpan.FromSeconds(10)), "the condition did not come true");
 
     /// <summary>Steps until the last heard event starts with the text.</summary>
-    public void RunUntilHeard(string prefix) => RunUntil(() => Heard.Any(h => h.StartsWith(prefix, StringComparison.Ordinal)));
+    public void RunUntilHeardByWallClock(string prefix) => RunUntilByWallClock(() => Heard.Any(h => h.StartsWith(prefix, StringComparison.Ordinal)));
 
     public string SavedRecord(MessageInfo message) => GameEntry.Setting.GetString("chat_msg_" + message.MsgId);
 

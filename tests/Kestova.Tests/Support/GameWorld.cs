@@ -1,6 +1,10 @@
+using System.Globalization;
 using System.Text.Json;
+using Kestova.Definition;
+using Kestova.Game.AI;
 using Kestova.Platform.Hosting;
 using Kestova.Props;
+using Kestova.Settings;
 using Kestova.UI.Util;
 
 namespace Kestova.Tests.Support;
@@ -58,6 +62,25 @@ public static class GameWorld
     {
         foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
     }
+
+    /// <summary>
+    /// Writes the settings of a player past the start-up tutorial whose pet has <paramref name="pet"/> as its record,
+    /// who last left the app at <paramref name="quitTime"/>, after the pet visited <paramref name="visited"/>.
+    /// </summary>
+    public static void WriteReturningPlayer(string dataDirectory, AIInfo pet, long quitTime, params int[] visited)
+    {
+        var strings = new Dictionary<string, string>
+        {
+            [Constant.AIInfoKey] = new JsonSettingHelper().ToJson(pet),
+            [Constant.LastQuitTime] = quitTime.ToString(CultureInfo.InvariantCulture),
+        };
+        if (visited.Length > 0) strings[Constant.TraveledAttractionIdsKey] = "[" + string.Join(",", visited) + "]";
+        WriteSettingsFile(dataDirectory, StartupGuideFlags.ToDictionary(f => f, _ => 1), strings);
+    }
+
+    /// <summary>The attraction of every trip paid so far, in order: each return books one photo, handed out or still pending.</summary>
+    public static IEnumerable<int> PaidTrips() =>
+        GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);
 
     /// <summary>Writes a settings file as the store keeps it: whole-number and text values by key.</summary>
     public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)

@@ -34,11 +34,11 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>Steps, letting wall time pass for loopback answers, until the procedure is current; fails the test otherwise.</summary>
-    public void RunUntil<T>(double wallSeconds = 20) where T : ProcedureState => RunUntil(() => Current is T, $"procedure {typeof(T).Name}", wallSeconds);
+    public void RunUntilByWallClock<T>(double wallSeconds = 20) where T : ProcedureState => RunUntilByWallClock(() => Current is T, $"procedure {typeof(T).Name}", wallSeconds);
 
-    public void RunUntil(Func<bool> condition, string what, double wallSeconds = 20)
+    public void RunUntilByWallClock(Func<bool> condition, string what, double wallSeconds = 20)
     {
-        var reached = Game.Host.StepUntil(condition, TimeSpan.FromSeconds(wallSeconds));
+        var reached = Game.Host.RunUntilByWallClock(condition, TimeSpan.FromSeconds(wallSeconds));
         Assert.True(reached, $"{what} was not reached; road: {string.Join(" > ", Road)}; prompt: {StartupPrompt.Current?.Message ?? "none"}");
     }
 
