@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Kestova.Game.Chat;
 using Kestova.Platform.Hosting;
 
@@ -8,15 +9,21 @@ namespace Kestova.Bench;
 /// The phone conversation at scale, on the real store in a data folder: sending one more message (the call and
 /// the end-of-frame save of what it changed) and listing the conversation again once it is in memory. The
 /// conversation alternates the player's messages and the pet's replies, with a greeting every fiftieth message.
-/// Each iteration of the send starts from the same saved conversation.
+/// Each iteration of the send starts from the same saved conversation. The baselines of the same run: a frame
+/// that saves one small value, and a copy of the rows a listing returns.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(2)]
 [IterationCount(10)]
 [InvocationCount(16)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class ChatBench : ChatBenchBase
 {
-    [IterationSetup(Targets = new[] { nameof(Send), nameof(SendCall) })]
+    private List<MessageInfo> _rows = new();
+    private int _saved;
+
+    [IterationSetup(Targets = new[] { nameof(SaveOneValue), nameof(Send), nameof(SendCall) })]
     public void RestoreConversation()
     {
         GameEntry.WebRequest.RemoveAllWebRequests();
@@ -26,7 +33,19 @@ public class ChatBench : ChatBenchBase
         Host.Runtime.Preferences.FlushIfDirty(durable: false);
     }
 
+    [IterationSetup(Targets = new[] { nameof(CopyRows), nameof(ListAgain) })]
+    public void KeepRows() => _rows = GameEntry.Chat.GetMessageList(1, 1);
+
+    [Benchmark(Baseline = true, Description = "a frame that saves one small value")]
+    [BenchmarkCategory("send")]
+    public void SaveOneValue()
+    {
+        GameEntry.Setting.SetInt("bench_value", ++_saved);
+        Host.Runtime.Preferences.FlushIfDirty(durable: false);
+    }
+
     [Benchmark(Description = "send one more message, with its end-of-frame save")]
+    [BenchmarkCategory("send")]
     public void Send()
     {
         SendCall();
@@ -34,6 +53,7 @@ public class ChatBench : ChatBenchBase
     }
 
     [Benchmark(Description = "send one more message, the call alone")]
+    [BenchmarkCategory("send")]
     public void SendCall()
     {
         var game = GameEntry.Game;
@@ -49,7 +69,12 @@ public class ChatBench : ChatBenchBase
         });
     }
 
+    [Benchmark(Baseline = true, Description = "copy the rows of a listing")]
+    [BenchmarkCategory("list")]
+    public int CopyRows() => new List<MessageInfo>(_rows).Count;
+
     [Benchmark(Description = "list the conversation again")]
+    [BenchmarkCategory("list")]
     public int ListAgain() => GameEntry.Chat.GetMessageList(1, 1).Count;
 }
 
