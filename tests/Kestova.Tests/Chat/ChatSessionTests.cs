@@ -18,59 +18,51 @@ public class ChatSessionTests
     [Fact]
     public void A_phone_chat_streams_in_piece_by_piece_is_saved_as_received_and_reloads_after_a_restart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-chat-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var world = new ChatWorld(dataDirectory: folder);
-            GameEntry.WebRequest.Timeout = 1f;
-            var (first, second) = (new Gate(), new Gate());
-            var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
-            var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
-            world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
-            var message = world.Send("hello");
-            Assert.Equal((MessageState.Sending, 1), (message.MessageState, world.Record(message)!.State));
+        using var world = new ChatWorld();
+        GameEntry.WebRequest.Timeout = 1f;
+        var (first, second) = (new Gate(), new Gate());
+        var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
+        var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
+        world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
+        var message = world.Send("hello");
+        Assert.Equal((MessageState.Sending, 1), (message.MessageState, world.Record(message)!.State));
 
-            world.RunUntilHeardByWallClock("updated Hel");
-            Assert.Equal(MessageState.Sent, message.MessageState);
+        world.RunUntilHeardByWallClock("updated Hel");
+        Assert.Equal(MessageState.Sent, message.MessageState);
 
-            // A slow stream: more than the time-out passes in all, never without progress.
-            world.Game.Host.RunFor(0.6f);
-            first.Open();
-            world.RunUntilHeardByWallClock("updated l ");
-            world.Game.Host.RunFor(0.6f);
-            second.Open();
-            world.RunUntilHeardByWallClock("received");
+        // A slow stream: more than the time-out passes in all, never without progress.
+        world.Game.Host.RunFor(0.6f);
+        first.Open();
+        world.RunUntilHeardByWallClock("updated l ");
+        world.Game.Host.RunFor(0.6f);
+        second.Open();
+        world.RunUntilHeardByWallClock("received");
 
-            Assert.Equal(
-                new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "updated l [] -1 PhoneChat", "updated o 😀  [] -1 PhoneChat", "received PhoneChat Hello 😀" },
-                world.Heard.Where(h => h != "batch"));
+        Assert.Equal(
+            new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "updated l [] -1 PhoneChat", "updated o 😀  [] -1 PhoneChat", "received PhoneChat Hello 😀" },
+            world.Heard.Where(h => h != "batch"));
 
-            // Each piece is heard inside the delivery of its batch, before the batch's later hearers.
-            Assert.All(world.Heard.Select((h, i) => (h, i)).Where(x => x.h.StartsWith("updated")), x => Assert.Equal("batch", world.Heard[x.i + 1]));
-            var reply = world.Replies.Single();
-            Assert.Equal((1, "", 1, GameEntry.Game.Player.Name, -1, false, 0L), (reply.SenderId, reply.Sender, reply.ReceiverId, reply.Receiver, reply.EmotionId, reply.HasInvalidField, reply.Timestamp));
-            Assert.Equal((MessageState.Received, 3, 3), (message.MessageState, world.Record(message)!.State, world.Record(reply)!.State));
-            Assert.Equal("x-1", GameEntry.Setting.GetString("chat_request_extra"));
-            Assert.Equal(2999, Allowance);
-            Assert.Empty(world.Service.Problems);
+        // Each piece is heard inside the delivery of its batch, before the batch's later hearers.
+        Assert.All(world.Heard.Select((h, i) => (h, i)).Where(x => x.h.StartsWith("updated")), x => Assert.Equal("batch", world.Heard[x.i + 1]));
+        var reply = world.Replies.Single();
+        Assert.Equal((1, "", 1, GameEntry.Game.Player.Name, -1, false, 0L), (reply.SenderId, reply.Sender, reply.ReceiverId, reply.Receiver, reply.EmotionId, reply.HasInvalidField, reply.Timestamp));
+        Assert.Equal((MessageState.Received, 3, 3), (message.MessageState, world.Record(message)!.State, world.Record(reply)!.State));
+        Assert.Equal("x-1", GameEntry.Setting.GetString("chat_request_extra"));
+        Assert.Equal(2999, Allowance);
+        Assert.Empty(world.Service.Problems);
 
-            world.Restart();
-            var rows = ChatWorld.Chat.GetMessageList(1, 1);
-            Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("Hello 😀", MessageState.Received) }, rows.Select(r => (r.Content, r.MessageState)));
+        world.Restart();
+        var rows = ChatWorld.Chat.GetMessageList(1, 1);
+        Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("Hello 😀", MessageState.Received) }, rows.Select(r => (r.Content, r.MessageState)));
 
-            // The next request carries the conversation and echoes the extra value.
-            world.Service.AnswerChat(Status(500));
-            world.Send("again");
-            world.RunUntilHeardByWallClock("failed");
-            var data = world.Service.Calls[^1].Data;
-            Assert.Equal("[\"玩家:hello\",\"Tavlet:Hello 😀\"]", data.GetProperty("context").GetRawText());
-            Assert.Equal("x-1", data.GetProperty("extra").GetString());
-            Assert.Empty(world.Game.Host.Exceptions);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // The next request carries the conversation and echoes the extra value.
+        world.Service.AnswerChat(Status(500));
+        world.Send("again");
+        world.RunUntilHeardByWallClock("failed");
+        var data = world.Service.Calls[^1].Data;
+        Assert.Equal("[\"玩家:hello\",\"Tavlet:Hello 😀\"]", data.GetProperty("context").GetRawText());
+        Assert.Equal("x-1", data.GetProperty("extra").GetString());
+        Assert.Empty(world.Game.Host.Exceptions);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Kestova.Definition;
 using Kestova.Game.AI;
 using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
 using Kestova.Props;
 using Kestova.Settings;
 using Kestova.UI.Util;
@@ -63,6 +64,14 @@ public static class GameWorld
         foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
     }
 
+    /// <summary>A new data folder with a saved game of these values, for a host to start on (and remove).</summary>
+    public static TempFolder SavedDataFolder(IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    {
+        var folder = new TempFolder();
+        WriteSettingsFile(folder.Path, ints, strings);
+        return folder;
+    }
+
     /// <summary>
     /// Writes the settings of a player past the start-up tutorial whose pet has <paramref name="pet"/> as its record,
     /// who last left the app at <paramref name="quitTime"/>, after the pet visited <paramref name="visited"/>.
@@ -83,7 +92,7 @@ public static class GameWorld
         GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);
 
     /// <summary>Writes a settings file as the store keeps it: whole-number and text values by key.</summary>
-    public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    private static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
     {
         var file = new Dictionary<string, object>
         {

@@ -5,6 +5,7 @@ using Kestova.Game.AI;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Tests.Support;
 using Kestova.Procedure;
 using Kestova.Tests.Support;
 
@@ -66,28 +67,21 @@ public class PetResumeTests
         var until = Opened.ToUnixTimeSeconds() + away + Left + 300;
 
         Outcome warm;
-        string warmFolder;
         using (var game = OpenHome(status))
         {
-            warmFolder = game.DataDirectory;
             game.Host.Away(TimeSpan.FromSeconds(away));
             warm = RunOn(game, until);
         }
 
         Outcome cold;
-        string coldFolder;
         using (var first = OpenHome(status))
         {
-            coldFolder = first.DataDirectory;
             first.Host.Quit();
             first.Clock.Advance(TimeSpan.FromSeconds(away));
             using var second = first.Restart();
             Assert.True(second.Host.RunUntilByGameClock(PetLives, 60f), "the second start did not reach the pet's home");
             cold = RunOn(second, until);
         }
-
-        Directory.Delete(warmFolder, recursive: true);
-        Directory.Delete(coldFolder, recursive: true);
 
         // The same bookings and the same pet; its times may differ by the second the cold start takes to boot.
         Assert.Equal(cold with { TravelTime = 0, HomeTime = 0 }, warm with { TravelTime = 0, HomeTime = 0 });
@@ -120,9 +114,9 @@ public class PetResumeTests
             HomeBehaviourChangeTime = q + (status == AIStatus.Traveling ? 0 : 400),
             TravelBehaviourChangeTime = q + Left,
         };
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteReturningPlayer(dir, pet, q, status == AIStatus.Traveling ? new[] { FirstTripId } : Array.Empty<int>());
-        var game = new GameHost(dir, new ManualDeviceClock(Opened, GameHost.TestZone), boot: new BootOptions());
+        var folder = new TempFolder();
+        GameWorld.WriteReturningPlayer(folder.Path, pet, q, status == AIStatus.Traveling ? new[] { FirstTripId } : Array.Empty<int>());
+        var game = new GameHost(folder, new ManualDeviceClock(Opened, GameHost.TestZone), boot: new BootOptions());
         Assert.True(game.Host.RunUntilByGameClock(PetLives, 60f), "the start did not reach the pet's home");
         return game;
     }
