@@ -86,28 +86,20 @@ public class MessageStoreTests
     [Fact]
     public void An_append_saves_the_whole_id_list_as_the_settings_write_it_also_for_a_conversation_not_in_memory_or_reloaded()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-chat-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var world = new ChatWorld(dataDirectory: folder);
-            GameEntry.Setting.SetObject("chat_msg_list_2_1", new List<string> { "older", "é\"" });
-            var other = new MessageInfo { MsgId = ChatComponent.NewMessageId(), SenderId = 2, ReceiverId = 1, IsSent = true, Content = "new", ChatType = ChatType.PhoneChat };
-            Chat.SaveMessageData(other, true);
-            Assert.Equal(JsonText.ToJson(new List<string> { "older", "é\"", other.MsgId }), GameEntry.Setting.GetString("chat_msg_list_2_1"));
+        using var world = new ChatWorld();
+        GameEntry.Setting.SetObject("chat_msg_list_2_1", new List<string> { "older", "é\"" });
+        var other = new MessageInfo { MsgId = ChatComponent.NewMessageId(), SenderId = 2, ReceiverId = 1, IsSent = true, Content = "new", ChatType = ChatType.PhoneChat };
+        Chat.SaveMessageData(other, true);
+        Assert.Equal(JsonText.ToJson(new List<string> { "older", "é\"", other.MsgId }), GameEntry.Setting.GetString("chat_msg_list_2_1"));
 
-            var before = new[] { Save("one", MessageState.Received, isSent: true), Save("two", MessageState.Received, isSent: false) };
-            world.Restart();
-            var after = new[] { Save("three", MessageState.Received, isSent: true), Save("four", MessageState.Received, isSent: false) };
-            var ids = before.Concat(after).Select(m => m.MsgId).ToList();
-            Assert.Equal(JsonText.ToJson(ids), GameEntry.Setting.GetString("chat_msg_list_1_1"));
+        var before = new[] { Save("one", MessageState.Received, isSent: true), Save("two", MessageState.Received, isSent: false) };
+        world.Restart();
+        var after = new[] { Save("three", MessageState.Received, isSent: true), Save("four", MessageState.Received, isSent: false) };
+        var ids = before.Concat(after).Select(m => m.MsgId).ToList();
+        Assert.Equal(JsonText.ToJson(ids), GameEntry.Setting.GetString("chat_msg_list_1_1"));
 
-            world.Restart();
-            Assert.Equal(new[] { "one", "two", "three", "four" }, Chat.GetMessageList(1, 1).Skip(1).Select(m => m.Content));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        world.Restart();
+        Assert.Equal(new[] { "one", "two", "three", "four" }, Chat.GetMessageList(1, 1).Skip(1).Select(m => m.Content));
     }
 
     [Theory]
