@@ -30,7 +30,7 @@ public class ChatBench : ChatBenchBase
         GameEntry.Setting.SetString(ListKey, SavedList);
         GameEntry.Chat.Init();
         GameEntry.Chat.GetMessageList(1, 1);
-        Host.Runtime.Preferences.FlushIfDirty(durable: false);
+        Host.Runtime.Preferences.Flush(durable: false);
     }
 
     [IterationSetup(Targets = new[] { nameof(CopyRows), nameof(ListAgain) })]
@@ -41,7 +41,7 @@ public class ChatBench : ChatBenchBase
     public void SaveOneValue()
     {
         GameEntry.Setting.SetInt("bench_value", ++_saved);
-        Host.Runtime.Preferences.FlushIfDirty(durable: false);
+        Host.Runtime.Preferences.Flush(durable: false);
     }
 
     [Benchmark(Description = "send one more message, with its end-of-frame save")]
@@ -49,7 +49,7 @@ public class ChatBench : ChatBenchBase
     public void Send()
     {
         SendCall();
-        Host.Runtime.Preferences.FlushIfDirty(durable: false);
+        Host.Runtime.Preferences.Flush(durable: false);
     }
 
     [Benchmark(Description = "send one more message, the call alone")]
