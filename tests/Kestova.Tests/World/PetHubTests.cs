@@ -243,13 +243,13 @@ public class PetHubTests
             "{\"Id\":1,\"Name\":\"Bob\"",
             "{\"Id\":1,\"Name\":7,\"AvatarId\":2}",
             "{\"Id\":1,\"Name\":\"Tavlet\",\"AvatarId\":1,\"Level\":1,\"Status\":0,\"HomeBehaviourChangeTime\":0,",
-            "{\"Id\":1,\"Name\":\"UI/PlayerName\",\"AvatarId\":2,\"Gender\":0}"
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":2,\"Gender\":0}"
         },
         {
             "[1,2,3]",
             "not json at all",
             "{\"Id\":1,\"Name\":\"Tavlet\",\"AvatarId\":1,\"Level\":1,\"Status\":0,\"HomeBehaviourChangeTime\":0,",
-            "{\"Id\":1,\"Name\":\"UI/PlayerName\",\"AvatarId\":1,\"Gender\":0}"
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":1,\"Gender\":0}"
         },
     };
 
