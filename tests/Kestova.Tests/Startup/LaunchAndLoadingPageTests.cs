@@ -46,10 +46,10 @@ public sealed class LaunchAndLoadingPageTests
         Assert.True(GameEntry.Sound.GetSoundGroup("Sound")!.Mute);
         Assert.False(GameEntry.Sound.GetSoundGroup("Music")!.Mute);
         Assert.Equal(0.3f, GameEntry.Sound.GetSoundGroup("Music")!.Volume);
-        // Saved at once: a fresh read of the file finds the keys.
-        var saved = File.ReadAllText(Path.Combine(world.Game.DataDirectory, "settings.json"));
-        Assert.Contains("\"Setting.MusicVolume\"", saved);
-        Assert.Contains("\"Setting.UISoundMuted\"", saved);
+        // Saved at once: a fresh read of the store finds the keys.
+        var saved = GameWorld.ReadSavedSettings(world.Game.DataDirectory);
+        Assert.Contains("Setting.MusicVolume", saved.Keys);
+        Assert.Contains("Setting.UISoundMuted", saved.Keys);
     }
 
     [Fact]

@@ -21,6 +21,10 @@ public class PetResumeTests
     private const int StartGold = 100;
     private const int Left = 600; // what is left of the stay or of the trip when the app is left
 
+    // A start waits for the SDK checks on worker threads: its frames are paced by the wall clock so that the game
+    // time a boot takes does not grow with how fast frames run (and the cold start's times stay near the warm's).
+    private static readonly TimeSpan BootTimeout = TimeSpan.FromSeconds(60);
+
     // The second the scene starts from: the app was last left then.
     private static readonly DateTimeOffset Opened = GameWorld.Morning;
 
@@ -79,7 +83,7 @@ public class PetResumeTests
             first.Host.Quit();
             first.Clock.Advance(TimeSpan.FromSeconds(away));
             using var second = first.Restart();
-            Assert.True(second.Host.RunUntilByGameClock(PetLives, 60f), "the second start did not reach the pet's home");
+            Assert.True(second.Host.RunUntilByWallClock(PetLives, BootTimeout), "the second start did not reach the pet's home");
             cold = RunOn(second, until);
         }
 
@@ -117,7 +121,7 @@ public class PetResumeTests
         var folder = new TempFolder();
         GameWorld.WriteReturningPlayer(folder.Path, pet, q, status == AIStatus.Traveling ? new[] { FirstTripId } : Array.Empty<int>());
         var game = new GameHost(folder, new ManualDeviceClock(Opened, GameHost.TestZone), boot: new BootOptions());
-        Assert.True(game.Host.RunUntilByGameClock(PetLives, 60f), "the start did not reach the pet's home");
+        Assert.True(game.Host.RunUntilByWallClock(PetLives, BootTimeout), "the start did not reach the pet's home");
         return game;
     }
 
