@@ -1,7 +1,10 @@
 using System.Globalization;
 using Kestova.Game.Chat;
 using Kestova.Guide;
+using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Localisation;
+using Kestova.Share;
+using Kestova.Sp;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -12,7 +15,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT] | face-chat | face-chat-name";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT] | face-chat | face-chat-name | share | sp-add | sp-no-enough";
 
     /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
     public const string NameQuestionKey = "UI/Guide/Text10";
@@ -48,6 +51,9 @@ public static class PlayerPopups
             "waiting" => (WaitingPopup.PopupName, null),
             "face-chat" => (FaceToFaceChatView.PopupName, FaceChat(naming: false, output)),
             "face-chat-name" => (FaceToFaceChatView.PopupName, FaceChat(naming: true, output)),
+            "share" => (SharePopup.PopupName, null),
+            "sp-add" => (SpAddPopup.PopupName, StartStamina(output)),
+            "sp-no-enough" => (SpNoEnoughPopup.PopupName, StartStamina(output)),
             _ => throw new PlayerCommandException(Usage),
         };
 
@@ -72,6 +78,20 @@ public static class PlayerPopups
             GreetingInfo = greeting,
             OnClosed = () => output.WriteLine("face chat: closed"),
         };
+    }
+
+    /// <summary>
+    /// The stamina popups work on running stamina, which the game never starts: the first of them starts the boot
+    /// scene's stamina for the rest of the session, as a feature that used stamina would. They take no arguments.
+    /// </summary>
+    private static object? StartStamina(TextWriter output)
+    {
+        if (SpComponent.Running != null) return null;
+        var sp = ComponentRegistry.Get<SpComponent>() ?? throw new PlayerCommandException("the stamina popups need the boot scene's stamina, and this game has none");
+        sp.Init();
+        GameEntry.Sp = sp;
+        output.WriteLine($"stamina: started for this session at {sp.Sp}/{sp.MaxSp} (the game itself never starts it)");
+        return null;
     }
 
     /// <summary>

@@ -105,6 +105,9 @@ public class ScreenTests
     [InlineData("network-error 404", "Popup/NetworkError/NetworkErrorPopup", "Network error (404). Please check your connection and try again.")]
     [InlineData("rename-player", "Popup/Rename/RenamePopup", "Your name")]
     [InlineData("waiting", "Popup/Common/WaitingPopup", "Please wait…")]
+    [InlineData("share", "Popup/Share/SharePopup", "X10")]
+    [InlineData("sp-add", "Popup/Sp/SpAddPopup", "10/10")]
+    [InlineData("sp-no-enough", "Popup/Sp/SpNoEnoughPopup", "You are out of stamina.")]
     public void The_popup_command_opens_each_common_popup_with_its_arguments(string argument, string form, string text)
     {
         using var game = new GameHost();

@@ -20,9 +20,7 @@ public sealed class SharePopup : BasePopup
     /// <summary>The form's template: a dimmed screen, a panel with the title, the reward, the share and close buttons.</summary>
     public static readonly ObjectTemplate Template = new("SharePopup", () =>
     {
-        var root = FormParts.Root("SharePopup");
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var panel = FormParts.Panel(root.Transform, "Panel", Vector2.Zero, new Vector2(800f, 600f), Color.White);
+        var (root, panel) = FormParts.DimmedPopup("SharePopup", new Vector2(800f, 600f));
         var logic = root.AddComponent<SharePopup>();
         FormParts.Text(panel.Transform, "Title", Localization.GetString("UI/SharePopup/Title"), new Vector2(0f, 200f), new Vector2(700f, 90f), 48);
         FormParts.Panel(panel.Transform, "Coin", new Vector2(-110f, 30f), new Vector2(120f, 120f), new Color(1f, 0.84f, 0f));

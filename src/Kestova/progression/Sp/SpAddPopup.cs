@@ -39,9 +39,7 @@ public sealed class SpAddPopup : BasePopup
     /// <summary>The form's template: the points and time to full above the four ways to top up, and the close button.</summary>
     public static readonly ObjectTemplate Template = new("SpAddPopup", () =>
     {
-        var root = FormParts.Root("SpAddPopup");
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var panel = FormParts.Panel(root.Transform, "Panel", Vector2.Zero, new Vector2(860f, 1100f), Color.White);
+        var (root, panel) = FormParts.DimmedPopup("SpAddPopup", new Vector2(860f, 1100f));
         var logic = root.AddComponent<SpAddPopup>();
         FormParts.Text(panel.Transform, "Title", Localization.GetString("UI/SpAddPopup/Title"), new Vector2(0f, 470f), new Vector2(700f, 90f), 48);
         logic.spAmount = FormParts.Text(panel.Transform, "Amount", string.Empty, new Vector2(0f, 370f), new Vector2(400f, 90f), 48);
@@ -131,6 +129,6 @@ public sealed class SpAddPopup : BasePopup
     private void ShowBoosterCount(BoosterType type)
     {
         var label = type == BoosterType.SmallSpAdd ? smallSpAddBooster : bigSpAddBooster;
-        if (label != null) label.Text = TextFormat.Format("{0}", GameEntry.Booster.GetBoosterAmount(type));
+        if (label != null) label.Text = TextFormat.Format("X{0}", GameEntry.Booster.GetBoosterAmount(type));
     }
 }

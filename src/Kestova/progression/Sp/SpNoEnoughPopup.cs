@@ -15,9 +15,7 @@ public sealed class SpNoEnoughPopup : BasePopup
     /// <summary>The form's template: the message, the ad button and the close button.</summary>
     public static readonly ObjectTemplate Template = new("SpNoEnoughPopup", () =>
     {
-        var root = FormParts.Root("SpNoEnoughPopup");
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var panel = FormParts.Panel(root.Transform, "Panel", Vector2.Zero, new Vector2(800f, 500f), Color.White);
+        var (root, panel) = FormParts.DimmedPopup("SpNoEnoughPopup", new Vector2(800f, 500f));
         var logic = root.AddComponent<SpNoEnoughPopup>();
         FormParts.Text(panel.Transform, "Tips", Localization.GetString("UI/SpNoEnoughPopup/Tips"), new Vector2(0f, 100f), new Vector2(700f, 160f), 44);
         FormParts.Button(panel.Transform, "OkBtn", Localization.GetString("UI/SpNoEnoughPopup/Ok"), new Vector2(-150f, -140f), new Vector2(260f, 120f), logic.OnOkBtnClicked);
