@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.ObjectPools;
 
 namespace Kestova.Platform.Framework.Entities;
@@ -14,14 +15,11 @@ public sealed class EntityGroup
 {
     private readonly List<Entity> _entities = new();
     private readonly Dictionary<string, ObjectPool<EntityInstance>> _pools = new(StringComparer.Ordinal);
-    private readonly ObjectPoolManager _poolManager;
-
-    internal EntityGroup(string name, int instanceCapacity, SceneObject root, ObjectPoolManager poolManager)
+    internal EntityGroup(string name, int instanceCapacity, SceneObject root)
     {
         Name = name;
         InstanceCapacity = Math.Max(0, instanceCapacity);
         Root = root;
-        _poolManager = poolManager;
     }
 
     public string Name { get; }
@@ -67,12 +65,22 @@ public sealed class EntityGroup
         return null;
     }
 
-    /// <summary>Keeps a hidden instance for reuse; beyond the capacity the oldest hidden one is destroyed.</summary>
+    /// <summary>
+    /// Keeps a hidden instance for reuse; beyond the capacity the oldest hidden one is destroyed, and so is every one
+    /// when there is no object-pool component to keep them in.
+    /// </summary>
     internal void Unspawn(Entity entity)
     {
         if (!_pools.TryGetValue(entity.EntityAssetName, out var pool))
         {
-            pool = _poolManager.CreateSingleSpawnObjectPool<EntityInstance>($"Entity Instance Pool ({Name}/{entity.EntityAssetName})", InstanceCapacity);
+            var pools = ComponentRegistry.Get<ObjectPoolManager>();
+            if (pools == null)
+            {
+                SceneObject.Destroy(entity.SceneObject);
+                return;
+            }
+
+            pool = pools.CreateSingleSpawnObjectPool<EntityInstance>($"Entity Instance Pool ({Name}/{entity.EntityAssetName})", InstanceCapacity);
             _pools[entity.EntityAssetName] = pool;
         }
 

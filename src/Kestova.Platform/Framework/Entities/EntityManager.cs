@@ -3,7 +3,6 @@ using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
-using Kestova.Platform.Framework.ObjectPools;
 using Kestova.Platform.Framework.Resources;
 
 namespace Kestova.Platform.Framework.Entities;
@@ -61,10 +60,9 @@ public sealed class EntityManager : FrameworkModule, IShutdownParticipant
     public bool AddEntityGroup(string name, int instanceCapacity)
     {
         if (string.IsNullOrEmpty(name) || HasEntityGroup(name)) return false;
-        var pools = ComponentRegistry.Get<ObjectPoolManager>() ?? throw new InvalidOperationException("Entity groups keep their instances in the object-pool component; there is none.");
         var obj = new SceneObject("Entity Group - " + name);
         obj.Transform.SetParent(Root.Transform, false);
-        _groups.Add(new EntityGroup(name, instanceCapacity, obj, pools));
+        _groups.Add(new EntityGroup(name, instanceCapacity, obj));
         return true;
     }
 

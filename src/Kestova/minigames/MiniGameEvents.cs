@@ -1,0 +1,55 @@
+using Game;
+using Kestova.Platform.Framework.Events;
+
+namespace KV;
+
+/// <summary>The player took the reward of a won level: the next one is to be played.</summary>
+public sealed class NextLevelEventArgs : BusEventArgs<NextLevelEventArgs>
+{
+    public object? UserData { get; private set; }
+
+    public static NextLevelEventArgs Create(object? userData)
+    {
+        var e = Acquire();
+        e.UserData = userData;
+        return e;
+    }
+
+    public override void Clear() => UserData = null;
+}
+
+/// <summary>A level of a game was won or skipped.</summary>
+public sealed class LevelFinishedEventArgs : BusEventArgs<LevelFinishedEventArgs>
+{
+    public GameType GameType { get; private set; }
+
+    public object? UserData { get; private set; }
+
+    public static LevelFinishedEventArgs Create(GameType gameType)
+    {
+        var e = Acquire();
+        e.GameType = gameType;
+        return e;
+    }
+
+    public override void Clear()
+    {
+        GameType = GameType.None;
+        UserData = null;
+    }
+}
+
+/// <summary>Declared for the end of a skip's animation; nothing raises or hears it.</summary>
+public sealed class SkipLevelCompletedAnimationEventArgs : BusEventArgs<SkipLevelCompletedAnimationEventArgs>
+{
+    public object? UserData { get; private set; }
+
+    public static SkipLevelCompletedAnimationEventArgs Create(object? userData)
+    {
+        var e = Acquire();
+        e.UserData = userData;
+        return e;
+    }
+
+    public override void Clear() => UserData = null;
+}
