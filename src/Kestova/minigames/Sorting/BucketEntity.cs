@@ -176,10 +176,12 @@ public class BucketEntity : Kestova.Entity
         TopBall?.Up();
     }
 
+    // Full once the attached balls make four of one colour: a bucket laid out full shows its effect once, when its
+    // last ball has come, not once for every ball.
     private bool IsFull()
     {
         var balls = entityData!.BallList;
-        if (balls.Count < SortingLevel.maxBallNum) return false;
+        if (balls.Count < SortingLevel.maxBallNum || ballList.Count < balls.Count) return false;
         foreach (var ball in balls)
         {
             if (ball.TypeId != balls[0].TypeId) return false;
