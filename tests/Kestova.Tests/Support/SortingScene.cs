@@ -15,7 +15,13 @@ namespace Kestova.Tests.Support;
 /// </summary>
 public sealed class SortingScene : IDisposable
 {
-    private SortingScene(GameHost game) => Game = game;
+    private readonly bool _ownsGame;
+
+    private SortingScene(GameHost game, bool ownsGame)
+    {
+        Game = game;
+        _ownsGame = ownsGame;
+    }
 
     public GameHost Game { get; }
 
@@ -24,7 +30,7 @@ public sealed class SortingScene : IDisposable
     /// <summary>Opens the scene on a new host; <paramref name="rows"/> replace the authored levels, one row a line.</summary>
     public static SortingScene Open(int savedLevel = 1, string[]? rows = null, bool guideSeen = true, GameHost? game = null)
     {
-        var scene = new SortingScene(game ?? new GameHost());
+        var scene = new SortingScene(game ?? new GameHost(), ownsGame: true);
         if (rows == null) GameTables.LoadAll(scene.Game);
         else UseLevels(rows);
         GameEntry.Currency.Init();
@@ -39,6 +45,9 @@ public sealed class SortingScene : IDisposable
         scene.Game.Host.Step(2);
         return scene;
     }
+
+    /// <summary>The board of a level that the game itself has opened in <paramref name="game"/>, which stays the caller's.</summary>
+    public static SortingScene Over(GameHost game) => new(game, ownsGame: false);
 
     /// <summary>Makes the level table of the rows, with ids from 1.</summary>
     public static void UseLevels(IEnumerable<string> rows)
@@ -71,5 +80,8 @@ public sealed class SortingScene : IDisposable
         Tap(to);
     }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        if (_ownsGame) Game.Dispose();
+    }
 }
