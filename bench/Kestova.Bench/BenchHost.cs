@@ -1,6 +1,6 @@
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Framework.DataTables;
 using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Framework.DataTables;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Hosting;
@@ -35,7 +35,7 @@ internal static class BenchHost
         GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoaded);
         GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnFailed);
         foreach (var name in names) GameEntry.DataTable.LoadDataTable(name, AssetUtil.GetDataTableAsset(name, true), host);
-        if (!host.RunUntil(() => loaded == names.Count, 5f)) throw new InvalidOperationException("The data tables did not load.");
+        if (!host.RunUntilByGameClock(() => loaded == names.Count, 5f)) throw new InvalidOperationException("The data tables did not load.");
         GameEntry.Event.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnLoaded);
         GameEntry.Event.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnFailed);
     }

@@ -27,7 +27,7 @@ public class SortingFrameBench
         GameEntry.Setting.SetInt(SortingLevel.GuideSetting, 1);
         GameEntry.MiniGame.ChangeSortingLevel(FourteenBucketLevel());
         GameEntry.Scene.LoadScene(AssetUtil.GetSceneAsset(Constant.SortingGame));
-        if (!_host.RunUntil(() => GameEntry.Scene.SceneIsLoaded(AssetUtil.GetSceneAsset(Constant.SortingGame)), 2f)) throw new InvalidOperationException("The sorting scene did not load.");
+        if (!_host.RunUntilByGameClock(() => GameEntry.Scene.SceneIsLoaded(AssetUtil.GetSceneAsset(Constant.SortingGame)), 2f)) throw new InvalidOperationException("The sorting scene did not load.");
         GameEntry.MiniGame.OpenGame(GameType.Sorting);
         _host.Step(3);
         StartMoves();

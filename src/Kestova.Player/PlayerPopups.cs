@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestova.Guide;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -9,7 +10,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT]";
 
     public static void Open(string argument, TextWriter output)
     {
@@ -17,6 +18,12 @@ public static class PlayerPopups
         var space = text.IndexOf(' ');
         var kind = (space < 0 ? text : text[..space]).ToLowerInvariant();
         var rest = space < 0 ? string.Empty : text[(space + 1)..].Trim();
+        if (kind == "guide")
+        {
+            OpenGuide(rest, output);
+            return;
+        }
+
         var (name, vo) = kind switch
         {
             "tips" => (CommonTips.PopupName, (object?)new CommonTipsVo { Tips = rest }),
@@ -39,6 +46,43 @@ public static class PlayerPopups
 
         var opened = GameEntry.UI.OpenPopup(name, vo);
         output.WriteLine(opened.HasValue ? $"popup: opening {name}" : $"popup: {name} is open or loading already");
+    }
+
+    /// <summary>
+    /// Opens the guide overlay as a tutorial step does (dark, only the hole goes on), pointed at a control on the
+    /// screen (by caption or path) or a scene object (by name), which is marked as an anchor when it is not one.
+    /// A target that is not there gives the overlay of a missing anchor.
+    /// </summary>
+    private static void OpenGuide(string argument, TextWriter output)
+    {
+        var (target, text) = SplitTarget(argument);
+        if (target.Length == 0) throw new PlayerCommandException("'popup guide' needs a target: guide TARGET [TEXT] (quote a target that has spaces)");
+        var ui = Platform.Framework.Components.ComponentRegistry.Get<Platform.Framework.UI.FormManager>();
+        var element = ui == null ? null : ScreenElements.All(ui).FirstOrDefault(e =>
+            e.Kind != ElementKind.Text && (string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase) || string.Equals(e.Path, target, StringComparison.Ordinal)));
+        var anchor = element?.Object ?? Platform.Engine.Objects.SceneObject.Find(target);
+        anchor?.GetOrAddComponent<GuideCollector>();
+        GameEntry.Guide.ShowGuidePopup(anchor?.Name ?? target, new GuidePopupVo
+        {
+            DesText = text,
+            IsHintClicked = true,
+            ShowBlackBackground = true,
+            OnAccepted = () => output.WriteLine("guide: accepted"),
+            OnClosed = () => output.WriteLine("guide: closed"),
+        });
+        output.WriteLine(anchor == null ? $"popup: opening the guide overlay; '{target}' is not on the screen, so it has no hole" : $"popup: opening the guide overlay over {anchor.Name}");
+    }
+
+    private static (string Target, string Text) SplitTarget(string argument)
+    {
+        if (argument.StartsWith('"'))
+        {
+            var end = argument.IndexOf('"', 1);
+            if (end > 0) return (argument[1..end], PlayerSession.Unquote(argument[(end + 1)..].Trim()));
+        }
+
+        var space = argument.IndexOf(' ');
+        return space < 0 ? (argument, string.Empty) : (argument[..space], PlayerSession.Unquote(argument[(space + 1)..].Trim()));
     }
 
     private static int Code(string text) =>

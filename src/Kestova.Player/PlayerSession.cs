@@ -13,8 +13,12 @@ namespace Kestova.Player;
 /// <summary>Runs the game in real time and carries out the player's commands.</summary>
 public sealed class PlayerSession : IDisposable
 {
+    /// <summary>The exit code of a session whose settings could not be saved.</summary>
+    public const int SaveFailedExitCode = 3;
+
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
+    private bool _saveReported;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
@@ -78,7 +82,7 @@ public sealed class PlayerSession : IDisposable
                 break;
             case "quit":
                 _host.Quit();
-                _output.WriteLine("quit: settings written, bye.");
+                ReportSave(announceSuccess: true);
                 return;
             default:
                 throw new PlayerCommandException($"unknown command '{command.Name}'");
@@ -87,10 +91,28 @@ public sealed class PlayerSession : IDisposable
         _output.Write(ScreenPrinter.Render(_host.Runtime));
     }
 
-    public void Dispose()
+    /// <summary>Quits the game if it still runs and gives the exit code: 0, or <see cref="SaveFailedExitCode"/>.</summary>
+    public int End()
     {
         if (!_host.Runtime.HasQuit) _host.Quit();
+        return ReportSave(announceSuccess: false) ? 0 : SaveFailedExitCode;
+    }
+
+    public void Dispose()
+    {
+        End();
         _host.Dispose();
+    }
+
+    /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>
+    private bool ReportSave(bool announceSuccess)
+    {
+        var saved = !_host.Runtime.Preferences.HasUnsavedChanges;
+        if (_saveReported) return saved;
+        _saveReported = true;
+        if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
+        else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
+        return saved;
     }
 
     private void Tap(PlayerCommand command)
@@ -100,6 +122,14 @@ public sealed class PlayerSession : IDisposable
         _host.RunFrame();
         _output.WriteLine(Hit(point));
         _host.RunFrame();
+    }
+
+    /// <summary>What the tap's press hit in its frame, even when that frame closed it (an OK button's popup).</summary>
+    private static string Hit(Vector2 point)
+    {
+        var hit = PointerSystem.Current.EventData.PressRaycast.Object;
+        var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
+        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
     }
 
     private void TypeText(PlayerCommand command)
@@ -139,14 +169,7 @@ public sealed class PlayerSession : IDisposable
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 
-    private static string Hit(Vector2 point)
-    {
-        var hit = PointerSystem.Current.TopHit(point);
-        var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
-        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
-    }
-
-    private static string Unquote(string text)
+    internal static string Unquote(string text)
     {
         text = text.Trim();
         return text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
@@ -180,11 +203,15 @@ public sealed class PlayerSession : IDisposable
         return parts;
     }
 
+    /// <summary>The longest "wait" or "away": about 317 years, far inside what the clocks can hold.</summary>
+    private const double MaxSeconds = 1e10;
+
+    /// <summary>The seconds of a "wait" or "away": a plain number from 0 to <see cref="MaxSeconds"/>.</summary>
     private static double Seconds(PlayerCommand command)
     {
-        if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+        if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds is >= 0 and <= MaxSeconds))
         {
-            throw new PlayerCommandException($"'{command.Name}' needs a number of seconds, not '{command.Argument}'");
+            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {MaxSeconds:0}, not '{command.Argument}'"));
         }
 
         return seconds;

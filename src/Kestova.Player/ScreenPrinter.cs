@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Kestova.Platform.Engine.Runtime;
-using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.UI;
 
@@ -55,6 +55,8 @@ public static class ScreenPrinter
                         _ => $"       input \"{e.Caption}\"{state}  {e.Path}",
                     });
                 }
+
+                GuideScreen.Append(sb, form);
             }
         }
 

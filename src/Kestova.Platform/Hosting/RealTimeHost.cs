@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
-using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 
 namespace Kestova.Platform.Hosting;
@@ -37,7 +36,7 @@ public sealed class RealTimeHost : IDisposable
             DeviceClock = _deviceClock,
             RealClock = _realClock,
             Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
-            PreferenceFile = new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)),
+            PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory),
             DataDirectory = options.DataDirectory,
         });
         if (options.Boot != null)
@@ -62,7 +61,8 @@ public sealed class RealTimeHost : IDisposable
     /// <summary>Runs frames at the target rate until <paramref name="span"/> of real time has passed.</summary>
     public void RunFor(TimeSpan span)
     {
-        var until = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
+        // Spans are compared, never an end in stopwatch ticks: a long wait would overflow the tick count.
+        var waited = Stopwatch.StartNew();
         do
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -71,7 +71,7 @@ public sealed class RealTimeHost : IDisposable
             var rest = _frameInterval - spent;
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
-        while (Stopwatch.GetTimestamp() < until && !Runtime.HasQuit);
+        while (waited.Elapsed < span && !Runtime.HasQuit);
     }
 
     public void Away(TimeSpan span)

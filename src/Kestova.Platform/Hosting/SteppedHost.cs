@@ -7,11 +7,11 @@ namespace Kestova.Platform.Hosting;
 
 public sealed class SteppedHostOptions
 {
-    /// <summary>The data folder of the settings file; none keeps settings in memory.</summary>
+    /// <summary>The data folder of the settings database; none keeps settings in memory.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>A preference file of the caller's own (a test that fails writes); overrides the data folder.</summary>
-    public PreferenceFile? PreferenceFile { get; init; }
+    /// <summary>A preference backend of the caller's own (a test that fails writes); overrides the data folder.</summary>
+    public IPreferenceBackend? PreferenceBackend { get; init; }
 
     /// <summary>The device clock; share one between hosts to continue the same timeline after a restart.</summary>
     public ManualDeviceClock DeviceClock { get; init; } =
@@ -38,14 +38,14 @@ public sealed class SteppedHost : IDisposable
         options ??= new SteppedHostOptions();
         DeviceClock = options.DeviceClock;
         FrameLength = options.FrameLength;
-        var file = options.PreferenceFile ??
-                   (options.DataDirectory == null ? null : new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)));
+        var backend = options.PreferenceBackend ??
+                      (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory));
         Runtime = new EngineRuntime(new EngineOptions
         {
             DeviceClock = DeviceClock,
             RealClock = RealClock,
             Random = options.Random,
-            PreferenceFile = file,
+            PreferenceBackend = backend,
             DataDirectory = options.DataDirectory,
             OnUnhandledException = ex =>
             {
@@ -90,19 +90,19 @@ public sealed class SteppedHost : IDisposable
     /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void RunFor(float seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / FrameLength - 1e-4);
-        Step(Math.Max(frames, 1));
+        // Frames are counted in a double: a long wait is more frames than an int holds.
+        var frames = Math.Max(1d, Math.Ceiling(seconds / FrameLength - 1e-4));
+        for (var i = 0d; i < frames && !Runtime.HasQuit; i++) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> of game time (the frames' length) pass first.</summary>
+    public bool RunUntilByGameClock(Func<bool> condition, float maxSeconds = 10f)
     {
-        var elapsed = 0f;
-        while (!condition())
+        // The time run is frames times their length: a float sum of frame lengths stops growing on a long wait.
+        for (var frames = 0d; !condition(); frames++)
         {
-            if (elapsed >= maxSeconds || Runtime.HasQuit) return false;
+            if (frames * FrameLength >= maxSeconds || Runtime.HasQuit) return false;
             Step();
-            elapsed += FrameLength;
         }
 
         return true;
@@ -112,12 +112,12 @@ public sealed class SteppedHost : IDisposable
     /// Runs frames until the condition holds, letting real time pass between frames for work that finishes on
     /// other threads (network answers); false when <paramref name="wallTimeout"/> of wall time passes first.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, TimeSpan wallTimeout)
+    public bool RunUntilByWallClock(Func<bool> condition, TimeSpan wallTimeout)
     {
-        var until = DateTime.UtcNow + wallTimeout;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (DateTime.UtcNow > until || Runtime.HasQuit) return false;
+            if (waited.Elapsed > wallTimeout || Runtime.HasQuit) return false;
             Step();
             Thread.Sleep(1);
         }

@@ -1,7 +1,7 @@
-using KV;
 using Kestova;
 using Kestova.Platform.Framework.Components;
 using Kestova.Utils;
+using KV;
 
 namespace Game;
 

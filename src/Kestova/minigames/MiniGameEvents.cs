@@ -1,21 +1,12 @@
 using Game;
+using Kestova.Event;
 using Kestova.Platform.Framework.Events;
 
 namespace KV;
 
 /// <summary>The player took the reward of a won level: the next one is to be played.</summary>
-public sealed class NextLevelEventArgs : BusEventArgs<NextLevelEventArgs>
+public sealed class NextLevelEventArgs : UserDataEventArgs<NextLevelEventArgs>
 {
-    public object? UserData { get; private set; }
-
-    public static NextLevelEventArgs Create(object? userData)
-    {
-        var e = Acquire();
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() => UserData = null;
 }
 
 /// <summary>A level of a game was won or skipped.</summary>
@@ -40,16 +31,6 @@ public sealed class LevelFinishedEventArgs : BusEventArgs<LevelFinishedEventArgs
 }
 
 /// <summary>Declared for the end of a skip's animation; nothing raises or hears it.</summary>
-public sealed class SkipLevelCompletedAnimationEventArgs : BusEventArgs<SkipLevelCompletedAnimationEventArgs>
+public sealed class SkipLevelCompletedAnimationEventArgs : UserDataEventArgs<SkipLevelCompletedAnimationEventArgs>
 {
-    public object? UserData { get; private set; }
-
-    public static SkipLevelCompletedAnimationEventArgs Create(object? userData)
-    {
-        var e = Acquire();
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() => UserData = null;
 }

@@ -231,7 +231,8 @@ public sealed partial class GameComponent
     /// Replays the pet's schedule over the time away. Every switch due before now and at most 43200 seconds after
     /// the quit time is replayed in order: a return books the trip's reward and starts a stay at home with a random
     /// home behaviour, a departure takes the packed suitcase and draws a destination and a trip. A trip still
-    /// running when more than 43200 seconds have passed is dropped. The pet's home time becomes now.
+    /// running when more than 43200 seconds have passed is dropped; at home, the next departure keeps the time it had
+    /// left at the end of those 43200 seconds, counted from now. The pet's home time becomes now.
     /// <para>
     /// Whatever the saved state, the replay never covers more than 43200 seconds of the schedule: a switch due
     /// long before the quit time is replayed first, and the replay ends 43200 seconds after it; the pet then starts
@@ -303,6 +304,12 @@ public sealed partial class GameComponent
             if (status == AIStatus.Traveling) SubTravelCount(1);
             status = AIStatus.None;
             next = 0;
+        }
+        else if (next < now)
+        {
+            // Only the window of a longer absence counts: the next switch keeps the time it had left at the window's
+            // end, counted from now, so that the time beyond the window is never paid by a later catch-up.
+            next += away - window;
         }
 
         _aiInfo.Status = status;

@@ -410,14 +410,16 @@ public class TreeRunnerTests
             "two roots" => () => new TreeBuilder().Do(new Act(journal, "a")).Do(new Act(journal, "b")),
             "empty tree" => () => new TreeBuilder().Build(),
             "repeater without a child" => () => new TreeBuilder().Selector().Repeater().End(),
-            _ => () =>
-            {
-                var shared = new Act(journal, "a");
-                scene.Runner.SetTree(shared);
-                new SceneObject("other").AddComponent<TreeRunner>().SetTree(new SequenceNode(AbortType.None, shared));
-            },
+            _ => () => ShareOneNodeBetweenTwoTrees(scene, journal),
         };
 
         Assert.Throws<InvalidOperationException>(author);
+    }
+
+    private static void ShareOneNodeBetweenTwoTrees(TreeScene scene, Journal journal)
+    {
+        var shared = new Act(journal, "a");
+        scene.Runner.SetTree(shared);
+        new SceneObject("other").AddComponent<TreeRunner>().SetTree(new SequenceNode(AbortType.None, shared));
     }
 }

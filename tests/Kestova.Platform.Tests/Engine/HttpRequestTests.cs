@@ -21,7 +21,7 @@ public class HttpRequestTests
         Thread.Sleep(200);
         Assert.False(request.IsDone);
 
-        Assert.True(host.StepUntil(() => request.IsDone, Wait));
+        Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
         Assert.Equal(HttpResultKind.Success, request.Result);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal("héllo", request.Text);
@@ -39,7 +39,7 @@ public class HttpRequestTests
         request.SetHeader("Content-Type", "text/plain");
         request.SetHeader("Accept", "text/event-stream");
         request.Send();
-        Assert.True(host.StepUntil(() => request.IsDone, Wait));
+        Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
 
         var received = server.Received.Single();
         Assert.Equal("POST", received.Method);
@@ -66,7 +66,7 @@ public class HttpRequestTests
         var request = new HttpRequest(url) { TimeoutSeconds = 0.5f };
         request.Send();
 
-        Assert.True(host.StepUntil(() => request.IsDone, Wait));
+        Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
         Assert.Equal(expected, request.Result);
         Assert.False(string.IsNullOrEmpty(request.Error));
         if (kind == "status") Assert.Equal(404, request.StatusCode);
@@ -81,10 +81,10 @@ public class HttpRequestTests
         var request = new HttpRequest(server.BaseUrl + "/stream");
         request.Send();
 
-        Assert.True(host.StepUntil(() => request.DownloadedLength == 5, Wait));
+        Assert.True(host.RunUntilByWallClock(() => request.DownloadedLength == 5, Wait));
         Assert.False(request.IsDone);
         Assert.Equal("first", Encoding.UTF8.GetString(request.GetDownloadedBytes()));
-        Assert.True(host.StepUntil(() => request.IsDone, Wait));
+        Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
         Assert.Equal("firstlater", request.Text);
     }
 
@@ -97,7 +97,7 @@ public class HttpRequestTests
         fetcher.Url = server.BaseUrl;
         fetcher.StartRoutine(fetcher.Fetch());
 
-        Assert.True(host.StepUntil(() => fetcher.Answer != null, Wait));
+        Assert.True(host.RunUntilByWallClock(() => fetcher.Answer != null, Wait));
         Assert.Equal("42", fetcher.Answer);
     }
 

@@ -23,7 +23,7 @@ public class WebRequesterTests
         var post = requester.AddWebRequest(server.BaseUrl + "/post", new byte[] { 1, 2, 3 }, postData);
         var bad = requester.AddWebRequest(server.BaseUrl + "/bad", badData);
 
-        Assert.True(host.StepUntil(() => heard.Count(h => !h.Text.StartsWith("start")) == 3, Wait));
+        Assert.True(host.RunUntilByWallClock(() => heard.Count(h => !h.Text.StartsWith("start")) == 3, Wait));
         Assert.Contains(heard, h => h.Text == $"start {get}" && h.UserData == getData);
         Assert.Contains(heard, h => h.Text == $"success {get} GET:0" && h.UserData == getData);
         Assert.Contains(heard, h => h.Text == $"success {post} POST:3" && h.UserData == postData);
@@ -43,7 +43,7 @@ public class WebRequesterTests
         var userData = new object();
         var serial = requester.AddWebRequest(server.BaseUrl + "/form", form, userData);
 
-        Assert.True(host.StepUntil(() => heard.Any(h => h.Text.StartsWith("success")), Wait));
+        Assert.True(host.RunUntilByWallClock(() => heard.Any(h => h.Text.StartsWith("success")), Wait));
         Assert.Contains(heard, h => h.Text == $"success {serial} POST application/x-www-form-urlencoded name=Mia%20%26%20%C3%96&n=1" && h.UserData == userData);
     }
 
@@ -74,7 +74,7 @@ public class WebRequesterTests
         var low = requester.AddWebRequest(server.BaseUrl + "/low", null, 0, null);
         var high = requester.AddWebRequest(server.BaseUrl + "/high", null, 5, null);
 
-        Assert.True(host.StepUntil(() => heard.Count(h => h.Text.StartsWith("success")) == 2, Wait));
+        Assert.True(host.RunUntilByWallClock(() => heard.Count(h => h.Text.StartsWith("success")) == 2, Wait));
         Assert.Equal(new[] { $"start {high}", $"success {high} ok", $"start {low}", $"success {low} ok" }, heard.Select(h => h.Text));
     }
 

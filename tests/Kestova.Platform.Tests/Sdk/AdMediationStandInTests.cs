@@ -306,7 +306,7 @@ public class AdMediationStandInTests
         ads.Ready += () => ads.Load(AdFormat.Rewarded, "r1", autoReload: true);
 
         ads.Start("app-1");
-        Assert.True(host.RunUntil(() => ads.IsReady(AdFormat.Rewarded, "r1"), maxSeconds: 3));
+        Assert.True(host.RunUntilByGameClock(() => ads.IsReady(AdFormat.Rewarded, "r1"), maxSeconds: 3));
         Assert.Equal(new[] { "Ready()", "RewardedLoaded(r1)" }, journal.Entries.Select(e => e.Split('@')[0]));
 
         journal.Clear();
@@ -320,7 +320,7 @@ public class AdMediationStandInTests
         Assert.Equal(shownAt + 1, int.Parse(journal.Entries[0].Split('@')[1]));
         Assert.Equal(new[] { "probe.pause:True", "probe.pause:False" }, pauses.Entries.Where(e => e.Contains("pause")));
 
-        Assert.True(host.RunUntil(() => ads.IsReady(AdFormat.Rewarded, "r1"), maxSeconds: 1.5f));
+        Assert.True(host.RunUntilByGameClock(() => ads.IsReady(AdFormat.Rewarded, "r1"), maxSeconds: 1.5f));
         Assert.Equal("RewardedLoaded(r1)", journal.Entries[^1].Split('@')[0]);
     }
 }

@@ -48,7 +48,7 @@ public class SdkServicesTests
                 if (config.LastFetchStatus == RemoteFetchStatus.Success) config.Activate(_ => activated = true);
             }));
 
-        Assert.True(host.RunUntil(() => ads.IsReady(AdFormat.Interstitial, "i1") && activated, maxSeconds: 5));
+        Assert.True(host.RunUntilByGameClock(() => ads.IsReady(AdFormat.Interstitial, "i1") && activated, maxSeconds: 5));
         Assert.Equal(15, config.GetValue("LoadRewardAdDelaySecond").ToInteger());
     }
 }

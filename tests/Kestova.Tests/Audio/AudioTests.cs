@@ -63,9 +63,9 @@ public class AudioTests
         Assert.True(GameEntry.Setting.GetBool("Setting.MusicMuted"));
         Assert.Equal(0.3f, sound.GetVolume("Sound"));
         Assert.DoesNotContain(GameEntry.Setting.GetAllSettingNames(), n => n.Contains("Nope") || n == "Setting.Muted");
-        var saved = File.ReadAllText(Path.Combine(game.DataDirectory, "settings.json"));
-        Assert.Contains("Setting.MusicMuted", saved);
-        Assert.Contains("Setting.SoundVolume", saved);
+        var saved = GameWorld.ReadSavedSettings(game.DataDirectory);
+        Assert.Contains("Setting.MusicMuted", saved.Keys);
+        Assert.Contains("Setting.SoundVolume", saved.Keys);
         Assert.True(sound.IsMuted("Nope"));
         Assert.True(sound.IsMuted(""));
         Assert.Equal(0f, sound.GetVolume("Nope"));
@@ -104,6 +104,37 @@ public class AudioTests
         helper.AudioSource.UnPause();
         game.Host.RunFor(3f);
         Assert.Null(GameEntry.Sound.GetAgent(ring));
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("stop with fade")]
+    [InlineData("taken over")]
+    public void A_paused_sound_that_is_stopped_or_taken_over_frees_its_agent_when_it_ends(string how)
+    {
+        using var game = new GameHost();
+        var sound = GameEntry.Sound;
+        var rings = Enumerable.Range(0, 4).Select(_ => sound.PlaySound("PhoneTips")).ToArray();
+        game.Host.Step();
+        foreach (var ring in rings) sound.PauseSound(ring);
+        var helper = Helper(rings[0]);
+
+        var ended = rings[0];
+        if (how == "taken over")
+        {
+            // A fifth sound takes the agent of the oldest one, which was paused.
+            ended = sound.PlaySound("BallUp", isMp3: true);
+            game.Host.Step();
+            Assert.Same(helper, Helper(ended));
+        }
+        else
+        {
+            sound.StopSound(rings[0], how == "stop" ? 0f : 0.5f);
+        }
+
+        game.Host.RunFor(1f);
+        Assert.Null(sound.GetAgent(ended));
+        Assert.Equal(3, Busy(SoundExtension.SoundGroup).Length);
     }
 
     [Fact]

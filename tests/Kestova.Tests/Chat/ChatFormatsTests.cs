@@ -129,7 +129,7 @@ public class ChatFormatsTests
         GameEntry.Setting.SetObject(historyKey, new List<string> { "g1", "g2" });
         world.Service.AnswerGreeting(FakeChatService.Status(500));
         world.FetchGreeting(kind, "8", "6");
-        world.RunUntil(() => world.Service.Calls.Count == 1);
+        world.RunUntilByWallClock(() => world.Service.Calls.Count == 1);
 
         var call = world.Service.Calls.Single();
         Assert.Equal(FakeChatService.GreetingsPath, call.Path);

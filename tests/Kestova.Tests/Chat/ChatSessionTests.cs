@@ -16,59 +16,51 @@ public class ChatSessionTests
     [Fact]
     public void A_phone_chat_streams_in_piece_by_piece_is_saved_as_received_and_reloads_after_a_restart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-chat-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var world = new ChatWorld(dataDirectory: folder);
-            GameEntry.WebRequest.Timeout = 1f;
-            var (first, second) = (new Gate(), new Gate());
-            var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
-            var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
-            world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
-            var message = world.Send("hello");
-            Assert.Equal((MessageState.Sending, 1), (message.MessageState, world.Record(message)!.State));
+        using var world = new ChatWorld();
+        GameEntry.WebRequest.Timeout = 1f;
+        var (first, second) = (new Gate(), new Gate());
+        var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
+        var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
+        world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
+        var message = world.Send("hello");
+        Assert.Equal((MessageState.Sending, 1), (message.MessageState, world.Record(message)!.State));
 
-            world.RunUntilHeard("updated Hel");
-            Assert.Equal(MessageState.Sent, message.MessageState);
+        world.RunUntilHeardByWallClock("updated Hel");
+        Assert.Equal(MessageState.Sent, message.MessageState);
 
-            // A slow stream: more than the time-out passes in all, never without progress.
-            world.Game.Host.RunFor(0.6f);
-            first.Open();
-            world.RunUntilHeard("updated l ");
-            world.Game.Host.RunFor(0.6f);
-            second.Open();
-            world.RunUntilHeard("received");
+        // A slow stream: more than the time-out passes in all, never without progress.
+        world.Game.Host.RunFor(0.6f);
+        first.Open();
+        world.RunUntilHeardByWallClock("updated l ");
+        world.Game.Host.RunFor(0.6f);
+        second.Open();
+        world.RunUntilHeardByWallClock("received");
 
-            Assert.Equal(
-                new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "updated l [] -1 PhoneChat", "updated o 😀  [] -1 PhoneChat", "received PhoneChat Hello 😀" },
-                world.Heard.Where(h => h != "batch"));
+        Assert.Equal(
+            new[] { "sent PhoneChat", "updated Hel [] -1 PhoneChat", "updated l [] -1 PhoneChat", "updated o 😀  [] -1 PhoneChat", "received PhoneChat Hello 😀" },
+            world.Heard.Where(h => h != "batch"));
 
-            // Each piece is heard inside the delivery of its batch, before the batch's later hearers.
-            Assert.All(world.Heard.Select((h, i) => (h, i)).Where(x => x.h.StartsWith("updated")), x => Assert.Equal("batch", world.Heard[x.i + 1]));
-            var reply = world.Replies.Single();
-            Assert.Equal((1, "", 1, GameEntry.Game.Player.Name, -1, false, 0L), (reply.SenderId, reply.Sender, reply.ReceiverId, reply.Receiver, reply.EmotionId, reply.HasInvalidField, reply.Timestamp));
-            Assert.Equal((MessageState.Received, 3, 3), (message.MessageState, world.Record(message)!.State, world.Record(reply)!.State));
-            Assert.Equal("x-1", GameEntry.Setting.GetString("chat_request_extra"));
-            Assert.Equal(2999, Allowance);
-            Assert.Empty(world.Service.Problems);
+        // Each piece is heard inside the delivery of its batch, before the batch's later hearers.
+        Assert.All(world.Heard.Select((h, i) => (h, i)).Where(x => x.h.StartsWith("updated")), x => Assert.Equal("batch", world.Heard[x.i + 1]));
+        var reply = world.Replies.Single();
+        Assert.Equal((1, "", 1, GameEntry.Game.Player.Name, -1, false, 0L), (reply.SenderId, reply.Sender, reply.ReceiverId, reply.Receiver, reply.EmotionId, reply.HasInvalidField, reply.Timestamp));
+        Assert.Equal((MessageState.Received, 3, 3), (message.MessageState, world.Record(message)!.State, world.Record(reply)!.State));
+        Assert.Equal("x-1", GameEntry.Setting.GetString("chat_request_extra"));
+        Assert.Equal(2999, Allowance);
+        Assert.Empty(world.Service.Problems);
 
-            world.Restart();
-            var rows = ChatWorld.Chat.GetMessageList(1, 1);
-            Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("Hello 😀", MessageState.Received) }, rows.Select(r => (r.Content, r.MessageState)));
+        world.Restart();
+        var rows = ChatWorld.Chat.GetMessageList(1, 1);
+        Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("Hello 😀", MessageState.Received) }, rows.Select(r => (r.Content, r.MessageState)));
 
-            // The next request carries the conversation and echoes the extra value.
-            world.Service.AnswerChat(Status(500));
-            world.Send("again");
-            world.RunUntilHeard("failed");
-            var data = world.Service.Calls[^1].Data;
-            Assert.Equal("[\"玩家:hello\",\"Tavlet:Hello 😀\"]", data.GetProperty("context").GetRawText());
-            Assert.Equal("x-1", data.GetProperty("extra").GetString());
-            Assert.Empty(world.Game.Host.Exceptions);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // The next request carries the conversation and echoes the extra value.
+        world.Service.AnswerChat(Status(500));
+        world.Send("again");
+        world.RunUntilHeardByWallClock("failed");
+        var data = world.Service.Calls[^1].Data;
+        Assert.Equal("[\"玩家:hello\",\"Tavlet:Hello 😀\"]", data.GetProperty("context").GetRawText());
+        Assert.Equal("x-1", data.GetProperty("extra").GetString());
+        Assert.Empty(world.Game.Host.Exceptions);
     }
 
     [Fact]
@@ -78,9 +70,9 @@ public class ChatSessionTests
         var gate = new Gate();
         world.Service.AnswerChat(Stream(Options("[\"Hi\","), Message("Fine"), gate, Options("\"Bye\",\"Hi\"]") + Emotion("6") + Message(", thanks") + End));
         world.Send("how are you", ChatType.FaceChat);
-        world.RunUntilHeard("updated Fine");
+        world.RunUntilHeardByWallClock("updated Fine");
         gate.Open();
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         Assert.Contains("updated Fine [] -1 FaceChat", world.Heard);
         Assert.Contains("updated , thanks [Hi,Bye] 6 FaceChat", world.Heard);
@@ -91,7 +83,7 @@ public class ChatSessionTests
         Chat.StartSession();
         world.Service.AnswerChat(Status(500));
         world.Send("next", ChatType.FaceChat);
-        world.RunUntilHeard("failed");
+        world.RunUntilHeardByWallClock("failed");
         Assert.Equal(new[] { "Hi", "Bye" }, reply.ChatOptions);
     }
 
@@ -110,7 +102,7 @@ public class ChatSessionTests
         using var world = new ChatWorld();
         world.Service.AnswerChat(Stream(stream));
         world.Send("hi");
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         var reply = world.Replies.Single();
         Assert.Equal((content, hasInvalidField, emotion), (reply.Content, reply.HasInvalidField, reply.EmotionId));
@@ -149,7 +141,7 @@ public class ChatSessionTests
             _ => Stream(FakeChatService.Event("message", "not json") + End),
         });
         var message = world.Send("hello");
-        world.RunUntilHeard("failed");
+        world.RunUntilHeardByWallClock("failed");
         world.Game.Host.Step(3);
 
         Assert.Equal(new[] { "sent PhoneChat", $"failed PhoneChat {code}" }, world.Heard.Where(h => !h.StartsWith("updated") && h != "batch"));
@@ -162,7 +154,7 @@ public class ChatSessionTests
 
         world.Service.AnswerChat(Stream(Message("New reply") + End));
         Chat.ReSend(message.MsgId, ChatType.PhoneChat);
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
         Assert.Equal("New reply", world.Replies.Single().Content);
         Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
         Assert.Equal(new[] { ("    ", MessageState.None), ("hello", MessageState.Received), ("New reply", MessageState.Received) }, Chat.GetMessageList(1, 1).Select(r => (r.Content, r.MessageState)));
@@ -182,15 +174,15 @@ public class ChatSessionTests
         world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
         world.Service.AnswerChat(Stream(Options("[\"A\"]") + Emotion("4") + Extra("e1") + Message("Part one "), chatGate, Message("and two") + End));
         world.Send("tell me", ChatType.FaceChat);
-        world.RunUntilHeard("updated Part one");
+        world.RunUntilHeardByWallClock("updated Part one");
 
         // An earlier greeting request fails and some other web request starts while the reply streams.
         greetingGate.Open();
-        world.RunUntilHeard("failed PhoneChatFetchGreeting -1");
+        world.RunUntilHeardByWallClock("failed PhoneChatFetchGreeting -1");
         GameEntry.WebRequest.AddWebRequest(world.Service.BaseUrl + "/elsewhere");
         world.Game.Host.Step(3);
         chatGate.Open();
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         var reply = world.Replies.Single();
         Assert.Equal(("Part one and two", 4, "A"), (reply.Content, reply.EmotionId, string.Join(",", reply.ChatOptions)));
@@ -207,12 +199,12 @@ public class ChatSessionTests
         var gate = new Gate();
         world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
         var chat = world.Send("hi");
-        world.RunUntilHeard("updated Hel");
+        world.RunUntilHeardByWallClock("updated Hel");
         if (supersededBy == "greeting")
         {
             world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"g1\",\"topic\":\"t\",\"content\":\"Hey\",\"emotion\":\"2\"}],\"query\":{\"actionIds\":[\"8\"],\"destinationId\":\"0\"},\"reset\":false}"));
             world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
-            world.RunUntilHeard("received FaceChatFetchGreeting Hey");
+            world.RunUntilHeardByWallClock("received FaceChatFetchGreeting Hey");
         }
         else
         {
@@ -220,7 +212,7 @@ public class ChatSessionTests
         }
 
         gate.Open();
-        world.RunUntilHeard("failed PhoneChat -1");
+        world.RunUntilHeardByWallClock("failed PhoneChat -1");
         Assert.Equal((MessageState.Failed, 4), (chat.MessageState, world.Record(chat)!.State));
         Assert.DoesNotContain("updated lo [] -1 PhoneChat", world.Heard);
         Assert.DoesNotContain(world.Replies, r => r.ChatType == ChatType.PhoneChat);
@@ -233,7 +225,7 @@ public class ChatSessionTests
         var gate = new Gate();
         world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
         var message = world.Send("hi");
-        world.RunUntilHeard("updated Hel");
+        world.RunUntilHeardByWallClock("updated Hel");
 
         Chat.EndSession();
         gate.Open();
@@ -272,7 +264,7 @@ public class ChatSessionTests
         var emotionJson = emotion == null ? "null" : $"\"{emotion}\"";
         world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"Hi 🌍\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
         var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
-        world.RunUntilHeard("received");
+        world.RunUntilHeardByWallClock("received");
 
         var greeting = world.Replies.Single();
         Assert.Equal(("Hi 🌍", emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
@@ -298,10 +290,10 @@ public class ChatSessionTests
         using var world = new ChatWorld();
         world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"p\",\"topic\":\"t\",\"content\":\"Phone hi\",\"emotion\":\"\"}],\"query\":{\"actionIds\":[\"10\"]},\"reset\":false}"));
         world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
-        world.RunUntilHeard("received PhoneChatFetchGreeting");
+        world.RunUntilHeardByWallClock("received PhoneChatFetchGreeting");
         world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"f\",\"topic\":\"t\",\"content\":\"Face hi\",\"emotion\":\"3\"}],\"query\":{\"actionIds\":[\"8\",\"6\"]},\"reset\":false}"));
         world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8", "6");
-        world.RunUntilHeard("received FaceChatFetchGreeting");
+        world.RunUntilHeardByWallClock("received FaceChatFetchGreeting");
 
         Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
         Assert.Single(Chat.GetMessageList(1, 1));
@@ -314,7 +306,7 @@ public class ChatSessionTests
             world.Heard.Clear();
             world.Service.AnswerGreeting(answer);
             var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
-            world.RunUntilHeard("failed");
+            world.RunUntilHeardByWallClock("failed");
             Assert.Equal(new[] { "sent PhoneChatFetchGreeting", "failed PhoneChatFetchGreeting -1" }, world.Heard);
             Assert.Equal(MessageState.Failed, request.MessageState);
         }
@@ -331,7 +323,7 @@ public class ChatSessionTests
         var service = debugAtRequest ? world.TestService : world.Service;
         service.AnswerChat(Stream(Message("ok") + End));
         world.Send("hi");
-        world.RunUntil(() => world.Heard.Any(h => h.StartsWith("received") || h.StartsWith("failed")));
+        world.RunUntilByWallClock(() => world.Heard.Any(h => h.StartsWith("received") || h.StartsWith("failed")));
 
         var other = debugAtRequest ? world.Service : world.TestService;
         Assert.Empty(other.Calls);

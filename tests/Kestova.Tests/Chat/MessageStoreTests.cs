@@ -58,24 +58,16 @@ public class MessageStoreTests
     [InlineData(false, MessageState.Sending, MessageState.Sending)]
     public void After_a_restart_a_message_whose_request_was_still_out_is_listed_as_failed(bool isSent, MessageState saved, MessageState listed)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-chat-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var world = new ChatWorld(dataDirectory: folder);
-            var phone = Save("phone", saved, isSent);
-            var face = Save("face", saved, isSent, kind: ChatType.FaceChat);
-            world.Restart();
+        using var world = new ChatWorld();
+        var phone = Save("phone", saved, isSent);
+        var face = Save("face", saved, isSent, kind: ChatType.FaceChat);
+        world.Restart();
 
-            var row = Chat.GetMessageList(1, 1)[1];
-            Assert.Equal((phone.MsgId, "phone", listed), (row.MsgId, row.Content, row.MessageState));
-            Assert.Equal(saved, Chat.GetFaceChatMessageList(1, 1).Single(m => m.MsgId == face.MsgId).MessageState);
-            Assert.Equal((int)saved, world.Record(phone)!.State);
-            Assert.Equal((0, 0), (row.EmotionId, row.ChatOptions.Count));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var row = Chat.GetMessageList(1, 1)[1];
+        Assert.Equal((phone.MsgId, "phone", listed), (row.MsgId, row.Content, row.MessageState));
+        Assert.Equal(saved, Chat.GetFaceChatMessageList(1, 1).Single(m => m.MsgId == face.MsgId).MessageState);
+        Assert.Equal((int)saved, world.Record(phone)!.State);
+        Assert.Equal((0, 0), (row.EmotionId, row.ChatOptions.Count));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class SSEWebRequestAgentHelperTests
 
         // The component speaks the token "Post"; the HTTP client puts the method in capitals on the wire.
         Assert.Equal("Post", probe.CurrentRequest!.Method);
-        Assert.True(host.StepUntil(() => probe.Poll() != null, Wait));
+        Assert.True(host.RunUntilByWallClock(() => probe.Poll() != null, Wait));
         Assert.Equal("complete " + body, probe.Outcome);
         Assert.Equal(new[] { "m[one]" }, probe.Batches);
         Assert.Null(probe.CurrentRequest);
@@ -94,7 +94,7 @@ public class SSEWebRequestAgentHelperTests
         var probe = new Probe();
         probe.Request(server.BaseUrl, Array.Empty<byte>(), null);
 
-        Assert.True(host.StepUntil(() => probe.Poll() != null, Wait));
+        Assert.True(host.RunUntilByWallClock(() => probe.Poll() != null, Wait));
         Assert.StartsWith("error ", probe.Outcome);
         Assert.Empty(probe.Batches);
     }
@@ -107,12 +107,12 @@ public class SSEWebRequestAgentHelperTests
         var get = new Probe();
         get.Request(server.BaseUrl + "/version", new WebFormRequestInfo(null, null));
         Assert.False(get.IsStreaming);
-        Assert.True(host.StepUntil(() => get.Poll() != null, Wait));
+        Assert.True(host.RunUntilByWallClock(() => get.Poll() != null, Wait));
         Assert.Equal("complete GET  ", get.Outcome);
 
         var form = new Probe();
         form.Request(server.BaseUrl + "/api/v1/prologue/search", new WebFormRequestInfo(new WebForm(), new PostUserData { data = "QUJD" }));
-        Assert.True(host.StepUntil(() => form.Poll() != null, Wait));
+        Assert.True(host.RunUntilByWallClock(() => form.Poll() != null, Wait));
         Assert.Equal("complete POST text/plain QUJD", form.Outcome);
 
         Assert.Throws<InvalidOperationException>(() => new Probe().Request(server.BaseUrl, new WebFormRequestInfo(new WebForm(), "no body")));

@@ -33,7 +33,7 @@ public class AppServicesTests
         Assert.Equal("en-US", CultureInfo.DefaultThreadCurrentCulture!.Name);
         Assert.False(GameEntry.App.IsInitialized);
 
-        Assert.True(game.Host.StepUntil(() => GameEntry.App.IsInitialized, Wait));
+        Assert.True(game.Host.RunUntilByWallClock(() => GameEntry.App.IsInitialized, Wait));
         Assert.Equal(available, GameEntry.App.IsAvailable);
         Assert.Equal(error != null, game.Log.Contains(LogLevel.Error, error ?? "analytics"));
         if (error != null) Assert.True(game.Log.Contains(LogLevel.Error, "KestovaLogger - App - " + error));

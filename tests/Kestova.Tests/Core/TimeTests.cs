@@ -103,7 +103,7 @@ public class TimeTests
         using var host = EnvironmentVariable.Set("KESTOVA_TIME_SERVICE_HOST", server.BaseUrl);
         using var game = new GameHost();
 
-        Assert.True(game.Host.StepUntil(() => GameEntry.Time.IsWebTime, TimeSpan.FromSeconds(10)));
+        Assert.True(game.Host.RunUntilByWallClock(() => GameEntry.Time.IsWebTime, TimeSpan.FromSeconds(10)));
         var taken = EngineTime.RealTimeSinceStartup;
         Assert.Equal("/api/ip", server.Received.Single().Path);
         game.Host.RunFor(5f);
@@ -125,7 +125,7 @@ public class TimeTests
         using var host = EnvironmentVariable.Set("KESTOVA_TIME_SERVICE_HOST", server.BaseUrl);
         using var game = new GameHost();
 
-        Assert.True(game.Host.StepUntil(() => game.Log.Lines.Any(l => l.Message.Contains("Time - Error")), TimeSpan.FromSeconds(10)));
+        Assert.True(game.Host.RunUntilByWallClock(() => game.Log.Lines.Any(l => l.Message.Contains("Time - Error")), TimeSpan.FromSeconds(10)));
         Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Time - " + warning));
         Assert.False(GameEntry.Time.IsWebTime);
         Assert.Equal(DeviceTime.LocalNow, GameEntry.Time.GetCurrentDateTime(), TimeSpan.FromMilliseconds(50));
@@ -199,9 +199,30 @@ public class TimeTests
 
         Assert.Equal(1, completed);
         Assert.Equal(CountdownTimerState.Stop, widget.currentState);
-        Assert.Equal(new long[] { 3, 2 }, shown);
+        // The return from the background redraws the time: the callback hears every text shown.
+        Assert.Equal(new long[] { 3, 2, 0 }, shown);
         game.Host.Step(5);
         Assert.Equal(1, completed);
+    }
+
+    [Theory]
+    [InlineData(40, "00:20", 0)]
+    [InlineData(75, "00:00", 1)]
+    public void The_count_down_widget_redraws_the_time_left_when_the_app_comes_back(int awaySeconds, string shown, int completions)
+    {
+        using var game = new GameHost();
+        var text = new TextProbe();
+        var widget = new SceneObject("Countdown").AddComponent<CountdownTimer>();
+        widget.timeText = text;
+        var completed = 0;
+        widget.StartOnRemainTime(60, () => completed++);
+        game.Host.Step();
+
+        game.Host.Away(TimeSpan.FromSeconds(awaySeconds));
+        Assert.Equal(shown, text.Text);
+        game.Host.Step();
+        Assert.Equal(shown, text.Text);
+        Assert.Equal(completions, completed);
     }
 
     private sealed class TextProbe : ITextDisplay

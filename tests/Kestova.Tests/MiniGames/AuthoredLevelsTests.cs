@@ -1,7 +1,7 @@
 using Game;
-using KV;
 using Kestova.ContentCompiler;
 using Kestova.Tests.Support;
+using KV;
 
 namespace Kestova.Tests.MiniGames;
 

@@ -1,7 +1,6 @@
 using Game;
 using Game.Sorting;
 using Game.Sorting.Event;
-using KV;
 using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Platform.Android;
@@ -10,6 +9,7 @@ using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Framework.Events;
 using Kestova.Tests.Support;
 using Kestova.Utils;
+using KV;
 
 namespace Kestova.Tests.MiniGames;
 

@@ -36,16 +36,16 @@ public class SortingScreensTests
 
         // Step 1, the way in: the curtain covers the home, the puzzle's scene loads, the HUD opens and the curtain lifts.
         world.AskForTheGame();
-        world.World.RunUntil(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
-        world.World.RunUntil(() => world.View is { Available: true }, "the HUD");
+        world.World.RunUntilByWallClock(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
+        world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the HUD");
         Assert.Equal(GameType.Sorting, GameEntry.Game.GameType);
         Assert.Contains("Level 1", world.Texts(Hud));
-        world.World.RunUntil(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting", 5);
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting", 5);
 
         // Step 2, the guide: the board is hidden, and the guide opens 1.5 s of real time in, even with the game's time stopped.
         Assert.False(BoardShown);
         EngineTime.TimeScale = 0f;
-        world.World.RunUntil(() => GameEntry.UI.HasGuide(SortingGameGuidePopup.PopupName), "the guide", 3);
+        world.World.RunUntilByWallClock(() => GameEntry.UI.HasGuide(SortingGameGuidePopup.PopupName), "the guide", 3);
         EngineTime.TimeScale = 1f;
         Assert.True(GameEntry.Setting.HasSetting(SortingLevel.GuideSetting));
         world.TapControl(Guide, "Panel/CloseBtn");
@@ -56,7 +56,7 @@ public class SortingScreensTests
         world.TapControl(Hud, "UndoBtn");
         Assert.Contains("Undos left: 4", world.Texts(Hud));
         foreach (var (from, to) in LevelOne) world.Board.Move(from, to);
-        world.World.RunUntil(() => GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the result");
+        world.World.RunUntilByWallClock(() => GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the result");
 
         // Step 4, the result: paid and the saved level advanced on open; the HUD is closed meanwhile.
         Assert.IsType<ProcedureSortingGamePass>(world.World.Current);
@@ -77,7 +77,7 @@ public class SortingScreensTests
         Assert.Equal(new[] { "100", "105", "110", "115" }, shown);
 
         // Step 6, level 2: the HUD again, with the budget left over from level 1.
-        world.World.RunUntil(() => world.View is { Available: true }, "the HUD of level 2");
+        world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the HUD of level 2");
         Assert.Contains("Level 2", world.Texts(Hud));
         Assert.Contains("Undos left: 4", world.Texts(Hud));
         Assert.Equal("3,11,3,3|11,11,3,11||", world.Board.Contents);
@@ -85,10 +85,10 @@ public class SortingScreensTests
         // Step 7, the way home: the back button asks first; "Go home" takes the player home behind the back curtain.
         world.TapControl(Hud, "BackBtn");
         world.TapControl(Confirm, "Panel/LeftBtn");
-        world.World.RunUntil(() => world.World.Current is ProcedureMain, "the home scene");
+        world.World.RunUntilByWallClock(() => world.World.Current is ProcedureMain, "the home scene");
         Assert.Equal(GameType.None, GameEntry.Game.GameType);
         Assert.False(GameEntry.Scene.SceneIsLoaded(AssetUtil.GetSceneAsset("SortingGame")));
-        world.World.RunUntil(() => !GameEntry.UI.HasPopup(BackTransitionPopup.PopupName), "the back curtain lifting", 5);
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(BackTransitionPopup.PopupName), "the back curtain lifting", 5);
         Assert.Equal(0, GameEntry.Entity.EntityCount);
         Assert.Empty(host.Exceptions);
     }
@@ -157,7 +157,7 @@ public class SortingScreensTests
         world.FillRewarded();
         world.TapControl(Hud, "SkipBtn");
         world.WatchRewarded();
-        world.World.RunUntil(() => GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the result");
+        world.World.RunUntilByWallClock(() => GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the result");
         Assert.Equal((110, 671), (Gold, GameEntry.MiniGame.SortingGameLevel));
         Assert.Contains("X10", world.Texts(Result));
 
@@ -180,7 +180,7 @@ public class SortingScreensTests
         Assert.Equal("X10", rewards[0]);
         Assert.Equal("X20", rewards[^1]);
         Assert.Equal(new[] { "100", "106", "112", "120" }, amounts);
-        world.World.RunUntil(() => world.View is { Available: true }, "the HUD of level 671");
+        world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the HUD of level 671");
         Assert.Contains("Level 671", world.Texts(Hud));
     }
 
@@ -194,7 +194,7 @@ public class SortingScreensTests
         GameEntry.MiniGame.CurrentGame!.SkipLevel();
         world.World.Road.Clear();
 
-        world.World.RunUntil(() => world.World.Current is ProcedureMain, "the home scene");
+        world.World.RunUntilByWallClock(() => world.World.Current is ProcedureMain, "the home scene");
 
         Assert.Equal("ChangeScene > Main", world.World.RoadText);
         Assert.Equal((100, 1), (Gold, GameEntry.MiniGame.SortingGameLevel));
@@ -209,9 +209,9 @@ public class SortingScreensTests
         using var world = SortingWorld.Home(guideSeen: false);
         if (why == "cannot load") AssetCatalog.Current.Unregister(AssetUtil.GetUIFormAsset(Guide));
         world.AskForTheGame();
-        world.World.RunUntil(() => world.View is { Available: true }, "the HUD");
+        world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the HUD");
         Assert.False(BoardShown);
-        world.World.RunUntil(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
         if (why == "open already") world.TapControl(Hud, "GuideBtn");
 
         world.Game.Host.RunFor(2f);
@@ -228,14 +228,14 @@ public class SortingScreensTests
         world.AskForTheGame();
         world.Game.Host.Step();
         world.AskForTheGame(GameType.MemoryCards);
-        world.World.RunUntil(() => world.View is { Available: true }, "the HUD");
-        world.World.RunUntil(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
+        world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the HUD");
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
         Assert.Equal(GameType.Sorting, GameEntry.Game.GameType);
         Assert.True(world.Game.Log.Contains(LogLevel.Warning, "the request for MemoryCards is ignored"));
 
         world.TapControl(Hud, "BackBtn");
         world.TapControl(Confirm, "Panel/LeftBtn");
-        world.World.RunUntil(() => world.World.Current is ProcedureMain, "the home scene");
+        world.World.RunUntilByWallClock(() => world.World.Current is ProcedureMain, "the home scene");
         Assert.True(world.Game.Log.Contains(LogLevel.Error, "The back curtain could not open"));
     }
 

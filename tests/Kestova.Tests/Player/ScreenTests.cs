@@ -118,6 +118,28 @@ public class ScreenTests
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("network-error soon", output));
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("nothing", output));
     }
+
+    [Fact]
+    public void The_guide_popup_command_points_the_overlay_at_a_control_and_a_tap_on_it_goes_through_the_hole()
+    {
+        using var game = new GameHost();
+        var output = new StringWriter();
+        PlayerPopups.Open("confirm Go on?", output);
+        game.Host.RunFor(0.5f);
+
+        PlayerPopups.Open("guide Yes \"Tap Yes\"", output);
+        game.Host.RunFor(0.5f);
+        var screen = ScreenPrinter.Render(game.Host.Runtime);
+        Assert.Contains("text \"Tap Yes\"", screen);
+        Assert.Contains("hole over ConfirmPopup/Panel/RightBtn at ", screen);
+        PointerSystem.Current.Tap(ScreenElements.Resolve(GameEntry.UI, "Yes")!.Value);
+        game.Host.RunFor(0.5f);
+
+        Assert.Equal(new[] { "popup: opening Common/ConfirmPopup", "popup: opening the guide overlay over RightBtn", "confirm: yes", "guide: accepted", "guide: closed" },
+            output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("guide", output));
+    }
+
     [Fact]
     public void The_screen_shows_the_board_bucket_by_bucket_and_a_tap_takes_a_bucket_by_its_number_or_its_path()
     {

@@ -215,12 +215,12 @@ public class RewardedAdTests
         using var world = Start(game);
         var ad = GameEntry.Ad;
 
-        Assert.True(world.Host.RunUntil(() => ad.IsShowRewardVideo(ad.GetRewardAdId(0)), maxSeconds: 20f));
+        Assert.True(world.Host.RunUntilByGameClock(() => ad.IsShowRewardVideo(ad.GetRewardAdId(0)), maxSeconds: 20f));
         Assert.True(EngineTime.Time >= 15f);
         Assert.True(GameEntry.RemoteConfig.IsRemoteConfigsReady);
         var paid = 0;
         Assert.True(ad.ShowRewardVideo(ad.GetRewardAdId(0), () => paid++, Constant.Ad.AdSceneFreeReward));
-        Assert.True(world.Host.RunUntil(() => paid == 1, maxSeconds: 5f));
+        Assert.True(world.Host.RunUntilByGameClock(() => paid == 1, maxSeconds: 5f));
         world.Host.RunFor(3f);
 
         Assert.Equal(1, paid);

@@ -53,7 +53,7 @@ public sealed class MainProcedureTests
             TestForms.Register<HandOutTestPopup>(UIExtension.PopupPrefix + name);
         }
 
-        world.RunUntil(() => GameEntry.UI.HasPopup("PhotoAlbum/PhotoReceivedPopup"), "the photo popup");
+        world.RunUntilByWallClock(() => GameEntry.UI.HasPopup("PhotoAlbum/PhotoReceivedPopup"), "the photo popup");
         var photoVo = Assert.IsType<PhotoReceivedPopupVo>(((HandOutTestPopup)GameEntry.UI.GetPopup("PhotoAlbum/PhotoReceivedPopup")!).Vo);
         Assert.Equal(PhotoId, Assert.Single(photoVo.TravelPhotoInfos).Id);
         Assert.Single(GameEntry.Props.GetOwnedTravelPhotos());
@@ -65,12 +65,12 @@ public sealed class MainProcedureTests
         Assert.Equal(100, GameEntry.Currency.Get(CurrencyType.Gold, 1));
 
         ClosePopup(world, "PhotoAlbum/PhotoReceivedPopup");
-        world.RunUntil(() => GameEntry.UI.HasPopup("Reward/ShowRewardPopup"), "the reward popup");
+        world.RunUntilByWallClock(() => GameEntry.UI.HasPopup("Reward/ShowRewardPopup"), "the reward popup");
         Assert.Equal(120, ((ShowRewardPopupVo)((HandOutTestPopup)GameEntry.UI.GetPopup("Reward/ShowRewardPopup")!).Vo!).RewardAmount);
         Assert.Equal(220, GameEntry.Currency.Get(CurrencyType.Gold, 1));
         Assert.False(GameEntry.Setting.HasSetting(GameComponent.RewardCoinCountKey));
         ClosePopup(world, "Reward/ShowRewardPopup");
-        world.RunUntil(() => fsm.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
+        world.RunUntilByWallClock(() => fsm.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
 
         var entered = new List<string>();
         fsm.StateEntering += s => entered.Add(s.GetType().Name);
@@ -86,7 +86,7 @@ public sealed class MainProcedureTests
     {
         using var world = BootReturning(coins: 30, photos: new[] { PhotoId }, travelTips: true);
 
-        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
+        world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
 
         Assert.Equal(130, GameEntry.Currency.Get(CurrencyType.Gold, 1));
         Assert.Single(GameEntry.Props.GetOwnedTravelPhotos());
@@ -99,7 +99,7 @@ public sealed class MainProcedureTests
     {
         using var world = BootReturning(coins: 0, photos: Array.Empty<int>(), traveling: true);
         TestForms.Register<HandOutTestPopup>(UIExtension.PopupPrefix + "GoTravel/GoTravelTipsPopup");
-        world.RunUntil(() => GameEntry.UI.HasPopup("GoTravel/GoTravelTipsPopup"), "the went-travelling tip");
+        world.RunUntilByWallClock(() => GameEntry.UI.HasPopup("GoTravel/GoTravelTipsPopup"), "the went-travelling tip");
         Assert.Equal(1, GameEntry.Setting.GetInt(OfflineTimeTravelTipsProcedure.GuideShowGoTravelTipsKey, 0));
         ClosePopup(world, "GoTravel/GoTravelTipsPopup");
 
@@ -115,9 +115,8 @@ public sealed class MainProcedureTests
     [InlineData(new[] { "guide_receivedaipet", "guide_setplayername", "guide_showshop", "guide_showsuitcase" }, GuidePart.AIChat)]
     public void The_hand_out_first_plays_the_first_start_up_tutorial_part_not_yet_done(string[] flags, GuidePart started)
     {
-        var dir = NewDataFolder(flags.ToDictionary(f => f, _ => 1));
-        using var world = StartupWorld.Boot(dataDirectory: dir);
-        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm != null && world.Current is ProcedureMain, "the hand-out machine");
+        using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(flags.ToDictionary(f => f, _ => 1)));
+        world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm != null && world.Current is ProcedureMain, "the hand-out machine");
         world.Game.Host.Step();
 
         Assert.Equal(started, GameEntry.Guide.CurrentGuidePart);
@@ -136,17 +135,17 @@ public sealed class MainProcedureTests
     public void A_game_that_is_not_part_of_the_build_leads_back_home_where_the_curtain_lifts()
     {
         using var world = BootReturning(coins: 0, photos: Array.Empty<int>());
-        world.RunUntil<ProcedureMain>();
+        world.RunUntilByWallClock<ProcedureMain>();
         world.Game.Host.Step(2);
         var fsm = MainProcedureManager.Instance.CurrFsm;
         var home = GameEntry.Scene.GetScene(HomeScene.AssetPath);
         world.Road.Clear();
 
         GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(GameType.MemoryCards));
-        world.RunUntil(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
+        world.RunUntilByWallClock(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
         world.Game.Host.RunFor(0.6f);
         Assert.Empty(world.Road);
-        world.RunUntil(() => world.Road.Count >= 2 && world.Current is ProcedureMain, "the scene change");
+        world.RunUntilByWallClock(() => world.Road.Count >= 2 && world.Current is ProcedureMain, "the scene change");
 
         // The memory-cards scene is not part of this build: the change falls back to the home scene, loaded anew.
         Assert.Equal("ChangeScene > Main", world.RoadText);
@@ -155,7 +154,7 @@ public sealed class MainProcedureTests
         Assert.False(home!.IsLoaded);
         Assert.Equal(GameType.None, GameEntry.Game.GameType);
         Assert.Same(fsm, MainProcedureManager.Instance.CurrFsm);
-        world.RunUntil(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
+        world.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
     }
 
     [Theory]
@@ -180,7 +179,7 @@ public sealed class MainProcedureTests
         });
         var ready = false;
         GameEntry.UI.OpenPopup(TransitionPopup.PopupName, new TransitionPopupVo { BgColor = Color.White, IconName = "icon_game1", OnReady = () => ready = true });
-        Assert.True(game.Host.RunUntil(() => ready, 2f));
+        Assert.True(game.Host.RunUntilByGameClock(() => ready, 2f));
 
         var popup = (TransitionPopup)GameEntry.UI.GetPopup(TransitionPopup.PopupName)!;
         popup.CloseTransition();
@@ -203,22 +202,15 @@ public sealed class MainProcedureTests
         if (coins > 0) ints[GameComponent.RewardCoinCountKey] = coins;
         var strings = new Dictionary<string, string>();
         if (photos.Length > 0) strings[GameComponent.RewardTravelPhotoIdKey] = "[" + string.Join(",", photos) + "]";
-        var world = StartupWorld.Boot(dataDirectory: NewDataFolder(ints, strings));
+        var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(ints, strings));
         if (travelTips) GameEntry.Game.IsShowTravelTips = true;
         if (traveling)
         {
             var now = TimerUtil.GetTimeStamp(true);
-            world.RunUntil<ProcedureChangeScene>();
+            world.RunUntilByWallClock<ProcedureChangeScene>();
             GameEntry.Game.UpdateAIInfo(AIStatus.Traveling, now + 7200, now);
         }
 
         return world;
-    }
-
-    private static string NewDataFolder(IDictionary<string, int> ints, IDictionary<string, string>? strings = null)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(dir, ints, strings);
-        return dir;
     }
 }

@@ -27,7 +27,7 @@ public sealed class StartupFailureTests
         server.FailVersionChecks(2);
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
 
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
 
         Assert.Equal(3, server.Count(VersionServer.VersionPath));
         Assert.True(world.Game.Log.Contains(LogLevel.Warning, "The version check failed (2/3)"));
@@ -56,7 +56,7 @@ public sealed class StartupFailureTests
         server.FailVersionChecks(0);
         server.VersionBody = null;
         Tap(world, prompt, "BtnRetry");
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
@@ -73,7 +73,7 @@ public sealed class StartupFailureTests
 
         server.CorruptVersionList = false;
         Tap(world, prompt, "BtnRetry");
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class StartupFailureTests
 
         server.FailResource("Assets/Project/Configs/B.txt", false);
         Tap(world, prompt, "BtnRetry");
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
         Assert.EndsWith("UpdateResources > CheckResources > UpdateResources > Preload", world.RoadText);
         Assert.Equal(1, server.Count("/res/Assets/Project/Configs/A.txt"));
         Assert.Equal("b", AssetCatalog.Current.LoadNow<TextAsset>("Assets/Project/Configs/B.txt")!.Text);
@@ -113,7 +113,7 @@ public sealed class StartupFailureTests
         Assert.Equal(0, server.Count("/res/Assets/"));
 
         Tap(world, prompt, "BtnAlternative");
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
         Assert.Equal(1, server.Count("/res/Assets/"));
     }
 
@@ -123,7 +123,7 @@ public sealed class StartupFailureTests
         using var server = new VersionServer { ForceUpdateGame = true };
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
 
-        world.RunUntil(() => SceneObject.FindComponent<ForceUpdatePopup>() != null, "the force-update popup");
+        world.RunUntilByWallClock(() => SceneObject.FindComponent<ForceUpdatePopup>() != null, "the force-update popup");
         world.Game.Host.RunFor(5f);
         Assert.IsType<ProcedureCheckVersion>(world.Current);
         var popup = SceneObject.FindComponent<ForceUpdatePopup>()!;
@@ -147,7 +147,7 @@ public sealed class StartupFailureTests
 
         if (forced)
         {
-            world.RunUntil(() => SceneObject.FindComponent<ForceUpdatePopup>() != null, "the force-update popup");
+            world.RunUntilByWallClock(() => SceneObject.FindComponent<ForceUpdatePopup>() != null, "the force-update popup");
             world.Game.Host.RunFor(3f);
             Assert.IsType<ProcedureCheckForceUpdate>(world.Current);
             world.Game.Host.TapOn(SceneObject.FindComponent<ForceUpdatePopup>()!.Transform.Find("Panel/BtnUpdate")!.SceneObject);
@@ -155,7 +155,7 @@ public sealed class StartupFailureTests
         }
         else
         {
-            world.RunUntil<ProcedurePreload>();
+            world.RunUntilByWallClock<ProcedurePreload>();
             Assert.Null(SceneObject.FindComponent<ForceUpdatePopup>());
         }
     }
@@ -206,7 +206,7 @@ public sealed class StartupFailureTests
         world.Game.Host.RunFor(1.2f);
         Assert.Contains("ProcedureSplash", world.Road);
         Assert.True(world.Game.Log.Contains(LogLevel.Warning, "the start goes on"));
-        world.RunUntil<ProcedureMain>();
+        world.RunUntilByWallClock<ProcedureMain>();
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public sealed class StartupFailureTests
 
         AssetCatalog.Current.Unregister(asset);
         Tap(world, prompt, "BtnRetry");
-        world.RunUntil<ProcedureMain>();
+        world.RunUntilByWallClock<ProcedureMain>();
         Assert.NotNull(GameEntry.DataTable.GetDataTable<DRFoodConfig>()!.GetDataRow(GameEntry.DataTable.GetDataTable<DRFoodConfig>()!.GetAllDataRows()[0].Id));
     }
 
@@ -239,14 +239,14 @@ public sealed class StartupFailureTests
 
         HomeScene.Register(AssetCatalog.Current);
         Tap(world, prompt, "BtnRetry");
-        world.RunUntil<ProcedureMain>();
+        world.RunUntilByWallClock<ProcedureMain>();
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
     private static StartupPrompt WaitForPrompt(StartupWorld world, string messageKey, params object?[] args)
     {
         var message = args.Length == 0 ? Platform.Localisation.Localization.GetString(messageKey) : Platform.Localisation.Localization.GetString(messageKey, args);
-        world.RunUntil(() => StartupPrompt.Current?.Message == message, $"the prompt \"{message}\"");
+        world.RunUntilByWallClock(() => StartupPrompt.Current?.Message == message, $"the prompt \"{message}\"");
         return StartupPrompt.Current!;
     }
 

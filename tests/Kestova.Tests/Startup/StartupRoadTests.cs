@@ -30,7 +30,7 @@ public sealed class StartupRoadTests
         var page = GameEntry.BuiltinData.LoadingPage;
         Assert.NotNull(page);
 
-        world.RunUntil(() => world.Current is ProcedureMain && GameEntry.BuiltinData.LoadingPage == null, "the main procedure without its loading page");
+        world.RunUntilByWallClock(() => world.Current is ProcedureMain && GameEntry.BuiltinData.LoadingPage == null, "the main procedure without its loading page");
 
         Assert.Equal(PackageRoad, world.RoadText);
         Assert.False(page.IsAlive);
@@ -61,7 +61,7 @@ public sealed class StartupRoadTests
     public void A_returning_player_gets_the_catch_up_during_data_initialisation_then_the_hand_out_and_the_pet_living_by_its_tree()
     {
         using var world = StartupWorld.Boot();
-        world.RunUntil<ProcedureMain>();
+        world.RunUntilByWallClock<ProcedureMain>();
         GameWorld.CompleteStartupGuide();
         // The pet left for Mount Fuji and is due back ten minutes later; the player then leaves for an hour.
         GameEntry.Setting.SetObject(Definition.Constant.TraveledAttractionIdsKey, new List<int> { 45 });
@@ -71,12 +71,12 @@ public sealed class StartupRoadTests
         world.Restart();
         world.Game.Clock.Advance(TimeSpan.FromHours(1));
 
-        world.RunUntil<ProcedureChangeScene>();
+        world.RunUntilByWallClock<ProcedureChangeScene>();
         Assert.NotEqual(AIStatus.Traveling, GameEntry.Game.AI.Status);
         Assert.Equal(coins, GameEntry.Game.GetTravelRewardCoinCount());
         Assert.True(GameEntry.Game.IsShowTravelTips);
 
-        world.RunUntil(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure && world.Current is ProcedureMain, "the last hand-out state");
+        world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure && world.Current is ProcedureMain, "the last hand-out state");
         Assert.Equal(PackageRoad, world.RoadText);
         Assert.Equal(100 + coins, GameEntry.Currency.Get(CurrencyType.Gold, 1));
         Assert.False(GameEntry.Setting.HasSetting(GameComponent.RewardCoinCountKey));
@@ -95,7 +95,7 @@ public sealed class StartupRoadTests
     public void Editor_and_package_resources_reach_preloading(StartupResourceMode mode, string road)
     {
         using var world = StartupWorld.Boot(mode);
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
         Assert.Equal(road, world.RoadText);
     }
 
@@ -109,7 +109,7 @@ public sealed class StartupRoadTests
         server.Resources[BuiltinDataComponent.BuildInfoAsset] = File.ReadAllBytes(ContentRoot.Resolve(BuiltinDataComponent.BuildInfoAsset)!);
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
 
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
 
         Assert.Equal("Launch > SDK > Splash > CheckVersion > UpdateVersion > CheckResources > UpdateResources > Preload", world.RoadText);
         Assert.Equal(server.Received.Last(r => r.Path.StartsWith("/res/", StringComparison.Ordinal) && !r.Path.Contains("version-list")).Path, "/res/" + updated + "." + ResourceVersionList.Hash(server.Resources[updated]).ToString("x8") + ".dat");
@@ -118,7 +118,7 @@ public sealed class StartupRoadTests
 
         // The next start finds the list and the resource in place: no download.
         world.Restart();
-        world.RunUntil<ProcedurePreload>();
+        world.RunUntilByWallClock<ProcedurePreload>();
         Assert.Equal("Launch > SDK > Splash > CheckVersion > CheckResources > Preload", world.RoadText);
         Assert.Equal("updated text", AssetCatalog.Current.LoadNow<TextAsset>(updated)!.Text);
         Assert.Empty(world.Game.Host.Exceptions);

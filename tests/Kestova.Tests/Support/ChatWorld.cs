@@ -17,13 +17,13 @@ public sealed class ChatWorld : IDisposable
     private readonly EnvironmentVariable _release;
     private readonly EnvironmentVariable _test;
 
-    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null, string? dataDirectory = null)
+    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null)
     {
         Service = new FakeChatService(Constant.ChatCode);
         TestService = new FakeChatService(Constant.TestChatCode);
         _release = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.ReleaseHostSetting), releaseHost ?? Service.BaseUrl);
         _test = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.TestHostSetting), testHost ?? TestService.BaseUrl);
-        Game = new GameHost(dataDirectory);
+        Game = new GameHost();
         Start(beforeInit);
     }
 
@@ -69,10 +69,10 @@ public sealed class ChatWorld : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; fails the test after ten seconds of wall time.</summary>
-    public void RunUntil(Func<bool> condition) => Assert.True(Game.Host.StepUntil(condition, TimeSpan.FromSeconds(10)), "the condition did not come true");
+    public void RunUntilByWallClock(Func<bool> condition) => Assert.True(Game.Host.RunUntilByWallClock(condition, TimeSpan.FromSeconds(10)), "the condition did not come true");
 
     /// <summary>Steps until the last heard event starts with the text.</summary>
-    public void RunUntilHeard(string prefix) => RunUntil(() => Heard.Any(h => h.StartsWith(prefix, StringComparison.Ordinal)));
+    public void RunUntilHeardByWallClock(string prefix) => RunUntilByWallClock(() => Heard.Any(h => h.StartsWith(prefix, StringComparison.Ordinal)));
 
     public string SavedRecord(MessageInfo message) => GameEntry.Setting.GetString("chat_msg_" + message.MsgId);
 

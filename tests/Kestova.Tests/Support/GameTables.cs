@@ -28,7 +28,7 @@ public static class GameTables
         GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnFailure);
         var names = AssetUtil.GetDataTableNames();
         foreach (var name in names) GameEntry.DataTable.LoadDataTable(name, AssetUtil.GetDataTableAsset(name, true), userData);
-        game.Host.RunUntil(() => heard.Count == names.Count, 5f);
+        game.Host.RunUntilByGameClock(() => heard.Count == names.Count, 5f);
         GameEntry.Event.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnSuccess);
         GameEntry.Event.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnFailure);
         return heard;

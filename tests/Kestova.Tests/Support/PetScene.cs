@@ -69,9 +69,9 @@ public sealed class PetScene : IDisposable
     }
 
     /// <summary>Steps until the condition holds; fails the test when <paramref name="maxSeconds"/> pass first.</summary>
-    public void RunUntil(Func<bool> condition, float maxSeconds)
+    public void RunUntilByGameClock(Func<bool> condition, float maxSeconds)
     {
-        Assert.True(Game.Host.RunUntil(condition, maxSeconds), $"Not reached within {maxSeconds} s.");
+        Assert.True(Game.Host.RunUntilByGameClock(condition, maxSeconds), $"Not reached within {maxSeconds} s.");
     }
 
     public bool Running<T>() where T : TreeTask => Tree.RunningTask is T;

@@ -39,7 +39,7 @@ public sealed class SortingScene : IDisposable
         if (guideSeen) GameEntry.Setting.SetInt(SortingLevel.GuideSetting, 1);
         var loaded = false;
         GameEntry.Scene.LoadScene(AssetUtil.GetSceneAsset(Constant.SortingGame));
-        scene.Game.Host.RunUntil(() => loaded = GameEntry.Scene.SceneIsLoaded(AssetUtil.GetSceneAsset(Constant.SortingGame)), 2f);
+        scene.Game.Host.RunUntilByGameClock(() => loaded = GameEntry.Scene.SceneIsLoaded(AssetUtil.GetSceneAsset(Constant.SortingGame)), 2f);
         Assert.True(loaded);
         GameEntry.MiniGame.OpenGame(GameType.Sorting);
         scene.Game.Host.Step(2);

@@ -39,10 +39,8 @@ public sealed class SortingWorld : IDisposable
         var ints = GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1);
         if (guideSeen) ints[SortingLevel.GuideSetting] = 1;
         var strings = new Dictionary<string, string> { [MiniGameComponent.GameDataKey] = JsonSerializer.Serialize(new { SortingLevel = savedLevel }) };
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(dir, ints, strings);
-        var world = new SortingWorld(StartupWorld.Boot(dataDirectory: dir));
-        world.World.RunUntil<ProcedureMain>();
+        var world = new SortingWorld(StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(ints, strings)));
+        world.World.RunUntilByWallClock<ProcedureMain>();
         world.Game.Host.Step(2);
         return world;
     }
@@ -52,8 +50,8 @@ public sealed class SortingWorld : IDisposable
     {
         var world = Home(savedLevel, guideSeen);
         world.AskForTheGame();
-        world.World.RunUntil(() => world.View is { Available: true } && world.Board.Bucket(0) != null, "the sorting HUD");
-        world.World.RunUntil(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
+        world.World.RunUntilByWallClock(() => world.View is { Available: true } && world.Board.Bucket(0) != null, "the sorting HUD");
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
         return world;
     }
 
@@ -62,7 +60,7 @@ public sealed class SortingWorld : IDisposable
     /// <summary>The visible texts of a form, by its short name, once it is open.</summary>
     public string[] Texts(string formAsset)
     {
-        World.RunUntil(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
+        World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
         var form = GameEntry.UI.GetUIForm(formAsset)!;
         var labels = new List<Label>();
         form.SceneObject.GetComponentsInChildren(false, labels);
@@ -72,7 +70,7 @@ public sealed class SortingWorld : IDisposable
     /// <summary>Taps the control of a form at its path below the form's root, through hit testing, once the form is open.</summary>
     public void TapControl(string formAsset, string path)
     {
-        World.RunUntil(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
+        World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
         Game.Host.TapOn(GameEntry.UI.GetUIForm(formAsset)!.Transform.Find(path)!.SceneObject);
     }
 

@@ -228,11 +228,47 @@ public class CommonPopupsTests
         game.Host.Step();
 
         Open<RenamePopup>(game, RenamePopup.PopupName, null);
+        TypeName(game, popup, "Max");
         game.Host.TapOn(Child(popup, "Panel/OkBtn"));
         game.Host.Step();
         Assert.Empty(accepted);
         Assert.False(GameEntry.UI.HasPopup(RenamePopup.PopupName));
         Assert.Equal(string.Empty, ToastText());
-        Assert.Equal("Max", popup.inputField!.Text);
+    }
+
+    [Fact]
+    public void A_reopened_rename_starts_from_its_default_text_or_an_empty_field_never_from_the_last_opening()
+    {
+        using var game = Boot();
+        var accepted = new List<string>();
+        var popup = OpenRename(game, accepted, defaultText: "Tav");
+        TypeName(game, popup, "lo");
+        game.Host.TapOn(Child(popup, "Panel/OkBtn"));
+        game.Host.RunFor(2.5f);
+        Assert.Equal(new[] { "Tavlo" }, accepted);
+
+        Assert.Same(popup, OpenRename(game, accepted));
+        Assert.Equal(string.Empty, popup.inputField!.Text);
+        Assert.True(popup.inputField.Placeholder!.Enabled);
+        TypeName(game, popup, "Rex");
+        game.Host.TapOn(Child(popup, "Panel/OkBtn"));
+        Assert.Equal(new[] { "Tavlo", "Rex" }, accepted);
+    }
+
+    [Fact]
+    public void The_empty_name_toast_leaves_the_name_field_beneath_it_usable()
+    {
+        using var game = Boot();
+        var accepted = new List<string>();
+        var popup = OpenRename(game, accepted);
+        game.Host.TapOn(Child(popup, "Panel/OkBtn"));
+        game.Host.Step();
+        Assert.Equal("Please enter a name.", ToastText());
+
+        game.Host.TapOn(popup.inputField!.SceneObject);
+        Assert.True(popup.inputField.IsFocused);
+        popup.inputField.Type("Rex");
+        game.Host.TapOn(Child(popup, "Panel/OkBtn"));
+        Assert.Equal(new[] { "Rex" }, accepted);
     }
 }

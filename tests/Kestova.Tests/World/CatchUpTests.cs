@@ -94,6 +94,34 @@ public class CatchUpTests
     }
 
     [Theory]
+    [InlineData(72000)]
+    [InlineData(259200)]
+    public void A_long_absence_ending_at_home_counts_the_departure_left_from_now_so_a_restart_at_once_pays_nothing(int away)
+    {
+        var (first, random, q) = Started();
+        using var firstRun = first;
+        Game.UpdateAIInfo(AIStatus.Reading, q + 3600, q + 300);
+        var count = Game.GetTravelCount();
+        random.Ints(100, 0, 120); // leaves at 3600: Mont-Saint-Michel, 120 minutes (back at 10800)
+        random.Ints(0).Normal(180, 40, 360).Ints(0); // back at 10800: calling, 360 minutes (leaves at 32400), the first photo
+        random.Ints(0, 2, 100); // leaves at 32400: the Rockies, 100 minutes (back at 38400)
+        random.Ints(1).Normal(180, 40, 360).Ints(0); // back at 38400: sleeping, 360 minutes (leaves at 60000, beyond the window)
+
+        using var second = first.Restart();
+        GameWorld.Start(second, At(q + away));
+        var now = GameWorld.Now;
+        // 16800 s were left to the departure when the window ended; they count from now.
+        Assert.Equal((AIStatus.Sleeping, now + 16800, now), (Game.AI.Status, Game.AI.TravelBehaviourChangeTime, Game.AI.HomeBehaviourChangeTime));
+        Assert.Equal((90, count + 4), (Game.GetTravelRewardCoinCount(), Game.GetTravelCount()));
+        Assert.Equal(0, random.PendingInts + random.PendingFloats);
+
+        using var third = second.Restart();
+        GameWorld.Start(third, At(now + 5));
+        Assert.Equal((AIStatus.Sleeping, now + 16800), (Game.AI.Status, Game.AI.TravelBehaviourChangeTime));
+        Assert.Equal((90, count + 4, 2), (Game.GetTravelRewardCoinCount(), Game.GetTravelCount(), Game.GetTravelRewardPhotoInfo().Count));
+    }
+
+    [Theory]
     [InlineData(43200, AIStatus.Traveling, 0)]
     [InlineData(43201, AIStatus.None, -1)]
     public void A_trip_running_at_the_end_of_the_window_goes_on_unless_more_than_twelve_hours_passed(int away, AIStatus status, int countChange)
@@ -198,7 +226,7 @@ public class CatchUpTests
     [Fact]
     public void A_clock_set_back_keeps_the_time_the_trip_had_left_and_books_its_return_once()
     {
-        var (first, random, q) = Started();
+        var (first, _, q) = Started();
         using var firstRun = first;
         Game.AddTraveledAttractionId(45);
         Game.UpdateAIInfo(AIStatus.Traveling, q + 3600, q + 60);

@@ -74,7 +74,7 @@ public class PetLifeTests
         Pause(scene, 90.6f);
 
         Assert.Equal((AIStatus.Reading, departure + 90, end + 90), Record());
-        scene.RunUntil(() => !scene.Running<BTAIReadingAction>(), 400f);
+        scene.RunUntilByGameClock(() => !scene.Running<BTAIReadingAction>(), 400f);
         Assert.InRange(GameWorld.Now - (end + 90), 0, 1);
     }
 
@@ -84,14 +84,14 @@ public class PetLifeTests
         using var scene = OpenWith(now => Game.UpdateAIInfo(AIStatus.None, now + 5, 0));
         var host = scene.Game.Host;
         host.FrameLength = 0.1f;
-        scene.RunUntil(() => scene.Running<BTTravelAction>(), 10f);
+        scene.RunUntilByGameClock(() => scene.Running<BTTravelAction>(), 10f);
         var back = Game.AI.TravelBehaviourChangeTime;
 
         Pause(scene, 90.6f);
 
         Assert.Equal((AIStatus.Traveling, back), (Game.AI.Status, Game.AI.TravelBehaviourChangeTime));
         host.FrameLength = 0.5f;
-        scene.RunUntil(() => !scene.Running<BTTravelAction>(), back - GameWorld.Now + 100f);
+        scene.RunUntilByGameClock(() => !scene.Running<BTTravelAction>(), back - GameWorld.Now + 100f);
         Assert.InRange(GameWorld.Now - back, 90, 92);
         Assert.Equal((AIStatus.None, 0L, 0L), Record());
     }
@@ -102,7 +102,7 @@ public class PetLifeTests
         var random = new CountingRandom(3);
         using var scene = OpenWith(now => Game.UpdateAIInfo(AIStatus.None, now + 7200, 0), random: random);
         scene.Game.Host.FrameLength = 0.25f;
-        scene.RunUntil(() => scene.Tree.RunningTask is BTHomeAction, 200f);
+        scene.RunUntilByGameClock(() => scene.Tree.RunningTask is BTHomeAction, 200f);
         scene.Game.Host.RunFor(30f);
         var home = (BTHomeAction)scene.Tree.RunningTask!;
         var record = Record();
@@ -114,7 +114,7 @@ public class PetLifeTests
 
         Assert.IsType(home.GetType(), scene.Tree.RunningTask);
         Assert.Equal(record, Record());
-        scene.RunUntil(() => scene.Tree.RunningTask is not BTHomeAction, record.Item3 - GameWorld.Now + 10f);
+        scene.RunUntilByGameClock(() => scene.Tree.RunningTask is not BTHomeAction, record.Item3 - GameWorld.Now + 10f);
         Assert.InRange(GameWorld.Now - record.Item3, 0, record.Item1 == AIStatus.Swimming ? 8 : 1);
         Assert.Equal(draws, random.FloatDraws);
         Assert.IsAssignableFrom<BTAIExitAction>(scene.Tree.RunningTask);
@@ -127,7 +127,7 @@ public class PetLifeTests
         using var scene = OpenWith(now => Game.UpdateAIInfo(AIStatus.None, now + 5, 0));
         var host = scene.Game.Host;
         host.FrameLength = 0.5f;
-        scene.RunUntil(() => scene.Running<BTTravelAction>(), 10f);
+        scene.RunUntilByGameClock(() => scene.Running<BTTravelAction>(), 10f);
         host.RunFor(600f);
         var back = Game.AI.TravelBehaviourChangeTime;
         var visited = Game.GetTraveledAttractionIds()!.ToList();
@@ -139,7 +139,7 @@ public class PetLifeTests
         Assert.True(scene.Running<BTTravelAction>());
         Assert.Equal((AIStatus.Traveling, back), (Game.AI.Status, Game.AI.TravelBehaviourChangeTime));
         Assert.Equal(visited, Game.GetTraveledAttractionIds());
-        scene.RunUntil(() => !scene.Running<BTTravelAction>(), back - GameWorld.Now + 5f);
+        scene.RunUntilByGameClock(() => !scene.Running<BTTravelAction>(), back - GameWorld.Now + 5f);
         Assert.InRange(GameWorld.Now - back, 0, 1);
         host.Step();
         Assert.Single(heard);
@@ -198,7 +198,7 @@ public class PetLifeTests
     {
         using var scene = OpenWith(now => Game.UpdateAIInfo(AIStatus.None, now + 5, 0));
         var host = scene.Game.Host;
-        scene.RunUntil(() => scene.Running<BTTravelAction>(), 10f);
+        scene.RunUntilByGameClock(() => scene.Running<BTTravelAction>(), 10f);
         host.RunFor(60f);
         var heard = Hear(AITravelBackEventArgs.EventId);
         var destination = Game.GetCurrentTravelAttractionInfo()!;

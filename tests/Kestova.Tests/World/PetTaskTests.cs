@@ -74,7 +74,7 @@ public class PetTaskTests
         Assert.True(scene.Skeleton.Manifest!.TryGetDuration(animation, out var duration));
         scene.Game.Host.RunFor(duration - 0.1f);
         Assert.Same(task, scene.Tree.RunningTask);
-        scene.RunUntil(() => scene.Running<Hold>(), 0.5f);
+        scene.RunUntilByGameClock(() => scene.Running<Hold>(), 0.5f);
         Assert.Equal(entered == AIStatus.None ? Array.Empty<AIStatus>() : new[] { entered }, heard);
     }
 
@@ -105,7 +105,7 @@ public class PetTaskTests
         if (status == AIStatus.Sleeping && !periodRunning) Assert.Equal(new[] { start + 120, start + 240, start + 360 }, marks);
         else Assert.Null(marks);
 
-        scene.RunUntil(() => scene.Running<Hold>(), end - start + 1);
+        scene.RunUntilByGameClock(() => scene.Running<Hold>(), end - start + 1);
         Assert.InRange(GameWorld.Now - end, 0, 1);
     }
 
@@ -122,7 +122,7 @@ public class PetTaskTests
         var s = GameWorld.Now;
         Assert.Equal(new[] { s + 300, s + 600, s + 900 }, GameEntry.Setting.GetObject<List<long>>(BTAISleepingAction.EverySleepBehaviorDurationKey));
 
-        scene.RunUntil(() => scene.Running<Hold>(), 1300);
+        scene.RunUntilByGameClock(() => scene.Running<Hold>(), 1300);
         var night = scene.Started.Where(a => a.At >= s).ToList();
         (long At, string Name) First(string name) => night.First(a => a.Name == name);
         Assert.Equal(new[] { "sleep1", "sleep2", "sleep3", "sleep4", "sleep5", "sleep6", "sleep7", "sleep2", "sleep8" }, night.Select(a => a.Name));

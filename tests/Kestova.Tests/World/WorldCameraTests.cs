@@ -1,4 +1,4 @@
-using Kestova.Platform.CameraRig;
+using Kestova.Platform.Cameras;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;

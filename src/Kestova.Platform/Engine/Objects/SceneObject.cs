@@ -203,6 +203,21 @@ public sealed class SceneObject
         return found;
     }
 
+    /// <summary>
+    /// The first live component of a type that matches, on an active object of any loaded scene: scenes in load
+    /// order, each tree depth first, a parent before its children.
+    /// </summary>
+    public static T? FindComponent<T>(Func<T, bool> match) where T : SceneBehaviour
+    {
+        T? found = null;
+        EngineRuntime.Current.FindObject(o =>
+        {
+            found = o.GetComponent<T>() is { IsActiveAndEnabled: true } c && match(c) ? c : null;
+            return found != null;
+        });
+        return found;
+    }
+
     internal void RemoveComponentEntry(Component component) => _components.Remove(component);
 
     internal void MarkDestroyed()

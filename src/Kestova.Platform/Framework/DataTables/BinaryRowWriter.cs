@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Kestova.Platform.Framework.DataTables;
@@ -7,6 +8,7 @@ namespace Kestova.Platform.Framework.DataTables;
 /// Writes rows in the encoding <see cref="BinaryRowReader"/> reads, and a table as the rows one after another,
 /// each behind its 7-bit encoded byte length.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Its memory streams hold no resource to release.")]
 public sealed class BinaryRowWriter
 {
     private readonly MemoryStream _row = new();

@@ -35,6 +35,7 @@ public sealed class AdMediationStandIn : IAdMediation, IFrameUpdater
     private (AdFormat Format, string UnitId)? _onScreen;
     private bool _pausedForAd;
 
+    /// <param name="runtime">The engine whose clock the ads' timeline follows and whose pause an ad on screen holds.</param>
     /// <param name="plan">Plays by itself when given; otherwise only the test's verbs make things happen.</param>
     public AdMediationStandIn(EngineRuntime runtime, ScriptedAdPlan? plan = null)
     {

@@ -14,7 +14,9 @@ public sealed class RevenueAttributionKeys : Component
 /// <summary>The revenue of one ad impression as the attribution service takes it.</summary>
 public sealed class AdRevenueRecord
 {
+    /// <param name="adPlatform">The ad platform that served the impression.</param>
     /// <param name="currency">Currency code of <paramref name="revenue"/>; none when the impression carried no figure.</param>
+    /// <param name="revenue">What the impression earned.</param>
     public AdRevenueRecord(string adPlatform, string? currency, double revenue)
     {
         AdPlatform = adPlatform;

@@ -132,6 +132,8 @@ public sealed class KestovaSoundAgentHelper : SoundAgentHelperBase
     public override void Stop(float fadeOutSeconds)
     {
         StopAllRoutines();
+        // A stopped sound is no longer paused: the per-frame check may free its agent.
+        isPause = false;
         if (fadeOutSeconds > 0f && SceneObject.ActiveInHierarchy)
         {
             StartRoutine(StopCo(fadeOutSeconds));
@@ -176,6 +178,7 @@ public sealed class KestovaSoundAgentHelper : SoundAgentHelperBase
 
     public override void Reset()
     {
+        isPause = false;
         Source.Clip = null;
         m_CachedTransform.LocalPosition = Vector3.Zero;
         m_BindingEntityLogic = null;

@@ -1,5 +1,4 @@
-using Kestova.Platform.CameraDrag;
-using Kestova.Platform.CameraRig;
+using Kestova.Platform.Cameras;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics2D;

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Kestova.Definition;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Framework.DataTables;
-using Kestova.Definition;
 
 namespace Kestova;
 

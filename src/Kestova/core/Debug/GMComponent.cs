@@ -1,6 +1,8 @@
 using Kestova;
 using Kestova.Config;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Settings;
 
 /// <summary>Debug mode and the debug panel.</summary>
 public sealed class GMComponent : FrameworkComponent
@@ -17,7 +19,19 @@ public sealed class GMComponent : FrameworkComponent
     public bool Enable => enable;
 
     /// <summary>Debug mode: the switch is set, or the device has once reached the debug endpoint.</summary>
-    public bool IsOpenGM => enable || GameEntry.Setting.GetBool(GMUserKey);
+    public bool IsOpenGM => IsOpenIn(GameEntry.Setting);
+
+    /// <summary>
+    /// The log is switched by debug mode before any component starts, so that nothing is written outside it
+    /// from the first line on; the launch applies the same switch. The entry's lookups are not filled yet here.
+    /// </summary>
+    protected override void OnWake()
+    {
+        base.OnWake();
+        EngineLog.Enabled = IsOpenIn(ComponentRegistry.Get<SettingsStore>()!);
+    }
+
+    private bool IsOpenIn(SettingsStore settings) => enable || settings.GetBool(GMUserKey);
 
     /// <summary>Sends the debug probe, once per start whatever the switch says: a GET of "/version" on the debug machine.</summary>
     public void Init()

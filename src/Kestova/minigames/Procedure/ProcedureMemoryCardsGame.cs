@@ -1,10 +1,10 @@
 using Kestova.Definition;
 using Kestova.Event;
+using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.StateMachines;
 using Kestova.Platform.Framework.UI;
-using Kestova.Platform.Engine.Objects;
 using Kestova.UI;
 using GameType = Game.GameType;
 

@@ -1,6 +1,5 @@
 using Game;
 using Game.Sorting;
-using KV;
 using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Platform.Framework.Events;
@@ -9,6 +8,7 @@ using Kestova.Platform.Framework.StateMachines;
 using Kestova.Platform.Framework.UI;
 using Kestova.UI;
 using Kestova.Utils;
+using KV;
 using GameType = Game.GameType;
 
 namespace Kestova.Procedure;

@@ -1,11 +1,11 @@
 using Game;
 using Game.Sorting;
-using KV;
 using Kestova.Definition;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.StateMachines;
 using Kestova.UI;
+using KV;
 using GameType = Game.GameType;
 
 namespace Kestova.Procedure;

@@ -1,35 +1,16 @@
+using Kestova.Event;
 using Kestova.Platform.Framework.Events;
 
 namespace Game.Sorting.Event;
 
 /// <summary>The undo budget changed: after an undo, a restart and a refill.</summary>
-public sealed class UndoStepChangedEventArgs : BusEventArgs<UndoStepChangedEventArgs>
+public sealed class UndoStepChangedEventArgs : UserDataEventArgs<UndoStepChangedEventArgs>
 {
-    public object? UserData { get; private set; }
-
-    public static UndoStepChangedEventArgs Create(object? userData)
-    {
-        var e = Acquire();
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() => UserData = null;
 }
 
 /// <summary>A bucket was tapped; its sender is the bucket. The selected bucket answers it.</summary>
-public sealed class BallSelectedEventArgs : BusEventArgs<BallSelectedEventArgs>
+public sealed class BallSelectedEventArgs : UserDataEventArgs<BallSelectedEventArgs>
 {
-    public object? UserData { get; private set; }
-
-    public static BallSelectedEventArgs Create(object? userData)
-    {
-        var e = Acquire();
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() => UserData = null;
 }
 
 /// <summary>A ball moved from one bucket to another (entity ids); its sender is the source bucket.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using Game.Sorting;
 using Game.Sorting.Event;
-using KV;
 using Kestova;
 using Kestova.Event;
 using Kestova.Platform.Engine.Maths;
@@ -10,6 +9,7 @@ using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Framework.Events;
 using Kestova.UI;
 using Kestova.Utils;
+using KV;
 
 namespace Game;
 

@@ -1,92 +1,14 @@
-using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Framework.Events;
 using Kestova.Utils;
 
 namespace Kestova.Guide;
 
-/// <summary>A tutorial part has been completed.</summary>
-public sealed class GuidePartCompletedEventArgs : BusEventArgs<GuidePartCompletedEventArgs>
-{
-    public GuidePart GuidePart { get; private set; }
-
-    public static GuidePartCompletedEventArgs Create(GuidePart guidePart)
-    {
-        var e = Acquire();
-        e.GuidePart = guidePart;
-        return e;
-    }
-
-    public override void Clear() => GuidePart = GuidePart.None;
-}
-
-/// <summary>The script of one tutorial part: a timed routine of steps, run at most once at a time.</summary>
-public abstract class GuidePartBaseController
-{
-    public static readonly string TAG = "Guide";
-
-    protected bool paused;
-
-    public bool Started { get; private set; }
-
-    public bool IsFinished { get; private set; }
-
-    public int ActiveStep { get; private set; }
-
-    /// <summary>The part this script plays.</summary>
-    public abstract GuidePart GuidePart { get; }
-
-    public bool IsPaused => paused;
-
-    /// <summary>The routine of one run of the part.</summary>
-    public IEnumerator Proceed()
-    {
-        if (Started)
-        {
-            KestovaLogger.LogError(TAG, string.Format(CultureInfo.InvariantCulture, "Guide {0} has started", GuidePart));
-            yield break;
-        }
-
-        Started = true;
-        IsFinished = false;
-        OnStarted();
-        yield return DoProceed();
-        Started = false;
-        IsFinished = true;
-        OnFinished();
-    }
-
-    public void Reset()
-    {
-        Started = false;
-        IsFinished = false;
-        paused = false;
-        ActiveStep = 0;
-    }
-
-    public void Stop() => paused = true;
-
-    public void Resume() => paused = false;
-
-    public void Next() => ActiveStep++;
-
-    /// <summary>The steps of the part.</summary>
-    protected virtual IEnumerator DoProceed() => throw new NotImplementedException($"Guide part {GuidePart} has no steps.");
-
-    protected virtual void OnStarted()
-    {
-    }
-
-    protected virtual void OnFinished()
-    {
-    }
-}
-
 /// <summary>
-/// Finds the part scripts (the classes of namespace "Kestova.Guide.PartController") when it is made and runs them
-/// as timed routines on the guide component's object.
+/// Finds the part scripts when it is made (the classes of the game's own assembly in the namespace
+/// "Kestova.Guide.PartController"; no other assembly is looked at) and runs them as timed routines on the guide
+/// component's object.
 /// </summary>
 public sealed class GuideController : SceneBehaviour
 {
@@ -106,10 +28,16 @@ public sealed class GuideController : SceneBehaviour
         }
     }
 
+    /// <summary>The script started last; kept after it ends.</summary>
     public GuidePartBaseController? CurrentController { get; private set; }
 
+    /// <summary>The part started last; kept after it ends.</summary>
     public GuidePart CurrentGuide { get; private set; }
 
+    /// <summary>The part and script pairs, in the order they are looked up.</summary>
+    public IReadOnlyList<Setting> Settings => _settings;
+
+    /// <summary>Starts the script of a part as a routine of this object; a part without a script is an error in the log.</summary>
     public void StartGuide(GuidePart guide)
     {
         var controller = FindController(guide);
@@ -124,6 +52,7 @@ public sealed class GuideController : SceneBehaviour
         StartRoutine(controller.Proceed());
     }
 
+    /// <summary>The first script that plays the part, or none.</summary>
     public GuidePartBaseController? FindController(GuidePart guide)
     {
         foreach (var setting in _settings)
@@ -140,8 +69,12 @@ public sealed class GuideController : SceneBehaviour
         CurrentGuide = GuidePart.None;
     }
 
+    /// <summary>The types of the assembly whose namespace is exactly the given one.</summary>
     public static List<Type> GetTypesInNamespace(Assembly assembly, string nameSpace) =>
         assembly.GetTypes().Where(t => string.Equals(t.Namespace, nameSpace, StringComparison.InvariantCulture)).ToList();
+
+    /// <summary>Puts a script before the discovered ones, so that it plays its part in their place (a stand-in script of the tests).</summary>
+    internal void PutFirst(GuidePartBaseController controller) => _settings.Insert(0, new Setting(controller.GuidePart, controller));
 
     /// <summary>A part and the script that plays it.</summary>
     public readonly record struct Setting(GuidePart Guide, GuidePartBaseController Controller);

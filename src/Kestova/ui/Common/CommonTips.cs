@@ -33,6 +33,9 @@ public sealed class CommonTips : BasePopup
     {
         var root = FormParts.Root("CommonTips");
         var bar = FormParts.Panel(root.Transform, "Bar", new Vector2(0f, 0f), new Vector2(900f, 160f), new Color(0f, 0f, 0f, 0.75f));
+        // The bar lets taps through to the form beneath (a rename field the toast is about stays usable); only
+        // its close button takes them.
+        bar.GetComponent<Image>()!.RaycastTarget = false;
         var logic = root.AddComponent<CommonTips>();
         // A toast may carry a name the player typed: its line is plain text.
         logic.tips = FormParts.Text(bar.Transform, "Tips", string.Empty, new Vector2(-60f, 0f), new Vector2(740f, 120f), richText: false);

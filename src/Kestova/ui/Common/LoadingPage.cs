@@ -1,14 +1,14 @@
 using System.Globalization;
+using Kestova.Analysis;
 using Kestova.Platform.Engine.Device;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Pooling;
 using Kestova.Platform.Localisation;
 using Kestova.Platform.Skeleton;
 using Kestova.Platform.Tweening;
-using Kestova.Analysis;
-using Kestova.Platform.Framework.Pooling;
 using KV;
 
 namespace Kestova.UI.Common;

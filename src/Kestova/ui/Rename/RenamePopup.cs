@@ -99,6 +99,8 @@ public sealed class RenamePopup : BasePopup
     {
         base.OnOpen(userData);
         _vo = userData as RenamePopupVo;
+        // A reused instance starts with an empty field: nothing typed at an earlier opening is kept.
+        inputField?.SetTextWithoutNotify(string.Empty);
         if (_vo == null) return;
         if (title != null) title.Text = _vo.TitleText ?? string.Empty;
         closeObj?.SetActive(_vo.IsShowCloseBtn);

@@ -9,7 +9,7 @@ namespace Kestova.UI.Util;
 /// <summary>
 /// A text widget that counts down once a second of real time: one second per tick however long the frame was,
 /// the text shown in its format after <see cref="preDesc"/>, and its completion called once at 0. The seconds
-/// spent in the background are taken off when the app comes back.
+/// spent in the background are taken off, and the text redrawn, when the app comes back.
 /// </summary>
 public sealed class CountdownTimer : SceneBehaviour
 {
@@ -79,6 +79,8 @@ public sealed class CountdownTimer : SceneBehaviour
         }
 
         remainTime = Math.Max(0L, remainTime - (DateUtil.GetTimeStamp(true) - applicationPauseTime));
+        // The text shows the time that is left now, not the time left when the app went away.
+        if (currentState is CountdownTimerState.Counting or CountdownTimerState.Pause) ShowTime();
     }
 
     private void ShowTime()

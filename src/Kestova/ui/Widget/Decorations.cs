@@ -1,6 +1,6 @@
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
-using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Tweening;
 
 namespace Kestova.UI;

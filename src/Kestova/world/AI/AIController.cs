@@ -1,17 +1,24 @@
+using Kestova.Event;
 using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Skeleton;
+using Kestova.UI;
 
 namespace Kestova.Game.AI;
 
 /// <summary>
-/// The pet's controller on the pet's object: it runs the pet's behaviour tree and hands the tree's tasks the
-/// pet's body and skeleton and the spots and paths of the home. Its values are set by the scene.
+/// The pet's controller on the pet's object: it runs the pet's behaviour tree, restarts it from the saved pet
+/// record when asked, shows the pet's body, desk lamp and suitcase while the pet is at home (hiding them when it
+/// leaves, showing them when it is back), and hands the tree's tasks the pet's body and skeleton and the spots and
+/// paths of the home. Its values are set by the scene.
 /// </summary>
 public sealed class AIController : SceneBehaviour
 {
+    /// <summary>The face-to-face chat, which shows the pet itself while it is open.</summary>
+    public const string FaceToFaceChatViewName = "Chat/FaceToFaceChatView";
+
     /// <summary>The pet's behaviour tree.</summary>
     public TreeRunner? aiBT;
 
@@ -20,8 +27,30 @@ public sealed class AIController : SceneBehaviour
 
     public HomeBehaviorPathPoint? homeBehaviorPathPoint;
 
+    /// <summary>The pet's talk bubble, when the scene has one.</summary>
+    public AITalkBubbleController? talkBubbleController;
+
     /// <summary>The skeletal animation of the body.</summary>
     public SkeletonPlayer? anim;
+
+    /// <summary>Shown only while the pet is at home.</summary>
+    public SceneObject? deskLamp;
+
+    /// <summary>Shown only while the pet is at home.</summary>
+    public SceneObject? suitcase;
+
+    private readonly EventHandler<BusEventArgs> _onGoTravel;
+    private readonly EventHandler<BusEventArgs> _onTravelBack;
+    private readonly EventHandler<BusEventArgs> _onRestartBehaviorTree;
+    private readonly EventHandler<BusEventArgs> _onGuidePartCompleted;
+
+    public AIController()
+    {
+        _onGoTravel = (_, _) => ShowHomeObjects(false);
+        _onTravelBack = (_, _) => ShowHomeObjects(true);
+        _onRestartBehaviorTree = OnRestartBehaviorTree;
+        _onGuidePartCompleted = OnGuidePartCompleted;
+    }
 
     public SkeletonPlayer AIAnimation => anim ?? throw Missing(nameof(anim));
 
@@ -31,6 +60,9 @@ public sealed class AIController : SceneBehaviour
     /// <summary>Pauses the tree: the running tasks hear the pause and keep their state.</summary>
     public void DisableBehavior() => aiBT?.Disable(pause: true);
 
+    /// <summary>Shows or hides the pet's body, when there is one.</summary>
+    public void SetAIActive(bool isActive) => aiTavlet?.SetActive(isActive);
+
     public Transform GetTargetPos(int index) => PathPoints.GetTargetPos(index);
 
     public List<Transform> GetSwimmingPoints() => PathPoints.GetSwimmingPoints();
@@ -38,12 +70,13 @@ public sealed class AIController : SceneBehaviour
     public List<Transform> GetPathPoint(int start, int end) => PathPoints.GetPathPoint(start, end);
 
     /// <summary>
-    /// Each time the home scene loads: the body's skin, and, once the first tutorial part is done, the catch-up
-    /// and the hand-out (<see cref="GameComponent.CheckGameStatus"/>) and the tree; before that the body stays
-    /// hidden and the tree off until the part's completion arrives.
+    /// Each time the home scene loads: the lamp and the suitcase by where the pet is, the body's skin, and, once
+    /// the first tutorial part is done, the catch-up and the hand-out (<see cref="GameComponent.CheckGameStatus"/>)
+    /// and the tree; before that the body stays hidden and the tree off until the part's completion arrives.
     /// </summary>
     protected override void OnStart()
     {
+        ShowHomeObjects(!IsTraveling);
         if (anim?.Manifest is { } manifest)
         {
             anim.ApplySkin(manifest.GetSkin(CommonFaceSkin) ?? manifest.BaseSkin);
@@ -57,30 +90,80 @@ public sealed class AIController : SceneBehaviour
         }
         else
         {
-            aiTavlet?.SetActive(false);
+            SetAIActive(false);
         }
     }
 
-    protected override void OnEnabled() => GameEntry.Event.Subscribe(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted);
+    protected override void OnEnabled()
+    {
+        var bus = GameEntry.Event;
+        bus.Subscribe(AIGoTravelEventArgs.EventId, _onGoTravel);
+        bus.Subscribe(AITravelBackEventArgs.EventId, _onTravelBack);
+        bus.Subscribe(RestartBehaviorTreeEventArgs.EventId, _onRestartBehaviorTree);
+        bus.Subscribe(GuidePartCompletedEventArgs.EventId, _onGuidePartCompleted);
+    }
 
     protected override void OnDisabled()
     {
-        if (GameEntry.Event.Check(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted)) GameEntry.Event.Unsubscribe(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted);
+        Unsubscribe(AIGoTravelEventArgs.EventId, _onGoTravel);
+        Unsubscribe(AITravelBackEventArgs.EventId, _onTravelBack);
+        Unsubscribe(RestartBehaviorTreeEventArgs.EventId, _onRestartBehaviorTree);
+        Unsubscribe(GuidePartCompletedEventArgs.EventId, _onGuidePartCompleted);
     }
 
     /// <summary>The skin the body wears when the skeleton has it.</summary>
     public const string CommonFaceSkin = "face/common";
+
+    private static bool IsTraveling => GameEntry.Game.AI.Status == AIStatus.Traveling;
+
+    private static void Unsubscribe(int eventId, EventHandler<BusEventArgs> handler)
+    {
+        if (GameEntry.Event.Check(eventId, handler)) GameEntry.Event.Unsubscribe(eventId, handler);
+    }
 
     private void OnGuidePartCompleted(object? sender, BusEventArgs e)
     {
         if (((GuidePartCompletedEventArgs)e).GuidePart == GuidePart.ReceivedAIPet) StartLiving();
     }
 
-    // The tree runs and the body shows unless the pet is away.
+    /// <summary>
+    /// The saved pet record changed behind the tree (the catch-up of a resume, a tutorial part): the tree starts
+    /// again from its root, so that no task goes on with a wait or a trip of the record it started from, and the
+    /// home shows where the pet now is. A face-to-face chat keeps the pet at home to itself, and is closed when
+    /// the pet turns out to be away.
+    /// </summary>
+    private void OnRestartBehaviorTree(object? sender, BusEventArgs e)
+    {
+        aiBT?.Restart();
+        var atHome = !IsTraveling;
+        ShowHomeObjects(atHome);
+        talkBubbleController?.ShowBubble(false);
+        var faceChatOpen = GameEntry.UI.HasPopup(FaceToFaceChatViewName);
+        if (atHome)
+        {
+            if (faceChatOpen) SetAIActive(false);
+            else talkBubbleController?.FetchGreetings(true);
+        }
+        else if (faceChatOpen)
+        {
+            GameEntry.UI.ClosePopup(FaceToFaceChatViewName);
+            talkBubbleController?.ForceFaceToFaceViewClose();
+        }
+    }
+
+    // The tree runs, and the home shows where the pet is once any catch-up has moved it.
     private void StartLiving()
     {
         EnableBehavior();
-        aiTavlet?.SetActive(GameEntry.Game.AI.Status != AIStatus.Traveling);
+        ShowHomeObjects(!IsTraveling);
+    }
+
+    // The body, the desk lamp and the suitcase are at home with the pet.
+    private void ShowHomeObjects(bool show)
+    {
+        SetAIActive(show);
+        deskLamp?.SetActive(show);
+        suitcase?.SetActive(show);
     }
 
     private HomeBehaviorPathPoint PathPoints => homeBehaviorPathPoint ?? throw Missing(nameof(homeBehaviorPathPoint));

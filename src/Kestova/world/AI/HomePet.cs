@@ -25,8 +25,14 @@ public static class HomePet
     public const string BodyName = "Tavlet";
     public const string PathPointName = "HomeBehaviorPathPoint";
     public const string SkeletonManifestPath = "skeletons/pet.json";
+    public const string DeskLampName = "DeskLamp";
+    public const string SuitcaseName = "Suitcase";
 
     public static readonly Vector3 StartPosition = new(0f, 0f, 0f);
+
+    /// <summary>The desk lamp by the reading spot and the suitcase by the door, both shown while the pet is home.</summary>
+    public static readonly Vector3 DeskLampPosition = new(8f, 26f, 0f);
+    public static readonly Vector3 SuitcasePosition = new(-40f, -6f, 0f);
 
     /// <summary>The spot of each home behaviour.</summary>
     public static readonly IReadOnlyDictionary<AIStatus, Vector3> Spots = new Dictionary<AIStatus, Vector3>
@@ -68,16 +74,28 @@ public static class HomePet
     }
 
     /// <summary>
-    /// Places the home's spots and the pet from the catalog, the pet's controller wired to the spots, and returns
-    /// the controller. The tree stays off until the controller enables it.
+    /// Places the home's spots, its desk lamp and suitcase, and the pet from the catalog, the pet's controller
+    /// wired to them, and returns the controller. The tree stays off until the controller enables it.
     /// </summary>
     public static AIController Place(Transform? parent = null)
     {
         var catalog = AssetCatalog.Current;
         var pathPoints = SceneObject.Instantiate(Template(catalog, PathPointAsset), parent).GetComponent<HomeBehaviorPathPoint>()!;
+        var deskLamp = HomeObject(DeskLampName, DeskLampPosition, parent);
+        var suitcase = HomeObject(SuitcaseName, SuitcasePosition, parent);
         var controller = SceneObject.Instantiate(Template(catalog, PetAsset), parent).GetComponent<AIController>()!;
         controller.homeBehaviorPathPoint = pathPoints;
+        controller.deskLamp = deskLamp;
+        controller.suitcase = suitcase;
         return controller;
+    }
+
+    private static SceneObject HomeObject(string name, Vector3 position, Transform? parent)
+    {
+        var thing = new SceneObject(name);
+        thing.Transform.SetParent(parent, false);
+        thing.Transform.LocalPosition = position;
+        return thing;
     }
 
     private static ObjectTemplate Template(AssetCatalog catalog, string path) =>

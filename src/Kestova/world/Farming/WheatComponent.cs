@@ -1,7 +1,7 @@
-using KV;
 using Kestova.Platform.Framework.Components;
 using Kestova.UI.Util;
 using Kestova.Utils;
+using KV;
 
 namespace Kestova.Game;
 

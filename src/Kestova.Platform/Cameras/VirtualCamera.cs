@@ -2,7 +2,7 @@ using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 
-namespace Kestova.Platform.CameraRig;
+namespace Kestova.Platform.Cameras;
 
 /// <summary>The lens a virtual camera gives the camera that follows it.</summary>
 public struct LensSettings

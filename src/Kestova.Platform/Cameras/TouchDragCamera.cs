@@ -2,7 +2,7 @@ using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 
-namespace Kestova.Platform.CameraDrag;
+namespace Kestova.Platform.Cameras;
 
 /// <summary>
 /// Moves its object (a camera rig) by the finger's drags on the world: each frame, by the pointer's movement of

@@ -4,7 +4,7 @@ namespace Kestova.Event;
 
 /// <summary>
 /// The base of events whose only payload is an opaque object (always empty so far): each subclass gets its own
-/// <see cref="EventId"/> and a pooled <see cref="Create"/>.
+/// <see cref="BusEventArgs{TSelf}.EventId"/> and a pooled <see cref="Create"/>.
 /// </summary>
 public abstract class UserDataEventArgs<TSelf> : BusEventArgs<TSelf> where TSelf : UserDataEventArgs<TSelf>, new()
 {

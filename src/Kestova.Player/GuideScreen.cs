@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+using Kestova.Guide;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.UI;
+
+namespace Kestova.Player;
+
+/// <summary>
+/// What a newcomer needs to follow a tutorial step: the overlay's backdrop, where its hole is (the screen
+/// rectangle, its centre to tap, and the path of the object it points at) and whether a tap outside the hole
+/// does anything.
+/// </summary>
+public static class GuideScreen
+{
+    public static void Append(StringBuilder sb, Form form)
+    {
+        if (form.Logic is not GuidePopup guide) return;
+        var dark = guide.bg is { Color.a: > 0f } || guide.Vo.ShowBlackBackground;
+        sb.AppendLine($"       guide overlay: {(dark ? "dark" : "light")} backdrop, game time stands still");
+        if (guide.IsClosing)
+        {
+            sb.AppendLine("       closing");
+            return;
+        }
+
+        var holes = guide.ShownHoles.ToList();
+        foreach (var (hole, info) in holes)
+        {
+            var anchor = info.SourceTransform == null ? "?" : AnchorPath(info.SourceTransform.SceneObject);
+            var where = hole.TapArea is { } area ? ScreenRect(area) : "?";
+            var mirrored = hole.IsMirrored ? ", mirrored" : "";
+            var action = hole.CanClick ? "tap inside it to go on" : "a tap there lands on the backdrop";
+            sb.AppendLine($"       hole over {anchor} at {where}{mirrored}: {action}");
+        }
+
+        if (holes.Count == 0 && !guide.BackdropGoesOn)
+        {
+            sb.AppendLine("       the hole shows in a moment");
+            return;
+        }
+
+        sb.AppendLine(guide.BackdropGoesOn ? "       a tap anywhere goes on" : "       a tap outside the hole does nothing");
+    }
+
+    // A form's object by its path from the form's root, as "tap" takes it; anything else by its path in its scene.
+    private static string AnchorPath(SceneObject obj)
+    {
+        var form = obj.GetComponentInParent<Form>();
+        return UIObjects.PathOf(obj, form?.Transform.Parent);
+    }
+
+    private static string ScreenRect(UIRect area)
+    {
+        var camera = area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera;
+        var corners = new Vector3[4];
+        area.GetWorldCorners(corners);
+        var a = Camera.WorldToScreen(camera, corners[0]);
+        var b = Camera.WorldToScreen(camera, corners[2]);
+        var centre = area.CenterOnScreen(camera);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"({Math.Min(a.x, b.x):0}, {Math.Min(a.y, b.y):0})-({Math.Max(a.x, b.x):0}, {Math.Max(a.y, b.y):0}), centre {centre.x:0},{centre.y:0}");
+    }
+}

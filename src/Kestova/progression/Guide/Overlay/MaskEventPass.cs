@@ -1,0 +1,63 @@
+using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.UI;
+
+namespace Kestova.Guide;
+
+/// <summary>
+/// Catches a tap inside a hole of the guide overlay and hands it, at the hole's centre, to what lies under the
+/// overlay, as if the overlay were not there: the first UI hit outside the overlay's own form gets one click,
+/// delivered to its nearest click receiver, so that a button reached through its label and its image still
+/// clicks once. Then <see cref="OnClicked"/> runs.
+/// </summary>
+public sealed class MaskEventPass : SceneBehaviour, IPointerClickReceiver
+{
+    private readonly List<PointerHit> _hits = new();
+
+    /// <summary>What runs after the tap has been relayed.</summary>
+    public Action? OnClicked;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        eventData.Position = RectUtility.WorldToScreenPoint(GameEntry.UICamera, Transform.Position);
+        Relay(eventData);
+        OnClicked?.Invoke();
+    }
+
+    private void Relay(PointerEventData eventData)
+    {
+        PointerSystem.Current.RaycastAll(eventData.Position, _hits);
+        var form = SceneObject.GetComponentInParent<FormLogic>()?.Transform;
+        foreach (var hit in _hits)
+        {
+            // Only the UI lies under a UI hole; a world object there (the pet) is left to the step that points at it.
+            if (hit.Module is not CanvasRaycaster) break;
+            var obj = hit.Object!;
+            if (ReferenceEquals(obj, SceneObject) || (form != null && obj.Transform.IsChildOf(form))) continue;
+            var receiver = PointerEvents.GetHandler<IPointerClickReceiver>(obj);
+            if (receiver != null) Deliver(eventData, obj, receiver);
+            break;
+        }
+
+        _hits.Clear();
+    }
+
+    // The receiver sees itself as the pressed object, as it would after a tap of its own.
+    private static void Deliver(PointerEventData eventData, SceneObject hit, SceneObject receiver)
+    {
+        var press = eventData.PointerPress;
+        var rawPress = eventData.RawPointerPress;
+        eventData.PointerPress = receiver;
+        eventData.RawPointerPress = hit;
+        try
+        {
+            PointerEvents.Execute(receiver, eventData, PointerEvents.Click);
+        }
+        finally
+        {
+            eventData.PointerPress = press;
+            eventData.RawPointerPress = rawPress;
+        }
+    }
+}

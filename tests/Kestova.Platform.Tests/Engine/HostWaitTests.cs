@@ -1,0 +1,49 @@
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+
+namespace Kestova.Platform.Tests.Engine;
+
+public class HostWaitTests
+{
+    /// <summary>Counts its frames and quits the game at the fifth, which ends any wait early.</summary>
+    private sealed class QuitAtFifthFrame : SceneBehaviour
+    {
+        public int Frames;
+
+        protected override void OnUpdate()
+        {
+            if (++Frames == 5) EngineRuntime.Current.Quit();
+        }
+    }
+
+    private static Action<EngineRuntime> Boot(Action<QuitAtFifthFrame> keep) =>
+        runtime => keep(new SceneObject("Counter", runtime.BootScene).AddComponent<QuitAtFifthFrame>());
+
+    [Fact]
+    public void A_wait_too_long_for_a_tick_or_frame_count_runs_on_until_the_game_quits()
+    {
+        QuitAtFifthFrame? counter = null;
+        using (var stepped = TestHosts.Create(Boot(c => counter = c)))
+        {
+            stepped.RunFor(1e9f);
+            Assert.Equal(5, counter!.Frames);
+        }
+
+        using var folder = new TempFolder();
+        using (var real = new RealTimeHost(new RealTimeHostOptions { DataDirectory = folder.Path, TargetFrameRate = 200, Boot = Boot(c => counter = c) }))
+        {
+            real.RunFor(TimeSpan.FromSeconds(1e10));
+            Assert.Equal(5, counter!.Frames);
+        }
+    }
+
+    [Fact]
+    public void A_wall_time_wait_takes_the_longest_time_out()
+    {
+        var frames = 0;
+        using var host = TestHosts.Create();
+        Assert.True(host.RunUntilByWallClock(() => ++frames > 3, TimeSpan.MaxValue));
+    }
+}

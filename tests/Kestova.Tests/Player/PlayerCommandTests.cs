@@ -1,0 +1,55 @@
+using Kestova.Platform.Tests.Support;
+using Kestova.Player;
+
+namespace Kestova.Tests.Player;
+
+public class PlayerCommandTests
+{
+    [Theory]
+    [InlineData("# a note", null, null)]
+    [InlineData("wait 1  # then the pet", "wait", "1")]
+    [InlineData("type <color=#ff0000>Rex</color>", "type", "<color=#ff0000>Rex</color>")]
+    [InlineData("type a#b # the rest is a comment", "type", "a#b")]
+    [InlineData("type \"we are #1\"", "type", "\"we are #1\"")]
+    [InlineData("TAP OK\t#\tclose it", "tap", "OK")]
+    public void A_hash_starts_a_comment_only_at_the_start_of_a_line_or_after_white_space_outside_quotes(string line, string? name, string? argument)
+    {
+        var command = PlayerCommand.Parse(line, 1);
+        Assert.Equal(name, command?.Name);
+        Assert.Equal(argument, command?.Argument);
+    }
+
+    [Theory]
+    [InlineData("wait NaN")]
+    [InlineData("wait 1e300")]
+    [InlineData("away 1e20")]
+    [InlineData("away -1")]
+    [InlineData("wait Infinity")]
+    [InlineData("wait soon")]
+    public void A_wait_or_away_that_is_not_a_number_of_seconds_in_range_is_a_clear_error(string line)
+    {
+        using var folder = new TempFolder();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), new StringWriter());
+        var command = PlayerCommand.Parse(line, 1)!;
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(command));
+        Assert.Equal($"'{command.Name}' needs a number of seconds from 0 to 10000000000, not '{command.Argument}'", error.Message);
+    }
+
+    [Fact]
+    public void A_typed_hash_is_text_and_a_tap_reports_what_it_hit_even_when_that_closed_the_popup()
+    {
+        using var folder = new TempFolder();
+        var output = new StringWriter();
+        using (var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), output))
+        {
+            foreach (var line in new[] { "popup rename-player", "wait 0.5", "tap RenamePopup/Panel/NameInput", "type <b>#1</b>", "tap OK" })
+            {
+                session.Execute(PlayerCommand.Parse(line, 1)!);
+            }
+        }
+
+        var printed = output.ToString();
+        Assert.Contains("rename: player is now \"<b>#1</b>\"", printed);
+        Assert.Matches(@"tap \(\d+, \d+\): .*RenamePopup/Panel/OkBtn", printed);
+    }
+}
