@@ -102,6 +102,7 @@ public static class BootScene
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
         AdAssets.Register(AssetCatalog.Current);
+        ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
