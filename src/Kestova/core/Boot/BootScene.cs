@@ -104,6 +104,7 @@ public static class BootScene
         AdAssets.Register(AssetCatalog.Current);
         ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
+        CurrencyAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 

@@ -52,12 +52,8 @@ public sealed class SortingResultPopup : BasePopup
         var root = FormParts.Root("SortingGameResultPopup");
         root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
         var logic = root.AddComponent<SortingResultPopup>();
-        var bar = FormParts.Panel(root.Transform, "CurrencyBar", new Vector2(0f, 820f), new Vector2(420f, 110f), Color.White);
-        var coinIcon = FormParts.Panel(bar.Transform, "Icon", new Vector2(-150f, 0f), new Vector2(80f, 80f), new Color(1f, 0.84f, 0f));
-        FormParts.Text(bar.Transform, "Name", Localization.GetString("UI/SortingGame/Gold"), new Vector2(-40f, 0f), new Vector2(120f, 80f));
-        logic._currencyBar = bar.AddComponent<CurrencyBar>();
-        logic._currencyBar.gemAmount = FormParts.Text(bar.Transform, "Amount", string.Empty, new Vector2(110f, 0f), new Vector2(180f, 80f));
-        logic._targetObj = coinIcon.Transform;
+        logic._currencyBar = CurrencyBar.Create(root.Transform, new Vector2(0f, 820f), withFreeGet: false);
+        logic._targetObj = logic._currencyBar.Transform.Find("Coin");
 
         var panel = FormParts.Panel(root.Transform, "Panel", Vector2.Zero, new Vector2(840f, 700f), Color.White);
         FormParts.Text(panel.Transform, "Title", Localization.GetString("UI/SortingGame/ResultTitle"), new Vector2(0f, 250f), new Vector2(700f, 90f), 52);
