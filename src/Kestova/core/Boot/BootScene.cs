@@ -1,4 +1,5 @@
 using Game;
+using Game.Sorting;
 using Kestova.Ad;
 using Kestova.Analysis;
 using Kestova.Audio;
@@ -107,6 +108,7 @@ public static class BootScene
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);
         PropsAssets.Register(AssetCatalog.Current);
+        SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
