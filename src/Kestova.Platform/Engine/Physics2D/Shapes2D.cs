@@ -19,6 +19,15 @@ public abstract class Shape2D : SceneBehaviour
 {
     /// <summary>The world box the area takes up (flat: no depth).</summary>
     public abstract AxisBox Bounds { get; }
+
+    /// <summary>The world box of a rectangle of <paramref name="size"/> centred at <paramref name="offset"/> in the object's own units.</summary>
+    protected AxisBox BoxBounds(Vector2 size, Vector2 offset)
+    {
+        var center = Transform.TransformPoint(new Vector3(offset.x, offset.y, 0f));
+        var scale = Transform.LossyScale;
+        var half = new Vector3(MathF.Abs(size.x * scale.x) * 0.5f, MathF.Abs(size.y * scale.y) * 0.5f, 0f);
+        return new AxisBox(center - half, center + half);
+    }
 }
 
 /// <summary>A rectangle of the 2D world: a size and an offset of its centre, in the object's own units.</summary>
@@ -28,14 +37,5 @@ public sealed class BoxShape2D : Shape2D
 
     public Vector2 Offset { get; set; }
 
-    public override AxisBox Bounds
-    {
-        get
-        {
-            var center = Transform.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
-            var scale = Transform.LossyScale;
-            var half = new Vector3(MathF.Abs(Size.x * scale.x) * 0.5f, MathF.Abs(Size.y * scale.y) * 0.5f, 0f);
-            return new AxisBox(center - half, center + half);
-        }
-    }
+    public override AxisBox Bounds => BoxBounds(Size, Offset);
 }
