@@ -102,6 +102,7 @@ public static class BootScene
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
         AdAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
+        PersonalPropsAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
