@@ -1,52 +1,89 @@
 using BenchmarkDotNet.Attributes;
-using Kestova.Platform.Framework.Components;
-using Kestova.Platform.Framework.Settings;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
 
 namespace Kestova.Bench;
 
-/// <summary>One write to a store of 200 keys and the flush of its file (temporary file, then rename).</summary>
+/// <summary>
+/// The settings store of a player with a long life: 10,000 chat messages and 1,000 photos saved, each a record
+/// of its own, with their id lists. A frame that changes one value, a durable save, and the load at start, each
+/// beside the same work done the former way (the whole store rewritten or read as one JSON file).
+/// </summary>
 [MemoryDiagnoser]
 public class SettingsBench
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestova-bench-" + Guid.NewGuid().ToString("N"));
-    private SteppedHost _host = null!;
-    private SettingsStore _settings = null!;
+    private PreferenceStore _store = null!;
+    private string _jsonPath = null!;
     private int _n;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchHost.WithFramework(_folder);
-        _settings = ComponentRegistry.Get<SettingsStore>()!;
-        for (var i = 0; i < 200; i++)
+        _store = new PreferenceStore(DataFolder.SettingsDatabase(_folder));
+        var messageIds = new List<string>();
+        for (var i = 0; i < 10_000; i++)
         {
-            if (i % 3 == 0) _settings.SetInt("int_" + i, i);
-            else if (i % 3 == 1) _settings.SetFloat("float_" + i, i * 0.5f);
-            else _settings.SetString("text_" + i, "{\"Id\":" + i + ",\"Name\":\"record\"}");
+            var id = Guid.NewGuid().ToString();
+            messageIds.Add(id);
+            _store.SetString("chat_msg_" + id,
+                $"{{\"MsgId\":\"{id}\",\"SenderId\":{i % 2},\"Sender\":\"Tavlet\",\"ReceiverId\":1,\"Receiver\":\"Player\",\"SendTime\":{1_700_000_000 + i}," +
+                $"\"Content\":\"A message of ordinary length, about what the pet did today, number {i}.\",\"State\":2,\"IsSent\":true,\"IsGreetings\":false,\"Timestamp\":{1_700_000_000_000L + i}}}");
         }
 
-        _settings.Save();
+        _store.SetString("chat_msg_list_1_1", "[\"" + string.Join("\",\"", messageIds) + "\"]");
+        var photoKeys = new List<string>();
+        for (var i = 0; i < 1_000; i++)
+        {
+            var key = $"owned_travelPhoto_{i % 60 + 1}_{1_700_000_000 + i}";
+            photoKeys.Add(key);
+            _store.SetString(key, $"{{\"Id\":{i % 60 + 1},\"Bg\":\"Travel/bg{i % 60}\",\"AttractionId\":{i % 20 + 1},\"AttractionName\":\"Attraction/Name{i % 20}\",\"PetPhotoIds\":[1,2],\"ReceivedDate\":\"14/07/2026\",\"SavedTimeStamp\":{1_700_000_000 + i}}}");
+        }
+
+        _store.SetString("owned_travelPhoto_id", "[\"" + string.Join("\",\"", photoKeys) + "\"]");
+        for (var i = 0; i < 100; i++) _store.SetInt("flag_" + i, i);
+        if (!_store.Save()) throw new InvalidOperationException("the bench store could not be saved");
+
+        _jsonPath = Path.Combine(_folder, "former.json");
+        File.WriteAllBytes(_jsonPath, PreferenceJson.Serialize(_store.Values));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
+        _store.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Description = "write and end-of-frame flush")]
-    public void WriteAndFlush()
+    [Benchmark(Description = "frame that saves one value")]
+    public void FrameThatSavesOneValue()
     {
-        _settings.SetInt("int_0", ++_n);
-        _host.Runtime.Preferences.FlushIfDirty(durable: false);
+        _store.SetInt("flag_0", ++_n);
+        _store.Flush(durable: false);
     }
 
-    [Benchmark(Description = "write and durable save")]
-    public void WriteAndSave()
+    [Benchmark(Description = "durable save of one value")]
+    public void DurableSaveOfOneValue()
     {
-        _settings.SetInt("int_0", ++_n);
-        _settings.Save();
+        _store.SetInt("flag_1", ++_n);
+        _store.Save();
     }
+
+    [Benchmark(Description = "former way: the whole store rewritten as one file")]
+    public void WholeFileRewrite()
+    {
+        var temp = _jsonPath + ".tmp";
+        File.WriteAllBytes(temp, PreferenceJson.Serialize(_store.Values));
+        File.Move(temp, _jsonPath, overwrite: true);
+    }
+
+    [Benchmark(Description = "store load at start")]
+    public int LoadAtStart()
+    {
+        using var store = new PreferenceStore(DataFolder.SettingsDatabase(_folder));
+        return store.Count;
+    }
+
+    [Benchmark(Description = "former way: the whole file parsed at start")]
+    public int WholeFileLoad() => PreferenceJson.Parse(File.ReadAllBytes(_jsonPath), new List<string>()).Count;
 }

@@ -3,9 +3,9 @@ using Kestova.Platform.Hosting;
 namespace Kestova.Player;
 
 /// <summary>The player's command-line options.</summary>
-public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed)
+public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false)
 {
-    public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N]";
+    public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--dump-settings]";
 
     /// <summary>Parses the arguments; null with a message when they are not understood.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -13,6 +13,7 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
         string dataDir = DataFolder.Default;
         string? script = null;
         int? seed = null;
+        var dump = false;
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -31,6 +32,9 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                     if (int.TryParse(Next(), out var s)) seed = s;
                     else error = "--seed needs a whole number";
                     break;
+                case "--dump-settings":
+                    dump = true;
+                    break;
                 case "--help" or "-h":
                     error = "";
                     break;
@@ -42,6 +46,6 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
             if (error != null) return null;
         }
 
-        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed);
+        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump);
     }
 }

@@ -13,8 +13,12 @@ namespace Kestova.Player;
 /// <summary>Runs the game in real time and carries out the player's commands.</summary>
 public sealed class PlayerSession : IDisposable
 {
+    /// <summary>The exit code of a session whose settings could not be saved.</summary>
+    public const int SaveFailedExitCode = 3;
+
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
+    private bool _saveReported;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
@@ -74,7 +78,7 @@ public sealed class PlayerSession : IDisposable
                 break;
             case "quit":
                 _host.Quit();
-                _output.WriteLine("quit: settings written, bye.");
+                ReportSave(announceSuccess: true);
                 return;
             default:
                 throw new PlayerCommandException($"unknown command '{command.Name}'");
@@ -83,10 +87,28 @@ public sealed class PlayerSession : IDisposable
         _output.Write(ScreenPrinter.Render(_host.Runtime));
     }
 
-    public void Dispose()
+    /// <summary>Quits the game if it still runs and gives the exit code: 0, or <see cref="SaveFailedExitCode"/>.</summary>
+    public int End()
     {
         if (!_host.Runtime.HasQuit) _host.Quit();
+        return ReportSave(announceSuccess: false) ? 0 : SaveFailedExitCode;
+    }
+
+    public void Dispose()
+    {
+        End();
         _host.Dispose();
+    }
+
+    /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>
+    private bool ReportSave(bool announceSuccess)
+    {
+        var saved = !_host.Runtime.Preferences.HasUnsavedChanges;
+        if (_saveReported) return saved;
+        _saveReported = true;
+        if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
+        else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
+        return saved;
     }
 
     private void Tap(PlayerCommand command)

@@ -10,6 +10,8 @@ if (options == null)
     return string.IsNullOrEmpty(optionError) ? 0 : 2;
 }
 
+if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Console.OpenStandardOutput(), Console.Error);
+
 EngineLog.AddSink(new ConsoleLogSink());
 using var session = new PlayerSession(options, Console.Out);
 
@@ -38,7 +40,7 @@ if (options.ScriptPath != null)
         }
     }
 
-    return 0;
+    return session.End();
 }
 
 // At the prompt the game keeps running in real time while the next line is typed.
@@ -74,4 +76,4 @@ while (!session.HasQuit)
     }
 }
 
-return 0;
+return session.End();

@@ -1,9 +1,14 @@
+using Kestova.Platform.Engine.Preferences;
+
 namespace Kestova.Platform.Hosting;
 
 /// <summary>Where a player's saved state lives.</summary>
 public static class DataFolder
 {
-    public const string SettingsFileName = "settings.json";
+    public const string SettingsFileName = "settings.db";
+
+    /// <summary>The settings file of earlier versions, imported into the database once.</summary>
+    public const string LegacySettingsFileName = "settings.json";
 
     /// <summary>The per-user default: the local application-data folder of the user, under "Kestova".</summary>
     public static string Default
@@ -17,4 +22,9 @@ public static class DataFolder
     }
 
     public static string SettingsPath(string dataDirectory) => Path.Combine(dataDirectory, SettingsFileName);
+
+    public static string LegacySettingsPath(string dataDirectory) => Path.Combine(dataDirectory, LegacySettingsFileName);
+
+    /// <summary>The settings database of a data folder, which imports the folder's old settings file when it is new.</summary>
+    public static PreferenceDatabase SettingsDatabase(string dataDirectory) => new(SettingsPath(dataDirectory), LegacySettingsPath(dataDirectory));
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
-using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 
 namespace Kestova.Platform.Hosting;
@@ -37,7 +36,7 @@ public sealed class RealTimeHost : IDisposable
             DeviceClock = _deviceClock,
             RealClock = _realClock,
             Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
-            PreferenceFile = new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)),
+            PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory),
             DataDirectory = options.DataDirectory,
         });
         if (options.Boot != null)

@@ -7,11 +7,11 @@ namespace Kestova.Platform.Hosting;
 
 public sealed class SteppedHostOptions
 {
-    /// <summary>The data folder of the settings file; none keeps settings in memory.</summary>
+    /// <summary>The data folder of the settings database; none keeps settings in memory.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>A preference file of the caller's own (a test that fails writes); overrides the data folder.</summary>
-    public PreferenceFile? PreferenceFile { get; init; }
+    /// <summary>A preference backend of the caller's own (a test that fails writes); overrides the data folder.</summary>
+    public IPreferenceBackend? PreferenceBackend { get; init; }
 
     /// <summary>The device clock; share one between hosts to continue the same timeline after a restart.</summary>
     public ManualDeviceClock DeviceClock { get; init; } =
@@ -38,14 +38,14 @@ public sealed class SteppedHost : IDisposable
         options ??= new SteppedHostOptions();
         DeviceClock = options.DeviceClock;
         FrameLength = options.FrameLength;
-        var file = options.PreferenceFile ??
-                   (options.DataDirectory == null ? null : new PreferenceFile(DataFolder.SettingsPath(options.DataDirectory)));
+        var backend = options.PreferenceBackend ??
+                      (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory));
         Runtime = new EngineRuntime(new EngineOptions
         {
             DeviceClock = DeviceClock,
             RealClock = RealClock,
             Random = options.Random,
-            PreferenceFile = file,
+            PreferenceBackend = backend,
             DataDirectory = options.DataDirectory,
             OnUnhandledException = ex =>
             {

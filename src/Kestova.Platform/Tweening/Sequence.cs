@@ -4,7 +4,8 @@ namespace Kestova.Platform.Tweening;
 /// Tweens and calls placed on one timeline: appended one after another, joined to start with the last one
 /// appended, inserted at a time, with intervals and callbacks between. The parts play as the sequence's
 /// timeline passes them, on the sequence's clock, and take their start values when they are first reached.
-/// A sequence eases its timeline linearly unless an ease is set.
+/// A sequence eases its timeline linearly unless an ease is set. Once the target of one of its parts is
+/// destroyed, the sequence ends quietly: no part plays on and none of its callbacks or its completion runs.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -43,6 +44,21 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>A sequence works on its parts' targets too: one of them gone ends the whole sequence quietly.</summary>
+    internal override bool IsTargetGone
+    {
+        get
+        {
+            if (base.IsTargetGone) return true;
+            foreach (var item in _items)
+            {
+                if (item.Tween is { IsTargetGone: true }) return true;
+            }
+
+            return false;
+        }
+    }
+
     protected override void Startup()
     {
     }
@@ -67,11 +83,19 @@ public sealed class Sequence : Tween
             {
                 // Calls fire when the timeline passes them going forward.
                 if (forward && (last < item.Start || (last < 0f && item.Start == 0f)) && position >= item.Start) item.Callback();
+                if (!IsActive) return;
                 continue;
             }
 
             if (position < item.Start) continue;
-            item.Tween!.GotoPosition(Math.Clamp(position - item.Start, 0f, item.Length), forceComplete: false);
+            // A callback of this frame may have destroyed what a later part works on.
+            if (item.Tween!.IsTargetGone)
+            {
+                Kill();
+                return;
+            }
+
+            item.Tween.GotoPosition(Math.Clamp(position - item.Start, 0f, item.Length), forceComplete: false);
         }
 
         _lastPlayhead = position;

@@ -86,6 +86,14 @@ public abstract class Tween : IWaitCondition
 
     bool IWaitCondition.KeepWaiting => IsActive;
 
+    /// <summary>Whether what the tween works on is gone: its target component or object, or its linked object, destroyed.</summary>
+    internal virtual bool IsTargetGone => Target switch
+    {
+        Component c => !c.IsAlive,
+        SceneObject o => o.IsDestroyed,
+        _ => false,
+    } || Link is { IsDestroyed: true };
+
     internal void SetTargetInternal(object? target) => Target = target;
 
     internal void SetDelayInternal(float seconds)
@@ -230,6 +238,8 @@ public abstract class Tween : IWaitCondition
             RenderAt(local, loop, restarted: false);
         }
 
+        // A render may end the tween: a sequence whose part lost its target, or a callback that killed it.
+        if (_killed) return;
         Elapsed = position;
         _onUpdate?.Invoke();
         if (!done || _killed || IsComplete) return;

@@ -6,7 +6,8 @@ namespace Kestova.Platform.Tweening;
 
 /// <summary>
 /// Plays the tweens of a runtime in the tweens phase of each frame, each on its clock. A tween whose target
-/// component or object is destroyed, or whose link rule says so, is killed quietly; one whose setter or
+/// component or object is destroyed (for a sequence: the target of any of its parts), or whose link rule says
+/// so, is killed quietly; one whose setter or
 /// callback throws is reported and killed; the others play on.
 /// </summary>
 public sealed class TweenRunner : IFrameUpdater
@@ -164,21 +165,12 @@ public sealed class TweenRunner : IFrameUpdater
 
     private static bool LinkAllows(Tween tween)
     {
-        var dead = tween.Target switch
-        {
-            Component c => !c.IsAlive,
-            SceneObject o => o.IsDestroyed,
-            _ => false,
-        };
+        var dead = tween.IsTargetGone;
         var link = tween.Link;
-        if (!dead && link != null)
+        if (!dead && link is { ActiveInHierarchy: false })
         {
-            if (link.IsDestroyed) dead = true;
-            else if (!link.ActiveInHierarchy)
-            {
-                if (tween.LinkBehaviour == LinkBehaviour.KillOnDisable) dead = true;
-                else if (tween.LinkBehaviour == LinkBehaviour.PauseOnDisable) return false;
-            }
+            if (tween.LinkBehaviour == LinkBehaviour.KillOnDisable) dead = true;
+            else if (tween.LinkBehaviour == LinkBehaviour.PauseOnDisable) return false;
         }
 
         if (!dead) return true;

@@ -1,4 +1,6 @@
+using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.StateMachines;
+using Kestova.Platform.Tests.Support;
 
 namespace Kestova.Platform.Tests.Framework;
 
@@ -114,5 +116,45 @@ public class StateMachineTests
         fsm.Start<A>();
         Assert.Throws<InvalidOperationException>(() => fsm.ChangeState<C>());
         Assert.Throws<InvalidOperationException>(() => fsm.Start<A>());
+    }
+
+    /// <summary>A machine's one state: logs its machine's name and runs what the test gives that machine's update.</summary>
+    private sealed class Ticking : MachineState<Dictionary<string, Action>>
+    {
+        public static readonly List<string> Log = new();
+
+        protected override void OnUpdate(StateMachine<Dictionary<string, Action>> fsm, float e, float r)
+        {
+            Log.Add(fsm.Name);
+            if (fsm.Owner.Remove(fsm.Name, out var action)) action();
+        }
+    }
+
+    [Theory]
+    [InlineData("first destroys itself", "first second third | second third")]
+    [InlineData("second destroys first", "first second third | second third")]
+    [InlineData("first destroys second", "first third | first third")]
+    [InlineData("first makes fourth", "first second third | first second third fourth")]
+    public void Every_machine_of_the_frame_s_start_is_updated_whatever_an_update_destroys_or_makes(string change, string frames)
+    {
+        Ticking.Log.Clear();
+        using var host = TestHosts.Create(FrameworkScene.With());
+        var machines = ComponentRegistry.Get<StateMachineHost>()!;
+        var actions = new Dictionary<string, Action>();
+        StateMachine<Dictionary<string, Action>> Make(string name)
+        {
+            var fsm = machines.CreateMachine(name, actions, new Ticking());
+            fsm.Start<Ticking>();
+            return fsm;
+        }
+
+        var made = new[] { "first", "second", "third" }.ToDictionary(n => n, Make);
+        var words = change.Split(' ');
+        actions[words[0]] = words[1] == "makes" ? () => Make(words[2]) : () => machines.DestroyMachine(made[words[2] == "itself" ? words[0] : words[2]]);
+
+        host.Step();
+        Ticking.Log.Add("|");
+        host.Step();
+        Assert.Equal(frames, string.Join(" ", Ticking.Log));
     }
 }

@@ -201,4 +201,41 @@ public class TweenTests
         host.Step(3);
         Assert.Equal(new[] { "survivor", "paused" }, completed);
     }
+
+    [Theory]
+    [InlineData(false, false, false)] // the part playing loses its target
+    [InlineData(false, true, false)] // a part still to come loses its target
+    [InlineData(true, false, false)] // a part of a nested sequence loses its target
+    [InlineData(false, true, true)] // the sequence's own callback destroys a later part's target
+    public void A_sequence_ends_quietly_once_a_part_s_target_is_destroyed(bool nested, bool laterPart, bool byCallback)
+    {
+        using var host = Host();
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        var gone = laterPart ? second : first;
+        var sets = new Dictionary<SceneObject, int> { [first] = 0, [second] = 0 };
+        Tween Part(SceneObject target) => Tweens.To(() => 0f, _ => sets[target]++, 1f, 1f).SetTarget(target);
+        var callbacks = 0;
+        var completed = false;
+        var sequence = Tweens.Sequence()
+            .Append(nested ? Tweens.Sequence().Append(Part(first)) : Part(first))
+            .AppendCallback(() =>
+            {
+                callbacks++;
+                if (byCallback) SceneObject.Destroy(gone);
+            })
+            .Append(Part(second))
+            .OnComplete(() => completed = true);
+
+        host.Step(5);
+        if (!byCallback) SceneObject.Destroy(gone);
+        var setsBefore = sets[gone];
+        host.Step(30);
+
+        Assert.Equal(setsBefore, sets[gone]);
+        Assert.Equal(byCallback ? 1 : 0, callbacks);
+        Assert.False(completed);
+        Assert.False(sequence.IsActive);
+        Assert.Empty(host.Exceptions);
+    }
 }

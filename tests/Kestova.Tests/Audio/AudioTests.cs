@@ -63,9 +63,9 @@ public class AudioTests
         Assert.True(GameEntry.Setting.GetBool("Setting.MusicMuted"));
         Assert.Equal(0.3f, sound.GetVolume("Sound"));
         Assert.DoesNotContain(GameEntry.Setting.GetAllSettingNames(), n => n.Contains("Nope") || n == "Setting.Muted");
-        var saved = File.ReadAllText(Path.Combine(game.DataDirectory, "settings.json"));
-        Assert.Contains("Setting.MusicMuted", saved);
-        Assert.Contains("Setting.SoundVolume", saved);
+        var saved = GameWorld.ReadSavedSettings(game.DataDirectory);
+        Assert.Contains("Setting.MusicMuted", saved.Keys);
+        Assert.Contains("Setting.SoundVolume", saved.Keys);
         Assert.True(sound.IsMuted("Nope"));
         Assert.True(sound.IsMuted(""));
         Assert.Equal(0f, sound.GetVolume("Nope"));

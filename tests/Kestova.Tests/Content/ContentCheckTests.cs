@@ -1,6 +1,8 @@
+using System.Text.RegularExpressions;
 using Kestova.ContentCompiler;
 using Kestova.Platform.Localisation;
 using Kestova.Tests.Support;
+using Kestova.UI;
 
 namespace Kestova.Tests.Content;
 
@@ -165,6 +167,23 @@ public class ContentCheckTests : IClassFixture<LoadedContent>
             .Concat(_c.Greetings.Select(g => g.Content));
         var missing = keys.Distinct().Where(k => !_c.English.ContainsKey(k) || _c.English[k].Length == 0).ToList();
         Assert.Empty(missing);
+    }
+
+    /// <summary>How the code names a text key: a whole literal "UI/…" (form templates are code too).</summary>
+    private static readonly Regex TextKeyLiteral = new(@"""(UI/[^""{}\s\\]+)""", RegexOptions.Compiled);
+
+    [Fact]
+    public void Every_text_key_the_code_names_has_an_english_text()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Kestova.sln"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("no Kestova.sln above the tests");
+        var named = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f => TextKeyLiteral.Matches(File.ReadAllText(f)).Select(m => (Key: m.Groups[1].Value, File: Path.GetRelativePath(root, f))))
+            .ToList();
+
+        Assert.Contains(named, n => n.Key == RenamePopup.EmptyNameKey);
+        Assert.Empty(named.Where(n => !_c.English.TryGetValue(n.Key, out var text) || text.Length == 0).Select(n => $"{n.Key} ({n.File})").Distinct());
     }
 
     [Fact]

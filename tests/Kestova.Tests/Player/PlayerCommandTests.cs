@@ -1,3 +1,4 @@
+using Kestova.Platform.Tests.Support;
 using Kestova.Player;
 
 namespace Kestova.Tests.Player;
@@ -18,8 +19,6 @@ public class PlayerCommandTests
         Assert.Equal(argument, command?.Argument);
     }
 
-    private static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "kestova-player-" + Guid.NewGuid().ToString("N"));
-
     [Theory]
     [InlineData("wait NaN")]
     [InlineData("wait 1e300")]
@@ -29,42 +28,28 @@ public class PlayerCommandTests
     [InlineData("wait soon")]
     public void A_wait_or_away_that_is_not_a_number_of_seconds_in_range_is_a_clear_error(string line)
     {
-        var dir = NewDataFolder();
-        try
-        {
-            using var session = new PlayerSession(new PlayerOptions(dir, null, 1), new StringWriter());
-            var command = PlayerCommand.Parse(line, 1)!;
-            var error = Assert.Throws<PlayerCommandException>(() => session.Execute(command));
-            Assert.Equal($"'{command.Name}' needs a number of seconds from 0 to 10000000000, not '{command.Argument}'", error.Message);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var folder = new TempFolder();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), new StringWriter());
+        var command = PlayerCommand.Parse(line, 1)!;
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(command));
+        Assert.Equal($"'{command.Name}' needs a number of seconds from 0 to 10000000000, not '{command.Argument}'", error.Message);
     }
 
     [Fact]
     public void A_typed_hash_is_text_and_a_tap_reports_what_it_hit_even_when_that_closed_the_popup()
     {
-        var dir = NewDataFolder();
+        using var folder = new TempFolder();
         var output = new StringWriter();
-        try
+        using (var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), output))
         {
-            using (var session = new PlayerSession(new PlayerOptions(dir, null, 1), output))
+            foreach (var line in new[] { "popup rename-player", "wait 0.5", "tap RenamePopup/Panel/NameInput", "type <b>#1</b>", "tap OK" })
             {
-                foreach (var line in new[] { "popup rename-player", "wait 0.5", "tap RenamePopup/Panel/NameInput", "type <b>#1</b>", "tap OK" })
-                {
-                    session.Execute(PlayerCommand.Parse(line, 1)!);
-                }
+                session.Execute(PlayerCommand.Parse(line, 1)!);
             }
+        }
 
-            var printed = output.ToString();
-            Assert.Contains("rename: player is now \"<b>#1</b>\"", printed);
-            Assert.Matches(@"tap \(\d+, \d+\): .*RenamePopup/Panel/OkBtn", printed);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var printed = output.ToString();
+        Assert.Contains("rename: player is now \"<b>#1</b>\"", printed);
+        Assert.Matches(@"tap \(\d+, \d+\): .*RenamePopup/Panel/OkBtn", printed);
     }
 }

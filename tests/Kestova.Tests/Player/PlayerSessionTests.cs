@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kestova.Currency;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Player;
@@ -16,40 +17,27 @@ public class PlayerSessionTests
     [Fact]
     public void A_trip_that_ends_while_the_app_is_away_is_booked_once()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-player-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            // Past the tutorial, with the pet 24 seconds from home on its trip: the app is left before it is back
-            // and comes back after, long enough for the trip begun before the absence to run out on game time.
-            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 24 };
-            GameWorld.WriteReturningPlayer(dir, pet, now, FirstTripId);
-            var script = Path.Combine(dir, "session.txt");
-            File.WriteAllLines(script, new[] { "wait 8", "away 600", "wait 20", "quit" });
+        using var folder = new TempFolder();
+        // Past the tutorial, with the pet 24 seconds from home on its trip: the app is left before it is back
+        // and comes back after, long enough for the trip begun before the absence to run out on game time.
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 24 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now, FirstTripId);
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, new[] { "wait 8", "away 600", "wait 20", "quit" });
 
-            var (exitCode, output) = RunPlayer("--data-dir", dir, "--script", script);
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
 
-            Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
-            var beforeAway = output[..output.IndexOf("> away", StringComparison.Ordinal)];
-            Assert.Contains("pet Tavlet: Traveling", beforeAway);
-            Assert.Contains("task BTTravelAction", beforeAway);
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        var beforeAway = output[..output.IndexOf("> away", StringComparison.Ordinal)];
+        Assert.Contains("pet Tavlet: Traveling", beforeAway);
+        Assert.Contains("task BTTravelAction", beforeAway);
 
-            using var game = new GameHost(dir, new ManualDeviceClock(DateTimeOffset.UtcNow.AddSeconds(700), GameHost.TestZone));
-            GameWorld.Start(game, game.Clock.UtcNow);
-            Assert.Equal(new[] { FirstTripId }, GameWorld.PaidTrips());
-            Assert.Equal(StartGold + FirstTripCoins, GameEntry.Currency.Get(CurrencyType.Gold, 1) + GameEntry.Game.GetTravelRewardCoinCount());
-            Assert.NotEqual(AIStatus.Traveling, GameEntry.Game.AI.Status);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var game = new GameHost(folder, new ManualDeviceClock(DateTimeOffset.UtcNow.AddSeconds(700), GameHost.TestZone));
+        GameWorld.Start(game, game.Clock.UtcNow);
+        Assert.Equal(new[] { FirstTripId }, GameWorld.PaidTrips());
+        Assert.Equal(StartGold + FirstTripCoins, GameEntry.Currency.Get(CurrencyType.Gold, 1) + GameEntry.Game.GetTravelRewardCoinCount());
+        Assert.NotEqual(AIStatus.Traveling, GameEntry.Game.AI.Status);
     }
 
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)

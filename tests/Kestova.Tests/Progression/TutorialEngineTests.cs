@@ -115,9 +115,7 @@ public sealed class TutorialEngineTests
     [Fact]
     public void A_returning_player_with_the_start_up_parts_saved_goes_straight_on_to_the_hand_outs_whatever_parts_3_and_7_are()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(dir, GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
-        using var world = StartupWorld.Boot(dataDirectory: dir);
+        using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1)));
         world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm != null, "the hand-out machine");
 
         // With nothing to hand out, the machine is in its last state in the frame it was made.

@@ -101,4 +101,38 @@ public class AdReportingTests
         Assert.True(world.Game.Log.Contains(LogLevel.Error, "KestovaLogger - FirebaseAnalysisManager - The event-analytics service refused the event 'Ad_Impression'."));
         Assert.Empty(world.Host.Exceptions);
     }
+
+    [Theory]
+    [InlineData("10", 0f, false)]
+    [InlineData("5 5", 0f, false)]
+    [InlineData("4 NaN 4 4", 0f, true)]
+    [InlineData("4 1e400 4 4", 0f, true)]
+    [InlineData("4 -4 4 4", 0f, true)]
+    [InlineData("4 4 4", float.NaN, true)]
+    public void The_running_total_is_reported_on_reaching_a_cent_exactly_and_a_figure_that_is_no_amount_never_enters_it(string ecpms, float saved, bool warns)
+    {
+        using var world = Start();
+        GameEntry.Setting.SetFloat(Constant.Analysis.TaichiTroasCache, saved);
+        world.FillRewarded();
+
+        foreach (var ecpm in ecpms.Split(' ')) world.Ads.Impression(AdFormat.Rewarded, RewardUnit, ecpm: ecpm);
+
+        var total = ecpms.Contains('4') ? "0.012" : "0.01";
+        Assert.Equal(new[] { $"Total_Ads_Revenue_001(ad_ecpm={total}, currency_code=USD)" }, world.Events.EventTexts.Where(t => t.StartsWith("Total_Ads_Revenue_001", StringComparison.Ordinal)));
+        Assert.Equal(0f, GameEntry.Setting.GetFloat(Constant.Analysis.TaichiTroasCache));
+        Assert.Equal(warns, world.Game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("TradPlusAdListener", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_second_init_of_the_ad_facade_does_nothing()
+    {
+        using var world = Start();
+        var bridge = world.Bridge;
+
+        GameEntry.Ad.adListener = new DefaultAdListener();
+        GameEntry.Ad.Init(1, 1, 1, 1);
+
+        Assert.Same(bridge, world.Bridge);
+        Assert.Single(world.Ads.Log.Of("Start"));
+    }
 }

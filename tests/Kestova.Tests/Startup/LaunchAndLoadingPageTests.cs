@@ -16,15 +16,13 @@ public sealed class LaunchAndLoadingPageTests
     [InlineData(true, false)]
     public void Debug_mode_turns_the_engine_log_on_and_analytics_events_off(bool debug, bool eventsOn)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(dir, debug ? new Dictionary<string, int> { [GMComponent.GMUserKey] = 1 } : null);
         // An ordinary sink, as the player's console: it sees only what the switch lets through, from the process's start on.
         var console = new CapturingLogSink();
         EngineLog.Enabled = true;
         EngineLog.AddSink(console);
         try
         {
-            using var world = StartupWorld.Boot(dataDirectory: dir);
+            using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(debug ? new Dictionary<string, int> { [GMComponent.GMUserKey] = 1 } : null));
             world.RunUntilByWallClock<ProcedureSDK>();
             Assert.Equal(debug, EngineLog.Enabled);
             Assert.Equal(eventsOn, GameEntry.Analysis.EventEnabled);
@@ -41,19 +39,17 @@ public sealed class LaunchAndLoadingPageTests
     [Fact]
     public void The_launch_applies_the_saved_quality_and_sound_settings_and_keeps_them()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(dir, new Dictionary<string, int> { ["Setting.QualityLevel"] = 2, ["Setting.SoundMuted"] = 1 });
-        using var world = StartupWorld.Boot(dataDirectory: dir);
+        using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(new Dictionary<string, int> { ["Setting.QualityLevel"] = 2, ["Setting.SoundMuted"] = 1 }));
         world.RunUntilByWallClock<ProcedureSDK>();
 
         Assert.Equal(2, AppServices.QualityLevel);
         Assert.True(GameEntry.Sound.GetSoundGroup("Sound")!.Mute);
         Assert.False(GameEntry.Sound.GetSoundGroup("Music")!.Mute);
         Assert.Equal(0.3f, GameEntry.Sound.GetSoundGroup("Music")!.Volume);
-        // Saved at once: a fresh read of the file finds the keys.
-        var saved = File.ReadAllText(Path.Combine(dir, "settings.json"));
-        Assert.Contains("\"Setting.MusicVolume\"", saved);
-        Assert.Contains("\"Setting.UISoundMuted\"", saved);
+        // Saved at once: a fresh read of the store finds the keys.
+        var saved = GameWorld.ReadSavedSettings(world.Game.DataDirectory);
+        Assert.Contains("Setting.MusicVolume", saved.Keys);
+        Assert.Contains("Setting.UISoundMuted", saved.Keys);
     }
 
     [Fact]

@@ -115,8 +115,7 @@ public sealed class MainProcedureTests
     [InlineData(new[] { "guide_receivedaipet", "guide_setplayername", "guide_showshop", "guide_showsuitcase" }, GuidePart.AIChat)]
     public void The_hand_out_first_plays_the_first_start_up_tutorial_part_not_yet_done(string[] flags, GuidePart started)
     {
-        var dir = NewDataFolder(flags.ToDictionary(f => f, _ => 1));
-        using var world = StartupWorld.Boot(dataDirectory: dir);
+        using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(flags.ToDictionary(f => f, _ => 1)));
         world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm != null && world.Current is ProcedureMain, "the hand-out machine");
         world.Game.Host.Step();
 
@@ -204,7 +203,7 @@ public sealed class MainProcedureTests
         if (coins > 0) ints[GameComponent.RewardCoinCountKey] = coins;
         var strings = new Dictionary<string, string>();
         if (photos.Length > 0) strings[GameComponent.RewardTravelPhotoIdKey] = "[" + string.Join(",", photos) + "]";
-        var world = StartupWorld.Boot(dataDirectory: NewDataFolder(ints, strings));
+        var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(ints, strings));
         if (travelTips) GameEntry.Game.IsShowTravelTips = true;
         if (traveling)
         {
@@ -214,12 +213,5 @@ public sealed class MainProcedureTests
         }
 
         return world;
-    }
-
-    private static string NewDataFolder(IDictionary<string, int> ints, IDictionary<string, string>? strings = null)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(dir, ints, strings);
-        return dir;
     }
 }

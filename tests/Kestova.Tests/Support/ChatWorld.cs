@@ -17,13 +17,13 @@ public sealed class ChatWorld : IDisposable
     private readonly EnvironmentVariable _release;
     private readonly EnvironmentVariable _test;
 
-    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null, string? dataDirectory = null)
+    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null)
     {
         Service = new FakeChatService(Constant.ChatCode);
         TestService = new FakeChatService(Constant.TestChatCode);
         _release = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.ReleaseHostSetting), releaseHost ?? Service.BaseUrl);
         _test = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.TestHostSetting), testHost ?? TestService.BaseUrl);
-        Game = new GameHost(dataDirectory);
+        Game = new GameHost();
         Start(beforeInit);
     }
 

@@ -109,6 +109,18 @@ public sealed class FakeChatService : IDisposable
 
     public static Func<LoopbackHttpServer.Reply, Task> Hang() => reply => reply.Hang();
 
+    /// <summary>A stream that sends its texts, then a keep-alive comment every millisecond until the client goes away.</summary>
+    public static Func<LoopbackHttpServer.Reply, Task> KeepAlive(params string[] parts) => async reply =>
+    {
+        await reply.Head(200);
+        foreach (var part in parts) await reply.Write(part);
+        while (true)
+        {
+            await reply.Write(": keep-alive\n\n");
+            await Task.Delay(1);
+        }
+    };
+
     /// <summary>A greeting reply: the JSON text enciphered and sent as Base64 text.</summary>
     public Func<LoopbackHttpServer.Reply, Task> Greeting(string replyJson) => reply => reply.Send(200, Encipher(replyJson));
 

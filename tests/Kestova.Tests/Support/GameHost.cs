@@ -4,27 +4,30 @@ using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
 
 namespace Kestova.Tests.Support;
 
 /// <summary>
-/// The real boot scene in the stepped host: a temporary data folder, a device clock in a zone east of UTC
+/// The real boot scene in the stepped host: a temporary data folder (removed with the host), a device clock in a zone east of UTC
 /// with a daylight-saving rule, seeded draws, and a log that captures every line. A restart starts a second
-/// host on the same folder and clock.
+/// host on the same folder and clock, and hands the folder on to it.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private readonly bool _ownsFolder;
+    private TempFolder? _dataFolder;
     private readonly BootOptions _boot;
 
-    /// <summary>A host of the boot scene; with <paramref name="boot"/> running the start-up, the procedures bring the game up.</summary>
-    public GameHost(string? dataDirectory = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null, BootOptions? boot = null, Action<Platform.Engine.Runtime.EngineRuntime>? beforeBoot = null)
+    /// <summary>
+    /// A host of the boot scene on <paramref name="dataFolder"/> (a new empty one when none is given), which the host
+    /// removes when disposed; with <paramref name="boot"/> running the start-up, the procedures bring the game up.
+    /// </summary>
+    public GameHost(TempFolder? dataFolder = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null, BootOptions? boot = null, Action<Platform.Engine.Runtime.EngineRuntime>? beforeBoot = null)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("en-US");
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _ownsFolder = dataDirectory == null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
+        _dataFolder = dataFolder ?? new TempFolder();
+        DataDirectory = _dataFolder.Path;
         Clock = clock ?? new ManualDeviceClock(new DateTimeOffset(2026, 7, 14, 6, 30, 0, TimeSpan.Zero), TestZone);
         Random = random ?? new SeededRandomSource(seed);
         EngineLog.AddSink(Log, alwaysCapture: true);
@@ -66,22 +69,15 @@ public sealed class GameHost : IDisposable
         Host.Quit();
         Host.Dispose();
         EngineLog.RemoveSink(Log);
-        return new GameHost(DataDirectory, Clock, random: Random, boot: _boot, beforeBoot: BeforeBoot);
+        var folder = _dataFolder;
+        _dataFolder = null;
+        return new GameHost(folder, Clock, random: Random, boot: _boot, beforeBoot: BeforeBoot);
     }
 
     public void Dispose()
     {
         Host.Dispose();
         EngineLog.RemoveSink(Log);
-        if (_ownsFolder)
-        {
-            try
-            {
-                Directory.Delete(DataDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _dataFolder?.Dispose();
     }
 }

@@ -1,15 +1,16 @@
 using System.Globalization;
-using System.Text.Json;
 using Kestova.Definition;
 using Kestova.Game.AI;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
 using Kestova.Props;
 using Kestova.Settings;
 using Kestova.UI.Util;
 
 namespace Kestova.Tests.Support;
 
-/// <summary>Brings the pet's world up in a host as the start-up does, and writes settings files by hand.</summary>
+/// <summary>Brings the pet's world up in a host as the start-up does, and saves settings by hand.</summary>
 public static class GameWorld
 {
     /// <summary>2026-07-14 10:00:00 in Berlin (summer time): a whole second to count the schedule from.</summary>
@@ -63,6 +64,14 @@ public static class GameWorld
         foreach (var flag in StartupGuideFlags) GameEntry.Setting.SetInt(flag, 1);
     }
 
+    /// <summary>A new data folder with a saved game of these values, for a host to start on (and remove).</summary>
+    public static TempFolder SavedDataFolder(IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    {
+        var folder = new TempFolder();
+        WriteSettingsFile(folder.Path, ints, strings);
+        return folder;
+    }
+
     /// <summary>
     /// Writes the settings of a player past the start-up tutorial whose pet has <paramref name="pet"/> as its record,
     /// who last left the app at <paramref name="quitTime"/>, after the pet visited <paramref name="visited"/>.
@@ -82,17 +91,21 @@ public static class GameWorld
     public static IEnumerable<int> PaidTrips() =>
         GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);
 
-    /// <summary>Writes a settings file as the store keeps it: whole-number and text values by key.</summary>
-    public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    /// <summary>Saves whole-number and text values into the data folder's settings, as an earlier session would have.</summary>
+    private static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
     {
-        var file = new Dictionary<string, object>
-        {
-            ["format"] = 1,
-            ["int"] = ints ?? new Dictionary<string, int>(),
-            ["float"] = new Dictionary<string, float>(),
-            ["string"] = strings ?? new Dictionary<string, string>(),
-        };
-        Directory.CreateDirectory(dataDirectory);
-        File.WriteAllText(DataFolder.SettingsPath(dataDirectory), JsonSerializer.Serialize(file));
+        using var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDirectory));
+        foreach (var (key, value) in ints ?? new Dictionary<string, int>()) store.SetInt(key, value);
+        foreach (var (key, value) in strings ?? new Dictionary<string, string>()) store.SetString(key, value);
+        if (!store.Save()) throw new InvalidOperationException($"The settings of {dataDirectory} could not be saved.");
+    }
+
+    /// <summary>What a fresh reader of the data folder finds saved, while the game may still run.</summary>
+    public static IReadOnlyDictionary<string, PreferenceValue> ReadSavedSettings(string dataDirectory)
+    {
+        var problems = new List<string>();
+        var saved = PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDirectory), null, problems);
+        Assert.Empty(problems);
+        return saved;
     }
 }

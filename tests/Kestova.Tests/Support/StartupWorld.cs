@@ -2,6 +2,7 @@ using Kestova.Boot;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.StateMachines;
+using Kestova.Platform.Tests.Support;
 using Kestova.UI.Common;
 
 namespace Kestova.Tests.Support;
@@ -22,8 +23,8 @@ public sealed class StartupWorld : IDisposable
 
     public ProcedureState? Current => GameEntry.Procedure.CurrentProcedure;
 
-    public static StartupWorld Boot(StartupResourceMode mode = StartupResourceMode.Package, string? dataDirectory = null, Action<EngineRuntime>? beforeBoot = null) =>
-        new(new GameHost(dataDirectory, boot: new BootOptions { ResourceMode = mode }, beforeBoot: beforeBoot));
+    public static StartupWorld Boot(StartupResourceMode mode = StartupResourceMode.Package, TempFolder? dataFolder = null, Action<EngineRuntime>? beforeBoot = null) =>
+        new(new GameHost(dataFolder, boot: new BootOptions { ResourceMode = mode }, beforeBoot: beforeBoot));
 
     /// <summary>Quits and boots again on the same data folder and clock, watching the new road.</summary>
     public void Restart()

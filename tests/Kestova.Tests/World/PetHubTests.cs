@@ -243,13 +243,13 @@ public class PetHubTests
             "{\"Id\":1,\"Name\":\"Bob\"",
             "{\"Id\":1,\"Name\":7,\"AvatarId\":2}",
             "{\"Id\":1,\"Name\":\"Tavlet\",\"AvatarId\":1,\"Level\":1,\"Status\":0,\"HomeBehaviourChangeTime\":0,",
-            "{\"Id\":1,\"Name\":\"UI/PlayerName\",\"AvatarId\":2,\"Gender\":0}"
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":2,\"Gender\":0}"
         },
         {
             "[1,2,3]",
             "not json at all",
             "{\"Id\":1,\"Name\":\"Tavlet\",\"AvatarId\":1,\"Level\":1,\"Status\":0,\"HomeBehaviourChangeTime\":0,",
-            "{\"Id\":1,\"Name\":\"UI/PlayerName\",\"AvatarId\":1,\"Gender\":0}"
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":1,\"Gender\":0}"
         },
     };
 
@@ -257,8 +257,7 @@ public class PetHubTests
     [MemberData(nameof(DamagedRecords))]
     public void Damaged_pet_and_player_records_are_repaired_with_a_log_line_and_the_rest_is_kept(string aiInfo, string playerInfo, string expectedAI, string expectedPlayer)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(folder,
+        var folder = GameWorld.SavedDataFolder(
             ints: new Dictionary<string, int> { ["reward_coin_count"] = 120, ["ai_pet_travel_count"] = 4 },
             strings: new Dictionary<string, string>
             {
@@ -267,26 +266,19 @@ public class PetHubTests
                 ["game_uuid"] = "0f8fad5b-d9cb-469f-a165-70867728950e",
                 ["lastQuitTime"] = "yesterday",
             });
-        try
-        {
-            using var game = new GameHost(folder);
-            GameWorld.Start(game, GameWorld.Morning);
-            Assert.StartsWith(expectedAI, GameEntry.Setting.GetString("aiInfo"));
-            Assert.Equal(expectedPlayer, GameEntry.Setting.GetString("playerInfo"));
-            Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Game - The saved 'aiInfo'"));
-            if (playerInfo != expectedPlayer) Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Game - The saved 'playerInfo'"));
-            Assert.True(game.Log.Contains(LogLevel.Warning, "The saved 'lastQuitTime' is not a whole number ('yesterday')"));
-            Assert.Equal((120, 4, "0f8fad5b-d9cb-469f-a165-70867728950e"), (Game.GetTravelRewardCoinCount(), Game.GetTravelCount(), Game.Uuid));
-            Assert.Empty(game.Host.Exceptions);
+        using var game = new GameHost(folder);
+        GameWorld.Start(game, GameWorld.Morning);
+        Assert.StartsWith(expectedAI, GameEntry.Setting.GetString("aiInfo"));
+        Assert.Equal(expectedPlayer, GameEntry.Setting.GetString("playerInfo"));
+        Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Game - The saved 'aiInfo'"));
+        if (playerInfo != expectedPlayer) Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Game - The saved 'playerInfo'"));
+        Assert.True(game.Log.Contains(LogLevel.Warning, "The saved 'lastQuitTime' is not a whole number ('yesterday')"));
+        Assert.Equal((120, 4, "0f8fad5b-d9cb-469f-a165-70867728950e"), (Game.GetTravelRewardCoinCount(), Game.GetTravelCount(), Game.Uuid));
+        Assert.Empty(game.Host.Exceptions);
 
-            // The repair holds: the next launch reads the records without a word.
-            using var next = game.Restart();
-            GameWorld.Start(next, GameWorld.Morning.AddMinutes(1));
-            Assert.False(next.Log.Contains(LogLevel.Warning, "was repaired") || next.Log.Contains(LogLevel.Warning, "does not parse"));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // The repair holds: the next launch reads the records without a word.
+        using var next = game.Restart();
+        GameWorld.Start(next, GameWorld.Morning.AddMinutes(1));
+        Assert.False(next.Log.Contains(LogLevel.Warning, "was repaired") || next.Log.Contains(LogLevel.Warning, "does not parse"));
     }
 }

@@ -5,6 +5,7 @@ using Kestova.Game.AI;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Tests.Support;
 using Kestova.Procedure;
 using Kestova.Tests.Support;
 
@@ -19,6 +20,10 @@ public class PetResumeTests
     private const int FirstTripId = 45;
     private const int StartGold = 100;
     private const int Left = 600; // what is left of the stay or of the trip when the app is left
+
+    // A start waits for the SDK checks on worker threads: its frames are paced by the wall clock so that the game
+    // time a boot takes does not grow with how fast frames run (and the cold start's times stay near the warm's).
+    private static readonly TimeSpan BootTimeout = TimeSpan.FromSeconds(60);
 
     // The second the scene starts from: the app was last left then.
     private static readonly DateTimeOffset Opened = GameWorld.Morning;
@@ -66,28 +71,21 @@ public class PetResumeTests
         var until = Opened.ToUnixTimeSeconds() + away + Left + 300;
 
         Outcome warm;
-        string warmFolder;
         using (var game = OpenHome(status))
         {
-            warmFolder = game.DataDirectory;
             game.Host.Away(TimeSpan.FromSeconds(away));
             warm = RunOn(game, until);
         }
 
         Outcome cold;
-        string coldFolder;
         using (var first = OpenHome(status))
         {
-            coldFolder = first.DataDirectory;
             first.Host.Quit();
             first.Clock.Advance(TimeSpan.FromSeconds(away));
             using var second = first.Restart();
-            Assert.True(second.Host.RunUntilByGameClock(PetLives, 60f), "the second start did not reach the pet's home");
+            Assert.True(second.Host.RunUntilByWallClock(PetLives, BootTimeout), "the second start did not reach the pet's home");
             cold = RunOn(second, until);
         }
-
-        Directory.Delete(warmFolder, recursive: true);
-        Directory.Delete(coldFolder, recursive: true);
 
         // The same bookings and the same pet; its times may differ by the second the cold start takes to boot.
         Assert.Equal(cold with { TravelTime = 0, HomeTime = 0 }, warm with { TravelTime = 0, HomeTime = 0 });
@@ -120,10 +118,10 @@ public class PetResumeTests
             HomeBehaviourChangeTime = q + (status == AIStatus.Traveling ? 0 : 400),
             TravelBehaviourChangeTime = q + Left,
         };
-        var dir = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteReturningPlayer(dir, pet, q, status == AIStatus.Traveling ? new[] { FirstTripId } : Array.Empty<int>());
-        var game = new GameHost(dir, new ManualDeviceClock(Opened, GameHost.TestZone), boot: new BootOptions());
-        Assert.True(game.Host.RunUntilByGameClock(PetLives, 60f), "the start did not reach the pet's home");
+        var folder = new TempFolder();
+        GameWorld.WriteReturningPlayer(folder.Path, pet, q, status == AIStatus.Traveling ? new[] { FirstTripId } : Array.Empty<int>());
+        var game = new GameHost(folder, new ManualDeviceClock(Opened, GameHost.TestZone), boot: new BootOptions());
+        Assert.True(game.Host.RunUntilByWallClock(PetLives, BootTimeout), "the start did not reach the pet's home");
         return game;
     }
 

@@ -149,8 +149,7 @@ public class PropsTests
     [Fact]
     public void Damaged_suitcase_lists_and_records_are_repaired_and_the_rest_is_kept()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kestova-game-" + Guid.NewGuid().ToString("N"));
-        GameWorld.WriteSettingsFile(folder,
+        var folder = GameWorld.SavedDataFolder(
             ints: new Dictionary<string, int> { ["owned_food_2"] = 3, ["reward_coin_count"] = 120 },
             strings: new Dictionary<string, string>
             {
@@ -163,25 +162,18 @@ public class PropsTests
                 ["suitcase_props_info_food_bad"] = "{\"Guid\":\"bad\",\"PropsType\":\"food\"}",
                 ["suitcase_using_toy_ids"] = "{\"not\":\"a list\"}",
             });
-        try
-        {
-            using var game = new GameHost(folder);
-            GameWorld.Start(game);
-            var settings = GameEntry.Setting;
+        using var game = new GameHost(folder);
+        GameWorld.Start(game);
+        var settings = GameEntry.Setting;
 
-            Assert.Equal(new[] { "ok" }, Props.GetSuitcasePropsInfos().Select(p => p.Guid));
-            Assert.Equal("[]", settings.GetString("suitcase_ticket_ids"));
-            Assert.Equal("[\"ok\",\"absent\"]", settings.GetString("suitcase_food_ids")); // a missing record is only skipped
-            Assert.Equal("[]", settings.GetString("suitcase_using_toy_ids"));
-            Assert.False(settings.HasSetting("suitcase_props_info_food_gone") || settings.HasSetting("suitcase_props_info_food_bad"));
-            Assert.True(game.Log.Contains(LogLevel.Warning, "names food 77, which no longer exists"));
-            Assert.True(game.Log.Contains(LogLevel.Warning, "'suitcase_ticket_ids' does not read as a list"));
-            Assert.Equal((3, 120), (Props.GetOwnedPropsCount(PropsType.Food, 2), GameEntry.Game.GetTravelRewardCoinCount()));
-            Assert.Empty(game.Host.Exceptions);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(new[] { "ok" }, Props.GetSuitcasePropsInfos().Select(p => p.Guid));
+        Assert.Equal("[]", settings.GetString("suitcase_ticket_ids"));
+        Assert.Equal("[\"ok\",\"absent\"]", settings.GetString("suitcase_food_ids")); // a missing record is only skipped
+        Assert.Equal("[]", settings.GetString("suitcase_using_toy_ids"));
+        Assert.False(settings.HasSetting("suitcase_props_info_food_gone") || settings.HasSetting("suitcase_props_info_food_bad"));
+        Assert.True(game.Log.Contains(LogLevel.Warning, "names food 77, which no longer exists"));
+        Assert.True(game.Log.Contains(LogLevel.Warning, "'suitcase_ticket_ids' does not read as a list"));
+        Assert.Equal((3, 120), (Props.GetOwnedPropsCount(PropsType.Food, 2), GameEntry.Game.GetTravelRewardCoinCount()));
+        Assert.Empty(game.Host.Exceptions);
     }
 }

@@ -3,6 +3,8 @@ namespace Kestova.Platform.Engine.Logging;
 /// <summary>
 /// The engine's log. <see cref="Enabled"/> is the global switch for ordinary sinks; a sink added with
 /// <c>alwaysCapture</c> sees every line whatever the switch says, so tests can read what a release build hides.
+/// <see cref="DataLoss"/> is the one kind of line that every sink sees whatever the switch: losing the player's
+/// saved data is never silent.
 /// </summary>
 public static class EngineLog
 {
@@ -27,10 +29,15 @@ public static class EngineLog
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>An error that loses or risks the player's saved data: written even when the log is switched off.</summary>
+    public static void DataLoss(string message) => Write(LogLevel.Error, message, evenWhenDisabled: true);
+
+    public static void Write(LogLevel level, string message) => Write(level, message, evenWhenDisabled: false);
+
+    private static void Write(LogLevel level, string message, bool evenWhenDisabled)
     {
         var sinks = _sinks;
-        var enabled = Enabled;
+        var enabled = Enabled || evenWhenDisabled;
         foreach (var (sink, always) in sinks)
         {
             if (enabled || always) sink.Write(level, message);

@@ -1,38 +1,54 @@
+using Kestova.Platform.Engine.Logging;
+
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// The engine's key-value preference store: ints, floats and texts under string keys, one type per key.
-/// It is written to its file when the frame ends dirty, on <see cref="Save"/>, and when the app pauses or quits.
+/// The engine's key-value preference store: ints, floats and texts under string keys, one type per key, all
+/// held in memory. What changed is written at the end of the frame, on <see cref="Save"/>, and when the app
+/// pauses or quits; a write that fails keeps the changes for the next one. While writes keep failing, the
+/// frame-end writes back off (durable ones always try), and the failure is logged once per streak.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
-    private readonly Dictionary<string, PreferenceValue> _values;
-    private readonly PreferenceFile? _file;
+    /// <summary>The most frame-end writes skipped between two attempts while writes keep failing.</summary>
+    public const int MaxBackoffFlushes = 256;
 
-    public PreferenceStore(PreferenceFile? file)
+    private readonly Dictionary<string, PreferenceValue> _values;
+    private readonly PreferenceChanges _pending;
+    private readonly IPreferenceBackend? _backend;
+    private int _failureStreak;
+    private int _flushesToSkip;
+
+    /// <summary>A store kept by <paramref name="backend"/>, or in memory only when there is none.</summary>
+    public PreferenceStore(IPreferenceBackend? backend)
     {
-        _file = file;
-        _values = file?.Load() ?? new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        _backend = backend;
+        _values = backend?.Load() ?? new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        _pending = new PreferenceChanges();
     }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Changes that are not written yet: after the app quits, a save that failed.</summary>
+    public bool HasUnsavedChanges => !_pending.IsEmpty;
 
     public int Count => _values.Count;
 
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>Every value, by key.</summary>
+    public IReadOnlyDictionary<string, PreferenceValue> Values => _values;
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) IsDirty = true;
+        if (_values.Remove(key)) _pending.Remove(key);
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        IsDirty = true;
+        _pending.Clear();
     }
 
     /// <summary>The stored int, or the default when the key is absent or holds another type.</summary>
@@ -55,25 +71,60 @@ public sealed class PreferenceStore
         Set(key, PreferenceValue.Of(value));
     }
 
-    /// <summary>Writes the store out now, durably.</summary>
-    public void Save()
+    /// <summary>Writes the changes now, durably; true when nothing set is left unwritten.</summary>
+    public bool Save()
     {
-        IsDirty = true;
-        FlushIfDirty(durable: true);
+        Flush(durable: true);
+        return !HasUnsavedChanges;
     }
 
-    /// <summary>Writes the store when it changed; a failed write keeps it dirty so the next flush tries again.</summary>
-    public void FlushIfDirty(bool durable)
+    /// <summary>
+    /// Writes what changed. A frame-end write (<paramref name="durable"/> false) is skipped while backing off
+    /// after failures; a durable one always tries, and also makes earlier writes safe from a power loss.
+    /// </summary>
+    public void Flush(bool durable)
     {
-        if (!IsDirty) return;
-        if (_file == null || _file.Write(_values, durable)) IsDirty = false;
+        if (_backend == null)
+        {
+            _pending.Reset();
+            return;
+        }
+
+        if (!durable)
+        {
+            if (_pending.IsEmpty) return;
+            if (_flushesToSkip > 0)
+            {
+                _flushesToSkip--;
+                return;
+            }
+        }
+
+        if (_backend.TryWrite(_pending, durable, out var failure))
+        {
+            _pending.Reset();
+            if (_failureStreak > 0) EngineLog.Warning($"Settings are saved again, after {_failureStreak} failed attempts; nothing was lost.");
+            _failureStreak = 0;
+            _flushesToSkip = 0;
+            return;
+        }
+
+        if (_failureStreak++ == 0)
+        {
+            EngineLog.DataLoss($"Settings could not be saved: {failure}. The changes are kept and tried again; until a write succeeds they are not saved.");
+        }
+
+        _flushesToSkip = Math.Min(1 << Math.Min(_failureStreak, 30), MaxBackoffFlushes);
     }
+
+    /// <summary>Lets go of the backend without writing, as a process that is killed would.</summary>
+    public void Dispose() => _backend?.Dispose();
 
     private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
-        IsDirty = true;
+        _pending.Set(key, value);
     }
 }

@@ -13,8 +13,8 @@ public sealed class EngineOptions
 
     public required IRandomSource Random { get; init; }
 
-    /// <summary>The file the preference store reads and writes; none keeps preferences in memory only.</summary>
-    public PreferenceFile? PreferenceFile { get; init; }
+    /// <summary>Where the preference store keeps its values; none keeps them in memory only.</summary>
+    public IPreferenceBackend? PreferenceBackend { get; init; }
 
     /// <summary>The player's data folder, where the app may write files of its own; none gives a temporary folder on first use.</summary>
     public string? DataDirectory { get; init; }

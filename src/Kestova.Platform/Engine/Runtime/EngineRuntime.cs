@@ -35,7 +35,7 @@ public sealed class EngineRuntime : IDisposable
         RealClock = options.RealClock;
         Random = options.Random;
         Clock = new FrameClock(options.RealClock);
-        Preferences = new PreferenceStore(options.PreferenceFile);
+        Preferences = new PreferenceStore(options.PreferenceBackend);
         Routines = new RoutineScheduler(this);
         _onException = options.OnUnhandledException;
         _persistentDataPath = options.DataDirectory;
@@ -200,7 +200,7 @@ public sealed class EngineRuntime : IDisposable
         RunPhase(FramePhase.LateFramework);
         Routines.StepEndOfFrame();
         RunPhase(FramePhase.Dispatch);
-        Preferences.FlushIfDirty(durable: false);
+        Preferences.Flush(durable: false);
     }
 
     /// <summary>The app goes to the background: pause notices, then the preferences are written.</summary>
@@ -209,7 +209,7 @@ public sealed class EngineRuntime : IDisposable
         if (IsPaused || HasQuit) return;
         IsPaused = true;
         NotifyLive(static b => b.OnAppPause(true), "OnAppPause");
-        Preferences.FlushIfDirty(durable: true);
+        Preferences.Flush(durable: true);
     }
 
     public void Resume()
@@ -249,8 +249,10 @@ public sealed class EngineRuntime : IDisposable
         Preferences.Save();
     }
 
+    /// <summary>Lets go of the runtime and its preference store without writing anything more.</summary>
     public void Dispose()
     {
+        Preferences.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
 

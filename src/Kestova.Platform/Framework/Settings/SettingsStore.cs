@@ -24,12 +24,8 @@ public sealed class SettingsStore : FrameworkComponent
 
     public void RemoveAllSettings() => Prefs.DeleteAll();
 
-    /// <summary>Writes the store out at once.</summary>
-    public bool Save()
-    {
-        Prefs.Save();
-        return !Prefs.IsDirty;
-    }
+    /// <summary>Writes the store out at once; false when the write failed (the changes are kept and tried again).</summary>
+    public bool Save() => Prefs.Save();
 
     public bool GetBool(string settingName, bool defaultValue = false) => Prefs.GetInt(settingName, defaultValue ? 1 : 0) != 0;
 

@@ -8,6 +8,7 @@ namespace Kestova.Platform.Framework.StateMachines;
 public sealed class StateMachineHost : FrameworkModule, IShutdownParticipant
 {
     private readonly List<IStateMachine> _machines = new();
+    private readonly List<IStateMachine> _updating = new();
 
     public int Count => _machines.Count;
 
@@ -45,11 +46,16 @@ public sealed class StateMachineHost : FrameworkModule, IShutdownParticipant
 
     public override void OnFrame(FrameClock clock)
     {
-        var count = _machines.Count;
-        for (var i = 0; i < count && i < _machines.Count; i++)
+        // The machines of the frame's start each get their update, whatever an update destroys or creates; a
+        // destroyed one gets none, and one created meanwhile gets its first on the next frame.
+        _updating.Clear();
+        _updating.AddRange(_machines);
+        foreach (var machine in _updating)
         {
-            _machines[i].Update(clock.Delta, clock.UnscaledDelta);
+            if (!machine.IsDestroyed) machine.Update(clock.Delta, clock.UnscaledDelta);
         }
+
+        _updating.Clear();
     }
 
     void IShutdownParticipant.Shutdown()

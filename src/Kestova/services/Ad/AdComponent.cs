@@ -40,12 +40,13 @@ public sealed class AdComponent : FrameworkComponent
     /// <summary>
     /// With ads on: takes the unit ids of the build's ad configuration, builds the bridge (which starts the
     /// service) and applies the cadence (delay before the first and between interstitials, games between them,
-    /// delay between splash ads).
+    /// delay between splash ads). A second call does nothing.
     /// </summary>
     public void Init(int delayInSecondsBeforeFirstInterstitialAdAd, int delayInSecondsBetweenInterstitialAds, int maxGamesBetweenInterstitialAds,
         int delayInSecondsBetweenSplashAds)
     {
-        if (!enabled) return;
+        // The bridge starts the SDK once per run; a second call would start it again under a second listener.
+        if (!enabled || adManager != null) return;
         var adConfig = BuiltinAssets.Load<BuildConfig>(BuildConfig.AssetName)?.VantorI18n?.AdConfig ?? new AdConfig();
         BannerIds = adConfig.BannerAdIds?.ToArray() ?? Array.Empty<string>();
         FullScreenIds = adConfig.FullscreenAdIds?.ToArray() ?? Array.Empty<string>();

@@ -26,7 +26,7 @@ public sealed class AdsRewardBtn : SceneBehaviour
     public const string GameStartBackgroundSprite = "Common/button9";
 
     /// <summary>The material the badge is drawn with while no ad is ready.</summary>
-    public const string GreyMaterial = "UI/Grey";
+    public const string GreyMaterial = "Materials/Grey";
 
     public AdsRewardBtnType btnType;
     public Button? btn;

@@ -3,6 +3,7 @@ using Kestova.Collections;
 using Kestova.Definition;
 using Kestova.Platform.Framework.Pooling;
 using Kestova.Platform.Tweening;
+using Kestova.Utils;
 
 namespace Kestova.Ad;
 
@@ -19,8 +20,10 @@ public sealed class TradPlusAdListener : AdListener
     public const string TradPlusAd = "tradplusad";
     public const string CurrencyCode = "USD";
 
-    /// <summary>The running total is reported when it reaches this many US dollars.</summary>
-    private const double TotalRevenueStep = 0.01;
+    /// <summary>The running total is reported when it reaches this many US dollars, in the total's own precision.</summary>
+    private const float TotalRevenueStep = 0.01f;
+
+    private const string Tag = nameof(TradPlusAdListener);
 
     public void OnInitSuccess()
     {
@@ -83,12 +86,22 @@ public sealed class TradPlusAdListener : AdListener
     /// <summary>The impression's revenue record, its two impression events and the running total, in US dollars per impression.</summary>
     private static void ReportRevenue(AdInfo adInfo)
     {
-        var revenue = adInfo.Revenue / 1000;
+        var ecpm = adInfo.Revenue;
+        var currency = adInfo.CurrencyType;
+        if (!double.IsFinite(ecpm) || ecpm < 0)
+        {
+            // A figure that is no amount of money counts as none, so it can never spoil the running total.
+            KestovaLogger.LogWarning(Tag, $"The eCPM {adInfo.Revenue} of an impression of {adInfo.Id} is refused; the impression counts as one without revenue.");
+            ecpm = 0;
+            currency = null;
+        }
+
+        var revenue = ecpm / 1000;
         var record = RecyclePool.Acquire<ReferencableDictionary<string, object?>>();
         try
         {
             record[Constant.Analysis.AD_PLATFORM] = TradPlusAd;
-            record[Constant.Analysis.CURRENCY_CODE] = adInfo.CurrencyType;
+            record[Constant.Analysis.CURRENCY_CODE] = currency;
             record[Constant.Analysis.AD_ECPM] = revenue;
             record[Constant.Analysis.AD_PLATFORMID] = adInfo.Id;
             record[Constant.Analysis.AD_NETWORKNAME] = adInfo.Platform;
@@ -107,7 +120,7 @@ public sealed class TradPlusAdListener : AdListener
             impression[Constant.Analysis.AD_TYPE] = adInfo.Type;
             impression[Constant.Analysis.AD_PLATFORMID] = adInfo.Id;
             impression[Constant.Analysis.AD_ECPM] = revenue.ToString();
-            impression[Constant.Analysis.CURRENCY_CODE] = adInfo.CurrencyType;
+            impression[Constant.Analysis.CURRENCY_CODE] = currency;
             GameEntry.Analysis.OnEvent(Constant.Analysis.AdImpression, impression);
             GameEntry.Analysis.OnEvent(Constant.Analysis.AdImpressionRevenue, impression);
         }
@@ -117,13 +130,20 @@ public sealed class TradPlusAdListener : AdListener
         }
 
         var settings = GameEntry.Setting;
-        var total = (float)(revenue + settings.GetFloat(Constant.Analysis.TaichiTroasCache, 0f));
+        var saved = settings.GetFloat(Constant.Analysis.TaichiTroasCache, 0f);
+        if (!float.IsFinite(saved) || saved < 0f)
+        {
+            KestovaLogger.LogWarning(Tag, $"The saved ad revenue total {saved} is no amount; it starts again from 0.");
+            saved = 0f;
+        }
+
+        var total = (float)(revenue + saved);
         if (total >= TotalRevenueStep)
         {
             Send(Constant.Analysis.TotalAdsRevenue001, p =>
             {
                 p[Constant.Analysis.AD_ECPM] = total.ToString();
-                p[Constant.Analysis.CURRENCY_CODE] = adInfo.CurrencyType;
+                p[Constant.Analysis.CURRENCY_CODE] = currency;
             });
             settings.SetFloat(Constant.Analysis.TaichiTroasCache, 0f);
         }

@@ -12,6 +12,7 @@ public sealed partial class PropsComponent
     private List<TravelPhotoInfo> _travelPhotoInfos = new();
     private List<PetPhotoInfo> _petPhotoInfos = new();
     private List<TravelPhotoInfo> _ownedTravelPhotos = new();
+    private readonly OwnedPhotoKeys _ownedPhotoKeys = new();
 
     /// <summary>
     /// Loads the owned photos from their records (each an object of its own; a stamp saved as 0 is taken back
@@ -80,7 +81,7 @@ public sealed partial class PropsComponent
     public List<TravelPhotoInfo> GetOwnedTravelPhotos() => _ownedTravelPhotos;
 
     /// <summary>The record keys of the owned photos, oldest first, or a new empty list.</summary>
-    public List<string> GetOwnedTravelPhotoIds() => Setting.GetObject<List<string>>(OwnedTravelPhotoIdKey) ?? new List<string>();
+    public List<string> GetOwnedTravelPhotoIds() => new(_ownedPhotoKeys.Read());
 
     /// <summary>
     /// Records a received photo and returns it: a new record of its own, copied from <paramref name="photoInfo"/>
@@ -90,7 +91,8 @@ public sealed partial class PropsComponent
     /// </summary>
     public TravelPhotoInfo AddTravelPhoto(TravelPhotoInfo photoInfo)
     {
-        var keys = GetOwnedTravelPhotoIds();
+        var keys = _ownedPhotoKeys;
+        keys.Read();
         var stamp = TimerUtil.GetTimeStamp(true);
         while (keys.Contains(PhotoKey(photoInfo.Id, stamp)) || Setting.HasSetting(PhotoKey(photoInfo.Id, stamp))) stamp++;
 
@@ -108,7 +110,6 @@ public sealed partial class PropsComponent
         var key = PhotoKey(owned.Id, owned.SavedTimeStamp);
         Setting.SetObject(key, owned);
         keys.Add(key);
-        Setting.SetObject(OwnedTravelPhotoIdKey, keys);
         return owned;
     }
 
@@ -121,9 +122,8 @@ public sealed partial class PropsComponent
         if (photoInfo.SavedTimeStamp <= 0) return;
         var key = PhotoKey(photoInfo.Id, photoInfo.SavedTimeStamp);
         if (Setting.HasSetting(key)) Setting.RemoveSetting(key);
-        var keys = GetOwnedTravelPhotoIds();
-        keys.Remove(key);
-        Setting.SetObject(OwnedTravelPhotoIdKey, keys);
+        _ownedPhotoKeys.Read();
+        _ownedPhotoKeys.Remove(key);
         var index = _ownedTravelPhotos.FindIndex(p => ReferenceEquals(p, photoInfo));
         if (index >= 0) _ownedTravelPhotos.RemoveAt(index);
     }

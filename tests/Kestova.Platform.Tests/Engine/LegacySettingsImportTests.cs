@@ -1,0 +1,105 @@
+using System.Text;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Settings;
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+
+namespace Kestova.Platform.Tests.Engine;
+
+public class LegacySettingsImportTests
+{
+    /// <summary>A settings file as earlier versions wrote it: indented, one value a line, non-ASCII escaped.</summary>
+    private const string OldFile = """
+        {
+          "format": 1,
+          "int": {
+            "Setting.MusicMuted": 1,
+            "gold": 120
+          },
+          "float": {
+            "Setting.MusicVolume": 0.3,
+            "odd": "NaN"
+          },
+          "string": {
+            "name": "Tavlet \u00E9cole",
+            "user_info": "{\u0022FirstPlayDate\u0022:1700000000}"
+          }
+        }
+        """;
+
+    private static readonly string[] AllKeys = { "Setting.MusicMuted", "gold", "Setting.MusicVolume", "odd", "name", "user_info" };
+
+    private static SettingsStore Settings => ComponentRegistry.Get<SettingsStore>()!;
+
+    private static SteppedHost Start(string dataDir) =>
+        new(new SteppedHostOptions { DataDirectory = dataDir, Boot = FrameworkScene.With() });
+
+    private static byte[] Damage(string find, string replace) => Encoding.UTF8.GetBytes(OldFile.Replace(find, replace, StringComparison.Ordinal));
+
+    public static TheoryData<string, byte[], string?> Files()
+    {
+        var badByteInText = Encoding.UTF8.GetBytes(OldFile);
+        badByteInText[Array.IndexOf(badByteInText, (byte)'T')] = 0xFF;
+        var badByteInStructure = Encoding.UTF8.GetBytes(OldFile);
+        badByteInStructure[OldFile.IndexOf("\"gold\":", StringComparison.Ordinal) + 6] = 0xFF;
+        return new TheoryData<string, byte[], string?>
+        {
+            { "as written", Encoding.UTF8.GetBytes(OldFile), null },
+            { "with a byte-order mark", Encoding.UTF8.Preamble.ToArray().Concat(Encoding.UTF8.GetBytes(OldFile)).ToArray(), null },
+            { "compact, on one line", Encoding.UTF8.GetBytes(OldFile.Replace("\n", "", StringComparison.Ordinal)), null },
+            { "an int out of range", Damage("120", "3000000000"), "gold" },
+            { "an int of the wrong type", Damage("120", "\"many\""), "gold" },
+            { "a float that is no number", Damage("0.3", "\"abc\""), "Setting.MusicVolume" },
+            { "a null text", Damage("\"{\\u0022FirstPlayDate\\u0022:1700000000}\"", "null"), "user_info" },
+            { "a bad byte in a text", badByteInText, "name" },
+            { "a bad byte where a colon was", badByteInStructure, "gold" },
+            { "a lost quote", Damage("\"Tavlet", "Tavlet"), "name" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void An_old_settings_file_is_imported_once_dropping_only_what_cannot_be_read(string damage, byte[] content, string? lost)
+    {
+        using var folder = new TempFolder();
+        var legacy = DataFolder.LegacySettingsPath(folder.Path);
+        File.WriteAllBytes(legacy, content);
+        using var log = new CapturedLog();
+        using (var host = Start(folder.Path))
+        {
+            foreach (var key in AllKeys) Assert.True(Settings.HasSetting(key) != (key == lost), $"{damage}: {key}");
+            if (lost != "gold") Assert.Equal(120, Settings.GetInt("gold"));
+            if (lost != "name") Assert.Equal("Tavlet école", Settings.GetString("name"));
+            if (lost != "Setting.MusicVolume") Assert.Equal(0.3f, Settings.GetFloat("Setting.MusicVolume"));
+            Assert.True(float.IsNaN(Settings.GetFloat("odd", 1f)));
+            Assert.Equal(lost != null, log.Contains(LogLevel.Error, legacy));
+            Assert.False(File.Exists(legacy));
+            Assert.Equal(content, File.ReadAllBytes(legacy + ".imported"));
+            Settings.SetInt("gold", 7);
+            host.Quit();
+        }
+
+        // A settings file that turns up later beside the database is not imported again.
+        File.WriteAllBytes(legacy, Encoding.UTF8.GetBytes(OldFile));
+        using (Start(folder.Path)) Assert.Equal(7, Settings.GetInt("gold"));
+        Assert.True(File.Exists(legacy));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"format\":2,\"int\":{\"gold\":1}}")]
+    [InlineData("")]
+    public void A_file_that_is_not_a_settings_file_is_kept_aside_and_the_game_starts_from_defaults(string content)
+    {
+        using var folder = new TempFolder();
+        var legacy = DataFolder.LegacySettingsPath(folder.Path);
+        File.WriteAllText(legacy, content);
+        using var log = new CapturedLog();
+        using var host = Start(folder.Path);
+        Assert.Equal(0, Settings.Count);
+        Assert.Equal(content, File.ReadAllText(legacy + ".unreadable"));
+        Assert.True(log.Contains(LogLevel.Error, "nothing of it was imported"));
+    }
+}

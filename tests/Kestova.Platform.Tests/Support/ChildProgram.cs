@@ -1,0 +1,27 @@
+namespace Kestova.Platform.Tests.Support;
+
+/// <summary>
+/// The test assembly doubles as a small program that tests start as a child process, to kill it at a moment of
+/// their choosing. Test runners never call this entry point.
+/// </summary>
+public static class ChildProgram
+{
+    public static int Main(string[] args) => args switch
+    {
+        [StoreWriter.Command, var dataDir] => StoreWriter.Run(dataDir),
+        _ => 2,
+    };
+
+    /// <summary>Starts this assembly as a child process with the arguments given, its standard output read by the caller.</summary>
+    public static System.Diagnostics.Process Start(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        return System.Diagnostics.Process.Start(start)!;
+    }
+}

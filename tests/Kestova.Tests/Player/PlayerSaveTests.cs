@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Kestova.Platform.Hosting;
+using Kestova.Player;
+
+namespace Kestova.Tests.Player;
+
+/// <summary>The real player as a process: what it says and the code it exits with when saving fails or works.</summary>
+public class PlayerSaveTests
+{
+    private static (int ExitCode, string Output, string Errors) RunPlayer(string dataDir, params string[] script)
+    {
+        var scriptPath = Path.Combine(dataDir, "..", Path.GetFileName(dataDir) + ".script");
+        File.WriteAllLines(scriptPath, script);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { typeof(PlayerSession).Assembly.Location, "--data-dir", dataDir, "--script", scriptPath }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not end");
+        File.Delete(scriptPath);
+        return (process.ExitCode, output, errors.Result);
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_never_reported_as_done_and_a_good_one_can_be_dumped()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kestova-player-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A directory where the database goes: nothing can be saved.
+            var blocked = Path.Combine(root, "blocked");
+            Directory.CreateDirectory(DataFolder.SettingsPath(blocked));
+            var failed = RunPlayer(blocked, "wait 0.5", "quit");
+            Assert.Equal(PlayerSession.SaveFailedExitCode, failed.ExitCode);
+            Assert.Contains("could NOT be saved", failed.Output);
+            Assert.DoesNotContain("settings written", failed.Output);
+            Assert.Contains("[error] Settings could not be saved", failed.Errors);
+
+            // The same session on a good folder saves, and the dump shows what it saved.
+            var good = Path.Combine(root, "good");
+            var saved = RunPlayer(good, "wait 0.5", "quit");
+            Assert.Equal(0, saved.ExitCode);
+            Assert.Contains("quit: settings written, bye.", saved.Output);
+
+            var dump = new MemoryStream();
+            var errors = new StringWriter();
+            Assert.Equal(0, SettingsDump.Write(good, dump, errors));
+            using var json = JsonDocument.Parse(dump.ToArray());
+            Assert.Equal(1, json.RootElement.GetProperty("format").GetInt32());
+            Assert.Equal(0.3f, json.RootElement.GetProperty("float").GetProperty("Setting.MusicVolume").GetSingle());
+            Assert.True(json.RootElement.GetProperty("string").TryGetProperty("user_info", out _));
+            Assert.Equal("", errors.ToString());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
