@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestova.Guide;
+using Kestova.Props;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -10,7 +11,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT]";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT]";
 
     public static void Open(string argument, TextWriter output)
     {
@@ -41,6 +42,7 @@ public static class PlayerPopups
             "rename-pet" => (RenamePopup.PopupName, Rename(isPet: true, output)),
             "rename-player" => (RenamePopup.PopupName, Rename(isPet: false, output)),
             "waiting" => (WaitingPopup.PopupName, null),
+            "suitcase" => (PersonalPropsPopup.PopupName, null),
             _ => throw new PlayerCommandException(Usage),
         };
 

@@ -57,6 +57,7 @@ public static class ScreenPrinter
                 }
 
                 GuideScreen.Append(sb, form);
+                SuitcaseScreen.Append(sb, form);
             }
         }
 

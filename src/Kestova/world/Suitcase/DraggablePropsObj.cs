@@ -104,7 +104,7 @@ public sealed class DraggablePropsObj : SceneBehaviour, IPointerDownReceiver, ID
     /// </summary>
     public void CheckCollider()
     {
-        if (IsRemoved || !IsAlive) return;
+        if (IsRemoved) return;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.x, p.y, DroppedZ);
         if (_collider is { IsAlive: true }) _collider.OverlapCollider(_overlaps);

@@ -211,9 +211,12 @@ public sealed class PersonalPropsPopup : BasePopup
         foreach (var info in foods.Concat(toys)) MakeCell(propsItem, info, content, scrollRect);
     }
 
+    // A cell is named after its item's picture, so that each has a path of its own.
     private void MakeCell(ObjectTemplate? template, PropsInfo info, Transform content, ScrollView? scrollRect)
     {
         if (template == null) return;
-        SceneObject.Instantiate(template, content).GetComponent<PersonalPropsItem>()?.Init(info, scrollRect, propsObjController);
+        var cell = SceneObject.Instantiate(template, content);
+        cell.Name = info.Pic;
+        cell.GetComponent<PersonalPropsItem>()?.Init(info, scrollRect, propsObjController);
     }
 }
