@@ -18,11 +18,14 @@ public sealed class PlayerSession : IDisposable
 
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
+    private readonly PlayerChatService? _chat;
     private bool _saveReported;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
+        _chat = PlayerChatService.StartUnlessHostSet();
+        if (_chat != null) _output.WriteLine($"chat: replies come from the chat stand-in at {_chat.BaseUrl}");
         _host = new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -98,6 +101,7 @@ public sealed class PlayerSession : IDisposable
     {
         End();
         _host.Dispose();
+        _chat?.Dispose();
     }
 
     /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>

@@ -3,6 +3,7 @@ using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
+using Kestova.Platform.Skeleton;
 using Kestova.Utils;
 
 namespace Kestova.Player;
@@ -14,6 +15,7 @@ public enum ElementKind
     Button,
     Toggle,
     Input,
+    Animation,
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
@@ -150,6 +152,10 @@ public static class ScreenElements
         else if (!insideControl && obj.GetComponent<Label>() is { IsVisible: true } label && label.Text.Length > 0)
         {
             list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
+        }
+        else if (obj.GetComponent<SkeletonPlayer>() is { IsActiveAndEnabled: true } skeleton)
+        {
+            list.Add(new ScreenElement(ElementKind.Animation, skeleton.Playback.GetCurrent(0)?.AnimationName ?? "-", path, obj, form, ""));
         }
 
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, from, list, insideControl || control);

@@ -85,6 +85,7 @@ public sealed class MainProcedureTests
     public void Hand_out_popups_that_cannot_be_opened_do_not_hold_the_machine_and_nothing_handed_out_is_lost()
     {
         using var world = BootReturning(coins: 30, photos: new[] { PhotoId }, travelTips: true);
+        AssetCatalog.Current.Unregister(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + ShowRewardPopup.PopupName));
 
         world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
 

@@ -101,8 +101,10 @@ public static class BootScene
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
         AdAssets.Register(AssetCatalog.Current);
+        ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
         PersonalPropsAssets.Register(AssetCatalog.Current);
+        CurrencyAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
