@@ -28,6 +28,7 @@ public abstract class Collider2D : Shape2D
 
     protected internal override void OnEnabled()
     {
+        base.OnEnabled();
         IsInWorld = true;
         OverlapWorld2D.Of(SceneObject.Runtime).Add(this);
     }
@@ -35,6 +36,7 @@ public abstract class Collider2D : Shape2D
     // A collider that is disabled or destroyed leaves at once; the next step tells the others it no longer overlaps them.
     protected internal override void OnDisabled()
     {
+        base.OnDisabled();
         IsInWorld = false;
         OverlapWorld2D.Of(SceneObject.Runtime).Remove(this);
     }

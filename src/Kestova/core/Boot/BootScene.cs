@@ -1,4 +1,5 @@
 using Game;
+using Game.Sorting;
 using Kestova.Ad;
 using Kestova.Analysis;
 using Kestova.Audio;
@@ -105,6 +106,7 @@ public static class BootScene
         GuideAssets.Register(AssetCatalog.Current);
         PersonalPropsAssets.Register(AssetCatalog.Current);
         CurrencyAssets.Register(AssetCatalog.Current);
+        SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
