@@ -176,6 +176,7 @@ public class SuitcaseScreenTests
         Assert.True(apple.IsPutSuccess && kite.IsPutSuccess && stage.SaveShown);
         Assert.False(stage.Cell("ticket_ship")!.SceneObject.ActiveSelf); // its one unit is on the trip
         Assert.Equal(1, stage.Cell(Apple)!.CurrentCount); // three owned: one packed, one on the trip
+        Assert.Equal("Props/food_apple", stage.Cell(Apple)!.icon!.Sprite?.Texture?.Name);
         Assert.False(stage.Cell(Kite)!.SceneObject.ActiveSelf);
     }
 

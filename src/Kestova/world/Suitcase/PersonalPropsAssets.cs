@@ -11,8 +11,8 @@ using Kestova.Utils;
 namespace Kestova.Props;
 
 /// <summary>
-/// The packing screen's assets: the popup's template, its two cell templates, one item template per catalogue
-/// entry (at the index of its id) and the items' sprites. The screen's geometry, in the popup's own units (the
+/// The packing screen's assets: the popup's template, its two cell templates and one item template per catalogue
+/// entry (at the index of its id). The screen's geometry, in the popup's own units (the
 /// reference screen's pixels, origin at its centre): the suitcase area above, its drop area covering it, the
 /// suitcase inside with its rim, the save button below it, then the tabs and the lists.
 /// </summary>
@@ -27,8 +27,8 @@ public static class PersonalPropsAssets
     public static readonly Vector2 SuitcaseSize = new(720f, 520f);
     public const float RimWidth = 40f;
 
-    /// <summary>The sprites of the items by picture name, with their sizes in pixels.</summary>
-    public static readonly IReadOnlyDictionary<string, Vector2> Sprites = new Dictionary<string, Vector2>
+    /// <summary>The size of each item's picture in the suitcase by picture name, in pixels.</summary>
+    public static readonly IReadOnlyDictionary<string, Vector2> ItemSizes = new Dictionary<string, Vector2>
     {
         ["ticket_bus"] = new(200f, 110f),
         ["ticket_train"] = new(200f, 110f),
@@ -57,14 +57,8 @@ public static class PersonalPropsAssets
 
     public static readonly ObjectTemplate TicketPropsItemTemplate = new("TicketPropsItem", () => Cell("TicketPropsItem", new Vector2(280f, 260f), new Vector2(240f, 130f), fits: false));
 
-    public static void Register(AssetCatalog catalog)
-    {
+    public static void Register(AssetCatalog catalog) =>
         catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + PersonalPropsPopup.PopupName), Template);
-        foreach (var (name, size) in Sprites)
-        {
-            catalog.Register(AssetUtil.GetDynamicSpriteAsset("Props/" + name, true), new Texture(name, (int)size.x, (int)size.y));
-        }
-    }
 
     /// <summary>One template per entry at the index of its id; the indices no entry has stay empty.</summary>
     public static List<ObjectTemplate?> ItemTemplates(IEnumerable<PropsInfo> catalogue)
@@ -235,7 +229,7 @@ public static class PersonalPropsAssets
     // a circle for foods, a box for tickets and toys, a little inside the picture's edge.
     private static SceneObject Item(PropsType type, int id, string pic)
     {
-        var size = Sprites.TryGetValue(pic, out var s) ? s : DefaultItemSize;
+        var size = ItemSizes.TryGetValue(pic, out var s) ? s : DefaultItemSize;
         var item = UIObjects.Create(pic);
         item.Rect().SizeDelta = size;
         item.AddComponent<Image>();

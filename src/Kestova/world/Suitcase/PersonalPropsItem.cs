@@ -53,12 +53,15 @@ public sealed class PersonalPropsItem : SceneBehaviour, IBeginDragReceiver, IDra
         _propsInfo = propsInfo;
         _scrollRect = scrollRect;
         _propsObjController = propsObjController;
-        UIExtension.LoadSprite(AssetUtil.GetDynamicSpriteAsset("Props/" + propsInfo.Pic, true), sprite =>
+        if (PropsAssets.GetIconAsset(propsInfo.Pic) is { } iconAsset)
         {
-            if (!IsAlive || icon == null) return;
-            icon.Sprite = sprite;
-            if (propsInfo.Type != PropsType.Ticket && fixedScale != null) fixedScale.AdjustScale();
-        });
+            UIExtension.LoadSprite(iconAsset, sprite =>
+            {
+                if (!IsAlive || icon == null) return;
+                icon.Sprite = sprite;
+                if (propsInfo.Type != PropsType.Ticket && fixedScale != null) fixedScale.AdjustScale();
+            });
+        }
         var placed = propsObjController?.GetSuitcasePutPropsCount(propsInfo.Type, propsInfo.Id) ?? 0;
         _currentCount = propsInfo.OwnedCount - placed - GameEntry.Props.GetSuitcaseUsingPropsCount(propsInfo.Type, propsInfo.Id);
         if (_currentCount <= 0) SceneObject.SetActive(false);
