@@ -105,6 +105,9 @@ public class ScreenTests
     [InlineData("network-error 404", "Popup/NetworkError/NetworkErrorPopup", "Network error (404). Please check your connection and try again.")]
     [InlineData("rename-player", "Popup/Rename/RenamePopup", "Your name")]
     [InlineData("waiting", "Popup/Common/WaitingPopup", "Please wait…")]
+    [InlineData("shop", "Popup/Shop/ShopPopup", "Gold")]
+    [InlineData("shop-tips", "Popup/Shop/ShopTipsPopup", "Tip")]
+    [InlineData("free-gold", "Popup/Reward/FreeGetCurrencyPopup", "X30")]
     public void The_popup_command_opens_each_common_popup_with_its_arguments(string argument, string form, string text)
     {
         using var game = new GameHost();

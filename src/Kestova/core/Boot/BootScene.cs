@@ -31,6 +31,7 @@ using Kestova.Props;
 using Kestova.Reward;
 using Kestova.Settings;
 using Kestova.Share;
+using Kestova.Shop;
 using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
@@ -105,6 +106,8 @@ public static class BootScene
         ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
         CurrencyAssets.Register(AssetCatalog.Current);
+        ShopAssets.Register(AssetCatalog.Current);
+        PropsAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
