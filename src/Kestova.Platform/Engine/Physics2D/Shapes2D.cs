@@ -28,6 +28,15 @@ public abstract class Shape2D : SceneBehaviour
         return point.x >= b.Min.x && point.x <= b.Max.x && point.y >= b.Min.y && point.y <= b.Max.y;
     }
 
+    /// <summary>The world box of a rectangle of <paramref name="size"/> centred at <paramref name="offset"/> in the object's own units.</summary>
+    protected AxisBox BoxBounds(Vector2 size, Vector2 offset)
+    {
+        var center = Transform.TransformPoint(new Vector3(offset.x, offset.y, 0f));
+        var scale = Transform.LossyScale;
+        var half = new Vector3(MathF.Abs(size.x * scale.x) * 0.5f, MathF.Abs(size.y * scale.y) * 0.5f, 0f);
+        return new AxisBox(center - half, center + half);
+    }
+
     protected internal override void OnEnabled() => ShapeRegistry.Current.Add(this);
 
     protected internal override void OnDisabled() => ShapeRegistry.Current.Remove(this);
@@ -57,14 +66,5 @@ public sealed class BoxShape2D : Shape2D
 
     public Vector2 Offset { get; set; }
 
-    public override AxisBox Bounds
-    {
-        get
-        {
-            var center = Transform.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
-            var scale = Transform.LossyScale;
-            var half = new Vector3(MathF.Abs(Size.x * scale.x) * 0.5f, MathF.Abs(Size.y * scale.y) * 0.5f, 0f);
-            return new AxisBox(center - half, center + half);
-        }
-    }
+    public override AxisBox Bounds => BoxBounds(Size, Offset);
 }

@@ -105,6 +105,7 @@ public static class BootScene
         AdAssets.Register(AssetCatalog.Current);
         ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
+        PersonalPropsAssets.Register(AssetCatalog.Current);
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);
         PropsAssets.Register(AssetCatalog.Current);
