@@ -1,5 +1,10 @@
 using System.Globalization;
+using Kestova.Definition;
+using Kestova.Game.Chat;
 using Kestova.Guide;
+using Kestova.Platform.Localisation;
+using Kestova.Props;
+using Kestova.Shop;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -10,7 +15,10 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT]";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold";
+
+    /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
+    public const string NameQuestionKey = "UI/Guide/Text10";
 
     public static void Open(string argument, TextWriter output)
     {
@@ -41,11 +49,36 @@ public static class PlayerPopups
             "rename-pet" => (RenamePopup.PopupName, Rename(isPet: true, output)),
             "rename-player" => (RenamePopup.PopupName, Rename(isPet: false, output)),
             "waiting" => (WaitingPopup.PopupName, null),
+            "suitcase" => (PersonalPropsPopup.PopupName, null),
+            "face-chat" => (FaceToFaceChatView.PopupName, FaceChat(naming: false, output)),
+            "face-chat-name" => (FaceToFaceChatView.PopupName, FaceChat(naming: true, output)),
+            "shop" => (ShopPopup.PopupName, null),
+            "shop-tips" => (ShopTipsPopup.PopupName, null),
+            "free-gold" => (FreeGetCurrencyPopup.PopupName, new FreeGetCurrencyPopupVo { RewardCount = Constant.FreeGetReward }),
             _ => throw new PlayerCommandException(Usage),
         };
 
         var opened = GameEntry.UI.OpenPopup(name, vo);
         output.WriteLine(opened.HasValue ? $"popup: opening {name}" : $"popup: {name} is open or loading already");
+    }
+
+    /// <summary>
+    /// The face-to-face chat as a tap on the pet opens it, with the greeting made on the device (and saved to the
+    /// conversation), or in the tutorial's name-asking mode with the pet's question.
+    /// </summary>
+    private static FaceToFaceChatViewVo FaceChat(bool naming, TextWriter output)
+    {
+        if (GameEntry.Game?.AI == null) throw new PlayerCommandException("the face-to-face chat opens once the game has started: wait for the home scene");
+        if (GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName)) throw new PlayerCommandException("the face-to-face chat is open (or still closing): wait a moment");
+        var greeting = naming
+            ? new GreetingInfo { Content = Localization.GetString(NameQuestionKey, GameEntry.Game.AI.Name), EmotionId = (int)EmotionType.Puzzled }
+            : GameEntry.Chat.GetLocalGreetingInfo();
+        return new FaceToFaceChatViewVo
+        {
+            IsSetPlayerNameGuide = naming,
+            GreetingInfo = greeting,
+            OnClosed = () => output.WriteLine("face chat: closed"),
+        };
     }
 
     /// <summary>

@@ -33,7 +33,12 @@ public static class WorldScreen
             foreach (var e in ScreenElements.Of(overlay))
             {
                 var state = e.State.Length > 0 ? $" ({e.State})" : "";
-                sb.AppendLine(e.Kind == ElementKind.Text ? $"   text \"{e.Caption}\"" : $"   button [{e.Caption}]{state}  {e.Path}");
+                sb.AppendLine(e.Kind switch
+                {
+                    ElementKind.Text => $"   text \"{e.Caption}\"",
+                    ElementKind.Animation => $"   animation {e.Caption}  {e.Path}",
+                    _ => $"   button [{e.Caption}]{state}  {e.Path}",
+                });
             }
 
             if (overlay.GetComponentInChildren<Slider>() is { } bar) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
@@ -46,6 +51,7 @@ public static class WorldScreen
             sb.AppendLine($"scene {scene.Name}: " + string.Join(", ", objects.Select(o => o.Name)));
         }
 
+        BoardScreen.Append(sb);
         AppendPet(sb);
     }
 
