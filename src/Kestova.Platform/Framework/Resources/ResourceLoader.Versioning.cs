@@ -175,8 +175,12 @@ public sealed partial class ResourceLoader
 
     private void UpdateVersioning(FrameClock clock)
     {
-        if (_versioningWork.Count == 0) return;
-        var now = clock.FrameCount;
+        // The frame's check allocates nothing: the lambdas below capture the frame only when work is waiting.
+        if (_versioningWork.Count > 0) RunDueVersioningWork(clock.FrameCount);
+    }
+
+    private void RunDueVersioningWork(int now)
+    {
         var ready = _versioningWork.Where(d => d.Frame < now).ToList();
         _versioningWork.RemoveAll(d => d.Frame < now);
         foreach (var (_, work) in ready)
