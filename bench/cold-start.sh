@@ -2,7 +2,9 @@
 # Times a new player's process from its launch to the home screen (the first screen the player prints with the
 # home scene loaded and the loading page gone), by two routes: the published build (ReadyToRun) and
 # `dotnet run --project src/Kestova.Player`; and, in the same run, a published hello-world console from launch
-# to its exit. Prints the median of each and its ratio to the hello-world console.
+# to its exit. Prints the median of each and its ratio to the hello-world console. The first start of each route
+# is timed apart: it is the one that finds no start-up profile of the runtime yet (the player notes one beside
+# its files) and, for `dotnet run`, the one that builds.
 #
 #   bash bench/cold-start.sh [RUNS]        (default 9 runs of each)
 set -euo pipefail
@@ -30,33 +32,30 @@ EOF
 echo 'System.Console.WriteLine("Hello, World!");' > "$work/hello/Program.cs"
 dotnet publish "$work/hello" -c Release -o "$work/hello/out" --nologo -v quiet >&2
 
-# A script of short waits: the player prints the screen after each, so the home screen shows within 5 ms.
-for _ in $(seq 1 2000); do echo "wait 0.005"; done > "$work/waits.txt"
+# A script of short waits (one frame each, about a second in all), then quit: the player prints the screen
+# after each, so the home screen shows within a frame, and every start ends as a player ends it.
+{ for _ in $(seq 1 60); do echo "wait 0.005"; done; echo quit; } > "$work/waits.txt"
 
 now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
 
-# Runs the command (a fresh data folder each time: a new player) until it prints the home screen, then stops it.
+# Runs the command (a fresh data folder each time: a new player), noting when it prints the home screen, and
+# lets it run on to its quit.
 to_home() {
-  local data start line pid in_loading=0 seen_home=0
+  local data start line at="" in_loading=0 seen_home=0
   data=$(mktemp -d -p "$work")
-  mkfifo "$data/screen"
   start=$(now_ms)
-  "$@" --data-dir "$data" --script "$work/waits.txt" > "$data/screen" 2>/dev/null &
-  pid=$!
   while IFS= read -r line; do
+    [ -n "$at" ] && continue
     case "$line" in
       "== frame "*) in_loading=0 ;;
       "page LoadingPage"*) in_loading=1 ;;
       "scene Game:"*) seen_home=1 ;;
-      "> wait"*)
-        if [ "$seen_home" = 1 ] && [ "$in_loading" = 0 ]; then break; fi
+      "> "*)
+        if [ "$seen_home" = 1 ] && [ "$in_loading" = 0 ]; then at=$(( $(now_ms) - start )); fi
         seen_home=0 ;;
     esac
-  done < "$data/screen"
-  echo $(( $(now_ms) - start ))
-  # With the reader gone the player's next print fails and it ends; the kill covers a player between prints.
-  kill "$pid" 2>/dev/null || true
-  wait "$pid" 2>/dev/null || true
+  done < <("$@" --data-dir "$data" --script "$work/waits.txt" 2>/dev/null)
+  echo "${at:-never}"
 }
 
 to_exit() {
@@ -68,6 +67,8 @@ to_exit() {
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
+first_published=$(to_home "$work/player/Kestova.Player")
+first_run=$(to_home dotnet run --project src/Kestova.Player --)
 published=() run=() hello=()
 for _ in $(seq 1 "$runs"); do
   hello+=("$(to_exit "$work/hello/out/hello")")
@@ -82,3 +83,4 @@ printf 'hello-world console, launch to exit:    %6s ms\n' "$h"
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a / b }'; }
 printf 'published player, launch to home screen: %6s ms  (%sx hello-world)\n' "$p" "$(ratio "$p" "$h")"
 printf 'dotnet run, launch to home screen:       %6s ms  (%sx hello-world)\n' "$r" "$(ratio "$r" "$h")"
+printf 'first start of each: published %s ms, dotnet run %s ms\n' "$first_published" "$first_run"
