@@ -42,7 +42,13 @@ public sealed class PetScene : IDisposable
     /// </summary>
     public static PetScene Open(GameHost game, TreeNode? tree = null, bool started = false, bool enable = true)
     {
-        if (!started) GameWorld.Start(game);
+        if (!started)
+        {
+            GameWorld.Start(game);
+            // The pet's world alone has no chat: the talk bubble's greeting requests go nowhere and get no answer.
+            GameEntry.Chat.IsMock = true;
+        }
+
         var pet = HomePet.Place();
         if (tree != null)
         {

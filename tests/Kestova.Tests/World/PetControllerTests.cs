@@ -27,8 +27,8 @@ public class PetControllerTests
         bubble.talkBubble = new SceneObject("Bubble");
         bubble.aiController = pet;
         pet.talkBubbleController = bubble;
-        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + AIController.FaceToFaceChatViewName);
-        if (faceChatOpen) GameEntry.UI.OpenPopup(AIController.FaceToFaceChatViewName);
+        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + FaceToFaceChatView.PopupName);
+        if (faceChatOpen) GameEntry.UI.OpenPopup(FaceToFaceChatView.PopupName);
         var buttonsShown = 0;
         GameEntry.Event.Subscribe(ShowMainViewBtnEventArgs.EventId, (_, e) => buttonsShown += ((ShowMainViewBtnEventArgs)e).IsShow ? 1 : 0);
         host.Step(3);
@@ -45,7 +45,7 @@ public class PetControllerTests
         Assert.Equal((bodyShown, atHome, atHome), (pet.aiTavlet!.ActiveSelf, pet.deskLamp!.ActiveSelf, pet.suitcase!.ActiveSelf));
         Assert.False(bubble.IsFetchGreetings);
         Assert.Equal(greets ? 1 : 0, world.Service.Calls.Count(c => c.Path == FakeChatService.GreetingsPath));
-        Assert.Equal(faceChatOpen && !faceChatClosed, GameEntry.UI.HasPopup(AIController.FaceToFaceChatViewName));
+        Assert.Equal(faceChatOpen && !faceChatClosed, GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName));
         Assert.Equal(faceChatClosed ? 1 : 0, buttonsShown);
         // The reading behaviour began again from the root: its loop animation started anew (heard while the body shows).
         if (bodyShown) Assert.Contains(scene.Started.Skip(started), s => s.Name == "halfside-book-idle");
