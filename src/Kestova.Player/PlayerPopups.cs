@@ -1,7 +1,10 @@
 using System.Globalization;
+using Kestova.Definition;
 using Kestova.Game.Chat;
 using Kestova.Guide;
 using Kestova.Platform.Localisation;
+using Kestova.Props;
+using Kestova.Shop;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -12,7 +15,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT] | face-chat | face-chat-name";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold";
 
     /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
     public const string NameQuestionKey = "UI/Guide/Text10";
@@ -46,8 +49,12 @@ public static class PlayerPopups
             "rename-pet" => (RenamePopup.PopupName, Rename(isPet: true, output)),
             "rename-player" => (RenamePopup.PopupName, Rename(isPet: false, output)),
             "waiting" => (WaitingPopup.PopupName, null),
+            "suitcase" => (PersonalPropsPopup.PopupName, null),
             "face-chat" => (FaceToFaceChatView.PopupName, FaceChat(naming: false, output)),
             "face-chat-name" => (FaceToFaceChatView.PopupName, FaceChat(naming: true, output)),
+            "shop" => (ShopPopup.PopupName, null),
+            "shop-tips" => (ShopTipsPopup.PopupName, null),
+            "free-gold" => (FreeGetCurrencyPopup.PopupName, new FreeGetCurrencyPopupVo { RewardCount = Constant.FreeGetReward }),
             _ => throw new PlayerCommandException(Usage),
         };
 

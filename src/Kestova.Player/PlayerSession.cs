@@ -79,6 +79,10 @@ public sealed class PlayerSession : IDisposable
                 PlayerPopups.Open(command.Argument, _output);
                 _host.RunFrame();
                 break;
+            case "game":
+                PlayerGames.Open(command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 ReportSave(announceSuccess: true);
@@ -164,7 +168,8 @@ public sealed class PlayerSession : IDisposable
     {
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
-        var point = ui == null ? (ScreenElements.TryParsePoint(target, out var p) ? p : (Vector2?)null) : ScreenElements.Resolve(ui, target);
+        if (ScreenElements.TryParsePoint(target, out var p)) return p;
+        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 

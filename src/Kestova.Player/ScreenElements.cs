@@ -102,6 +102,28 @@ public static class ScreenElements
         return true;
     }
 
+    /// <summary>A form's object by its path from the form's root, as "tap" takes it; anything else by its path in its scene.</summary>
+    public static string PathInForm(SceneObject obj) => UIObjects.PathOf(obj, obj.GetComponentInParent<Form>()?.Transform.Parent);
+
+    /// <summary>A rectangle's place on the screen: its lowest and highest corners and its centre, in pixels.</summary>
+    public static string ScreenRect(UIRect area)
+    {
+        var camera = area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera;
+        var corners = new Vector3[4];
+        area.GetWorldCorners(corners);
+        var a = Camera.WorldToScreen(camera, corners[0]);
+        var b = Camera.WorldToScreen(camera, corners[2]);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"({Math.Min(a.x, b.x):0}, {Math.Min(a.y, b.y):0})-({Math.Max(a.x, b.x):0}, {Math.Max(a.y, b.y):0}), centre {Point(area)}");
+    }
+
+    /// <summary>The screen point of a rectangle's centre, as "x,y" for "tap" and "drag".</summary>
+    public static string Point(UIRect rect)
+    {
+        var p = rect.CenterOnScreen(rect.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.x:0},{p.y:0}");
+    }
+
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInput() => PointerSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
 

@@ -58,6 +58,7 @@ public static class ScreenPrinter
                 }
 
                 GuideScreen.Append(sb, form);
+                SuitcaseScreen.Append(sb, form);
             }
         }
 

@@ -51,6 +51,7 @@ public static class WorldScreen
             sb.AppendLine($"scene {scene.Name}: " + string.Join(", ", objects.Select(o => o.Name)));
         }
 
+        BoardScreen.Append(sb);
         AppendPet(sb);
     }
 

@@ -190,6 +190,7 @@ public sealed class EngineRuntime : IDisposable
         if (HasQuit) return;
         Clock.BeginFrame(unscaledDelta);
         RunPhase(FramePhase.Input);
+        RunPhase(FramePhase.Physics);
         RunPhase(FramePhase.Framework);
         RunPendingStarts();
         RunBehaviours(late: false);

@@ -173,10 +173,15 @@ public sealed partial class ResourceLoader
         Schedule(NextDownload);
     }
 
+    // The due work is taken in a method of its own: its lambdas capture the frame, and a capture made in this one
+    // would cost an allocation on every frame, with work or without.
     private void UpdateVersioning(FrameClock clock)
     {
-        if (_versioningWork.Count == 0) return;
-        var now = clock.FrameCount;
+        if (_versioningWork.Count > 0) RunDueVersioningWork(clock.FrameCount);
+    }
+
+    private void RunDueVersioningWork(int now)
+    {
         var ready = _versioningWork.Where(d => d.Frame < now).ToList();
         _versioningWork.RemoveAll(d => d.Frame < now);
         foreach (var (_, work) in ready)

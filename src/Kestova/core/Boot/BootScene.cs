@@ -1,4 +1,5 @@
 using Game;
+using Game.Sorting;
 using Kestova.Ad;
 using Kestova.Analysis;
 using Kestova.Audio;
@@ -30,6 +31,7 @@ using Kestova.Props;
 using Kestova.Reward;
 using Kestova.Settings;
 using Kestova.Share;
+using Kestova.Shop;
 using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
@@ -103,7 +105,11 @@ public static class BootScene
         AdAssets.Register(AssetCatalog.Current);
         ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
+        PersonalPropsAssets.Register(AssetCatalog.Current);
         CurrencyAssets.Register(AssetCatalog.Current);
+        ShopAssets.Register(AssetCatalog.Current);
+        PropsAssets.Register(AssetCatalog.Current);
+        SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();

@@ -54,7 +54,7 @@ public sealed class FreeGetCurrencyPopup : BasePopup
         var ad = GameEntry.Ad;
         if (ad.ShowRewardVideo(ad.GetRewardAdId(0), OnAdReward, Constant.Ad.AdSceneFreeReward)) return;
         getBtn.Interactable = true;
-        GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString("UI/VideoLoading") });
+        CommonTips.Show(Localization.GetString("UI/VideoLoading"));
     }
 
     /// <summary>The ad was watched to its reward: the gold is paid, the ad counted, and the popup closes with a toast.</summary>
@@ -65,7 +65,7 @@ public sealed class FreeGetCurrencyPopup : BasePopup
         GameEntry.Ad.AddAdCount(AdScene.FreeGetCurrency, 1);
         // The player may have closed the popup while the ad showed; the reward is theirs all the same.
         if (Available) Close(true);
-        GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString("UI/FreeWheat/GetTips", count) });
+        CommonTips.Show(Localization.GetString("UI/FreeWheat/GetTips", count));
     }
 
     /// <summary>Bound to the close button.</summary>
