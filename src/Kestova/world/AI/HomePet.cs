@@ -1,5 +1,6 @@
 using Kestova.Game.AI.BT;
 using Kestova.Platform.BehaviourTree;
+using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics2D;
@@ -139,6 +140,7 @@ public static class HomePet
         var bodyArea = body.AddComponent<BoxShape2D>();
         bodyArea.Size = BodySize;
         bodyArea.Offset = new Vector2(0f, BodySize.y / 2f);
+        body.AddComponent<TapGesture>().Tapped.AddListener(controller.OnAITavletClicked);
 
         var bubble = new SceneObject(TalkBubbleName);
         bubble.Transform.SetParent(pet.Transform, false);
@@ -147,6 +149,7 @@ public static class HomePet
         bubble.AddComponent<WorldText>().Text = Localization.GetString(TalkBubbleCaptionKey);
         bubble.SetActive(false);
         var talk = pet.AddComponent<AITalkBubbleController>();
+        bubble.AddComponent<TapGesture>().Tapped.AddListener(talk.OnTalkBubbleClicked);
         talk.talkBubble = bubble;
         talk.aiController = controller;
         controller.talkBubbleController = talk;
