@@ -43,8 +43,6 @@ public sealed class BubbleHome : IDisposable
         Scene = PetScene.Open(World.Game, PetScene.TaskTree(), started: true);
         Bubble = Pet.talkBubbleController!;
         Bubble.gameCamera = Camera;
-        // The scene shows the body as a pet at home has it; one away has it hidden.
-        Pet.SetAIActive(status != AIStatus.Traveling);
         Host.Step();
     }
 

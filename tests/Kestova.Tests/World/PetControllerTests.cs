@@ -1,5 +1,7 @@
 using Kestova.Event;
 using Kestova.Game.AI;
+using Kestova.Game.Chat;
+using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Tests.Support;
 using Kestova.UI;
@@ -50,5 +52,32 @@ public class PetControllerTests
         // The reading behaviour began again from the root: its loop animation started anew (heard while the body shows).
         if (bodyShown) Assert.Contains(scene.Started.Skip(started), s => s.Name == "halfside-book-idle");
         Assert.Empty(host.Exceptions);
+    }
+
+    [Fact]
+    public void The_home_s_objects_follow_the_pet_away_and_back_and_a_chat_view_pauses_the_tree_until_it_closes()
+    {
+        using var home = new BubbleHome(status: AIStatus.Traveling, greetings: BubbleHome.Greeting("Welcome back"));
+        var pet = home.Pet;
+        (bool, bool, bool) HomeObjects() => (pet.AIActive, pet.deskLamp!.ActiveSelf, pet.suitcase!.ActiveSelf);
+        Assert.Equal((false, false, false), HomeObjects());
+        Assert.Empty(home.Requests);
+
+        GameEntry.Game.UpdateAIInfo(AIStatus.None, 0, 0);
+        GameEntry.Event.Fire(null, AITravelBackEventArgs.Create());
+        home.RunUntilBubbleShows();
+        Assert.Equal((true, true, true), HomeObjects());
+
+        GameEntry.Event.Fire(null, ChatViewOpenEventArgs.Create(ChatType.PhoneChat));
+        home.Host.Step(2);
+        Assert.Equal(TreeState.Paused, home.Scene.Tree.State);
+        GameEntry.Event.Fire(null, ChatViewCloseEventArgs.Create(ChatType.PhoneChat));
+        home.Host.Step(2);
+        Assert.Equal(TreeState.Running, home.Scene.Tree.State);
+
+        GameEntry.Event.Fire(null, AIGoTravelEventArgs.Create());
+        home.Host.Step(2);
+        Assert.Equal((false, false, false), HomeObjects());
+        Assert.False(home.Bubble.IsFetchGreetings);
     }
 }

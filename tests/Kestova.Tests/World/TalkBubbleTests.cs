@@ -60,6 +60,21 @@ public class TalkBubbleTests
         Assert.False(home.Bubble.IsFetchGreetings);
     }
 
+    [Theory]
+    [InlineData(GuidePart.ShowShop, false)] // the suitcase part's completion shows it
+    [InlineData(GuidePart.ShowSuitcase, true)]
+    public void Between_the_suitcase_and_the_chat_tutorial_parts_the_bubble_is_the_tutorial_s_and_asks_for_no_greeting(GuidePart lastCompleted, bool shownAtStart)
+    {
+        using var home = new BubbleHome(BubbleHome.AllStartupParts.Where(p => p <= lastCompleted));
+        Assert.Equal(shownAtStart, home.Bubble.IsFetchGreetings);
+
+        if (!shownAtStart) GameEntry.Guide.CompleteAndSave(GuidePart.ShowSuitcase, true);
+        home.Host.RunFor(2f);
+
+        Assert.True(home.Bubble.IsFetchGreetings);
+        Assert.Empty(home.Requests);
+    }
+
     public enum Answer
     {
         GreetingWhileARetryWaits,

@@ -7,6 +7,7 @@ using Kestova.Platform.Engine.Physics2D;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Localisation;
 using Kestova.Platform.Skeleton;
+using Kestova.UI;
 using Kestova.Utils;
 
 namespace Kestova.Game.AI;
@@ -83,11 +84,12 @@ public static class HomePet
 
     public static string PathPointAsset => AssetUtil.GetPrefabAsset(PathPointName);
 
-    /// <summary>Registers both templates under their asset paths.</summary>
+    /// <summary>Registers both templates under their asset paths, and the form of the tutorial's speech bubble over the pet.</summary>
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PetAsset, BuildPet);
         catalog.RegisterTemplate(PathPointAsset, BuildPathPoints);
+        catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(TalkingWidget.AssetName), TalkingWidget.Template);
     }
 
     /// <summary>
