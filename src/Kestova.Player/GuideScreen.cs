@@ -29,8 +29,8 @@ public static class GuideScreen
         var holes = guide.ShownHoles.ToList();
         foreach (var (hole, info) in holes)
         {
-            var anchor = info.SourceTransform == null ? "?" : AnchorPath(info.SourceTransform.SceneObject);
-            var where = hole.TapArea is { } area ? ScreenRect(area) : "?";
+            var anchor = info.SourceTransform == null ? "?" : ScreenElements.PathInForm(info.SourceTransform.SceneObject);
+            var where = hole.TapArea is { } area ? ScreenElements.ScreenRect(area) : "?";
             var mirrored = hole.IsMirrored ? ", mirrored" : "";
             var action = hole.CanClick ? "tap inside it to go on" : "a tap there lands on the backdrop";
             sb.AppendLine($"       hole over {anchor} at {where}{mirrored}: {action}");
@@ -43,24 +43,5 @@ public static class GuideScreen
         }
 
         sb.AppendLine(guide.BackdropGoesOn ? "       a tap anywhere goes on" : "       a tap outside the hole does nothing");
-    }
-
-    // A form's object by its path from the form's root, as "tap" takes it; anything else by its path in its scene.
-    private static string AnchorPath(SceneObject obj)
-    {
-        var form = obj.GetComponentInParent<Form>();
-        return UIObjects.PathOf(obj, form?.Transform.Parent);
-    }
-
-    private static string ScreenRect(UIRect area)
-    {
-        var camera = area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera;
-        var corners = new Vector3[4];
-        area.GetWorldCorners(corners);
-        var a = Camera.WorldToScreen(camera, corners[0]);
-        var b = Camera.WorldToScreen(camera, corners[2]);
-        var centre = area.CenterOnScreen(camera);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"({Math.Min(a.x, b.x):0}, {Math.Min(a.y, b.y):0})-({Math.Max(a.x, b.x):0}, {Math.Max(a.y, b.y):0}), centre {centre.x:0},{centre.y:0}");
     }
 }

@@ -1,5 +1,13 @@
 using System.Globalization;
+using Kestova.Definition;
+using Kestova.Game.Chat;
 using Kestova.Guide;
+using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Localisation;
+using Kestova.Props;
+using Kestova.Share;
+using Kestova.Shop;
+using Kestova.Sp;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -10,7 +18,10 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | guide TARGET [TEXT]";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold | share | sp-add | sp-no-enough";
+
+    /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
+    public const string NameQuestionKey = "UI/Guide/Text10";
 
     public static void Open(string argument, TextWriter output)
     {
@@ -41,11 +52,53 @@ public static class PlayerPopups
             "rename-pet" => (RenamePopup.PopupName, Rename(isPet: true, output)),
             "rename-player" => (RenamePopup.PopupName, Rename(isPet: false, output)),
             "waiting" => (WaitingPopup.PopupName, null),
+            "suitcase" => (PersonalPropsPopup.PopupName, null),
+            "face-chat" => (FaceToFaceChatView.PopupName, FaceChat(naming: false, output)),
+            "face-chat-name" => (FaceToFaceChatView.PopupName, FaceChat(naming: true, output)),
+            "shop" => (ShopPopup.PopupName, null),
+            "shop-tips" => (ShopTipsPopup.PopupName, null),
+            "free-gold" => (FreeGetCurrencyPopup.PopupName, new FreeGetCurrencyPopupVo { RewardCount = Constant.FreeGetReward }),
+            "share" => (SharePopup.PopupName, null),
+            "sp-add" => (SpAddPopup.PopupName, StartStamina(output)),
+            "sp-no-enough" => (SpNoEnoughPopup.PopupName, StartStamina(output)),
             _ => throw new PlayerCommandException(Usage),
         };
 
         var opened = GameEntry.UI.OpenPopup(name, vo);
         output.WriteLine(opened.HasValue ? $"popup: opening {name}" : $"popup: {name} is open or loading already");
+    }
+
+    /// <summary>
+    /// The face-to-face chat as a tap on the pet opens it, with the greeting made on the device (and saved to the
+    /// conversation), or in the tutorial's name-asking mode with the pet's question.
+    /// </summary>
+    private static FaceToFaceChatViewVo FaceChat(bool naming, TextWriter output)
+    {
+        if (GameEntry.Game?.AI == null) throw new PlayerCommandException("the face-to-face chat opens once the game has started: wait for the home scene");
+        if (GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName)) throw new PlayerCommandException("the face-to-face chat is open (or still closing): wait a moment");
+        var greeting = naming
+            ? new GreetingInfo { Content = Localization.GetString(NameQuestionKey, GameEntry.Game.AI.Name), EmotionId = (int)EmotionType.Puzzled }
+            : GameEntry.Chat.GetLocalGreetingInfo();
+        return new FaceToFaceChatViewVo
+        {
+            IsSetPlayerNameGuide = naming,
+            GreetingInfo = greeting,
+            OnClosed = () => output.WriteLine("face chat: closed"),
+        };
+    }
+
+    /// <summary>
+    /// The stamina popups work on running stamina, which the game never starts: the first of them starts the boot
+    /// scene's stamina for the rest of the session, as a feature that used stamina would. They take no arguments.
+    /// </summary>
+    private static object? StartStamina(TextWriter output)
+    {
+        if (SpComponent.Running != null) return null;
+        var sp = ComponentRegistry.Get<SpComponent>() ?? throw new PlayerCommandException("the stamina popups need the boot scene's stamina, and this game has none");
+        sp.Init();
+        GameEntry.Sp = sp;
+        output.WriteLine($"stamina: started for this session at {sp.Sp}/{sp.MaxSp} (the game itself never starts it)");
+        return null;
     }
 
     /// <summary>

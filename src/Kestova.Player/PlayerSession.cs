@@ -18,11 +18,14 @@ public sealed class PlayerSession : IDisposable
 
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
+    private readonly PlayerChatService? _chat;
     private bool _saveReported;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
+        _chat = PlayerChatService.StartUnlessHostSet();
+        if (_chat != null) _output.WriteLine($"chat: replies come from the chat stand-in at {_chat.BaseUrl}");
         _host = new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -76,6 +79,10 @@ public sealed class PlayerSession : IDisposable
                 PlayerPopups.Open(command.Argument, _output);
                 _host.RunFrame();
                 break;
+            case "game":
+                PlayerGames.Open(command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 ReportSave(announceSuccess: true);
@@ -98,6 +105,7 @@ public sealed class PlayerSession : IDisposable
     {
         End();
         _host.Dispose();
+        _chat?.Dispose();
     }
 
     /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>
@@ -160,7 +168,8 @@ public sealed class PlayerSession : IDisposable
     {
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
-        var point = ui == null ? (ScreenElements.TryParsePoint(target, out var p) ? p : (Vector2?)null) : ScreenElements.Resolve(ui, target);
+        if (ScreenElements.TryParsePoint(target, out var p)) return p;
+        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 

@@ -3,6 +3,7 @@ using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
+using Kestova.Platform.Skeleton;
 using Kestova.Utils;
 
 namespace Kestova.Player;
@@ -14,6 +15,7 @@ public enum ElementKind
     Button,
     Toggle,
     Input,
+    Animation,
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
@@ -100,6 +102,28 @@ public static class ScreenElements
         return true;
     }
 
+    /// <summary>A form's object by its path from the form's root, as "tap" takes it; anything else by its path in its scene.</summary>
+    public static string PathInForm(SceneObject obj) => UIObjects.PathOf(obj, obj.GetComponentInParent<Form>()?.Transform.Parent);
+
+    /// <summary>A rectangle's place on the screen: its lowest and highest corners and its centre, in pixels.</summary>
+    public static string ScreenRect(UIRect area)
+    {
+        var camera = area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera;
+        var corners = new Vector3[4];
+        area.GetWorldCorners(corners);
+        var a = Camera.WorldToScreen(camera, corners[0]);
+        var b = Camera.WorldToScreen(camera, corners[2]);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"({Math.Min(a.x, b.x):0}, {Math.Min(a.y, b.y):0})-({Math.Max(a.x, b.x):0}, {Math.Max(a.y, b.y):0}), centre {Point(area)}");
+    }
+
+    /// <summary>The screen point of a rectangle's centre, as "x,y" for "tap" and "drag".</summary>
+    public static string Point(UIRect rect)
+    {
+        var p = rect.CenterOnScreen(rect.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.x:0},{p.y:0}");
+    }
+
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInput() => PointerSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
 
@@ -128,6 +152,10 @@ public static class ScreenElements
         else if (!insideControl && obj.GetComponent<Label>() is { IsVisible: true } label && label.Text.Length > 0)
         {
             list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
+        }
+        else if (obj.GetComponent<SkeletonPlayer>() is { IsActiveAndEnabled: true } skeleton)
+        {
+            list.Add(new ScreenElement(ElementKind.Animation, skeleton.Playback.GetCurrent(0)?.AnimationName ?? "-", path, obj, form, ""));
         }
 
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, from, list, insideControl || control);

@@ -52,11 +52,13 @@ public static class ScreenPrinter
                         ElementKind.Text => $"       text \"{e.Caption}\"",
                         ElementKind.Button => $"       button [{e.Caption}]{state}  {e.Path}",
                         ElementKind.Toggle => $"       toggle [{e.Caption}]{state}  {e.Path}",
+                        ElementKind.Animation => $"       animation {e.Caption}  {e.Path}",
                         _ => $"       input \"{e.Caption}\"{state}  {e.Path}",
                     });
                 }
 
                 GuideScreen.Append(sb, form);
+                SuitcaseScreen.Append(sb, form);
             }
         }
 

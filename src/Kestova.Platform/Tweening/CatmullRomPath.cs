@@ -73,19 +73,34 @@ public sealed class CatmullRomPath
     }
 }
 
-/// <summary>Moves a transform's world position along a <see cref="CatmullRomPath"/> from where it is through the waypoints.</summary>
+/// <summary>
+/// Moves a transform's world position, or its position relative to its parent, along a <see cref="CatmullRomPath"/>
+/// from where it is through the waypoints.
+/// </summary>
 public sealed class PathTweener : Tween
 {
     private readonly Engine.Objects.Transform _transform;
     private readonly Vector3[] _waypoints;
     private readonly int _resolution;
+    private readonly bool _local;
 
-    internal PathTweener(Engine.Objects.Transform transform, Vector3[] waypoints, float duration, int resolution)
+    internal PathTweener(Engine.Objects.Transform transform, Vector3[] waypoints, float duration, int resolution, bool local)
     {
         _transform = transform;
         _waypoints = waypoints;
         _resolution = resolution;
+        _local = local;
         Duration = Math.Max(0f, duration);
+    }
+
+    private Vector3 Position
+    {
+        get => _local ? _transform.LocalPosition : _transform.Position;
+        set
+        {
+            if (_local) _transform.LocalPosition = value;
+            else _transform.Position = value;
+        }
     }
 
     /// <summary>The path taken, made when the tween starts; none before.</summary>
@@ -93,7 +108,7 @@ public sealed class PathTweener : Tween
 
     protected override void Startup()
     {
-        var points = new List<Vector3>(_waypoints.Length + 1) { _transform.Position };
+        var points = new List<Vector3>(_waypoints.Length + 1) { Position };
         foreach (var p in _waypoints)
         {
             // A waypoint where the path already is would make a segment of no length.
@@ -103,5 +118,5 @@ public sealed class PathTweener : Tween
         Path = new CatmullRomPath(points, _resolution);
     }
 
-    protected override void Render(float playhead, bool restarted) => _transform.Position = Path!.Evaluate(EasedProgress(playhead, EaseCurves.Default));
+    protected override void Render(float playhead, bool restarted) => Position = Path!.Evaluate(EasedProgress(playhead, EaseCurves.Default));
 }

@@ -37,6 +37,10 @@ public static class TweenExtensions
     public static PathTweener PathMoveTo(this Transform transform, Vector3[] waypoints, float duration, int resolution = 10) =>
         Tweens.Path(transform, waypoints, duration, resolution);
 
+    /// <summary>The position in the parent along a Catmull-Rom path through the waypoints, in full 3D.</summary>
+    public static PathTweener LocalPathMoveTo(this Transform transform, Vector3[] waypoints, float duration, int resolution = 10) =>
+        Tweens.Path(transform, waypoints, duration, resolution, local: true);
+
     /// <summary>
     /// Turns the local rotation by Euler angles in its own space over the tween, beyond a full turn when asked
     /// (−360 about z is one whole turn); a restarting loop turns again from the rotation the tween began at, so a

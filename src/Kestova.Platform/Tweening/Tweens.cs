@@ -27,12 +27,12 @@ public static class Tweens
     public static PunchTweener Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Register(new PunchTweener(getter, setter, punch, duration, vibrato, elasticity));
 
-    /// <summary>A move of a transform's world position along a Catmull-Rom path from where it is through the waypoints.</summary>
-    public static PathTweener Path(Transform transform, Vector3[] waypoints, float duration, int resolution = 10)
+    /// <summary>A move of a transform's world position (or, <paramref name="local"/>, its position in its parent) along a Catmull-Rom path from where it is through the waypoints.</summary>
+    public static PathTweener Path(Transform transform, Vector3[] waypoints, float duration, int resolution = 10, bool local = false)
     {
         ArgumentNullException.ThrowIfNull(transform);
         ArgumentNullException.ThrowIfNull(waypoints);
-        return Register(new PathTweener(transform, (Vector3[])waypoints.Clone(), duration, resolution)).SetTarget(transform);
+        return Register(new PathTweener(transform, (Vector3[])waypoints.Clone(), duration, resolution, local)).SetTarget(transform);
     }
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds; pause, play and kill it by its handle.</summary>

@@ -136,13 +136,15 @@ public sealed partial class ChatComponent
     private List<string>? Context(MessageInfo message)
     {
         var face = IsFaceKind(message.ChatType);
-        if (!Lists(face).TryGetValue(PairKey(message.SenderId, message.ReceiverId), out var ids)) return null;
-        var messages = Messages(face);
+        var pair = PairKey(message.SenderId, message.ReceiverId);
+        if (!Lists(face).TryGetValue(pair, out var conversation)) return null;
         var aiName = GameEntry.Game.AI.Name;
         var lines = new List<string>();
-        for (var i = ids.Count - 1; i >= 0; i--)
+        for (var i = conversation.Count - 1; i >= 0; i--)
         {
-            if (!messages.TryGetValue(ids[i], out var line) || line.MessageState != MessageState.Received) continue;
+            var line = conversation.MessageAt(i);
+            if (line == null && (line = Find(face, conversation.Ids[i], load: false, pair)) != null) conversation.SetMessageAt(i, line);
+            if (line == null || line.MessageState != MessageState.Received) continue;
             if (lines.Count >= MaxContextLines || line.HasInvalidField) break;
             lines.Add(line.IsSent ? PlayerContextPrefix + line.Content : aiName + ":" + line.Content);
             if (line.IsGreetings) break;

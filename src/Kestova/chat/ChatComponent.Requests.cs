@@ -20,10 +20,13 @@ namespace Kestova.Game.Chat;
 /// <summary>
 /// The requests of the chat: a chat message, its resend and a greeting fetch go to the chat service through the
 /// web-request component; the streamed reply and the answer become saved messages and events.
-/// One request is current at a time, the last one issued: only it raises the sent event, shows the pieces of
-/// its reply and can succeed. An earlier request's answer is ignored and the request ends as a failure, so that
-/// no message waits for ever. What a stream has brought so far (text, options, emotion, extra value) belongs to
-/// the request that streams it; no other request's start, stream or failure touches it.
+/// Only a request of the same caller supersedes a request: a chat (face-to-face or phone) a chat, a greeting
+/// fetch of one kind the fetch of that kind before it; greeting fetches run beside a chat and never make it
+/// fail. In each of these three lines the last request issued is current: only it raises the sent event, shows
+/// the pieces of its reply and can succeed. An earlier request's answer is ignored and the request ends as a
+/// failure, so that no message waits for ever. A chat screen's session is the chat's: opening or closing it
+/// leaves greeting fetches alone. What a stream has brought so far (text, options, emotion, extra value)
+/// belongs to the request that streams it; no other request's start, stream or failure touches it.
 /// </summary>
 public sealed partial class ChatComponent
 {
@@ -46,6 +49,7 @@ public sealed partial class ChatComponent
     private string _releaseHostUrl = string.Empty;
     private string _testHostUrl = string.Empty;
     private int _waitingSerialId;
+    private readonly Dictionary<ChatType, int> _waitingGreetingSerialIds = new();
     private readonly Dictionary<int, MessageInfo> _waitingMsgDict = new();
     private string[] codes = Array.Empty<string>();
     private readonly Dictionary<int, ReplyStream> _streams = new();
@@ -113,10 +117,10 @@ public sealed partial class ChatComponent
         Track(GameEntry.WebRequest.AddWebRequest(Url(GreetingsRequestUrl), new WebForm(), new PostUserData { data = body }), messageInfo);
     }
 
-    /// <summary>A chat screen opened: no request is current any more.</summary>
+    /// <summary>A chat screen opened: no chat is current any more.</summary>
     public void StartSession() => _waitingSerialId = 0;
 
-    /// <summary>A chat screen closed: the current request, if it has started, fails without an event and its transfer ends.</summary>
+    /// <summary>A chat screen closed: the current chat, if it has started, fails without an event and its transfer ends.</summary>
     public void EndSession()
     {
         if (!_waitingMsgDict.TryGetValue(_waitingSerialId, out var message) || message.MessageState != MessageState.Sent) return;
@@ -165,9 +169,15 @@ public sealed partial class ChatComponent
 
     private void Track(int serialId, MessageInfo message)
     {
-        _waitingSerialId = serialId;
+        if (IsGreetingKind(message.ChatType)) _waitingGreetingSerialIds[message.ChatType] = serialId;
+        else _waitingSerialId = serialId;
         _waitingMsgDict[serialId] = message;
     }
+
+    // Whether the request is the last one issued of its line: the chats, or the greeting fetches of its kind.
+    private bool IsCurrent(int serialId, MessageInfo message) => IsGreetingKind(message.ChatType)
+        ? _waitingGreetingSerialIds.GetValueOrDefault(message.ChatType) == serialId
+        : serialId == _waitingSerialId;
 
     // A request that cannot be enciphered (an unusable credential) fails its message at once.
     private bool TryBuild(MessageInfo message, Func<MessageInfo, string> build, out string body)
@@ -195,14 +205,14 @@ public sealed partial class ChatComponent
     }
 
     private bool IsStreamingCurrent(int serialId, out MessageInfo message) =>
-        _waitingMsgDict.TryGetValue(serialId, out message!) && serialId == _waitingSerialId && message.MessageState != MessageState.Failed;
+        _waitingMsgDict.TryGetValue(serialId, out message!) && IsCurrent(serialId, message) && message.MessageState != MessageState.Failed;
 
     private void OnWebRequestStart(object? sender, BusEventArgs e)
     {
         var start = (WebRequestStartEventArgs)e;
         if (!IsOwn(start.UserData) || !_waitingMsgDict.TryGetValue(start.SerialId, out var message)) return;
         _streams[start.SerialId] = new ReplyStream();
-        if (start.SerialId != _waitingSerialId) return;
+        if (!IsCurrent(start.SerialId, message)) return;
         _bus.Fire(this, ChatSentEventArgs.Create(message.MsgId, message.SenderId, message.ReceiverId, message.ChatType));
         message.MessageState = MessageState.Sent;
     }
@@ -262,7 +272,7 @@ public sealed partial class ChatComponent
         _streams.TryGetValue(serial, out var stream);
         Forget(serial);
         if (request.MessageState == MessageState.Failed) return;
-        if (serial != _waitingSerialId)
+        if (!IsCurrent(serial, request))
         {
             HandleError(request, -1);
             return;

@@ -30,9 +30,9 @@ public sealed partial class ChatComponent : FrameworkComponent
 
     public const string LocalGreetingGuideKey = "UI/Guide/Text24";
 
-    private readonly Dictionary<string, List<string>> _msgList = new();
+    private readonly Dictionary<string, Conversation> _msgList = new();
     private readonly Dictionary<string, MessageInfo> _msgDict = new();
-    private readonly Dictionary<string, List<string>> _faceMsgList = new();
+    private readonly Dictionary<string, Conversation> _faceMsgList = new();
     private readonly Dictionary<string, MessageInfo> _faceMsgDict = new();
     private List<DRGreetingConfig> _greetingConfig = new();
     private SettingsStore? _setting;
@@ -57,7 +57,7 @@ public sealed partial class ChatComponent : FrameworkComponent
         var pair = PairKey(GameEntry.Game.Player.Id, GameEntry.Game.AI.Id);
         foreach (var face in new[] { false, true })
         {
-            var saved = Setting.HasSetting(ListKey(face, pair)) ? Setting.GetObject<List<string>>(ListKey(face, pair)) : null;
+            var saved = SavedConversation(face, pair);
             if (saved != null) Lists(face)[pair] = saved;
         }
 
@@ -67,23 +67,20 @@ public sealed partial class ChatComponent : FrameworkComponent
     /// <summary>The phone conversation as display rows: a blank time-line row first, a dated row before each greeting.</summary>
     public List<MessageInfo> GetMessageList(int playerId, int aiId)
     {
-        var rows = new List<MessageInfo> { new() { ChatType = ChatType.None, Content = BlankTimeLine } };
-        foreach (var message in Conversation(false, PairKey(playerId, aiId)))
-        {
-            if (message.IsGreetings)
-            {
-                var local = DateUtil.GetFromTimeStampSeconds(message.Timestamp);
-                rows.Add(new MessageInfo { ChatType = ChatType.None, Content = local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) });
-            }
-
-            rows.Add(message);
-        }
-
+        var conversation = Listed(false, PairKey(playerId, aiId));
+        var rows = new List<MessageInfo>((conversation?.Count ?? 0) + 1) { new() { ChatType = ChatType.None, Content = BlankTimeLine } };
+        conversation?.AddTo(rows, DatedTimeLine);
         return rows;
     }
 
     /// <summary>The face-to-face conversation, oldest first.</summary>
-    public List<MessageInfo> GetFaceChatMessageList(int playerId, int aiId) => Conversation(true, PairKey(playerId, aiId)).ToList();
+    public List<MessageInfo> GetFaceChatMessageList(int playerId, int aiId)
+    {
+        var conversation = Listed(true, PairKey(playerId, aiId));
+        var messages = new List<MessageInfo>(conversation?.Count ?? 0);
+        conversation?.AddTo(messages, null);
+        return messages;
+    }
 
     /// <summary>A message made from its saved record; options, action codes and emotion are not saved and keep their defaults.</summary>
     public MessageInfo Assemble(MessageData msgData) => new()
@@ -217,37 +214,59 @@ public sealed partial class ChatComponent : FrameworkComponent
 
     private static string ListKey(bool face, string pair) => string.Format(CultureInfo.InvariantCulture, face ? FaceChatMsgListKey : ChatMsgListKey, pair);
 
-    private Dictionary<string, List<string>> Lists(bool face) => face ? _faceMsgList : _msgList;
+    private Dictionary<string, Conversation> Lists(bool face) => face ? _faceMsgList : _msgList;
 
     private Dictionary<string, MessageInfo> Messages(bool face) => face ? _faceMsgDict : _msgDict;
 
-    // The messages of a conversation, oldest first, each read from the store the first time it is met. The phone
-    // list shows a message of the player whose request was still out when the app stopped as failed, so that it
-    // can be sent again; its record keeps its state.
-    private IEnumerable<MessageInfo> Conversation(bool face, string pair)
+    // The time-line row before a greeting: its time on the device's clock.
+    private static MessageInfo DatedTimeLine(MessageInfo greeting) => new()
     {
-        var ids = Lists(face).TryGetValue(pair, out var held) ? held : Setting.GetObject<List<string>>(ListKey(face, pair));
-        if (ids == null) yield break;
-        var messages = Messages(face);
-        foreach (var id in ids.ToArray())
+        ChatType = ChatType.None,
+        Content = DateUtil.GetFromTimeStampSeconds(greeting.Timestamp).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+    };
+
+    // A conversation as saved, or null when none is saved or it cannot be read.
+    private Conversation? SavedConversation(bool face, string pair)
+    {
+        var key = ListKey(face, pair);
+        if (!Setting.HasSetting(key)) return null;
+        var ids = Setting.GetObject<List<string>>(key);
+        return ids == null ? null : new Conversation(ids, Setting.GetString(key));
+    }
+
+    // A conversation with every message that can be found met: in memory, or else read from its record the first
+    // time. The phone list shows a message of the player whose request was still out when the app stopped as
+    // failed, so that it can be sent again; its record keeps its state. A conversation not in memory is read from
+    // the store and not kept.
+    private Conversation? Listed(bool face, string pair)
+    {
+        var conversation = Lists(face).TryGetValue(pair, out var held) ? held : SavedConversation(face, pair);
+        if (conversation == null) return null;
+        for (var i = 0; conversation.HasNotMet && i < conversation.Count; i++)
         {
-            if (id == null) continue;
-            if (!messages.TryGetValue(id, out var message))
-            {
-                var data = Setting.GetObject<MessageData>(MessageKey(id));
-                if (data == null)
-                {
-                    KestovaLogger.LogWarning(TAG, $"The conversation {pair} names message {id}, which has no record; it is left out.");
-                    continue;
-                }
-
-                message = Assemble(data);
-                if (!face && message.IsSent && message.MessageState is MessageState.Sending or MessageState.Sent) message.MessageState = MessageState.Failed;
-                messages[id] = message;
-            }
-
-            yield return message;
+            if (conversation.MessageAt(i) == null && Find(face, conversation.Ids[i], load: true, pair) is { } message) conversation.SetMessageAt(i, message);
         }
+
+        return conversation;
+    }
+
+    // The message of an id: from the conversation's map, or, when loading, from its record, which then joins the map.
+    private MessageInfo? Find(bool face, string? id, bool load, string pair)
+    {
+        if (id == null) return null;
+        var messages = Messages(face);
+        if (messages.TryGetValue(id, out var message) || !load) return message;
+        var data = Setting.GetObject<MessageData>(MessageKey(id));
+        if (data == null)
+        {
+            KestovaLogger.LogWarning(TAG, $"The conversation {pair} names message {id}, which has no record; it is left out.");
+            return null;
+        }
+
+        message = Assemble(data);
+        if (!face && message.IsSent && message.MessageState is MessageState.Sending or MessageState.Sent) message.MessageState = MessageState.Failed;
+        messages[id] = message;
+        return message;
     }
 
     // Appends an id to a conversation and writes the whole list. A conversation not yet in memory starts from
@@ -255,13 +274,12 @@ public sealed partial class ChatComponent : FrameworkComponent
     private void Append(bool face, string pair, string msgId)
     {
         var lists = Lists(face);
-        if (!lists.TryGetValue(pair, out var ids))
+        if (!lists.TryGetValue(pair, out var conversation))
         {
-            ids = Setting.GetObject<List<string>>(ListKey(face, pair)) ?? new List<string>();
-            lists[pair] = ids;
+            conversation = SavedConversation(face, pair) ?? new Conversation(new List<string>(), null);
+            lists[pair] = conversation;
         }
 
-        ids.Add(msgId);
-        Setting.SetObject(ListKey(face, pair), ids);
+        Setting.SetString(ListKey(face, pair), conversation.Append(msgId, Messages(face).GetValueOrDefault(msgId)));
     }
 }

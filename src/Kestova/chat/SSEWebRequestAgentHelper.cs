@@ -1,5 +1,6 @@
 using System.Text;
 using Kestova.Game.Chat;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Networking;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
@@ -12,9 +13,11 @@ namespace Kestova;
 /// The agent helper of every web request. A request with post data is a stream of server-sent events: each
 /// poll takes the received bytes up to the last blank line, cuts them into events and announces them, queued,
 /// as one <see cref="SSEWebRequestUpdatedEventArgs"/>; bytes after the last blank line wait for a later poll, so
-/// an event or a UTF-8 character split between two polls is read whole. An "end" event or the end of the
-/// download completes the request, after the bytes still pending are announced. A request without post data is
-/// a plain GET, or a POST of the text body of a form request, answered with all its bytes.
+/// an event or a UTF-8 character split between two polls is read whole. Lines may end with CR LF, LF or CR.
+/// An "end" event or the end of the download completes the request, after the bytes still pending are
+/// announced. A stream has bounds: one longer than <see cref="MaxStreamBytes"/>, or still running after
+/// <see cref="MaxStreamSeconds"/> of real time whatever it sends meanwhile, fails. A request without post data
+/// is a plain GET, or a POST of the text body of a form request, answered with all its bytes.
 /// </summary>
 public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
 {
@@ -33,18 +36,20 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     /// <summary>The method token of a streaming request.</summary>
     public const string StreamMethod = "Post";
 
-    private const int InitialBufferSize = 2048;
-    private static readonly byte[] BlockSeparator = "\n\n"u8.ToArray();
+    /// <summary>The most bytes a streamed reply may have; a longer one fails.</summary>
+    public const int MaxStreamBytes = 256 * 1024;
+
+    /// <summary>Seconds of real time a stream may run in all, whatever it sends; a longer one fails.</summary>
+    public const float MaxStreamSeconds = 120f;
 
     private HttpRequest? m_WebRequest;
     private EventBus? m_EventComponent;
     private bool m_Disposed;
     private bool m_UsedSSE = true;
-    private int m_DataOffset;
-    private byte[] buffer = new byte[InitialBufferSize];
+    private float m_StartedAt;
 
-    /// <summary>The block separator: a blank line.</summary>
-    private static readonly string[] RespDataSplitStr = { "\n\n" };
+    /// <summary>The bytes received and not yet announced.</summary>
+    private readonly EventStreamBuffer m_Pending = new();
 
     /// <summary>The kind of an event of the stream.</summary>
     public enum ResponseDataType
@@ -88,7 +93,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     public override void Request(string webRequestUri, byte[] postData, object? userData)
     {
         if (!HasHandlers || m_Disposed) return;
-        var request = new HttpRequest(webRequestUri, StreamMethod) { TimeoutSeconds = 0f, Body = postData };
+        var request = new HttpRequest(webRequestUri, StreamMethod) { TimeoutSeconds = 0f, MaxBodyLength = MaxStreamBytes, Body = postData };
         request.SetHeader("Content-Type", "text/plain");
         request.SetHeader("Accept", "text/event-stream");
         request.SetHeader("Cache-Control", "no-cache");
@@ -108,7 +113,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     {
         m_WebRequest?.Dispose();
         m_WebRequest = null;
-        m_DataOffset = 0;
+        m_Pending.Reset();
         ResetProgress();
     }
 
@@ -125,20 +130,15 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     }
 
     /// <summary>
-    /// Takes the bytes of a stream received so far (the first <see cref="DataOffset"/> of them were taken before):
-    /// announces the complete blocks, and when <paramref name="downloadDone"/> is set or an end event came, the
-    /// rest as well. True when the stream is finished.
+    /// Takes the bytes of a stream received so far, of which the ones taken before are skipped: announces the
+    /// complete events, and when <paramref name="downloadDone"/> is set or an end event came, the rest as well.
+    /// True when the stream is finished.
     /// </summary>
     protected bool Feed(ReadOnlySpan<byte> received, bool downloadDone)
     {
-        var pending = received[m_DataOffset..];
-        var work = WorkBuffer(pending.Length);
-        pending.CopyTo(work);
-        return TakeBatches(work, downloadDone);
+        m_Pending.Append(received[m_Pending.Received..]);
+        return TakeBatches(downloadDone);
     }
-
-    /// <summary>Bytes of the stream already announced.</summary>
-    protected int DataOffset => m_DataOffset;
 
     /// <summary>Announces one batch; queued on the event bus.</summary>
     protected virtual void OnBatch(SSEWebRequestUpdatedEventArgs e)
@@ -147,41 +147,41 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
         else Platform.Framework.Pooling.RecyclePool.Release(e);
     }
 
-    /// <summary>Cuts a batch text into events: the values of its message, options and emotion events and its last extra value.</summary>
+    /// <summary>
+    /// Cuts a batch text into events: the values of its message, options and emotion events and its last extra
+    /// value. A blank line ends an event; lines of white space only are skipped.
+    /// </summary>
     public static SSEWebRequestUpdatedEventArgs Parse(string respData, int serialId, out bool hasEnd)
     {
         List<string>? messages = null, options = null, emotions = null;
         var extra = string.Empty;
         hasEnd = false;
-        var text = respData.AsSpan();
+        var kind = ResponseDataType.None;
         var pos = 0;
-        while (pos < text.Length)
+        while (NextLine(respData, ref pos, out var line))
         {
-            var rest = text[pos..];
-            var cut = rest.IndexOf(RespDataSplitStr[0]);
-            var block = cut < 0 ? rest : rest[..cut];
-            pos += cut < 0 ? rest.Length : cut + RespDataSplitStr[0].Length;
-            var kind = ResponseDataType.None;
-            foreach (var range in block.Split(LineSplitChar))
+            if (line.IsEmpty)
             {
-                var line = block[range];
-                if (line.IsWhiteSpace()) continue;
-                if (line.StartsWith(SSEEventPrefix, StringComparison.Ordinal))
+                kind = ResponseDataType.None;
+                continue;
+            }
+
+            if (line.IsWhiteSpace()) continue;
+            if (line.StartsWith(SSEEventPrefix, StringComparison.Ordinal))
+            {
+                var name = line[SSEEventPrefix.Length..].Trim();
+                if (name.SequenceEqual(SSEEventEnd)) hasEnd = true;
+                kind = KindOf(name) ?? kind;
+            }
+            else if (line.StartsWith(SSEDataPrefix, StringComparison.Ordinal))
+            {
+                var value = line[SSEDataPrefix.Length..].Trim();
+                switch (kind)
                 {
-                    var name = line[SSEEventPrefix.Length..].Trim();
-                    if (name.SequenceEqual(SSEEventEnd)) hasEnd = true;
-                    kind = KindOf(name) ?? kind;
-                }
-                else if (line.StartsWith(SSEDataPrefix, StringComparison.Ordinal))
-                {
-                    var value = line[SSEDataPrefix.Length..].Trim();
-                    switch (kind)
-                    {
-                        case ResponseDataType.Message: (messages ??= new List<string>()).Add(value.ToString()); break;
-                        case ResponseDataType.Options: (options ??= new List<string>()).Add(value.ToString()); break;
-                        case ResponseDataType.Emotion: (emotions ??= new List<string>()).Add(value.ToString()); break;
-                        case ResponseDataType.Extra: extra = value.ToString(); break;
-                    }
+                    case ResponseDataType.Message: (messages ??= new List<string>()).Add(value.ToString()); break;
+                    case ResponseDataType.Options: (options ??= new List<string>()).Add(value.ToString()); break;
+                    case ResponseDataType.Emotion: (emotions ??= new List<string>()).Add(value.ToString()); break;
+                    case ResponseDataType.Extra: extra = value.ToString(); break;
                 }
             }
         }
@@ -198,15 +198,39 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     public static List<string> GetDataList(string respData)
     {
         var values = new List<string>();
-        foreach (var line in respData.Split(LineSplitChar))
+        var pos = 0;
+        while (NextLine(respData, ref pos, out var line))
         {
-            if (line.StartsWith(SSEEventPrefix, StringComparison.Ordinal) && line[SSEEventPrefix.Length..].Trim() == SSEEventEnd) break;
+            if (line.StartsWith(SSEEventPrefix, StringComparison.Ordinal) && line[SSEEventPrefix.Length..].Trim().SequenceEqual(SSEEventEnd)) break;
             if (!line.StartsWith(SSEDataPrefix, StringComparison.Ordinal)) continue;
             var value = line[SSEDataPrefix.Length..].Trim();
-            if (value != SSEDataDone) values.Add(value);
+            if (!value.SequenceEqual(SSEDataDone)) values.Add(value.ToString());
         }
 
         return values;
+    }
+
+    // The line at pos, which then moves past its end: CR LF, LF or CR alone. False past the end of the text.
+    private static bool NextLine(string text, ref int pos, out ReadOnlySpan<char> line)
+    {
+        if (pos >= text.Length)
+        {
+            line = default;
+            return false;
+        }
+
+        var rest = text.AsSpan(pos);
+        var cut = rest.IndexOfAny(LineSplitChar, '\r');
+        if (cut < 0)
+        {
+            line = rest;
+            pos = text.Length;
+            return true;
+        }
+
+        line = rest[..cut];
+        pos += cut + (rest[cut] == '\r' && cut + 1 < rest.Length && rest[cut + 1] == LineSplitChar ? 2 : 1);
+        return true;
     }
 
     private static ResponseDataType? KindOf(ReadOnlySpan<char> name) => name switch
@@ -224,7 +248,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     {
         Reset();
         m_UsedSSE = streaming;
-        m_DataOffset = 0;
+        m_StartedAt = EngineTime.RealTimeSinceStartup;
         m_WebRequest = request;
         request.Send();
     }
@@ -244,6 +268,12 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
             return;
         }
 
+        if (EngineTime.RealTimeSinceStartup - m_StartedAt > MaxStreamSeconds)
+        {
+            ReportError($"The stream ran for more than {MaxStreamSeconds:0} s.");
+            return;
+        }
+
         // Only a 200 answer is a stream; any other status ends the request as a failure rather than leave it waiting.
         if (request.StatusCode == 0) return;
         if (request.StatusCode != HttpSuccessCode)
@@ -253,43 +283,26 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
         }
 
         var downloadDone = request.IsDownloadDone;
-        var work = WorkBuffer(request.DownloadedLength - m_DataOffset);
-        request.CopyDownloadedBytes(m_DataOffset, work);
-        if (!TakeBatches(work, downloadDone)) return;
-        var all = request.GetDownloadedBytes();
-        ReportComplete(all);
+        var count = request.DownloadedLength - m_Pending.Received;
+        m_Pending.Commit(request.CopyDownloadedBytes(m_Pending.Received, m_Pending.Reserve(count)));
+        if (!TakeBatches(downloadDone)) return;
+        ReportComplete(request.GetDownloadedBytes());
         Reset();
     }
 
-    private Span<byte> WorkBuffer(int length)
-    {
-        if (length > buffer.Length) buffer = new byte[length];
-        var work = buffer.AsSpan(0, length);
-        work.Clear();
-        return work;
-    }
-
-    // Announces the complete blocks of the pending bytes, and all of them when the stream is finished.
-    private bool TakeBatches(ReadOnlySpan<byte> pending, bool downloadDone)
+    // Announces the complete events held, and all the rest when the stream is finished.
+    private bool TakeBatches(bool downloadDone)
     {
         var hasEnd = false;
-        var last = pending.LastIndexOf(BlockSeparator);
-        if (last >= 0)
-        {
-            var length = last + BlockSeparator.Length;
-            Announce(pending[..length], ref hasEnd);
-            pending = pending[length..];
-        }
-
+        if (m_Pending.TryTakeEvents(out var events)) Announce(events, ref hasEnd);
         if (!hasEnd && !downloadDone) return false;
-        if (!pending.IsEmpty) Announce(pending, ref hasEnd);
+        if (m_Pending.Pending > 0) Announce(m_Pending.TakeRest(), ref hasEnd);
         return true;
     }
 
-    private void Announce(ReadOnlySpan<byte> batch, ref bool hasEnd)
+    private void Announce(string batch, ref bool hasEnd)
     {
-        m_DataOffset += batch.Length;
-        var e = Parse(Encoding.UTF8.GetString(batch), SerialId, out var end);
+        var e = Parse(batch, SerialId, out var end);
         hasEnd |= end;
         OnBatch(e);
     }

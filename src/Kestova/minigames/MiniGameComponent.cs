@@ -1,21 +1,30 @@
 using Kestova;
 using Kestova.Platform.Framework.Components;
+using Kestova.Utils;
+using KV;
 
 namespace Game;
 
-/// <summary>The saved progress of the mini-games.</summary>
-public class GameSaveData
-{
-    /// <summary>The next ball-sorting level to play, counted from 1.</summary>
-    public int SortingLevel;
-}
-
-/// <summary>The mini-game host: the saved progress under "game_data".</summary>
+/// <summary>
+/// The mini-game host: one game object per game type for the whole run, the game opened last, the host state and
+/// the saved progress under "game_data". It has no per-frame work.
+/// </summary>
 public sealed class MiniGameComponent : FrameworkComponent
 {
     public const string GameDataKey = "game_data";
 
+    private readonly Dictionary<GameType, GameBase> gameDic = new()
+    {
+        [GameType.Sorting] = new SortingGame(),
+    };
+
     private GameSaveData gameSaveData = new();
+    private GameBase? currentGame;
+
+    public GameState State { get; set; }
+
+    /// <summary>The game opened last; none before the first <see cref="OpenGame"/>.</summary>
+    public GameBase? CurrentGame => currentGame;
 
     /// <summary>The saved next ball-sorting level.</summary>
     public int SortingGameLevel => gameSaveData.SortingLevel;
@@ -36,4 +45,56 @@ public sealed class MiniGameComponent : FrameworkComponent
     }
 
     public void SaveGameData() => GameEntry.Setting.SetObject(GameDataKey, gameSaveData);
+
+    /// <summary>Makes the game of the type the current one and lays out its level: sorting at the saved level.</summary>
+    public void OpenGame(GameType gameType)
+    {
+        if (!gameDic.TryGetValue(gameType, out var game))
+        {
+            KestovaLogger.LogError(nameof(MiniGameComponent), $"There is no game of type {gameType}.");
+            return;
+        }
+
+        currentGame = game;
+        if (gameType == GameType.Sorting) currentGame.Initialize(gameSaveData.SortingLevel);
+        else currentGame.Initialize();
+        State = GameState.Init;
+    }
+
+    public void StartGame()
+    {
+        State = GameState.Start;
+        currentGame?.StartGame();
+    }
+
+    public void StopGame()
+    {
+        State = GameState.None;
+        currentGame?.GameOver();
+    }
+
+    /// <summary>Queues <see cref="NextLevelEventArgs"/>, then clears the finished level at once.</summary>
+    public void NextLevel()
+    {
+        GameEntry.Event.Fire(this, NextLevelEventArgs.Create(null));
+        State = GameState.None;
+        currentGame?.NextLevel();
+    }
+
+    public void RestartLevel() => currentGame?.RestartLevel();
+
+    public void FinishedGame() => State = GameState.Finish;
+
+    /// <summary>The won level counts: the saved level becomes the next one.</summary>
+    public void FinishedSortingLevel()
+    {
+        gameSaveData.SortingLevel++;
+        SaveGameData();
+    }
+
+    public void ChangeSortingLevel(int level)
+    {
+        gameSaveData.SortingLevel = level;
+        SaveGameData();
+    }
 }

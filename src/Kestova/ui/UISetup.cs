@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Utils;
@@ -42,6 +43,12 @@ public static class UISetup
         RegisterPopup(catalog, NetworkErrorPopup.PopupName, NetworkErrorPopup.Template);
         RegisterPopup(catalog, RenamePopup.PopupName, RenamePopup.Template);
         RegisterPopup(catalog, WaitingPopup.PopupName, WaitingPopup.Template);
+        RegisterPopup(catalog, TransitionPopup.PopupName, TransitionPopup.Template);
+        RegisterPopup(catalog, BackTransitionPopup.PopupName, BackTransitionPopup.Template);
+        foreach (var icon in Definition.Constant.GameTransitionIconName.Values)
+        {
+            catalog.Register(AssetUtil.GetDynamicSpriteAsset(TransitionPopup.IconFolder + icon, true), new Texture(icon, 200, 200));
+        }
     }
 
     private static void RegisterPopup(AssetCatalog catalog, string popupName, ObjectTemplate template)

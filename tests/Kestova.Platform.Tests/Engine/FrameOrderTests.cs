@@ -48,7 +48,7 @@ public class FrameOrderTests
         Assert.Equal(
             new[]
             {
-                "Input", "Framework", "probe.update", "BehaviourTrees", "routine", "Tweens", "probe.late", "LateFramework",
+                "Input", "Physics", "Framework", "probe.update", "BehaviourTrees", "routine", "Tweens", "probe.late", "LateFramework",
                 "end-of-frame", "Dispatch",
             },
             journal.Entries);

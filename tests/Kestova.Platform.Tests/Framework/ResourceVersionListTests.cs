@@ -43,4 +43,14 @@ public class ResourceVersionListTests
         Assert.Null(ResourceVersionList.Unpack(Encoding.UTF8.GetBytes("not gzip"), 1, 0, 8, H(Encoding.UTF8.GetBytes("not gzip")), out var gzipError));
         Assert.Contains("does not unpack", gzipError);
     }
+
+    // The version server names files by these hashes, so they must be the standard CRC-32, not just self-consistent.
+    [Theory]
+    [InlineData("", 0x00000000)]
+    [InlineData("123456789", unchecked((int)0xCBF43926))]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339)]
+    public void Hashes_are_the_IEEE_CRC_32_of_the_bytes(string text, int expected)
+    {
+        Assert.Equal(expected, ResourceVersionList.Hash(Encoding.ASCII.GetBytes(text)));
+    }
 }

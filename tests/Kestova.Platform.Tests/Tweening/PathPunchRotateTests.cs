@@ -36,6 +36,24 @@ public class PathPunchRotateTests
         Assert.Equal(new Vector3(2f, 0f, 0f), curve.Evaluate(2f));
     }
 
+    [Fact]
+    public void A_local_path_moves_in_the_parents_space_and_ends_on_its_last_waypoint_there()
+    {
+        using var host = Host();
+        var parent = new SceneObject("bucket");
+        parent.Transform.Position = new Vector3(10f, 5f, 0f);
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var ball = new SceneObject("ball");
+        ball.Transform.SetParent(parent.Transform, false);
+        ball.Transform.LocalPosition = new Vector3(-1.38f, 1.5f, 0f);
+
+        ball.Transform.LocalPathMoveTo(new[] { new Vector3(-0.9f, 2.5f, 0f), new Vector3(0f, 1.5f, 0f) }, 0.2f).SetEase(Ease.Linear);
+        host.Step(4);
+
+        Assert.Equal(new Vector3(0f, 1.5f, 0f), ball.Transform.LocalPosition);
+        Assert.Equal(new Vector3(10f, 8f, 0f), ball.Transform.Position);
+    }
+
     [Theory]
     // vibrato, elasticity, scale x at 0.05 s steps over 0.2 s
     [InlineData(1, 0f, new[] { 0.95f, 0.9f, 0.95f, 1f })]

@@ -174,7 +174,7 @@ public class AudioTests
         using var game = new GameHost();
         var obj = new SceneObject("walker");
         var walker = obj.AddComponent<Walker>();
-        var entity = obj.AddComponent<Entity>();
+        var entity = obj.AddComponent<Platform.Framework.Entities.Entity>();
         entity.Logic = walker;
         walker.Entity = entity;
         walker.Available = true;

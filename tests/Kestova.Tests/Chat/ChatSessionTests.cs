@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Kestova;
 using Kestova.Game.AI;
 using Kestova.Game.Chat;
+using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 using static Kestova.Tests.Support.FakeChatService;
 
@@ -161,6 +163,64 @@ public class ChatSessionTests
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
+    [Theory]
+    [InlineData("\r\n", false)]
+    [InlineData("\r", false)]
+    [InlineData("\n", true)]
+    public void A_stream_with_any_line_end_shows_its_pieces_as_they_come_and_its_end_event_ends_it_on_an_open_connection(string lineEnd, bool byteOrderMark)
+    {
+        using var world = new ChatWorld();
+        var (gate, never) = (new Gate(), new Gate());
+        var mark = byteOrderMark ? Encoding.UTF8.GetPreamble() : Array.Empty<byte>();
+        world.Service.AnswerChat(Stream(mark.Concat(Encoding.UTF8.GetBytes(Message("Hel").Replace("\n", lineEnd))).ToArray(), gate, (Message("lo") + End).Replace("\n", lineEnd), never));
+        var message = world.Send("hi");
+        world.RunUntilHeardByWallClock("updated Hel");
+        gate.Open();
+        world.RunUntilHeardByWallClock("received");
+
+        Assert.Equal("Hello", world.Replies.Single().Content);
+        Assert.Equal((MessageState.Received, 3), (message.MessageState, world.Record(message)!.State));
+        Assert.DoesNotContain(world.Heard, h => h.StartsWith("failed"));
+        never.Open();
+    }
+
+    [Theory]
+    [InlineData("too many bytes")]
+    [InlineData("too long, kept alive")]
+    public void A_reply_past_its_bounds_fails_with_a_resend(string bound)
+    {
+        using var world = new ChatWorld();
+        var piece = Message(new string('x', 1000));
+        world.Service.AnswerChat(bound == "too many bytes"
+            ? Stream(string.Concat(Enumerable.Repeat(piece, SSEWebRequestAgentHelper.MaxStreamBytes / piece.Length + 1)) + End)
+            : KeepAlive(Message("Hel")));
+        var message = world.Send("hi");
+        if (bound == "too many bytes")
+        {
+            world.RunUntilHeardByWallClock("failed");
+        }
+        else
+        {
+            // Frames of a second of real time each, with the wall time between them that the comments need to arrive.
+            world.RunUntilHeardByWallClock("updated Hel");
+            for (var second = 0; second <= SSEWebRequestAgentHelper.MaxStreamSeconds + 5 && !world.Heard.Any(h => h.StartsWith("failed")); second++)
+            {
+                world.Game.Host.Step(1, 1f);
+                Thread.Sleep(2);
+            }
+        }
+
+        Assert.Contains("failed PhoneChat -1", world.Heard);
+        Assert.Equal((MessageState.Failed, 4), (message.MessageState, world.Record(message)!.State));
+        Assert.Empty(world.Replies);
+        Assert.Equal(0, GameEntry.WebRequest.WorkingAgentCount);
+
+        world.Service.AnswerChat(Stream(Message("Short") + End));
+        Chat.ReSend(message.MsgId, ChatType.PhoneChat);
+        world.RunUntilHeardByWallClock("received");
+        Assert.Equal("Short", world.Replies.Single().Content);
+    }
+
     [Fact]
     public void Another_requests_start_or_failure_leaves_the_stream_of_the_current_request_whole()
     {
@@ -191,31 +251,60 @@ public class ChatSessionTests
     }
 
     [Theory]
-    [InlineData("greeting")]
-    [InlineData("session")]
-    public void A_chat_superseded_before_its_reply_ends_as_failed_rather_than_stay_sent(string supersededBy)
+    [InlineData("chat", "chat", true)]
+    [InlineData("chat", "session", true)]
+    [InlineData("face greeting", "face greeting", true)]
+    [InlineData("chat", "face greeting", false)]
+    [InlineData("chat", "phone greeting", false)]
+    [InlineData("face greeting", "phone greeting", false)]
+    [InlineData("face greeting", "chat", false)]
+    [InlineData("phone greeting", "session", false)]
+    public void Only_a_request_of_the_same_caller_supersedes_one_and_a_superseded_one_fails_rather_than_stay_sent(string first, string then, bool superseded)
     {
         using var world = new ChatWorld();
         var gate = new Gate();
-        world.Service.AnswerChat(Stream(Message("Hel"), gate, Message("lo") + End));
-        var chat = world.Send("hi");
-        world.RunUntilHeardByWallClock("updated Hel");
-        if (supersededBy == "greeting")
+        string Greeting(string content) => $"{{\"reply\":[{{\"id\":\"g1\",\"topic\":\"t\",\"content\":\"{content}\",\"emotion\":\"2\"}}],\"query\":{{\"actionIds\":[\"8\"]}},\"reset\":false}}";
+        ChatType Kind(string request) => request switch { "chat" => ChatType.PhoneChat, "face greeting" => ChatType.FaceChatFetchGreeting, _ => ChatType.PhoneChatFetchGreeting };
+        MessageInfo Issue(string request, Func<LoopbackHttpServer.Reply, Task> answer)
         {
-            world.Service.AnswerGreeting(world.Service.Greeting("{\"reply\":[{\"id\":\"g1\",\"topic\":\"t\",\"content\":\"Hey\",\"emotion\":\"2\"}],\"query\":{\"actionIds\":[\"8\"],\"destinationId\":\"0\"},\"reset\":false}"));
-            world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
-            world.RunUntilHeardByWallClock("received FaceChatFetchGreeting Hey");
+            if (request == "chat")
+            {
+                world.Service.AnswerChat(answer);
+                return world.Send("hi " + world.Service.Calls.Count);
+            }
+
+            world.Service.AnswerGreeting(answer);
+            return world.FetchGreeting(Kind(request), "8");
         }
-        else
+
+        var firstKind = Kind(first);
+        var firstRequest = Issue(first, first == "chat" ? Stream(Message("Hel"), gate, Message("lo") + End) : async reply =>
+        {
+            await gate.Pass();
+            await world.Service.Greeting(Greeting("Hey"))(reply);
+        });
+        world.RunUntilByWallClock(() => gate.Reached && world.Heard.Contains($"sent {firstKind}"));
+        if (then == "session")
         {
             Chat.StartSession();
         }
+        else
+        {
+            var second = Issue(then, then == "chat" ? Stream(Message("Second") + End) : world.Service.Greeting(Greeting("Second")));
+            world.RunUntilHeardByWallClock($"received {second.ChatType}");
+        }
 
         gate.Open();
-        world.RunUntilHeardByWallClock("failed PhoneChat -1");
-        Assert.Equal((MessageState.Failed, 4), (chat.MessageState, world.Record(chat)!.State));
-        Assert.DoesNotContain("updated lo [] -1 PhoneChat", world.Heard);
-        Assert.DoesNotContain(world.Replies, r => r.ChatType == ChatType.PhoneChat);
+        world.RunUntilByWallClock(() => world.Heard.Any(h => h.StartsWith($"failed {firstKind}") || h.StartsWith($"received {firstKind} {(first == "chat" ? "Hello" : "Hey")}")));
+        world.Game.Host.Step(3);
+
+        // A superseded request's answer is ignored and it fails; one that runs beside another is answered as if alone.
+        Assert.Equal(superseded ? $"failed {firstKind} -1" : $"received {firstKind} {(first == "chat" ? "Hello" : "Hey")}",
+            world.Heard.Last(h => h.Contains(firstKind.ToString()) && (h.StartsWith("failed") || h.StartsWith("received"))));
+        Assert.Equal(superseded ? MessageState.Failed : MessageState.Received, firstRequest.MessageState);
+        Assert.Equal(superseded, world.Heard.Any(h => h.StartsWith("failed")));
+        if (first == "chat") Assert.Equal(superseded ? 4 : 3, world.Record(firstRequest)!.State);
+        if (superseded && first == "chat") Assert.DoesNotContain("updated lo [] -1 PhoneChat", world.Heard);
     }
 
     [Fact]

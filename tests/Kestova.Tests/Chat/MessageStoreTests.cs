@@ -1,5 +1,6 @@
 using Kestova.Game.Chat;
 using Kestova.Guide;
+using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Localisation;
 using Kestova.Tests.Support;
 
@@ -17,15 +18,27 @@ public class MessageStoreTests
         Assert.Equal((ChatType.None, "    "), (phone.Single().ChatType, phone.Single().Content));
         Assert.Empty(Chat.GetFaceChatMessageList(1, 1));
 
-        Save("m1", MessageState.Received, isSent: true);
-        Save("greeting", MessageState.Received, isSent: false, isGreeting: true, timestamp: 86400);
-        Save("m3", MessageState.Received, isSent: false);
+        var saved = new[]
+        {
+            Save("m1", MessageState.Received, isSent: true),
+            Save("greeting", MessageState.Received, isSent: false, isGreeting: true, timestamp: 86400),
+            Save("m3", MessageState.Received, isSent: false),
+        };
         var rows = Chat.GetMessageList(1, 1);
 
         // Berlin was one hour east of UTC in January 1970.
         Assert.Equal(new[] { "    ", "m1", "1970-01-02 01:00:00", "greeting", "m3" }, rows.Select(r => r.Content));
         Assert.Equal(new[] { ChatType.None, ChatType.PhoneChat, ChatType.None, ChatType.PhoneChat, ChatType.PhoneChat }, rows.Select(r => r.ChatType));
         Assert.Same(rows[1], Chat.GetMessageList(1, 1)[1]);
+        Assert.NotSame(rows[2], Chat.GetMessageList(1, 1)[2]);
+
+        // An id whose record the store lost is left out, the first listing and the next.
+        GameEntry.Setting.SetObject("chat_msg_list_1_1", new List<string> { saved[0].MsgId, "lost", saved[1].MsgId, "lost", saved[2].MsgId });
+        Chat.Init();
+        for (var listing = 0; listing < 2; listing++)
+        {
+            Assert.Equal(new[] { "    ", "m1", "1970-01-02 01:00:00", "greeting", "m3" }, Chat.GetMessageList(1, 1).Select(r => r.Content));
+        }
     }
 
     [Fact]
@@ -71,14 +84,22 @@ public class MessageStoreTests
     }
 
     [Fact]
-    public void A_conversation_not_in_memory_keeps_its_saved_ids_when_a_message_joins_it()
+    public void An_append_saves_the_whole_id_list_as_the_settings_write_it_also_for_a_conversation_not_in_memory_or_reloaded()
     {
         using var world = new ChatWorld();
-        GameEntry.Setting.SetObject("chat_msg_list_2_1", new List<string> { "older" });
-        var message = new MessageInfo { MsgId = ChatComponent.NewMessageId(), SenderId = 2, ReceiverId = 1, IsSent = true, Content = "new", ChatType = ChatType.PhoneChat };
-        Chat.SaveMessageData(message, true);
+        GameEntry.Setting.SetObject("chat_msg_list_2_1", new List<string> { "older", "é\"" });
+        var other = new MessageInfo { MsgId = ChatComponent.NewMessageId(), SenderId = 2, ReceiverId = 1, IsSent = true, Content = "new", ChatType = ChatType.PhoneChat };
+        Chat.SaveMessageData(other, true);
+        Assert.Equal(JsonText.ToJson(new List<string> { "older", "é\"", other.MsgId }), GameEntry.Setting.GetString("chat_msg_list_2_1"));
 
-        Assert.Equal(new List<string> { "older", message.MsgId }, GameEntry.Setting.GetObject<List<string>>("chat_msg_list_2_1"));
+        var before = new[] { Save("one", MessageState.Received, isSent: true), Save("two", MessageState.Received, isSent: false) };
+        world.Restart();
+        var after = new[] { Save("three", MessageState.Received, isSent: true), Save("four", MessageState.Received, isSent: false) };
+        var ids = before.Concat(after).Select(m => m.MsgId).ToList();
+        Assert.Equal(JsonText.ToJson(ids), GameEntry.Setting.GetString("chat_msg_list_1_1"));
+
+        world.Restart();
+        Assert.Equal(new[] { "one", "two", "three", "four" }, Chat.GetMessageList(1, 1).Skip(1).Select(m => m.Content));
     }
 
     [Theory]

@@ -3,7 +3,9 @@ using Kestova.Game.Chat;
 using Kestova.Platform.Framework.Pooling;
 using Kestova.Platform.Framework.WebRequests;
 using Kestova.Platform.Tests.Support;
+using Kestova.Tests.Support;
 using KV;
+using static Kestova.Tests.Support.FakeChatService;
 
 namespace Kestova.Tests.Chat;
 
@@ -20,6 +22,9 @@ public class SSEWebRequestAgentHelperTests
     [InlineData("event: extra\ndata: x1\n\nevent: extra\ndata: x2\n\nevent: error\ndata: e\n\n", "x[x2]", false)]
     [InlineData("event: end\ndata: [DONE]\ndata: late\n\nevent: message\ndata: after\n\n", "m[after]", true)]
     [InlineData("event: message\r\ndata: crlf\r\n\r\n", "m[crlf]", false)]
+    [InlineData("event: message\r\ndata: a\r\n\r\ndata: orphan\r\n\r\n", "m[a]", false)]
+    [InlineData("event: message\rdata: cr\r\rdata: orphan\r\revent: end\r", "m[cr]", true)]
+    [InlineData("event: message\ndata: a\n \ndata: b\n\n", "m[a,b]", false)]
     [InlineData("  data: indented\nevent:  end  \n\n", "", true)]
     public void A_batch_is_cut_into_blocks_and_lines_by_the_event_that_opens_them(string text, string expected, bool hasEnd)
     {
@@ -49,6 +54,40 @@ public class SSEWebRequestAgentHelperTests
         Assert.False(probe.Take(stream, false));
         Assert.True(probe.Take(stream, true));
         Assert.Equal(2, probe.Batches.Count);
+    }
+
+    [Theory]
+    [InlineData("\n", false)]
+    [InlineData("\r\n", false)]
+    [InlineData("\r", false)]
+    [InlineData("\r\n", true)]
+    public void Every_line_end_and_a_leading_byte_order_mark_is_read_as_it_trickles_in_and_the_end_event_completes(string lineEnd, bool byteOrderMark)
+    {
+        var text = (FakeChatService.Event("message", "Hel") + ": keep-alive\n\n" + FakeChatService.Event("message", "lo") + End + "event: message\n").Replace("\n", lineEnd);
+        var stream = (byteOrderMark ? Encoding.UTF8.GetPreamble() : Array.Empty<byte>()).Concat(Encoding.UTF8.GetBytes(text)).ToArray();
+        var probe = new Probe();
+
+        // One byte a poll, and the stream stays open: every split of a line end or of the mark is met. The end
+        // event completes at the line end that closes it; what follows it is never read.
+        var completedAt = Enumerable.Range(1, stream.Length).First(n => probe.Take(stream.AsSpan(0, n), false));
+        Assert.Equal(new[] { "m[Hel]", "", "m[lo]", "" }, probe.Batches);
+        var endEvent = ("event: end\ndata: [DONE]\n").Replace("\n", lineEnd);
+        Assert.Equal(stream.Length - text.Length + text.IndexOf(endEvent, StringComparison.Ordinal) + endEvent.Length + 1, completedAt);
+    }
+
+    [Fact]
+    public void A_long_line_that_trickles_in_is_copied_once_not_again_at_every_poll()
+    {
+        var probe = new Probe();
+        var line = Encoding.UTF8.GetBytes("event: message\ndata: " + new string('x', 1 << 20));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 1024; n < line.Length; n += 1024) Assert.False(probe.Take(line.AsSpan(0, n), false));
+
+        // The buffer grows by doubling: about twice the line in all, where copying the pending bytes at every poll
+        // came to hundreds of times the line.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4L * line.Length);
+        Assert.True(probe.Take(line, true));
+        Assert.Equal("m[" + new string('x', 1 << 20) + "]", probe.Batches.Single());
     }
 
     [Fact]
@@ -145,7 +184,7 @@ public class SSEWebRequestAgentHelperTests
 
         public string? Outcome { get; private set; }
 
-        public bool Take(byte[] received, bool downloadDone) => Feed(received, downloadDone);
+        public bool Take(ReadOnlySpan<byte> received, bool downloadDone) => Feed(received, downloadDone);
 
         /// <summary>One poll; once the request has ended, the helper is reset as its agent would.</summary>
         public string? Poll()

@@ -145,6 +145,13 @@ public class ContentCheckTests : IClassFixture<LoadedContent>
     }
 
     [Fact]
+    public void Every_travel_item_has_an_icon()
+    {
+        var pictures = _c.Tickets.Select(t => t.Pic).Concat(_c.Foods.Select(f => f.Pic)).Concat(_c.Toys.Select(t => t.Pic));
+        Assert.Empty(pictures.Except(Kestova.Props.PropsAssets.Icons));
+    }
+
+    [Fact]
     public void The_chat_and_the_field_have_row_1_and_greetings_show_every_emotion()
     {
         var chat = Assert.Single(_c.Chats, r => r.Id == 1);

@@ -105,6 +105,12 @@ public class ScreenTests
     [InlineData("network-error 404", "Popup/NetworkError/NetworkErrorPopup", "Network error (404). Please check your connection and try again.")]
     [InlineData("rename-player", "Popup/Rename/RenamePopup", "Your name")]
     [InlineData("waiting", "Popup/Common/WaitingPopup", "Please wait…")]
+    [InlineData("share", "Popup/Share/SharePopup", "X10")]
+    [InlineData("sp-add", "Popup/Sp/SpAddPopup", "10/10")]
+    [InlineData("sp-no-enough", "Popup/Sp/SpNoEnoughPopup", "You are out of stamina.")]
+    [InlineData("shop", "Popup/Shop/ShopPopup", "Gold")]
+    [InlineData("shop-tips", "Popup/Shop/ShopTipsPopup", "Tip")]
+    [InlineData("free-gold", "Popup/Reward/FreeGetCurrencyPopup", "X30")]
     public void The_popup_command_opens_each_common_popup_with_its_arguments(string argument, string form, string text)
     {
         using var game = new GameHost();
@@ -138,5 +144,31 @@ public class ScreenTests
         Assert.Equal(new[] { "popup: opening Common/ConfirmPopup", "popup: opening the guide overlay over RightBtn", "confirm: yes", "guide: accepted", "guide: closed" },
             output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("guide", output));
+    }
+
+    [Fact]
+    public void The_screen_shows_the_board_bucket_by_bucket_and_a_tap_takes_a_bucket_by_its_number_or_its_path()
+    {
+        using var scene = SortingScene.Open();
+        var host = scene.Game.Host;
+        string Screen() => ScreenPrinter.Render(host.Runtime);
+
+        Assert.Contains("board, level 1: tap a bucket by its number", Screen());
+        Assert.Contains("   bucket 1: orange, orange, orange, blue  Entity Instances/Entity Group - Bucket/[Entity 10000]", Screen());
+        Assert.Contains("   bucket 3: (empty)  Entity Instances/Entity Group - Bucket/[Entity 10002]", Screen());
+
+        PointerSystem.Current.Tap(BoardScreen.ResolveBucket("bucket 1")!.Value);
+        host.Step();
+        Assert.Contains("   bucket 1 (selected): orange, orange, orange, blue", Screen());
+        PointerSystem.Current.Tap(BoardScreen.ResolveBucket("3")!.Value);
+        host.Step();
+        Assert.Contains("   bucket 3: blue  ", Screen());
+
+        PointerSystem.Current.Tap(BoardScreen.Resolve("Entity Instances/Entity Group - Bucket/[Entity 10001]")!.Value);
+        host.Step();
+        Assert.Contains("   bucket 2 (selected): blue, blue, blue, orange", Screen());
+        Assert.Throws<PlayerCommandException>(() => BoardScreen.ResolveBucket("bucket 9"));
+        Assert.Null(BoardScreen.ResolveBucket("Level 1"));
+        Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("sorting", TextWriter.Null));
     }
 }

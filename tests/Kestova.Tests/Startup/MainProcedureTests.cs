@@ -85,6 +85,7 @@ public sealed class MainProcedureTests
     public void Hand_out_popups_that_cannot_be_opened_do_not_hold_the_machine_and_nothing_handed_out_is_lost()
     {
         using var world = BootReturning(coins: 30, photos: new[] { PhotoId }, travelTips: true);
+        AssetCatalog.Current.Unregister(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + ShowRewardPopup.PopupName));
 
         world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
 
@@ -132,30 +133,29 @@ public sealed class MainProcedureTests
     }
 
     [Fact]
-    public void A_mini_game_request_covers_the_home_with_the_curtain_which_stays_over_the_scene_change()
+    public void A_game_that_is_not_part_of_the_build_leads_back_home_where_the_curtain_lifts()
     {
         using var world = BootReturning(coins: 0, photos: Array.Empty<int>());
-        TestForms.Register<TransitionPopup>(UIExtension.PopupPrefix + TransitionPopup.PopupName);
         world.RunUntilByWallClock<ProcedureMain>();
         world.Game.Host.Step(2);
         var fsm = MainProcedureManager.Instance.CurrFsm;
         var home = GameEntry.Scene.GetScene(HomeScene.AssetPath);
         world.Road.Clear();
 
-        GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(GameType.Sorting));
+        GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(GameType.MemoryCards));
         world.RunUntilByWallClock(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
         world.Game.Host.RunFor(0.6f);
         Assert.Empty(world.Road);
         world.RunUntilByWallClock(() => world.Road.Count >= 2 && world.Current is ProcedureMain, "the scene change");
 
-        // The ball-sorting game is not part of this build: the change falls back to the home scene, loaded anew.
+        // The memory-cards scene is not part of this build: the change falls back to the home scene, loaded anew.
         Assert.Equal("ChangeScene > Main", world.RoadText);
-        Assert.True(world.Game.Log.Contains(LogLevel.Error, "No procedure runs the game Sorting"));
+        Assert.True(world.Game.Log.Contains(LogLevel.Error, "no scene 'MemoryCardsGame'"));
         Assert.NotSame(home, GameEntry.Scene.GetScene(HomeScene.AssetPath));
         Assert.False(home!.IsLoaded);
         Assert.Equal(GameType.None, GameEntry.Game.GameType);
-        Assert.True(GameEntry.UI.HasPopup(TransitionPopup.PopupName));
         Assert.Same(fsm, MainProcedureManager.Instance.CurrFsm);
+        world.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
     }
 
     [Theory]

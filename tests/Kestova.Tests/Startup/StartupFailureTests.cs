@@ -199,7 +199,13 @@ public sealed class StartupFailureTests
     {
         using var world = StartupWorld.Boot();
         if (sdk == "dependency check") SdkDependencies.Current.Delay = TimeSpan.FromHours(1);
-        else GameEntry.Analysis.AddAnalysisManager(new NeverReadyAnalysis());
+        else
+        {
+            GameEntry.Analysis.AddAnalysisManager(new NeverReadyAnalysis());
+            // The analytics wait is counted from the SDK step, which begins once the real dependency check on its
+            // worker thread has finished: however long that takes on a loaded machine, the ten seconds start there.
+            world.RunUntilByWallClock<ProcedureSDK>();
+        }
 
         world.Game.Host.RunFor(9f);
         Assert.DoesNotContain("ProcedureSplash", world.Road);

@@ -12,6 +12,7 @@ using Kestova.Procedure;
 using Kestova.Procedure.Main;
 using Kestova.Procedure.Main.Procedure;
 using Kestova.Tests.Support;
+using Kestova.UI;
 using Kestova.UI.Util;
 using Kestova.Utils;
 using GameType = Game.GameType;
@@ -75,6 +76,13 @@ public sealed class StartupRoadTests
         Assert.NotEqual(AIStatus.Traveling, GameEntry.Game.AI.Status);
         Assert.Equal(coins, GameEntry.Game.GetTravelRewardCoinCount());
         Assert.True(GameEntry.Game.IsShowTravelTips);
+
+        // The trip's gold is added before its popup shows it; the popup's receive button lets the hand-out go on.
+        world.RunUntilByWallClock(() => GameEntry.UI.GetPopup(ShowRewardPopup.PopupName) is { Available: true }, "the trip's gold");
+        var reward = (ShowRewardPopup)GameEntry.UI.GetPopup(ShowRewardPopup.PopupName)!;
+        Assert.Equal($"X{coins}", reward.amount!.Text);
+        Assert.Equal(100 + coins, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+        world.Game.Host.TapOn(reward.SceneObject.Transform.Find("Panel/ReceiveBtn")!.SceneObject);
 
         world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure && world.Current is ProcedureMain, "the last hand-out state");
         Assert.Equal(PackageRoad, world.RoadText);

@@ -87,6 +87,14 @@ public static class GameWorld
         WriteSettingsFile(dataDirectory, StartupGuideFlags.ToDictionary(f => f, _ => 1), strings);
     }
 
+    /// <summary>Adds owned items to the saved game in a data folder, as purchases of an earlier session would have.</summary>
+    public static void WriteOwnedProps(string dataDirectory, params (PropsType Type, int Id, int Count)[] owned)
+    {
+        var ints = owned.ToDictionary(o => $"owned_{PropsComponent.KindText(o.Type)}_{o.Id}", o => o.Count);
+        var strings = owned.GroupBy(o => o.Type).ToDictionary(g => $"owned_{PropsComponent.KindText(g.Key)}_id", g => "[" + string.Join(",", g.Select(o => o.Id)) + "]");
+        WriteSettingsFile(dataDirectory, ints, strings);
+    }
+
     /// <summary>The attraction of every trip paid so far, in order: each return books one photo, handed out or still pending.</summary>
     public static IEnumerable<int> PaidTrips() =>
         GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);

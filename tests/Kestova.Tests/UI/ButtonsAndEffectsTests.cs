@@ -155,17 +155,17 @@ public class ButtonsAndEffectsTests
         var done = new List<string>();
         EngineTime.TimeScale = 0f;
 
-        Effect.PlayScaleAnimOut(a.Transform, () => done.Add("out"));
+        global::UI.Common.Effect.PlayScaleAnimOut(a.Transform, () => done.Add("out"));
         Assert.Equal(new Vector3(0.3f, 0.3f, 1f), a.Transform.LocalScale);
-        Effect.PlayScaleAnimIn(b.Transform, () => done.Add("in"));
-        Effect.PlayDownAnim(c.Transform, () => done.Add("down"), -200f);
-        Effect.PlayFade(group, 1f, 0.25f, 0.2f, () => done.Add("fade"));
+        global::UI.Common.Effect.PlayScaleAnimIn(b.Transform, () => done.Add("in"));
+        global::UI.Common.Effect.PlayDownAnim(c.Transform, () => done.Add("down"), -200f);
+        global::UI.Common.Effect.PlayFade(group, 1f, 0.25f, 0.2f, () => done.Add("fade"));
         game.Host.RunFor(0.45f);
         Assert.Equal(new[] { "fade", "out", "in", "down" }, done);
         Assert.Equal((Vector3.One, Vector3.Zero, 0.25f), (a.Transform.LocalScale, b.Transform.LocalScale, group.Alpha));
         Assert.Equal(40f, c.Rect().AnchoredPosition.y, 3);
 
-        Effect.PlayUpAnim(c.Transform, () => done.Add("up"), 100f);
+        global::UI.Common.Effect.PlayUpAnim(c.Transform, () => done.Add("up"), 100f);
         game.Host.RunFor(0.55f);
         Assert.Equal("up", done[^1]);
         Assert.Equal(100f, c.Rect().AnchoredPosition.y, 3);

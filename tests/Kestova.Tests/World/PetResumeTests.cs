@@ -71,31 +71,48 @@ public class PetResumeTests
         var until = Opened.ToUnixTimeSeconds() + away + Left + 300;
 
         Outcome warm;
+        long warmCatchUp;
         using (var game = OpenHome(status))
         {
             game.Host.Away(TimeSpan.FromSeconds(away));
+            warmCatchUp = GameWorld.Now;
             warm = RunOn(game, until);
         }
 
         Outcome cold;
+        long coldCatchUp = 0;
         using (var first = OpenHome(status))
         {
             first.Host.Quit();
             first.Clock.Advance(TimeSpan.FromSeconds(away));
             using var second = first.Restart();
+            // The cold start catches up when it initialises the game's data; how long the boot took before that
+            // depends on the machine's load, so the schedules are compared from the second each run caught up.
+            GameEntry.Procedure.Machine!.StateEntering += s =>
+            {
+                if (s is ProcedureInitData) coldCatchUp = GameWorld.Now;
+            };
             Assert.True(second.Host.RunUntilByWallClock(PetLives, BootTimeout), "the second start did not reach the pet's home");
             cold = RunOn(second, until);
         }
 
-        // The same bookings and the same pet; its times may differ by the second the cold start takes to boot.
+        // The same bookings and the same pet, its times counted from the second of its catch-up.
         Assert.Equal(cold with { TravelTime = 0, HomeTime = 0 }, warm with { TravelTime = 0, HomeTime = 0 });
-        Assert.InRange(warm.TravelTime - cold.TravelTime, -2, 2);
-        Assert.InRange(warm.HomeTime - cold.HomeTime, -2, 2);
+        var shift = coldCatchUp - warmCatchUp;
+        AssertSameSecond(warm.TravelTime, cold.TravelTime, shift);
+        AssertSameSecond(warm.HomeTime, cold.HomeTime, shift);
         Assert.Equal(warm.Status != AIStatus.Traveling, warm.AtHomeShown);
         // No trip is paid twice, and the pet never starts a trip before the last one was paid.
         Assert.Equal(warm.Paid.Distinct().Count(), warm.Paid.Length);
         Assert.InRange(warm.TripsTaken, warm.Paid.Length, warm.Paid.Length + 1);
         if (status == AIStatus.Traveling) Assert.Equal(FirstTripId.ToString(CultureInfo.InvariantCulture), warm.Paid[0]);
+    }
+
+    /// <summary>A time that is set is the same second once moved by <paramref name="shift"/>, give or take a frame's rounding.</summary>
+    private static void AssertSameSecond(long warm, long cold, long shift)
+    {
+        Assert.Equal(warm == 0, cold == 0);
+        if (warm != 0) Assert.InRange(warm + shift - cold, -2, 2);
     }
 
     private static bool PetLives() =>

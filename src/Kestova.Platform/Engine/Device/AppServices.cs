@@ -30,7 +30,7 @@ public enum NetworkConnection
 
 /// <summary>
 /// The application's and the device's facts and services for the running runtime: the app's version and
-/// identifier, the platform, network reachability, opening an address (recorded and handed to the host; nothing
+/// identifier, the platform, network reachability, the clipboard, opening an address (recorded and handed to the host; nothing
 /// is launched), the quality level and the current text culture. Hosts and tests set the facts.
 /// </summary>
 public static class AppServices
@@ -71,6 +71,13 @@ public static class AppServices
     {
         get => State.ProfilerMaxUsedMemory;
         set => State.ProfilerMaxUsedMemory = Math.Max(0, value);
+    }
+
+    /// <summary>The text on the system clipboard; empty until something is copied.</summary>
+    public static string ClipboardText
+    {
+        get => State.ClipboardText;
+        set => State.ClipboardText = value ?? string.Empty;
     }
 
     /// <summary>Every address asked to be opened, in order.</summary>
@@ -124,4 +131,6 @@ public sealed class AppServicesState
     public List<string> OpenedUrls { get; } = new();
 
     public Action<string>? UrlHandler { get; set; }
+
+    public string ClipboardText { get; set; } = string.Empty;
 }

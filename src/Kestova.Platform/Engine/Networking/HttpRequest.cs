@@ -14,7 +14,7 @@ public enum HttpResultKind
     /// <summary>An answer with a status below 400 arrived whole.</summary>
     Success,
 
-    /// <summary>No answer: the address is not valid or not reachable, the connection broke, or the time-out passed.</summary>
+    /// <summary>No whole answer: the address is not valid or not reachable, the connection broke, the time-out passed, or the body passed its limit.</summary>
     ConnectionFailed,
 
     /// <summary>The server answered with a status of 400 or more.</summary>
@@ -73,6 +73,9 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>Seconds the whole request may take; 0 or less waits without end (the caller then keeps its own time-out).</summary>
     public float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    /// <summary>The most body bytes taken; a longer body ends the request as failed and stops the transfer. 0 or less takes any length.</summary>
+    public int MaxBodyLength { get; set; }
 
     public IReadOnlyList<(string Name, string Value)> Headers => _headers;
 
@@ -203,7 +206,15 @@ public sealed class HttpRequest : IDisposable
             await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             var chunk = new byte[16 * 1024];
             int read;
-            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0) Append(chunk.AsSpan(0, read));
+            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                if (!Append(chunk.AsSpan(0, read)))
+                {
+                    Finish(HttpResultKind.ConnectionFailed, $"The answer is longer than {MaxBodyLength} bytes.");
+                    return;
+                }
+            }
+
             lock (_gate) _bodyDone = true;
             var code = (int)response.StatusCode;
             if (code >= 400) Finish(HttpResultKind.HttpError, $"HTTP/1.1 {code} {response.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}");
@@ -223,10 +234,12 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private void Append(ReadOnlySpan<byte> bytes)
+    // False, taking nothing, when the bytes would pass the body's limit.
+    private bool Append(ReadOnlySpan<byte> bytes)
     {
         lock (_gate)
         {
+            if (MaxBodyLength > 0 && _length + bytes.Length > MaxBodyLength) return false;
             if (_length + bytes.Length > _buffer.Length)
             {
                 var grown = new byte[Math.Max(_buffer.Length * 2, _length + bytes.Length)];
@@ -237,6 +250,8 @@ public sealed class HttpRequest : IDisposable
             bytes.CopyTo(_buffer.AsSpan(_length));
             _length += bytes.Length;
         }
+
+        return true;
     }
 
     private void Finish(HttpResultKind result, string? error)

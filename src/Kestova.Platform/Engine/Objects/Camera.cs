@@ -18,6 +18,12 @@ public class Camera : SceneBehaviour
 
     public float Depth { get; set; }
 
+    /// <summary>The layers the camera sees, one bit per layer id; all of them by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Whether objects of the layer are seen (and, through a world raycaster, touched).</summary>
+    public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
     public float Aspect => Screen.Aspect;
 
     /// <summary>The first active camera tagged as the main camera, or none.</summary>

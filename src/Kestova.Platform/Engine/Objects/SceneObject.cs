@@ -1,3 +1,4 @@
+using System.Buffers;
 using Kestova.Platform.Engine.Runtime;
 
 namespace Kestova.Platform.Engine.Objects;
@@ -259,9 +260,21 @@ public sealed class SceneObject
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
         _runtime.OnActivationChanged(this, now);
-        foreach (var child in Transform.Children.ToArray())
+        // The notices may change the children: walk a copy, in a rented array so that switching a subtree off
+        // and on costs no garbage.
+        var children = Transform.Children;
+        var count = children.Count;
+        if (count == 0) return;
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = children[i];
+        try
         {
-            child.SceneObject.RefreshActivation();
+            for (var i = 0; i < count; i++) copy[i].SceneObject.RefreshActivation();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Runtime;
 
 namespace Kestova.Platform.Engine.Physics2D;
 
@@ -14,11 +15,48 @@ public readonly record struct AxisBox(Vector3 Min, Vector3 Max)
         point.x >= Min.x && point.x <= Max.x && point.y >= Min.y && point.y <= Max.y && point.z >= Min.z && point.z <= Max.z;
 }
 
-/// <summary>An area of the 2D world that belongs to its object and moves with it.</summary>
+/// <summary>An area of the 2D world that belongs to its object and moves with it; while enabled the world's queries find it.</summary>
 public abstract class Shape2D : SceneBehaviour
 {
     /// <summary>The world box the area takes up (flat: no depth).</summary>
     public abstract AxisBox Bounds { get; }
+
+    /// <summary>Whether a world point lies in the area, seen straight on (its depth is ignored).</summary>
+    public bool ContainsFlat(Vector3 point)
+    {
+        var b = Bounds;
+        return point.x >= b.Min.x && point.x <= b.Max.x && point.y >= b.Min.y && point.y <= b.Max.y;
+    }
+
+    /// <summary>The world box of a rectangle of <paramref name="size"/> centred at <paramref name="offset"/> in the object's own units.</summary>
+    protected AxisBox BoxBounds(Vector2 size, Vector2 offset)
+    {
+        var center = Transform.TransformPoint(new Vector3(offset.x, offset.y, 0f));
+        var scale = Transform.LossyScale;
+        var half = new Vector3(MathF.Abs(size.x * scale.x) * 0.5f, MathF.Abs(size.y * scale.y) * 0.5f, 0f);
+        return new AxisBox(center - half, center + half);
+    }
+
+    protected internal override void OnEnabled() => ShapeRegistry.Current.Add(this);
+
+    protected internal override void OnDisabled() => ShapeRegistry.Current.Remove(this);
+}
+
+/// <summary>The enabled 2D areas of a runtime, in the order they were enabled.</summary>
+public sealed class ShapeRegistry
+{
+    private readonly List<Shape2D> _shapes = new();
+
+    public IReadOnlyList<Shape2D> Shapes => _shapes;
+
+    public static ShapeRegistry Current => EngineRuntime.Current.GetService<ShapeRegistry>();
+
+    internal void Add(Shape2D shape)
+    {
+        if (!_shapes.Contains(shape)) _shapes.Add(shape);
+    }
+
+    internal void Remove(Shape2D shape) => _shapes.Remove(shape);
 }
 
 /// <summary>A rectangle of the 2D world: a size and an offset of its centre, in the object's own units.</summary>
@@ -28,14 +66,5 @@ public sealed class BoxShape2D : Shape2D
 
     public Vector2 Offset { get; set; }
 
-    public override AxisBox Bounds
-    {
-        get
-        {
-            var center = Transform.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
-            var scale = Transform.LossyScale;
-            var half = new Vector3(MathF.Abs(Size.x * scale.x) * 0.5f, MathF.Abs(Size.y * scale.y) * 0.5f, 0f);
-            return new AxisBox(center - half, center + half);
-        }
-    }
+    public override AxisBox Bounds => BoxBounds(Size, Offset);
 }

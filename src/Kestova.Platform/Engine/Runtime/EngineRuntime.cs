@@ -1,3 +1,4 @@
+using System.Buffers;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
@@ -192,6 +193,7 @@ public sealed class EngineRuntime : IDisposable
         if (HasQuit) return;
         Clock.BeginFrame(unscaledDelta);
         RunPhase(FramePhase.Input);
+        RunPhase(FramePhase.Physics);
         RunPhase(FramePhase.Framework);
         RunPendingStarts();
         RunBehaviours(late: false);
@@ -318,11 +320,24 @@ public sealed class EngineRuntime : IDisposable
             return;
         }
 
-        foreach (var c in obj.Components.ToArray())
+        // A notice may add or remove components: walk a copy, in a rented array.
+        var components = obj.Components;
+        var count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = components[i];
+        try
         {
-            if (c is not SceneBehaviour b || b.IsDestroyed) continue;
-            if (active) Activate(b);
-            else Disable(b);
+            for (var i = 0; i < count; i++)
+            {
+                if (copy[i] is not SceneBehaviour b || b.IsDestroyed) continue;
+                if (active) Activate(b);
+                else Disable(b);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
         }
 
         if (!active) Routines.StopAllOf(obj);

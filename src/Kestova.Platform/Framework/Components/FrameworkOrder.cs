@@ -2,7 +2,8 @@ namespace Kestova.Platform.Framework.Components;
 
 /// <summary>
 /// Order of the framework's work within the framework phase of a frame: the event bus drains first,
-/// then the procedure machine, the other state machines, web requests, downloads, resources, scenes and forms.
+/// then the procedure machine, the other state machines, web requests, downloads, resources, scenes, entities
+/// and forms.
 /// </summary>
 public static class FrameworkOrder
 {
@@ -13,5 +14,6 @@ public static class FrameworkOrder
     public const int Downloads = 25;
     public const int Resources = 30;
     public const int Scenes = 40;
+    public const int Entities = 45;
     public const int Forms = 50;
 }

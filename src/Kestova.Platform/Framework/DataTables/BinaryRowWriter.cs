@@ -1,36 +1,36 @@
-using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Kestova.Platform.Framework.DataTables;
 
 /// <summary>
-/// Writes rows in the encoding <see cref="BinaryRowReader"/> reads, and a table as the rows one after another,
-/// each behind its 7-bit encoded byte length.
+/// Writes rows in the encoding <see cref="BinaryRowReader"/> reads, which is <see cref="BinaryWriter"/>'s own
+/// (7-bit encoded ints and lengths, length-prefixed UTF-8 texts, little-endian floats), and a table as the rows
+/// one after another, each behind its 7-bit encoded byte length.
 /// </summary>
-[SuppressMessage("Design", "CA1001", Justification = "Its memory streams hold no resource to release.")]
+[SuppressMessage("Design", "CA1001", Justification = "Its memory streams and their writers hold no resource to release.")]
 public sealed class BinaryRowWriter
 {
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly MemoryStream _row = new();
     private readonly MemoryStream _table = new();
+    private readonly BinaryWriter _rowWriter;
+    private readonly BinaryWriter _tableWriter;
 
-    public void WriteInt(int value) => Write7Bit(_row, (uint)value);
-
-    public void WriteFloat(float value)
+    public BinaryRowWriter()
     {
-        Span<byte> buffer = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(buffer, value);
-        _row.Write(buffer);
+        _rowWriter = new BinaryWriter(_row, Utf8);
+        _tableWriter = new BinaryWriter(_table, Utf8);
     }
 
-    public void WriteBool(bool value) => _row.WriteByte(value ? (byte)1 : (byte)0);
+    public void WriteInt(int value) => _rowWriter.Write7BitEncodedInt(value);
 
-    public void WriteString(string value)
-    {
-        var bytes = Encoding.UTF8.GetBytes(value);
-        WriteInt(bytes.Length);
-        _row.Write(bytes);
-    }
+    public void WriteFloat(float value) => _rowWriter.Write(value);
+
+    public void WriteBool(bool value) => _rowWriter.Write(value);
+
+    public void WriteString(string value) => _rowWriter.Write(value);
 
     public void WriteIntArray(IReadOnlyList<int> values)
     {
@@ -47,9 +47,8 @@ public sealed class BinaryRowWriter
     /// <summary>Ends the row being written and appends it, behind its length, to the table.</summary>
     public void EndRow()
     {
-        Write7Bit(_table, (uint)_row.Length);
-        _row.Position = 0;
-        _row.CopyTo(_table);
+        _tableWriter.Write7BitEncodedInt((int)_row.Length);
+        _table.Write(_row.GetBuffer(), 0, (int)_row.Length);
         _row.SetLength(0);
     }
 
@@ -57,15 +56,4 @@ public sealed class BinaryRowWriter
     public byte[] RowBytes() => _row.ToArray();
 
     public byte[] TableBytes() => _table.ToArray();
-
-    private static void Write7Bit(Stream stream, uint value)
-    {
-        while (value >= 0x80)
-        {
-            stream.WriteByte((byte)(value | 0x80));
-            value >>= 7;
-        }
-
-        stream.WriteByte((byte)value);
-    }
 }

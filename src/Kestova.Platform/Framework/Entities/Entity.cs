@@ -2,20 +2,29 @@ using Kestova.Platform.Engine.Objects;
 
 namespace Kestova.Platform.Framework.Entities;
 
-/// <summary>An entity as the entity manager knows it: its id and its logic, on the entity's root object.</summary>
+/// <summary>
+/// An entity as the entity manager knows it, on the entity's root object: its id, the asset it was made from, its
+/// group and its logic, and the entity it is attached to with the ones attached to it.
+/// </summary>
 public sealed class Entity : Component
 {
+    internal readonly List<Entity> ChildEntities = new();
+
+    /// <summary>What the group's pool keeps of this instance once it has been hidden the first time.</summary>
+    internal EntityGroup.EntityInstance? PoolInstance;
+
     public int Id { get; set; }
 
     public EntityLogic? Logic { get; set; }
-}
 
-/// <summary>The logic of an entity, on its root object. It is available from show to hide.</summary>
-public abstract class EntityLogic : SceneBehaviour
-{
-    public Entity? Entity { get; set; }
+    public string EntityAssetName { get; internal set; } = string.Empty;
 
-    public bool Available { get; set; }
+    public EntityGroup? EntityGroup { get; internal set; }
 
-    public Transform CachedTransform => Transform;
+    /// <summary>The entity this one is attached to, or none.</summary>
+    public Entity? ParentEntity { get; internal set; }
+
+    public IReadOnlyList<Entity> Children => ChildEntities;
+
+    public override string ToString() => $"{EntityAssetName} [{Id}]";
 }

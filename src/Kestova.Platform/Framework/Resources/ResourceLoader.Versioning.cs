@@ -173,9 +173,10 @@ public sealed partial class ResourceLoader
         Schedule(NextDownload);
     }
 
+    // The due work is taken in a method of its own: its lambdas capture the frame, and a capture made in this one
+    // would cost an allocation on every frame, with work or without.
     private void UpdateVersioning(FrameClock clock)
     {
-        // The frame's check allocates nothing: the lambdas below capture the frame only when work is waiting.
         if (_versioningWork.Count > 0) RunDueVersioningWork(clock.FrameCount);
     }
 

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -84,8 +85,8 @@ public sealed partial class ResourceVersionList
         return true;
     }
 
-    /// <summary>The CRC-32 of the bytes as a signed integer, as version lists carry hashes.</summary>
-    public static int Hash(ReadOnlySpan<byte> bytes) => unchecked((int)Crc32.Compute(bytes));
+    /// <summary>The CRC-32 (IEEE 802.3) of the bytes as a signed integer, as version lists carry hashes.</summary>
+    public static int Hash(ReadOnlySpan<byte> bytes) => unchecked((int)Crc32.HashToUInt32(bytes));
 
     /// <summary>GZip-compresses bytes, as the version server serves them.</summary>
     public static byte[] Compress(byte[] bytes)
@@ -146,30 +147,4 @@ public sealed partial class ResourceVersionList
 
     [GeneratedRegex("^Assets/[A-Za-z0-9_./-]+$")]
     private static partial Regex SafeName();
-}
-
-/// <summary>The CRC-32 of IEEE 802.3 (reflected polynomial 0xEDB88320).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = MakeTable();
-
-    public static uint Compute(ReadOnlySpan<byte> bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-
-        return table;
-    }
 }

@@ -192,7 +192,7 @@ public sealed class KestovaSoundAgentHelper : SoundAgentHelperBase
         return true;
     }
 
-    public override void SetBindingEntity(Entity? bindingEntity)
+    public override void SetBindingEntity(Platform.Framework.Entities.Entity? bindingEntity)
     {
         m_BindingEntityLogic = bindingEntity?.Logic;
         if (m_BindingEntityLogic != null)

@@ -8,6 +8,12 @@ namespace Kestova.Event;
 /// </summary>
 public abstract class UserDataEventArgs<TSelf> : BusEventArgs<TSelf> where TSelf : UserDataEventArgs<TSelf>, new()
 {
+    protected UserDataEventArgs()
+    {
+    }
+
+    protected UserDataEventArgs(object? userData) => UserData = userData;
+
     public object? UserData { get; private set; }
 
     public static TSelf Create(object? userData = null)

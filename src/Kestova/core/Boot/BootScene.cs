@@ -1,4 +1,5 @@
 using Game;
+using Game.Sorting;
 using Kestova.Ad;
 using Kestova.Analysis;
 using Kestova.Audio;
@@ -30,6 +31,8 @@ using Kestova.Props;
 using Kestova.Reward;
 using Kestova.Settings;
 using Kestova.Share;
+using Kestova.Shop;
+using Kestova.Sp;
 using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
@@ -88,6 +91,11 @@ public static class BootScene
         customs.AddComponent<CommonComponent>();
         customs.AddComponent<RewardComponent>();
         customs.AddComponent<GuideComponent>();
+        // Stamina sits in the scene with its settings, but nothing starts it and the entry object leaves its slot empty.
+        var stamina = customs.AddComponent<SpComponent>();
+        stamina.maxSp = 10;
+        stamina.adAdd = 5;
+        stamina.consumeSp = 1;
         customs.AddComponent<BoosterComponent>();
         customs.AddComponent<ChatComponent>();
         customs.AddComponent<TimeComponent>();
@@ -101,7 +109,15 @@ public static class BootScene
         UISetup.Configure(framework.GetComponent<FormManager>()!, camera);
         SoundSetup.Configure(framework.GetComponent<SoundManager>()!);
         AdAssets.Register(AssetCatalog.Current);
+        ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
+        PersonalPropsAssets.Register(AssetCatalog.Current);
+        CurrencyAssets.Register(AssetCatalog.Current);
+        ShopAssets.Register(AssetCatalog.Current);
+        PropsAssets.Register(AssetCatalog.Current);
+        SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
+        ShareAssets.Register(AssetCatalog.Current);
+        SpAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();

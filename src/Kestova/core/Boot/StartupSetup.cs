@@ -57,6 +57,9 @@ public static class StartupSetup
         new ProcedureInitData(),
         new ProcedureChangeScene(),
         new ProcedureMain(),
+        new ProcedureSortingGame(),
+        new ProcedureSortingGamePass(),
+        new ProcedureMemoryCardsGame(),
         new ProcedurePreGame(),
         new ProcedureGame(),
     };

@@ -85,6 +85,14 @@ public static partial class Constant
         [GameType.MemoryCards] = new Color(0.99f, 0.64f, 0.09f),
     };
 
+    /// <summary>The scene of each game type: the home scene for none.</summary>
+    public static readonly IReadOnlyDictionary<GameType, string> GameSceneName = new Dictionary<GameType, string>
+    {
+        [GameType.None] = MainGame,
+        [GameType.Sorting] = SortingGame,
+        [GameType.MemoryCards] = MemoryCardsGame,
+    };
+
     public static readonly IReadOnlyDictionary<GameType, string> GameTransitionIconName = new Dictionary<GameType, string>
     {
         [GameType.Sorting] = "icon_game1",

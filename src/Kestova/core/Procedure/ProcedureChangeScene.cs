@@ -12,8 +12,8 @@ namespace Kestova.Procedure;
 
 /// <summary>
 /// Switches scenes: stops what is loading, unloads the loaded scenes, resets the game speed, loads the scene
-/// named by "NextSceneId" and enters the procedure of "GameType". A failed load is tried again, then the
-/// player is asked to retry.
+/// named by "NextSceneId" and enters the procedure of "GameType". A game that is not part of the build leads
+/// home instead; a failed load is tried again, then the player is asked to retry.
 /// </summary>
 public sealed class ProcedureChangeScene : StartupStepProcedure
 {
@@ -29,10 +29,12 @@ public sealed class ProcedureChangeScene : StartupStepProcedure
     /// <summary>Whether the scene being loaded is a mini-game's.</summary>
     public bool IsChangeMiniGame => _isChangeMiniGame;
 
-    /// <summary>The procedure that runs a game type's scene; none for a game whose procedures are not part of this build.</summary>
+    /// <summary>The procedure that runs a game type's scene; none for a type that has no scene.</summary>
     public static Type? ProcedureOf(GameType gameType) => gameType switch
     {
         GameType.None => typeof(ProcedureMain),
+        GameType.Sorting => typeof(ProcedureSortingGame),
+        GameType.MemoryCards => typeof(ProcedureMemoryCardsGame),
         _ => null,
     };
 
@@ -47,9 +49,9 @@ public sealed class ProcedureChangeScene : StartupStepProcedure
         GameEntry.Base.ResetNormalGameSpeed();
         _gameType = (GameType)fsm.GetData<byte>(Constant.ProcedureData.GameType);
         var sceneName = fsm.GetData<string>(Constant.ProcedureData.NextSceneId) ?? string.Empty;
-        if (ProcedureOf(_gameType) == null || !fsm.States.Any(s => s.GetType() == ProcedureOf(_gameType)))
+        if (ProcedureOf(_gameType) == null || !fsm.States.Any(s => s.GetType() == ProcedureOf(_gameType)) || !GameEntry.Resource.HasAsset(AssetUtil.GetSceneAsset(sceneName)))
         {
-            KestovaLogger.LogError(Constant.ProcedureData.ProcedureTAG, $"No procedure runs the game {_gameType}; the home scene loads instead.");
+            KestovaLogger.LogError(Constant.ProcedureData.ProcedureTAG, $"The game {_gameType} has no procedure or no scene '{sceneName}' in this build; the home scene loads instead.");
             _gameType = GameType.None;
             sceneName = Constant.MainGame;
         }

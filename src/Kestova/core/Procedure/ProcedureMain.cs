@@ -14,9 +14,9 @@ namespace Kestova.Procedure;
 /// <summary>
 /// The procedure of the home scene: it opens the main view and the background music; once the view is open the
 /// loading page goes and the hand-out machine starts. A request for a mini-game covers the screen with the
-/// transition curtain and then changes scene. A main view that cannot be opened does not keep the loading page
-/// up: the home scene goes on without it. A curtain that cannot be opened does not keep the player home: the
-/// scene changes without it.
+/// transition curtain and then changes scene; a second request while the curtain is up is ignored. A main view
+/// that cannot be opened does not keep the loading page up: the home scene goes on without it. A curtain that
+/// cannot be opened does not keep the player home: the scene changes without it.
 /// </summary>
 public sealed class ProcedureMain : ProcedureState
 {
@@ -28,6 +28,7 @@ public sealed class ProcedureMain : ProcedureState
     private GameType _gameType;
     private string _sceneName = string.Empty;
     private int? _transitionSerialId;
+    private bool _isGameRequested;
 
     /// <summary>The logic of the open main view, or none.</summary>
     public FormLogic? MainView => _mainView;
@@ -37,6 +38,7 @@ public sealed class ProcedureMain : ProcedureState
         base.OnEnter(fsm);
         _isChangeGame = false;
         _transitionSerialId = null;
+        _isGameRequested = false;
         GameEntry.Event.Subscribe(FormOpenedEventArgs.EventId, OnOpenUIFormSuccess);
         GameEntry.Event.Subscribe(FormOpenFailedEventArgs.EventId, OnOpenUIFormFailure);
         GameEntry.Event.Subscribe(ChangeGameSceneEventArgs.EventId, OnChangeGameScene);
@@ -104,25 +106,24 @@ public sealed class ProcedureMain : ProcedureState
         _mainProcedureManager = MainProcedureManager.Instance;
         _mainProcedureManager.Start();
         if (GameEntry.UI.GetPopup(BackTransitionPopup.PopupName) is BackTransitionPopup curtain) curtain.CloseTransition();
+        // A game that could not be opened leads back here under the curtain that was to lead into it.
+        if (GameEntry.UI.GetPopup(TransitionPopup.PopupName) is TransitionPopup into) into.CloseTransition();
     }
 
     private void OnChangeGameScene(object? sender, BusEventArgs e)
     {
         var args = (ChangeGameSceneEventArgs)e;
-        switch (args.GameType)
+        if (_isGameRequested)
         {
-            case GameType.Sorting:
-                _gameType = GameType.Sorting;
-                _sceneName = Constant.SortingGame;
-                break;
-            case GameType.MemoryCards:
-                _gameType = GameType.MemoryCards;
-                _sceneName = Constant.MemoryCardsGame;
-                break;
-            default:
-                return;
+            KestovaLogger.LogWarning(Constant.ProcedureData.ProcedureTAG, $"The game {_gameType} is opening already; the request for {args.GameType} is ignored.");
+            return;
         }
 
+        if (args.GameType == GameType.None || !Constant.GameSceneName.TryGetValue(args.GameType, out var sceneName)) return;
+        _gameType = args.GameType;
+        _sceneName = sceneName;
+
+        _isGameRequested = true;
         _transitionSerialId = GameEntry.UI.OpenPopup(TransitionPopup.PopupName, new TransitionPopupVo
         {
             BgColor = Constant.GameTransitionColor[_gameType],

@@ -1,61 +1,20 @@
 using System.Globalization;
 using Kestova.Definition;
 using Kestova.Platform.Framework.Components;
-using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
+using Kestova.Utils;
 
 namespace Kestova.Currency;
 
-/// <summary>The two balances.</summary>
-public enum CurrencyType
-{
-    Gold = 1,
-    Gem = 2,
-}
-
-/// <summary>A balance changed (or a screen asks every gold display to read the balance again).</summary>
-public sealed class CurrencyChangedEventArgs : BusEventArgs<CurrencyChangedEventArgs>
-{
-    public CurrencyType CurrencyType { get; private set; }
-
-    public int AreaId { get; private set; }
-
-    /// <summary>The amount just added; 0 for a subtraction and for a plain notice.</summary>
-    public int Offset { get; private set; }
-
-    /// <summary>The balance after the change.</summary>
-    public int Result { get; private set; }
-
-    public int Batch { get; private set; }
-
-    public bool ManualAdd { get; private set; }
-
-    public static CurrencyChangedEventArgs Create(CurrencyType currencyType, int result, int areaId, int offset, bool manualAdd, int batch)
-    {
-        var e = Acquire();
-        e.CurrencyType = currencyType;
-        e.Result = result;
-        e.AreaId = areaId;
-        e.Offset = offset;
-        e.ManualAdd = manualAdd;
-        e.Batch = batch;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        CurrencyType = 0;
-        AreaId = Offset = Result = Batch = 0;
-        ManualAdd = false;
-    }
-}
-
 /// <summary>
 /// Gold and gems. The balances live only in the settings store ("currency_1" and "currency_2"); every read goes
-/// to the store.
+/// to the store. A balance never wraps: an add that would pass the largest one stops there, and a saved balance
+/// that is negative or not a whole number counts as 0.
 /// </summary>
 public sealed class CurrencyComponent : FrameworkComponent
 {
+    public const string TAG = "Currency";
+
     private SettingsStore? _setting;
 
     private SettingsStore Setting => _setting ??= ComponentRegistry.Get<SettingsStore>()!;
@@ -67,17 +26,46 @@ public sealed class CurrencyComponent : FrameworkComponent
         if (!Setting.HasSetting(key)) Setting.SetInt(key, Constant.DefaultGoldCount);
     }
 
-    /// <summary>The balance, 0 when none is saved.</summary>
-    public int Get(CurrencyType currencyType, int areaId) => Setting.GetInt(Key(currencyType, areaId), 0);
+    /// <summary>The balance, 0 when none is saved or the saved one cannot be a balance.</summary>
+    public int Get(CurrencyType currencyType, int areaId)
+    {
+        var key = Key(currencyType, areaId);
+        // A value that is not a whole number reads as the default, which no valid balance can be.
+        var value = Setting.GetInt(key, int.MinValue);
+        if (value >= 0) return value;
+        if (!Setting.HasSetting(key)) return 0;
+        KestovaLogger.LogError(TAG, $"The saved balance '{key}' is negative or not a whole number; it counts as 0.");
+        return 0;
+    }
 
     /// <summary>Adds a positive amount; with <paramref name="isNoticed"/> every gold display hears of it.</summary>
     public void Add(CurrencyType currencyType, int value, bool isNoticed, int areaId, bool manualAdd, int batch)
     {
         if (value <= 0) return;
-        var result = Get(currencyType, areaId) + value;
+        var balance = Get(currencyType, areaId);
+        var sum = (long)balance + value;
+        if (sum > int.MaxValue) KestovaLogger.LogWarning(TAG, $"Adding {value} to the {currencyType} balance of {balance} passes the largest balance; it stops at {int.MaxValue}.");
+        var result = (int)Math.Min(sum, int.MaxValue);
         Setting.SetInt(Key(currencyType, areaId), result);
         if (isNoticed) GameEntry.Event.Fire(this, CurrencyChangedEventArgs.Create(currencyType, result, areaId, value, manualAdd, batch));
     }
+
+    /// <summary>Takes a payment when the balance covers it; true when it was paid, or when there was nothing to pay.</summary>
+    public bool Sub(CurrencyType currencyType, int value, int areaId)
+    {
+        if (value <= 0) return true;
+        var balance = Get(currencyType, areaId);
+        if (balance < value) return false;
+        var result = balance - value;
+        Setting.SetInt(Key(currencyType, areaId), result);
+        GameEntry.Event.Fire(this, CurrencyChangedEventArgs.Create(currencyType, result, areaId, 0, false, 0));
+        GameEntry.Event.Fire(this, CurrencyChangedNowEventArgs.Create(currencyType, result, areaId, 0));
+        return true;
+    }
+
+    /// <summary>Tells every gold display the current balance.</summary>
+    public void SendNotice(CurrencyType currencyType, int areaId) =>
+        GameEntry.Event.Fire(this, CurrencyChangedEventArgs.Create(currencyType, Get(currencyType, areaId), areaId, 0, false, 0));
 
     /// <summary>The area suffix of a balance key: empty for every area.</summary>
     public string GetAreaCurrencyStr(int areaId) => string.Empty;

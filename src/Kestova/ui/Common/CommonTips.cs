@@ -44,6 +44,9 @@ public sealed class CommonTips : BasePopup
         return root;
     });
 
+    /// <summary>Opens the toast with a line, already localised.</summary>
+    public static void Show(string tips) => GameEntry.UI.OpenPopup(PopupName, new CommonTipsVo { Tips = tips });
+
     /// <summary>Whether the self-close of this opening is still to come.</summary>
     public bool IsClosePending => _delayedCall is { IsActive: true };
 

@@ -74,7 +74,7 @@ public sealed class RenamePopup : BasePopup
         var name = inputField?.Text ?? string.Empty;
         if (name.Trim().Length == 0)
         {
-            ShowTips(Localization.GetString(EmptyNameKey));
+            CommonTips.Show(Localization.GetString(EmptyNameKey));
             return;
         }
 
@@ -85,7 +85,7 @@ public sealed class RenamePopup : BasePopup
         }
 
         var scene = _vo is { IsAIRenamed: true } ? SensitiveWordSceneType.PetName : SensitiveWordSceneType.PlayerName;
-        GameEntry.Game.CheckSensitiveWords(scene, name, () => Accept(name), () => ShowTips(Localization.GetString(SensitiveWordKey)));
+        GameEntry.Game.CheckSensitiveWords(scene, name, () => Accept(name), () => CommonTips.Show(Localization.GetString(SensitiveWordKey)));
     }
 
     /// <summary>Bound to the close button: closes without fade; no name changes.</summary>
@@ -110,9 +110,7 @@ public sealed class RenamePopup : BasePopup
     private void Accept(string name)
     {
         _vo?.OnRenameAccepted?.Invoke(name);
-        ShowTips(_vo?.SuccessTips ?? string.Empty);
+        CommonTips.Show(_vo?.SuccessTips ?? string.Empty);
         Close(true);
     }
-
-    private static void ShowTips(string text) => GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = text });
 }

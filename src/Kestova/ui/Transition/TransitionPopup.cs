@@ -5,6 +5,7 @@ using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Localisation;
 using Kestova.Platform.Tweening;
 using Kestova.Utils;
 
@@ -32,10 +33,39 @@ namespace Kestova.UI
 
         public const float ReadyDelay = 0.7f;
 
+        /// <summary>The folder of the games' icons among the dynamic sprites.</summary>
+        public const string IconFolder = "AppIcon/";
+
         public Image? _imgBg;
         public Image? _imgIconBg;
         public Image? _imgIcon;
         private TransitionPopupVo? _vo;
+
+        /// <summary>The animator of the curtain: it shows, stays "Idle" while the screen is covered, and hides on the close.</summary>
+        public static readonly AnimatorGraph CurtainGraph = MakeCurtainGraph();
+
+        /// <summary>The form's template: the game's colour over the whole screen, its icon on a badge and a loading line.</summary>
+        public static readonly ObjectTemplate Template = new("TransitionPopup", () =>
+        {
+            var root = FormParts.Root("TransitionPopup");
+            var logic = root.AddComponent<TransitionPopup>();
+            logic._imgBg = root.AddComponent<Image>();
+            logic._imgIconBg = FormParts.Panel(root.Transform, "IconBg", new Vector2(0f, 120f), new Vector2(320f, 320f), Color.White).GetComponent<Image>();
+            logic._imgIcon = FormParts.Panel(logic._imgIconBg!.Transform, "Icon", Vector2.Zero, new Vector2(200f, 200f), Color.White).GetComponent<Image>();
+            FormParts.Text(root.Transform, "Loading", Localization.GetString("UI/Transition/Loading"), new Vector2(0f, -160f), new Vector2(800f, 80f));
+            root.AddComponent<StateAnimator>().Graph = CurtainGraph;
+            return root;
+        });
+
+        private static AnimatorGraph MakeCurtainGraph()
+        {
+            var graph = new AnimatorGraph();
+            graph.BaseLayer.AddState("Show", ReadyDelay).ThenGoTo("Idle");
+            graph.BaseLayer.AddState("Idle", 1f, loop: true);
+            graph.BaseLayer.AddState("Hide", FadeTime);
+            graph.BaseLayer.OnTrigger(null, "Hide", "Hide");
+            return graph;
+        }
 
         /// <summary>Waits until the animator is idle (bounded), then closes after 0.8 s of game time with the "Hide" close.</summary>
         public void CloseTransition()
@@ -51,7 +81,7 @@ namespace Kestova.UI
             if (_vo == null) return;
             if (_imgBg != null) _imgBg.Color = _vo.BgColor;
             if (_imgIconBg != null) _imgIconBg.Color = _vo.BgColor;
-            UIExtension.LoadSprite(AssetUtil.GetDynamicSpriteAsset("AppIcon/" + _vo.IconName, true), sprite =>
+            UIExtension.LoadSprite(AssetUtil.GetDynamicSpriteAsset(IconFolder + _vo.IconName, true), sprite =>
             {
                 if (_imgIcon == null || !_imgIcon.IsAlive) return;
                 _imgIcon.Sprite = sprite;
@@ -99,6 +129,27 @@ namespace Kestova.UI
         private Vector2 _sourceUpSizeDelta;
         private Vector2 _sourceDownSizeDelta;
         private TransitionPopupVo? _vo;
+
+        /// <summary>
+        /// The form's template: a screen that takes every tap while the curtain is up, its two halves (anchored to the
+        /// top and the bottom edge, no height at first) and the loading line between them.
+        /// </summary>
+        public static readonly ObjectTemplate Template = new("BackTransitionPopup", () =>
+        {
+            var root = FormParts.Root("BackTransitionPopup");
+            root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
+            var logic = root.AddComponent<BackTransitionPopup>();
+            var up = UIObjects.Create("Up", root.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+            up.Rect().Pivot = new Vector2(0.5f, 1f);
+            var down = UIObjects.Create("Down", root.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
+            down.Rect().Pivot = new Vector2(0.5f, 0f);
+            logic._imgUpBg = up.AddComponent<Image>();
+            logic._imgDownBg = down.AddComponent<Image>();
+            logic._rtfUp = up.Rect();
+            logic._rtfDown = down.Rect();
+            logic._loadingObj = FormParts.Text(root.Transform, "Loading", Localization.GetString("UI/Transition/Loading"), Vector2.Zero, new Vector2(800f, 80f)).SceneObject;
+            return root;
+        });
 
         /// <summary>Hides the indicator, opens the halves over 0.7 s and closes after 1 s of game time.</summary>
         public void CloseTransition()

@@ -2,14 +2,15 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Kestova.Platform.Tests.Support;
+namespace Kestova.ChatStandIn;
 
 /// <summary>A request as the loopback server read it.</summary>
 public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: each connection gets one answer from the handler, which writes
-/// through <see cref="Reply"/> (a status, a body in parts with pauses, or no answer at all).
+/// A tiny HTTP/1.1 server on 127.0.0.1, on a free port: each connection gets one answer from the handler, which
+/// writes through <see cref="Reply"/> (a status, a body in parts with pauses, or no answer at all). The chat
+/// stand-in serves through it, and so do the tests' fake services.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text;
+using Game;
+using Kestova.Definition;
+using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Physics2D;
+using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Engine.UI;
+
+namespace Kestova.Player;
+
+/// <summary>
+/// The world as a player reads it from the terminal: the ball-sorting board (each bucket by number with its balls
+/// bottom to top by colour, and which bucket is selected), and the screen points of world objects that take taps,
+/// by a bucket's number or an object's path.
+/// </summary>
+public static class BoardScreen
+{
+    /// <summary>The colour of each colour key of the puzzle, as a player names it.</summary>
+    private static readonly IReadOnlyDictionary<int, string> ColourNames = new Dictionary<int, string>
+    {
+        [1] = "white",
+        [2] = "pink",
+        [3] = "brown",
+        [4] = "orange",
+        [5] = "sky blue",
+        [6] = "light green",
+        [7] = "grey",
+        [8] = "red",
+        [9] = "yellow",
+        [10] = "blue",
+        [11] = "dark green",
+        [12] = "purple",
+    };
+
+    public static void Append(StringBuilder sb)
+    {
+        var level = Board();
+        if (level == null) return;
+        var camera = Camera.Main;
+        var hidden = camera != null && !camera.Sees(Layers.NameToLayer(SortingLevel.BucketLayerName));
+        sb.AppendLine(CultureInfo.InvariantCulture,
+            $"board, level {level.CurrentLevelNumber}{(hidden ? " (hidden while the guide shows)" : "")}: tap a bucket by its number (\"tap bucket 2\"), balls bottom to top");
+        for (var i = 0; i < level.BucketDatas.Count; i++)
+        {
+            var data = level.BucketDatas[i];
+            var balls = data.BallList.Count == 0 ? "(empty)" : string.Join(", ", data.BallList.Select(b => ColourOf(b.TypeId)));
+            var bucket = GameEntry.Entity.GetBucketEntity(data.Id);
+            var path = bucket == null ? "(appearing)" : UIObjects.PathOf(bucket.SceneObject);
+            sb.AppendLine(CultureInfo.InvariantCulture, $"   bucket {i + 1}{(data.IsSelected ? " (selected)" : "")}: {balls}  {path}");
+        }
+    }
+
+    /// <summary>
+    /// The screen point of a bucket named "bucket N" or, while a board shows, by its bare number; none for any other
+    /// target. A number that names no bucket of the board is an error.
+    /// </summary>
+    public static Vector2? ResolveBucket(string target)
+    {
+        var text = target.Trim();
+        var named = text.StartsWith("bucket ", StringComparison.OrdinalIgnoreCase);
+        if (named) text = text["bucket ".Length..].Trim();
+        var level = Board();
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || (level == null && !named)) return null;
+        if (level == null) throw new PlayerCommandException("there is no board on the screen");
+        if (number < 1 || number > level.BucketDatas.Count) throw new PlayerCommandException($"there is no bucket {number}: the board has buckets 1 to {level.BucketDatas.Count}");
+        var bucket = GameEntry.Entity.GetBucketEntity(level.BucketDatas[number - 1].Id);
+        return bucket == null ? null : ScreenPointOf(bucket.SceneObject);
+    }
+
+    /// <summary>The screen point of a world object that takes taps, by its path from its root object; none when there is no such object.</summary>
+    public static Vector2? Resolve(string path)
+    {
+        path = path.Trim();
+        var hit = EngineRuntime.Current.Scenes.SelectMany(s => s.RootObjects).Select(o => FindByPath(o, path)).FirstOrDefault(o => o != null);
+        return hit == null ? null : ScreenPointOf(hit);
+    }
+
+    private static SortingLevel? Board() =>
+        GameEntry.MiniGame?.CurrentGame?.CurrentLevel is SortingLevel { BucketDatas.Count: > 0 } level ? level : null;
+
+    private static string ColourOf(int typeId) =>
+        ColourNames.TryGetValue(typeId + 1, out var name) && Constant.SortingGameConfig.BallColor.ContainsKey(typeId + 1) ? name : $"colour {typeId}";
+
+    private static SceneObject? FindByPath(SceneObject root, string path)
+    {
+        var prefix = root.Name + "/";
+        var found = path == root.Name ? root.Transform : path.StartsWith(prefix, StringComparison.Ordinal) ? root.Transform.Find(path[prefix.Length..]) : null;
+        return found is { SceneObject.ActiveInHierarchy: true } && found.SceneObject.GetComponent<TapGesture>() != null ? found.SceneObject : null;
+    }
+
+    /// <summary>Where a world object shows on the screen: the middle of its area, else its position, through the main camera.</summary>
+    internal static Vector2 ScreenPointOf(SceneObject obj)
+    {
+        var world = obj.GetComponent<Shape2D>()?.Bounds.Center ?? obj.Transform.Position;
+        return Camera.WorldToScreen(Camera.Main, world);
+    }
+}

@@ -1,0 +1,19 @@
+namespace Kestova.UI;
+
+/// <summary>The steps of a typewriter that writes a text one character at a time, with a caret after the last one while more are to come.</summary>
+public static class TypedText
+{
+    public const string Caret = "▐";
+
+    /// <summary>The text after one more character: the first drops its leading white space; a later one takes the caret's place, or is appended.</summary>
+    public static string Add(string text, char character)
+    {
+        var c = character.ToString();
+        if (text.Length == 0) return c.TrimStart();
+        return HasCaret(text) ? text.Replace(Caret, c, StringComparison.Ordinal) : text + c;
+    }
+
+    public static bool HasCaret(string text) => text.Contains(Caret, StringComparison.Ordinal);
+
+    public static string WithoutCaret(string text) => text.Replace(Caret, string.Empty, StringComparison.Ordinal);
+}

@@ -1,0 +1,65 @@
+using System.Text;
+using Kestova.Definition;
+using Kestova.Game.Chat;
+using Kestova.Tests.Support;
+
+namespace Kestova.Tests.Chat;
+
+public class ChatStandInTests
+{
+    [Fact]
+    public void The_game_chats_with_the_stand_in_a_streamed_reply_with_emotion_and_options_that_follows_the_words_and_counts_the_turns()
+    {
+        using var standIn = new ChatStandInService(new[] { Constant.ChatCode, Constant.TestChatCode }, TimeSpan.FromMilliseconds(5));
+        using var world = new ChatWorld(releaseHost: standIn.BaseUrl);
+
+        world.Send("Hello!", ChatType.FaceChat);
+        world.RunUntilHeardByWallClock("received");
+        var reply = world.Replies.Single();
+        Assert.Equal($"Hi {GameEntry.Game.Player.Name}, so nice to hear from you! I'm out for a walk.", reply.Content);
+        Assert.Equal(3, reply.EmotionId);
+        Assert.Equal(new[] { "That sounds fun!", "Are you happy?", "See you later!" }, reply.ChatOptions);
+        Assert.True(world.Heard.Count(h => h.StartsWith("updated", StringComparison.Ordinal)) > 3);
+        Assert.Equal("turn-1", GameEntry.Setting.GetString("chat_request_extra"));
+
+        // A phone chat asks for neither options nor emotion, and the turn count goes on from the echoed value.
+        world.Send("why?");
+        world.RunUntilByWallClock(() => world.Replies.Count == 2);
+        Assert.Equal(("Hmm, let me think about that... I'm out for a walk.", -1, 0), (world.Replies[1].Content, world.Replies[1].EmotionId, world.Replies[1].ChatOptions.Count));
+        Assert.Equal("turn-2", GameEntry.Setting.GetString("chat_request_extra"));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Fact]
+    public void Greetings_come_enciphered_without_repeats_until_the_history_is_used_up_and_starts_again()
+    {
+        using var standIn = new ChatStandInService(new[] { Constant.ChatCode });
+        using var world = new ChatWorld(releaseHost: standIn.BaseUrl);
+        var greetings = new List<string>();
+        for (var i = 1; i <= 3; i++)
+        {
+            world.FetchGreeting(ChatType.FaceChatFetchGreeting, "8");
+            world.RunUntilByWallClock(() => world.Replies.Count == i);
+            greetings.Add(world.Replies[^1].Content);
+        }
+
+        Assert.Equal(new[] { "What a nice day for a walk!", "I found a shiny pebble on my walk.", "What a nice day for a walk!" }, greetings);
+        Assert.Equal(3, world.Replies[^1].EmotionId);
+    }
+
+    [Fact]
+    public async Task A_request_it_cannot_read_is_refused_with_400()
+    {
+        using var standIn = new ChatStandInService(new[] { Constant.ChatCode });
+        using var client = new HttpClient();
+        var stranger = new ChatCipher(Convert.ToBase64String(Encoding.UTF8.GetBytes("Zz9Yy8Xx****Ww7Vv6Uu")));
+        foreach (var body in new[] { "not base64 at all", stranger.Encipher("{\"client\":{},\"data\":{},\"timestamp\":1}") })
+        {
+            using var content = new StringContent(body, Encoding.UTF8, "text/plain");
+            content.Headers.ContentType!.CharSet = null;
+            using var request = new HttpRequestMessage(HttpMethod.Post, standIn.BaseUrl + ChatWire.GreetingsPath) { Content = content };
+            using var answer = await client.SendAsync(request);
+            Assert.Equal(400, (int)answer.StatusCode);
+        }
+    }
+}

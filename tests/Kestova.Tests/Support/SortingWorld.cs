@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Game;
+using Game.Sorting;
+using Kestova.Event;
+using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Sdk;
+using Kestova.Platform.Sdk.Ads;
+using Kestova.Procedure;
+using Kestova.UI;
+
+namespace Kestova.Tests.Support;
+
+/// <summary>
+/// A returning player's game booted with its start-up and taken from the home scene into the ball-sorting puzzle as
+/// the phone menu does, with the board, the HUD and the hand-driven ad service at hand.
+/// </summary>
+public sealed class SortingWorld : IDisposable
+{
+    private SortingWorld(StartupWorld world)
+    {
+        World = world;
+        Board = SortingScene.Over(world.Game);
+    }
+
+    public StartupWorld World { get; }
+
+    public SortingScene Board { get; }
+
+    public GameHost Game => World.Game;
+
+    public AdMediationStandIn Ads => (AdMediationStandIn)SdkServices.Of(Game.Host.Runtime).AdMediation;
+
+    public SortingGameView? View => (GameEntry.Procedure.CurrentProcedure as ProcedureSortingGame)?.View;
+
+    /// <summary>Boots a returning player (the first-level guide seen unless told) and runs until the home scene.</summary>
+    public static SortingWorld Home(int savedLevel = 1, bool guideSeen = true)
+    {
+        var ints = GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1);
+        if (guideSeen) ints[SortingLevel.GuideSetting] = 1;
+        var strings = new Dictionary<string, string> { [MiniGameComponent.GameDataKey] = JsonSerializer.Serialize(new { SortingLevel = savedLevel }) };
+        var world = new SortingWorld(StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(ints, strings)));
+        world.World.RunUntilByWallClock<ProcedureMain>();
+        world.Game.Host.Step(2);
+        return world;
+    }
+
+    /// <summary>Boots at home, asks for the puzzle as the phone menu does and runs until its HUD is open.</summary>
+    public static SortingWorld Open(int savedLevel = 1, bool guideSeen = true)
+    {
+        var world = Home(savedLevel, guideSeen);
+        world.AskForTheGame();
+        world.World.RunUntilByWallClock(() => world.View is { Available: true } && world.Board.Bucket(0) != null, "the sorting HUD");
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain lifting");
+        return world;
+    }
+
+    public void AskForTheGame(GameType gameType = GameType.Sorting) => GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(gameType));
+
+    /// <summary>The visible texts of a form, by its short name, once it is open.</summary>
+    public string[] Texts(string formAsset)
+    {
+        World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
+        var form = GameEntry.UI.GetUIForm(formAsset)!;
+        var labels = new List<Label>();
+        form.SceneObject.GetComponentsInChildren(false, labels);
+        return labels.Where(l => l.IsVisible && l.Text.Length > 0).Select(l => l.Text).ToArray();
+    }
+
+    /// <summary>Taps the control of a form at its path below the form's root, through hit testing, once the form is open.</summary>
+    public void TapControl(string formAsset, string path)
+    {
+        World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
+        Game.Host.TapOn(GameEntry.UI.GetUIForm(formAsset)!.Transform.Find(path)!.SceneObject);
+    }
+
+    /// <summary>The service is ready and has a rewarded ad for the screens' unit.</summary>
+    public void FillRewarded()
+    {
+        Ads.BecomeReady();
+        Ads.Fill(AdFormat.Rewarded, GameEntry.Ad.GetRewardAdId(0));
+        Game.Host.Step();
+    }
+
+    /// <summary>The rewarded ad on the screen is watched to its reward and closed.</summary>
+    public void WatchRewarded()
+    {
+        var unit = GameEntry.Ad.GetRewardAdId(0);
+        Ads.Impression(AdFormat.Rewarded, unit);
+        Ads.Reward(unit);
+        Ads.Close(AdFormat.Rewarded, unit);
+        Game.Host.Step(3);
+    }
+
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,37 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kestova.ChatStandIn;
+
+/// <summary>
+/// The service's side of the request cipher: DES in CBC mode with PKCS7 padding, the key and IV taken from a
+/// credential (Base64 of "key****iv", eight bytes each). Written from the service's side, apart from the game's.
+/// </summary>
+public sealed class ChatCipher
+{
+    private readonly byte[] _key;
+    private readonly byte[] _iv;
+
+    public ChatCipher(string credential)
+    {
+        var parts = Encoding.UTF8.GetString(Convert.FromBase64String(credential)).Split("****");
+        if (parts.Length != 2) throw new FormatException("A chat credential is Base64 of a key and an IV joined by ****.");
+        (_key, _iv) = (Encoding.UTF8.GetBytes(parts[0]), Encoding.UTF8.GetBytes(parts[1]));
+    }
+
+    /// <summary>The UTF-8 text enciphered and written as Base64 text.</summary>
+    public string Encipher(string plain)
+    {
+        using var des = DES.Create();
+        des.Key = _key;
+        return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(plain), _iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>The reverse; throws on text that is not Base64 or not enciphered with this credential.</summary>
+    public string Decipher(string base64)
+    {
+        using var des = DES.Create();
+        des.Key = _key;
+        return Encoding.UTF8.GetString(des.DecryptCbc(Convert.FromBase64String(base64), _iv, PaddingMode.PKCS7));
+    }
+}
