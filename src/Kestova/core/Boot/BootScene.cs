@@ -113,6 +113,7 @@ public static class BootScene
         AdAssets.Register(AssetCatalog.Current);
         ChatAssets.Register(AssetCatalog.Current);
         GuideAssets.Register(AssetCatalog.Current);
+        TutorialPopupAssets.Register(AssetCatalog.Current);
         PersonalPropsAssets.Register(AssetCatalog.Current);
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);

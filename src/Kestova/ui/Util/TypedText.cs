@@ -13,6 +13,24 @@ public static class TypedText
         return HasCaret(text) ? text.Replace(Caret, c, StringComparison.Ordinal) : text + c;
     }
 
+    /// <summary>Puts the characters of a text to type into the queue, in place of what it held.</summary>
+    public static void Fill(Queue<char> queue, string text)
+    {
+        queue.Clear();
+        foreach (var c in text) queue.Enqueue(c);
+    }
+
+    /// <summary>
+    /// One frame of a typewriter fed from a queue: the next character with the caret after it while more are to
+    /// come, none after the last; once the queue is empty the caret goes.
+    /// </summary>
+    public static string Step(Queue<char> queue, string text)
+    {
+        if (queue.Count == 0) return WithoutCaret(text);
+        var typed = Add(text, queue.Dequeue());
+        return queue.Count > 0 ? typed + Caret : typed;
+    }
+
     public static bool HasCaret(string text) => text.Contains(Caret, StringComparison.Ordinal);
 
     public static string WithoutCaret(string text) => text.Replace(Caret, string.Empty, StringComparison.Ordinal);

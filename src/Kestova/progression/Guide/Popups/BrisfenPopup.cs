@@ -1,0 +1,25 @@
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Text;
+using Kestova.Utils;
+
+namespace Kestova.UI;
+
+/// <summary>The pet's journey sheet, with the pet's avatar; a missing avatar sprite leaves the image as laid out.</summary>
+public sealed class BrisfenPopup : BasePopup
+{
+    public const string PopupName = "Guide/BrisfenPopup";
+    public Image? _avatarImage;
+
+    /// <summary>Bound to the close button: closes with the fade, without a sound of its own.</summary>
+    public void ClosePopup() => Close();
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        var image = _avatarImage;
+        UIExtension.LoadSprite(AssetUtil.GetDynamicSpriteAsset(TextFormat.Format(TargetChatItem.AvatarSprite, GameEntry.Game.AI.AvatarId), true), sprite =>
+        {
+            if (image is { IsAlive: true }) image.Sprite = sprite;
+        });
+    }
+}
