@@ -1,5 +1,6 @@
 using Kestova.Platform.Tests.Support;
 using Kestova.Player;
+using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Player;
 
@@ -38,7 +39,8 @@ public class PlayerCommandTests
     [Fact]
     public void A_typed_hash_is_text_and_a_tap_reports_what_it_hit_even_when_that_closed_the_popup()
     {
-        using var folder = new TempFolder();
+        // Past the tutorial, whose first overlay would take the taps of a new player.
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
         var output = new StringWriter();
         using (var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), output))
         {

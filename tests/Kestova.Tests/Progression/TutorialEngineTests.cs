@@ -161,10 +161,11 @@ public sealed class TutorialEngineTests
         Assert.Equal(GuidePart.SetPlayerName, GameEntry.Guide.CurrentGuidePart);
         Assert.False(game.Log.Contains(LogLevel.Error, "No controller defined"));
 
-        // A part without a script is an error but still current.
-        GameEntry.Guide.StartGuide(GuidePart.ShowHowToPlay);
-        Assert.True(game.Log.Contains(LogLevel.Error, "No controller defined for guide ShowHowToPlay in "));
-        Assert.Equal(GuidePart.ShowHowToPlay, GameEntry.Guide.CurrentGuidePart);
+        // A part without a script (every part of the game has one) is an error but still current.
+        var unknown = (GuidePart)8;
+        GameEntry.Guide.StartGuide(unknown);
+        Assert.True(game.Log.Contains(LogLevel.Error, "No controller defined for guide 8 in "));
+        Assert.Equal(unknown, GameEntry.Guide.CurrentGuidePart);
 
         // A running script is not run a second time.
         GameEntry.Guide.StartGuide(GuidePart.ShowShop);

@@ -1,9 +1,12 @@
+using System.Collections;
 using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Game.AI.BT;
+using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Routines;
 using Kestova.Tests.Support;
 
 namespace Kestova.Tests.World;
@@ -24,12 +27,20 @@ public class PetDayTests
 
     private static GameComponent Game => GameEntry.Game;
 
+    private static IEnumerator Held()
+    {
+        yield return new WaitUntil(() => false);
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(7)] // a departure falls due in the second a behaviour ends
     public void A_pet_lives_a_day_by_its_tree_with_walks_home_behaviours_and_trips_and_its_saved_record_always_matches(int seed)
     {
         using var scene = PetScene.Open(new GameHost(seed: seed));
+        // A return from a trip starts the home scene's hand-out, which waits on the start-up tutorial (this player is
+        // past its first part only): its next part is held here, so that it plays nothing over the pet's day.
+        GameEntry.Guide.Controller.PutFirst(new StandInGuideScript(GuidePart.SetPlayerName, _ => Held()));
         scene.Game.Host.FrameLength = 0.25f;
         scene.Game.Log.Clear();
         var day = new DayWatch(scene);
@@ -38,9 +49,7 @@ public class PetDayTests
         day.Close();
 
         Assert.Empty(scene.Game.Host.Exceptions);
-        // A return from a trip starts the home scene's hand-out, which waits on the start-up tutorial (this player is
-        // past its first part only); the tutorial has no part scripts to run in this build, and says so.
-        Assert.DoesNotContain(scene.Game.Log.Lines, l => l.Level >= LogLevel.Warning && !l.Message.StartsWith("KestovaLogger - Guide - No controller defined", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Game.Log.Lines, l => l.Level >= LogLevel.Warning);
 
         // Every home behaviour: its entry, its loop on its spot for the drawn period, its exit.
         var behaviours = day.Behaviours();

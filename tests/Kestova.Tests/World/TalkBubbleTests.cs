@@ -152,11 +152,12 @@ public class TalkBubbleTests
         if (tap is Tap.BeforeTheShopPart or Tap.DuringTheChatPart) NewHomeBehaviour();
         if (tap != Tap.PetAway) home.World.RunUntilHeardByWallClock("received FaceChatFetchGreeting");
         home.Host.Step();
-        if (tap == Tap.DuringTheChatPart) GameEntry.Guide.CurrentGuidePart = GuidePart.AIChat;
         if (tap == Tap.BubbleHidden) home.Bubble.ShowBubble(false);
         Assert.Equal(tap is not (Tap.PetAway or Tap.BubbleHidden), home.Bubble.IsFetchGreetings);
 
-        home.Pet.OnAITavletClicked();
+        // During the chat part its overlay points at the pet, and the part taps the pet once the hole is tapped.
+        if (tap == Tap.DuringTheChatPart) GuideOverlay.TapHole(home.Host, HomePet.GuidePosName);
+        else home.Pet.OnAITavletClicked();
 
         if (tap is Tap.BeforeTheShopPart or Tap.PetAway)
         {

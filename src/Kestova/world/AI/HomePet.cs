@@ -1,4 +1,5 @@
 using Kestova.Game.AI.BT;
+using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
@@ -16,8 +17,8 @@ namespace Kestova.Game.AI;
 /// The pet and the home's spots as object templates in the asset catalog, and the home scene's placing of them.
 /// <para>
 /// The pet ("AI"): its object carries the behaviour tree, the controller and the talk bubble's controller; its
-/// children are the body with the skeleton (whose area takes the taps on the pet), the talk bubble over its head
-/// and the anchor of speech widgets. It starts on the scene's start position, which is no home behaviour's spot. The home
+/// children are the body with the skeleton (whose area takes the taps on the pet), the talk bubble over its head,
+/// the anchor of speech widgets and the tutorial's anchor over the body. It starts on the scene's start position, which is no home behaviour's spot. The home
 /// ("HomeBehaviorPathPoint"): a spot per status number (None, Walking and Traveling share the start position), a
 /// path of waypoints between each pair of home behaviours' spots that begins on the one spot and ends on the
 /// other (so that it serves both ways), and the patrol points around the pool. Scene units, x to the right and
@@ -34,6 +35,9 @@ public static class HomePet
     public const string SuitcaseName = "Suitcase";
     public const string TalkBubbleName = "TalkBubble";
     public const string TalkingPosName = "TalkingPos";
+
+    /// <summary>The tutorial's anchor over the pet's body, where the chat part points.</summary>
+    public const string GuidePosName = "AIGuidePos";
 
     /// <summary>The caption the talk bubble shows.</summary>
     public const string TalkBubbleCaptionKey = "UI/TalkBubble/Caption";
@@ -143,6 +147,7 @@ public static class HomePet
         bodyArea.Size = BodySize;
         bodyArea.Offset = new Vector2(0f, BodySize.y / 2f);
         body.AddComponent<TapGesture>().Tapped.AddListener(controller.OnAITavletClicked);
+        Point(pet, GuidePosName, new Vector3(0f, BodySize.y / 2f, 0f)).SceneObject.AddComponent<GuideCollector>();
 
         var bubble = new SceneObject(TalkBubbleName);
         bubble.Transform.SetParent(pet.Transform, false);
