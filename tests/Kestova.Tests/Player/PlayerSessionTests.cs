@@ -80,6 +80,32 @@ public class PlayerSessionTests
         Assert.Equal(new[] { (PropsType.Ticket, 1), (PropsType.Food, 1), (PropsType.Toy, 4) }, GameEntry.Props.GetSuitcasePropsInfos().Select(p => (p.PropsType, p.PropsId)));
     }
 
+    [Fact]
+    public void A_returning_player_starts_on_the_home_screen_and_a_restart_keeps_what_the_settings_changed()
+    {
+        using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now);
+        var first = Path.Combine(folder.Path, "first.txt");
+        File.WriteAllLines(first, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "tap PetAvatar4", "tap Sound", "tap Close", "wait 1", "quit" });
+        var second = Path.Combine(folder.Path, "second.txt");
+        File.WriteAllLines(second, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "quit" });
+
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", first);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        var home = output[..output.IndexOf("> tap Phone", StringComparison.Ordinal)];
+        Assert.Contains("Main/MainView", home);
+        foreach (var line in new[] { "text \"Gold\"", "text \"100\"", "button [Free gold]", "button [How to play]", "button [Suitcase]", "button [Phone]" }) Assert.Contains(line, home);
+
+        (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", second);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        var settings = output[output.LastIndexOf("Popup/Setting/SettingPopup", StringComparison.Ordinal)..];
+        foreach (var line in new[] { "toggle [PetAvatar4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
+    }
+
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

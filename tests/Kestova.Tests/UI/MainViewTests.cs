@@ -11,6 +11,7 @@ using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.UI;
 using Kestova.Props;
+using Kestova.Shop;
 using Kestova.Tests.Support;
 using Kestova.UI;
 using Kestova.Utils;
@@ -138,6 +139,46 @@ public sealed class MainViewTests
 
         Assert.Equal(1, opened);
         Assert.Equal(1, GameEntry.UI.GetPopupCount());
+    }
+
+    [Fact]
+    public void The_tutorials_anchors_lie_over_the_phone_the_shop_entry_and_the_suitcase_and_a_tap_through_each_hole_acts_as_that_button()
+    {
+        using var home = HomeScreen.Open(() =>
+        {
+            GameEntry.Setting.SetInt(Received, 1);
+            GameEntry.Setting.SetInt(Named, 1);
+            GameEntry.Guide.CurrentGuidePart = GuidePart.ShowShop;
+        });
+
+        void TapThroughHole(string anchor)
+        {
+            GameEntry.Guide.ShowGuidePopup(anchor, new GuidePopupVo { IsHintClicked = true, ShowBlackBackground = true });
+            home.Game.Host.RunFor(0.4f);
+            var overlay = (GuidePopup)GameEntry.UI.GetUIForm(UIExtension.GuidePrefix + GuidePopup.PopupName, UIExtension.GuideGroup)!.Logic;
+            Assert.False(home.Game.Log.Contains(LogLevel.Warning, $"No active anchor \"{anchor}\""), $"no anchor {anchor}");
+            PointerSystem.Current.Tap(overlay.maskList[0].TapArea!.CenterOnScreen(GameEntry.UICamera));
+            home.Game.Host.RunFor(0.6f);
+        }
+
+        // Step: the phone, during the shop lesson, opens the phone menu.
+        TapThroughHole(MainViewAssets.PhoneAnchorName);
+        Assert.True(GameEntry.UI.HasPopup(FunctionEntryPopup.PopupName));
+
+        // Step: the shop entry opens the shop and, during the lesson, closes the phone behind it.
+        TapThroughHole(FunctionEntryAssets.ShopAnchorName);
+        Assert.True(GameEntry.UI.HasPopup(ShopPopup.PopupName));
+        Assert.False(GameEntry.UI.HasPopup(FunctionEntryPopup.PopupName));
+
+        // Step: the lesson done, the buttons shown again bring the suitcase, whose hole opens the suitcase screen.
+        GameEntry.UI.ClosePopup(ShopPopup.PopupName);
+        GameEntry.Guide.CurrentGuidePart = GuidePart.None;
+        GameEntry.Setting.SetInt(Shopped, 1);
+        GameEntry.Event.Fire(null, ShowMainViewBtnEventArgs.Create(true));
+        home.Game.Host.RunFor(0.4f);
+        TapThroughHole(MainViewAssets.SuitcaseAnchorName);
+        Assert.True(GameEntry.UI.HasPopup(PersonalPropsPopup.PopupName));
+        Assert.Empty(home.Game.Host.Exceptions);
     }
 
     [Fact]
