@@ -13,9 +13,10 @@ namespace Kestova.Bench;
 /// that saves one small value, and a copy of the rows a listing returns.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(2)]
-[IterationCount(10)]
-[InvocationCount(16)]
+[MedianColumn]
+[WarmupCount(3)]
+[IterationCount(20)]
+[InvocationCount(32)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
 [CategoriesColumn]
 public class ChatBench : ChatBenchBase
@@ -80,6 +81,7 @@ public class ChatBench : ChatBenchBase
 
 /// <summary>The same conversation listed the first time after a start, when every record is read from the store.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [WarmupCount(1)]
 [IterationCount(10)]
 [InvocationCount(1)]

@@ -11,8 +11,8 @@ namespace Kestova.Bench;
 
 /// <summary>
 /// A 64 KiB streamed chat reply taken in 1 KiB reads, as the stream helper takes it poll by poll, beside a plain
-/// newline scan of the same bytes in the same run. The columns give the throughput and the bytes allocated per
-/// streamed piece.
+/// newline scan of the same bytes in the same run, and a stream of the same length that is one long line, whose
+/// pending bytes grow at every read. The columns give the throughput and the bytes allocated per streamed piece.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -24,6 +24,9 @@ public class StreamBench
     public static readonly byte[] Reply = BuildReply(out PieceCount);
 
     public static readonly int PieceCount;
+
+    /// <summary>One message event whose data line fills the 64 KiB of <see cref="Reply"/>.</summary>
+    public static readonly byte[] LongLine = Encoding.UTF8.GetBytes("event: message\ndata: " + new string('x', Reply.Length - "event: message\ndata: ".Length));
 
     private readonly Reader _reader = new();
 
@@ -40,14 +43,20 @@ public class StreamBench
     }
 
     [Benchmark]
-    public int ParseStream()
+    public int ParseStream() => Take(Reply);
+
+    [Benchmark]
+    public int ParseLongLine() => Take(LongLine);
+
+    // The stream in reads of ReadSize, as the helper polls it; the download ends with the last read.
+    private int Take(byte[] stream)
     {
         _reader.Reset();
         _reader.Pieces = 0;
         for (var received = ReadSize; ; received += ReadSize)
         {
-            var done = received >= Reply.Length;
-            if (_reader.Take(Reply.AsSpan(0, Math.Min(received, Reply.Length)), done) || done) break;
+            var done = received >= stream.Length;
+            if (_reader.Take(stream.AsSpan(0, Math.Min(received, stream.Length)), done) || done) break;
         }
 
         return _reader.Pieces;

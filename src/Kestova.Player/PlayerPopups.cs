@@ -2,9 +2,12 @@ using System.Globalization;
 using Kestova.Definition;
 using Kestova.Game.Chat;
 using Kestova.Guide;
+using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Localisation;
 using Kestova.Props;
+using Kestova.Share;
 using Kestova.Shop;
+using Kestova.Sp;
 using Kestova.UI;
 
 namespace Kestova.Player;
@@ -15,7 +18,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold | share | sp-add | sp-no-enough";
 
     /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
     public const string NameQuestionKey = "UI/Guide/Text10";
@@ -55,6 +58,9 @@ public static class PlayerPopups
             "shop" => (ShopPopup.PopupName, null),
             "shop-tips" => (ShopTipsPopup.PopupName, null),
             "free-gold" => (FreeGetCurrencyPopup.PopupName, new FreeGetCurrencyPopupVo { RewardCount = Constant.FreeGetReward }),
+            "share" => (SharePopup.PopupName, null),
+            "sp-add" => (SpAddPopup.PopupName, StartStamina(output)),
+            "sp-no-enough" => (SpNoEnoughPopup.PopupName, StartStamina(output)),
             _ => throw new PlayerCommandException(Usage),
         };
 
@@ -79,6 +85,20 @@ public static class PlayerPopups
             GreetingInfo = greeting,
             OnClosed = () => output.WriteLine("face chat: closed"),
         };
+    }
+
+    /// <summary>
+    /// The stamina popups work on running stamina, which the game never starts: the first of them starts the boot
+    /// scene's stamina for the rest of the session, as a feature that used stamina would. They take no arguments.
+    /// </summary>
+    private static object? StartStamina(TextWriter output)
+    {
+        if (SpComponent.Running != null) return null;
+        var sp = ComponentRegistry.Get<SpComponent>() ?? throw new PlayerCommandException("the stamina popups need the boot scene's stamina, and this game has none");
+        sp.Init();
+        GameEntry.Sp = sp;
+        output.WriteLine($"stamina: started for this session at {sp.Sp}/{sp.MaxSp} (the game itself never starts it)");
+        return null;
     }
 
     /// <summary>

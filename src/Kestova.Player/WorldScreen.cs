@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Kestova.Game.AI;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
@@ -52,19 +51,6 @@ public static class WorldScreen
         }
 
         BoardScreen.Append(sb);
-        AppendPet(sb);
-    }
-
-    private static void AppendPet(StringBuilder sb)
-    {
-        var pet = SceneObject.FindComponent<AIController>();
-        if (pet == null) return;
-        var record = GameEntry.Game?.AI;
-        var at = pet.Transform.Position;
-        var body = pet.aiTavlet is { ActiveInHierarchy: true } ? "shown" : "hidden";
-        var tree = pet.aiBT == null ? "none" : $"{pet.aiBT.State}, task {pet.aiBT.RunningTask?.GetType().Name ?? "-"}";
-        var animation = pet.anim?.Playback.GetCurrent(0)?.AnimationName ?? "-";
-        sb.AppendLine(CultureInfo.InvariantCulture,
-            $"pet {record?.Name ?? pet.Name}: {record?.Status.ToString() ?? "?"}, at ({at.x:0.0}, {at.y:0.0}), body {body}, animation {animation}, tree {tree}");
+        PetScreen.Append(sb);
     }
 }

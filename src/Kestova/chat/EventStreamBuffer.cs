@@ -118,8 +118,12 @@ internal sealed class EventStreamBuffer
             }
             else
             {
+                // The rest of the line up to its end, or all that has come, holds no line end to look at.
+                var text = _bytes.AsSpan(_scanned, _length - _scanned).IndexOfAny(LineFeed, CarriageReturn);
                 _afterCarriageReturn = false;
                 _atLineStart = false;
+                _scanned = text < 0 ? _length : _scanned + text;
+                continue;
             }
 
             _scanned++;

@@ -81,7 +81,7 @@ public sealed class GameEntry : SceneBehaviour
     public static RewardComponent Reward = null!;
     public static GuideComponent Guide = null!;
 
-    /// <summary>Declared for stamina and never filled.</summary>
+    /// <summary>Declared for stamina and never filled by the registry: the game does not start stamina.</summary>
     public static SpComponent? Sp;
 
     public static BoosterComponent Booster = null!;
@@ -98,6 +98,8 @@ public sealed class GameEntry : SceneBehaviour
         UICamera = cameraObject?.GetComponent<Camera>();
         if (UICamera == null) KestovaLogger.LogError(nameof(GameEntry), $"The boot scene has no camera tagged \"{UICameraTag}\".");
 
+        // Stamina started by hand in an earlier run of this process does not carry over into this one.
+        Sp = null;
         Base = Find<FrameworkBase>();
         Config = Find<ConfigStore>();
         DataNode = Find<DataNodeTree>();

@@ -106,6 +106,42 @@ public class PlayerSessionTests
         foreach (var line in new[] { "toggle [PetAvatar4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
     }
 
+    [Fact]
+    public void A_newcomer_looks_for_the_pet_taps_it_into_the_face_chat_and_back_and_cannot_tap_it_while_it_travels()
+    {
+        using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now);
+        var script = Path.Combine(folder.Path, "session.txt");
+        // The drags are the ones the print gives for a pet reading at its desk, above the start of the view: they
+        // press between the home screen's bars of buttons, and the second brings the pet in.
+        File.WriteAllLines(script, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
+
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        Assert.Contains("the pet: off the screen (Home/AI/Tavlet): drag 589,1590 491,330 to look that way, and again until it shows", output[..output.IndexOf("> drag", StringComparison.Ordinal)]);
+        var taps = output[output.IndexOf("> tap pet", StringComparison.Ordinal)..output.IndexOf("> wait 2", StringComparison.Ordinal)];
+        // Both taps reach the pet through the camera; the second, during the zoom, opens nothing more.
+        Assert.Equal(2, taps.Split('\n').Count(l => l.StartsWith("tap (", StringComparison.Ordinal) && l.EndsWith(": Home/AI/Tavlet", StringComparison.Ordinal)));
+        var chat = output[output.IndexOf("> wait 2", StringComparison.Ordinal)..output.IndexOf("> tap Back", StringComparison.Ordinal)];
+        Assert.Single(chat.Split('\n'), l => l.Contains("Popup/Chat/FaceToFaceChatView", StringComparison.Ordinal));
+        Assert.Contains("body hidden", chat);
+        var after = output[output.LastIndexOf("> wait 1", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("FaceToFaceChatView", after);
+        Assert.Contains("body shown", after);
+        Assert.Contains("tree Running", after);
+
+        pet.Status = AIStatus.Traveling;
+        pet.TravelBehaviourChangeTime = now + 3000;
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now, 45);
+        File.WriteAllLines(script, new[] { "wait 3", "tap pet", "quit" });
+        (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
+        Assert.True(exitCode == 2, $"the player ended with {exitCode}:\n{output}");
+        Assert.Contains("the pet is not at home to tap", output);
+    }
+
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

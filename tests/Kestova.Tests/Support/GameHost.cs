@@ -63,10 +63,13 @@ public sealed class GameHost : IDisposable
     /// <summary>What runs on the new runtime before the boot scene is built (device facts, SDK stand-ins); kept for a restart.</summary>
     public Action<Platform.Engine.Runtime.EngineRuntime>? BeforeBoot { get; }
 
-    /// <summary>Quits this run cleanly and boots a new one on the same data folder and clock.</summary>
-    public GameHost Restart()
+    /// <summary>
+    /// Quits this run cleanly (or, when <paramref name="killed"/>, lets go of it as a killed process would: no quit
+    /// notices) and boots a new one on the same data folder and clock.
+    /// </summary>
+    public GameHost Restart(bool killed = false)
     {
-        Host.Quit();
+        if (!killed) Host.Quit();
         Host.Dispose();
         EngineLog.RemoveSink(Log);
         var folder = _dataFolder;

@@ -36,8 +36,8 @@ public sealed class UIEvent
     }
 }
 
-/// <summary>The listeners of a widget's event that carries a value.</summary>
-public sealed class UIEvent<T>
+/// <summary>The listeners of an event that carries a value; an event class may derive it to give the event its own name.</summary>
+public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 

@@ -32,6 +32,7 @@ using Kestova.Reward;
 using Kestova.Settings;
 using Kestova.Share;
 using Kestova.Shop;
+using Kestova.Sp;
 using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
@@ -90,6 +91,11 @@ public static class BootScene
         customs.AddComponent<CommonComponent>();
         customs.AddComponent<RewardComponent>();
         customs.AddComponent<GuideComponent>();
+        // Stamina sits in the scene with its settings, but nothing starts it and the entry object leaves its slot empty.
+        var stamina = customs.AddComponent<SpComponent>();
+        stamina.maxSp = 10;
+        stamina.adAdd = 5;
+        stamina.consumeSp = 1;
         customs.AddComponent<BoosterComponent>();
         customs.AddComponent<ChatComponent>();
         customs.AddComponent<TimeComponent>();
@@ -113,6 +119,8 @@ public static class BootScene
         FunctionEntryAssets.Register(AssetCatalog.Current);
         SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
+        ShareAssets.Register(AssetCatalog.Current);
+        SpAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();

@@ -18,6 +18,14 @@ internal static class FormParts
         return root;
     }
 
+    /// <summary>A popup's root over a dimmed screen, which keeps taps from the forms beneath, and its white panel in the middle.</summary>
+    public static (SceneObject Root, SceneObject Panel) DimmedPopup(string name, Vector2 panelSize)
+    {
+        var root = Root(name);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        return (root, Panel(root.Transform, "Panel", Vector2.Zero, panelSize, Color.White));
+    }
+
     /// <summary>A plain coloured box that catches the pointer over its area.</summary>
     public static SceneObject Panel(Transform parent, string name, Vector2 centre, Vector2 size, Color color)
     {

@@ -99,12 +99,7 @@ public sealed class MainView : BaseView
         var args = (WheatHarvestedEventArgs)e;
         if (_wheatStartPos == null) return;
         _wheatStartPos.SceneObject.SetActive(true);
-        var screen = RectUtility.WorldToScreenPoint(_mainCamera, args.WheatPosition);
-        if (_wheatStartPos.ParentRect is { } parent)
-        {
-            RectUtility.ScreenPointToLocalPointInRectangle(parent, screen, GameEntry.UICamera, out var local);
-            _wheatStartPos.AnchoredPosition = local;
-        }
+        UIUtil.PlaceOverWorldPoint(_wheatStartPos, _mainCamera, args.WheatPosition);
 
         StartRoutine(Harvest(_wheatStartPos, args.HarvestWheatCount));
     }

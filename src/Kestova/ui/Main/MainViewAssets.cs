@@ -8,6 +8,7 @@ using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Localisation;
 using Kestova.Procedure;
 using Kestova.Props;
+using Kestova.Share;
 using Kestova.Utils;
 
 namespace Kestova.UI;
@@ -77,9 +78,9 @@ public static class MainViewAssets
         suitcase.AddComponent<PersonalPropsBtn>().tips = Badge(suitcase.Transform, "Tips", new Vector2(130f, 50f));
         logic.personalBtn = suitcase;
 
-        var record = FormParts.Button(root.Transform, "RecordButton", Localization.GetString("UI/Main/Record"), new Vector2(0f, -820f), BottomButtonSize, null).SceneObject;
-        record.SetActive(false);
-        logic.recordButton = record;
+        // Hidden in the asset: the game keeps the record feature hidden.
+        logic.recordButton = RecordButton.Create(root.Transform, new Vector2(0f, -790f)).SceneObject;
+        logic.recordButton.SetActive(false);
 
         var phone = FormParts.Button(root.Transform, PhoneButtonName, Localization.GetString("UI/Main/Phone"), new Vector2(350f, -820f), BottomButtonSize, logic.OnFunctionEntryBtnClick).SceneObject;
         UIObjects.CreateStretched(PhoneAnchorName, phone.Transform).AddComponent<GuideCollector>();
