@@ -59,6 +59,7 @@ public static class ScreenPrinter
 
                 GuideScreen.Append(sb, form);
                 SuitcaseScreen.Append(sb, form);
+                PhotoScreen.Append(sb, form);
             }
         }
 
