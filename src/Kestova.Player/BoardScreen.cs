@@ -91,7 +91,8 @@ public static class BoardScreen
         return found is { SceneObject.ActiveInHierarchy: true } && found.SceneObject.GetComponent<TapGesture>() != null ? found.SceneObject : null;
     }
 
-    private static Vector2 ScreenPointOf(SceneObject obj)
+    /// <summary>Where a world object shows on the screen: the middle of its area, else its position, through the main camera.</summary>
+    internal static Vector2 ScreenPointOf(SceneObject obj)
     {
         var world = obj.GetComponent<Shape2D>()?.Bounds.Center ?? obj.Transform.Position;
         return Camera.WorldToScreen(Camera.Main, world);

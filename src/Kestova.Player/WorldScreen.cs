@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Kestova.Game.AI;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
@@ -30,17 +29,7 @@ public static class WorldScreen
         foreach (var overlay in Overlays(runtime))
         {
             sb.AppendLine(CultureInfo.InvariantCulture, $"page {overlay.Name} (order {overlay.GetComponent<Canvas>()!.SortingOrder}):");
-            foreach (var e in ScreenElements.Of(overlay))
-            {
-                var state = e.State.Length > 0 ? $" ({e.State})" : "";
-                sb.AppendLine(e.Kind switch
-                {
-                    ElementKind.Text => $"   text \"{e.Caption}\"",
-                    ElementKind.Animation => $"   animation {e.Caption}  {e.Path}",
-                    _ => $"   button [{e.Caption}]{state}  {e.Path}",
-                });
-            }
-
+            foreach (var e in ScreenElements.Of(overlay)) sb.AppendLine("   " + ScreenElements.Line(e));
             if (overlay.GetComponentInChildren<Slider>() is { } bar) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
         }
 
@@ -52,19 +41,6 @@ public static class WorldScreen
         }
 
         BoardScreen.Append(sb);
-        AppendPet(sb);
-    }
-
-    private static void AppendPet(StringBuilder sb)
-    {
-        var pet = SceneObject.FindComponent<AIController>();
-        if (pet == null) return;
-        var record = GameEntry.Game?.AI;
-        var at = pet.Transform.Position;
-        var body = pet.aiTavlet is { ActiveInHierarchy: true } ? "shown" : "hidden";
-        var tree = pet.aiBT == null ? "none" : $"{pet.aiBT.State}, task {pet.aiBT.RunningTask?.GetType().Name ?? "-"}";
-        var animation = pet.anim?.Playback.GetCurrent(0)?.AnimationName ?? "-";
-        sb.AppendLine(CultureInfo.InvariantCulture,
-            $"pet {record?.Name ?? pet.Name}: {record?.Status.ToString() ?? "?"}, at ({at.x:0.0}, {at.y:0.0}), body {body}, animation {animation}, tree {tree}");
+        PetScreen.Append(sb);
     }
 }

@@ -33,6 +33,18 @@ public static class UIUtil
         return false;
     }
 
+    /// <summary>
+    /// Places a rectangle over a world point as the main camera sees it: the point on the screen, as a point of the
+    /// rectangle's parent seen through the UI camera, becomes its anchored position. Nothing without a live camera or a parent.
+    /// </summary>
+    public static void PlaceOverWorldPoint(UIRect rect, Camera? mainCamera, Vector3 worldPosition)
+    {
+        if (mainCamera == null || !mainCamera.IsAlive || rect.ParentRect == null) return;
+        var screen = mainCamera.WorldToScreenPoint(worldPosition);
+        RectUtility.ScreenPointToLocalPointInRectangle(rect.ParentRect, screen, GameEntry.UICamera, out var local);
+        rect.AnchoredPosition = local;
+    }
+
     /// <summary>The uniform scale that fits a width × height box into maxWidth × maxHeight.</summary>
     public static Vector3 GetFixedScale(float width, float height, float maxWidth, float maxHeight)
     {

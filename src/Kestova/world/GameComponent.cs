@@ -342,7 +342,7 @@ public sealed partial class GameComponent : FrameworkComponent
 
         return _aiInfo.Status switch
         {
-            AIStatus.Walking => new List<string> { Code(AIGreetingsAction.Walk), Code(HomeGreeting(WalkingTargetStatus)) },
+            AIStatus.Walking => new List<string> { GreetingCode(AIGreetingsAction.Walk), GreetingCode(HomeGreeting(WalkingTargetStatus)) },
             AIStatus.Calling or AIStatus.Swimming or AIStatus.Drinking or AIStatus.Reading => Codes(HomeGreeting(_aiInfo.Status)),
             _ => Codes(AIGreetingsAction.None),
         };
@@ -482,7 +482,8 @@ public sealed partial class GameComponent : FrameworkComponent
         _ => AIGreetingsAction.None,
     };
 
-    private static string Code(AIGreetingsAction action) => ((int)action).ToString(CultureInfo.InvariantCulture);
+    /// <summary>A greeting code as the greeting requests carry it: the action's number.</summary>
+    public static string GreetingCode(AIGreetingsAction action) => ((int)action).ToString(CultureInfo.InvariantCulture);
 
-    private static List<string> Codes(AIGreetingsAction action) => new() { Code(action) };
+    private static List<string> Codes(AIGreetingsAction action) => new() { GreetingCode(action) };
 }

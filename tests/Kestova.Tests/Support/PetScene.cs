@@ -1,4 +1,5 @@
 using Kestova.Game.AI;
+using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Skeleton;
@@ -42,7 +43,13 @@ public sealed class PetScene : IDisposable
     /// </summary>
     public static PetScene Open(GameHost game, TreeNode? tree = null, bool started = false, bool enable = true)
     {
-        if (!started) GameWorld.Start(game);
+        if (!started)
+        {
+            GameWorld.Start(game);
+            // The pet's world alone has no chat: the talk bubble's greeting requests go nowhere and get no answer.
+            GameEntry.Chat.IsMock = true;
+        }
+
         var pet = HomePet.Place();
         if (tree != null)
         {
@@ -50,12 +57,17 @@ public sealed class PetScene : IDisposable
             pet.aiBT.RestartWhenComplete = false;
         }
 
+        var firstPartDone = GameEntry.Guide.IsCompleted(GuidePart.ReceivedAIPet);
         var scene = new PetScene(game, pet);
         game.Host.Step();
-        // The controller started before the first tutorial part was done, so it left the tree off and the body
-        // hidden; the part is done from here on, and the test turns the tree on itself.
-        GameEntry.Setting.SetInt("guide_receivedaipet", 1);
-        pet.aiTavlet!.SetActive(true);
+        if (!firstPartDone)
+        {
+            // The controller started before the first tutorial part was done, so it left the tree off and the body
+            // hidden; the part is done from here on, and the test turns the tree on itself.
+            GameEntry.Setting.SetInt("guide_receivedaipet", 1);
+            pet.aiTavlet!.SetActive(true);
+        }
+
         if (enable) pet.EnableBehavior();
         return scene;
     }

@@ -1,5 +1,7 @@
 using Kestova.Event;
 using Kestova.Game.AI;
+using Kestova.Game.Chat;
+using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Tests.Support;
 using Kestova.UI;
@@ -27,8 +29,8 @@ public class PetControllerTests
         bubble.talkBubble = new SceneObject("Bubble");
         bubble.aiController = pet;
         pet.talkBubbleController = bubble;
-        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + AIController.FaceToFaceChatViewName);
-        if (faceChatOpen) GameEntry.UI.OpenPopup(AIController.FaceToFaceChatViewName);
+        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + FaceToFaceChatView.PopupName);
+        if (faceChatOpen) GameEntry.UI.OpenPopup(FaceToFaceChatView.PopupName);
         var buttonsShown = 0;
         GameEntry.Event.Subscribe(ShowMainViewBtnEventArgs.EventId, (_, e) => buttonsShown += ((ShowMainViewBtnEventArgs)e).IsShow ? 1 : 0);
         host.Step(3);
@@ -45,10 +47,37 @@ public class PetControllerTests
         Assert.Equal((bodyShown, atHome, atHome), (pet.aiTavlet!.ActiveSelf, pet.deskLamp!.ActiveSelf, pet.suitcase!.ActiveSelf));
         Assert.False(bubble.IsFetchGreetings);
         Assert.Equal(greets ? 1 : 0, world.Service.Calls.Count(c => c.Path == FakeChatService.GreetingsPath));
-        Assert.Equal(faceChatOpen && !faceChatClosed, GameEntry.UI.HasPopup(AIController.FaceToFaceChatViewName));
+        Assert.Equal(faceChatOpen && !faceChatClosed, GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName));
         Assert.Equal(faceChatClosed ? 1 : 0, buttonsShown);
         // The reading behaviour began again from the root: its loop animation started anew (heard while the body shows).
         if (bodyShown) Assert.Contains(scene.Started.Skip(started), s => s.Name == "halfside-book-idle");
         Assert.Empty(host.Exceptions);
+    }
+
+    [Fact]
+    public void The_home_s_objects_follow_the_pet_away_and_back_and_a_chat_view_pauses_the_tree_until_it_closes()
+    {
+        using var home = new BubbleHome(status: AIStatus.Traveling, greetings: BubbleHome.Greeting("Welcome back"));
+        var pet = home.Pet;
+        (bool, bool, bool) HomeObjects() => (pet.AIActive, pet.deskLamp!.ActiveSelf, pet.suitcase!.ActiveSelf);
+        Assert.Equal((false, false, false), HomeObjects());
+        Assert.Empty(home.Requests);
+
+        GameEntry.Game.UpdateAIInfo(AIStatus.None, 0, 0);
+        GameEntry.Event.Fire(null, AITravelBackEventArgs.Create());
+        home.RunUntilBubbleShows();
+        Assert.Equal((true, true, true), HomeObjects());
+
+        GameEntry.Event.Fire(null, ChatViewOpenEventArgs.Create(ChatType.PhoneChat));
+        home.Host.Step(2);
+        Assert.Equal(TreeState.Paused, home.Scene.Tree.State);
+        GameEntry.Event.Fire(null, ChatViewCloseEventArgs.Create(ChatType.PhoneChat));
+        home.Host.Step(2);
+        Assert.Equal(TreeState.Running, home.Scene.Tree.State);
+
+        GameEntry.Event.Fire(null, AIGoTravelEventArgs.Create());
+        home.Host.Step(2);
+        Assert.Equal((false, false, false), HomeObjects());
+        Assert.False(home.Bubble.IsFetchGreetings);
     }
 }

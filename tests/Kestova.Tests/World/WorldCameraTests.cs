@@ -16,7 +16,8 @@ public class WorldCameraTests
         game.Host.FrameLength = 0.05f;
         Screen.SetSize(width, height);
         var rig = HomeCameraRig.Build();
-        if (mapSize.HasValue) ((BoxShape2D)rig._boundCollider!).Size = mapSize.Value;
+        // The figures below are those of a map of 40 by 32 units.
+        ((BoxShape2D)rig._boundCollider!).Size = mapSize ?? new Vector2(40f, 32f);
         game.Host.Step();
         return (game, rig);
     }

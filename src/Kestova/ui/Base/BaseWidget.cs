@@ -1,6 +1,7 @@
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
+using Kestova.Utils;
 
 namespace Kestova.UI;
 
@@ -17,13 +18,7 @@ public class BaseWidget : RealTimeFadedForm
     protected override int DepthStep => DepthFactor;
 
     /// <summary>Places a child rectangle of the widget over a world position, seen through the main camera.</summary>
-    public void SetPosition(UIRect rect, Vector3 worldPosition)
-    {
-        if (_mainCamera == null || !_mainCamera.IsAlive || rect.ParentRect == null) return;
-        var screen = _mainCamera.WorldToScreenPoint(worldPosition);
-        RectUtility.ScreenPointToLocalPointInRectangle(rect.ParentRect, screen, GameEntry.UICamera, out var local);
-        rect.AnchoredPosition = local;
-    }
+    public void SetPosition(UIRect rect, Vector3 worldPosition) => UIUtil.PlaceOverWorldPoint(rect, _mainCamera, worldPosition);
 
     protected override void OnOpen(object? userData)
     {

@@ -1,6 +1,7 @@
 using Kestova.Event;
 using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Skeleton;
@@ -9,16 +10,14 @@ using Kestova.UI;
 namespace Kestova.Game.AI;
 
 /// <summary>
-/// The pet's controller on the pet's object: it runs the pet's behaviour tree, restarts it from the saved pet
-/// record when asked, shows the pet's body, desk lamp and suitcase while the pet is at home (hiding them when it
-/// leaves, showing them when it is back), and hands the tree's tasks the pet's body and skeleton and the spots and
-/// paths of the home. Its values are set by the scene.
+/// The pet's controller on the pet's object: it runs the pet's behaviour tree (paused while a chat view is open,
+/// restarted from the saved pet record when asked), shows the pet's body, desk lamp and suitcase while the pet is
+/// at home (hiding them when it leaves, showing them when it is back), turns a tap on the pet into the
+/// face-to-face chat, and hands the tree's tasks the pet's body and skeleton and the spots and paths of the home.
+/// Its values are set by the scene.
 /// </summary>
 public sealed class AIController : SceneBehaviour
 {
-    /// <summary>The face-to-face chat, which shows the pet itself while it is open.</summary>
-    public const string FaceToFaceChatViewName = "Chat/FaceToFaceChatView";
-
     /// <summary>The pet's behaviour tree.</summary>
     public TreeRunner? aiBT;
 
@@ -39,20 +38,39 @@ public sealed class AIController : SceneBehaviour
     /// <summary>Shown only while the pet is at home.</summary>
     public SceneObject? suitcase;
 
-    private readonly EventHandler<BusEventArgs> _onGoTravel;
-    private readonly EventHandler<BusEventArgs> _onTravelBack;
-    private readonly EventHandler<BusEventArgs> _onRestartBehaviorTree;
-    private readonly EventHandler<BusEventArgs> _onGuidePartCompleted;
+    /// <summary>The anchor over the pet where speech widgets are placed.</summary>
+    public Transform? bubbleTalkingPos;
+
+    private readonly EventSubscriptions _subscriptions;
 
     public AIController()
     {
-        _onGoTravel = (_, _) => ShowHomeObjects(false);
-        _onTravelBack = (_, _) => ShowHomeObjects(true);
-        _onRestartBehaviorTree = OnRestartBehaviorTree;
-        _onGuidePartCompleted = OnGuidePartCompleted;
+        _subscriptions = new EventSubscriptions()
+            .Add(ChatViewOpenEventArgs.EventId, (_, _) => DisableBehavior())
+            .Add(ChatViewCloseEventArgs.EventId, (_, _) => EnableBehavior())
+            .Add(AIGoTravelEventArgs.EventId, (_, _) => ShowHomeObjects(false))
+            .Add(AITravelBackEventArgs.EventId, (_, _) => ShowHomeObjects(true))
+            .Add(RestartBehaviorTreeEventArgs.EventId, OnRestartBehaviorTree)
+            .Add(GuidePartCompletedEventArgs.EventId, OnGuidePartCompleted);
+    }
+
+    /// <summary>The local position of the pet's object.</summary>
+    public Vector3 Pos => Transform.LocalPosition;
+
+    /// <summary>Where speech widgets go: the anchor's local position plus its parent's, in the scene's units.</summary>
+    public Vector3 BubbleTalkingPos
+    {
+        get
+        {
+            var anchor = bubbleTalkingPos ?? throw Missing(nameof(bubbleTalkingPos));
+            return anchor.LocalPosition + (anchor.Parent?.LocalPosition ?? Vector3.Zero);
+        }
     }
 
     public SkeletonPlayer AIAnimation => anim ?? throw Missing(nameof(anim));
+
+    /// <summary>Whether the pet's body shows.</summary>
+    public bool AIActive => aiTavlet is { ActiveSelf: true };
 
     /// <summary>Starts the tree, or resumes it when paused.</summary>
     public void EnableBehavior() => aiBT?.Enable();
@@ -68,6 +86,9 @@ public sealed class AIController : SceneBehaviour
     public List<Transform> GetSwimmingPoints() => PathPoints.GetSwimmingPoints();
 
     public List<Transform> GetPathPoint(int start, int end) => PathPoints.GetPathPoint(start, end);
+
+    /// <summary>A tap on the pet, bound to its body in the scene and called by the tutorial: the talk bubble's rule of opening the face-to-face chat.</summary>
+    public void OnAITavletClicked() => talkBubbleController?.OnTalkBubbleClicked();
 
     /// <summary>
     /// Each time the home scene loads: the lamp and the suitcase by where the pet is, the body's skin, and, once
@@ -94,32 +115,15 @@ public sealed class AIController : SceneBehaviour
         }
     }
 
-    protected override void OnEnabled()
-    {
-        var bus = GameEntry.Event;
-        bus.Subscribe(AIGoTravelEventArgs.EventId, _onGoTravel);
-        bus.Subscribe(AITravelBackEventArgs.EventId, _onTravelBack);
-        bus.Subscribe(RestartBehaviorTreeEventArgs.EventId, _onRestartBehaviorTree);
-        bus.Subscribe(GuidePartCompletedEventArgs.EventId, _onGuidePartCompleted);
-    }
+    protected override void OnEnabled() => _subscriptions.SubscribeAll();
 
-    protected override void OnDisabled()
-    {
-        Unsubscribe(AIGoTravelEventArgs.EventId, _onGoTravel);
-        Unsubscribe(AITravelBackEventArgs.EventId, _onTravelBack);
-        Unsubscribe(RestartBehaviorTreeEventArgs.EventId, _onRestartBehaviorTree);
-        Unsubscribe(GuidePartCompletedEventArgs.EventId, _onGuidePartCompleted);
-    }
+    protected override void OnDisabled() => _subscriptions.UnsubscribeAll();
 
     /// <summary>The skin the body wears when the skeleton has it.</summary>
     public const string CommonFaceSkin = "face/common";
 
-    private static bool IsTraveling => GameEntry.Game.AI.Status == AIStatus.Traveling;
-
-    private static void Unsubscribe(int eventId, EventHandler<BusEventArgs> handler)
-    {
-        if (GameEntry.Event.Check(eventId, handler)) GameEntry.Event.Unsubscribe(eventId, handler);
-    }
+    /// <summary>Whether the pet is away on a trip.</summary>
+    internal static bool IsTraveling => GameEntry.Game.AI.Status == AIStatus.Traveling;
 
     private void OnGuidePartCompleted(object? sender, BusEventArgs e)
     {
@@ -138,7 +142,7 @@ public sealed class AIController : SceneBehaviour
         var atHome = !IsTraveling;
         ShowHomeObjects(atHome);
         talkBubbleController?.ShowBubble(false);
-        var faceChatOpen = GameEntry.UI.HasPopup(FaceToFaceChatViewName);
+        var faceChatOpen = GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName);
         if (atHome)
         {
             if (faceChatOpen) SetAIActive(false);
@@ -146,7 +150,7 @@ public sealed class AIController : SceneBehaviour
         }
         else if (faceChatOpen)
         {
-            GameEntry.UI.ClosePopup(FaceToFaceChatViewName);
+            GameEntry.UI.ClosePopup(FaceToFaceChatView.PopupName);
             talkBubbleController?.ForceFaceToFaceViewClose();
         }
     }

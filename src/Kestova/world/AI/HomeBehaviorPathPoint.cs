@@ -41,10 +41,13 @@ public sealed class HomeBehaviorPathPoint : SceneBehaviour
     }
 
     /// <summary>The spot of a status number; the first spot for a number outside the list.</summary>
-    public Transform GetTargetPos(int index)
+    public Transform GetTargetPos(int index) => SpotOf(targetPosList, index, Name);
+
+    /// <summary>Entry <paramref name="index"/> of a spot list, or its first entry for an index outside it; a list without spots is an error of the scene.</summary>
+    internal static Transform SpotOf(List<Transform> spots, int index, string owner)
     {
-        if (targetPosList.Count == 0) throw new InvalidOperationException($"'{Name}' holds no spots; the home needs one per pet status.");
-        return index >= 0 && index < targetPosList.Count ? targetPosList[index] : targetPosList[0];
+        if (spots.Count == 0) throw new InvalidOperationException($"'{owner}' holds no spots; the home needs one per pet status.");
+        return index >= 0 && index < spots.Count ? spots[index] : spots[0];
     }
 
     public List<Transform> GetSwimmingPoints() => swimmingPoints;

@@ -1,9 +1,13 @@
 using Kestova.Game.AI.BT;
 using Kestova.Platform.BehaviourTree;
+using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Physics2D;
 using Kestova.Platform.Framework.Resources;
+using Kestova.Platform.Localisation;
 using Kestova.Platform.Skeleton;
+using Kestova.UI;
 using Kestova.Utils;
 
 namespace Kestova.Game.AI;
@@ -11,8 +15,9 @@ namespace Kestova.Game.AI;
 /// <summary>
 /// The pet and the home's spots as object templates in the asset catalog, and the home scene's placing of them.
 /// <para>
-/// The pet ("AI"): its object carries the behaviour tree and the controller, its child the body with the skeleton.
-/// It starts on the scene's start position, which is no home behaviour's spot. The home
+/// The pet ("AI"): its object carries the behaviour tree, the controller and the talk bubble's controller; its
+/// children are the body with the skeleton (whose area takes the taps on the pet), the talk bubble over its head
+/// and the anchor of speech widgets. It starts on the scene's start position, which is no home behaviour's spot. The home
 /// ("HomeBehaviorPathPoint"): a spot per status number (None, Walking and Traveling share the start position), a
 /// path of waypoints between each pair of home behaviours' spots that begins on the one spot and ends on the
 /// other (so that it serves both ways), and the patrol points around the pool. Scene units, x to the right and
@@ -27,8 +32,21 @@ public static class HomePet
     public const string SkeletonManifestPath = "skeletons/pet.json";
     public const string DeskLampName = "DeskLamp";
     public const string SuitcaseName = "Suitcase";
+    public const string TalkBubbleName = "TalkBubble";
+    public const string TalkingPosName = "TalkingPos";
+
+    /// <summary>The caption the talk bubble shows.</summary>
+    public const string TalkBubbleCaptionKey = "UI/TalkBubble/Caption";
 
     public static readonly Vector3 StartPosition = new(0f, 0f, 0f);
+
+    /// <summary>The body's area, which takes the taps on the pet: it stands on the pet's position.</summary>
+    public static readonly Vector2 BodySize = new(5f, 7f);
+
+    /// <summary>The talk bubble over the pet's head and its area; speech widgets go to the anchor beside it.</summary>
+    public static readonly Vector3 TalkBubblePosition = new(3f, 8.5f, 0f);
+    public static readonly Vector2 TalkBubbleSize = new(4f, 2.5f);
+    public static readonly Vector3 TalkingPosition = new(0f, 9f, 0f);
 
     /// <summary>The desk lamp by the reading spot and the suitcase by the door, both shown while the pet is home.</summary>
     public static readonly Vector3 DeskLampPosition = new(8f, 26f, 0f);
@@ -66,11 +84,12 @@ public static class HomePet
 
     public static string PathPointAsset => AssetUtil.GetPrefabAsset(PathPointName);
 
-    /// <summary>Registers both templates under their asset paths.</summary>
+    /// <summary>Registers both templates under their asset paths, and the form of the tutorial's speech bubble over the pet.</summary>
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PetAsset, BuildPet);
         catalog.RegisterTemplate(PathPointAsset, BuildPathPoints);
+        catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(TalkingWidget.AssetName), TalkingWidget.Template);
     }
 
     /// <summary>
@@ -118,6 +137,24 @@ public static class HomePet
         controller.aiBT = tree;
         controller.aiTavlet = body;
         controller.anim = skeleton;
+        controller.bubbleTalkingPos = Point(pet, TalkingPosName, TalkingPosition);
+        pet.AddComponent<CheckAIToward>();
+        var bodyArea = body.AddComponent<BoxShape2D>();
+        bodyArea.Size = BodySize;
+        bodyArea.Offset = new Vector2(0f, BodySize.y / 2f);
+        body.AddComponent<TapGesture>().Tapped.AddListener(controller.OnAITavletClicked);
+
+        var bubble = new SceneObject(TalkBubbleName);
+        bubble.Transform.SetParent(pet.Transform, false);
+        bubble.Transform.LocalPosition = TalkBubblePosition;
+        bubble.AddComponent<BoxShape2D>().Size = TalkBubbleSize;
+        bubble.AddComponent<WorldText>().Text = Localization.GetString(TalkBubbleCaptionKey);
+        bubble.SetActive(false);
+        var talk = pet.AddComponent<AITalkBubbleController>();
+        bubble.AddComponent<TapGesture>().Tapped.AddListener(talk.OnTalkBubbleClicked);
+        talk.talkBubble = bubble;
+        talk.aiController = controller;
+        controller.talkBubbleController = talk;
         return pet;
     }
 

@@ -22,9 +22,9 @@ public static class HomeScene
 
     private static void Build(Scene scene)
     {
-        HomeCameraRig.Build(scene);
+        var camera = HomeCameraRig.Build(scene);
         var root = new SceneObject(RootName);
-        HomePet.Place(root.Transform);
+        HomePet.Place(root.Transform).talkBubbleController!.gameCamera = camera;
         TravelCountdownController.Create();
     }
 }

@@ -140,7 +140,8 @@ public sealed class TravelCountdownController : SceneBehaviour
 
     /// <summary>
     /// The countdown as the home scene holds it: a canvas of its own over the screen, and near the top a panel
-    /// with the time left, the country and the bar, under a button that covers it all.
+    /// with the time left, the country and the bar, under a button that covers it all; it stays clear of the main
+    /// view's top bar and buttons.
     /// </summary>
     public static TravelCountdownController Create()
     {
@@ -153,12 +154,12 @@ public sealed class TravelCountdownController : SceneBehaviour
         root.AddComponent<Canvas>().SortingOrder = CanvasOrder;
         root.AddComponent<RaycastReceiver>();
 
-        var panel = UIObjects.Create("Content", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(620f, 200f));
+        var panel = UIObjects.Create("Content", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(560f, 200f));
         var controller = root.AddComponent<TravelCountdownController>();
-        FormParts.Button(panel.Transform, "TravelBtn", Localization.GetString("UI/TravelTips/Button"), Vector2.Zero, new Vector2(620f, 200f), controller.OnBtnClicked);
-        controller.countdownTimer = Passive(FormParts.Text(panel.Transform, "CountdownTimer", string.Empty, new Vector2(0f, 50f), new Vector2(580f, 60f), 40));
-        controller.country = Passive(FormParts.Text(panel.Transform, "Country", string.Empty, new Vector2(0f, -10f), new Vector2(580f, 50f), 32));
-        var bar = UIObjects.Create("Progress", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(560f, 30f));
+        FormParts.Button(panel.Transform, "TravelBtn", Localization.GetString("UI/TravelTips/Button"), Vector2.Zero, new Vector2(560f, 200f), controller.OnBtnClicked);
+        controller.countdownTimer = Passive(FormParts.Text(panel.Transform, "CountdownTimer", string.Empty, new Vector2(0f, 50f), new Vector2(520f, 60f), 40));
+        controller.country = Passive(FormParts.Text(panel.Transform, "Country", string.Empty, new Vector2(0f, -10f), new Vector2(520f, 50f), 32));
+        var bar = UIObjects.Create("Progress", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(500f, 30f));
         bar.AddComponent<Image>().RaycastTarget = false;
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
