@@ -118,9 +118,14 @@ public static class BootScene
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);
         PropsAssets.Register(AssetCatalog.Current);
+        MainViewAssets.Register(AssetCatalog.Current);
+        FunctionEntryAssets.Register(AssetCatalog.Current);
+        SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);
+        TravelAssets.Register(AssetCatalog.Current);
+        PhotoAlbumAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
