@@ -15,6 +15,27 @@ namespace Kestova.Player;
 /// </summary>
 public static class GuideScreen
 {
+    /// <summary>
+    /// The centre of the shown hole whose anchor has that path: a hole over an object of the scene (the pet) is
+    /// tapped by its anchor's path like a hole over a control.
+    /// </summary>
+    public static Vector2? Resolve(FormManager ui, string target)
+    {
+        foreach (var form in ScreenElements.OpenForms(ui))
+        {
+            if (form.Logic is not GuidePopup { IsClosing: false } guide) continue;
+            foreach (var (hole, info) in guide.ShownHoles)
+            {
+                if (info.SourceTransform != null && hole.TapArea is { } area && ScreenElements.PathInForm(info.SourceTransform.SceneObject) == target)
+                {
+                    return area.CenterOnScreen(area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
+                }
+            }
+        }
+
+        return null;
+    }
+
     public static void Append(StringBuilder sb, Form form)
     {
         if (form.Logic is not GuidePopup guide) return;

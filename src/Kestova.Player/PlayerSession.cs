@@ -16,6 +16,12 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The exit code of a session whose settings could not be saved.</summary>
     public const int SaveFailedExitCode = 3;
 
+    /// <summary>The longest "until" waits for its text, in seconds of real time.</summary>
+    public const double UntilLimitSeconds = 60;
+
+    // How often "until" looks at the screen.
+    private static readonly TimeSpan UntilStep = TimeSpan.FromSeconds(0.05);
+
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
     private readonly PlayerChatService? _chat;
@@ -67,6 +73,9 @@ public sealed class PlayerSession : IDisposable
         {
             case "wait":
                 _host.RunFor(TimeSpan.FromSeconds(Seconds(command)));
+                break;
+            case "until":
+                Until(command);
                 break;
             case "away":
                 _host.Away(TimeSpan.FromSeconds(Seconds(command)));
@@ -128,6 +137,18 @@ public sealed class PlayerSession : IDisposable
         return saved;
     }
 
+    // Runs in real time until the screen print shows the text, which a later command can then act on.
+    private void Until(PlayerCommand command)
+    {
+        var text = Unquote(command.Argument);
+        if (text.Length == 0) throw new PlayerCommandException("'until' needs the text to wait for, as the screen print shows it");
+        for (var waited = TimeSpan.Zero; !ScreenPrinter.Render(_host.Runtime).Contains(text, StringComparison.Ordinal); waited += UntilStep)
+        {
+            if (waited.TotalSeconds >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show '{text}' within {UntilLimitSeconds:0} s"));
+            _host.RunFor(UntilStep);
+        }
+    }
+
     private void Tap(PlayerCommand command)
     {
         var point = Target(command, Unquote(command.Argument));
@@ -184,7 +205,7 @@ public sealed class PlayerSession : IDisposable
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
-        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
+        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target) ?? GuideScreen.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 

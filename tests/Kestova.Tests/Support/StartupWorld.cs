@@ -49,10 +49,10 @@ public sealed class StartupWorld : IDisposable
         return world;
     }
 
-    /// <summary>Quits and boots again on the same data folder and clock, watching the new road.</summary>
-    public void Restart()
+    /// <summary>Quits (or, <paramref name="killed"/>, lets go as a killed app does) and boots again on the same data folder and clock, watching the new road.</summary>
+    public void Restart(bool killed = false)
     {
-        Game = Game.Restart();
+        Game = Game.Restart(killed);
         Road.Clear();
         Watch();
     }

@@ -43,6 +43,9 @@ public sealed class SuitcaseStage
         return new SuitcaseStage(game, popup);
     }
 
+    /// <summary>The screen as something in the game opened it.</summary>
+    public static SuitcaseStage Current(GameHost game) => new(game, Assert.IsType<PersonalPropsPopup>(GameEntry.UI.GetPopup(PersonalPropsPopup.PopupName)));
+
     public Vector2 At(float dx, float dy) => Middle + new Vector2(dx, dy);
 
     /// <summary>The cell of an item (by its picture) in the list on show; none when that list has no such cell.</summary>

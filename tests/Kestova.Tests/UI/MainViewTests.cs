@@ -67,14 +67,14 @@ public sealed class MainViewTests
     public void During_the_first_tutorial_part_the_phone_opens_the_letter_and_stays_hidden_after_it()
     {
         using var home = HomeScreen.Open(() => GameEntry.Guide.CurrentGuidePart = GuidePart.ReceivedAIPet);
-        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + MainView.GuideShowEmailPopupName);
+        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + GuideShowEmailPopup.PopupName);
 
         home.Tap(home.View, MainViewAssets.PhoneButtonName);
 
-        Assert.True(GameEntry.UI.HasPopup(MainView.GuideShowEmailPopupName));
+        Assert.True(GameEntry.UI.HasPopup(GuideShowEmailPopup.PopupName));
         Assert.False(GameEntry.UI.HasPopup(FunctionEntryPopup.PopupName));
         Assert.False(home.View.functionBtn!.ActiveSelf);
-        GameEntry.UI.ClosePopup(MainView.GuideShowEmailPopupName);
+        GameEntry.UI.ClosePopup(GuideShowEmailPopup.PopupName);
         home.Game.Host.RunFor(0.5f);
         Assert.False(home.View.functionBtn.ActiveSelf);
     }
@@ -108,9 +108,10 @@ public sealed class MainViewTests
     [InlineData(GuidePart.None)]
     public void A_screen_of_the_phone_that_cannot_open_brings_the_phone_back(GuidePart current)
     {
-        // The letter is not built yet; the phone menu is taken out of the catalogue for the second case.
+        // The letter (first case) and the phone menu (second case) are taken out of the catalogue.
         using var home = HomeScreen.Open(() => GameEntry.Guide.CurrentGuidePart = current);
         AssetCatalog.Current.Unregister(PhoneMenuAsset);
+        AssetCatalog.Current.Unregister(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + GuideShowEmailPopup.PopupName));
 
         home.Tap(home.View, MainViewAssets.PhoneButtonName);
 
@@ -123,11 +124,11 @@ public sealed class MainViewTests
     [Theory]
     [InlineData(MainViewAssets.PhoneButtonName, FunctionEntryPopup.PopupName)]
     [InlineData(MainViewAssets.SuitcaseAnchorName + "/SuitcaseBtn", PersonalPropsPopup.PopupName)]
-    [InlineData("HowToPlayBtn", MainView.HowToPlayPopupName)]
+    [InlineData("HowToPlayBtn", HowToPlayPopup.PopupName)]
     public void A_button_tapped_twice_in_one_frame_opens_its_screen_once(string button, string popup)
     {
         using var home = HomeScreen.Open(GameWorld.CompleteStartupGuide);
-        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + MainView.HowToPlayPopupName);
+        TestForms.Register<TestPopup>(UIExtension.PopupPrefix + HowToPlayPopup.PopupName);
         var opened = 0;
         GameEntry.Event.Subscribe(FormOpenedEventArgs.EventId, (_, e) => opened += ((FormOpenedEventArgs)e).Form!.AssetName.EndsWith(popup + ".template", StringComparison.Ordinal) ? 1 : 0);
         var target = HomeScreen.Find(home.View, button);

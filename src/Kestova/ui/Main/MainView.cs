@@ -27,8 +27,6 @@ namespace Kestova.UI;
 /// </summary>
 public sealed class MainView : BaseView
 {
-    public const string GuideShowEmailPopupName = "Guide/GuideShowEmailPopup";
-    public const string HowToPlayPopupName = "Guide/HowToPlayPopup";
     public const string TimeFormat = "HH:mm";
     public const string WheatCountFormat = "+{0}";
     public const float WheatCountSeconds = 1f;
@@ -66,7 +64,7 @@ public sealed class MainView : BaseView
         phoneTipsController?.ShowRingTips(false);
         functionBtn?.SetActive(false);
         var serialId = GameEntry.Guide.CurrentGuidePart == GuidePart.ReceivedAIPet
-            ? GameEntry.UI.OpenPopup(GuideShowEmailPopupName)
+            ? GameEntry.UI.OpenPopup(GuideShowEmailPopup.PopupName)
             : GameEntry.UI.OpenPopup(FunctionEntryPopup.PopupName, new FunctionEntryPopupVo { OnClosed = OnFunctionEntryClosed });
         if (serialId.HasValue) _phoneScreenSerialId = serialId;
     }
@@ -79,7 +77,7 @@ public sealed class MainView : BaseView
     }
 
     /// <summary>Bound to the how-to-play button; it makes no sound of its own.</summary>
-    public void OnHowToPlayBtnClick() => GameEntry.UI.OpenPopup(HowToPlayPopupName);
+    public void OnHowToPlayBtnClick() => GameEntry.UI.OpenPopup(HowToPlayPopup.PopupName);
 
     /// <summary>Shows or hides the buttons and the gold bar; the suitcase follows only once the shop lesson is done.</summary>
     public void OnShowBtn(object? sender, BusEventArgs e)

@@ -9,7 +9,6 @@ namespace Kestova.UI;
 /// <summary>The pet's avatar and level on the main view; the avatar follows every change of the pet's profile while enabled.</summary>
 public sealed class ProfileItem : SceneBehaviour
 {
-    public const string BrisfenPopupName = "Guide/BrisfenPopup";
     public const string LevelKey = "UI/Main/Level";
 
     public Image? _avatarImg;
@@ -29,7 +28,7 @@ public sealed class ProfileItem : SceneBehaviour
     }
 
     /// <summary>Opens the sheet of the pet's journey.</summary>
-    public void OpenUpgradeGuide() => GameEntry.UI.OpenPopup(BrisfenPopupName);
+    public void OpenUpgradeGuide() => GameEntry.UI.OpenPopup(BrisfenPopup.PopupName);
 
     protected override void OnEnabled() => GameEntry.Event.Subscribe(AIProfileChangedEventArgs.EventId, _onProfileChanged);
 

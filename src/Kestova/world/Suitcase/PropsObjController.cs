@@ -144,6 +144,9 @@ public sealed class PropsObjController : SceneBehaviour
         GameEntry.Event.Subscribe(PersonalPropsItemFirstPutEventArgs.EventId, _onFirstPut);
         GameEntry.Event.Subscribe(PersonalPropsItemRecoverEventArgs.EventId, _onRecover);
         saveBtn?.SetActive(GameEntry.Guide.IsCompleted(GuidePart.ShowSuitcase));
+        // A packed suitcase restored at the first opening of a run is judged by the save rule: a suitcase tutorial
+        // that was saved and then cut short finds its save button again, rather than waiting for a move.
+        if (_draggablePropsObjs.Count > 0) CheckAllPutSuccess();
     }
 
     protected override void OnDestroyed()

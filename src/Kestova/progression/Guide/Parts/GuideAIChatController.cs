@@ -19,8 +19,7 @@ public sealed class GuideAIChatController : GuidePartBaseController
     protected override IEnumerator DoProceed()
     {
         yield return GuideSteps.UntilPopupClosed(PersonalPropsPopup.PopupName);
-        GuideSteps.ShowOverlay(PetAnchor, "UI/Guide/Text23");
-        yield return GuideSteps.UntilOverlayOpen();
+        yield return GuideSteps.ShowOverlay(PetAnchor, "UI/Guide/Text23");
         yield return GuideSteps.UntilOverlayClosed();
 
         // The tap on the pet, while this part runs, opens the face-to-face chat with the tutorial's greeting.

@@ -13,8 +13,6 @@ namespace Kestova.Guide.PartController;
 /// </summary>
 public sealed class GuideReceivedAIPetController : GuidePartBaseController
 {
-    public const string PhoneAnchor = "GuidePos";
-
     /// <summary>The pet's schedule after naming: the calling status, changed by nothing for 365 days of seconds.</summary>
     public const long CallingSeconds = 31536000;
 
@@ -22,8 +20,7 @@ public sealed class GuideReceivedAIPetController : GuidePartBaseController
 
     protected override IEnumerator DoProceed()
     {
-        GuideSteps.ShowOverlay(PhoneAnchor, "UI/Guide/Text2");
-        yield return GuideSteps.UntilOverlayOpen();
+        yield return GuideSteps.ShowOverlay(MainViewAssets.PhoneAnchorName, "UI/Guide/Text2");
         yield return GuideSteps.UntilOverlayClosed();
         // The tap through the hole has opened the letter.
         yield return GuideSteps.UntilPopupOpen(GuideShowEmailPopup.PopupName);

@@ -1,6 +1,8 @@
 using System.Collections;
 using Kestova.Currency;
 using Kestova.Definition;
+using Kestova.Game.Chat;
+using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Routines;
 using Kestova.Props;
 using Kestova.Shop;
@@ -15,10 +17,7 @@ namespace Kestova.Guide.PartController;
 /// </summary>
 public sealed class GuideShowShopController : GuidePartBaseController
 {
-    public const string PhoneAnchor = GuideReceivedAIPetController.PhoneAnchor;
-    public const string ShopAnchor = "Shop";
     public const string BuyAnchor = "Btn";
-    public const string FunctionEntryPopupName = "FunctionEntry/FunctionEntryPopup";
 
     public override GuidePart GuidePart => GuidePart.ShowShop;
 
@@ -34,37 +33,40 @@ public sealed class GuideShowShopController : GuidePartBaseController
         GameEntry.UI.OpenUI(TalkingWidget.AssetName, UIExtension.WidgetGroup, false, false, new TalkingWidgetVo { Position = ai.BubbleTalkingPos });
         yield return new WaitSeconds(1.7f);
 
+        var ring = SceneObject.Find(MainViewAssets.RingTipsName)?.GetComponent<PhoneGreetingTipsController>()
+            ?? throw new InvalidOperationException($"The main view has no \"{MainViewAssets.RingTipsName}\" to ring the phone.");
+        ring.ShowRingTips(true);
         yield return new WaitSeconds(0.2f);
 
-        GuideSteps.ShowOverlay(PhoneAnchor, null);
-        yield return GuideSteps.UntilOverlayOpen();
+        yield return GuideSteps.ShowOverlay(MainViewAssets.PhoneAnchorName, GuideSteps.Vo(null));
         common.SetTransparentScreen(false);
         yield return GuideSteps.UntilOverlayClosed();
         common.SetTransparentScreen(true);
-        yield return GuideSteps.UntilPopupOpen(FunctionEntryPopupName);
+        yield return GuideSteps.UntilPopupOpen(FunctionEntryPopup.PopupName);
         if (GameEntry.UI.HasUIForm(TalkingWidget.AssetName, UIExtension.WidgetGroup)) GameEntry.UI.CloseUI(TalkingWidget.AssetName, UIExtension.WidgetGroup);
         yield return new WaitSeconds(0.3f);
 
-        GuideSteps.ShowOverlay(ShopAnchor, "UI/Guide/Text15");
+        yield return GuideSteps.ShowOverlay(FunctionEntryAssets.ShopAnchorName, "UI/Guide/Text15");
         common.SetTransparentScreen(false);
         yield return GuideSteps.UntilPopupOpen(ShopPopup.PopupName);
         yield return new WaitSeconds(0.3f);
 
         // Buying the first ticket: its toast says so (or that the gold is short). An overlay without a hole (the
         // row of a one-off ticket that is owned already shows no buy button) has no purchase to wait for.
-        var canBuy = GuideSteps.ShowOverlay(BuyAnchor, "UI/Guide/Text16_1");
-        yield return canBuy ? UntilToastShown() : GuideSteps.UntilOverlayClosed();
-        GuideSteps.ShowOverlay(ShopAssets.FoodTabName, "UI/Guide/Text16_2");
+        var ticket = GuideSteps.Vo("UI/Guide/Text16_1");
+        yield return GuideSteps.ShowOverlay(BuyAnchor, ticket);
+        yield return HasHole(ticket) ? UntilToastShown() : GuideSteps.UntilOverlayClosed();
+        yield return GuideSteps.ShowOverlay(ShopAssets.FoodTabName, "UI/Guide/Text16_2");
         yield return GuideSteps.UntilOverlayClosed();
         yield return new WaitSeconds(0.3f);
 
-        canBuy = GuideSteps.ShowOverlay(BuyAnchor, "UI/Guide/Text16_3");
+        var food = GuideSteps.Vo("UI/Guide/Text16_3");
+        yield return GuideSteps.ShowOverlay(BuyAnchor, food);
         yield return GuideSteps.UntilOverlayClosed();
         GameEntry.Guide.CompleteAndSave(GuidePart.ShowShop, false);
-        if (canBuy) yield return UntilToastShown();
+        if (HasHole(food)) yield return UntilToastShown();
 
-        GuideSteps.ShowOverlay(ShopAssets.BackButtonName, null, fingerDir: 1);
-        yield return GuideSteps.UntilOverlayOpen();
+        yield return GuideSteps.ShowOverlay(ShopAssets.BackButtonName, GuideSteps.Vo(null, fingerDir: 1));
         yield return GuideSteps.UntilOverlayClosed();
         GameEntry.Event.Fire(this, GuidePartCompletedEventArgs.Create(GuidePart.ShowShop));
     }
@@ -74,6 +76,8 @@ public sealed class GuideShowShopController : GuidePartBaseController
     {
         foreach (var item in owned.ToList()) GameEntry.Props.SubOwnedPropsCount(type, item.Id, item.OwnedCount);
     }
+
+    private static bool HasHole(GuidePopupVo vo) => vo.MaskInfos.Count > 0;
 
     private static IEnumerator UntilToastShown()
     {

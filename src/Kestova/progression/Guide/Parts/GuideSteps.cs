@@ -4,6 +4,7 @@ using Kestova.Game.AI;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Localisation;
+using Kestova.Procedure;
 using Kestova.UI;
 
 namespace Kestova.Guide;
@@ -17,23 +18,34 @@ public static class GuideSteps
     public static bool OverlayOpen => GameEntry.UI.HasGuide(GuidePopup.PopupName);
 
     /// <summary>
-    /// Opens the overlay over an anchor as a step does: a dark backdrop, only the hole may be tapped, the
-    /// localised text of <paramref name="textKey"/> (none when it is null) formatted with <paramref name="args"/>.
-    /// True when the anchor was found, so that the overlay has a hole to tap through.
+    /// The arguments of a step's overlay: a dark backdrop, only the hole may be tapped, the localised text of
+    /// <paramref name="textKey"/> (none when it is null) formatted with <paramref name="args"/>.
     /// </summary>
-    public static bool ShowOverlay(string anchor, string? textKey, int fingerDir = 0, params object?[] args)
+    public static GuidePopupVo Vo(string? textKey, int fingerDir = 0, params object?[] args) => new()
     {
-        var vo = new GuidePopupVo
-        {
-            DesText = textKey == null ? string.Empty : Localization.GetString(textKey, args),
-            IsHintClicked = true,
-            ShowBlackBackground = true,
-            ShowTapToContinue = false,
-            FingerDir = fingerDir,
-        };
+        DesText = textKey == null ? string.Empty : Localization.GetString(textKey, args),
+        IsHintClicked = true,
+        ShowBlackBackground = true,
+        ShowTapToContinue = false,
+        FingerDir = fingerDir,
+    };
+
+    /// <summary>
+    /// Opens a step's overlay over an anchor and waits until it is open. It opens once the overlay of the step
+    /// before has gone (an overlay is open until its closing has played, and a second one asked for meanwhile
+    /// would never open) and once the anchor is there or the home screen is up: a part resumed after a restart
+    /// starts while the home scene loads, before the main view with its anchors has opened. The hole, when the
+    /// anchor was found, is in <see cref="GuidePopupVo.MaskInfos"/>.
+    /// </summary>
+    public static IEnumerator ShowOverlay(string anchor, GuidePopupVo vo)
+    {
+        yield return new WaitUntil(() => !OverlayOpen && (GuideCollector.FindActive(anchor) != null || GameEntry.UI.HasUIForm(ProcedureMain.MainViewName)));
         GameEntry.Guide.ShowGuidePopup(anchor, vo);
-        return vo.MaskInfos.Count > 0;
+        yield return UntilOverlayOpen();
     }
+
+    /// <summary>The same with the arguments of <see cref="Vo"/>.</summary>
+    public static IEnumerator ShowOverlay(string anchor, string? textKey, int fingerDir = 0, params object?[] args) => ShowOverlay(anchor, Vo(textKey, fingerDir, args));
 
     public static WaitUntil UntilOverlayOpen() => new(() => OverlayOpen);
 

@@ -17,7 +17,7 @@ public sealed class BrisfenPopup : BasePopup
     {
         base.OnOpen(userData);
         var image = _avatarImage;
-        UIExtension.LoadSprite(AssetUtil.GetDynamicSpriteAsset(TextFormat.Format(TargetChatItem.AvatarSprite, GameEntry.Game.AI.AvatarId), true), sprite =>
+        UIExtension.LoadSprite(AvatarSprites.AssetPath(AvatarSprites.PetName(GameEntry.Game.AI.AvatarId)), sprite =>
         {
             if (image is { IsAlive: true }) image.Sprite = sprite;
         });

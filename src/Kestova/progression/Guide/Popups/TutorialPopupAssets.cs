@@ -13,7 +13,8 @@ namespace Kestova.Guide;
 /// The tutorial's popups: the pet's letter (page 1 with the date and the messages, its finger and box hidden
 /// until the messages are typed; page 2 with the growing box; page 3 with the close button), the name dialogue,
 /// the how-to-play sheet and the pet's journey sheet. Each lies over a dimmed screen that keeps taps from the
-/// forms beneath.
+/// forms beneath. The typed lines stand in scroll views whose content is as tall as the view, so that holding
+/// the view at its end never moves a line that fits out of sight.
 /// </summary>
 public static class TutorialPopupAssets
 {
@@ -55,17 +56,14 @@ public static class TutorialPopupAssets
         layout.Padding = new LayoutPadding { Left = 20, Right = 20, Top = 20, Bottom = 20 };
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
-        layout.FitContent = true;
         scroll.Viewport = messages.Rect();
         scroll.Content = content.Rect();
         logic.stepMsgContentSR = scroll;
         logic.msg1 = MessageLine(content.Transform, "Msg1");
         logic.msg2 = MessageLine(content.Transform, "Msg2");
-        var msg3Obj = UIObjects.Create("Msg3", content.Transform);
-        msg3Obj.AddComponent<VerticalLayout>().ChildControlHeight = true;
-        logic.msg3 = MessageLine(msg3Obj.Transform, "Text");
-        logic.msg3Obj = msg3Obj;
-        msg3Obj.SetActive(false);
+        logic.msg3 = MessageLine(content.Transform, "Msg3");
+        logic.msg3Obj = logic.msg3.SceneObject;
+        logic.msg3Obj.SetActive(false);
 
         var box = FormParts.Button(step1.Transform, "Box", Localization.GetString("UI/Guide/EmailBox"), new Vector2(0f, -480f), new Vector2(420f, 240f), logic.OnBoxClicked);
         logic.step1Box = box.SceneObject;
@@ -120,7 +118,6 @@ public static class TutorialPopupAssets
         var layout = content.AddComponent<VerticalLayout>();
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
-        layout.FitContent = true;
         scroll.Viewport = chat.Rect();
         scroll.Content = content.Rect();
         logic.aiChatContentScrollRect = scroll;
