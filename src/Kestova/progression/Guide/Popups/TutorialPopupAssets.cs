@@ -45,23 +45,12 @@ public static class TutorialPopupAssets
         logic.step1 = step1;
         FormParts.Text(step1.Transform, "Title", Localization.GetString("UI/Guide/EmailTitle"), new Vector2(0f, 700f), new Vector2(800f, 80f), 48);
         logic.date = FormParts.Text(step1.Transform, "Date", string.Empty, new Vector2(0f, 620f), new Vector2(800f, 60f), 32);
-        var messages = UIObjects.Create("Messages", step1.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(860f, 860f));
-        messages.AddComponent<RectClip>();
-        var scroll = messages.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
-        var content = UIObjects.Create("Content", messages.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 860f));
-        content.Rect().Pivot = new Vector2(0.5f, 1f);
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.Spacing = 30f;
-        layout.Padding = new LayoutPadding { Left = 20, Right = 20, Top = 20, Bottom = 20 };
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        scroll.Viewport = messages.Rect();
-        scroll.Content = content.Rect();
+        var (scroll, content) = TypedLines(step1.Transform, "Messages", new Vector2(0f, 150f), new Vector2(860f, 860f));
+        content.SceneObject.GetComponent<VerticalLayout>()!.Spacing = 30f;
         logic.stepMsgContentSR = scroll;
-        logic.msg1 = MessageLine(content.Transform, "Msg1");
-        logic.msg2 = MessageLine(content.Transform, "Msg2");
-        logic.msg3 = MessageLine(content.Transform, "Msg3");
+        logic.msg1 = MessageLine(content, "Msg1");
+        logic.msg2 = MessageLine(content, "Msg2");
+        logic.msg3 = MessageLine(content, "Msg3");
         logic.msg3Obj = logic.msg3.SceneObject;
         logic.msg3Obj.SetActive(false);
 
@@ -90,6 +79,24 @@ public static class TutorialPopupAssets
         return root;
     }
 
+    // A clipped scroll view whose content, as tall as the view, lays its typed lines out from the top down.
+    private static (ScrollView Scroll, Transform Content) TypedLines(Transform parent, string name, Vector2 centre, Vector2 size)
+    {
+        var view = UIObjects.Create(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), centre, size);
+        view.AddComponent<RectClip>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        var content = UIObjects.Create("Content", view.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, size.y));
+        content.Rect().Pivot = new Vector2(0.5f, 1f);
+        var layout = content.AddComponent<VerticalLayout>();
+        layout.Padding = new LayoutPadding { Left = 20, Right = 20, Top = 20, Bottom = 20 };
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        scroll.Viewport = view.Rect();
+        scroll.Content = content.Rect();
+        return (scroll, content.Transform);
+    }
+
     private static Label MessageLine(Transform parent, string name)
     {
         var line = UIObjects.Create(name, parent).AddComponent<Label>();
@@ -109,19 +116,9 @@ public static class TutorialPopupAssets
         logic.tavletAnim.Manifest = SkeletonManifest.Load(FaceToFaceChatView.SkeletonManifestPath);
         logic.aiName = FormParts.Text(panel.Transform, "AIName", string.Empty, new Vector2(0f, 640f), new Vector2(600f, 80f), 44, richText: false);
 
-        var chat = UIObjects.Create("AIChat", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(860f, 200f));
-        chat.AddComponent<RectClip>();
-        var scroll = chat.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
-        var content = UIObjects.Create("Content", chat.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 200f));
-        content.Rect().Pivot = new Vector2(0.5f, 1f);
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        scroll.Viewport = chat.Rect();
-        scroll.Content = content.Rect();
+        var (scroll, content) = TypedLines(panel.Transform, "AIChat", new Vector2(0f, -100f), new Vector2(860f, 200f));
         logic.aiChatContentScrollRect = scroll;
-        logic.aiContent = MessageLine(content.Transform, "AIContent");
+        logic.aiContent = MessageLine(content, "AIContent");
 
         logic.playerContent = FormParts.Text(panel.Transform, "PlayerContent", string.Empty, new Vector2(0f, -280f), new Vector2(860f, 80f), 36, richText: false);
         logic.playerName = FormParts.Input(panel.Transform, "PlayerName", string.Empty, new Vector2(0f, -420f), new Vector2(700f, 110f), RenamePopup.NameCharacterLimit);
