@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kestova.Boot;
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.UI;
@@ -16,7 +20,12 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The exit code of a session whose settings could not be saved.</summary>
     public const int SaveFailedExitCode = 3;
 
-    private readonly RealTimeHost _host;
+    /// <summary>The length of a frame on the stepped clock: the player's frame rate.</summary>
+    public const float SteppedFrameLength = 1f / 60f;
+
+    private readonly IFrameHost _host;
+    private readonly bool _stepped;
+    private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
     private readonly PlayerChatService? _chat;
     private readonly PlayerDebugMachine? _debugMachine;
@@ -34,16 +43,15 @@ public sealed class PlayerSession : IDisposable
                 ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
                 : "gm: the debug switch is set; the probe goes to the debug host that is set");
         }
-        _host = new RealTimeHost(new RealTimeHostOptions
+        _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
             Seed = options.Seed,
-            Boot = runtime =>
-            {
-                SdkServices.Of(runtime).InstallScripted();
-                BootScene.Build(runtime);
-            },
+            TimeZone = options.Zone,
+            Boot = Boot,
+            OnUnhandledException = ReportEscaped,
         });
+        _stepped = options.Clock != null;
 
         // The device's side of the player: addresses are printed, never launched, and the app's Java class
         // answers vibration by printing it.
@@ -58,8 +66,11 @@ public sealed class PlayerSession : IDisposable
 
     public bool HasQuit => _host.Runtime.HasQuit;
 
-    /// <summary>Lets the game run one frame while waiting for the next command.</summary>
-    public void Idle() => _host.RunFrame();
+    /// <summary>Lets the game run one frame while waiting for the next command; on the stepped clock the game moves only by commands.</summary>
+    public void Idle()
+    {
+        if (!_stepped) _host.RunFrame();
+    }
 
     public void Execute(PlayerCommand command)
     {
@@ -117,12 +128,47 @@ public sealed class PlayerSession : IDisposable
         _debugMachine?.Dispose();
     }
 
+    private static void Boot(EngineRuntime runtime)
+    {
+        SdkServices.Of(runtime).InstallScripted();
+        BootScene.Build(runtime);
+    }
+
+    /// <summary>
+    /// A host on a stepped clock from a chosen device time: frames of a fixed length, the clocks moving only with
+    /// them, background work waited for before each frame, draws seeded (0 unless a seed is given). The same
+    /// commands from the same saved state then play out the same, frame for frame.
+    /// </summary>
+    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start)
+    {
+        SteppedHost? host = null;
+        IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory);
+        if (options.KillAtWrite is { } killAt) backend = _killer = new KillAtWriteBackend(backend, killAt, _output, () => host!.DeviceClock);
+        Directory.CreateDirectory(options.DataDirectory);
+        host = new SteppedHost(new SteppedHostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            PreferenceBackend = backend,
+            DeviceClock = new ManualDeviceClock(start, options.Zone ?? TimeZoneInfo.Utc),
+            Random = new SeededRandomSource(options.Seed ?? 0),
+            FrameLength = SteppedFrameLength,
+            SettleBackgroundWork = true,
+            OnUnhandledException = ReportEscaped,
+            Boot = Boot,
+        });
+        return host;
+    }
+
+    /// <summary>An exception that escaped the game's code goes to standard error, whatever the game's log says.</summary>
+    private static void ReportEscaped(Exception ex) => Console.Error.WriteLine($"player: an exception escaped the game's code: {ex.GetType().Name}: {ex.Message}");
+
     /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>
     private bool ReportSave(bool announceSuccess)
     {
         var saved = !_host.Runtime.Preferences.HasUnsavedChanges;
         if (_saveReported) return saved;
         _saveReported = true;
+        if (_killer != null) _output.WriteLine($"kill: the run ended after {_killer.Writes} writes");
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;

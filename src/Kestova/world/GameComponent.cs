@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Game.AI;
+using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.DataTables;
@@ -95,7 +96,7 @@ public sealed partial class GameComponent : FrameworkComponent
         }
         else
         {
-            Uuid = Guid.NewGuid().ToString();
+            Uuid = EngineRandom.NewGuid().ToString();
             Setting.SetString(Constant.UUIDKey, Uuid);
         }
 

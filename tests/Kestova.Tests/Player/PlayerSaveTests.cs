@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Kestova.Platform.Hosting;
 using Kestova.Player;
+using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Player;
 
@@ -12,21 +12,9 @@ public class PlayerSaveTests
     {
         var scriptPath = Path.Combine(dataDir, "..", Path.GetFileName(dataDir) + ".script");
         File.WriteAllLines(scriptPath, script);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { typeof(PlayerSession).Assembly.Location, "--data-dir", dataDir, "--script", scriptPath }) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not end");
+        var run = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dataDir, "--script", scriptPath);
         File.Delete(scriptPath);
-        return (process.ExitCode, output, errors.Result);
+        return (run.ExitCode, run.Output, run.Errors);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestova.Currency;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Clocks;
@@ -219,24 +218,7 @@ public class PlayerSessionTests
 
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestova.Player.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var player = Process.Start(start)!;
-        player.StandardInput.Close();
-        var stderr = player.StandardError.ReadToEndAsync();
-        var stdout = player.StandardOutput.ReadToEndAsync();
-        if (!player.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            player.Kill(entireProcessTree: true);
-            Assert.Fail("the player did not end within two minutes");
-        }
-
-        return (player.ExitCode, stdout.Result + stderr.Result);
+        var run = PlayerProcess.Run(arguments);
+        return (run.ExitCode, run.All);
     }
 }

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Kestova.Player;
+
+namespace Kestova.Tests.Support;
+
+/// <summary>What a run of the player binary printed and the code it ended with.</summary>
+public sealed record PlayerRun(int ExitCode, string Output, string Errors)
+{
+    /// <summary>Both streams, for a failure message.</summary>
+    public string All => Output + Errors;
+}
+
+/// <summary>The real player binary (the one the build puts beside the tests) run as its own process, as a player runs it.</summary>
+public static class PlayerProcess
+{
+    public static PlayerRun Run(params string[] arguments) => Run(TimeSpan.FromMinutes(2), arguments);
+
+    public static PlayerRun Run(TimeSpan timeout, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var player = Process.Start(start)!;
+        player.StandardInput.Close();
+        var errors = player.StandardError.ReadToEndAsync();
+        var output = player.StandardOutput.ReadToEndAsync();
+        if (!player.WaitForExit(timeout))
+        {
+            player.Kill(entireProcessTree: true);
+            Assert.Fail($"the player did not end within {timeout.TotalSeconds:0} s");
+        }
+
+        return new PlayerRun(player.ExitCode, output.Result, errors.Result);
+    }
+}
