@@ -83,6 +83,10 @@ public sealed class PlayerSession : IDisposable
                 PlayerGames.Open(command.Argument, _output);
                 _host.RunFrame();
                 break;
+            case "chat-service":
+                PlayerChatService.Command(_chat, command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 ReportSave(announceSuccess: true);

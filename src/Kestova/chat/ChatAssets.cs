@@ -6,7 +6,7 @@ using Kestova.Utils;
 
 namespace Kestova.Game.Chat;
 
-/// <summary>The assets of the chat screens: the face-to-face chat's template and the pet's avatar sprites.</summary>
+/// <summary>The assets of the chat screens: the face-to-face and the phone chat's templates and the pet's avatar sprites.</summary>
 public static class ChatAssets
 {
     /// <summary>The pet avatars there are sprites for.</summary>
@@ -15,6 +15,7 @@ public static class ChatAssets
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + FaceToFaceChatView.PopupName), FaceToFaceChatView.Template);
+        catalog.RegisterTemplate(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + ChatView.PopupName), ChatView.Template);
         for (var id = 1; id <= AvatarCount; id++)
         {
             var sprite = TextFormat.Format(TargetChatItem.AvatarSprite, id);

@@ -300,14 +300,16 @@ public sealed partial class GameComponent : FrameworkComponent
         _aiChatRemainCountDailyDictionary.TryGetValue(ChatCountKey(aiId, aiStatus), out var count) ? count : Constant.MaxChatCountDaily;
 
     /// <summary>
-    /// Counts a chat reply: stamps the last chat time, takes <paramref name="num"/> off the pair's count (no lower
-    /// bound), saves and returns it. A pair without a count starts from the daily allowance, as it is shown.
+    /// Counts a chat reply: stamps the last chat time, takes <paramref name="num"/> off the pair's count, never
+    /// below 0, saves and returns it. A pair without a count starts from the daily allowance, as it is shown.
+    /// The last chat time never moves back: a clock set back a day and forward again would reset the day twice.
     /// </summary>
     public int SubAIPetChatRemainCount(int aiId, AIStatus aiStatus, int num)
     {
-        _lastChatTime = GameEntry.Time.GetCurrentTimeStamp(true);
+        _lastChatTime = Math.Max(_lastChatTime, GameEntry.Time.GetCurrentTimeStamp(true));
         Setting.SetString(PlayerLastChatTimeKey, _lastChatTime.ToString(CultureInfo.InvariantCulture));
-        return ChangeChatRemainCount(aiId, aiStatus, -num);
+        var count = GetAIPetChatRemainCount(aiId, aiStatus);
+        return ChangeChatRemainCount(aiId, aiStatus, Math.Max(0, count - num) - count);
     }
 
     /// <summary>Adds <paramref name="num"/> to the pair's count (no upper bound), saves and returns it.</summary>
