@@ -266,11 +266,15 @@ public sealed partial class GameComponent : FrameworkComponent
 
     // ---- Daily chat allowance ----
 
-    /// <summary>Resets the day's chat counts, or loads them when the last counted chat was today.</summary>
+    /// <summary>
+    /// Resets the day's chat counts, or loads them when the last counted chat was today. The status None has a
+    /// count too (the phone chat can open right after a return), kept and reset with the others, so that a
+    /// restart never gives its day's chats back.
+    /// </summary>
     public void UpdateChatRemainCount()
     {
         if (CheckResetChatCount()) return;
-        for (var status = AIStatus.Walking; status <= AIStatus.Reading; status++)
+        for (var status = AIStatus.None; status <= AIStatus.Reading; status++)
         {
             var key = ChatCountKey(_aiInfo.Id, status);
             _aiChatRemainCountDailyDictionary[key] = Setting.GetInt(key, Constant.MaxChatCountDaily);
@@ -278,15 +282,15 @@ public sealed partial class GameComponent : FrameworkComponent
     }
 
     /// <summary>
-    /// Sets every count of the pet (statuses 1 to 7) back to the daily allowance when the last counted chat came
-    /// before today's midnight of the web-corrected clock; true when it did.
+    /// Sets every count of the pet back to the daily allowance when the last counted chat came before today's
+    /// midnight of the web-corrected clock; true when it did.
     /// </summary>
     public bool CheckResetChatCount()
     {
         var lastChat = DateUtil.GetFromTimeStampSeconds(_lastChatTime);
         var midnight = GameEntry.Time.GetCurrentDateTime().Date;
         if (midnight <= lastChat) return false;
-        for (var status = AIStatus.Walking; status <= AIStatus.Reading; status++)
+        for (var status = AIStatus.None; status <= AIStatus.Reading; status++)
         {
             var key = ChatCountKey(_aiInfo.Id, status);
             Setting.SetInt(key, Constant.MaxChatCountDaily);
