@@ -16,6 +16,7 @@ public enum ElementKind
     Toggle,
     Input,
     Animation,
+    Choice,
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
@@ -41,6 +42,21 @@ public static class ScreenElements
         if (name.StartsWith(FormPrefix, StringComparison.Ordinal)) name = name[FormPrefix.Length..];
         if (name.EndsWith(FormSuffix, StringComparison.Ordinal)) name = name[..^FormSuffix.Length];
         return name;
+    }
+
+    /// <summary>How an element shows in the print: its kind, caption, state and the path to tap it by.</summary>
+    public static string Line(ScreenElement e)
+    {
+        var state = e.State.Length > 0 ? $" ({e.State})" : "";
+        return e.Kind switch
+        {
+            ElementKind.Text => $"text \"{e.Caption}\"",
+            ElementKind.Button => $"button [{e.Caption}]{state}  {e.Path}",
+            ElementKind.Toggle => $"toggle [{e.Caption}]{state}  {e.Path}",
+            ElementKind.Choice => $"choice [{e.Caption}]{state}  {e.Path}",
+            ElementKind.Animation => $"animation {e.Caption}  {e.Path}",
+            _ => $"input \"{e.Caption}\"{state}  {e.Path}",
+        };
     }
 
     /// <summary>The visible texts and controls of a form, in the order of its tree.</summary>
@@ -142,6 +158,12 @@ public static class ScreenElements
         else if (obj.GetComponent<Toggle>() is { IsActiveAndEnabled: true } toggle)
         {
             list.Add(new ScreenElement(ElementKind.Toggle, CaptionOf(obj), path, obj, form, (toggle.IsOn ? "on" : "off") + (toggle.IsInteractable() ? "" : " disabled")));
+            control = true;
+        }
+        else if (obj.GetComponent<Dropdown>() is { IsActiveAndEnabled: true } dropdown)
+        {
+            var state = (dropdown.Options.Count == 0 ? "no options" : $"option {dropdown.Value + 1} of {dropdown.Options.Count}, a tap picks the next") + (dropdown.IsInteractable() ? "" : ", disabled");
+            list.Add(new ScreenElement(ElementKind.Choice, dropdown.Current.Length > 0 ? dropdown.Current : obj.Name, path, obj, form, state));
             control = true;
         }
         else if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true } button && IsShown(obj))

@@ -81,6 +81,49 @@ public class PlayerSessionTests
     }
 
     [Fact]
+    public void As_a_developers_build_the_panel_opens_and_its_commands_work_by_taps_and_typing_and_refuse_a_bad_level()
+    {
+        using var folder = new TempFolder();
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "wait 5",
+            "tap GM",
+            "tap Read sorting level",
+            "tap GMView/Content/Sorting/IfSkipLevel",
+            "type \\b-4",
+            "tap Jump to sorting level",
+            "tap GMView/Content/Banner/IfBannerAdWidth",
+            "type 320",
+            "tap GMView/Content/Banner/IfBannerAdHeight",
+            "type 50",
+            "tap Set banner size",
+            "tap Ad debug log",
+            "tap Add 1000000 gold",
+            "quit",
+        });
+
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script, "--gm");
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        Assert.Contains("gm: the debug switch is set and the debug machine answers at http://127.0.0.1:", output);
+        var afterJump = output[output.IndexOf("> tap Jump", StringComparison.Ordinal)..];
+        Assert.Contains("input \"-4\"  GMView/Content/Sorting/IfSkipLevel", afterJump);
+        Assert.Contains("text \"Sorting level: -4 is negative; it must be from 1 to 2147483646.\"", afterJump);
+        Assert.Contains("toggle [Ad debug log] (on)  GMView/Content/Ads/AdsToggle", output);
+        Assert.Contains("debugger window: on", output);
+
+        var saved = GameWorld.ReadSavedSettings(folder.Path);
+        Assert.Equal(1, saved[GMComponent.GMUserKey].Int);
+        Assert.Equal(320, saved[Kestova.Ad.TradPlusAdManager.BannerWidthKey].Int);
+        Assert.Equal(1, saved[GMView.AdsDebugLogKey].Int);
+        using var game = new GameHost(folder);
+        GameEntry.MiniGame.Init();
+        Assert.Equal(StartGold + GMView.GoldPerAdd, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+        Assert.Equal(1, GameEntry.MiniGame.SortingGameLevel);
+    }
+
+    [Fact]
     public void A_newcomer_looks_for_the_pet_taps_it_into_the_face_chat_and_back_and_cannot_tap_it_while_it_travels()
     {
         using var folder = new TempFolder();

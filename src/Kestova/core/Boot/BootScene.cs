@@ -83,7 +83,9 @@ public static class BootScene
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
         customs.AddComponent<RemoteConfigComponent>().defaultConfigItemList = RemoteConfigDefaults.SceneItems();
-        customs.AddComponent<GMComponent>();
+        var gm = customs.AddComponent<GMComponent>();
+        gm.enable = GMComponent.SwitchOfBuild();
+        gm.gmView = GMViewLayout.Template;
         customs.AddComponent<AnalysisComponent>();
         customs.AddComponent<GameComponent>();
         customs.AddComponent<AssetComponent>();
