@@ -5,11 +5,9 @@ using Kestova.Game.Chat;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Text;
 using Kestova.Platform.ListView;
 using Kestova.Platform.Localisation;
 using Kestova.Platform.Tweening;
-using Kestova.Utils;
 using KV;
 
 namespace Kestova.UI;
@@ -273,14 +271,10 @@ public sealed partial class ChatView : BasePopup
         MessageState = MessageState.Sending,
     };
 
-    private void SetAvatar(int avatarId)
+    private void SetAvatar(int avatarId) => UIExtension.LoadSprite(AvatarSprites.AssetPath(AvatarSprites.PetName(avatarId)), sprite =>
     {
-        var path = AssetUtil.GetDynamicSpriteAsset(TextFormat.Format(TargetChatItem.AvatarSprite, avatarId), true);
-        UIExtension.LoadSprite(path, sprite =>
-        {
-            if (avatar != null) avatar.Sprite = sprite;
-        });
-    }
+        if (avatar != null) avatar.Sprite = sprite;
+    });
 
     private void ShowDraft()
     {

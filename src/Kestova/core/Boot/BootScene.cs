@@ -117,6 +117,9 @@ public static class BootScene
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);
         PropsAssets.Register(AssetCatalog.Current);
+        MainViewAssets.Register(AssetCatalog.Current);
+        FunctionEntryAssets.Register(AssetCatalog.Current);
+        SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);
