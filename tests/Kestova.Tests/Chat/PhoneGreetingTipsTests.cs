@@ -148,6 +148,34 @@ public class PhoneGreetingTipsTests
         Assert.Equal((false, false), (phone.Tips.IsRinging, phone.Tips.IsTimerRunning));
     }
 
+    [Fact]
+    public void On_the_home_screen_the_phone_rings_a_minute_after_it_opens_and_the_phone_menus_chat_shows_the_greeting()
+    {
+        using var service = new FakeChatService(Definition.Constant.ChatCode);
+        using var host = EnvironmentVariable.Set(Config.BuildSettings.EnvironmentName(ChatComponent.ReleaseHostSetting), service.BaseUrl);
+        service.AnswerGreeting(service.Greeting("{\"reply\":[{\"id\":\"p1\",\"topic\":\"t\",\"content\":\"Hello from Paris!\",\"emotion\":\"3\"}],\"query\":{\"actionIds\":[\"10\"]},\"reset\":false}"));
+        using var home = HomeScreen.Open(() =>
+        {
+            GameWorld.CompleteStartupGuide();
+            GameEntry.Guide.Init();
+            GameEntry.Chat.Init();
+            var game = GameEntry.Game;
+            game.UpdateTravelCount(1);
+            game.AddTraveledAttractionId(41);
+            game.UpdateAIInfo(AIStatus.Traveling, GameWorld.Now + 3600, 0);
+        });
+        var ring = home.View.phoneTipsController!;
+        Assert.False(ring.IsRinging);
+
+        home.Game.Host.RunFor(FirstDelay + 1);
+        Assert.True(home.Game.Host.RunUntilByWallClock(() => ring.IsRinging, TimeSpan.FromSeconds(10)));
+        var phone = home.OpenPhone();
+        home.Tap(phone, "Phone/Pages/Btns/PhoneChat/ChatBtn");
+        Assert.Equal("pet: Hello from Paris!", PhoneChat.Rows()[^1]);
+        Assert.False(ring.IsRinging);
+        Assert.Empty(service.Problems);
+    }
+
     public static TheoryData<string, AIStatus, long, int, int, int, bool> StartCases => new()
     {
         // case, status, seconds of the trip left, greetings this trip, greetings this run, trips so far, armed
