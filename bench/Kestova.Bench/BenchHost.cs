@@ -41,9 +41,19 @@ internal static class BenchHost
     }
 }
 
-/// <summary>A behaviour with an update that does nothing, as most long-lived objects do most frames.</summary>
-internal sealed class IdleBehaviour : SceneBehaviour
+/// <summary>
+/// A behaviour with an update that does nothing, as most long-lived objects do most frames. It is not sealed, so
+/// that the calls a bare loop makes through <see cref="Update"/> and <see cref="LateUpdate"/> stay virtual, as the
+/// frame loop's are.
+/// </summary>
+internal class IdleBehaviour : SceneBehaviour
 {
+    /// <summary>The frame's update, called from outside the frame loop.</summary>
+    public void Update() => OnUpdate();
+
+    /// <summary>The frame's late update, called from outside the frame loop.</summary>
+    public void LateUpdate() => OnLateUpdate();
+
     protected override void OnUpdate()
     {
     }

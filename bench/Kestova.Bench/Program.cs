@@ -1,3 +1,3 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Kestova.Bench.FrameBench).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Kestova.Bench.FrameLoopBench).Assembly).Run(args);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Player;
 
@@ -11,6 +12,11 @@ if (options == null)
 }
 
 if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Console.OpenStandardOutput(), Console.Error);
+
+// The runtime notes which methods a start had to compile, beside the player's files, and on later starts
+// compiles them ahead on other cores while the game comes up (nothing is noted where it cannot write).
+ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
 EngineLog.AddSink(new ConsoleLogSink());
 using var session = new PlayerSession(options, Console.Out);

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Settings;
 using Kestova.Tests.Support;
@@ -41,6 +44,26 @@ public class SavedSettingsTests
         Assert.Equal((9, Mood.Happy), (back.Id, back.Mood));
         Assert.Equal(new[] { 1 }, back.Ids);
         Assert.Equal("[4102444800123,-1]", helper.ToJson(new List<long> { 4102444800123L, -1 }));
+    }
+
+    public static TheoryData<Type> BuildTimeContracts() =>
+        new(typeof(SavedRecordsJsonContext).GetCustomAttributesData()
+            .Where(a => a.AttributeType == typeof(JsonSerializableAttribute))
+            .Select(a => (Type)a.ConstructorArguments[0].Value!));
+
+    [Theory]
+    [MemberData(nameof(BuildTimeContracts))]
+    public void A_record_with_a_build_time_contract_reads_and_writes_the_same_text_as_by_reflection(Type type)
+    {
+        var byReflection = new JsonSerializerOptions(JsonSettingHelper.Options)
+        {
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclaredOrderResolver.Apply } },
+        };
+        var sample = Activator.CreateInstance(type)!;
+        var expected = JsonSerializer.Serialize(sample, type, byReflection);
+        var helper = new JsonSettingHelper();
+        Assert.Equal(expected, helper.ToJson(sample));
+        Assert.Equal(expected, helper.ToJson(helper.ToObject(type, expected)));
     }
 
     [Fact]

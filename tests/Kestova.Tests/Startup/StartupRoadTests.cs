@@ -4,8 +4,8 @@ using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Device;
-using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Procedure;
@@ -53,8 +53,12 @@ public sealed class StartupRoadTests
         Assert.Equal(TreeState.Off, pet.aiBT!.State);
         Assert.Equal(nameof(CheckShowStartupGuideProcedure), MainProcedureManager.Instance.CurrFsm!.CurrentStateName);
         Assert.Equal(GuidePart.ReceivedAIPet, GameEntry.Guide.CurrentGuidePart);
-        // The main view belongs to a later part of the game: its missing form fails cleanly instead of holding the loading page.
-        Assert.True(world.Game.Log.Contains(LogLevel.Error, "The main view could not open"));
+        // The first screen is the main view: the local clock, the first gold, and the buttons of a new player.
+        var view = Assert.IsType<MainView>(((ProcedureMain)world.Current!).MainView);
+        Assert.True(GameEntry.UI.HasUIForm(ProcedureMain.MainViewName, UIExtension.DefaultGroup));
+        Assert.Equal(DeviceTime.LocalNow.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), view._txtTime!.Text);
+        Assert.Equal("100", view._currencyBar!.gemAmount!.Text);
+        Assert.Equal((true, true, false, false), (view.functionBtn!.ActiveSelf, view.howToPlayBtn!.ActiveSelf, view.personalBtn!.ActiveSelf, view.recordButton!.ActiveSelf));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 

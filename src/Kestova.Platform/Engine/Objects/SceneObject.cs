@@ -50,6 +50,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Waiting in the runtime's list of objects to wake when the current wake scope ends.</summary>
+    internal bool WakeDeferred { get; set; }
+
     internal EngineRuntime Runtime => _runtime;
 
     public IReadOnlyList<Component> Components => _components;

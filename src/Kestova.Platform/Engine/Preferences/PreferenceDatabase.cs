@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text;
 using Kestova.Platform.Engine.Logging;
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace Kestova.Platform.Engine.Preferences;
@@ -16,14 +14,12 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 public sealed class PreferenceDatabase : IPreferenceBackend
 {
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
 
     private readonly string? _legacyJsonPath;
-    private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
+    private SqliteFile? _file;
+    private SqliteFile.Statement? _upsert;
+    private SqliteFile.Statement? _delete;
     private bool _unsynced;
 
     /// <param name="path">The database file.</param>
@@ -43,17 +39,24 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            _connection = Open(Path, SqliteOpenMode.ReadWriteCreate);
-            if (HasTable(_connection)) ReadRows(_connection, values, problems);
-            else CreateAndImport(values);
+            _file = SqliteFile.Open(Path, readOnly: false);
+            if (HasTable(_file))
+            {
+                UseWriteAheadLog(_file);
+                ReadRows(_file, values, problems);
+            }
+            else
+            {
+                CreateAndImport(values);
+            }
         }
-        catch (SqliteException ex) when (IsDamage(ex))
+        catch (SqliteFailure ex) when (ex.IsDamage)
         {
             Close();
             if (KeepAside(Path, ex.Message, values.Count) is { } aside) Recreate(values, aside);
             else values.Clear();
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
             Close();
             values.Clear();
@@ -67,7 +70,7 @@ public sealed class PreferenceDatabase : IPreferenceBackend
     public bool TryWrite(PreferenceChanges changes, bool durable, out string failure)
     {
         failure = "";
-        if (_connection == null)
+        if (_file == null)
         {
             failure = $"the settings database {Path} could not be opened";
             return false;
@@ -78,17 +81,17 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             if (changes.IsEmpty)
             {
                 // Nothing new: a durable write only makes the earlier frame-end writes reach the disk.
-                if (durable && _unsynced) Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE)");
+                if (durable && _unsynced) _file.Execute("PRAGMA wal_checkpoint(PASSIVE)");
             }
             else
             {
-                Commit(changes, durable);
+                Commit(_file, changes, durable);
             }
 
             if (durable || !changes.IsEmpty) _unsynced = !durable;
             return true;
         }
-        catch (SqliteException ex)
+        catch (SqliteFailure ex)
         {
             failure = $"{ex.Message} ({Path})";
             return false;
@@ -108,15 +111,15 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         {
             if (File.Exists(path))
             {
-                using var connection = Open(path, SqliteOpenMode.ReadOnly);
-                if (HasTable(connection)) ReadRows(connection, values, problems);
+                using var file = SqliteFile.Open(path, readOnly: true);
+                if (HasTable(file)) ReadRows(file, values, problems);
             }
             else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
             {
                 return PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath), problems);
             }
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is SqliteFailure or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             problems.Add($"the saved settings could not be read in whole: {ex.Message}");
         }
@@ -124,108 +127,59 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         return values;
     }
 
-    private static SqliteConnection Open(string path, SqliteOpenMode mode)
+    private static void UseWriteAheadLog(SqliteFile file)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = mode,
-            // Closing must close the file: the database may be moved aside, and a killed process holds nothing.
-            Pooling = false,
-            // A database locked by another process fails the write after a second rather than stalling the game.
-            DefaultTimeout = 1,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            if (mode != SqliteOpenMode.ReadOnly)
-            {
-                Execute(connection, "PRAGMA journal_mode=WAL");
-                Execute(connection, "PRAGMA synchronous=NORMAL");
-            }
-
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+        file.Execute("PRAGMA journal_mode=WAL");
+        file.Execute("PRAGMA synchronous=NORMAL");
     }
 
-    private static bool HasTable(SqliteConnection connection)
+    private static bool HasTable(SqliteFile file)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
-        return (long)command.ExecuteScalar()! > 0;
+        using var query = file.Prepare("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'");
+        return query.Step() && query.Int64(0) > 0;
     }
 
     /// <summary>
-    /// Reads every row straight from the statement, decoding each text in place: the load at start is the one
-    /// read of the whole store, and its cost grows with a player's life.
+    /// Reads every row, decoding each text in place: the load at start is the one read of the whole store, and
+    /// its cost grows with a player's life. A row that cannot be read is reported and left out.
     /// </summary>
-    private static void ReadRows(SqliteConnection connection, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
-        var db = connection.Handle!;
-        Check(raw.sqlite3_prepare_v2(db, "SELECT key, kind, value FROM prefs", out var statement), db);
-        using (statement)
+        using var rows = file.Prepare("SELECT key, kind, value FROM prefs");
+        while (rows.Step())
         {
-            int rc;
-            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            if (!rows.TryText(0, out var key))
             {
-                if (!TryDecode(statement, 0, out var key))
-                {
-                    problems.Add("a key that is not valid text was dropped");
-                    continue;
-                }
-
-                if (TryReadValue(statement, out var value)) values[key] = value;
-                else problems.Add($"'{key}' does not hold a readable value; it was dropped");
+                problems.Add("a key that is not valid text was dropped");
+                continue;
             }
 
-            if (rc != raw.SQLITE_DONE) Check(rc, db);
+            if (TryReadValue(rows, out var value)) values[key] = value;
+            else problems.Add($"'{key}' does not hold a readable value; it was dropped");
         }
     }
 
-    private static void Check(int rc, SQLitePCL.sqlite3 db) => SqliteException.ThrowExceptionForRC(rc, db);
-
-    private static bool TryReadValue(sqlite3_stmt row, out PreferenceValue value)
+    private static bool TryReadValue(SqliteFile.Statement row, out PreferenceValue value)
     {
         value = default;
-        if (raw.sqlite3_column_type(row, 1) != raw.SQLITE_INTEGER) return false;
-        var type = raw.sqlite3_column_type(row, 2);
-        switch ((PreferenceKind)raw.sqlite3_column_int64(row, 1))
+        if (row.ColumnType(1) != raw.SQLITE_INTEGER) return false;
+        var type = row.ColumnType(2);
+        switch ((PreferenceKind)row.Int64(1))
         {
-            case PreferenceKind.Int when type == raw.SQLITE_INTEGER && raw.sqlite3_column_int64(row, 2) is >= int.MinValue and <= int.MaxValue and var i:
+            case PreferenceKind.Int when type == raw.SQLITE_INTEGER && row.Int64(2) is >= int.MinValue and <= int.MaxValue and var i:
                 value = PreferenceValue.Of((int)i);
                 return true;
-            case PreferenceKind.Float when type == raw.SQLITE_FLOAT && raw.sqlite3_column_double(row, 2) is var d && (!double.IsFinite(d) || Math.Abs(d) <= float.MaxValue):
+            case PreferenceKind.Float when type == raw.SQLITE_FLOAT && row.Double(2) is var d && (!double.IsFinite(d) || Math.Abs(d) <= float.MaxValue):
                 value = PreferenceValue.Of((float)d);
                 return true;
-            case PreferenceKind.Float when type == raw.SQLITE_TEXT && TryDecode(row, 2, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
+            case PreferenceKind.Float when row.TryText(2, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
                 value = PreferenceValue.Of(f);
                 return true;
-            case PreferenceKind.Text when type == raw.SQLITE_TEXT && TryDecode(row, 2, out var text):
+            case PreferenceKind.Text when row.TryText(2, out var text):
                 value = PreferenceValue.Of(text);
                 return true;
             default:
                 return false;
-        }
-    }
-
-    /// <summary>Reads a text column strictly: a damaged byte makes it unreadable instead of a changed text.</summary>
-    private static bool TryDecode(sqlite3_stmt row, int column, out string text)
-    {
-        text = "";
-        if (raw.sqlite3_column_type(row, column) != raw.SQLITE_TEXT) return false;
-        try
-        {
-            text = StrictUtf8.GetString(raw.sqlite3_column_blob(row, column));
-            return true;
-        }
-        catch (DecoderFallbackException)
-        {
-            return false;
         }
     }
 
@@ -267,85 +221,86 @@ public sealed class PreferenceDatabase : IPreferenceBackend
     {
         try
         {
-            _connection = Open(Path, SqliteOpenMode.ReadWriteCreate);
+            _file = SqliteFile.Open(Path, readOnly: false);
             CreateWith(values);
             EngineLog.DataLoss($"Settings database {Path} is damaged; it was kept as {aside}, and the {values.Count} values that could be read were carried into a new one.");
         }
-        catch (SqliteException ex)
+        catch (SqliteFailure ex)
         {
             Close();
             EngineLog.DataLoss($"Settings database {Path} is damaged (kept as {aside}) and a new one could not be made ({ex.Message}); the game saves nothing.");
         }
     }
 
-    /// <summary>Makes the table with its first values in one transaction: a new database is either whole or not there.</summary>
+    /// <summary>
+    /// Makes the table with its first values in one transaction: a new database is either whole or not there. An
+    /// empty one is made without waiting for the disk, as a crash then loses nothing; values carried into it are
+    /// written durably, since the file they came from is set aside next.
+    /// </summary>
     private void CreateWith(IReadOnlyDictionary<string, PreferenceValue> values)
     {
+        var file = _file!;
+        file.Execute("PRAGMA synchronous=OFF");
+        file.Execute("PRAGMA journal_mode=WAL");
         var changes = new PreferenceChanges();
         foreach (var (key, value) in values) changes.Set(key, value);
-        Commit(changes, durable: true, createTable: true);
+        Commit(file, changes, durable: values.Count > 0, createTable: true);
+        file.Execute("PRAGMA synchronous=NORMAL");
     }
 
-    private void Commit(PreferenceChanges changes, bool durable, bool createTable = false)
+    private void Commit(SqliteFile file, PreferenceChanges changes, bool durable, bool createTable = false)
     {
-        var connection = _connection!;
-        if (durable) Execute(connection, "PRAGMA synchronous=FULL");
+        if (durable) file.Execute("PRAGMA synchronous=FULL");
         try
         {
-            using var transaction = connection.BeginTransaction();
-            if (createTable) Execute(connection, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID", transaction);
-            if (changes.Cleared) Execute(connection, "DELETE FROM prefs", transaction);
-            var upsert = _upsert ??= Prepare(connection, "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ($key, $kind, $value)", "$key", "$kind", "$value");
-            var delete = _delete ??= Prepare(connection, "DELETE FROM prefs WHERE key = $key", "$key");
-            upsert.Transaction = transaction;
-            delete.Transaction = transaction;
+            file.Execute("BEGIN");
+            if (createTable) file.Execute(CreateTable);
+            if (changes.Cleared) file.Execute("DELETE FROM prefs");
+            var upsert = _upsert ??= file.Prepare("INSERT OR REPLACE INTO prefs (key, kind, value) VALUES (?1, ?2, ?3)");
+            var delete = _delete ??= file.Prepare("DELETE FROM prefs WHERE key = ?1");
             foreach (var (key, value) in changes.Changed)
             {
                 if (value is not { } v)
                 {
-                    delete.Parameters[0].Value = key;
-                    delete.ExecuteNonQuery();
+                    delete.Bind(1, key);
+                    delete.Run();
                     continue;
                 }
 
-                upsert.Parameters[0].Value = key;
-                upsert.Parameters[1].Value = (long)v.Kind;
-                upsert.Parameters[2].Value = v.Kind switch
+                upsert.Bind(1, key);
+                upsert.Bind(2, (long)v.Kind);
+                switch (v.Kind)
                 {
-                    PreferenceKind.Int => v.Int,
-                    // SQLite keeps no NaN: it is kept as its text.
-                    PreferenceKind.Float when float.IsNaN(v.Float) => v.Float.ToString(CultureInfo.InvariantCulture),
-                    PreferenceKind.Float => (double)v.Float,
-                    _ => v.Text!,
-                };
-                upsert.ExecuteNonQuery();
+                    case PreferenceKind.Int:
+                        upsert.Bind(3, (long)v.Int);
+                        break;
+                    case PreferenceKind.Float when float.IsNaN(v.Float):
+                        // SQLite keeps no NaN: it is kept as its text.
+                        upsert.Bind(3, v.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case PreferenceKind.Float:
+                        upsert.Bind(3, (double)v.Float);
+                        break;
+                    default:
+                        upsert.Bind(3, v.Text!);
+                        break;
+                }
+
+                upsert.Run();
             }
 
-            transaction.Commit();
+            file.Execute("COMMIT");
+        }
+        catch
+        {
+            if (file.InTransaction) file.Execute("ROLLBACK");
+            throw;
         }
         finally
         {
-            if (durable) Execute(connection, "PRAGMA synchronous=NORMAL");
+            if (durable) file.Execute("PRAGMA synchronous=NORMAL");
         }
     }
-
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return command;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
-    }
-
-    private static bool IsDamage(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
     /// <summary>Moves a damaged database and its log aside under one free name; null (and an error) when it cannot be moved.</summary>
     private static string? KeepAside(string path, string reason, int readable)
@@ -397,7 +352,7 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         _delete?.Dispose();
         _upsert = null;
         _delete = null;
-        _connection?.Dispose();
-        _connection = null;
+        _file?.Dispose();
+        _file = null;
     }
 }

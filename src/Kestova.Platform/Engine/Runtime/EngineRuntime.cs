@@ -16,11 +16,15 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
 
-    private readonly List<SceneBehaviour?> _live = new();
+    // The live behaviours in the order they went live; a disabled one leaves a hole (null) until the next
+    // update pass compacts the array. Kept as a bare array, so the per-frame loops index it with one check.
+    private SceneBehaviour?[] _live = new SceneBehaviour?[64];
+    private int _liveCount;
+    private int _updating;
     private readonly List<SceneBehaviour> _pendingStart = new();
     private readonly List<SceneBehaviour> _startBuffer = new();
     private readonly List<Scene> _scenes = new();
-    private readonly Dictionary<FramePhase, PhaseList> _phases = new();
+    private readonly PhaseList[] _phases = Enum.GetValues<FramePhase>().Select(_ => new PhaseList()).ToArray();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly Action<Exception>? _onException;
@@ -41,7 +45,6 @@ public sealed class EngineRuntime : IDisposable
         _onException = options.OnUnhandledException;
         _persistentDataPath = options.DataDirectory;
         _mainThreadId = Environment.CurrentManagedThreadId;
-        foreach (FramePhase phase in Enum.GetValues<FramePhase>()) _phases[phase] = new PhaseList();
         _current = this;
         BootScene = CreateScene("Boot", isBoot: true);
         ActiveScene = BootScene;
@@ -94,7 +97,7 @@ public sealed class EngineRuntime : IDisposable
     public int HierarchyVersion { get; private set; }
 
     /// <summary>Number of behaviours that are awake, enabled and on an active object.</summary>
-    public int LiveBehaviourCount => _live.Count - _liveHoles;
+    public int LiveBehaviourCount => _liveCount - _liveHoles;
 
     public Scene CreateScene(string name, bool isBoot = false)
     {
@@ -134,9 +137,9 @@ public sealed class EngineRuntime : IDisposable
         return found;
     }
 
-    public void AddUpdater(FramePhase phase, int order, IFrameUpdater updater) => _phases[phase].Add(order, updater);
+    public void AddUpdater(FramePhase phase, int order, IFrameUpdater updater) => _phases[(int)phase].Add(order, updater);
 
-    public void RemoveUpdater(FramePhase phase, IFrameUpdater updater) => _phases[phase].Remove(updater);
+    public void RemoveUpdater(FramePhase phase, IFrameUpdater updater) => _phases[(int)phase].Remove(updater);
 
     /// <summary>
     /// Holds back wake and enable notices of objects built inside the scope until it ends, so that a builder
@@ -225,7 +228,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (HasQuit) return;
         NotifyLive(static b => b.OnAppQuit(), "OnAppQuit");
-        foreach (var phase in _phases.Values)
+        foreach (var phase in _phases)
         {
             foreach (var updater in phase.Snapshot())
             {
@@ -295,7 +298,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_wakeDeferral > 0)
         {
-            if (!_deferredObjects.Contains(behaviour.SceneObject)) _deferredObjects.Add(behaviour.SceneObject);
+            DeferWakeOf(behaviour.SceneObject);
             return;
         }
 
@@ -313,7 +316,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_wakeDeferral > 0 && active)
         {
-            if (!_deferredObjects.Contains(obj)) _deferredObjects.Add(obj);
+            DeferWakeOf(obj);
             return;
         }
 
@@ -373,6 +376,7 @@ public sealed class EngineRuntime : IDisposable
         if (--_wakeDeferral > 0) return;
         var objects = _deferredObjects.ToArray();
         _deferredObjects.Clear();
+        foreach (var obj in objects) obj.WakeDeferred = false;
         foreach (var obj in objects)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
@@ -381,6 +385,14 @@ public sealed class EngineRuntime : IDisposable
                 if (c is SceneBehaviour b && !b.IsDestroyed) Activate(b);
             }
         }
+    }
+
+    /// <summary>Keeps an object for the wake at the end of the scope, once however often it is named.</summary>
+    private void DeferWakeOf(SceneObject obj)
+    {
+        if (obj.WakeDeferred) return;
+        obj.WakeDeferred = true;
+        _deferredObjects.Add(obj);
     }
 
     private void Activate(SceneBehaviour b)
@@ -399,8 +411,9 @@ public sealed class EngineRuntime : IDisposable
     {
         if (b.EnabledNotified) return;
         b.EnabledNotified = true;
-        b.LiveIndex = _live.Count;
-        _live.Add(b);
+        if (_liveCount == _live.Length) Array.Resize(ref _live, _live.Length * 2);
+        b.LiveIndex = _liveCount;
+        _live[_liveCount++] = b;
         if (!b.Started) _pendingStart.Add(b);
         Invoke(b, static x => x.OnEnabled(), "OnEnabled");
     }
@@ -440,31 +453,62 @@ public sealed class EngineRuntime : IDisposable
         obj.MarkDestroyed();
     }
 
+    /// <summary>
+    /// Updates every live behaviour that has started. The loops run without a protected region of their own and
+    /// are entered again past a behaviour that throws, so the common frame pays nothing per behaviour for the
+    /// protection. Behaviours that go live during the pass wait for the next frame; holes are skipped.
+    /// </summary>
     private void RunBehaviours(bool late)
     {
         CompactLive();
-        var count = _live.Count;
-        for (var i = 0; i < count; i++)
+        var count = _liveCount;
+        var next = 0;
+        while (next < count)
         {
-            var b = _live[i];
-            if (b == null || !b.Started) continue;
             try
             {
-                if (late) b.OnLateUpdate();
-                else b.OnUpdate();
+                next = late ? LateUpdateFrom(next, count) : UpdateFrom(next, count);
             }
             catch (Exception ex)
             {
-                ReportException(ex, $"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")}");
+                var failed = _live[_updating];
+                ReportException(ex, $"{failed?.GetType().Name ?? "a destroyed behaviour"}.{(late ? "LateUpdate" : "Update")}");
+                next = _updating + 1;
             }
         }
+    }
+
+    private int UpdateFrom(int start, int count)
+    {
+        for (var i = start; i < count; i++)
+        {
+            var b = _live[i];
+            if (b is not { Started: true }) continue;
+            _updating = i;
+            b.OnUpdate();
+        }
+
+        return count;
+    }
+
+    private int LateUpdateFrom(int start, int count)
+    {
+        for (var i = start; i < count; i++)
+        {
+            var b = _live[i];
+            if (b is not { Started: true }) continue;
+            _updating = i;
+            b.OnLateUpdate();
+        }
+
+        return count;
     }
 
     private void CompactLive()
     {
         if (_liveHoles == 0) return;
         var write = 0;
-        for (var read = 0; read < _live.Count; read++)
+        for (var read = 0; read < _liveCount; read++)
         {
             var b = _live[read];
             if (b == null) continue;
@@ -472,14 +516,15 @@ public sealed class EngineRuntime : IDisposable
             _live[write++] = b;
         }
 
-        _live.RemoveRange(write, _live.Count - write);
+        Array.Clear(_live, write, _liveCount - write);
+        _liveCount = write;
         _liveHoles = 0;
     }
 
     private void NotifyLive(Action<SceneBehaviour> notice, string name)
     {
         CompactLive();
-        foreach (var b in _live.ToArray())
+        foreach (var b in _live.AsSpan(0, _liveCount).ToArray())
         {
             if (b != null && b.EnabledNotified) Invoke(b, notice, name);
         }
@@ -499,7 +544,7 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunPhase(FramePhase phase)
     {
-        var updaters = _phases[phase].Snapshot();
+        var updaters = _phases[(int)phase].Snapshot();
         foreach (var updater in updaters)
         {
             try

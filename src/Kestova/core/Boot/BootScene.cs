@@ -87,7 +87,9 @@ public static class BootScene
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
         customs.AddComponent<RemoteConfigComponent>().defaultConfigItemList = RemoteConfigDefaults.SceneItems();
-        customs.AddComponent<GMComponent>();
+        var gm = customs.AddComponent<GMComponent>();
+        gm.enable = GMComponent.SwitchOfBuild();
+        gm.gmView = GMViewLayout.Template;
         customs.AddComponent<AnalysisComponent>();
         customs.AddComponent<GameComponent>();
         customs.AddComponent<AssetComponent>();
@@ -119,6 +121,9 @@ public static class BootScene
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);
         PropsAssets.Register(AssetCatalog.Current);
+        MainViewAssets.Register(AssetCatalog.Current);
+        FunctionEntryAssets.Register(AssetCatalog.Current);
+        SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);

@@ -1,17 +1,20 @@
 using System.Reflection;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Kestova.Settings;
 
 /// <summary>
 /// Orders a record's JSON members as they are declared: base class first, then each class's fields and
-/// auto-properties in source order. The JSON library alone puts properties before fields.
+/// auto-properties in source order. The JSON library alone puts properties before fields. A contract made at
+/// build time already lists the members of a class without a base class in source order, so it is left as it is.
 /// </summary>
 internal static class DeclaredOrderResolver
 {
     public static void Apply(JsonTypeInfo typeInfo)
     {
         if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
+        if (typeInfo.OriginatingResolver is JsonSerializerContext && typeInfo.Type.BaseType == typeof(object)) return;
         var ranked = typeInfo.Properties
             .Select(p => (Property: p, Key: RankOf(p.AttributeProvider as MemberInfo)))
             .OrderBy(x => x.Key.Depth)

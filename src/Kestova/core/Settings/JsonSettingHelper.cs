@@ -16,7 +16,8 @@ public sealed class JsonSettingHelper : IJsonConverter
         IncludeFields = true,
         WriteIndented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclaredOrderResolver.Apply } },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SavedRecordsJsonContext.Default, new DefaultJsonTypeInfoResolver())
+            .WithAddedModifier(DeclaredOrderResolver.Apply),
     };
 
     public string ToJson(object? obj) => obj == null ? "null" : JsonSerializer.Serialize(obj, obj.GetType(), Options);

@@ -19,7 +19,7 @@ public sealed class WheatStateChangedEventArgs : BusEventArgs<WheatStateChangedE
     public override void Clear() => WheatState = WheatState.Seed;
 }
 
-/// <summary>The field's harvest animation started: the gold it pays, and where in the world the harvest is.</summary>
+/// <summary>The field's harvest animation started: where the wheat is, in the world, and how much it yields.</summary>
 public sealed class WheatHarvestedEventArgs : BusEventArgs<WheatHarvestedEventArgs>
 {
     public Vector3 WheatPosition { get; private set; }

@@ -1,0 +1,130 @@
+using System.Text;
+using SQLitePCL;
+
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// One open SQLite database, reached through the bundled library's C interface directly: the settings store
+/// needs a handful of statements, and the data-provider layer above that interface costs tens of milliseconds
+/// of start-up to load.
+/// </summary>
+internal sealed class SqliteFile : IDisposable
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly sqlite3 _db;
+
+    static SqliteFile() => Batteries_V2.Init();
+
+    private SqliteFile(sqlite3 db) => _db = db;
+
+    /// <summary>Opens (and, unless read-only, creates) the database; a database locked by another process fails a write after a second.</summary>
+    public static SqliteFile Open(string path, bool readOnly)
+    {
+        var flags = readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE;
+        var rc = raw.sqlite3_open_v2(path, out var db, flags | raw.SQLITE_OPEN_NOMUTEX, null);
+        if (rc != raw.SQLITE_OK)
+        {
+            var message = db == null ? $"error {rc}" : raw.sqlite3_errmsg(db).utf8_to_string();
+            db?.Dispose();
+            throw new SqliteFailure(rc, message);
+        }
+
+        raw.sqlite3_busy_timeout(db, 1000);
+        return new SqliteFile(db);
+    }
+
+    public void Execute(string sql) => Check(raw.sqlite3_exec(_db, sql));
+
+    public bool InTransaction => raw.sqlite3_get_autocommit(_db) == 0;
+
+    public Statement Prepare(string sql)
+    {
+        Check(raw.sqlite3_prepare_v2(_db, sql, out var statement));
+        return new Statement(this, statement);
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    private void Check(int rc)
+    {
+        if (rc is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE)) throw new SqliteFailure(rc, raw.sqlite3_errmsg(_db).utf8_to_string());
+    }
+
+    /// <summary>A prepared statement: bind, step, read columns, reset for the next use.</summary>
+    internal sealed class Statement : IDisposable
+    {
+        private readonly SqliteFile _file;
+        private readonly sqlite3_stmt _statement;
+
+        internal Statement(SqliteFile file, sqlite3_stmt statement)
+        {
+            _file = file;
+            _statement = statement;
+        }
+
+        public void Bind(int index, long value) => _file.Check(raw.sqlite3_bind_int64(_statement, index, value));
+
+        public void Bind(int index, double value) => _file.Check(raw.sqlite3_bind_double(_statement, index, value));
+
+        public void Bind(int index, string value) => _file.Check(raw.sqlite3_bind_text(_statement, index, value));
+
+        /// <summary>Runs the statement to its next row: true when there is one.</summary>
+        public bool Step()
+        {
+            var rc = raw.sqlite3_step(_statement);
+            if (rc == raw.SQLITE_ROW) return true;
+            _file.Check(rc);
+            return false;
+        }
+
+        /// <summary>Runs a statement that returns no rows, and readies it for the next run.</summary>
+        public void Run()
+        {
+            try
+            {
+                Step();
+            }
+            finally
+            {
+                raw.sqlite3_reset(_statement);
+            }
+        }
+
+        public int ColumnType(int column) => raw.sqlite3_column_type(_statement, column);
+
+        public long Int64(int column) => raw.sqlite3_column_int64(_statement, column);
+
+        public double Double(int column) => raw.sqlite3_column_double(_statement, column);
+
+        /// <summary>A text column decoded strictly: false, instead of a changed text, when a byte of it is damaged.</summary>
+        public bool TryText(int column, out string text)
+        {
+            text = "";
+            if (ColumnType(column) != raw.SQLITE_TEXT) return false;
+            try
+            {
+                text = StrictUtf8.GetString(raw.sqlite3_column_blob(_statement, column));
+                return true;
+            }
+            catch (DecoderFallbackException)
+            {
+                return false;
+            }
+        }
+
+        public void Dispose() => _statement.Dispose();
+    }
+}
+
+/// <summary>An SQLite call that failed, with the library's result code.</summary>
+internal sealed class SqliteFailure(int code, string message) : Exception(message)
+{
+    private const int Corrupt = 11;
+    private const int NotADatabase = 26;
+
+    public int Code { get; } = code;
+
+    /// <summary>The file is damaged or is not a database at all.</summary>
+    public bool IsDamage => (Code & 0xFF) is Corrupt or NotADatabase;
+}
