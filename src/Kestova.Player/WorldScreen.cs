@@ -42,6 +42,6 @@ public static class WorldScreen
 
         BoardScreen.Append(sb);
         PetScreen.Append(sb);
-        HomeScreen.Append(sb);
+        HomeObjectsScreen.Append(sb);
     }
 }

@@ -4,6 +4,8 @@ using Kestova.Game;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Physics2D;
+using Kestova.Platform.Framework.Text;
 using Kestova.Tests.Support;
 using Kestova.UI;
 using Xunit.Sdk;
@@ -167,6 +169,29 @@ public class VegetableFieldTests
         Assert.Equal(new[] { "mai1-up", "mai3-up", "mai3-idle" }, home.Started);
         Assert.NotNull(FieldHome.Sickle);
         Assert.Equal(gold + FieldHome.Row.Output, FieldHome.Gold);
+    }
+
+    [Fact]
+    public void A_tap_on_the_ripe_field_under_the_home_screen_pays_and_the_home_screen_counts_the_harvest_into_the_gold_bar()
+    {
+        using var screen = HomeScreen.Open(() => GameEntry.Setting.SetInt("currency_1", 100));
+        var field = FarmingAssets.Place();
+        screen.Game.Host.Step();
+        screen.Game.Clock.Set(DateTimeOffset.FromUnixTimeSeconds(FieldHome.Wheat.RipeTime));
+        screen.Game.Host.RunFor(1f);
+        var output = FieldHome.Row.Output;
+
+        PointerSystem.Current.Tap(Camera.WorldToScreen(Camera.Main, field.GetComponent<Shape2D>()!.Bounds.Center));
+        screen.Game.Host.Step(2);
+
+        Assert.True(field.IsHarvesting, "the tap did not reach the field through the home screen");
+        var counter = screen.View._wheatStartPos!;
+        Assert.True(counter.SceneObject.ActiveSelf);
+        Assert.True(Vector2.Distance(counter.CenterOnScreen(GameEntry.UICamera), Camera.WorldToScreen(Camera.Main, field.wheatPos!.Position)) < 1f);
+        screen.Game.Host.RunFor(3f);
+        Assert.Equal(TextFormat.Format(MainView.WheatCountFormat, output), screen.View._wheatCountText!.Text);
+        Assert.Equal((100 + output).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.View._currencyBar!.gemAmount!.Text);
+        Assert.Equal(100 + output, FieldHome.Gold);
     }
 
     [Theory]

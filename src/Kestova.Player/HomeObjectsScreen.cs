@@ -13,7 +13,7 @@ namespace Kestova.Player;
 /// it is ripe and what a tap on it does; the map and whether its hint shows. Both are tapped by a word ("field",
 /// "map") or their path, or brought into view by the drag the print gives when they are off the screen.
 /// </summary>
-public static class HomeScreen
+public static class HomeObjectsScreen
 {
     public const string FieldWord = "field";
     public const string MapWord = "map";
