@@ -50,6 +50,7 @@ public static class ScreenPrinter
 
                 GuideScreen.Append(sb, form);
                 SuitcaseScreen.Append(sb, form);
+                PhotoScreen.Append(sb, form);
             }
         }
 

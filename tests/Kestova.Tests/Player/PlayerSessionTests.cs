@@ -217,6 +217,38 @@ public class PlayerSessionTests
         Assert.Contains("the pet is not at home to tap", output);
     }
 
+    [Fact]
+    public void A_newcomer_follows_the_trip_is_refused_the_go_home_without_gold_and_keeps_and_deletes_the_photos_it_brings()
+    {
+        using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 1800 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now, 41);
+        GameWorld.WriteSettingsFile(folder.Path, new Dictionary<string, int> { ["currency_1"] = 40, ["TravelDurationTime"] = 3600, ["GuideShowGoTravelTips"] = 1 });
+        var trip = Path.Combine(folder.Path, "trip.txt");
+        File.WriteAllLines(trip, new[] { "wait 4", "tap \"Trip details\"", "wait 1", "tap \"Call home\"", "wait 2", "tap Close", "away 43200", "wait 4", "tap Keep", "quit" });
+        var album = Path.Combine(folder.Path, "album.txt");
+        File.WriteAllLines(album, new[] { "wait 3", "popup album", "wait 1", "tap PhotoAlbumPopup/Panel/Album/Content/Row1/Photo1/Photo", "wait 1", "tap Delete", "wait 1", "quit" });
+
+        var (tripExit, tripOutput) = RunPlayer("--data-dir", folder.Path, "--script", trip);
+        var (albumExit, albumOutput) = RunPlayer("--data-dir", folder.Path, "--script", album);
+
+        Assert.True(tripExit == 0, $"the trip session ended with {tripExit}:\n{tripOutput}");
+        Assert.True(albumExit == 0, $"the album session ended with {albumExit}:\n{albumOutput}");
+        var beforeAway = tripOutput[..tripOutput.IndexOf("> away", StringComparison.Ordinal)];
+        foreach (var line in new[] { "text \"Back in 30 min\"", "text \"Travelling in France\"", "progress 50%", "text \"Not enough gold.\"" }) Assert.Contains(line, beforeAway);
+        var afterAway = tripOutput[tripOutput.IndexOf("> away", StringComparison.Ordinal)..];
+        Assert.Contains("text \"A photo from the trip\"", afterAway);
+        Assert.Contains("picture photo_eiffeltower_", afterAway);
+        var opened = albumOutput[albumOutput.IndexOf("> popup album", StringComparison.Ordinal)..];
+        var count = int.Parse(System.Text.RegularExpressions.Regex.Match(opened, @"album: (\d+) photo").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("picture photo_eiffeltower_", opened[opened.IndexOf("> tap PhotoAlbumPopup", StringComparison.Ordinal)..]);
+
+        using var game = new GameHost(folder);
+        GameWorld.Start(game);
+        Assert.Equal(count - 1, GameEntry.Props.GetOwnedTravelPhotos().Count);
+    }
+
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -81,7 +81,10 @@ public sealed class StartupRoadTests
         Assert.Equal(coins, GameEntry.Game.GetTravelRewardCoinCount());
         Assert.True(GameEntry.Game.IsShowTravelTips);
 
-        // The trip's gold is added before its popup shows it; the popup's receive button lets the hand-out go on.
+        // The trip's photo is kept from its popup; then the gold is added before its popup shows it, and the
+        // popup's receive button lets the hand-out go on.
+        world.RunUntilByWallClock(() => GameEntry.UI.GetPopup(PhotoReceivedPopup.PopupName) is { Available: true }, "the trip's photo");
+        world.Game.Host.TapOn(GameEntry.UI.GetPopup(PhotoReceivedPopup.PopupName)!.SceneObject.Transform.Find("Panel/OkBtn")!.SceneObject);
         world.RunUntilByWallClock(() => GameEntry.UI.GetPopup(ShowRewardPopup.PopupName) is { Available: true }, "the trip's gold");
         var reward = (ShowRewardPopup)GameEntry.UI.GetPopup(ShowRewardPopup.PopupName)!;
         Assert.Equal($"X{coins}", reward.amount!.Text);

@@ -127,6 +127,8 @@ public static class BootScene
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);
+        TravelAssets.Register(AssetCatalog.Current);
+        PhotoAlbumAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();
