@@ -188,7 +188,7 @@ public sealed class PlayerSession : IDisposable
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
-        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
+        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? HomeObjectsScreen.Resolve(target) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 
