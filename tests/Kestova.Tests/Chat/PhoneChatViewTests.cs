@@ -196,11 +196,23 @@ public class PhoneChatViewTests
         Assert.StartsWith(Localization.GetString(ChatView.AdLoadingKey), PhoneChat.PopupText(CommonTips.PopupName));
         Assert.Equal((0, true), (PhoneChat.Allowance, addCount.Interactable));
 
-        // A rewarded ad watched to its reward: ten chats, and the input comes back with the draft.
+        // An ad closed before its reward adds nothing; the next opening offers the ad again.
         var ads = AdsReady(chat);
+        var unit = GameEntry.Ad.GetRewardAdId(0);
+        chat.Host.TapOn(addCount.SceneObject);
+        ads.Impression(Platform.Sdk.Ads.AdFormat.Rewarded, unit);
+        ads.Close(Platform.Sdk.Ads.AdFormat.Rewarded, unit);
+        chat.Host.Step(3);
+        Assert.Equal((0, false), (PhoneChat.Allowance, addCount.Interactable));
+        chat.Close();
+        chat.Open();
+        Assert.True(addCount.Interactable);
+
+        // A rewarded ad watched to its reward: ten chats, and the input comes back with the draft.
+        ads.Fill(Platform.Sdk.Ads.AdFormat.Rewarded, unit);
+        chat.Host.Step();
         chat.Host.TapOn(addCount.SceneObject);
         Assert.False(addCount.Interactable);
-        var unit = GameEntry.Ad.GetRewardAdId(0);
         ads.Impression(Platform.Sdk.Ads.AdFormat.Rewarded, unit);
         ads.Reward(unit);
         ads.Close(Platform.Sdk.Ads.AdFormat.Rewarded, unit);

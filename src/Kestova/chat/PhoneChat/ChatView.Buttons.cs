@@ -51,14 +51,14 @@ public sealed partial class ChatView
     }
 
     /// <summary>
-    /// Shows a rewarded ad for ten more chats. The button is off while the ad shows and comes back when it closes,
-    /// paid or not; with no ad to show a tip says so.
+    /// Shows a rewarded ad for ten more chats. The button is off from then until the reward (or the next opening
+    /// of the screen); with no ad to show a tip says so and the button stays on.
     /// </summary>
     public void AddCount()
     {
         if (addCountBtn != null) addCountBtn.Interactable = false;
         var ad = GameEntry.Ad;
-        if (ad.ShowRewardVideo(ad.GetRewardAdId(0), OnAdReward, EnableAddCount, AdPlacement)) return;
+        if (ad.ShowRewardVideo(ad.GetRewardAdId(0), OnAdReward, AdPlacement)) return;
         CommonTips.Show(Localization.GetString(AdLoadingKey));
         EnableAddCount();
     }

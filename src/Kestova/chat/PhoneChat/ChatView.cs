@@ -207,6 +207,7 @@ public sealed partial class ChatView : BasePopup
             chatInput.OnValueChanged.AddListener(OnInputChanged);
         }
 
+        // An ad closed without its reward left the button off; each opening offers it again.
         EnableAddCount();
         _isDraftShown = false;
         SetReceiving(false);
