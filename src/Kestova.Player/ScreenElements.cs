@@ -129,7 +129,9 @@ public static class ScreenElements
 
     private static void Collect(SceneObject obj, Form? form, Transform? from, List<ScreenElement> list, bool insideControl)
     {
-        if (!obj.ActiveInHierarchy) return;
+        // An object scaled flat draws nothing, and neither do its children.
+        var scale = obj.Transform.LocalScale;
+        if (!obj.ActiveInHierarchy || scale.x == 0f || scale.y == 0f) return;
         var path = UIObjects.PathOf(obj, from);
         var control = false;
         if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)

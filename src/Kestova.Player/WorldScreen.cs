@@ -51,6 +51,7 @@ public static class WorldScreen
         }
 
         BoardScreen.Append(sb);
+        MemoryCardsScreen.Append(sb);
         PetScreen.Append(sb);
     }
 }
