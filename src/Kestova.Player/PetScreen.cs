@@ -17,8 +17,10 @@ public static class PetScreen
     /// <summary>The word that names the pet's body as a tap target.</summary>
     public const string PetWord = "pet";
 
-    // How far inside the screen's edges a suggested drag starts and ends.
-    private const float DragMargin = 60f;
+    // How far inside the screen's edges a suggested drag starts and ends: above and below, clear of the home
+    // screen's bars of buttons, where a press would take a button instead of moving the view.
+    private const float DragMarginX = 60f;
+    private const float DragMarginY = 330f;
 
     public static void Append(StringBuilder sb)
     {
@@ -82,7 +84,7 @@ public static class PetScreen
     {
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         var half = (point - centre) * 0.5f;
-        var room = new Vector2(centre.x - DragMargin, centre.y - DragMargin);
+        var room = new Vector2(centre.x - DragMarginX, centre.y - DragMarginY);
         var scale = MathF.Min(1f, MathF.Min(half.x == 0f ? 1f : room.x / MathF.Abs(half.x), half.y == 0f ? 1f : room.y / MathF.Abs(half.y)));
         var from = centre + half * scale;
         var to = centre - half * scale;

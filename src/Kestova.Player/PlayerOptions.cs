@@ -3,9 +3,9 @@ using Kestova.Platform.Hosting;
 namespace Kestova.Player;
 
 /// <summary>The player's command-line options.</summary>
-public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false)
+public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false, bool DebugMachine = false)
 {
-    public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--dump-settings]";
+    public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--dump-settings] [--gm]";
 
     /// <summary>Parses the arguments; null with a message when they are not understood.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -14,6 +14,7 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
         string? script = null;
         int? seed = null;
         var dump = false;
+        var gm = false;
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -35,6 +36,9 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                 case "--dump-settings":
                     dump = true;
                     break;
+                case "--gm":
+                    gm = true;
+                    break;
                 case "--help" or "-h":
                     error = "";
                     break;
@@ -46,6 +50,6 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
             if (error != null) return null;
         }
 
-        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump);
+        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump, gm);
     }
 }

@@ -18,7 +18,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold | share | sp-add | sp-no-enough";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold | share | sp-add | sp-no-enough | album";
 
     /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
     public const string NameQuestionKey = "UI/Guide/Text10";
@@ -61,6 +61,7 @@ public static class PlayerPopups
             "share" => (SharePopup.PopupName, null),
             "sp-add" => (SpAddPopup.PopupName, StartStamina(output)),
             "sp-no-enough" => (SpNoEnoughPopup.PopupName, StartStamina(output)),
+            "album" => (PhotoAlbumPopup.PopupName, null),
             _ => throw new PlayerCommandException(Usage),
         };
 

@@ -19,6 +19,7 @@ public sealed class PlayerSession : IDisposable
     private readonly RealTimeHost _host;
     private readonly TextWriter _output;
     private readonly PlayerChatService? _chat;
+    private readonly PlayerDebugMachine? _debugMachine;
     private bool _saveReported;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
@@ -26,6 +27,13 @@ public sealed class PlayerSession : IDisposable
         _output = output;
         _chat = PlayerChatService.StartUnlessHostSet();
         if (_chat != null) _output.WriteLine($"chat: replies come from the chat stand-in at {_chat.BaseUrl}");
+        if (options.DebugMachine)
+        {
+            _debugMachine = new PlayerDebugMachine();
+            _output.WriteLine(_debugMachine.BaseUrl != null
+                ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
+                : "gm: the debug switch is set; the probe goes to the debug host that is set");
+        }
         _host = new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -106,6 +114,7 @@ public sealed class PlayerSession : IDisposable
         End();
         _host.Dispose();
         _chat?.Dispose();
+        _debugMachine?.Dispose();
     }
 
     /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>
@@ -140,8 +149,14 @@ public sealed class PlayerSession : IDisposable
     private void TypeText(PlayerCommand command)
     {
         var field = ScreenElements.FocusedInput() ?? throw new PlayerCommandException("no input field has the focus: tap one first");
-        // "\n" types a new line, which ends the edit of a single-line field.
-        field.Type(Unquote(command.Argument).Replace("\\n", "\n", StringComparison.Ordinal));
+        // "\n" types a new line, which ends the edit of a single-line field; "\b" deletes the last character.
+        var parts = Unquote(command.Argument).Replace("\\n", "\n", StringComparison.Ordinal).Split("\\b");
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i > 0) field.Backspace();
+            field.Type(parts[i]);
+        }
+
         _host.RunFrame();
     }
 

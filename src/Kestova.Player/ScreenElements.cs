@@ -16,6 +16,7 @@ public enum ElementKind
     Toggle,
     Input,
     Animation,
+    Choice,
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
@@ -41,6 +42,21 @@ public static class ScreenElements
         if (name.StartsWith(FormPrefix, StringComparison.Ordinal)) name = name[FormPrefix.Length..];
         if (name.EndsWith(FormSuffix, StringComparison.Ordinal)) name = name[..^FormSuffix.Length];
         return name;
+    }
+
+    /// <summary>How an element shows in the print: its kind, caption, state and the path to tap it by.</summary>
+    public static string Line(ScreenElement e)
+    {
+        var state = e.State.Length > 0 ? $" ({e.State})" : "";
+        return e.Kind switch
+        {
+            ElementKind.Text => $"text \"{e.Caption}\"",
+            ElementKind.Button => $"button [{e.Caption}]{state}  {e.Path}",
+            ElementKind.Toggle => $"toggle [{e.Caption}]{state}  {e.Path}",
+            ElementKind.Choice => $"choice [{e.Caption}]{state}  {e.Path}",
+            ElementKind.Animation => $"animation {e.Caption}  {e.Path}",
+            _ => $"input \"{e.Caption}\"{state}  {e.Path}",
+        };
     }
 
     /// <summary>The visible texts and controls of a form, in the order of its tree.</summary>
@@ -132,26 +148,41 @@ public static class ScreenElements
         // An object scaled flat draws nothing, and neither do its children.
         var scale = obj.Transform.LocalScale;
         if (!obj.ActiveInHierarchy || scale.x == 0f || scale.y == 0f) return;
-        var path = UIObjects.PathOf(obj, from);
-        var control = false;
+        var control = !IsClippedOut(obj) && Add(obj, form, UIObjects.PathOf(obj, from), list, insideControl);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, from, list, insideControl || control);
+    }
+
+    // Adds what the object shows, if anything; true when it is a control, whose texts are its caption.
+    private static bool Add(SceneObject obj, Form? form, string path, List<ScreenElement> list, bool insideControl)
+    {
         if (obj.GetComponent<InputField>() is { IsActiveAndEnabled: true } input)
         {
             var state = (input.IsFocused ? "focused" : "") + (input.IsInteractable() ? "" : " disabled");
             var shown = input.Text.Length > 0 ? input.Text : (input.Placeholder as Label)?.Text ?? "";
             list.Add(new ScreenElement(ElementKind.Input, shown, path, obj, form, state.Trim()));
-            control = true;
+            return true;
         }
-        else if (obj.GetComponent<Toggle>() is { IsActiveAndEnabled: true } toggle)
+
+        if (obj.GetComponent<Toggle>() is { IsActiveAndEnabled: true } toggle)
         {
             list.Add(new ScreenElement(ElementKind.Toggle, CaptionOf(obj), path, obj, form, (toggle.IsOn ? "on" : "off") + (toggle.IsInteractable() ? "" : " disabled")));
-            control = true;
+            return true;
         }
-        else if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true } button && IsShown(obj))
+
+        if (obj.GetComponent<Dropdown>() is { IsActiveAndEnabled: true } dropdown)
+        {
+            var state = (dropdown.Options.Count == 0 ? "no options" : $"option {dropdown.Value + 1} of {dropdown.Options.Count}, a tap picks the next") + (dropdown.IsInteractable() ? "" : ", disabled");
+            list.Add(new ScreenElement(ElementKind.Choice, dropdown.Current.Length > 0 ? dropdown.Current : obj.Name, path, obj, form, state));
+            return true;
+        }
+
+        if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true } button && IsShown(obj))
         {
             list.Add(new ScreenElement(ElementKind.Button, CaptionOf(obj), path, obj, form, button.IsInteractable() ? "" : "disabled"));
-            control = true;
+            return true;
         }
-        else if (!insideControl && obj.GetComponent<Label>() is { IsVisible: true } label && label.Text.Length > 0)
+
+        if (!insideControl && obj.GetComponent<Label>() is { IsVisible: true } label && label.Text.Length > 0)
         {
             list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
         }
@@ -160,7 +191,15 @@ public static class ScreenElements
             list.Add(new ScreenElement(ElementKind.Animation, skeleton.Playback.GetCurrent(0)?.AnimationName ?? "-", path, obj, form, ""));
         }
 
-        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, from, list, insideControl || control);
+        return false;
+    }
+
+    // An element whose centre a clip above it cuts away cannot be seen or tapped (what it holds is judged on its own).
+    private static bool IsClippedOut(SceneObject obj)
+    {
+        if (obj.Transform is not UIRect rect) return false;
+        var camera = obj.GetComponentInParent<Canvas>()?.RenderCamera;
+        return !RectClip.InsideClips(obj, rect.CenterOnScreen(camera), camera);
     }
 
     private static string CaptionOf(SceneObject obj)

@@ -3,6 +3,7 @@ using System.Text;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Debugging;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.UI;
 
@@ -24,6 +25,7 @@ public static class ScreenPrinter
         sb.AppendLine("scenes: " + string.Join(", ", runtime.Scenes.Select(s => s.Name)));
         AppendForms(sb);
         WorldScreen.Append(sb, runtime);
+        if (ComponentRegistry.Get<DebugWindow>() is { ActiveWindow: true }) sb.AppendLine("debugger window: on");
         return sb.ToString();
     }
 
@@ -44,21 +46,11 @@ public static class ScreenPrinter
                 var alpha = form.SceneObject.GetComponent<AlphaGroup>()?.Alpha ?? 1f;
                 var blocks = ScreenElements.Of(form).Count == 0 && form.SceneObject.GetComponent<UIGraphic>() is { RaycastTarget: true } ? ", blocks input" : "";
                 sb.AppendLine(CultureInfo.InvariantCulture, $"    {form.DepthInGroup}. {ScreenElements.ShortName(form)} #{form.SerialId} (alpha {alpha:0.00}{blocks})");
-                foreach (var e in ScreenElements.Of(form))
-                {
-                    var state = e.State.Length > 0 ? $" ({e.State})" : "";
-                    sb.AppendLine(e.Kind switch
-                    {
-                        ElementKind.Text => $"       text \"{e.Caption}\"",
-                        ElementKind.Button => $"       button [{e.Caption}]{state}  {e.Path}",
-                        ElementKind.Toggle => $"       toggle [{e.Caption}]{state}  {e.Path}",
-                        ElementKind.Animation => $"       animation {e.Caption}  {e.Path}",
-                        _ => $"       input \"{e.Caption}\"{state}  {e.Path}",
-                    });
-                }
+                foreach (var e in ScreenElements.Of(form)) sb.AppendLine("       " + ScreenElements.Line(e));
 
                 GuideScreen.Append(sb, form);
                 SuitcaseScreen.Append(sb, form);
+                PhotoScreen.Append(sb, form);
             }
         }
 

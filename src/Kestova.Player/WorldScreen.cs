@@ -29,17 +29,7 @@ public static class WorldScreen
         foreach (var overlay in Overlays(runtime))
         {
             sb.AppendLine(CultureInfo.InvariantCulture, $"page {overlay.Name} (order {overlay.GetComponent<Canvas>()!.SortingOrder}):");
-            foreach (var e in ScreenElements.Of(overlay))
-            {
-                var state = e.State.Length > 0 ? $" ({e.State})" : "";
-                sb.AppendLine(e.Kind switch
-                {
-                    ElementKind.Text => $"   text \"{e.Caption}\"",
-                    ElementKind.Animation => $"   animation {e.Caption}  {e.Path}",
-                    _ => $"   button [{e.Caption}]{state}  {e.Path}",
-                });
-            }
-
+            foreach (var e in ScreenElements.Of(overlay)) sb.AppendLine("   " + ScreenElements.Line(e));
             if (overlay.GetComponentInChildren<Slider>() is { } bar) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
         }
 

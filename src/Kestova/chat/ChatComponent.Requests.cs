@@ -138,19 +138,25 @@ public sealed partial class ChatComponent
         _bus.Fire(this, ChatFailedEventArgs.Create(messageInfo, code, messageInfo.ChatType));
     }
 
-    private void InitCredential()
+    /// <summary>The parts of a chat credential (the key, then the vector); none when it is not Base64 text.</summary>
+    internal static string[] DecodeCredential(string code)
     {
-        var code = GameEntry.GM.IsOpenGM ? Constant.TestChatCode : Constant.ChatCode;
         try
         {
-            codes = Encoding.UTF8.GetString(Convert.FromBase64String(code)).Split(CredentialSeparator);
+            return Encoding.UTF8.GetString(Convert.FromBase64String(code)).Split(CredentialSeparator);
         }
         catch (FormatException)
         {
-            // The value is never logged.
-            codes = Array.Empty<string>();
-            KestovaLogger.LogError(TAG, "The chat credential is not Base64 text; chat requests will fail.");
+            return Array.Empty<string>();
         }
+    }
+
+    private void InitCredential()
+    {
+        codes = DecodeCredential(GameEntry.GM.IsOpenGM ? Constant.TestChatCode : Constant.ChatCode);
+
+        // The value is never logged.
+        if (codes.Length == 0) KestovaLogger.LogError(TAG, "The chat credential is not Base64 text; chat requests will fail.");
     }
 
     private string Url(string path) => (GameEntry.GM.IsOpenGM ? _testHostUrl : _releaseHostUrl).TrimEnd('/') + path;

@@ -45,6 +45,7 @@ public static class UISetup
         RegisterPopup(catalog, WaitingPopup.PopupName, WaitingPopup.Template);
         RegisterPopup(catalog, TransitionPopup.PopupName, TransitionPopup.Template);
         RegisterPopup(catalog, BackTransitionPopup.PopupName, BackTransitionPopup.Template);
+        AvatarSprites.Register(catalog);
         foreach (var icon in Definition.Constant.GameTransitionIconName.Values)
         {
             catalog.Register(AssetUtil.GetDynamicSpriteAsset(TransitionPopup.IconFolder + icon, true), new Texture(icon, 200, 200));

@@ -9,6 +9,7 @@ using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Localisation;
 using Kestova.Procedure.Main;
+using Kestova.UI;
 using Kestova.UI.Util;
 using Kestova.Utils;
 using KV;
@@ -375,6 +376,7 @@ public sealed partial class GameComponent : FrameworkComponent
 
     private void OnAIGoTravel(object? sender, BusEventArgs e)
     {
+        GameEntry.UI.OpenPopup(GoTravelTipsPopup.PopupName);
         ClearPhoneChatGreetingTipsCountOneTravel();
         UpdateTravelCount(1);
     }

@@ -113,6 +113,30 @@ public class LayoutAndWidgetTests
     }
 
     [Fact]
+    public void A_drop_down_steps_to_the_next_option_on_each_tap_wraps_at_the_end_and_does_nothing_without_options()
+    {
+        using var host = UIScene.Host();
+        var canvas = UIScene.Canvas();
+        var box = UIScene.Box(canvas.Transform, "choice", 500, 500);
+        var dropdown = box.AddComponent<Dropdown>();
+        dropdown.CaptionText = box.AddComponent<Label>();
+        var empty = UIScene.Box(canvas.Transform, "none", 500, 900).AddComponent<Dropdown>();
+        dropdown.AddOptions(new[] { "a", "b", "c" });
+        var changes = new List<int>();
+        dropdown.OnValueChanged.AddListener(changes.Add);
+        empty.OnValueChanged.AddListener(changes.Add);
+        host.Step();
+        Assert.Equal("a", dropdown.CaptionText.Text);
+
+        for (var i = 0; i < 3; i++) host.Tap(500, 500);
+        host.Tap(500, 900);
+
+        Assert.Equal(new[] { 1, 2, 0 }, changes);
+        Assert.Equal(("a", 0), (dropdown.CaptionText.Text, dropdown.Value));
+        Assert.Equal(("", 0), (empty.Current, empty.Value));
+    }
+
+    [Fact]
     public void Typing_goes_to_the_focused_field_within_its_limit_and_a_new_line_ends_the_edit()
     {
         using var host = UIScene.Host();

@@ -152,6 +152,13 @@ public class ContentCheckTests : IClassFixture<LoadedContent>
     }
 
     [Fact]
+    public void Every_travel_photo_and_pet_picture_has_a_picture()
+    {
+        Assert.Empty(_c.Photos.Select(p => p.Bg).Except(Kestova.UI.PhotoPictures.Backgrounds));
+        Assert.Empty(_c.PetPhotos.Select(p => p.Pic).Except(Kestova.UI.PhotoPictures.PetPictures));
+    }
+
+    [Fact]
     public void The_chat_and_the_field_have_row_1_and_greetings_show_every_emotion()
     {
         var chat = Assert.Single(_c.Chats, r => r.Id == 1);

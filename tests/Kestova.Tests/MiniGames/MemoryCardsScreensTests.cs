@@ -24,8 +24,8 @@ public class MemoryCardsScreensTests
         using var world = MemoryCardsWorld.Home(guideSeen: false);
         var host = world.Game.Host;
 
-        // Step 1, the way in: the curtain, the scene, the view with a panel for each side, and the cards dealt.
-        world.AskForTheGame();
+        // Step 1, the way in from the phone's games page: the curtain, the scene, the view with a panel for each side, and the deal.
+        world.OpenFromThePhone();
         world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the view");
         Assert.Equal(GameType.MemoryCards, GameEntry.Game.GameType);
         world.Board.RunUntilDealt();

@@ -81,6 +81,75 @@ public class PlayerSessionTests
     }
 
     [Fact]
+    public void A_returning_player_starts_on_the_home_screen_and_a_restart_keeps_what_the_settings_changed()
+    {
+        using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now);
+        var first = Path.Combine(folder.Path, "first.txt");
+        File.WriteAllLines(first, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "tap PetAvatar4", "tap Sound", "tap Close", "wait 1", "quit" });
+        var second = Path.Combine(folder.Path, "second.txt");
+        File.WriteAllLines(second, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "quit" });
+
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", first);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        var home = output[..output.IndexOf("> tap Phone", StringComparison.Ordinal)];
+        Assert.Contains("Main/MainView", home);
+        foreach (var line in new[] { "text \"Gold\"", "text \"100\"", "button [Free gold]", "button [How to play]", "button [Suitcase]", "button [Phone]" }) Assert.Contains(line, home);
+
+        (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", second);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        var settings = output[output.LastIndexOf("Popup/Setting/SettingPopup", StringComparison.Ordinal)..];
+        foreach (var line in new[] { "toggle [PetAvatar4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
+    }
+
+    [Fact]
+    public void As_a_developers_build_the_panel_opens_and_its_commands_work_by_taps_and_typing_and_refuse_a_bad_level()
+    {
+        using var folder = new TempFolder();
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "wait 5",
+            "tap GM",
+            "tap Read sorting level",
+            "tap GMView/Content/Sorting/IfSkipLevel",
+            "type \\b-4",
+            "tap Jump to sorting level",
+            "tap GMView/Content/Banner/IfBannerAdWidth",
+            "type 320",
+            "tap GMView/Content/Banner/IfBannerAdHeight",
+            "type 50",
+            "tap Set banner size",
+            "tap Ad debug log",
+            "tap Add 1000000 gold",
+            "quit",
+        });
+
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script, "--gm");
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        Assert.Contains("gm: the debug switch is set and the debug machine answers at http://127.0.0.1:", output);
+        var afterJump = output[output.IndexOf("> tap Jump", StringComparison.Ordinal)..];
+        Assert.Contains("input \"-4\"  GMView/Content/Sorting/IfSkipLevel", afterJump);
+        Assert.Contains("text \"Sorting level: -4 is negative; it must be from 1 to 2147483646.\"", afterJump);
+        Assert.Contains("toggle [Ad debug log] (on)  GMView/Content/Ads/AdsToggle", output);
+        Assert.Contains("debugger window: on", output);
+
+        var saved = GameWorld.ReadSavedSettings(folder.Path);
+        Assert.Equal(1, saved[GMComponent.GMUserKey].Int);
+        Assert.Equal(320, saved[Kestova.Ad.TradPlusAdManager.BannerWidthKey].Int);
+        Assert.Equal(1, saved[GMView.AdsDebugLogKey].Int);
+        using var game = new GameHost(folder);
+        GameEntry.MiniGame.Init();
+        Assert.Equal(StartGold + GMView.GoldPerAdd, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+        Assert.Equal(1, GameEntry.MiniGame.SortingGameLevel);
+    }
+
+    [Fact]
     public void A_newcomer_looks_for_the_pet_taps_it_into_the_face_chat_and_back_and_cannot_tap_it_while_it_travels()
     {
         using var folder = new TempFolder();
@@ -88,13 +157,14 @@ public class PlayerSessionTests
         var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         var script = Path.Combine(folder.Path, "session.txt");
-        // The drag is the one the print gives for a pet reading at its desk, above the start of the view.
-        File.WriteAllLines(script, new[] { "wait 3", "drag 611,1860 469,60", "tap pet", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
+        // The drags are the ones the print gives for a pet reading at its desk, above the start of the view: they
+        // press between the home screen's bars of buttons, and the second brings the pet in.
+        File.WriteAllLines(script, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
 
         var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
 
         Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
-        Assert.Contains("the pet: off the screen (Home/AI/Tavlet): drag 611,1860 469,60 to look that way", output[..output.IndexOf("> drag", StringComparison.Ordinal)]);
+        Assert.Contains("the pet: off the screen (Home/AI/Tavlet): drag 589,1590 491,330 to look that way, and again until it shows", output[..output.IndexOf("> drag", StringComparison.Ordinal)]);
         var taps = output[output.IndexOf("> tap pet", StringComparison.Ordinal)..output.IndexOf("> wait 2", StringComparison.Ordinal)];
         // Both taps reach the pet through the camera; the second, during the zoom, opens nothing more.
         Assert.Equal(2, taps.Split('\n').Count(l => l.StartsWith("tap (", StringComparison.Ordinal) && l.EndsWith(": Home/AI/Tavlet", StringComparison.Ordinal)));
@@ -102,7 +172,7 @@ public class PlayerSessionTests
         Assert.Single(chat.Split('\n'), l => l.Contains("Popup/Chat/FaceToFaceChatView", StringComparison.Ordinal));
         Assert.Contains("body hidden", chat);
         var after = output[output.LastIndexOf("> wait 1", StringComparison.Ordinal)..];
-        Assert.Contains("forms: (none)", after);
+        Assert.DoesNotContain("FaceToFaceChatView", after);
         Assert.Contains("body shown", after);
         Assert.Contains("tree Running", after);
 
@@ -113,6 +183,38 @@ public class PlayerSessionTests
         (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
         Assert.True(exitCode == 2, $"the player ended with {exitCode}:\n{output}");
         Assert.Contains("the pet is not at home to tap", output);
+    }
+
+    [Fact]
+    public void A_newcomer_follows_the_trip_is_refused_the_go_home_without_gold_and_keeps_and_deletes_the_photos_it_brings()
+    {
+        using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 1800 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now, 41);
+        GameWorld.WriteSettingsFile(folder.Path, new Dictionary<string, int> { ["currency_1"] = 40, ["TravelDurationTime"] = 3600, ["GuideShowGoTravelTips"] = 1 });
+        var trip = Path.Combine(folder.Path, "trip.txt");
+        File.WriteAllLines(trip, new[] { "wait 4", "tap \"Trip details\"", "wait 1", "tap \"Call home\"", "wait 2", "tap Close", "away 43200", "wait 4", "tap Keep", "quit" });
+        var album = Path.Combine(folder.Path, "album.txt");
+        File.WriteAllLines(album, new[] { "wait 3", "popup album", "wait 1", "tap PhotoAlbumPopup/Panel/Album/Content/Row1/Photo1/Photo", "wait 1", "tap Delete", "wait 1", "quit" });
+
+        var (tripExit, tripOutput) = RunPlayer("--data-dir", folder.Path, "--script", trip);
+        var (albumExit, albumOutput) = RunPlayer("--data-dir", folder.Path, "--script", album);
+
+        Assert.True(tripExit == 0, $"the trip session ended with {tripExit}:\n{tripOutput}");
+        Assert.True(albumExit == 0, $"the album session ended with {albumExit}:\n{albumOutput}");
+        var beforeAway = tripOutput[..tripOutput.IndexOf("> away", StringComparison.Ordinal)];
+        foreach (var line in new[] { "text \"Back in 30 min\"", "text \"Travelling in France\"", "progress 50%", "text \"Not enough gold.\"" }) Assert.Contains(line, beforeAway);
+        var afterAway = tripOutput[tripOutput.IndexOf("> away", StringComparison.Ordinal)..];
+        Assert.Contains("text \"A photo from the trip\"", afterAway);
+        Assert.Contains("picture photo_eiffeltower_", afterAway);
+        var opened = albumOutput[albumOutput.IndexOf("> popup album", StringComparison.Ordinal)..];
+        var count = int.Parse(System.Text.RegularExpressions.Regex.Match(opened, @"album: (\d+) photo").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("picture photo_eiffeltower_", opened[opened.IndexOf("> tap PhotoAlbumPopup", StringComparison.Ordinal)..]);
+
+        using var game = new GameHost(folder);
+        GameWorld.Start(game);
+        Assert.Equal(count - 1, GameEntry.Props.GetOwnedTravelPhotos().Count);
     }
 
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)

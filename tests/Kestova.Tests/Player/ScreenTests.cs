@@ -111,6 +111,7 @@ public class ScreenTests
     [InlineData("shop", "Popup/Shop/ShopPopup", "Gold")]
     [InlineData("shop-tips", "Popup/Shop/ShopTipsPopup", "Tip")]
     [InlineData("free-gold", "Popup/Reward/FreeGetCurrencyPopup", "X30")]
+    [InlineData("album", "Popup/PhotoAlbum/PhotoAlbumPopup", "Photo album")]
     public void The_popup_command_opens_each_common_popup_with_its_arguments(string argument, string form, string text)
     {
         using var game = new GameHost();

@@ -251,10 +251,15 @@ public class RewardedAdTests
     }
 }
 
-/// <summary>An ad listener that writes each report as "operation type id platform revenue currency [code n] [error e]", "-" for unset.</summary>
+/// <summary>
+/// An ad listener that writes each report as "operation type id platform revenue currency [code n] [error e]", "-" for
+/// unset, and keeps each report's record with the thread it came on.
+/// </summary>
 public sealed class RecordingAdListener : AdListener
 {
     public List<string> Entries { get; } = new();
+
+    public List<(string Operation, AdInfo Info, int Thread)> Reports { get; } = new();
 
     public void OnInitSuccess() => Entries.Add("OnInitSuccess");
 
@@ -278,6 +283,7 @@ public sealed class RecordingAdListener : AdListener
 
     private void Add(string operation, AdInfo info)
     {
+        Reports.Add((operation, info, Environment.CurrentManagedThreadId));
         var entry = $"{operation} {info.Type ?? "-"} {info.Id ?? "-"} {info.Platform ?? "-"} {info.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {info.CurrencyType ?? "-"}";
         if (info.Code != 0) entry += $" code {info.Code}";
         if (info.ErrMsg != null) entry += $" error {info.ErrMsg}";

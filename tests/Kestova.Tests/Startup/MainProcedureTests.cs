@@ -48,7 +48,7 @@ public sealed class MainProcedureTests
     [Fact]
     public void The_hand_out_gives_the_trips_photo_and_coins_one_popup_after_the_other_and_a_later_start_runs_it_once_more()
     {
-        using var world = BootReturning(coins: 120, photos: new[] { PhotoId });
+        using var world = StartupWorld.BootReturning(coins: 120, photos: new[] { PhotoId });
         foreach (var name in new[] { "GoHome/GoHomeTipsPopup", "PhotoAlbum/PhotoReceivedPopup", "Reward/ShowRewardPopup" })
         {
             TestForms.Register<HandOutTestPopup>(UIExtension.PopupPrefix + name);
@@ -85,7 +85,8 @@ public sealed class MainProcedureTests
     [Fact]
     public void Hand_out_popups_that_cannot_be_opened_do_not_hold_the_machine_and_nothing_handed_out_is_lost()
     {
-        using var world = BootReturning(coins: 30, photos: new[] { PhotoId }, travelTips: true);
+        using var world = StartupWorld.BootReturning(coins: 30, photos: new[] { PhotoId }, travelTips: true);
+        AssetCatalog.Current.Unregister(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + PhotoReceivedPopup.PopupName));
         AssetCatalog.Current.Unregister(AssetUtil.GetUIFormAsset(UIExtension.PopupPrefix + ShowRewardPopup.PopupName));
 
         world.RunUntilByWallClock(() => MainProcedureManager.Instance.CurrFsm?.CurrentState is OfflineTimeTravelTipsProcedure, "the last state");
@@ -99,7 +100,7 @@ public sealed class MainProcedureTests
     [Fact]
     public void The_went_travelling_tip_of_the_chat_tutorial_opens_once_per_install()
     {
-        using var world = BootReturning(coins: 0, photos: Array.Empty<int>(), traveling: true);
+        using var world = StartupWorld.BootReturning(coins: 0, photos: Array.Empty<int>(), traveling: true);
         TestForms.Register<HandOutTestPopup>(UIExtension.PopupPrefix + "GoTravel/GoTravelTipsPopup");
         world.RunUntilByWallClock(() => GameEntry.UI.HasPopup("GoTravel/GoTravelTipsPopup"), "the went-travelling tip");
         Assert.Equal(1, GameEntry.Setting.GetInt(OfflineTimeTravelTipsProcedure.GuideShowGoTravelTipsKey, 0));
@@ -136,7 +137,7 @@ public sealed class MainProcedureTests
     [Fact]
     public void A_game_that_is_not_part_of_the_build_leads_back_home_where_the_curtain_lifts()
     {
-        using var world = BootReturning(coins: 0, photos: Array.Empty<int>());
+        using var world = StartupWorld.BootReturning(coins: 0, photos: Array.Empty<int>());
         world.RunUntilByWallClock<ProcedureMain>();
         world.Game.Host.Step(2);
         var fsm = MainProcedureManager.Instance.CurrFsm;
@@ -196,24 +197,5 @@ public sealed class MainProcedureTests
     {
         ((BasePopup)GameEntry.UI.GetPopup(name)!).Close(true);
         world.Game.Host.Step();
-    }
-
-    /// <summary>A player past the start-up tutorial whose pet brought the coins and photos home while the app was closed.</summary>
-    private static StartupWorld BootReturning(int coins, int[] photos, bool travelTips = false, bool traveling = false)
-    {
-        var ints = GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1);
-        if (coins > 0) ints[GameComponent.RewardCoinCountKey] = coins;
-        var strings = new Dictionary<string, string>();
-        if (photos.Length > 0) strings[GameComponent.RewardTravelPhotoIdKey] = "[" + string.Join(",", photos) + "]";
-        var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(ints, strings));
-        if (travelTips) GameEntry.Game.IsShowTravelTips = true;
-        if (traveling)
-        {
-            var now = TimerUtil.GetTimeStamp(true);
-            world.RunUntilByWallClock<ProcedureChangeScene>();
-            GameEntry.Game.UpdateAIInfo(AIStatus.Traveling, now + 7200, now);
-        }
-
-        return world;
     }
 }

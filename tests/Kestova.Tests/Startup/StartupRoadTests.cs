@@ -4,8 +4,8 @@ using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Guide;
 using Kestova.Platform.BehaviourTree;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Device;
-using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Procedure;
@@ -53,8 +53,12 @@ public sealed class StartupRoadTests
         Assert.Equal(TreeState.Off, pet.aiBT!.State);
         Assert.Equal(nameof(CheckShowStartupGuideProcedure), MainProcedureManager.Instance.CurrFsm!.CurrentStateName);
         Assert.Equal(GuidePart.ReceivedAIPet, GameEntry.Guide.CurrentGuidePart);
-        // The main view belongs to a later part of the game: its missing form fails cleanly instead of holding the loading page.
-        Assert.True(world.Game.Log.Contains(LogLevel.Error, "The main view could not open"));
+        // The first screen is the main view: the local clock, the first gold, and the buttons of a new player.
+        var view = Assert.IsType<MainView>(((ProcedureMain)world.Current!).MainView);
+        Assert.True(GameEntry.UI.HasUIForm(ProcedureMain.MainViewName, UIExtension.DefaultGroup));
+        Assert.Equal(DeviceTime.LocalNow.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), view._txtTime!.Text);
+        Assert.Equal("100", view._currencyBar!.gemAmount!.Text);
+        Assert.Equal((true, true, false, false), (view.functionBtn!.ActiveSelf, view.howToPlayBtn!.ActiveSelf, view.personalBtn!.ActiveSelf, view.recordButton!.ActiveSelf));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
@@ -77,7 +81,10 @@ public sealed class StartupRoadTests
         Assert.Equal(coins, GameEntry.Game.GetTravelRewardCoinCount());
         Assert.True(GameEntry.Game.IsShowTravelTips);
 
-        // The trip's gold is added before its popup shows it; the popup's receive button lets the hand-out go on.
+        // The trip's photo is kept from its popup; then the gold is added before its popup shows it, and the
+        // popup's receive button lets the hand-out go on.
+        world.RunUntilByWallClock(() => GameEntry.UI.GetPopup(PhotoReceivedPopup.PopupName) is { Available: true }, "the trip's photo");
+        world.Game.Host.TapOn(GameEntry.UI.GetPopup(PhotoReceivedPopup.PopupName)!.SceneObject.Transform.Find("Panel/OkBtn")!.SceneObject);
         world.RunUntilByWallClock(() => GameEntry.UI.GetPopup(ShowRewardPopup.PopupName) is { Available: true }, "the trip's gold");
         var reward = (ShowRewardPopup)GameEntry.UI.GetPopup(ShowRewardPopup.PopupName)!;
         Assert.Equal($"X{coins}", reward.amount!.Text);

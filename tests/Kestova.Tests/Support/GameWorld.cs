@@ -100,7 +100,7 @@ public static class GameWorld
         GameEntry.Props.GetOwnedTravelPhotos().Concat(GameEntry.Game.GetTravelRewardPhotoInfo()).Select(p => p.AttractionId);
 
     /// <summary>Saves whole-number and text values into the data folder's settings, as an earlier session would have.</summary>
-    private static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
+    public static void WriteSettingsFile(string dataDirectory, IDictionary<string, int>? ints = null, IDictionary<string, string>? strings = null)
     {
         using var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDirectory));
         foreach (var (key, value) in ints ?? new Dictionary<string, int>()) store.SetInt(key, value);

@@ -1,5 +1,7 @@
 using Game;
 using Kestova.Event;
+using Kestova.Game;
+using Kestova.Procedure;
 using Kestova.UI;
 using RZ.Main;
 
@@ -27,13 +29,14 @@ public sealed class MemoryCardsWorld : IDisposable
 
     public MemoryCardsView? View => GameEntry.UI.GetForm(MemoryCardsView.AssetPath)?.Logic as MemoryCardsView;
 
-    /// <summary>Boots a returning player (the memory-cards guide seen unless told) and runs until the home scene.</summary>
+    /// <summary>Boots a returning player whose pet has travelled once (so the phone's games are open; the memory-cards guide seen unless told) and runs until the home scene.</summary>
     public static MemoryCardsWorld Home(bool guideSeen = true)
     {
         var ints = GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1);
+        ints[GameComponent.TravelCountKey] = 1;
         if (guideSeen) ints[MemoryCardsController.GuideSetting] = 1;
         var world = new MemoryCardsWorld(StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(ints)));
-        world.World.RunUntilByWallClock<Kestova.Procedure.ProcedureMain>();
+        world.World.RunUntilByWallClock<ProcedureMain>();
         world.Game.Host.Step(2);
         return world;
     }
@@ -50,6 +53,19 @@ public sealed class MemoryCardsWorld : IDisposable
     }
 
     public void AskForTheGame() => GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(GameType.MemoryCards));
+
+    /// <summary>Opens memory cards as a player does at home: the phone, its games page, then the memory-cards entry.</summary>
+    public void OpenFromThePhone()
+    {
+        var view = GameEntry.UI.GetUIForm(ProcedureMain.MainViewName)!.Logic!;
+        Game.Host.TapOn(HomeScreen.Find(view, MainViewAssets.PhoneButtonName));
+        World.RunUntilByWallClock(() => GameEntry.UI.HasPopup(FunctionEntryPopup.PopupName), "the phone");
+        var phone = HomeScreen.Popup<FunctionEntryPopup>(FunctionEntryPopup.PopupName);
+        Game.Host.RunFor(0.6f);
+        Game.Host.TapOn(HomeScreen.Find(phone, "Phone/Pages/Btns/Game/GameBtn"));
+        Game.Host.RunFor(0.6f);
+        Game.Host.TapOn(HomeScreen.Find(phone, "Phone/Pages/Games/MemoryCardsBtn"));
+    }
 
     public string[] Texts(string assetPath) => World.FormTexts(assetPath);
 

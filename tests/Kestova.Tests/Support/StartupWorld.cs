@@ -1,4 +1,6 @@
 using Kestova.Boot;
+using Kestova.Game;
+using Kestova.Game.AI;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Procedures;
@@ -6,7 +8,9 @@ using Kestova.Platform.Framework.StateMachines;
 using Kestova.Platform.Sdk;
 using Kestova.Platform.Sdk.Ads;
 using Kestova.Platform.Tests.Support;
+using Kestova.Procedure;
 using Kestova.UI.Common;
+using Kestova.UI.Util;
 
 namespace Kestova.Tests.Support;
 
@@ -28,6 +32,25 @@ public sealed class StartupWorld : IDisposable
 
     public static StartupWorld Boot(StartupResourceMode mode = StartupResourceMode.Package, TempFolder? dataFolder = null, Action<EngineRuntime>? beforeBoot = null) =>
         new(new GameHost(dataFolder, boot: new BootOptions { ResourceMode = mode }, beforeBoot: beforeBoot));
+
+    /// <summary>A player past the start-up tutorial whose pet brought the coins and photos home while the app was closed.</summary>
+    public static StartupWorld BootReturning(int coins, int[] photos, bool travelTips = false, bool traveling = false)
+    {
+        var ints = GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1);
+        if (coins > 0) ints[GameComponent.RewardCoinCountKey] = coins;
+        var strings = new Dictionary<string, string>();
+        if (photos.Length > 0) strings[GameComponent.RewardTravelPhotoIdKey] = "[" + string.Join(",", photos) + "]";
+        var world = Boot(dataFolder: GameWorld.SavedDataFolder(ints, strings));
+        if (travelTips) GameEntry.Game.IsShowTravelTips = true;
+        if (traveling)
+        {
+            var now = TimerUtil.GetTimeStamp(true);
+            world.RunUntilByWallClock<ProcedureChangeScene>();
+            GameEntry.Game.UpdateAIInfo(AIStatus.Traveling, now + 7200, now);
+        }
+
+        return world;
+    }
 
     /// <summary>Quits and boots again on the same data folder and clock, watching the new road.</summary>
     public void Restart()

@@ -1,3 +1,5 @@
+using Kestova.Platform.Engine.Runtime;
+
 namespace Kestova.Platform.Engine.Objects;
 
 /// <summary>A part attached to a scene object. Transforms, cameras and behaviours are components.</summary>
@@ -28,4 +30,8 @@ public abstract class Component
 
     /// <summary>Alive test that treats a missing or destroyed component as none.</summary>
     public static bool IsLive(Component? component) => component is { IsAlive: true };
+
+    /// <summary>Alive and part of the runtime that is running: a component left over from an earlier runtime is not.</summary>
+    public static bool IsLiveInCurrentRun(Component? component) =>
+        component is { IsAlive: true } && EngineRuntime.HasCurrent && ReferenceEquals(component.SceneObject.Runtime, EngineRuntime.Current);
 }

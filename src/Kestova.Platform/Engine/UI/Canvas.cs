@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 
 namespace Kestova.Platform.Engine.UI;
@@ -59,4 +60,16 @@ public sealed class RaycastReceiver : SceneBehaviour
 /// <summary>Clips the UI under it to its own rectangle: only the part inside can be seen and hit.</summary>
 public sealed class RectClip : SceneBehaviour
 {
+    /// <summary>Whether a screen point on <paramref name="obj"/>, seen through a camera, lies inside every enabled clip above it.</summary>
+    public static bool InsideClips(SceneObject obj, Vector2 screenPoint, Camera? camera)
+    {
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+        {
+            var clip = t.SceneObject.GetComponent<RectClip>();
+            if (clip == null || !clip.Enabled || t is not UIRect rect) continue;
+            if (!rect.ContainsScreenPoint(screenPoint, camera)) return false;
+        }
+
+        return true;
+    }
 }

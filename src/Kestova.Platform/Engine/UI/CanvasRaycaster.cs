@@ -27,7 +27,7 @@ public sealed class CanvasRaycaster : IPointerRaycaster
             if (canvas == null || !HasReceiver(g)) continue;
             var camera = canvas.RenderCamera;
             if (!g.Rect.ContainsScreenPoint(screenPoint, camera)) continue;
-            if (!InsideClips(g.SceneObject, screenPoint, camera)) continue;
+            if (!RectClip.InsideClips(g.SceneObject, screenPoint, camera)) continue;
             if (!AlphaGroup.AllowsRaycasts(g.SceneObject)) continue;
             hits.Add(new PointerHit(g.SceneObject, this, canvas.EffectiveSortingOrder, UIPriority, screenPoint));
         }
@@ -44,17 +44,5 @@ public sealed class CanvasRaycaster : IPointerRaycaster
         }
 
         return false;
-    }
-
-    private static bool InsideClips(SceneObject obj, Vector2 screenPoint, Camera? camera)
-    {
-        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
-        {
-            var clip = t.SceneObject.GetComponent<RectClip>();
-            if (clip == null || !clip.Enabled || t is not UIRect rect) continue;
-            if (!rect.ContainsScreenPoint(screenPoint, camera)) return false;
-        }
-
-        return true;
     }
 }

@@ -3,8 +3,6 @@ using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Text;
-using Kestova.Utils;
 using KV;
 
 namespace Kestova.UI;
@@ -19,7 +17,6 @@ public sealed class TargetChatItem : ChatItem
     public const string TemplateName = "TargetChatItem";
     public const float BubbleMargin = 80f;
     public const float MinBubbleWidth = 220f;
-    public const string AvatarSprite = "Avatar/touxiang{0}";
 
     public SceneObject? loading;
     public SceneObject? _caret;
@@ -93,7 +90,7 @@ public sealed class TargetChatItem : ChatItem
     /// <summary>Loads the pet's avatar sprite into the avatar image.</summary>
     public void SetAvatar()
     {
-        var path = AssetUtil.GetDynamicSpriteAsset(TextFormat.Format(AvatarSprite, GameEntry.Game.AI.AvatarId), true);
+        var path = AvatarSprites.AssetPath(AvatarSprites.PetName(GameEntry.Game.AI.AvatarId));
         UIExtension.LoadSprite(path, sprite =>
         {
             if (avatar != null) avatar.Sprite = sprite;

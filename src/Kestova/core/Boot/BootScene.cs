@@ -83,7 +83,9 @@ public static class BootScene
         customs.AddComponent<UserComponent>();
         customs.AddComponent<AdComponent>();
         customs.AddComponent<RemoteConfigComponent>().defaultConfigItemList = RemoteConfigDefaults.SceneItems();
-        customs.AddComponent<GMComponent>();
+        var gm = customs.AddComponent<GMComponent>();
+        gm.enable = GMComponent.SwitchOfBuild();
+        gm.gmView = GMViewLayout.Template;
         customs.AddComponent<AnalysisComponent>();
         customs.AddComponent<GameComponent>();
         customs.AddComponent<AssetComponent>();
@@ -115,10 +117,15 @@ public static class BootScene
         CurrencyAssets.Register(AssetCatalog.Current);
         ShopAssets.Register(AssetCatalog.Current);
         PropsAssets.Register(AssetCatalog.Current);
+        MainViewAssets.Register(AssetCatalog.Current);
+        FunctionEntryAssets.Register(AssetCatalog.Current);
+        SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         RZ.Main.MemoryCardsAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);
+        TravelAssets.Register(AssetCatalog.Current);
+        PhotoAlbumAssets.Register(AssetCatalog.Current);
         StartupSetup.Configure(runtime, framework.GetComponent<ProcedureHost>()!, framework.GetComponent<ResourceLoader>()!, customs.GetComponent<BuiltinDataComponent>()!, options);
 
         new SceneObject("GameEntry", runtime.BootScene).AddComponent<GameEntry>();

@@ -36,8 +36,6 @@ public static class MemoryCardsAssets
     /// <summary>Face pictures for the largest deal of the difficulty table.</summary>
     public const int FaceCount = 15;
 
-    public const int PlayerAvatarCount = 3;
-
     private static readonly int[] RowSizes = { 3, 4, 4, 4, 4, 4, 4, 3 };
 
     private static readonly AnimatorGraph CardGraph = BuildCardGraph();
@@ -54,12 +52,6 @@ public static class MemoryCardsAssets
         for (var i = 1; i <= FaceCount; i++)
         {
             catalog.Register(TextFormat.Format(MenoryCardsItemEntity.FaceSpritePath, i, "png"), new Texture(TextFormat.Format("menorycards_{0}", i), 200, 210));
-        }
-
-        for (var i = 1; i <= PlayerAvatarCount; i++)
-        {
-            var name = TextFormat.Format(MenoryCardsUIItem.PlayerAvatarSprite, i);
-            catalog.Register(AssetUtil.GetDynamicSpriteAsset(name, true), new Texture(name, 120, 120));
         }
 
         catalog.Register(AssetUtil.GetSceneAsset(Constant.MemoryCardsGame), new SceneAsset(Constant.MemoryCardsGame, BuildScene));

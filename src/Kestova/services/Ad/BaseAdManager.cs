@@ -7,6 +7,9 @@ namespace Kestova.Ad;
 /// </summary>
 public abstract class BaseAdManager
 {
+    /// <summary>The <see cref="AdInfo.Code"/> of a successful load.</summary>
+    public const int LoadedCode = 2000;
+
     private Action? _onAdRewarded;
 
     /// <summary>Set by <see cref="ShowBanner"/>; the bridge runs it when a banner has loaded.</summary>

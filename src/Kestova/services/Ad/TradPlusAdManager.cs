@@ -28,9 +28,6 @@ public sealed class TradPlusAdManager : BaseAdManager
     public const int DefaultBannerWidth = 360;
     public const int DefaultBannerHeight = 56;
 
-    /// <summary>The code of a successful load.</summary>
-    public const int LoadedCode = 2000;
-
     public const string AdTextParseWarning = "TradPlus OnRewardedVideoAdReward TPAdInfo parse error:";
 
     // Declared with their values: the base constructor starts the service through InitAd before this constructor's body runs.

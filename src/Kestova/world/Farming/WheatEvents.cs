@@ -1,4 +1,5 @@
 using Kestova.Game;
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Framework.Events;
 
 namespace KV;
@@ -16,4 +17,26 @@ public sealed class WheatStateChangedEventArgs : BusEventArgs<WheatStateChangedE
     }
 
     public override void Clear() => WheatState = WheatState.Seed;
+}
+
+/// <summary>The field's harvest animation started: where the wheat is, in the world, and how much it yields.</summary>
+public sealed class WheatHarvestedEventArgs : BusEventArgs<WheatHarvestedEventArgs>
+{
+    public Vector3 WheatPosition { get; private set; }
+
+    public int HarvestWheatCount { get; private set; }
+
+    public static WheatHarvestedEventArgs Create(Vector3 wheatPosition, int wheats)
+    {
+        var e = Acquire();
+        e.WheatPosition = wheatPosition;
+        e.HarvestWheatCount = wheats;
+        return e;
+    }
+
+    public override void Clear()
+    {
+        WheatPosition = Vector3.Zero;
+        HarvestWheatCount = 0;
+    }
 }

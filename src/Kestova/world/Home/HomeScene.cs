@@ -3,13 +3,14 @@ using Kestova.Game.AI;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Framework.Scenes;
+using Kestova.UI;
 using Kestova.Utils;
 
 namespace Kestova.Game;
 
 /// <summary>
 /// The home scene "Game": its cameras, and the pet standing at its start position among the home's spots, paths
-/// and swimming points. Later features add their objects to its builder.
+/// and swimming points, and the trip's countdown over the screen. Later features add their objects to its builder.
 /// </summary>
 public static class HomeScene
 {
@@ -24,5 +25,6 @@ public static class HomeScene
         var camera = HomeCameraRig.Build(scene);
         var root = new SceneObject(RootName);
         HomePet.Place(root.Transform).talkBubbleController!.gameCamera = camera;
+        TravelCountdownController.Create();
     }
 }

@@ -6,8 +6,8 @@ namespace Kestova.Props;
 
 /// <summary>
 /// The icons of the travel items, dynamic sprites "Props/" + the item's picture name. A picture name comes from
-/// the data tables, so it only ever names a sprite below the icons' folder: a rooted name, a ".." or empty part,
-/// a backslash or any other character outside letters, digits, '_', '-', '.' and '/' names no icon.
+/// the data tables, so it only ever names a sprite below its folder: a rooted name, a ".." or empty part, a
+/// backslash or any other character outside letters, digits, '_', '-', '.' and '/' names no picture.
 /// </summary>
 public static class PropsAssets
 {
@@ -28,10 +28,16 @@ public static class PropsAssets
     }
 
     /// <summary>The asset path of an item's icon, or none when the picture name could leave the icons' folder.</summary>
-    public static string? GetIconAsset(string? pic)
+    public static string? GetIconAsset(string? pic) => GetPictureAsset(IconFolder, pic, true);
+
+    /// <summary>
+    /// The asset path of a dynamic sprite named by a data table, in <paramref name="folder"/>, or none when the
+    /// name is empty or could leave that folder.
+    /// </summary>
+    public static string? GetPictureAsset(string folder, string? pic, bool isPng)
     {
         if (string.IsNullOrEmpty(pic)) return null;
-        var path = AssetUtil.GetDynamicSpriteAsset(IconFolder + pic, true);
+        var path = AssetUtil.GetDynamicSpriteAsset(folder + pic, isPng);
         return ResourceVersionList.IsSafeName(path) ? path : null;
     }
 }

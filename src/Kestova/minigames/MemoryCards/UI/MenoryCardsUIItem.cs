@@ -1,19 +1,14 @@
 using System.Globalization;
 using Kestova;
-using Kestova.Game.Chat;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
-using Kestova.Platform.Framework.Text;
 using Kestova.UI;
-using Kestova.Utils;
 
 namespace RZ.Main;
 
 /// <summary>A seat's score panel: its colour, its avatar (the player's for seat 1, the pet's for the others) and its pairs.</summary>
 public sealed class MenoryCardsUIItem : SceneBehaviour
 {
-    public const string PlayerAvatarSprite = "PlayerAvatar/touxiang{0}";
-
     public Image? _scoreBg;
     public Image? _playIcon;
     public Label? _scoreText;
@@ -39,10 +34,8 @@ public sealed class MenoryCardsUIItem : SceneBehaviour
     public static void LoadSeatAvatar(int playerIndex, Image? image)
     {
         if (image == null) return;
-        var name = playerIndex == 1
-            ? TextFormat.Format(PlayerAvatarSprite, GameEntry.Game.Player.AvatarId)
-            : TextFormat.Format(TargetChatItem.AvatarSprite, GameEntry.Game.AI.AvatarId);
-        UIExtension.LoadSprite(AssetUtil.GetDynamicSpriteAsset(name, true), sprite =>
+        var name = playerIndex == 1 ? AvatarSprites.PlayerName(GameEntry.Game.Player.AvatarId) : AvatarSprites.PetName(GameEntry.Game.AI.AvatarId);
+        UIExtension.LoadSprite(AvatarSprites.AssetPath(name), sprite =>
         {
             if (IsLive(image)) image.Sprite = sprite;
         });

@@ -2,11 +2,6 @@ using Kestova.Props;
 
 namespace Kestova.UI;
 
-/// <summary>The arguments of the came-home tip: its close is the caller's continuation.</summary>
-public class GoHomeTipsPopupVo : BasePopupVo
-{
-}
-
 /// <summary>The arguments of the popup that shows the photos just received, in hand-out order.</summary>
 public class PhotoReceivedPopupVo : BasePopupVo
 {
