@@ -91,6 +91,10 @@ public sealed class PlayerSession : IDisposable
                 PlayerGames.Open(command.Argument, _output);
                 _host.RunFrame();
                 break;
+            case "chat-service":
+                PlayerChatService.Command(_chat, command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 ReportSave(announceSuccess: true);
@@ -185,7 +189,7 @@ public sealed class PlayerSession : IDisposable
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
-        var point = BoardScreen.ResolveBucket(target) ?? MemoryCardsScreen.ResolveCard(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
+        var point = BoardScreen.ResolveBucket(target) ?? MemoryCardsScreen.ResolveCard(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? HomeObjectsScreen.Resolve(target) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 

@@ -36,7 +36,9 @@ using Kestova.Sp;
 using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
+using FarmingAssets = Kestova.Game.FarmingAssets;
 using GameComponent = Kestova.Game.GameComponent;
+using HomeDecorAssets = Kestova.Game.HomeDecorAssets;
 using HomePet = Kestova.Game.AI.HomePet;
 using WheatComponent = Kestova.Game.WheatComponent;
 
@@ -56,6 +58,8 @@ public static class BootScene
         PlayerSettings.Apply();
         BuiltinAssets.Register(BuildConfig.AssetName, BuildConfig.Load);
         HomePet.Register(AssetCatalog.Current);
+        FarmingAssets.Register(AssetCatalog.Current);
+        HomeDecorAssets.Register(AssetCatalog.Current);
 
         var framework = new SceneObject("Framework", runtime.BootScene);
         framework.AddComponent<FrameworkBase>();
