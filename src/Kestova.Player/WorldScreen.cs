@@ -41,6 +41,7 @@ public static class WorldScreen
         }
 
         BoardScreen.Append(sb);
+        MemoryCardsScreen.Append(sb);
         PetScreen.Append(sb);
         HomeObjectsScreen.Append(sb);
     }

@@ -125,6 +125,7 @@ public static class BootScene
         FunctionEntryAssets.Register(AssetCatalog.Current);
         SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
+        RZ.Main.MemoryCardsAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);
         TravelAssets.Register(AssetCatalog.Current);
