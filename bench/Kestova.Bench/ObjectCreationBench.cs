@@ -10,6 +10,8 @@ namespace Kestova.Bench;
 /// show whether the cost grows linearly.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [InvocationCount(1)]
 public class ObjectCreationBench
 {

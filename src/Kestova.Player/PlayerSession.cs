@@ -102,6 +102,10 @@ public sealed class PlayerSession : IDisposable
                 PlayerGames.Open(command.Argument, _output);
                 _host.RunFrame();
                 break;
+            case "chat-service":
+                PlayerChatService.Command(_chat, command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 ReportSave(announceSuccess: true);
@@ -188,7 +192,8 @@ public sealed class PlayerSession : IDisposable
     {
         var hit = PointerSystem.Current.EventData.PressRaycast.Object;
         var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
-        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
+        if (hit != null) return $"tap {where}: {UIObjects.PathOf(hit)}";
+        return $"tap {where}: {MemoryCardsScreen.Describe(point) ?? "nothing there"}";
     }
 
     private void TypeText(PlayerCommand command)
@@ -230,7 +235,7 @@ public sealed class PlayerSession : IDisposable
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
-        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
+        var point = BoardScreen.ResolveBucket(target) ?? MemoryCardsScreen.ResolveCard(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? HomeObjectsScreen.Resolve(target) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 

@@ -130,9 +130,8 @@ public class Transform : Component
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
         }
 
-        var position = Position;
-        var rotation = Rotation;
-        var scale = LossyScale;
+        // The world placement is only worked out when it is to be kept.
+        var (position, rotation, scale) = worldPositionStays ? (Position, Rotation, LossyScale) : default;
 
         SceneObject.Runtime.BumpHierarchy();
         SceneObject.BeforeReparent();
