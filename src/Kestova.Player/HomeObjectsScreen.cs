@@ -66,7 +66,7 @@ public static class HomeObjectsScreen
 
     private static string TapEffect(VegetableFieldController field, WheatComponent wheat) =>
         field.IsHarvesting ? "; taps wait for the harvest to end"
-        : wheat.WheatState == WheatState.Ripe ? " harvests it" : " shows the time left over it";
+        : wheat.WheatState == WheatState.Ripe ? "; a tap harvests it" : "; a tap shows the time left over it";
 
     private static string ClockText(long unixSeconds) =>
         DateUtil.GetFromTimeStampSeconds(unixSeconds).ToString("HH:mm:ss", CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
@@ -20,10 +21,17 @@ public static class WorldTargets
     {
         var point = BoardScreen.ScreenPointOf(obj);
         var path = UIObjects.PathOf(obj);
-        return OnScreen(point)
-            ? FormattableString.Invariant($"{tap} (at {point.x:0},{point.y:0}; {path})")
-            : $"off the screen ({path}): {DragTowards(point)}";
+        if (!OnScreen(point)) return $"off the screen ({path}): {DragTowards(point)}";
+        var cover = CoverOf(point);
+        if (cover == null) return FormattableString.Invariant($"{tap} (at {point.x:0},{point.y:0}; {path})");
+        // Under a bar of the home screen's buttons a drag brings it clear; under a popup it waits for the popup.
+        var clear = point.y < DragMarginY || point.y > Screen.Height - DragMarginY ? $": {DragTowards(point)}" : string.Empty;
+        return $"covered by {UIObjects.PathOf(cover)} ({path}){clear}";
     }
+
+    /// <summary>The control that would take a tap at the point instead of the world, or none.</summary>
+    private static SceneObject? CoverOf(Vector2 point) =>
+        PointerSystem.Current.IsPointerOverUI(point) ? PointerSystem.Current.TopHit(point) : null;
 
     /// <summary>The screen point of an object to tap; one off the screen is an error that says how to bring it into view.</summary>
     public static Vector2 PointToTap(SceneObject obj, string target)

@@ -15,7 +15,7 @@ public class HomeObjectsScreenTests
 
         var print = ScreenPrinter.Render(home.Host.Runtime);
         Assert.Contains("wheat field: sown, ripe in 1h30m5s (at ", print);
-        Assert.Contains("   the field: tap field (at 540,384; VegetableField) shows the time left over it", print);
+        Assert.Contains("   the field: tap field (at 540,384; VegetableField); a tap shows the time left over it", print);
 
         PointerSystem.Current.Tap(HomeObjectsScreen.Resolve("Field")!.Value);
         home.Host.Step(2);

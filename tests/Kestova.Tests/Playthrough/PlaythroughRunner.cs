@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using Kestova.Tests.Support;
 
@@ -19,19 +20,32 @@ public static partial class PlaythroughRunner
     /// <summary>What the player prints when an exception escaped the game's code.</summary>
     public const string EscapedException = "player: an exception escaped the game's code";
 
-    /// <summary>Plays the session's own file, from its fixture, in a new data folder.</summary>
+    /// <summary>Plays the session from its fixture in a new data folder, each stage a run of its own after the one before.</summary>
     public static SessionRun Play(PlaythroughSession session, string dataDirectory)
     {
         session.Prepare(dataDirectory);
-        var script = Path.Combine(PlaythroughSession.Folder, session.Name + ".session");
-        return Play(session.Arguments(dataDirectory, script), dataDirectory);
+        var clock = session.Clock;
+        var (exitCode, output, errors) = (0, new StringBuilder(), new StringBuilder());
+        foreach (var stage in session.Stages)
+        {
+            var script = Path.Combine(dataDirectory, "..", $"{session.Name}.{stage.Name}.script");
+            session.WriteScript(stage, script);
+            var run = PlayerProcess.Run(TimeSpan.FromMinutes(3), session.Arguments(dataDirectory, script, clock.AddSeconds(stage.After)).ToArray());
+            output.Append(run.Output);
+            errors.Append(run.Errors);
+            exitCode = run.ExitCode;
+            if (exitCode != 0) break;
+            clock = EndOf(run.Output) ?? clock;
+        }
+
+        return new SessionRun(new PlayerRun(exitCode, output.ToString(), errors.ToString()), Dump(dataDirectory));
     }
 
-    /// <summary>Runs the player with these arguments, then dumps the data folder.</summary>
-    public static SessionRun Play(IEnumerable<string> arguments, string dataDirectory)
+    /// <summary>When a run on the stepped clock ended, as it says at its end (a kill says when it struck), and a second more for the restart.</summary>
+    public static DateTimeOffset? EndOf(string output)
     {
-        var player = PlayerProcess.Run(TimeSpan.FromMinutes(3), arguments.ToArray());
-        return new SessionRun(player, Dump(dataDirectory));
+        var match = RunEnd().Matches(output).LastOrDefault();
+        return match == null ? null : DateTimeOffset.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture).AddSeconds(1);
     }
 
     /// <summary>The player's dump of a data folder: every saved value, sorted, one a line.</summary>
@@ -45,13 +59,13 @@ public static partial class PlaythroughRunner
     public static IReadOnlyList<string> PrintsOf(string output)
     {
         var prints = new List<string>();
-        System.Text.StringBuilder? current = null;
+        StringBuilder? current = null;
         foreach (var line in output.Split('\n'))
         {
             if (line.StartsWith("> ", StringComparison.Ordinal))
             {
                 if (current != null) prints.Add(current.ToString());
-                current = new System.Text.StringBuilder();
+                current = new StringBuilder();
                 continue;
             }
 
@@ -85,6 +99,9 @@ public static partial class PlaythroughRunner
     }
 
     private static string Tail(string text) => text.Length <= 4000 ? text : "...\n" + text[^4000..];
+
+    [GeneratedRegex(@"^(?:clock: the run ended|kill: after write \d+,) at device time ([^\s;]+)", RegexOptions.Multiline)]
+    private static partial Regex RunEnd();
 
     [GeneratedRegex(@"127\.0\.0\.1:\d+")]
     private static partial Regex LoopbackPort();

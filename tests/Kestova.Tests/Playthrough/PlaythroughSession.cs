@@ -16,8 +16,9 @@ public sealed record Sight(int Command, string Text, int Line);
 /// <item><c>#see TEXT</c>: a line of the print of the command above holds TEXT.</item>
 /// <item><c>#saved KIND KEY = VALUE</c>, <c>#saved KIND KEY ~ TEXT</c>, <c>#saved KEY</c>, <c>#unsaved KEY</c>: what the
 /// saved state holds once the session has ended (KIND is int, float or string).</item>
-/// <item><c>#stage NAME [after=SECONDS]</c>: where a stage of a crash session begins, and how long the app stays
-/// closed before it (a crash session); <c>#done ...</c> is a saved check that says the stage is over.</item>
+/// <item><c>#stage NAME [after=SECONDS]</c>: where a stage begins, and how long the app stays closed before it: each
+/// stage is a run of the player of its own on the same data folder; <c>#done ...</c> is a saved check that says the
+/// stage is over, for a crash session that replays a stage until it is.</item>
 /// </list>
 /// </summary>
 public sealed class PlaythroughSession
@@ -53,6 +54,7 @@ public sealed class PlaythroughSession
 
     public IReadOnlyList<SavedCheck> Saved => _saved;
 
+    /// <summary>The runs of the player, in order: the stages, or one run of every command.</summary>
     public IReadOnlyList<SessionStage> Stages => _stages;
 
     /// <summary>The names of the sessions of a kind ("session" or "crash"), for a theory's cases.</summary>
@@ -100,8 +102,13 @@ public sealed class PlaythroughSession
             }
         }
 
+        if (session._stages.Count == 0 || session._stages[0].FirstCommand > 0) session._stages.Insert(0, new SessionStage { Name = "start", FirstCommand = 0 });
+        for (var i = 0; i < session._stages.Count; i++) session._stages[i].EndCommand = i + 1 < session._stages.Count ? session._stages[i + 1].FirstCommand : session._commands.Count;
         return session;
     }
+
+    /// <summary>Writes the commands of a stage to a script file of its own.</summary>
+    public void WriteScript(SessionStage stage, string path) => File.WriteAllLines(path, _commands.Skip(stage.FirstCommand).Take(stage.EndCommand - stage.FirstCommand));
 
     /// <summary>The player's arguments for a run of this session's script in a data folder.</summary>
     public List<string> Arguments(string dataDirectory, string scriptPath, DateTimeOffset? clock = null)
@@ -161,6 +168,9 @@ public sealed class SessionStage
     public required string Name { get; init; }
 
     public required int FirstCommand { get; init; }
+
+    /// <summary>The command after the stage's last.</summary>
+    public int EndCommand { get; set; }
 
     /// <summary>Seconds the app stays closed before the stage starts.</summary>
     public double After { get; init; }
