@@ -14,11 +14,11 @@ public sealed record Sight(int Command, string Text, int Line);
 /// in the dump's shape, put in as an earlier version's settings file; none is a new player), the seed, the device time
 /// and zone of the stepped clock, and whether it runs as a developers' build.</item>
 /// <item><c>#see TEXT</c>: a line of the print of the command above holds TEXT.</item>
-/// <item><c>#saved KIND KEY = VALUE</c>, <c>#saved KIND KEY ~ TEXT</c>, <c>#saved KEY</c>, <c>#unsaved KEY</c>: what the
+/// <item><c>#saved KIND KEY = VALUE</c>, <c>#saved KIND KEY ~ TEXT</c>, <c>#saved KIND KEY =~ PATTERN</c>, <c>#saved KEY</c>, <c>#unsaved KEY</c>: what the
 /// saved state holds once the session has ended (KIND is int, float or string).</item>
 /// <item><c>#stage NAME [after=SECONDS]</c>: where a stage begins, and how long the app stays closed before it: each
 /// stage is a run of the player of its own on the same data folder; <c>#done ...</c> is a saved check that says the
-/// stage is over, for a crash session that replays a stage until it is.</item>
+/// stage is over (<c>#done unsaved KEY</c>: that a key is gone), for a crash session that replays a stage until it is.</item>
 /// </list>
 /// </summary>
 public sealed class PlaythroughSession
@@ -97,7 +97,8 @@ public sealed class PlaythroughSession
                     break;
                 case "#done":
                     if (session._stages.Count == 0) throw new FormatException($"{where}: '#done' belongs to a '#stage'");
-                    session._stages[^1].Done.Add(SavedCheck.Parse(false, rest, where));
+                    var gone = rest.StartsWith("unsaved ", StringComparison.Ordinal);
+                    session._stages[^1].Done.Add(SavedCheck.Parse(gone, gone ? rest[8..] : rest, where));
                     break;
             }
         }

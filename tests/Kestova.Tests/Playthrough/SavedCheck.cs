@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Kestova.Tests.Playthrough;
 
@@ -34,17 +35,17 @@ public sealed class SavedState
     public string Text(string key) => TryGet(key, out _, out var value) ? value : string.Empty;
 }
 
-/// <summary>One check of the saved state: a value of a kind equal to or holding a text, a key that is there, or one that is not.</summary>
+/// <summary>One check of the saved state: a value of a kind equal to, holding or matching a text, a key that is there, or one that is not.</summary>
 public sealed record SavedCheck(string Key, string? Kind, string? Operator, string? Expected, bool Absent, string Where)
 {
-    /// <summary>"int KEY = VALUE", "string KEY ~ TEXT", "KEY" (there), or with <paramref name="absent"/> "KEY" (not there).</summary>
+    /// <summary>"int KEY = VALUE", "string KEY ~ TEXT", "string KEY =~ PATTERN" (a regular expression), "KEY" (there), or with <paramref name="absent"/> "KEY" (not there).</summary>
     public static SavedCheck Parse(bool absent, string text, string where)
     {
         var parts = text.Split(' ', 4, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 1) return new SavedCheck(parts[0], null, null, null, absent, where);
-        if (absent || parts.Length != 4 || parts[0] is not ("int" or "float" or "string") || parts[2] is not ("=" or "~"))
+        if (absent || parts.Length != 4 || parts[0] is not ("int" or "float" or "string") || parts[2] is not ("=" or "~" or "=~"))
         {
-            throw new FormatException($"{where}: a saved check is 'KIND KEY = VALUE', 'KIND KEY ~ TEXT' or a key alone, not '{text}'");
+            throw new FormatException($"{where}: a saved check is 'KIND KEY = VALUE', 'KIND KEY ~ TEXT', 'KIND KEY =~ PATTERN' or a key alone, not '{text}'");
         }
 
         return new SavedCheck(parts[1], parts[0], parts[2], parts[3], false, where);
@@ -57,7 +58,12 @@ public sealed record SavedCheck(string Key, string? Kind, string? Operator, stri
         if (Absent) return found ? $"{Where}: '{Key}' should not be saved, but is {kind} {value}" : null;
         if (!found) return $"{Where}: '{Key}' is not saved";
         if (Kind == null) return null;
-        var matches = kind == Kind && (Operator == "=" ? value == Expected : value.Contains(Expected!, StringComparison.Ordinal));
+        var matches = kind == Kind && Operator switch
+        {
+            "=" => value == Expected,
+            "~" => value.Contains(Expected!, StringComparison.Ordinal),
+            _ => Regex.IsMatch(value, Expected!),
+        };
         return matches ? null : $"{Where}: '{Key}' should be {Kind} {Operator} {Expected}, but is {kind} {value}";
     }
 
