@@ -49,6 +49,9 @@ public sealed class StartupWorld : IDisposable
             GameEntry.Game.UpdateAIInfo(AIStatus.Traveling, now + 7200, now);
         }
 
+        // The launch waits for the SDK check on a worker thread, which a loaded machine may start late: the start
+        // is let through that wait by the wall clock, so that what follows counts only the game's own frames.
+        world.RunUntilByWallClock(() => world.Road.Contains(nameof(ProcedureInitData)), "the data initialisation");
         return world;
     }
 
