@@ -20,8 +20,16 @@ public static partial class PlaythroughRunner
     /// <summary>What the player prints when an exception escaped the game's code.</summary>
     public const string EscapedException = "player: an exception escaped the game's code";
 
+    /// <summary>A machine far from the first in zone and language: a replay there must not see either.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ElsewhereMachine = new Dictionary<string, string>
+    {
+        ["TZ"] = "Pacific/Chatham",
+        ["LANG"] = "de_DE.UTF-8",
+        ["LC_ALL"] = "de_DE.UTF-8",
+    };
+
     /// <summary>Plays the session from its fixture in a new data folder, each stage a run of its own after the one before.</summary>
-    public static SessionRun Play(PlaythroughSession session, string dataDirectory)
+    public static SessionRun Play(PlaythroughSession session, string dataDirectory, IReadOnlyDictionary<string, string>? machine = null)
     {
         session.Prepare(dataDirectory);
         var clock = session.Clock;
@@ -30,7 +38,7 @@ public static partial class PlaythroughRunner
         {
             var script = Path.Combine(dataDirectory, "..", $"{session.Name}.{stage.Name}.script");
             session.WriteScript(stage, script);
-            var run = PlayerProcess.Run(TimeSpan.FromMinutes(3), session.Arguments(dataDirectory, script, clock.AddSeconds(stage.After)).ToArray());
+            var run = PlayerProcess.Run(TimeSpan.FromMinutes(3), machine ?? new Dictionary<string, string>(), session.Arguments(dataDirectory, script, clock.AddSeconds(stage.After)).ToArray());
             output.Append(run.Output);
             errors.Append(run.Errors);
             exitCode = run.ExitCode;

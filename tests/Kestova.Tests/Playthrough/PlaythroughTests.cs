@@ -5,7 +5,8 @@ namespace Kestova.Tests.Playthrough;
 /// <summary>
 /// Every session of the playthrough, played twice through the real player on the stepped clock: each run must
 /// show what the session says and save what it says, and the two runs must print the same and leave the same
-/// saved state, byte for byte (the dump of the settings database, which lists every value in key order).
+/// saved state, byte for byte (the dump of the settings database, which lists every value in key order). The
+/// replay runs on a machine set to another time zone and language, which the game must not see.
 /// </summary>
 [Trait("Category", "Playthrough")]
 public class PlaythroughTests
@@ -20,7 +21,8 @@ public class PlaythroughTests
         using var first = new TempFolder();
         using var second = new TempFolder();
 
-        var runs = new[] { first, second }.AsParallel().Select(folder => PlaythroughRunner.Play(session, Path.Combine(folder.Path, "data"))).ToArray();
+        var runs = new[] { (first, (IReadOnlyDictionary<string, string>?)null), (second, PlaythroughRunner.ElsewhereMachine) }.AsParallel().AsOrdered()
+            .Select(run => PlaythroughRunner.Play(session, Path.Combine(run.Item1.Path, "data"), run.Item2)).ToArray();
 
         var problems = PlaythroughRunner.Problems(session, runs[0]);
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));

@@ -15,7 +15,10 @@ public static class PlayerProcess
 {
     public static PlayerRun Run(params string[] arguments) => Run(TimeSpan.FromMinutes(2), arguments);
 
-    public static PlayerRun Run(TimeSpan timeout, params string[] arguments)
+    public static PlayerRun Run(TimeSpan timeout, params string[] arguments) => Run(timeout, new Dictionary<string, string>(), arguments);
+
+    /// <summary>A run with these variables added to the environment (the machine's zone or language, say).</summary>
+    public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -24,6 +27,7 @@ public static class PlayerProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var player = Process.Start(start)!;
