@@ -5,7 +5,7 @@ using Kestova.Definition;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.Physics2D;
+using Kestova.Platform.Engine.Physics;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 
@@ -94,7 +94,7 @@ public static class BoardScreen
     /// <summary>Where a world object shows on the screen: the middle of its area, else its position, through the main camera.</summary>
     internal static Vector2 ScreenPointOf(SceneObject obj)
     {
-        var world = obj.GetComponent<Shape2D>()?.Bounds.Center ?? obj.Transform.Position;
+        var world = obj.GetComponent<WorldShape>()?.Bounds.Center ?? obj.Transform.Position;
         return Camera.WorldToScreen(Camera.Main, world);
     }
 }

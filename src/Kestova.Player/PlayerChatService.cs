@@ -31,6 +31,28 @@ public sealed class PlayerChatService : IDisposable
         return new PlayerChatService(new ChatStandInService(new[] { Constant.ChatCode, Constant.TestChatCode }));
     }
 
+    /// <summary>
+    /// The "chat-service" command: <c>stop</c> takes the stand-in away (requests to it fail as with an unreachable
+    /// service), <c>start</c> brings it back at the same address.
+    /// </summary>
+    public static void Command(PlayerChatService? service, string argument, TextWriter output)
+    {
+        if (service == null) throw new PlayerCommandException("'chat-service' works on the player's chat stand-in, and a chat host is set, so none runs");
+        switch (argument.Trim().ToLowerInvariant())
+        {
+            case "stop":
+                service._standIn.Stop();
+                output.WriteLine("chat: the chat stand-in is stopped; messages sent now fail");
+                break;
+            case "start":
+                service._standIn.Start();
+                output.WriteLine($"chat: the chat stand-in is back at {service.BaseUrl}");
+                break;
+            default:
+                throw new PlayerCommandException("'chat-service' needs stop or start");
+        }
+    }
+
     public void Dispose()
     {
         foreach (var setting in HostSettings) Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(setting), null);

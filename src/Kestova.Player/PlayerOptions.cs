@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestova.Platform.Hosting;
 
 namespace Kestova.Player;
@@ -5,7 +6,16 @@ namespace Kestova.Player;
 /// <summary>The player's command-line options.</summary>
 public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false, bool DebugMachine = false)
 {
-    public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--dump-settings] [--gm]";
+    public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--clock TIME] [--zone ZONE] [--kill-at-write N] [--dump-settings] [--gm]";
+
+    /// <summary>Where a stepped clock starts (device time); none runs on the wall clock.</summary>
+    public DateTimeOffset? Clock { get; init; }
+
+    /// <summary>The device's time zone; none is the machine's own on the wall clock and UTC on a stepped clock.</summary>
+    public TimeZoneInfo? Zone { get; init; }
+
+    /// <summary>The write of the saved state after which the process kills itself; none never.</summary>
+    public int? KillAtWrite { get; init; }
 
     /// <summary>Parses the arguments; null with a message when they are not understood.</summary>
     public static PlayerOptions? Parse(string[] args, out string? error)
@@ -13,6 +23,9 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
         string dataDir = DataFolder.Default;
         string? script = null;
         int? seed = null;
+        DateTimeOffset? clock = null;
+        TimeZoneInfo? zone = null;
+        int? killAt = null;
         var dump = false;
         var gm = false;
         error = null;
@@ -30,8 +43,20 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                     if (script == null) error = "--script needs a file";
                     break;
                 case "--seed":
-                    if (int.TryParse(Next(), out var s)) seed = s;
+                    if (int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) seed = s;
                     else error = "--seed needs a whole number";
+                    break;
+                case "--clock":
+                    if (DateTimeOffset.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var start)) clock = start.ToUniversalTime();
+                    else error = "--clock needs a date and time, such as 2026-03-10T08:00:00Z";
+                    break;
+                case "--zone":
+                    zone = FindZone(Next());
+                    if (zone == null) error = "--zone needs a time zone the machine knows, such as Europe/Berlin or UTC";
+                    break;
+                case "--kill-at-write":
+                    if (int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k > 0) killAt = k;
+                    else error = "--kill-at-write needs a whole number above 0";
                     break;
                 case "--dump-settings":
                     dump = true;
@@ -50,6 +75,25 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
             if (error != null) return null;
         }
 
-        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump, gm);
+        if (killAt != null && clock == null)
+        {
+            error = "--kill-at-write needs --clock: a crash test runs on the stepped clock, so that it repeats";
+            return null;
+        }
+
+        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump, gm) { Clock = clock, Zone = zone, KillAtWrite = killAt };
+    }
+
+    private static TimeZoneInfo? FindZone(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        try
+        {
+            return TimeZoneInfo.FindSystemTimeZoneById(id);
+        }
+        catch (Exception ex) when (ex is TimeZoneNotFoundException or InvalidTimeZoneException)
+        {
+            return null;
+        }
     }
 }

@@ -18,7 +18,7 @@ namespace Kestova.Player;
 /// </summary>
 public static class PlayerPopups
 {
-    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | shop | shop-tips | free-gold | share | sp-add | sp-no-enough | album";
+    public const string Usage = "'popup' needs one of: tips TEXT | confirm TEXT | network-error CODE | rename-pet | rename-player | waiting | suitcase | guide TARGET [TEXT] | face-chat | face-chat-name | phone-chat | shop | shop-tips | free-gold | share | sp-add | sp-no-enough | album";
 
     /// <summary>The pet's question in the face-to-face chat's name-asking mode.</summary>
     public const string NameQuestionKey = "UI/Guide/Text10";
@@ -55,6 +55,7 @@ public static class PlayerPopups
             "suitcase" => (PersonalPropsPopup.PopupName, null),
             "face-chat" => (FaceToFaceChatView.PopupName, FaceChat(naming: false, output)),
             "face-chat-name" => (FaceToFaceChatView.PopupName, FaceChat(naming: true, output)),
+            "phone-chat" => (ChatView.PopupName, PhoneChat()),
             "shop" => (ShopPopup.PopupName, null),
             "shop-tips" => (ShopTipsPopup.PopupName, null),
             "free-gold" => (FreeGetCurrencyPopup.PopupName, new FreeGetCurrencyPopupVo { RewardCount = Constant.FreeGetReward }),
@@ -86,6 +87,14 @@ public static class PlayerPopups
             GreetingInfo = greeting,
             OnClosed = () => output.WriteLine("face chat: closed"),
         };
+    }
+
+    /// <summary>The phone chat with the pet as it is now, as the talking widget opens it.</summary>
+    private static ChatViewVo PhoneChat()
+    {
+        var game = GameEntry.Game;
+        if (game?.AI == null) throw new PlayerCommandException("the phone chat opens once the game has started: wait for the home scene");
+        return new ChatViewVo { PlayerId = game.Player.Id, AIPetId = game.AI.Id, AIStatus = game.AI.Status };
     }
 
     /// <summary>

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kestova.Boot;
+using Kestova.Platform.Engine.Chance;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.UI;
@@ -16,13 +20,18 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The exit code of a session whose settings could not be saved.</summary>
     public const int SaveFailedExitCode = 3;
 
-    /// <summary>The longest "until" waits for its text, in seconds of real time.</summary>
+    /// <summary>The length of a frame on the stepped clock: the player's frame rate.</summary>
+    public const float SteppedFrameLength = 1f / 60f;
+
+    /// <summary>The longest "until" waits for its text, in seconds of the player's clock.</summary>
     public const double UntilLimitSeconds = 60;
 
     // How often "until" looks at the screen.
     private static readonly TimeSpan UntilStep = TimeSpan.FromSeconds(0.05);
 
-    private readonly RealTimeHost _host;
+    private readonly IFrameHost _host;
+    private readonly bool _stepped;
+    private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
     private readonly PlayerChatService? _chat;
     private readonly PlayerDebugMachine? _debugMachine;
@@ -40,16 +49,15 @@ public sealed class PlayerSession : IDisposable
                 ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
                 : "gm: the debug switch is set; the probe goes to the debug host that is set");
         }
-        _host = new RealTimeHost(new RealTimeHostOptions
+        _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
             Seed = options.Seed,
-            Boot = runtime =>
-            {
-                SdkServices.Of(runtime).InstallScripted();
-                BootScene.Build(runtime);
-            },
+            TimeZone = options.Zone,
+            Boot = Boot,
+            OnUnhandledException = ReportEscaped,
         });
+        _stepped = options.Clock != null;
 
         // The device's side of the player: addresses are printed, never launched, and the app's Java class
         // answers vibration by printing it.
@@ -64,8 +72,11 @@ public sealed class PlayerSession : IDisposable
 
     public bool HasQuit => _host.Runtime.HasQuit;
 
-    /// <summary>Lets the game run one frame while waiting for the next command.</summary>
-    public void Idle() => _host.RunFrame();
+    /// <summary>Lets the game run one frame while waiting for the next command; on the stepped clock the game moves only by commands.</summary>
+    public void Idle()
+    {
+        if (!_stepped) _host.RunFrame();
+    }
 
     public void Execute(PlayerCommand command)
     {
@@ -100,6 +111,10 @@ public sealed class PlayerSession : IDisposable
                 PlayerGames.Open(command.Argument, _output);
                 _host.RunFrame();
                 break;
+            case "chat-service":
+                PlayerChatService.Command(_chat, command.Argument, _output);
+                _host.RunFrame();
+                break;
             case "quit":
                 _host.Quit();
                 ReportSave(announceSuccess: true);
@@ -126,18 +141,54 @@ public sealed class PlayerSession : IDisposable
         _debugMachine?.Dispose();
     }
 
+    private static void Boot(EngineRuntime runtime)
+    {
+        SdkServices.Of(runtime).InstallScripted();
+        BootScene.Build(runtime);
+    }
+
+    /// <summary>
+    /// A host on a stepped clock from a chosen device time: frames of a fixed length, the clocks moving only with
+    /// them, background work waited for before each frame, draws seeded (0 unless a seed is given). The same
+    /// commands from the same saved state then play out the same, frame for frame.
+    /// </summary>
+    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start)
+    {
+        SteppedHost? host = null;
+        IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory);
+        if (options.KillAtWrite is { } killAt) backend = _killer = new KillAtWriteBackend(backend, killAt, _output, () => host!.DeviceClock);
+        Directory.CreateDirectory(options.DataDirectory);
+        host = new SteppedHost(new SteppedHostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            PreferenceBackend = backend,
+            DeviceClock = new ManualDeviceClock(start, options.Zone ?? TimeZoneInfo.Utc),
+            Random = new SeededRandomSource(options.Seed ?? 0),
+            FrameLength = SteppedFrameLength,
+            SettleBackgroundWork = true,
+            OnUnhandledException = ReportEscaped,
+            Boot = Boot,
+        });
+        return host;
+    }
+
+    /// <summary>An exception that escaped the game's code goes to standard error, whatever the game's log says.</summary>
+    private static void ReportEscaped(Exception ex) => Console.Error.WriteLine($"player: an exception escaped the game's code: {ex.GetType().Name}: {ex.Message}");
+
     /// <summary>Says, once, whether the quit saved every change; a failed save is never passed over.</summary>
     private bool ReportSave(bool announceSuccess)
     {
         var saved = !_host.Runtime.Preferences.HasUnsavedChanges;
         if (_saveReported) return saved;
         _saveReported = true;
+        if (_killer != null) _output.WriteLine($"kill: the run ended after {_killer.Writes} writes");
+        if (_stepped) _output.WriteLine($"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}; a later run on this data folder starts after it");
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;
     }
 
-    // Runs in real time until the screen print shows the text, which a later command can then act on.
+    // Runs until the screen print shows the text, which a later command can then act on.
     private void Until(PlayerCommand command)
     {
         var text = Unquote(command.Argument);
@@ -163,7 +214,8 @@ public sealed class PlayerSession : IDisposable
     {
         var hit = PointerSystem.Current.EventData.PressRaycast.Object;
         var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
-        return hit == null ? $"tap {where}: nothing there" : $"tap {where}: {UIObjects.PathOf(hit)}";
+        if (hit != null) return $"tap {where}: {UIObjects.PathOf(hit)}";
+        return $"tap {where}: {MemoryCardsScreen.Describe(point) ?? "nothing there"}";
     }
 
     private void TypeText(PlayerCommand command)
@@ -205,7 +257,7 @@ public sealed class PlayerSession : IDisposable
         if (target.Length == 0) throw new PlayerCommandException($"'{command.Name}' needs a target: a label, an object path or x,y");
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
-        var point = BoardScreen.ResolveBucket(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target) ?? GuideScreen.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? BoardScreen.Resolve(target);
+        var point = BoardScreen.ResolveBucket(target) ?? MemoryCardsScreen.ResolveCard(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target) ?? GuideScreen.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? HomeObjectsScreen.Resolve(target) ?? BoardScreen.Resolve(target);
         return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
     }
 

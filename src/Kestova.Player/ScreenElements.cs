@@ -145,7 +145,9 @@ public static class ScreenElements
 
     private static void Collect(SceneObject obj, Form? form, Transform? from, List<ScreenElement> list, bool insideControl)
     {
-        if (!obj.ActiveInHierarchy) return;
+        // An object scaled flat draws nothing, and neither do its children.
+        var scale = obj.Transform.LocalScale;
+        if (!obj.ActiveInHierarchy || scale.x == 0f || scale.y == 0f) return;
         var control = !IsClippedOut(obj) && Add(obj, form, UIObjects.PathOf(obj, from), list, insideControl);
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject, form, from, list, insideControl || control);
     }

@@ -10,8 +10,8 @@ namespace Kestova.Player;
 
 /// <summary>
 /// What the screen shows besides the forms: the pages drawn outside the form framework (the loading page, the
-/// start-up's prompts, the force-update popup) with their texts and buttons, the objects of the loaded scenes
-/// and the pet's state.
+/// start-up's prompts, the force-update popup) with their texts and buttons, the objects of the loaded scenes,
+/// the pet's state, and the home's field and map.
 /// </summary>
 public static class WorldScreen
 {
@@ -41,6 +41,8 @@ public static class WorldScreen
         }
 
         BoardScreen.Append(sb);
+        MemoryCardsScreen.Append(sb);
         PetScreen.Append(sb);
+        HomeObjectsScreen.Append(sb);
     }
 }

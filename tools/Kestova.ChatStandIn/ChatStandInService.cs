@@ -29,6 +29,15 @@ public sealed class ChatStandInService : IDisposable
     /// <summary>The service's base address: http, the loopback address and the port it listens on.</summary>
     public string BaseUrl => _server.BaseUrl;
 
+    /// <summary>Whether the service takes requests now.</summary>
+    public bool IsRunning => _server.IsListening;
+
+    /// <summary>The service goes away: connections are refused and answers under way are cut.</summary>
+    public void Stop() => _server.Stop();
+
+    /// <summary>The service is back, at the same address.</summary>
+    public void Start() => _server.Start();
+
     public void Dispose() => _server.Dispose();
 
     private async Task Serve(ReceivedRequest request, LoopbackHttpServer.Reply reply)

@@ -9,27 +9,38 @@ public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictio
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1, on a free port: each connection gets one answer from the handler, which
-/// writes through <see cref="Reply"/> (a status, a body in parts with pauses, or no answer at all). The chat
-/// stand-in serves through it, and so do the tests' fake services.
+/// writes through <see cref="Reply"/> (a status, a body in parts with pauses, or no answer at all). It can be
+/// stopped, which refuses new connections and cuts the answers under way, and started again on the same port.
+/// The chat stand-in serves through it, and so do the tests' fake services.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<ReceivedRequest, Reply, Task> _handler;
-    private readonly CancellationTokenSource _stop = new();
     private readonly List<ReceivedRequest> _received = new();
+    private readonly object _gate = new();
+    private readonly int _port;
+    private TcpListener? _listener;
+    private CancellationTokenSource? _stop;
 
     public LoopbackHttpServer(Func<ReceivedRequest, Reply, Task> handler)
     {
         _handler = handler;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
+        _port = Listen(0);
     }
 
     /// <summary>A server that answers every request with 200 and the text.</summary>
     public static LoopbackHttpServer Answering(string body, int status = 200) => new((_, reply) => reply.Send(status, body));
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{_port}";
+
+    /// <summary>Whether the server takes connections now.</summary>
+    public bool IsListening
+    {
+        get
+        {
+            lock (_gate) return _listener != null;
+        }
+    }
 
     public IReadOnlyList<ReceivedRequest> Received
     {
@@ -39,31 +50,59 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Stops taking connections and cuts every answer under way; the port stays the server's to start again on.</summary>
+    public void Stop()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        lock (_gate)
+        {
+            _stop?.Cancel();
+            _listener?.Stop();
+            _listener = null;
+            _stop = null;
+        }
     }
 
-    private async Task AcceptLoop()
+    /// <summary>Takes connections again, on the same port; nothing when it does already.</summary>
+    public void Start()
     {
-        while (!_stop.IsCancellationRequested)
+        lock (_gate)
+        {
+            if (_listener == null) Listen(_port);
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private int Listen(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        var stop = new CancellationTokenSource();
+        _listener = listener;
+        _stop = stop;
+        _ = Task.Run(() => AcceptLoop(listener, stop.Token));
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private async Task AcceptLoop(TcpListener listener, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await listener.AcceptTcpClientAsync(stop);
             }
             catch (Exception)
             {
                 return;
             }
 
-            _ = Task.Run(() => Serve(client));
+            _ = Task.Run(() => Serve(client, stop), CancellationToken.None);
         }
     }
 
-    private async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client, CancellationToken stop)
     {
         using (client)
         {
@@ -72,7 +111,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 var stream = client.GetStream();
                 var request = await ReadRequest(stream);
                 lock (_received) _received.Add(request);
-                await _handler(request, new Reply(stream, _stop.Token));
+                await _handler(request, new Reply(stream, stop));
             }
             catch (Exception)
             {

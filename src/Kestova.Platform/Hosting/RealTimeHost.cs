@@ -14,15 +14,21 @@ public sealed class RealTimeHostOptions
     public int? Seed { get; init; }
 
     public Action<EngineRuntime>? Boot { get; init; }
+
+    /// <summary>The device's time zone; none is the machine's own.</summary>
+    public TimeZoneInfo? TimeZone { get; init; }
+
+    /// <summary>Called with every exception that game code lets escape (it is logged as well).</summary>
+    public Action<Exception>? OnUnhandledException { get; init; }
 }
 
 /// <summary>A host that runs frames in real time on the wall clock, as the player does.</summary>
-public sealed class RealTimeHost : IDisposable
+public sealed class RealTimeHost : IFrameHost
 {
     /// <summary>The longest frame the game sees, so a stall does not jump game time.</summary>
     public const float MaxFrameDelta = 1f / 3f;
 
-    private readonly SystemDeviceClock _deviceClock = new();
+    private readonly SystemDeviceClock _deviceClock;
     private readonly StopwatchRealClock _realClock = new();
     private readonly Stopwatch _frameWatch = new();
     private readonly TimeSpan _frameInterval;
@@ -30,6 +36,7 @@ public sealed class RealTimeHost : IDisposable
     public RealTimeHost(RealTimeHostOptions options)
     {
         Directory.CreateDirectory(options.DataDirectory);
+        _deviceClock = new SystemDeviceClock(options.TimeZone);
         _frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         Runtime = new EngineRuntime(new EngineOptions
         {
@@ -38,6 +45,7 @@ public sealed class RealTimeHost : IDisposable
             Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
             PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory),
             DataDirectory = options.DataDirectory,
+            OnUnhandledException = options.OnUnhandledException,
         });
         if (options.Boot != null)
         {

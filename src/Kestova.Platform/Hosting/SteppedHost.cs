@@ -23,21 +23,36 @@ public sealed class SteppedHostOptions
 
     /// <summary>Builds the boot scene; its objects wake and start before the first frame.</summary>
     public Action<EngineRuntime>? Boot { get; init; }
+
+    /// <summary>
+    /// Before each frame, wait until the work running on other threads (web requests, SDK checks) has finished,
+    /// so that its result lands in the frame after it started, on every run.
+    /// </summary>
+    public bool SettleBackgroundWork { get; init; }
+
+    /// <summary>Also called with every exception that game code lets escape, after it is collected.</summary>
+    public Action<Exception>? OnUnhandledException { get; init; }
 }
 
 /// <summary>
 /// A host that runs frames only when told, each of a chosen length; the device clock moves with the frames.
 /// Exceptions that escape behaviours, routines or handlers are collected for the test to check.
 /// </summary>
-public sealed class SteppedHost : IDisposable
+public sealed class SteppedHost : IFrameHost
 {
+    /// <summary>The longest wait for background work before a frame; past it the frame runs anyway.</summary>
+    private static readonly TimeSpan SettleTimeout = TimeSpan.FromMinutes(2);
+
     private readonly List<Exception> _exceptions = new();
+    private readonly bool _settle;
 
     public SteppedHost(SteppedHostOptions? options = null)
     {
         options ??= new SteppedHostOptions();
         DeviceClock = options.DeviceClock;
         FrameLength = options.FrameLength;
+        _settle = options.SettleBackgroundWork;
+        var onException = options.OnUnhandledException;
         var backend = options.PreferenceBackend ??
                       (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory));
         Runtime = new EngineRuntime(new EngineOptions
@@ -50,6 +65,7 @@ public sealed class SteppedHost : IDisposable
             OnUnhandledException = ex =>
             {
                 lock (_exceptions) _exceptions.Add(ex);
+                onException?.Invoke(ex);
             },
         });
         if (options.Boot != null)
@@ -81,6 +97,7 @@ public sealed class SteppedHost : IDisposable
         var length = frameLength ?? FrameLength;
         for (var i = 0; i < frames && !Runtime.HasQuit; i++)
         {
+            if (_settle) WaitForBackgroundWork();
             DeviceClock.Advance(TimeSpan.FromSeconds(length));
             RealClock.Advance(length);
             Runtime.RunFrame(length);
@@ -88,12 +105,17 @@ public sealed class SteppedHost : IDisposable
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
-    public void RunFor(float seconds)
+    public void RunFor(float seconds) => RunFor(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs frames until at least <paramref name="span"/> of unscaled time has passed (one frame at least).</summary>
+    public void RunFor(TimeSpan span)
     {
         // Frames are counted in a double: a long wait is more frames than an int holds.
-        var frames = Math.Max(1d, Math.Ceiling(seconds / FrameLength - 1e-4));
+        var frames = Math.Max(1d, Math.Ceiling(span.TotalSeconds / FrameLength - 1e-4));
         for (var i = 0d; i < frames && !Runtime.HasQuit; i++) Step();
     }
+
+    public void RunFrame() => Step();
 
     /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> of game time (the frames' length) pass first.</summary>
     public bool RunUntilByGameClock(Func<bool> condition, float maxSeconds = 10f)
@@ -139,6 +161,24 @@ public sealed class SteppedHost : IDisposable
     }
 
     public void Quit() => Runtime.Quit();
+
+    private void WaitForBackgroundWork()
+    {
+        var work = BackgroundWork.Of(Runtime);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var running = work.Running(); running.Length > 0; running = work.Running())
+        {
+            var left = SettleTimeout - waited.Elapsed;
+            try
+            {
+                if (left <= TimeSpan.Zero || !Task.WaitAll(running, left)) return;
+            }
+            catch (AggregateException)
+            {
+                // A task that failed has ended: what it failed with is its owner's to read.
+            }
+        }
+    }
 
     /// <summary>Lets go of the runtime without quitting, as a killed process would.</summary>
     public void Dispose() => Runtime.Dispose();

@@ -198,7 +198,7 @@ public sealed partial class ChatComponent : FrameworkComponent
     }
 
     /// <summary>A new random id: a version-4 UUID in its 36-character lower-case form.</summary>
-    public static string NewMessageId() => Guid.NewGuid().ToString("D");
+    public static string NewMessageId() => EngineRandom.NewGuid().ToString("D");
 
     /// <summary>"{player id}_{pet id}".</summary>
     public static string PairKey(int playerId, int aiId) => string.Create(CultureInfo.InvariantCulture, $"{playerId}_{aiId}");

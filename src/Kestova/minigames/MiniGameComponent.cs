@@ -16,6 +16,7 @@ public sealed class MiniGameComponent : FrameworkComponent
     private readonly Dictionary<GameType, GameBase> gameDic = new()
     {
         [GameType.Sorting] = new SortingGame(),
+        [GameType.MemoryCards] = new MemoryCardsGame(),
     };
 
     private GameSaveData gameSaveData = new();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Game.AI;
+using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.DataTables;
@@ -95,7 +96,7 @@ public sealed partial class GameComponent : FrameworkComponent
         }
         else
         {
-            Uuid = Guid.NewGuid().ToString();
+            Uuid = EngineRandom.NewGuid().ToString();
             Setting.SetString(Constant.UUIDKey, Uuid);
         }
 
@@ -267,11 +268,15 @@ public sealed partial class GameComponent : FrameworkComponent
 
     // ---- Daily chat allowance ----
 
-    /// <summary>Resets the day's chat counts, or loads them when the last counted chat was today.</summary>
+    /// <summary>
+    /// Resets the day's chat counts, or loads them when the last counted chat was today. The status None has a
+    /// count too (the phone chat can open right after a return), kept and reset with the others, so that a
+    /// restart never gives its day's chats back.
+    /// </summary>
     public void UpdateChatRemainCount()
     {
         if (CheckResetChatCount()) return;
-        for (var status = AIStatus.Walking; status <= AIStatus.Reading; status++)
+        for (var status = AIStatus.None; status <= AIStatus.Reading; status++)
         {
             var key = ChatCountKey(_aiInfo.Id, status);
             _aiChatRemainCountDailyDictionary[key] = Setting.GetInt(key, Constant.MaxChatCountDaily);
@@ -279,15 +284,15 @@ public sealed partial class GameComponent : FrameworkComponent
     }
 
     /// <summary>
-    /// Sets every count of the pet (statuses 1 to 7) back to the daily allowance when the last counted chat came
-    /// before today's midnight of the web-corrected clock; true when it did.
+    /// Sets every count of the pet back to the daily allowance when the last counted chat came before today's
+    /// midnight of the web-corrected clock; true when it did.
     /// </summary>
     public bool CheckResetChatCount()
     {
         var lastChat = DateUtil.GetFromTimeStampSeconds(_lastChatTime);
         var midnight = GameEntry.Time.GetCurrentDateTime().Date;
         if (midnight <= lastChat) return false;
-        for (var status = AIStatus.Walking; status <= AIStatus.Reading; status++)
+        for (var status = AIStatus.None; status <= AIStatus.Reading; status++)
         {
             var key = ChatCountKey(_aiInfo.Id, status);
             Setting.SetInt(key, Constant.MaxChatCountDaily);
@@ -301,14 +306,16 @@ public sealed partial class GameComponent : FrameworkComponent
         _aiChatRemainCountDailyDictionary.TryGetValue(ChatCountKey(aiId, aiStatus), out var count) ? count : Constant.MaxChatCountDaily;
 
     /// <summary>
-    /// Counts a chat reply: stamps the last chat time, takes <paramref name="num"/> off the pair's count (no lower
-    /// bound), saves and returns it. A pair without a count starts from the daily allowance, as it is shown.
+    /// Counts a chat reply: stamps the last chat time, takes <paramref name="num"/> off the pair's count, never
+    /// below 0, saves and returns it. A pair without a count starts from the daily allowance, as it is shown.
+    /// The last chat time never moves back: a clock set back a day and forward again would reset the day twice.
     /// </summary>
     public int SubAIPetChatRemainCount(int aiId, AIStatus aiStatus, int num)
     {
-        _lastChatTime = GameEntry.Time.GetCurrentTimeStamp(true);
+        _lastChatTime = Math.Max(_lastChatTime, GameEntry.Time.GetCurrentTimeStamp(true));
         Setting.SetString(PlayerLastChatTimeKey, _lastChatTime.ToString(CultureInfo.InvariantCulture));
-        return ChangeChatRemainCount(aiId, aiStatus, -num);
+        var count = GetAIPetChatRemainCount(aiId, aiStatus);
+        return ChangeChatRemainCount(aiId, aiStatus, Math.Max(0, count - num) - count);
     }
 
     /// <summary>Adds <paramref name="num"/> to the pair's count (no upper bound), saves and returns it.</summary>

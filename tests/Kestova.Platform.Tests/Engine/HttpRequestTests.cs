@@ -31,6 +31,21 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void A_host_that_settles_background_work_sees_a_slow_answer_whole_in_the_frame_after_the_send()
+    {
+        // The answer's two parts come 300 ms apart: on the wall clock a frame may see either, or none.
+        using var server = new LoopbackHttpServer((_, reply) => reply.SendParts(200, 10, TimeSpan.FromMilliseconds(300), "hello", "world"));
+        using var host = new SteppedHost(new SteppedHostOptions { SettleBackgroundWork = true });
+        var request = new HttpRequest(server.BaseUrl + "/slow");
+        request.Send();
+
+        host.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Equal("helloworld", request.Text);
+    }
+
+    [Fact]
     public void A_post_sends_its_method_headers_and_byte_body()
     {
         using var server = LoopbackHttpServer.Answering("ok");

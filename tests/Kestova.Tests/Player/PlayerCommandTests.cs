@@ -36,6 +36,28 @@ public class PlayerCommandTests
         Assert.Equal($"'{command.Name}' needs a number of seconds from 0 to 10000000000, not '{command.Argument}'", error.Message);
     }
 
+    [Theory]
+    [InlineData("--clock 2026-03-10T08:00:00+01:00 --zone UTC --kill-at-write 4", null)]
+    [InlineData("--clock tomorrow", "--clock needs a date and time")]
+    [InlineData("--zone Nowhere/Atlantis", "--zone needs a time zone")]
+    [InlineData("--kill-at-write 0 --clock 2026-03-10T08:00:00Z", "--kill-at-write needs a whole number above 0")]
+    [InlineData("--kill-at-write 4", "--kill-at-write needs --clock")]
+    public void The_stepped_clock_options_take_an_instant_a_known_zone_and_a_kill_only_on_that_clock(string arguments, string? error)
+    {
+        var options = PlayerOptions.Parse(arguments.Split(' '), out var message);
+
+        if (error != null)
+        {
+            Assert.Null(options);
+            Assert.StartsWith(error, message);
+            return;
+        }
+
+        Assert.Equal(new DateTimeOffset(2026, 3, 10, 7, 0, 0, TimeSpan.Zero), options!.Clock);
+        Assert.Equal(TimeZoneInfo.Utc.Id, options.Zone!.Id);
+        Assert.Equal(4, options.KillAtWrite);
+    }
+
     [Fact]
     public void A_typed_hash_is_text_and_a_tap_reports_what_it_hit_even_when_that_closed_the_popup()
     {

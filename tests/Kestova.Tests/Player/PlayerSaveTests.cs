@@ -14,7 +14,7 @@ public class PlayerSaveTests
         File.WriteAllLines(scriptPath, script);
         var run = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dataDir, "--script", scriptPath);
         File.Delete(scriptPath);
-        return run;
+        return (run.ExitCode, run.Output, run.Errors);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Kestova.Currency;
+using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Tests.Support;
@@ -13,6 +14,9 @@ public class PlayerSessionTests
     private const int FirstTripId = 45;
     private const int FirstTripCoins = 30;
     private const int StartGold = 100;
+
+    // The gold of a harvest: the field row's output.
+    private const int HarvestGold = 10;
 
     [Fact]
     public void A_trip_that_ends_while_the_app_is_away_is_booked_once()
@@ -103,6 +107,34 @@ public class PlayerSessionTests
         Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         var settings = output[output.LastIndexOf("Popup/Setting/SettingPopup", StringComparison.Ordinal)..];
         foreach (var line in new[] { "toggle [PetAvatar4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
+    }
+
+    [Fact]
+    public void A_returning_player_taps_the_field_for_its_countdown_comes_back_when_it_is_ripe_and_harvests_it_for_gold()
+    {
+        using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 4000, TravelBehaviourChangeTime = now + 5000 };
+        GameWorld.WriteReturningPlayer(folder.Path, pet, now);
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, new[] { "wait 3", "tap field", "wait 1", "away 700", "wait 2", "tap field", "tap field", "wait 4", "quit" });
+
+        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        var sown = output[..output.IndexOf("> away", StringComparison.Ordinal)];
+        Assert.Contains("wheat field: sown, ripe in ", sown);
+        Assert.Contains("Widget/VegetableCountdownWidget", sown);
+        var back = output[output.IndexOf("> away", StringComparison.Ordinal)..output.IndexOf("> tap field", output.IndexOf("> away", StringComparison.Ordinal), StringComparison.Ordinal)];
+        Assert.Contains($"wheat field: ripe, {HarvestGold} gold to harvest", back);
+        Assert.Contains("Widget/SickleWidget", back);
+        var after = output[output.LastIndexOf("> wait 4", StringComparison.Ordinal)..];
+        Assert.Contains("wheat field: sown, ripe in ", after);
+        Assert.Contains($"text \"{StartGold + HarvestGold}\"", after);
+
+        var saved = GameWorld.ReadSavedSettings(folder.Path);
+        Assert.Equal(StartGold + HarvestGold, saved["currency_1"].Int);
+        Assert.Equal(1, saved[WheatComponent.VegetablePlantCountKey].Int);
     }
 
     [Fact]
@@ -218,7 +250,7 @@ public class PlayerSessionTests
 
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
     {
-        var (exitCode, output, errors) = PlayerProcess.Run(TimeSpan.FromMinutes(2), arguments);
-        return (exitCode, output + errors);
+        var run = PlayerProcess.Run(arguments);
+        return (run.ExitCode, run.All);
     }
 }

@@ -172,4 +172,35 @@ public class ScreenTests
         Assert.Null(BoardScreen.ResolveBucket("Level 1"));
         Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("sorting", TextWriter.Null));
     }
+
+    [Fact]
+    public void The_screen_shows_the_memory_cards_row_by_row_and_a_tap_takes_a_card_by_its_number()
+    {
+        using var scene = MemoryCardsScene.Open(deal: MemoryCardsScene.OrderedDeal(firstSeat: 1));
+        var host = scene.Game.Host;
+        string Screen() => ScreenPrinter.Render(host.Runtime);
+        Assert.Contains("memory cards, before the first turn; pairs: you 0, the pet 0", Screen());
+        scene.RunUntilPlaying();
+
+        Assert.Contains("memory cards, your turn: tap two cards by their numbers (\"tap card 5\"); pairs: you 0, the pet 0", Screen());
+        Assert.Contains("   row 1: 1 down | 2 down | 3 down\n", Screen().ReplaceLineEndings("\n"));
+        Assert.Contains("   row 6: 20 down | 21 down | 22 down\n", Screen().ReplaceLineEndings("\n"));
+        var point = MemoryCardsScreen.ResolveCard("card 3")!.Value;
+        Assert.Equal("card 3", MemoryCardsScreen.Describe(point));
+        PointerSystem.Current.Tap(point);
+        host.Step();
+        Assert.Contains("   row 1: 1 down | 2 down | 3 turning", Screen());
+        Assert.Equal("card 3", MemoryCardsScreen.Describe(point));
+        host.RunFor(0.5f);
+        Assert.Contains("   row 1: 1 down | 2 down | 3 up menorycards_2", Screen());
+
+        PointerSystem.Current.Tap(MemoryCardsScreen.ResolveCard("4")!.Value);
+        host.RunFor(2f);
+        Assert.Contains("   row 1: 1 down | 2 down | 3 taken\n   row 2: 4 taken | 5 down", Screen().ReplaceLineEndings("\n"));
+        Assert.Contains("pairs: you 1, the pet 0", Screen());
+        Assert.Throws<PlayerCommandException>(() => MemoryCardsScreen.ResolveCard("card 4"));
+        Assert.Throws<PlayerCommandException>(() => MemoryCardsScreen.ResolveCard("card 23"));
+        Assert.Null(MemoryCardsScreen.ResolveCard("Pause"));
+        Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("memory", TextWriter.Null));
+    }
 }

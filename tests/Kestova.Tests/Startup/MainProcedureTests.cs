@@ -1,4 +1,5 @@
 using Kestova.Currency;
+using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Game;
 using Kestova.Game.AI;
@@ -143,13 +144,14 @@ public sealed class MainProcedureTests
         var home = GameEntry.Scene.GetScene(HomeScene.AssetPath);
         world.Road.Clear();
 
+        AssetCatalog.Current.Unregister(AssetUtil.GetSceneAsset(Constant.MemoryCardsGame));
         GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(GameType.MemoryCards));
         world.RunUntilByWallClock(() => GameEntry.UI.HasPopup(TransitionPopup.PopupName), "the curtain");
         world.Game.Host.RunFor(0.6f);
         Assert.Empty(world.Road);
         world.RunUntilByWallClock(() => world.Road.Count >= 2 && world.Current is ProcedureMain, "the scene change");
 
-        // The memory-cards scene is not part of this build: the change falls back to the home scene, loaded anew.
+        // Without its scene the game cannot be entered: the change falls back to the home scene, loaded anew.
         Assert.Equal("ChangeScene > Main", world.RoadText);
         Assert.True(world.Game.Log.Contains(LogLevel.Error, "no scene 'MemoryCardsGame'"));
         Assert.NotSame(home, GameEntry.Scene.GetScene(HomeScene.AssetPath));

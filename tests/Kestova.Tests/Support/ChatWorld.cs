@@ -10,15 +10,17 @@ namespace Kestova.Tests.Support;
 /// A game whose chat talks to a fake chat service on loopback: the release and test hosts point at it (or at
 /// what the test names), the pet's world is up and the chat is initialised. Every chat event is written to
 /// <see cref="Heard"/> in delivery order, and a phone reply uses one chat of the day's allowance, as the phone
-/// screen counts it.
+/// screen counts it (unless the test runs the phone screen itself, which counts them).
 /// </summary>
 public sealed class ChatWorld : IDisposable
 {
     private readonly EnvironmentVariable _release;
     private readonly EnvironmentVariable _test;
+    private readonly bool _countsPhoneReplies;
 
-    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null)
+    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null, bool countsPhoneReplies = true)
     {
+        _countsPhoneReplies = countsPhoneReplies;
         Service = new FakeChatService(Constant.ChatCode);
         TestService = new FakeChatService(Constant.TestChatCode);
         _release = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.ReleaseHostSetting), releaseHost ?? Service.BaseUrl);
@@ -120,7 +122,7 @@ public sealed class ChatWorld : IDisposable
             var r = (ChatReceivedEventArgs)e;
             Replies.Add(r.MsgInfo!);
             Heard.Add($"received {r.ChatRequestType} {r.MsgInfo!.Content}");
-            if (r.ChatRequestType == ChatType.PhoneChat) GameEntry.Game.SubAIPetChatRemainCount(GameEntry.Game.AI.Id, GameEntry.Game.AI.Status, 1);
+            if (_countsPhoneReplies && r.ChatRequestType == ChatType.PhoneChat) GameEntry.Game.SubAIPetChatRemainCount(GameEntry.Game.AI.Id, GameEntry.Game.AI.Status, 1);
         });
         bus.Subscribe(ChatFailedEventArgs.EventId, (_, e) =>
         {

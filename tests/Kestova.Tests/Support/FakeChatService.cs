@@ -131,6 +131,12 @@ public sealed class FakeChatService : IDisposable
 
     public string Decipher(string base64) => _cipher.Decipher(base64);
 
+    /// <summary>The service goes away: connections are refused and answers under way are cut.</summary>
+    public void Stop() => _server.Stop();
+
+    /// <summary>The service is back at the same address.</summary>
+    public void Start() => _server.Start();
+
     public void Dispose() => _server.Dispose();
 
     private async Task Serve(ReceivedRequest request, LoopbackHttpServer.Reply reply)

@@ -1,55 +1,24 @@
 using System.Diagnostics;
-using System.Text;
+using Kestova.Player;
 
 namespace Kestova.Tests.Support;
 
-/// <summary>The player binary that the build puts beside the tests, run as a player runs it: to its end, or killed.</summary>
+/// <summary>What a run of the player binary printed and the code it ended with.</summary>
+public sealed record PlayerRun(int ExitCode, string Output, string Errors)
+{
+    /// <summary>Both streams, for a failure message.</summary>
+    public string All => Output + Errors;
+}
+
+/// <summary>The real player binary (the one the build puts beside the tests) run as its own process, as a player runs it.</summary>
 public static class PlayerProcess
 {
-    public static string Binary => Path.Combine(AppContext.BaseDirectory, "Kestova.Player.dll");
+    public static PlayerRun Run(params string[] arguments) => Run(TimeSpan.FromMinutes(2), arguments);
 
-    /// <summary>Runs the player to its end; fails the test when it takes longer than <paramref name="limit"/>.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(TimeSpan limit, params string[] arguments)
-    {
-        using var player = Start(arguments);
-        var stderr = player.StandardError.ReadToEndAsync();
-        var stdout = player.StandardOutput.ReadToEndAsync();
-        if (!player.WaitForExit(limit))
-        {
-            player.Kill(entireProcessTree: true);
-            Assert.Fail($"the player did not end within {limit.TotalSeconds:0} s");
-        }
+    public static PlayerRun Run(TimeSpan timeout, params string[] arguments) => Run(timeout, new Dictionary<string, string>(), arguments);
 
-        return (player.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>
-    /// Runs the player until it prints <paramref name="line"/>, then kills it at once, as a phone kills an app: no
-    /// quit notices, nothing more written. Gives what it printed; fails the test when the line never comes.
-    /// </summary>
-    public static string RunUntilKilled(string line, TimeSpan limit, params string[] arguments)
-    {
-        using var player = Start(arguments);
-        var stderr = player.StandardError.ReadToEndAsync();
-        var output = new StringBuilder();
-        var read = Task.Run(() =>
-        {
-            while (player.StandardOutput.ReadLine() is { } printed)
-            {
-                output.AppendLine(printed);
-                if (printed == line) return true;
-            }
-
-            return false;
-        });
-        var seen = read.Wait(limit) && read.Result;
-        player.Kill(entireProcessTree: true);
-        player.WaitForExit();
-        Assert.True(seen, $"the player never printed '{line}':\n{output}{stderr.Result}");
-        return output.ToString();
-    }
-
-    private static Process Start(string[] arguments)
+    /// <summary>A run with these variables added to the environment (the machine's zone or language, say).</summary>
+    public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -58,10 +27,19 @@ public static class PlayerProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Binary);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        var player = Process.Start(start)!;
+        using var player = Process.Start(start)!;
         player.StandardInput.Close();
-        return player;
+        var errors = player.StandardError.ReadToEndAsync();
+        var output = player.StandardOutput.ReadToEndAsync();
+        if (!player.WaitForExit(timeout))
+        {
+            player.Kill(entireProcessTree: true);
+            Assert.Fail($"the player did not end within {timeout.TotalSeconds:0} s");
+        }
+
+        return new PlayerRun(player.ExitCode, output.Result, errors.Result);
     }
 }

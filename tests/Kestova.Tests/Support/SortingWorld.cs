@@ -8,6 +8,7 @@ using Kestova.Platform.Sdk;
 using Kestova.Platform.Sdk.Ads;
 using Kestova.Procedure;
 using Kestova.UI;
+using Kestova.Utils;
 
 namespace Kestova.Tests.Support;
 
@@ -28,8 +29,6 @@ public sealed class SortingWorld : IDisposable
     public SortingScene Board { get; }
 
     public GameHost Game => World.Game;
-
-    public AdMediationStandIn Ads => (AdMediationStandIn)SdkServices.Of(Game.Host.Runtime).AdMediation;
 
     public SortingGameView? View => (GameEntry.Procedure.CurrentProcedure as ProcedureSortingGame)?.View;
 
@@ -58,39 +57,14 @@ public sealed class SortingWorld : IDisposable
     public void AskForTheGame(GameType gameType = GameType.Sorting) => GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(gameType));
 
     /// <summary>The visible texts of a form, by its short name, once it is open.</summary>
-    public string[] Texts(string formAsset)
-    {
-        World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
-        var form = GameEntry.UI.GetUIForm(formAsset)!;
-        var labels = new List<Label>();
-        form.SceneObject.GetComponentsInChildren(false, labels);
-        return labels.Where(l => l.IsVisible && l.Text.Length > 0).Select(l => l.Text).ToArray();
-    }
+    public string[] Texts(string formAsset) => World.FormTexts(AssetUtil.GetUIFormAsset(formAsset));
 
     /// <summary>Taps the control of a form at its path below the form's root, through hit testing, once the form is open.</summary>
-    public void TapControl(string formAsset, string path)
-    {
-        World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(formAsset) != null, formAsset, 5);
-        Game.Host.TapOn(GameEntry.UI.GetUIForm(formAsset)!.Transform.Find(path)!.SceneObject);
-    }
+    public void TapControl(string formAsset, string path) => World.TapFormControl(AssetUtil.GetUIFormAsset(formAsset), path);
 
-    /// <summary>The service is ready and has a rewarded ad for the screens' unit.</summary>
-    public void FillRewarded()
-    {
-        Ads.BecomeReady();
-        Ads.Fill(AdFormat.Rewarded, GameEntry.Ad.GetRewardAdId(0));
-        Game.Host.Step();
-    }
+    public void FillRewarded() => World.FillRewarded();
 
-    /// <summary>The rewarded ad on the screen is watched to its reward and closed.</summary>
-    public void WatchRewarded()
-    {
-        var unit = GameEntry.Ad.GetRewardAdId(0);
-        Ads.Impression(AdFormat.Rewarded, unit);
-        Ads.Reward(unit);
-        Ads.Close(AdFormat.Rewarded, unit);
-        Game.Host.Step(3);
-    }
+    public void WatchRewarded() => World.WatchRewarded();
 
     public void Dispose() => World.Dispose();
 }

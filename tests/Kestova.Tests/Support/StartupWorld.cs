@@ -2,8 +2,11 @@ using Kestova.Boot;
 using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.StateMachines;
+using Kestova.Platform.Sdk;
+using Kestova.Platform.Sdk.Ads;
 using Kestova.Platform.Tests.Support;
 using Kestova.Procedure;
 using Kestova.UI.Common;
@@ -46,6 +49,9 @@ public sealed class StartupWorld : IDisposable
             GameEntry.Game.UpdateAIInfo(AIStatus.Traveling, now + 7200, now);
         }
 
+        // The launch waits for the SDK check on a worker thread, which a loaded machine may start late: the start
+        // is let through that wait by the wall clock, so that what follows counts only the game's own frames.
+        world.RunUntilByWallClock(() => world.Road.Contains(nameof(ProcedureInitData)), "the data initialisation");
         return world;
     }
 
@@ -65,6 +71,42 @@ public sealed class StartupWorld : IDisposable
         var reached = Game.Host.RunUntilByWallClock(condition, TimeSpan.FromSeconds(wallSeconds));
         Assert.True(reached, $"{what} was not reached; road: {string.Join(" > ", Road)}; prompt: {StartupPrompt.Current?.Message ?? "none"}");
     }
+
+    /// <summary>The visible texts of a form, by its asset path, once it is open.</summary>
+    public string[] FormTexts(string assetPath)
+    {
+        RunUntilByWallClock(() => GameEntry.UI.GetForm(assetPath) != null, assetPath, 5);
+        var labels = new List<Label>();
+        GameEntry.UI.GetForm(assetPath)!.SceneObject.GetComponentsInChildren(false, labels);
+        return labels.Where(l => l.IsVisible && l.Text.Length > 0).Select(l => l.Text).ToArray();
+    }
+
+    /// <summary>Taps the control of a form (by its asset path) at its path below the form's root, through hit testing, once the form is open.</summary>
+    public void TapFormControl(string assetPath, string path)
+    {
+        RunUntilByWallClock(() => GameEntry.UI.GetForm(assetPath) != null, assetPath, 5);
+        Game.Host.TapOn(GameEntry.UI.GetForm(assetPath)!.Transform.Find(path)!.SceneObject);
+    }
+
+    /// <summary>The ad service is ready and has a rewarded ad for the screens' unit.</summary>
+    public void FillRewarded()
+    {
+        Ads.BecomeReady();
+        Ads.Fill(AdFormat.Rewarded, GameEntry.Ad.GetRewardAdId(0));
+        Game.Host.Step();
+    }
+
+    /// <summary>The rewarded ad on the screen is watched to its reward and closed.</summary>
+    public void WatchRewarded()
+    {
+        var unit = GameEntry.Ad.GetRewardAdId(0);
+        Ads.Impression(AdFormat.Rewarded, unit);
+        Ads.Reward(unit);
+        Ads.Close(AdFormat.Rewarded, unit);
+        Game.Host.Step(3);
+    }
+
+    public AdMediationStandIn Ads => (AdMediationStandIn)SdkServices.Of(Game.Host.Runtime).AdMediation;
 
     /// <summary>The road from the entrance, without the "Procedure" prefix of each name.</summary>
     public string RoadText => string.Join(" > ", Road.Select(n => n.Replace("Procedure", string.Empty, StringComparison.Ordinal)));

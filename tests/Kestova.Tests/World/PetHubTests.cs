@@ -133,6 +133,32 @@ public class PetHubTests
         Assert.Equal(3000, GameEntry.Setting.GetInt("ai_pet_chat_remain_count_daily_1_3"));
     }
 
+    [Fact]
+    public void The_chat_allowance_never_goes_below_0_and_a_clock_set_back_a_day_and_forward_again_does_not_reset_it_twice()
+    {
+        using var first = new GameHost(clock: new ManualDeviceClock(Local(14, 10), GameHost.TestZone));
+        GameWorld.Start(first);
+        Assert.Equal(1, Game.SubAIPetChatRemainCount(1, AIStatus.None, 2999));
+        Assert.Equal(0, Game.SubAIPetChatRemainCount(1, AIStatus.None, 5));
+
+        // A day back: still the day of the last chat, and a chat then does not make it an earlier one.
+        first.Clock.Set(Local(13, 12));
+        using var dayBack = first.Restart();
+        GameWorld.Start(dayBack);
+        Assert.Equal(0, Game.SubAIPetChatRemainCount(1, AIStatus.None, 1));
+        Assert.Equal(Local(14, 10).ToUnixTimeSeconds().ToString(), GameEntry.Setting.GetString("player_last_chat_time"));
+
+        dayBack.Clock.Set(Local(14, 18));
+        using var sameDay = dayBack.Restart();
+        GameWorld.Start(sameDay);
+        Assert.Equal((0, 0), (Game.GetAIPetChatRemainCount(1, AIStatus.None), GameEntry.Setting.GetInt("ai_pet_chat_remain_count_daily_1_0")));
+
+        sameDay.Clock.Set(Local(15, 0, 0, 5));
+        using var nextDay = sameDay.Restart();
+        GameWorld.Start(nextDay);
+        Assert.Equal(3000, Game.GetAIPetChatRemainCount(1, AIStatus.None));
+    }
+
     public static TheoryData<AIStatus, AIStatus, DateTimeOffset, long?, string[], string[]> GreetingCases => new()
     {
         // status, walking target, local time, seconds since the quit (none: never quit), flags set true (or "travel": a trip booked), codes

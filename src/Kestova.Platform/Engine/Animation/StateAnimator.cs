@@ -172,8 +172,11 @@ public sealed class StateAnimator : SceneBehaviour
 
     private bool TakeTransition(LayerState layer)
     {
-        foreach (var t in layer.Def.Transitions)
+        // Indexed, not foreach: the list is read through its interface, whose enumerator would be boxed every frame.
+        var transitions = layer.Def.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From != null && t.From != layer.Current!.Name) continue;
             if (t.IsTrigger)
             {
@@ -196,7 +199,8 @@ public sealed class StateAnimator : SceneBehaviour
     private void RaiseEnd(AnimatorStateDef state)
     {
         StateEnded?.Invoke(this, state.Name);
-        foreach (var name in state.EndEvents) SendEvent(name);
+        var events = state.EndEvents;
+        for (var i = 0; i < events.Count; i++) SendEvent(events[i]);
     }
 
     // An animation event calls the method of that name, without arguments, on each behaviour of the object.

@@ -10,4 +10,7 @@ public static class EngineRandom
     public static float Range(float min, float max) => EngineRuntime.Current.Random.Range(min, max);
 
     public static int Range(int min, int maxExclusive) => EngineRuntime.Current.Random.Range(min, maxExclusive);
+
+    /// <summary>A fresh unique id from the runtime's own id stream, which leaves the draws above alone.</summary>
+    public static Guid NewGuid() => EngineRuntime.Current.Ids.NewGuid();
 }

@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Physics;
 using Kestova.Platform.Engine.Physics2D;
 
 namespace Kestova.Platform.Engine.Input;
@@ -24,8 +25,7 @@ public sealed class WorldRaycaster : SceneBehaviour, IPointerRaycaster
         var shapes = ShapeRegistry.Current.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
-            var shape = shapes[i];
-            if (!shape.IsActiveAndEnabled || !_camera.Sees(shape.SceneObject.Layer) || !shape.ContainsFlat(world)) continue;
+            if (shapes[i] is not Shape2D shape || !shape.IsActiveAndEnabled || !_camera.Sees(shape.SceneObject.Layer) || !shape.ContainsFlat(world)) continue;
             hits.Add(new PointerHit(shape.SceneObject, this, 0, WorldPriority, screenPoint));
         }
     }

@@ -121,7 +121,7 @@ public sealed class HttpRequest : IDisposable
         else
         {
             if (TimeoutSeconds > 0f) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-            _ = Task.Run(() => RunAsync(uri));
+            BackgroundWork.Of(EngineRuntime.Current).Add(Task.Run(() => RunAsync(uri)));
         }
 
         return new HttpSendOperation(this);

@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Physics;
 
 namespace Kestova.Platform.Engine.Objects;
 
@@ -52,6 +53,9 @@ public class Camera : SceneBehaviour
             origin.y + (screen.y / Screen.Height * 2f - 1f) * halfHeight,
             origin.z + screen.z);
     }
+
+    /// <summary>The ray from the camera's plane through a screen point, along the camera's view (+z).</summary>
+    public WorldRay RayThroughScreenPoint(Vector2 screen) => new(ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f)), Vector3.Forward);
 
     /// <summary>A screen point as a world point through a camera; with none, screen pixels are world units.</summary>
     public static Vector3 ScreenToWorld(Camera? camera, Vector2 screen) =>

@@ -1,6 +1,5 @@
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Engine.Physics;
 
 namespace Kestova.Platform.Engine.Physics2D;
 
@@ -16,11 +15,8 @@ public readonly record struct AxisBox(Vector3 Min, Vector3 Max)
 }
 
 /// <summary>An area of the 2D world that belongs to its object and moves with it; while enabled the world's queries find it.</summary>
-public abstract class Shape2D : SceneBehaviour
+public abstract class Shape2D : WorldShape
 {
-    /// <summary>The world box the area takes up (flat: no depth).</summary>
-    public abstract AxisBox Bounds { get; }
-
     /// <summary>Whether a world point lies in the area, seen straight on (its depth is ignored).</summary>
     public bool ContainsFlat(Vector3 point)
     {
@@ -36,27 +32,6 @@ public abstract class Shape2D : SceneBehaviour
         var half = new Vector3(MathF.Abs(size.x * scale.x) * 0.5f, MathF.Abs(size.y * scale.y) * 0.5f, 0f);
         return new AxisBox(center - half, center + half);
     }
-
-    protected internal override void OnEnabled() => ShapeRegistry.Current.Add(this);
-
-    protected internal override void OnDisabled() => ShapeRegistry.Current.Remove(this);
-}
-
-/// <summary>The enabled 2D areas of a runtime, in the order they were enabled.</summary>
-public sealed class ShapeRegistry
-{
-    private readonly List<Shape2D> _shapes = new();
-
-    public IReadOnlyList<Shape2D> Shapes => _shapes;
-
-    public static ShapeRegistry Current => EngineRuntime.Current.GetService<ShapeRegistry>();
-
-    internal void Add(Shape2D shape)
-    {
-        if (!_shapes.Contains(shape)) _shapes.Add(shape);
-    }
-
-    internal void Remove(Shape2D shape) => _shapes.Remove(shape);
 }
 
 /// <summary>A rectangle of the 2D world: a size and an offset of its centre, in the object's own units.</summary>

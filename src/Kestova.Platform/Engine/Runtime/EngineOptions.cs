@@ -13,6 +13,9 @@ public sealed class EngineOptions
 
     public required IRandomSource Random { get; init; }
 
+    /// <summary>Where fresh ids come from; none draws them from a stream seeded by the device time at start.</summary>
+    public IdSource? Ids { get; init; }
+
     /// <summary>Where the preference store keeps its values; none keeps them in memory only.</summary>
     public IPreferenceBackend? PreferenceBackend { get; init; }
 

@@ -39,6 +39,7 @@ public sealed class EngineRuntime : IDisposable
         DeviceClock = options.DeviceClock;
         RealClock = options.RealClock;
         Random = options.Random;
+        Ids = options.Ids ?? IdSource.StartingAt(options.DeviceClock.UtcNow);
         Clock = new FrameClock(options.RealClock);
         Preferences = new PreferenceStore(options.PreferenceBackend);
         Routines = new RoutineScheduler(this);
@@ -62,6 +63,8 @@ public sealed class EngineRuntime : IDisposable
 
     public IRandomSource Random { get; }
 
+    public IdSource Ids { get; }
+
     public PreferenceStore Preferences { get; }
 
     public RoutineScheduler Routines { get; }
@@ -72,7 +75,7 @@ public sealed class EngineRuntime : IDisposable
         get
         {
             if (_persistentDataPathMade) return _persistentDataPath!;
-            _persistentDataPath ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestova-run-" + Guid.NewGuid().ToString("N"));
+            _persistentDataPath ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestova-run-" + System.IO.Path.GetRandomFileName());
             Directory.CreateDirectory(_persistentDataPath);
             _persistentDataPathMade = true;
             return _persistentDataPath;

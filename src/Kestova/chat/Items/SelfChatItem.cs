@@ -14,7 +14,8 @@ namespace Kestova.UI;
 /// <summary>
 /// The player's bubble in the phone list, with a resend button, a loading mark and a copy button. While enabled
 /// it follows the phone chat events by its own message's state: sent turns Sending into Sent, failed turns any
-/// state but Received into Failed, received turns Sent into Received.
+/// state but Received into Failed, received turns Sent into Received; the loading mark goes once the message is
+/// Sent or Received.
 /// </summary>
 public sealed class SelfChatItem : ChatItem
 {
@@ -115,7 +116,8 @@ public sealed class SelfChatItem : ChatItem
 
     private void OnChatSent(object? sender, BusEventArgs e)
     {
-        if (((ChatSentEventArgs)e).ChatRequestType != ChatType.PhoneChat || _msgInfo is not { MessageState: MessageState.Sending }) return;
+        // A resent message is the chat's own: the chat marks it Sent before this event arrives.
+        if (((ChatSentEventArgs)e).ChatRequestType != ChatType.PhoneChat || _msgInfo is not { MessageState: MessageState.Sending or MessageState.Sent }) return;
         _msgInfo.MessageState = MessageState.Sent;
         SetLoading(false);
     }
@@ -129,7 +131,8 @@ public sealed class SelfChatItem : ChatItem
 
     private void OnChatReceived(object? sender, BusEventArgs e)
     {
-        if (((ChatReceivedEventArgs)e).ChatRequestType != ChatType.PhoneChat || _msgInfo is not { MessageState: MessageState.Sent }) return;
+        if (((ChatReceivedEventArgs)e).ChatRequestType != ChatType.PhoneChat || _msgInfo is not { MessageState: MessageState.Sent or MessageState.Received }) return;
         _msgInfo.MessageState = MessageState.Received;
+        loading?.SetActive(false);
     }
 }

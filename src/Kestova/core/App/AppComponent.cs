@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Device;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Sdk.DependencyCheck;
 using Kestova.Utils;
@@ -40,7 +41,7 @@ public sealed class AppComponent : FrameworkComponent
             return;
         }
 
-        check.ContinueWith(OnChecked, TaskScheduler.Default);
+        BackgroundWork.Track(check.ContinueWith(OnChecked, TaskScheduler.Default));
     }
 
     public void CheckNetwork()

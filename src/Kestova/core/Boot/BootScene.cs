@@ -36,7 +36,9 @@ using Kestova.Sp;
 using Kestova.UI;
 using Kestova.User;
 using ConfigStore = Kestova.Platform.Framework.Config.ConfigStore;
+using FarmingAssets = Kestova.Game.FarmingAssets;
 using GameComponent = Kestova.Game.GameComponent;
+using HomeDecorAssets = Kestova.Game.HomeDecorAssets;
 using HomePet = Kestova.Game.AI.HomePet;
 using WheatComponent = Kestova.Game.WheatComponent;
 
@@ -56,6 +58,8 @@ public static class BootScene
         PlayerSettings.Apply();
         BuiltinAssets.Register(BuildConfig.AssetName, BuildConfig.Load);
         HomePet.Register(AssetCatalog.Current);
+        FarmingAssets.Register(AssetCatalog.Current);
+        HomeDecorAssets.Register(AssetCatalog.Current);
 
         var framework = new SceneObject("Framework", runtime.BootScene);
         framework.AddComponent<FrameworkBase>();
@@ -122,6 +126,7 @@ public static class BootScene
         FunctionEntryAssets.Register(AssetCatalog.Current);
         SettingAssets.Register(AssetCatalog.Current);
         SortingAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
+        RZ.Main.MemoryCardsAssets.Configure(framework.GetComponent<EntityManager>()!, AssetCatalog.Current);
         ShareAssets.Register(AssetCatalog.Current);
         SpAssets.Register(AssetCatalog.Current);
         TravelAssets.Register(AssetCatalog.Current);

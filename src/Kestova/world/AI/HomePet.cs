@@ -103,26 +103,15 @@ public static class HomePet
     public static AIController Place(Transform? parent = null)
     {
         var catalog = AssetCatalog.Current;
-        var pathPoints = SceneObject.Instantiate(Template(catalog, PathPointAsset), parent).GetComponent<HomeBehaviorPathPoint>()!;
-        var deskLamp = HomeObject(DeskLampName, DeskLampPosition, parent);
-        var suitcase = HomeObject(SuitcaseName, SuitcasePosition, parent);
-        var controller = SceneObject.Instantiate(Template(catalog, PetAsset), parent).GetComponent<AIController>()!;
+        var pathPoints = SceneObject.Instantiate(catalog.LoadTemplate(PathPointAsset), parent).GetComponent<HomeBehaviorPathPoint>()!;
+        var deskLamp = ScenePoints.Child(parent, DeskLampName, DeskLampPosition);
+        var suitcase = ScenePoints.Child(parent, SuitcaseName, SuitcasePosition);
+        var controller = SceneObject.Instantiate(catalog.LoadTemplate(PetAsset), parent).GetComponent<AIController>()!;
         controller.homeBehaviorPathPoint = pathPoints;
         controller.deskLamp = deskLamp;
         controller.suitcase = suitcase;
         return controller;
     }
-
-    private static SceneObject HomeObject(string name, Vector3 position, Transform? parent)
-    {
-        var thing = new SceneObject(name);
-        thing.Transform.SetParent(parent, false);
-        thing.Transform.LocalPosition = position;
-        return thing;
-    }
-
-    private static ObjectTemplate Template(AssetCatalog catalog, string path) =>
-        catalog.LoadNow<ObjectTemplate>(path) ?? throw new InvalidOperationException($"The template '{path}' is not in the asset catalog.");
 
     private static SceneObject BuildPet()
     {
@@ -203,11 +192,5 @@ public static class HomePet
         _ => throw new ArgumentOutOfRangeException(nameof(from), $"{from} to {to} is not a stored path."),
     };
 
-    private static Transform Point(SceneObject root, string name, Vector3 position)
-    {
-        var point = new SceneObject(name);
-        point.Transform.SetParent(root.Transform, false);
-        point.Transform.LocalPosition = position;
-        return point.Transform;
-    }
+    private static Transform Point(SceneObject root, string name, Vector3 position) => ScenePoints.Child(root.Transform, name, position).Transform;
 }

@@ -13,7 +13,10 @@ public enum WheatState
     Ripe = 2,
 }
 
-/// <summary>The wheat field's state: two saved marks (growth and ripe, Unix seconds) and the day's harvest count.</summary>
+/// <summary>
+/// The wheat field's state: two saved marks (growth and ripe, Unix seconds) that the state follows by the device
+/// clock, also while the app is closed, and the day's harvest count, which picks each sowing's growing time.
+/// </summary>
 public sealed class WheatComponent : FrameworkComponent
 {
     public const string TAG = "Wheat";
@@ -24,6 +27,11 @@ public sealed class WheatComponent : FrameworkComponent
     private List<long>? _growthTime;
     private WheatState _wheatState = WheatState.Seed;
     private bool _isReady;
+
+    public WheatState WheatState => _wheatState;
+
+    /// <summary>The ripe mark in Unix seconds; 0 while the field has no marks.</summary>
+    public long RipeTime => GetGrowthTime() is { Count: 2 } marks ? marks[1] : 0;
 
     /// <summary>
     /// Takes field row 1 and loads the saved marks, or sows the first time with the row's first growing time;
@@ -44,16 +52,8 @@ public sealed class WheatComponent : FrameworkComponent
 
         if (_growthTime == null)
         {
-            if (_vegetableFieldConfig is { GrowthTime.Length: > 0 } row)
-            {
-                var now = TimerUtil.GetTimeStamp(true);
-                var m = row.GrowthTime[0];
-                SetGrowthTime(new List<long> { now + m * 60 / 2, now + m * 60 });
-            }
-            else
-            {
-                KestovaLogger.LogError(TAG, "The field table has no row 1 with a growing time; the field is not sown.");
-            }
+            if (_vegetableFieldConfig is { GrowthTime.Length: > 0 } row) Sow(row.GrowthTime[0]);
+            else KestovaLogger.LogError(TAG, "The field table has no row 1 with a growing time; the field is not sown.");
         }
 
         SetWheatState(false);
@@ -66,6 +66,9 @@ public sealed class WheatComponent : FrameworkComponent
         GameEntry.Setting.SetObject(VegetableGrowthTimeKey, time);
     }
 
+    /// <summary>The marks in memory, or the saved ones when there are none in memory.</summary>
+    public List<long>? GetGrowthTime() => _growthTime ?? GameEntry.Setting.GetObject<List<long>>(VegetableGrowthTimeKey);
+
     /// <summary>Works out the state from now and the marks and announces a change; the argument changes nothing.</summary>
     public void SetWheatState(bool sendNotice)
     {
@@ -76,6 +79,32 @@ public sealed class WheatComponent : FrameworkComponent
         _wheatState = state;
         GameEntry.Event.Fire(this, WheatStateChangedEventArgs.Create(state));
     }
+
+    /// <summary>
+    /// Sows again after a harvest with the growing time of the day's harvest count, then counts the harvest. Past
+    /// the row's last entry the last growing time serves.
+    /// </summary>
+    public void OnVegetableHarvest()
+    {
+        if (_vegetableFieldConfig is not { GrowthTime.Length: > 0 } row)
+        {
+            KestovaLogger.LogError(TAG, "The field table has no row 1 with a growing time; the field is not sown again.");
+            return;
+        }
+
+        Sow(row.GrowthTime[Math.Clamp(GetPlantCountToday(), 0, row.GrowthTime.Length - 1)]);
+        AddPlantCountToday();
+    }
+
+    /// <summary>Gold per harvest; 0 without the field's row.</summary>
+    public int GetVegetableFieldOutput() => _vegetableFieldConfig?.Output ?? 0;
+
+    public int GetPlantCountToday() => GameEntry.Setting.GetInt(VegetablePlantCountKey, 0);
+
+    public void AddPlantCountToday() => GameEntry.Setting.SetInt(VegetablePlantCountKey, GetPlantCountToday() + 1);
+
+    /// <summary>The daily reset: no harvest made today.</summary>
+    public void ResetPlantCount() => GameEntry.Setting.SetInt(VegetablePlantCountKey, 0);
 
     /// <summary>Once ready, the state follows the clock: each frame and when the app comes back.</summary>
     protected override void OnUpdate()
@@ -88,6 +117,10 @@ public sealed class WheatComponent : FrameworkComponent
         if (!paused && _isReady) SetWheatState(false);
     }
 
-    /// <summary>The daily reset: no harvest made today.</summary>
-    public void ResetPlantCount() => GameEntry.Setting.SetInt(VegetablePlantCountKey, 0);
+    /// <summary>A growing time of <paramref name="minutes"/> from now: its first half is the seed stage, the second the growth stage.</summary>
+    private void Sow(int minutes)
+    {
+        var now = TimerUtil.GetTimeStamp(true);
+        SetGrowthTime(new List<long> { now + minutes * 60 / 2, now + minutes * 60 });
+    }
 }

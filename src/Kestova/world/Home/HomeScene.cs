@@ -9,8 +9,8 @@ using Kestova.Utils;
 namespace Kestova.Game;
 
 /// <summary>
-/// The home scene "Game": its cameras, and the pet standing at its start position among the home's spots, paths
-/// and swimming points, and the trip's countdown over the screen. Later features add their objects to its builder.
+/// The home scene "Game": its cameras, the pet standing at its start position among the home's spots, paths and
+/// swimming points, the wheat field with its sickle, the decoration, the map, and the trip's countdown over the screen.
 /// </summary>
 public static class HomeScene
 {
@@ -25,6 +25,8 @@ public static class HomeScene
         var camera = HomeCameraRig.Build(scene);
         var root = new SceneObject(RootName);
         HomePet.Place(root.Transform).talkBubbleController!.gameCamera = camera;
+        FarmingAssets.Place(root.Transform);
+        HomeDecorAssets.Place(root.Transform);
         TravelCountdownController.Create();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestova.Event;
+using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
@@ -84,7 +85,7 @@ public sealed class PersonalPropsItem : SceneBehaviour, IBeginDragReceiver, IDra
 
         _draggablePropsObj = _propsObjController?.CreatePropsObj(new SuitcasePropsInfo
         {
-            Guid = System.Guid.NewGuid().ToString(),
+            Guid = EngineRandom.NewGuid().ToString(),
             PropsId = _propsInfo.Id,
             PropsType = _propsInfo.Type,
             PosX = 0f,

@@ -49,19 +49,13 @@ public sealed class SortingGameView : BaseView
     public void BackToMain()
     {
         GameEntry.Sound.PlayUISound(Constant.Sound.Click);
-        GameEntry.UI.OpenPopup(ConfirmPopup.PopupName, new ConfirmVo
-        {
-            Title = Localization.GetString("UI/Game/Sorting/QuitTitle"),
-            Content = Localization.GetString("UI/Game/Sorting/QuitConfirm"),
-            LeftButtonText = Localization.GetString("UI/Game/Sorting/QuitAccept"),
-            RightButtonText = Localization.GetString("UI/Game/Sorting/QuitRestart"),
-            LeftButtonAction = () =>
+        QuitMenu.Open(
+            goHome: () =>
             {
                 GameEntry.MiniGame.StopGame();
                 GameEntry.Event.Fire(this, ChangeGameSceneEventArgs.Create(GameType.None));
             },
-            RightButtonAction = RestartLevel,
-        });
+            playAgain: RestartLevel);
     }
 
     /// <summary>The restart button: lays the level out again with a full budget, at most once in 5 s.</summary>

@@ -20,9 +20,6 @@ namespace Game.Sorting;
 public sealed class SortingResultPopup : BasePopup
 {
     public const string PopupName = "SortingGame/SortingGameResultPopup";
-    public const int FlyCount = 3;
-    public const float CountUpSeconds = 1f;
-    public const float CloseDelay = 0.8f;
 
     public Label? rewardText;
     public SceneObject? linkGet;
@@ -32,28 +29,15 @@ public sealed class SortingResultPopup : BasePopup
     public FlyObjectEffect? _flyObjectEffect;
     public CurrencyBar? _currencyBar;
 
-    private int reward;
-    private int _baseCurrency;
-    private int _currentCurrency;
-    private bool _isClosing;
-
-    /// <summary>The template of one flying coin.</summary>
-    public static readonly ObjectTemplate CoinTemplate = new("FlyCoin", () =>
-    {
-        var coin = UIObjects.Create("FlyCoin");
-        coin.Rect().SizeDelta = new Vector2(80f, 80f);
-        coin.AddComponent<Image>().RaycastTarget = false;
-        return coin;
-    });
+    private readonly ResultGold _gold = new();
 
     /// <summary>The form's template: the gold display on top, the title, the reward under its coin, and the two ways to take it.</summary>
     public static readonly ObjectTemplate Template = new("SortingGameResultPopup", () =>
     {
-        var root = FormParts.Root("SortingGameResultPopup");
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        var (root, bar) = ResultGold.TemplateFrame("SortingGameResultPopup");
         var logic = root.AddComponent<SortingResultPopup>();
-        logic._currencyBar = CurrencyBar.Create(root.Transform, new Vector2(0f, 820f), withFreeGet: false);
-        logic._targetObj = logic._currencyBar.Transform.Find("Coin");
+        logic._currencyBar = bar;
+        logic._targetObj = bar.Transform.Find("Coin");
 
         var panel = FormParts.Panel(root.Transform, "Panel", Vector2.Zero, new Vector2(840f, 700f), Color.White);
         FormParts.Text(panel.Transform, "Title", Localization.GetString("UI/SortingGame/ResultTitle"), new Vector2(0f, 250f), new Vector2(700f, 90f), 52);
@@ -63,9 +47,7 @@ public sealed class SortingResultPopup : BasePopup
         logic.btnDoubleGet = FormParts.Button(panel.Transform, "DoubleGetBtn", Localization.GetString("UI/SortingGame/DoubleGet"), new Vector2(0f, -130f), new Vector2(460f, 120f), logic.DoubleGet).SceneObject;
         logic.linkGet = FormParts.Button(panel.Transform, "GetLink", Localization.GetString("UI/SortingGame/Get"), new Vector2(0f, -270f), new Vector2(300f, 90f), logic.Get).SceneObject;
 
-        var fly = UIObjects.CreateStretched("FlyCoins", root.Transform);
-        logic._flyObjectEffect = fly.AddComponent<FlyObjectEffect>();
-        logic._flyObjectEffect._flyObjPrefab = CoinTemplate;
+        logic._flyObjectEffect = ResultGold.TemplateFlight(root);
         logic.IsFadeIn = true;
         logic.isNeedSound = true;
         return root;
@@ -83,37 +65,27 @@ public sealed class SortingResultPopup : BasePopup
     public void DoubleGet()
     {
         GameEntry.Sound.PlayUISound(Constant.Sound.Click);
-        var ad = GameEntry.Ad;
-        if (!ad.ShowRewardVideo(ad.GetRewardAdId(0), OnAdReward, Constant.Ad.AdSceneFreeReward))
-        {
-            GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString("UI/VideoLoading") });
-        }
+        ResultGold.AskForDouble(OnAdReward);
     }
 
     /// <summary>The ad paid its reward: the gold is added a second time and counted up before the coins fly.</summary>
     public void OnAdReward()
     {
         // A reward that comes once the popup is taking the plain gold (or has closed) changes nothing any more.
-        if (!Available || _isClosing) return;
+        if (!Available || !_gold.TryPayAgain()) return;
         HideButtons();
-        _currentCurrency += reward;
-        GameEntry.Currency.Add(CurrencyType.Gold, reward, false, 1, false, 0);
-        StartRoutine(Doubling());
+        StartRoutine(_gold.CountUp(ShowReward, SceneObject, Closing(true)));
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        _isClosing = false;
-        _baseCurrency = _currentCurrency = GameEntry.Currency.Get(CurrencyType.Gold, 1);
         linkGet?.SetActive(true);
         btnDoubleGet?.SetActive(true);
         var row = GameEntry.DataTable.GetDataTable<DRSortingLevelConfig>()?.GetDataRow(GameEntry.MiniGame.SortingGameLevel);
-        reward = row is { FixReward: > 0 } ? row.FixReward : Constant.SortingGameConfig.LevelReward;
+        var reward = row is { FixReward: > 0 } ? row.FixReward : Constant.SortingGameConfig.LevelReward;
         ShowReward(reward);
-        GameEntry.Currency.Add(CurrencyType.Gold, reward, false, 1, false, 0);
-        _currencyBar?.SetCurrency(_currentCurrency);
-        _currentCurrency += reward;
+        _gold.Pay(reward, _currencyBar);
         GameEntry.MiniGame.FinishedSortingLevel();
     }
 
@@ -125,41 +97,12 @@ public sealed class SortingResultPopup : BasePopup
 
     private void ShowReward(int amount)
     {
-        if (rewardText != null) rewardText.Text = "X" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private IEnumerator Doubling()
-    {
-        _isClosing = true;
-        float shown = reward;
-        yield return Tweens.To(() => shown, v =>
-        {
-            shown = v;
-            ShowReward((int)v);
-        }, reward * 2f, CountUpSeconds).SetEase(Ease.Linear).SetLink(SceneObject);
-        yield return Closing(true);
+        if (rewardText != null) rewardText.Text = ResultGold.Text(amount);
     }
 
     private IEnumerator Closing(bool isDouble)
     {
-        _isClosing = true;
-        var delta = (isDouble ? reward * 2 : reward) / FlyCount;
-        if (_flyObjectEffect != null && _startObj != null && _targetObj != null)
-        {
-            _flyObjectEffect.Play(_startObj.Position, _targetObj.Position, Vector3.One, Vector3.One, FlyCount, null, isLast =>
-            {
-                if (isLast)
-                {
-                    _currencyBar?.SetCurrency(_currentCurrency);
-                    return;
-                }
-
-                _baseCurrency += delta;
-                _currencyBar?.SetCurrency(_baseCurrency);
-            });
-        }
-
-        yield return new WaitSeconds(CloseDelay);
+        yield return _gold.FlyCoins(isDouble, _flyObjectEffect, _startObj, _targetObj, _currencyBar);
         GameEntry.MiniGame.NextLevel();
         Close(true);
     }

@@ -1,0 +1,91 @@
+using Kestova.Game;
+using Kestova.Tests.Support;
+using KV;
+
+namespace Kestova.Tests.World;
+
+/// <summary>The wheat field's state: its sowings, the stages it passes by the clock, and the day's harvest count.</summary>
+public class WheatComponentTests
+{
+    private static WheatComponent Wheat => GameEntry.Wheat;
+
+    private static List<long> SavedMarks() => GameEntry.Setting.GetObject<List<long>>(WheatComponent.VegetableGrowthTimeKey)!;
+
+    [Fact]
+    public void The_first_start_sows_with_the_first_growing_time_and_the_stage_follows_the_clock_announcing_each_change_once()
+    {
+        using var game = new GameHost();
+        GameWorld.Start(game);
+        var sown = GameWorld.Now;
+        var growing = FieldHome.Row.GrowthTime[0] * 60L;
+        Assert.Equal(new List<long> { sown + growing / 2, sown + growing }, SavedMarks());
+        Assert.Equal(sown + growing, Wheat.RipeTime);
+        var heard = new List<WheatState>();
+        GameEntry.Event.Subscribe(WheatStateChangedEventArgs.EventId, (_, e) => heard.Add(((WheatStateChangedEventArgs)e).WheatState));
+
+        foreach (var (at, state) in new[] { (growing / 2 - 1, WheatState.Seed), (growing / 2, WheatState.Growth), (growing - 1, WheatState.Growth), (growing, WheatState.Ripe), (growing * 50, WheatState.Ripe) })
+        {
+            game.Clock.Set(DateTimeOffset.FromUnixTimeSeconds(sown + at));
+            game.Host.Step(2, 0f);
+            Assert.Equal(state, Wheat.WheatState);
+        }
+
+        Assert.Equal(new[] { WheatState.Growth, WheatState.Ripe }, heard);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(7, 7)] // the row's last entry
+    [InlineData(12, 7)] // past the row's entries the last serves
+    public void Each_harvest_sows_for_the_growing_time_of_the_days_count_and_counts_itself(int countBefore, int entry)
+    {
+        using var game = new GameHost();
+        GameWorld.Start(game);
+        Assert.True(FieldHome.Row.GrowthTime.Length == 8, "the cases are written for a row of eight growing times");
+        GameEntry.Setting.SetInt(WheatComponent.VegetablePlantCountKey, countBefore);
+
+        Wheat.OnVegetableHarvest();
+
+        var growing = FieldHome.Row.GrowthTime[entry] * 60L;
+        Assert.Equal(new List<long> { GameWorld.Now + growing / 2, GameWorld.Now + growing }, SavedMarks());
+        Assert.Equal(countBefore + 1, Wheat.GetPlantCountToday());
+    }
+
+    [Fact]
+    public void The_daily_reset_leaves_the_growing_field_alone_and_the_days_first_harvest_sows_with_the_first_growing_time_again()
+    {
+        using var game = new GameHost();
+        GameWorld.Start(game, new DateTimeOffset(2026, 7, 14, 21, 0, 0, TimeSpan.Zero)); // 23:00 in Berlin
+        Wheat.OnVegetableHarvest();
+        Wheat.OnVegetableHarvest();
+        var marks = SavedMarks();
+        Assert.Equal(2, Wheat.GetPlantCountToday());
+
+        game.Clock.Advance(TimeSpan.FromHours(2));
+        GameEntry.Game.CheckResetEveryDayData();
+        Assert.Equal(0, Wheat.GetPlantCountToday());
+        Assert.Equal(marks, Wheat.GetGrowthTime());
+
+        Wheat.OnVegetableHarvest();
+        Assert.Equal(GameWorld.Now + FieldHome.Row.GrowthTime[0] * 60L, Wheat.RipeTime);
+    }
+
+    [Theory]
+    [InlineData("[1]")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("not a list")]
+    public void Saved_marks_that_are_not_two_times_are_sown_anew_at_the_start(string saved)
+    {
+        using var first = new GameHost();
+        GameWorld.Start(first);
+        GameEntry.Setting.SetString(WheatComponent.VegetableGrowthTimeKey, saved);
+        using var game = first.Restart();
+
+        GameWorld.Start(game);
+
+        Assert.Equal(GameWorld.Now + FieldHome.Row.GrowthTime[0] * 60L, Wheat.RipeTime);
+        Assert.Equal(Wheat.GetGrowthTime(), SavedMarks());
+        Assert.Equal(WheatState.Seed, Wheat.WheatState);
+    }
+}
