@@ -309,9 +309,12 @@ public sealed partial class GameComponent : FrameworkComponent
     /// Counts a chat reply: stamps the last chat time, takes <paramref name="num"/> off the pair's count, never
     /// below 0, saves and returns it. A pair without a count starts from the daily allowance, as it is shown.
     /// The last chat time never moves back: a clock set back a day and forward again would reset the day twice.
+    /// A chat counted on a new day while the app stayed open resets the counts first, so that it is the new
+    /// day's first chat instead of stamping the old day's counts as today's.
     /// </summary>
     public int SubAIPetChatRemainCount(int aiId, AIStatus aiStatus, int num)
     {
+        CheckResetChatCount();
         _lastChatTime = Math.Max(_lastChatTime, GameEntry.Time.GetCurrentTimeStamp(true));
         Setting.SetString(PlayerLastChatTimeKey, _lastChatTime.ToString(CultureInfo.InvariantCulture));
         var count = GetAIPetChatRemainCount(aiId, aiStatus);

@@ -260,6 +260,26 @@ public class PhoneChatViewTests
         Assert.Equal((false, false, true, false), PhoneChat.Areas);
     }
 
+    [Fact]
+    public void A_reply_still_typing_when_the_chat_closes_types_nothing_into_the_rows_of_the_reopened_chat()
+    {
+        using var chat = new PhoneChat();
+        chat.Open();
+        const string reply = "Hi there, friend! How was your day?";
+        chat.World.Service.AnswerChat(Stream(Message(reply) + End));
+        chat.Say("hello");
+        chat.World.RunUntilHeardByWallClock("received PhoneChat");
+        chat.World.RunUntilByWallClock(() => PhoneChat.Rows()[^1].Length > "pet: ".Length + 2);
+        Assert.NotEqual("pet: " + reply, PhoneChat.Rows()[^1]);
+
+        // Closed halfway through the typing; the reopened list reuses the rows and shows each text once.
+        chat.Close();
+        chat.Open();
+        chat.Host.Step(reply.Length + 10);
+        Assert.Equal(new[] { "time: " + ChatComponent.BlankTimeLine, "you: hello", "pet: " + reply }, PhoneChat.Rows());
+        Assert.Empty(chat.Host.Exceptions);
+    }
+
     // The ad service is ready and has a rewarded ad for the screens' unit.
     private static Platform.Sdk.Ads.AdMediationStandIn AdsReady(PhoneChat chat)
     {

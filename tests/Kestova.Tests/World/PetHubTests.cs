@@ -134,6 +134,24 @@ public class PetHubTests
     }
 
     [Fact]
+    public void A_chat_counted_after_midnight_with_the_app_still_open_uses_the_new_days_allowance()
+    {
+        using var evening = new GameHost(clock: new ManualDeviceClock(Local(14, 23, 59, 50), GameHost.TestZone));
+        GameWorld.Start(evening);
+        Assert.Equal(0, Game.SubAIPetChatRemainCount(1, AIStatus.Sleeping, 3000));
+
+        // Midnight passes while the app runs; the next reply is the new day's first chat.
+        evening.Host.RunFor(20f);
+        Assert.Equal(2999, Game.SubAIPetChatRemainCount(1, AIStatus.Sleeping, 1));
+        Assert.Equal(3000, Game.GetAIPetChatRemainCount(1, AIStatus.Reading));
+
+        evening.Clock.Set(Local(15, 10));
+        using var morning = evening.Restart();
+        GameWorld.Start(morning);
+        Assert.Equal((2999, 3000), (Game.GetAIPetChatRemainCount(1, AIStatus.Sleeping), Game.GetAIPetChatRemainCount(1, AIStatus.Reading)));
+    }
+
+    [Fact]
     public void The_chat_allowance_never_goes_below_0_and_a_clock_set_back_a_day_and_forward_again_does_not_reset_it_twice()
     {
         using var first = new GameHost(clock: new ManualDeviceClock(Local(14, 10), GameHost.TestZone));

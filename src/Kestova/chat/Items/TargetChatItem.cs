@@ -60,6 +60,8 @@ public sealed class TargetChatItem : ChatItem
 
     public override void Init(MessageInfo msgInfo)
     {
+        // A recycled row may still be typing the reply it showed before; its text is set anew here.
+        _textQueue.Clear();
         base.Init(msgInfo);
         SetAvatar();
         SetContent(msgInfo.Content, false);
