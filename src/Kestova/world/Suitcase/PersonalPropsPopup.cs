@@ -13,7 +13,9 @@ namespace Kestova.Props;
 /// <summary>
 /// The packing screen: the owned tickets, foods and toys in four tabbed lists (all, tickets, food, toys) beside the
 /// suitcase area. Each opening rebuilds the area from the packed suitcase and ends on the "all" tab; the back
-/// button leaves the packed suitcase as it was, the save button replaces it and closes the screen.
+/// button leaves the packed suitcase as it was, the save button replaces it and closes the screen. When the pet
+/// sets off while the screen is open, the packed suitcase it shows has gone on the trip: the screen is built again
+/// from the emptied suitcase and the units still free, so that nothing on the trip is packed a second time.
 /// </summary>
 public sealed class PersonalPropsPopup : BasePopup
 {
@@ -62,11 +64,17 @@ public sealed class PersonalPropsPopup : BasePopup
     public ScrollView? toyScrollRect;
 
     private readonly EventHandler<BusEventArgs> _onSuitcaseSaved;
+    private readonly EventHandler<BusEventArgs> _onPetMaySetOff;
+    private List<SuitcasePropsInfo> _shownPacked = new();
     private List<TicketInfo> _ticketInfos = new();
     private List<FoodInfo> _foodInfos = new();
     private List<ToyInfo> _toyInfos = new();
 
-    public PersonalPropsPopup() => _onSuitcaseSaved = OnSuitcaseSaved;
+    public PersonalPropsPopup()
+    {
+        _onSuitcaseSaved = OnSuitcaseSaved;
+        _onPetMaySetOff = OnPetMaySetOff;
+    }
 
     public void OnToggleValueChanged(bool value, int index)
     {
@@ -175,12 +183,11 @@ public sealed class PersonalPropsPopup : BasePopup
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(SuitcaseSaveEventArgs.EventId, _onSuitcaseSaved);
-        var props = GameEntry.Props;
-        _ticketInfos = props.GetOwnedTickets();
-        _foodInfos = props.GetOwnedFoods();
-        _toyInfos = props.GetOwnedToys();
-        InitSuitcaseUI();
+        var bus = GameEntry.Event;
+        bus.Subscribe(SuitcaseSaveEventArgs.EventId, _onSuitcaseSaved);
+        bus.Subscribe(AIGoTravelEventArgs.EventId, _onPetMaySetOff);
+        bus.Subscribe(RestartBehaviorTreeEventArgs.EventId, _onPetMaySetOff);
+        ShowOwnedAndPacked();
         if (allTg is { IsOn: true }) InitAllUI();
         var taught = GameEntry.Guide.IsCompleted(GuidePart.ShowSuitcase);
         guideFinger?.Show(!taught);
@@ -194,6 +201,8 @@ public sealed class PersonalPropsPopup : BasePopup
         base.OnClose(isShutdown, userData);
         var bus = GameEntry.Event;
         if (bus.Check(SuitcaseSaveEventArgs.EventId, _onSuitcaseSaved)) bus.Unsubscribe(SuitcaseSaveEventArgs.EventId, _onSuitcaseSaved);
+        if (bus.Check(AIGoTravelEventArgs.EventId, _onPetMaySetOff)) bus.Unsubscribe(AIGoTravelEventArgs.EventId, _onPetMaySetOff);
+        if (bus.Check(RestartBehaviorTreeEventArgs.EventId, _onPetMaySetOff)) bus.Unsubscribe(RestartBehaviorTreeEventArgs.EventId, _onPetMaySetOff);
     }
 
     private static Color TabColor(int selected, int tab) => Constant.PersonalPropsTabColor[selected == tab ? 1 : 0];
@@ -201,6 +210,29 @@ public sealed class PersonalPropsPopup : BasePopup
     private void Bind(Toggle? toggle, int index) => toggle?.OnValueChanged.AddListener(value => OnToggleValueChanged(value, index));
 
     private void OnSuitcaseSaved(object? sender, BusEventArgs e) => Close();
+
+    // A live departure, or one replayed by the catch-up of a resume, moves the packed suitcase onto the trip.
+    private void OnPetMaySetOff(object? sender, BusEventArgs e)
+    {
+        var packed = GameEntry.Props.GetSuitcasePropsInfos();
+        if (_shownPacked.TrueForAll(packed.Contains)) return;
+        ShowOwnedAndPacked();
+        if (ticketTg is { IsOn: true }) InitTicketUI();
+        else if (foodTg is { IsOn: true }) InitFoodUI();
+        else if (toyTg is { IsOn: true }) InitToyUI();
+        else InitAllUI();
+    }
+
+    // The owned items for the lists, and the packed suitcase in the area.
+    private void ShowOwnedAndPacked()
+    {
+        var props = GameEntry.Props;
+        _ticketInfos = props.GetOwnedTickets();
+        _foodInfos = props.GetOwnedFoods();
+        _toyInfos = props.GetOwnedToys();
+        _shownPacked = new List<SuitcasePropsInfo>(props.GetSuitcasePropsInfos());
+        InitSuitcaseUI();
+    }
 
     // Clears a tab's content and makes a cell for each owned ticket, then food, then toy, in list order.
     private void Fill(Transform? content, ScrollView? scrollRect, IEnumerable<PropsInfo> tickets, IEnumerable<PropsInfo> foods, IEnumerable<PropsInfo> toys)
