@@ -348,7 +348,8 @@ public sealed class SortingLevel : Level
     private void SetBoardShown(bool shown)
     {
         if (!Component.IsLive(mainCamera)) return;
-        var board = (1 << Layers.NameToLayer(BallLayerName)) | (1 << Layers.NameToLayer(BucketLayerName));
+        // The layers are defined here if no ball or bucket has been built yet in this process, as on a first level.
+        var board = (1 << SortingAssets.BallLayer) | (1 << SortingAssets.BucketLayer);
         mainCamera!.CullingMask = shown ? mainCamera.CullingMask | board : mainCamera.CullingMask & ~board;
     }
 }
