@@ -94,6 +94,28 @@ public sealed class TutorialPartsTests
         Assert.Empty(host.Exceptions);
     }
 
+    [Theory]
+    [InlineData(HowToPlayPopup.PopupName)]
+    [InlineData(FreeGetCurrencyPopup.PopupName)]
+    public void A_popup_the_player_left_open_over_the_phone_does_not_swallow_the_tap_through_the_shop_lessons_hole(string leftOpen)
+    {
+        // The main view's own buttons can be tapped for a moment between two steps (as the letter closes, or as
+        // the pet's name is accepted); what they open stays under the next parts' screens.
+        using var world = Boot(GameWorld.SavedDataFolder(FirstTwoParts));
+        var host = world.Game.Host;
+        RunUntilCurrent(world, GuidePart.ShowShop);
+        GameEntry.UI.OpenPopup(leftOpen);
+        host.Step(2);
+        Assert.True(GameEntry.UI.HasPopup(leftOpen));
+
+        // Step: the hole over the phone opens the phone menu, under the input-blocking screen of the lesson, and
+        // the lesson goes on to the shop.
+        GuideOverlay.TapHole(host, MainViewAssets.PhoneAnchorName);
+        GuideOverlay.TapHole(host, FunctionEntryAssets.ShopAnchorName);
+        Assert.True(host.RunUntilByWallClock(() => GameEntry.UI.HasPopup(ShopPopup.PopupName), TimeSpan.FromSeconds(10)), "the shop did not open");
+        Assert.Empty(host.Exceptions);
+    }
+
     [Fact]
     public void Cut_short_after_saving_the_suitcase_the_suitcase_lesson_finds_its_save_button_again_and_ends_without_granting_twice()
     {

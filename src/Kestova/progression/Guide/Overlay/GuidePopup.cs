@@ -126,6 +126,7 @@ public sealed class GuidePopup : BasePopup
                 _vo.OnAccepted?.Invoke();
                 OnCloseEvent();
             };
+            hole.Target = info.SourceTransform;
             var position = GetMaskPosition(info);
             hole.Show(position.x, position.y, info.MaskScale.x, info.MaskScale.y, _vo.IsHintClicked, _vo.ShowBlackBackground, _vo.FingerDir);
         }

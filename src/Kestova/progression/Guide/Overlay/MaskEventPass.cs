@@ -9,7 +9,8 @@ namespace Kestova.Guide;
 /// Catches a tap inside a hole of the guide overlay and hands it, at the hole's centre, to what lies under the
 /// overlay, as if the overlay were not there: the first UI hit outside the overlay's own form gets one click,
 /// delivered to its nearest click receiver, so that a button reached through its label and its image still
-/// clicks once. Then <see cref="OnClicked"/> runs.
+/// clicks once. When the hole points at a control of a form, only that form's hits count: a popup the player
+/// left open over it does not take the tap that the step is waiting for. Then <see cref="OnClicked"/> runs.
 /// </summary>
 public sealed class MaskEventPass : SceneBehaviour, IPointerClickReceiver
 {
@@ -17,6 +18,9 @@ public sealed class MaskEventPass : SceneBehaviour, IPointerClickReceiver
 
     /// <summary>What runs after the tap has been relayed.</summary>
     public Action? OnClicked;
+
+    /// <summary>What the hole points at, or none.</summary>
+    public Transform? Target;
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -29,12 +33,14 @@ public sealed class MaskEventPass : SceneBehaviour, IPointerClickReceiver
     {
         PointerSystem.Current.RaycastAll(eventData.Position, _hits);
         var form = SceneObject.GetComponentInParent<FormLogic>()?.Transform;
+        var targetForm = Target is { IsAlive: true } ? Target.SceneObject.GetComponentInParent<FormLogic>()?.Transform : null;
         foreach (var hit in _hits)
         {
             // Only the UI lies under a UI hole; a world object there (the pet) is left to the step that points at it.
             if (hit.Module is not CanvasRaycaster) break;
             var obj = hit.Object!;
             if (ReferenceEquals(obj, SceneObject) || (form != null && obj.Transform.IsChildOf(form))) continue;
+            if (targetForm != null && !obj.Transform.IsChildOf(targetForm)) continue;
             var receiver = PointerEvents.GetHandler<IPointerClickReceiver>(obj);
             if (receiver != null) Deliver(eventData, obj, receiver);
             break;

@@ -50,6 +50,15 @@ public sealed class MaskTarget : SceneBehaviour
         }
     }
 
+    /// <summary>What the hole points at: a tap in it goes to that control's form.</summary>
+    public Transform? Target
+    {
+        set
+        {
+            if (eventPass != null) eventPass.Target = value;
+        }
+    }
+
     /// <summary>Shows the hole at (x, y) of its parent, its circle scaled; it catches taps only when <paramref name="canClick"/>.</summary>
     public void Show(float x, float y, float scaleX, float scaleY, bool canClick, bool showColorMask, int fingerDir)
     {
