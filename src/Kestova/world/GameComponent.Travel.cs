@@ -318,8 +318,9 @@ public sealed partial class GameComponent
         SaveAIInfo();
     }
 
-    // The device clock is earlier than the quit time: the schedule's times move back by the same span, and the quit
-    // time becomes now, so the time the pet had left is kept and this shift is made once.
+    // The device clock is earlier than the quit time: the schedule's times and the wheat field's marks move back by the
+    // same span, and the quit time becomes now, so the time the pet and the field had left is kept and this shift is
+    // made once.
     private void RebaseScheduleOnClockSetBack(long quit, long now)
     {
         var shift = quit - now;
@@ -327,6 +328,7 @@ public sealed partial class GameComponent
         if (_aiInfo.TravelBehaviourChangeTime > 0) _aiInfo.TravelBehaviourChangeTime = Math.Max(_aiInfo.TravelBehaviourChangeTime - shift, 0);
         if (_aiInfo.HomeBehaviourChangeTime > 0) _aiInfo.HomeBehaviourChangeTime = Math.Max(_aiInfo.HomeBehaviourChangeTime - shift, 0);
         SaveAIInfo();
+        GameEntry.Wheat.MoveMarksBack(shift);
         SaveGameQuitTime();
     }
 

@@ -96,6 +96,17 @@ public sealed class WheatComponent : FrameworkComponent
         AddPlantCountToday();
     }
 
+    /// <summary>
+    /// The device clock is <paramref name="seconds"/> earlier than when the app was left: the marks move back with it,
+    /// so that the field keeps the time it had left (and a ripe field stays ripe) rather than waiting out the set-back.
+    /// </summary>
+    public void MoveMarksBack(long seconds)
+    {
+        if (_growthTime is not { Count: 2 } marks || seconds <= 0) return;
+        SetGrowthTime(new List<long> { marks[0] - seconds, marks[1] - seconds });
+        SetWheatState(false);
+    }
+
     /// <summary>Gold per harvest; 0 without the field's row.</summary>
     public int GetVegetableFieldOutput() => _vegetableFieldConfig?.Output ?? 0;
 
