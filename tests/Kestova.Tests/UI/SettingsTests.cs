@@ -104,6 +104,43 @@ public sealed class SettingsTests
         Assert.Equal("Name changed.", (GameEntry.UI.GetPopup(CommonTips.PopupName) as CommonTips)?.tips?.Text);
     }
 
+    // A character outside the basic plane is two UTF-16 units: the name field's limit of 16 and its backspace
+    // must take or leave it whole, or the name is saved with half a character.
+    public static TheoryData<string, string, int, string> NamesAtTheLimit => new()
+    {
+        { "Tavlet", "aaaaaaaaaaaaaa😀", 0, "aaaaaaaaaaaaaa😀" },
+        { "Tavlet", "aaaaaaaaaaaaaaa😀", 0, "aaaaaaaaaaaaaaa" },
+        { "Tavlet", "Bo😀", 1, "Bo" },
+        { "aaaaaaaaaaaaaaa😀x", "", 0, "aaaaaaaaaaaaaaa" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesAtTheLimit))]
+    public void A_rename_keeps_whole_characters_at_the_limit_and_on_backspace(string saved, string typed, int backspaces, string expected)
+    {
+        using var home = HomeScreen.Open(() =>
+        {
+            GameWorld.CompleteStartupGuide();
+            GameEntry.Game.UpdateAIName(saved);
+        });
+        var settings = OpenSettings(home);
+        home.Tap(settings, "Panel/RenamePetBtn");
+        var rename = HomeScreen.Popup<RenamePopup>(RenamePopup.PopupName);
+        home.Game.Host.TapOn(rename.inputField!.SceneObject);
+        if (typed.Length > 0)
+        {
+            rename.inputField.Text = string.Empty;
+            rename.inputField.Type(typed);
+        }
+
+        for (var i = 0; i < backspaces; i++) rename.inputField.Backspace();
+        home.Tap(rename, "Panel/OkBtn");
+
+        Assert.Equal(expected, GameEntry.Game.AI.Name);
+        using var record = System.Text.Json.JsonDocument.Parse(GameEntry.Setting.GetString(Constant.AIInfoKey, string.Empty));
+        Assert.Equal(expected, record.RootElement.GetProperty("Name").GetString());
+    }
+
     [Fact]
     public void The_social_login_prompt_shows_when_asked_until_it_is_tapped_once()
     {

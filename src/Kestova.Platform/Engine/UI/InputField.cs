@@ -18,7 +18,8 @@ public enum InputLineType
 /// <summary>
 /// A text the player types. Pressing it focuses it (it becomes the selected object); typing goes to the focused
 /// field, one value-changed call per character; a new line (single-line fields) or focus moving elsewhere ends
-/// the edit. A character limit above 0 caps the text, also when it is set from code.
+/// the edit. A character limit above 0 caps the text, also when it is set from code. A character outside the
+/// basic plane (two UTF-16 units, an emoji) is typed, cut and deleted whole, never split into half a character.
 /// </summary>
 public sealed class InputField : InteractiveWidget, IUpdateSelectedReceiver
 {
@@ -84,18 +85,18 @@ public sealed class InputField : InteractiveWidget, IUpdateSelectedReceiver
     public bool Type(string characters)
     {
         if (!IsFocused || ReadOnly || !IsInteractable()) return false;
-        foreach (var c in characters)
+        foreach (var rune in characters.EnumerateRunes())
         {
             if (!IsFocused) break;
-            if (c == '\r') continue;
-            if (c == '\n' && LineType != InputLineType.MultiLineNewline)
+            if (rune.Value == '\r') continue;
+            if (rune.Value == '\n' && LineType != InputLineType.MultiLineNewline)
             {
                 DeactivateInputField();
                 break;
             }
 
-            if (CharacterLimit > 0 && _text.Length >= CharacterLimit) continue;
-            SetText(_text + c, true);
+            if (CharacterLimit > 0 && _text.Length + rune.Utf16SequenceLength > CharacterLimit) continue;
+            SetText(_text + rune, true);
         }
 
         return true;
@@ -104,7 +105,9 @@ public sealed class InputField : InteractiveWidget, IUpdateSelectedReceiver
     /// <summary>Deletes the last character, as the backspace key would.</summary>
     public void Backspace()
     {
-        if (IsFocused && !ReadOnly && _text.Length > 0) SetText(_text[..^1], true);
+        if (!IsFocused || ReadOnly || _text.Length == 0) return;
+        var last = _text.Length >= 2 && char.IsSurrogatePair(_text[^2], _text[^1]) ? 2 : 1;
+        SetText(_text[..^last], true);
     }
 
     protected internal override void OnEnabled()
@@ -129,7 +132,11 @@ public sealed class InputField : InteractiveWidget, IUpdateSelectedReceiver
     private void SetText(string? value, bool notify)
     {
         value ??= string.Empty;
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+        {
+            var cut = char.IsSurrogatePair(value[CharacterLimit - 1], value[CharacterLimit]) ? CharacterLimit - 1 : CharacterLimit;
+            value = value[..cut];
+        }
         if (LineType == InputLineType.SingleLine) value = value.Replace("\r", string.Empty).Replace("\n", string.Empty);
         if (value == _text) return;
         _text = value;
