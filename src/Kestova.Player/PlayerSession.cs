@@ -157,7 +157,7 @@ public sealed class PlayerSession : IDisposable
         SteppedHost? host = null;
         IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory);
         if (options.KillAtWrite is { } killAt) backend = _killer = new KillAtWriteBackend(backend, killAt, _output, () => host!.DeviceClock);
-        Directory.CreateDirectory(options.DataDirectory);
+        DataFolder.TryCreate(options.DataDirectory);
         host = new SteppedHost(new SteppedHostOptions
         {
             DataDirectory = options.DataDirectory,

@@ -25,6 +25,21 @@ public static class DataFolder
 
     public static string LegacySettingsPath(string dataDirectory) => Path.Combine(dataDirectory, LegacySettingsFileName);
 
+    /// <summary>
+    /// Makes the folder when it is not there. One that cannot be made (a file stands at its path, no right to write
+    /// there) is left as it is: its settings database reports that, and the game runs from defaults and saves nothing.
+    /// </summary>
+    public static void TryCreate(string dataDirectory)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>The settings database of a data folder, which imports the folder's old settings file when it is new.</summary>
     public static PreferenceDatabase SettingsDatabase(string dataDirectory) => new(SettingsPath(dataDirectory), LegacySettingsPath(dataDirectory));
 }

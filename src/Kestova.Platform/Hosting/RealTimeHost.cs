@@ -35,7 +35,7 @@ public sealed class RealTimeHost : IFrameHost
 
     public RealTimeHost(RealTimeHostOptions options)
     {
-        Directory.CreateDirectory(options.DataDirectory);
+        DataFolder.TryCreate(options.DataDirectory);
         _deviceClock = new SystemDeviceClock(options.TimeZone);
         _frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         Runtime = new EngineRuntime(new EngineOptions

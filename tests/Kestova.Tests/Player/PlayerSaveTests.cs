@@ -52,4 +52,31 @@ public class PlayerSaveTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_data_folder_that_is_a_file_starts_the_game_from_defaults_and_says_nothing_was_saved(bool steppedClock)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kestova-player-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            var file = Path.Combine(root, "not-a-folder");
+            File.WriteAllText(file, "kept");
+            var scriptPath = Path.Combine(root, "session.script");
+            File.WriteAllLines(scriptPath, new[] { "wait 0.5", "quit" });
+            string[] clock = steppedClock ? new[] { "--clock", "2026-03-10T08:00:00Z" } : Array.Empty<string>();
+            var run = PlayerProcess.Run(TimeSpan.FromSeconds(60), new[] { "--data-dir", file, "--script", scriptPath }.Concat(clock).ToArray());
+
+            Assert.DoesNotContain("Unhandled exception", run.Errors);
+            Assert.Equal(PlayerSession.SaveFailedExitCode, run.ExitCode);
+            Assert.Contains("could NOT be saved", run.Output);
+            Assert.Equal("kept", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
