@@ -27,12 +27,8 @@ public class PlayerSessionTests
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 24 };
         GameWorld.WriteReturningPlayer(folder.Path, pet, now, FirstTripId);
-        var script = Path.Combine(folder.Path, "session.txt");
-        File.WriteAllLines(script, new[] { "wait 8", "away 600", "wait 20", "quit" });
+        var output = PlayScript(folder, new[] { "wait 8", "away 600", "wait 20", "quit" });
 
-        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
-
-        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         var beforeAway = output[..output.IndexOf("> away", StringComparison.Ordinal)];
         Assert.Contains("pet Tavlet: Traveling", beforeAway);
         Assert.Contains("task BTTravelAction", beforeAway);
@@ -49,12 +45,11 @@ public class PlayerSessionTests
     {
         using var folder = new TempFolder();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
+        var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         GameWorld.WriteOwnedProps(folder.Path, (PropsType.Ticket, 1, 1), (PropsType.Food, 1, 2), (PropsType.Toy, 4, 1));
-        var script = Path.Combine(folder.Path, "session.txt");
         // The points are those the print gives: the suitcase's inside is (180, 980)-(900, 1500).
-        File.WriteAllLines(script, new[]
+        var output = PlayScript(folder, new[]
         {
             "wait 3",
             "popup suitcase",
@@ -68,9 +63,6 @@ public class PlayerSessionTests
             "quit",
         });
 
-        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
-
-        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         var beforeSave = output[output.LastIndexOf("> drag", StringComparison.Ordinal)..output.IndexOf("> tap Save", StringComparison.Ordinal)];
         Assert.Contains("ticket \"Bus ticket\" at 350,1400: white, sits well", beforeSave);
         Assert.Contains("food \"Apple\" at 540,1100: white, sits well", beforeSave);
@@ -88,7 +80,7 @@ public class PlayerSessionTests
     {
         using var folder = new TempFolder();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
+        var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         var first = Path.Combine(folder.Path, "first.txt");
         File.WriteAllLines(first, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "tap PetAvatar4", "tap Sound", "tap Close", "wait 1", "quit" });
@@ -114,14 +106,10 @@ public class PlayerSessionTests
     {
         using var folder = new TempFolder();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 4000, TravelBehaviourChangeTime = now + 5000 };
+        var pet = ReadingPet(now, 4000, 5000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
-        var script = Path.Combine(folder.Path, "session.txt");
-        File.WriteAllLines(script, new[] { "wait 3", "tap field", "wait 1", "away 700", "wait 2", "tap field", "tap field", "wait 4", "quit" });
+        var output = PlayScript(folder, new[] { "wait 3", "tap field", "wait 1", "away 700", "wait 2", "tap field", "tap field", "wait 4", "quit" });
 
-        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
-
-        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         var sown = output[..output.IndexOf("> away", StringComparison.Ordinal)];
         Assert.Contains("wheat field: sown, ripe in ", sown);
         Assert.Contains("Widget/VegetableCountdownWidget", sown);
@@ -141,8 +129,7 @@ public class PlayerSessionTests
     public void As_a_developers_build_the_panel_opens_and_its_commands_work_by_taps_and_typing_and_refuse_a_bad_level()
     {
         using var folder = new TempFolder();
-        var script = Path.Combine(folder.Path, "session.txt");
-        File.WriteAllLines(script, new[]
+        var output = PlayScript(folder, new[]
         {
             "wait 5",
             "tap GM",
@@ -158,11 +145,8 @@ public class PlayerSessionTests
             "tap Ad debug log",
             "tap Add 1000000 gold",
             "quit",
-        });
+        }, "--gm");
 
-        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script, "--gm");
-
-        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         Assert.Contains("gm: the debug switch is set and the debug machine answers at http://127.0.0.1:", output);
         var afterJump = output[output.IndexOf("> tap Jump", StringComparison.Ordinal)..];
         Assert.Contains("input \"-4\"  GMView/Content/Sorting/IfSkipLevel", afterJump);
@@ -185,16 +169,12 @@ public class PlayerSessionTests
     {
         using var folder = new TempFolder();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + 400, TravelBehaviourChangeTime = now + 3000 };
+        var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
-        var script = Path.Combine(folder.Path, "session.txt");
         // The drags are the ones the print gives for a pet reading at its desk, above the start of the view: they
         // press between the home screen's bars of buttons, and the second brings the pet in.
-        File.WriteAllLines(script, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
+        var output = PlayScript(folder, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
 
-        var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
-
-        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         Assert.Contains("the pet: off the screen (Home/AI/Tavlet): drag 589,1590 491,330 to look that way, and again until it shows", output[..output.IndexOf("> drag", StringComparison.Ordinal)]);
         var taps = output[output.IndexOf("> tap pet", StringComparison.Ordinal)..output.IndexOf("> wait 2", StringComparison.Ordinal)];
         // Both taps reach the pet through the camera; the second, during the zoom, opens nothing more.
@@ -210,10 +190,11 @@ public class PlayerSessionTests
         pet.Status = AIStatus.Traveling;
         pet.TravelBehaviourChangeTime = now + 3000;
         GameWorld.WriteReturningPlayer(folder.Path, pet, now, 45);
+        var script = Path.Combine(folder.Path, "session.txt");
         File.WriteAllLines(script, new[] { "wait 3", "tap pet", "quit" });
-        (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", script);
-        Assert.True(exitCode == 2, $"the player ended with {exitCode}:\n{output}");
-        Assert.Contains("the pet is not at home to tap", output);
+        var (exitCode, travelling) = RunPlayer("--data-dir", folder.Path, "--script", script);
+        Assert.True(exitCode == 2, $"the player ended with {exitCode}:\n{travelling}");
+        Assert.Contains("the pet is not at home to tap", travelling);
     }
 
     [Fact]
@@ -246,6 +227,20 @@ public class PlayerSessionTests
         using var game = new GameHost(folder);
         GameWorld.Start(game);
         Assert.Equal(count - 1, GameEntry.Props.GetOwnedTravelPhotos().Count);
+    }
+
+    // The player's pet at home, reading, with its next home and travel changes that many seconds from now.
+    private static AIInfo ReadingPet(long now, int homeIn, int travelIn) =>
+        new() { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + homeIn, TravelBehaviourChangeTime = now + travelIn };
+
+    // Plays the lines as a script of the player on the folder; the run must end well.
+    private static string PlayScript(TempFolder folder, string[] lines, params string[] options)
+    {
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, lines);
+        var (exitCode, output) = RunPlayer(["--data-dir", folder.Path, "--script", script, .. options]);
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
+        return output;
     }
 
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
