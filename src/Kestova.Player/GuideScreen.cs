@@ -36,6 +36,23 @@ public static class GuideScreen
         return null;
     }
 
+    // The control the hole lies over, by its caption as the print shows it, or else the anchor's path.
+    private static string WhatIsUnder(GuideMaskInfo info)
+    {
+        if (info.SourceTransform is not { } anchor) return "the hole";
+        if (anchor.SceneObject.GetComponentInParent<Form>() is { } form)
+        {
+            var controls = ScreenElements.Of(form).Where(e => e.Kind is ElementKind.Button or ElementKind.Toggle).ToList();
+            for (var t = anchor; t != null; t = t.Parent)
+            {
+                var control = controls.FirstOrDefault(e => ReferenceEquals(e.Object, t.SceneObject));
+                if (control != null) return $"{(control.Kind == ElementKind.Button ? "the button" : "the toggle")} [{control.Caption}]";
+            }
+        }
+
+        return ScreenElements.PathInForm(anchor.SceneObject);
+    }
+
     public static void Append(StringBuilder sb, Form form)
     {
         if (form.Logic is not GuidePopup guide) return;
@@ -59,8 +76,16 @@ public static class GuideScreen
 
         if (holes.Count == 0 && !guide.BackdropGoesOn)
         {
-            sb.AppendLine("       the hole shows in a moment");
+            sb.AppendLine(guide.AwaitedAnchor is { } awaited
+                ? $"       the hole shows once {ScreenElements.PathInForm(awaited.SceneObject)} has come into view"
+                : "       the hole shows in a moment");
             return;
+        }
+
+        // A step whose overlay has no words of its own still says what to tap.
+        if (string.IsNullOrEmpty(guide.Vo.DesText))
+        {
+            foreach (var (_, info) in holes) sb.AppendLine($"       the overlay says nothing: tap {WhatIsUnder(info)} through the hole");
         }
 
         sb.AppendLine(guide.BackdropGoesOn ? "       a tap anywhere goes on" : "       a tap outside the hole does nothing");

@@ -22,6 +22,9 @@ public sealed class SavedState
         }
     }
 
+    /// <summary>Every saved key.</summary>
+    public IEnumerable<string> Keys => _values.Keys;
+
     public bool TryGet(string key, out string kind, out string value)
     {
         var found = _values.TryGetValue(key, out var entry);

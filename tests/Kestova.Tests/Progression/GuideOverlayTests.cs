@@ -176,6 +176,59 @@ public sealed class GuideOverlayTests
         Assert.Equal(0, petTaps.Clicks);
     }
 
+    [Theory]
+    [InlineData(540f, 110f, 540f, 120f)] // the shop's back button, low on the screen
+    [InlineData(20f, 1900f, 120f, 1800f)] // a corner
+    [InlineData(1075f, 960f, 960f, 960f)]
+    [InlineData(540f, 960f, 540f, 960f)] // room all round: the hole stays over its anchor
+    public void A_hole_over_an_anchor_near_an_edge_is_moved_in_until_all_of_it_lies_on_the_screen(float x, float y, float holeX, float holeY)
+    {
+        using var game = new GameHost();
+        var stage = GuideStage.Open(game);
+        UIObjects.Create("EdgePos", stage.Transform, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(10f, 10f)).AddComponent<GuideCollector>();
+        var overlay = new Overlay();
+
+        var popup = Show(game, "EdgePos", overlay.Vo());
+
+        var centre = HoleCentre(popup);
+        Assert.Equal((holeX, holeY), (MathF.Round(centre.x, 2), MathF.Round(centre.y, 2)));
+        var corners = new Vector3[4];
+        popup.maskList[0].TapArea!.GetWorldCorners(corners);
+        var (low, high) = (GameEntry.UICamera!.WorldToScreenPoint(corners[0]), GameEntry.UICamera.WorldToScreenPoint(corners[2]));
+        Assert.True(low.x > -0.01f && low.y > -0.01f && high.x < 1080.01f && high.y < 1920.01f, $"the hole lies at ({low.x}, {low.y})-({high.x}, {high.y})");
+        Tap(game, centre);
+        Assert.Equal(new[] { "accepted" }, overlay.Calls);
+    }
+
+    [Fact]
+    public void An_anchor_of_the_scene_off_the_screen_gets_its_hole_only_once_it_has_come_into_view()
+    {
+        using var game = new GameHost();
+        GuideStage.Open(game);
+        var camera = NewMainCamera("Main", new Vector3(0f, 0f, -10f));
+        var pet = new SceneObject("AIGuidePos");
+        pet.Transform.Position = new Vector3(1000f, 0f, 0f);
+        pet.AddComponent<GuideCollector>();
+        var overlay = new Overlay();
+
+        // Step: no hole, and the backdrop does not go on: only the hole may, once it shows.
+        var popup = Show(game, "AIGuidePos", overlay.Vo());
+        Assert.Empty(popup.ShownHoles);
+        Assert.Same(pet.Transform, popup.AwaitedAnchor);
+        Tap(game, new Vector2(540f, 960f));
+        Assert.True(IsOpen);
+        Assert.Empty(overlay.Calls);
+
+        // Step: in view, its hole shows over it.
+        pet.Transform.Position = new Vector3(1f, 2f, 0f);
+        game.Host.Step();
+        var expected = camera.WorldToScreenPoint(pet.Transform.Position);
+        var shown = HoleCentre(popup);
+        Assert.Equal(expected.x, shown.x, 2);
+        Assert.Equal(expected.y, shown.y, 2);
+        Assert.Null(popup.AwaitedAnchor);
+    }
+
     private sealed class ClickCounter : SceneBehaviour, IPointerClickReceiver
     {
         public int Clicks;

@@ -46,6 +46,9 @@ public sealed class FreeCamera : TouchDragCamera
     /// <summary>Where <see cref="MoveCameraToOriginalPos"/> goes back to.</summary>
     public Vector3 OriginalPosition => _origPos;
 
+    /// <summary>Whether a move started by <see cref="MoveCamera"/> or <see cref="MoveCameraToOriginalPos"/> is still under way.</summary>
+    public bool IsMoving => _tweenMove is { IsPlaying: true };
+
     /// <summary>Frames a point: it becomes the new origin, and the rig moves to its x and y over 0.5 s.</summary>
     public void MoveCamera(Vector3 targetPos)
     {

@@ -46,6 +46,9 @@ public sealed class GuidePopup : BasePopup
     // hole may answer ignores the backdrop.
     private int _awaitedHoles;
 
+    // The anchor whose hole waits for it to come into view, or none.
+    private Transform? _awaitedAnchor;
+
     /// <summary>The view object of this opening.</summary>
     public GuidePopupVo Vo => _vo;
 
@@ -54,6 +57,9 @@ public sealed class GuidePopup : BasePopup
 
     /// <summary>Whether a tap on the backdrop goes on (accepts and closes the overlay).</summary>
     public bool BackdropGoesOn => !_closing && !(_vo.IsHintClicked && _awaitedHoles > 0);
+
+    /// <summary>The anchor off the screen whose hole shows once it has come into view, or none.</summary>
+    public Transform? AwaitedAnchor => _awaitedAnchor;
 
     /// <summary>The holes shown now, each with what it points at.</summary>
     public IEnumerable<(MaskTarget Hole, GuideMaskInfo Info)> ShownHoles
@@ -72,6 +78,7 @@ public sealed class GuidePopup : BasePopup
         base.OnOpen(userData);
         if (userData is GuidePopupVo vo) _vo = vo;
         _closing = false;
+        _awaitedAnchor = null;
         _mainCamera = Camera.Main;
         InitUI();
         EngineTime.TimeScale = 0f;
@@ -102,7 +109,11 @@ public sealed class GuidePopup : BasePopup
         StartRoutine(InitMasks());
     }
 
-    /// <summary>Hides every hole, waits for the backdrop to fade in, then shows one hole per entry.</summary>
+    /// <summary>
+    /// Hides every hole, waits for the backdrop to fade in, then shows one hole per entry. An anchor that lies off
+    /// the screen gets its hole once it has come into view, and a hole near an edge is moved in until all of it
+    /// lies on the screen: a hole that no finger can reach would hold the step for ever.
+    /// </summary>
     public IEnumerator InitMasks()
     {
         foreach (var hole in maskList) hole.Hide(false);
@@ -112,7 +123,14 @@ public sealed class GuidePopup : BasePopup
         for (var i = 0; i < infos.Count && i < maskList.Count; i++)
         {
             var info = infos[i];
-            if (info.SourceTransform is not { IsAlive: true, SceneObject.ActiveInHierarchy: true })
+            if (AnchorAlive(info) && !IsInView(info))
+            {
+                _awaitedAnchor = info.SourceTransform;
+                yield return new WaitUntil(() => !AnchorAlive(info) || IsInView(info));
+                _awaitedAnchor = null;
+            }
+
+            if (!AnchorAlive(info))
             {
                 Utils.KestovaLogger.LogWarning(GuideComponent.TAG, "An anchor of the guide overlay went away before its hole showed: it gets none.");
                 _awaitedHoles--;
@@ -129,6 +147,7 @@ public sealed class GuidePopup : BasePopup
             hole.Target = info.SourceTransform;
             var position = GetMaskPosition(info);
             hole.Show(position.x, position.y, info.MaskScale.x, info.MaskScale.y, _vo.IsHintClicked, _vo.ShowBlackBackground, _vo.FingerDir);
+            KeepOnScreen(hole);
         }
     }
 
@@ -136,15 +155,7 @@ public sealed class GuidePopup : BasePopup
     /// The anchor's place in the local space of <see cref="maskRtf"/>: a UI rectangle is seen through the UI camera,
     /// anything else through the main camera that was current when the overlay opened.
     /// </summary>
-    public Vector2 GetMaskPosition(GuideMaskInfo maskInfo)
-    {
-        var source = maskInfo.SourceTransform!;
-        var camera = source is UIRect ? GameEntry.UICamera : _mainCamera;
-        var screen = RectUtility.WorldToScreenPoint(camera, source.Position);
-        if (maskRtf == null) return screen;
-        RectUtility.ScreenPointToLocalPointInRectangle(maskRtf, screen, GameEntry.UICamera, out var local);
-        return local;
-    }
+    public Vector2 GetMaskPosition(GuideMaskInfo maskInfo) => ToMaskSpace(GuideAnchorView.ScreenPoint(maskInfo.SourceTransform!, _mainCamera));
 
     /// <summary>
     /// Bound to a tap on the backdrop. The first tap on a light overlay darkens it and then shows the holes' colour
@@ -196,6 +207,42 @@ public sealed class GuidePopup : BasePopup
 
         SetBgFade(0f);
         Close(true);
+    }
+
+    private static bool AnchorAlive(GuideMaskInfo info) => info.SourceTransform is { IsAlive: true, SceneObject.ActiveInHierarchy: true };
+
+    private bool IsInView(GuideMaskInfo info) => GuideAnchorView.IsOnScreen(GuideAnchorView.ScreenPoint(info.SourceTransform!, _mainCamera));
+
+    private Vector2 ToMaskSpace(Vector2 screen)
+    {
+        if (maskRtf == null) return screen;
+        RectUtility.ScreenPointToLocalPointInRectangle(maskRtf, screen, GameEntry.UICamera, out var local);
+        return local;
+    }
+
+    // Moves a shown hole in by as much as its tap area reaches past the screen's edges.
+    private void KeepOnScreen(MaskTarget hole)
+    {
+        if (hole.TapArea is not { } area) return;
+        var corners = new Vector3[4];
+        area.GetWorldCorners(corners);
+        var a = RectUtility.WorldToScreenPoint(GameEntry.UICamera, corners[0]);
+        var b = RectUtility.WorldToScreenPoint(GameEntry.UICamera, corners[2]);
+        var shift = new Vector2(
+            Overflow(Math.Min(a.x, b.x), Math.Max(a.x, b.x), Screen.Width),
+            Overflow(Math.Min(a.y, b.y), Math.Max(a.y, b.y), Screen.Height));
+        if (shift == Vector2.Zero) return;
+        // On whole pixels, so that the moved edge lies on the screen's edge and not a rounding error past it.
+        var centre = RectUtility.WorldToScreenPoint(GameEntry.UICamera, hole.Transform.Position) + shift;
+        hole.Transform.Rect().AnchoredPosition = ToMaskSpace(new Vector2(MathF.Round(centre.x), MathF.Round(centre.y)));
+    }
+
+    // How far a span must move to lie inside 0..size (a span wider than the screen is centred on it).
+    private static float Overflow(float min, float max, float size)
+    {
+        if (max - min > size) return (size - min - max) / 2f;
+        if (min < 0f) return -min;
+        return max > size ? size - max : 0f;
     }
 
     private void Fade(Image? layer, float alpha)

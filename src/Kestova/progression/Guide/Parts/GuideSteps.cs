@@ -34,12 +34,14 @@ public static class GuideSteps
     /// Opens a step's overlay over an anchor and waits until it is open. It opens once the overlay of the step
     /// before has gone (an overlay is open until its closing has played, and a second one asked for meanwhile
     /// would never open) and once the anchor is there or the home screen is up: a part resumed after a restart
-    /// starts while the home scene loads, before the main view with its anchors has opened. The hole, when the
-    /// anchor was found, is in <see cref="GuidePopupVo.MaskInfos"/>.
+    /// starts while the home scene loads, before the main view with its anchors has opened. An anchor of the
+    /// scene is first brought into view, wherever the camera was left. The hole, when the anchor was found, is in
+    /// <see cref="GuidePopupVo.MaskInfos"/>.
     /// </summary>
     public static IEnumerator ShowOverlay(string anchor, GuidePopupVo vo)
     {
         yield return new WaitUntil(() => !OverlayOpen && (GuideCollector.FindActive(anchor) != null || GameEntry.UI.HasUIForm(ProcedureMain.MainViewName)));
+        yield return GuideAnchorView.BringIntoView(GuideCollector.FindActive(anchor));
         GameEntry.Guide.ShowGuidePopup(anchor, vo);
         yield return UntilOverlayOpen();
     }
