@@ -1,6 +1,8 @@
 using Kestova.Currency;
 using Kestova.Guide;
 using Kestova.Guide.PartController;
+using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Tests.Support;
 using Kestova.Procedure;
@@ -14,7 +16,7 @@ namespace Kestova.Tests.Progression;
 /// <summary>
 /// The tutorial's part scripts in the real start-up and home screen, at the points where what was saved before
 /// decides what a part does: the shop lesson's clean slate, a one-off ticket it cannot take back, and a suitcase
-/// lesson cut short after saving.
+/// lesson cut short after saving; and where the camera was left, which the chat lesson must not depend on.
 /// </summary>
 public sealed class TutorialPartsTests
 {
@@ -147,5 +149,27 @@ public sealed class TutorialPartsTests
         Assert.Equal((1, 1), (Owned(PropsType.Ticket, 1), Owned(PropsType.Food, 1)));
         Assert.Equal(2, GameEntry.Props.GetSuitcasePropsInfos().Count);
         Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Fact]
+    public void The_chat_lesson_resumed_with_the_camera_far_from_the_pet_brings_the_pet_into_view_before_its_hole_shows()
+    {
+        var folder = GameWorld.SavedDataFolder(new Dictionary<string, int>(FirstTwoParts) { ["guide_showshop"] = 1, ["guide_showsuitcase"] = 1 });
+        using var world = Boot(folder);
+        var host = world.Game.Host;
+        RunUntilCurrent(world, GuidePart.AIChat);
+
+        // Step: the camera is dragged as far from the pet as the map lets it go.
+        var camera = SceneObject.FindComponent<FreeCamera>()!;
+        var far = camera.Bounds;
+        camera.Transform.Position = new Vector3(far.MaxX, far.MaxY, camera.Transform.Position.z);
+
+        // Step: the hole over the pet shows on the screen, and a tap in it goes on to the chat.
+        Assert.True(host.RunUntilByWallClock(() => GuideOverlay.Hole(GuideAIChatController.PetAnchor) != null, TimeSpan.FromSeconds(10)), "no hole over the pet showed");
+        var centre = GuideOverlay.Hole(GuideAIChatController.PetAnchor)!.TapArea!.CenterOnScreen(GameEntry.UICamera);
+        Assert.True(centre.x is >= 0f and <= 1080f && centre.y is >= 0f and <= 1920f, $"the hole's centre {centre.x},{centre.y} is off the screen");
+        GuideOverlay.TapHole(host, GuideAIChatController.PetAnchor);
+        Assert.True(host.RunUntilByWallClock(() => GameEntry.UI.HasPopup(FaceToFaceChatView.PopupName), TimeSpan.FromSeconds(10)), "the chat did not open");
+        Assert.Empty(host.Exceptions);
     }
 }
