@@ -40,7 +40,14 @@ public class AdConditionsTests
         }
     }
 
-    private static void Wait(GameHost game, int seconds) => game.Clock.Advance(TimeSpan.FromSeconds(seconds));
+    // Time passing: the device clock and the real-time clock move together.
+    private static void Wait(GameHost game, int seconds)
+    {
+        game.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        game.Host.RealClock.Advance(seconds);
+    }
+
+    private static void SetClockBack(GameHost game, TimeSpan span) => game.Clock.Set(game.Clock.UtcNow - span);
 
     [Fact]
     public void Reward_callbacks_wait_newest_on_top_and_each_is_popped_once()
@@ -130,6 +137,29 @@ public class AdConditionsTests
         using var next = game.Restart();
         Assert.Equal(SplashAdReadyToShow, new SplashAdDisplayConditions(10).GetCurrentConditionState());
         Assert.Equal(FirstInterstitialTooEarly, Later(next, 5, new InterstitialAdDisplayConditions(10, 10, 2)));
+    }
+
+    [Fact]
+    public void A_device_clock_set_back_holds_neither_ad_rule_off_beyond_its_own_seconds()
+    {
+        using var game = new GameHost();
+        var interstitial = new InterstitialAdDisplayConditions(10, 10, 2);
+        var splash = new SplashAdDisplayConditions(10);
+        Assert.Equal(FirstSplashAdToShow, splash.GetCurrentConditionState());
+
+        SetClockBack(game, TimeSpan.FromHours(1));
+        Wait(game, 4);
+        Assert.Equal((RewardedVideoWasPlayedRecently, SplashAdTooEarly), (interstitial.GetCurrentConditionState(), splash.GetCurrentConditionState()));
+        Wait(game, 1);
+        Assert.Equal(FirstInterstitialTooEarly, interstitial.GetCurrentConditionState());
+        Wait(game, 5);
+        Assert.Equal((FirstInterstitialReadyToShow, SplashAdReadyToShow), (interstitial.GetCurrentConditionState(), splash.GetCurrentConditionState()));
+
+        // A rewarded ad then the clock set back again: the 5 s window still ends 5 s later.
+        interstitial.RewardedVideoDisplayed(true);
+        SetClockBack(game, TimeSpan.FromDays(1));
+        Wait(game, 5);
+        Assert.Equal(FirstInterstitialReadyToShow, interstitial.GetCurrentConditionState());
     }
 
     private static InterstitialAdDisplayConditions.InterstitialAdConditionState Later(GameHost game, int seconds, InterstitialAdDisplayConditions rule)
