@@ -193,6 +193,22 @@ public class SortingScreensTests
     }
 
     [Fact]
+    public void The_saved_level_stops_at_the_last_level_and_a_win_there_plays_it_again()
+    {
+        using var world = SortingWorld.Open(savedLevel: MiniGameComponent.MaxSortingLevel - 1);
+        foreach (var next in new[] { MiniGameComponent.MaxSortingLevel, MiniGameComponent.MaxSortingLevel })
+        {
+            GameEntry.MiniGame.CurrentGame!.SkipLevel();
+            world.World.RunUntilByWallClock(() => GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the result");
+            world.TapControl(Result, "Panel/GetLink");
+            world.World.RunUntilByWallClock(() => world.View is { Available: true } && !GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the next HUD");
+
+            Assert.Contains($"Level {next}", world.Texts(Hud));
+            Assert.Equal(next, GameEntry.Setting.GetObject<GameSaveData>(MiniGameComponent.GameDataKey)!.SortingLevel);
+        }
+    }
+
+    [Fact]
     public void A_level_finished_once_the_way_home_has_begun_pays_nothing_and_the_player_goes_home()
     {
         using var world = SortingWorld.Open();
