@@ -127,5 +127,5 @@ public sealed class SortingGameView : BaseView
         addStepMark?.SetActive(steps == 0);
     }
 
-    private static void ShowTips(string key) => GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString(key) });
+    private static void ShowTips(string key) => CommonTips.Show(Localization.GetString(key));
 }
