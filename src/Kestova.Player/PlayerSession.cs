@@ -203,17 +203,19 @@ public sealed class PlayerSession : IDisposable
     private void Tap(PlayerCommand command)
     {
         var point = Target(command, Unquote(command.Argument));
-        PointerSystem.Current.Tap(point);
+        var ad = AdScreen.Covering(_host.Runtime);
+        if (ad == null) PointerSystem.Current.Tap(point);
         _host.RunFrame();
-        _output.WriteLine(Hit(point));
+        _output.WriteLine(Hit(point, ad));
         _host.RunFrame();
     }
 
-    /// <summary>What the tap's press hit in its frame, even when that frame closed it (an OK button's popup).</summary>
-    private static string Hit(Vector2 point)
+    /// <summary>What the tap's press hit in its frame, even when that frame closed it (an OK button's popup), or the ad that took it.</summary>
+    private static string Hit(Vector2 point, string? coveringAd)
     {
-        var hit = PointerSystem.Current.EventData.PressRaycast.Object;
         var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
+        if (coveringAd != null) return $"tap {where}: {coveringAd}";
+        var hit = PointerSystem.Current.EventData.PressRaycast.Object;
         if (hit != null) return $"tap {where}: {UIObjects.PathOf(hit)}";
         return $"tap {where}: {MemoryCardsScreen.Describe(point) ?? "nothing there"}";
     }
@@ -238,6 +240,13 @@ public sealed class PlayerSession : IDisposable
         if (parts.Count != 2) throw new PlayerCommandException("'drag' needs two targets: drag FROM TO (quote a target that has spaces)");
         var from = Target(command, parts[0]);
         var to = Target(command, parts[1]);
+        if (AdScreen.Covering(_host.Runtime) is { } ad)
+        {
+            _output.WriteLine($"drag: {ad}");
+            _host.RunFrame();
+            return;
+        }
+
         var pointer = PointerSystem.Current;
         pointer.Press(from);
         _host.RunFrame();

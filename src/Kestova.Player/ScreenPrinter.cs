@@ -23,6 +23,7 @@ public static class ScreenPrinter
         var procedure = ComponentRegistry.Get<ProcedureHost>()?.CurrentProcedure;
         sb.AppendLine("procedure: " + (procedure?.GetType().Name ?? "(none)"));
         sb.AppendLine("scenes: " + string.Join(", ", runtime.Scenes.Select(s => s.Name)));
+        if (AdScreen.Covering(runtime) is { } ad) sb.AppendLine("ad: " + ad);
         AppendForms(sb);
         WorldScreen.Append(sb, runtime);
         if (ComponentRegistry.Get<DebugWindow>() is { ActiveWindow: true }) sb.AppendLine("debugger window: on");

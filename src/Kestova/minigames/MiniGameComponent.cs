@@ -13,6 +13,9 @@ public sealed class MiniGameComponent : FrameworkComponent
 {
     public const string GameDataKey = "game_data";
 
+    /// <summary>The last ball-sorting level: one below the largest number, so that a saved level never wraps.</summary>
+    public const int MaxSortingLevel = int.MaxValue - 1;
+
     private readonly Dictionary<GameType, GameBase> gameDic = new()
     {
         [GameType.Sorting] = new SortingGame(),
@@ -86,10 +89,10 @@ public sealed class MiniGameComponent : FrameworkComponent
 
     public void FinishedGame() => State = GameState.Finish;
 
-    /// <summary>The won level counts: the saved level becomes the next one.</summary>
+    /// <summary>The won level counts: the saved level becomes the next one; the last level is played again.</summary>
     public void FinishedSortingLevel()
     {
-        gameSaveData.SortingLevel++;
+        if (gameSaveData.SortingLevel < MaxSortingLevel) gameSaveData.SortingLevel++;
         SaveGameData();
     }
 

@@ -68,7 +68,7 @@ internal sealed class ResultGold
         var ad = GameEntry.Ad;
         if (!ad.ShowRewardVideo(ad.GetRewardAdId(0), onReward, Constant.Ad.AdSceneFreeReward))
         {
-            GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString("UI/VideoLoading") });
+            CommonTips.Show(Localization.GetString("UI/VideoLoading"));
         }
     }
 

@@ -163,9 +163,6 @@ public sealed class DebugToolsTests
     [InlineData("jump", "99999999999", null, "out of range")]
     [InlineData("jump", "5", null, "the ball-sorting game has not been opened")]
     [InlineData("skip", null, null, "no ball-sorting level is being played")]
-    [InlineData("next", "x", null, "Level: \"x\" is not a whole number.")]
-    [InlineData("next", "-1", null, "negative")]
-    [InlineData("next", "2147483646", null, "out of range")]
     [InlineData("banner", "320", "abc", "Banner height: \"abc\" is not a whole number.")]
     [InlineData("banner", "320", "", "Banner height: type a whole number from 1 to 1920.")]
     [InlineData("banner", "-320", "50", "Banner width: -320 is negative")]
@@ -184,11 +181,6 @@ public sealed class DebugToolsTests
             case "skip":
                 panel.Tap("Content/Sorting/BtnSkipLevel");
                 break;
-            case "next":
-                panel.Enter("Content/Level/IfLevel", first!);
-                panel.Tap("Content/Level/BtnNextLevel");
-                Assert.Equal(first, panel.TextOf("Content/Level/IfLevel"));
-                break;
             case "banner":
                 panel.Enter("Content/Banner/IfBannerAdWidth", first!);
                 panel.Enter("Content/Banner/IfBannerAdHeight", second!);
@@ -200,6 +192,27 @@ public sealed class DebugToolsTests
         Assert.Equal(1, GameEntry.MiniGame.SortingGameLevel);
         Assert.False(GameEntry.Setting.HasSetting(TradPlusAdManager.BannerWidthKey));
         Assert.False(GameEntry.Setting.HasSetting(TradPlusAdManager.BannerHeightKey));
+    }
+
+    [Theory]
+    [InlineData("41", "42")]
+    [InlineData(" 7 ", "8")]
+    [InlineData("-1", "0")]
+    [InlineData("x", "1")]
+    [InlineData("1.5", "1")]
+    [InlineData("99999999999", "1")]
+    [InlineData("2147483645", "2147483646")]
+    [InlineData("2147483646", "2147483646")]
+    [InlineData("2147483647", "2147483646")]
+    public void The_next_level_button_adds_1_to_the_number_in_its_field_reads_text_as_0_and_stops_at_the_last_level(string typed, string shown)
+    {
+        using var game = new GameHost();
+        var panel = GMPanel.Open(game);
+
+        panel.Enter("Content/Level/IfLevel", typed);
+        panel.Tap("Content/Level/BtnNextLevel");
+
+        Assert.Equal((shown, string.Empty), (panel.TextOf("Content/Level/IfLevel"), panel.Message));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Animation;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
@@ -10,8 +11,13 @@ public class EntityBaseTests
 {
     private const string Group = "Tests";
     private const string Asset = "Assets/Tests/Piece";
+    private const string AnimatedAsset = "Assets/Tests/AnimatedPiece";
 
     private sealed class Piece : Entity
+    {
+    }
+
+    private sealed class Card : RZ.Entity
     {
     }
 
@@ -35,6 +41,12 @@ public class EntityBaseTests
             var obj = new SceneObject("Piece");
             obj.Transform.LocalPosition = new Vector3(9f, 9f, 9f);
             obj.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+            return obj;
+        });
+        AssetCatalog.Current.RegisterTemplate(AnimatedAsset, () =>
+        {
+            var obj = new SceneObject("AnimatedPiece");
+            obj.AddComponent<LegacyAnimation>();
             return obj;
         });
         return game;
@@ -61,6 +73,26 @@ public class EntityBaseTests
 
         Assert.Same(GameEntry.Entity.GetEntity(7)!.Logic, GameEntry.Entity.GetGameEntity(7));
         Assert.Null(GameEntry.Entity.GetGameEntity(70));
+    }
+
+    [Fact]
+    public void Both_entity_bases_keep_the_legacy_animation_of_their_object_at_init_and_none_when_it_has_none()
+    {
+        using var game = Host();
+        var shown = new (int Id, Type Logic, string Asset)[] { (1, typeof(Piece), AnimatedAsset), (2, typeof(Card), AnimatedAsset), (3, typeof(Piece), Asset), (4, typeof(Card), Asset) };
+        foreach (var (id, logic, asset) in shown) GameEntry.Entity.ShowEntity(id, logic, asset, Group, 0);
+        game.Host.Step();
+
+        LegacyAnimation? Cached(int id) => GameEntry.Entity.GetEntity(id)!.Logic switch
+        {
+            Entity e => e.CachedAnimation,
+            RZ.Entity e => e.CachedAnimation,
+            _ => throw new InvalidOperationException("not an entity of the game"),
+        };
+        foreach (var id in new[] { 1, 2 }) Assert.Same(GameEntry.Entity.GetEntity(id)!.SceneObject.GetComponent<LegacyAnimation>(), Cached(id));
+        Assert.NotNull(Cached(1));
+        Assert.Null(Cached(3));
+        Assert.Null(Cached(4));
     }
 
     [Fact]

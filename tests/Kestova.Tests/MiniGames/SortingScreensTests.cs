@@ -94,7 +94,7 @@ public class SortingScreensTests
     }
 
     [Fact]
-    public void A_restart_lays_the_level_out_again_with_a_full_budget_but_not_twice_within_5_s()
+    public void A_restart_lays_the_level_out_again_with_a_full_budget_but_not_twice_within_5_s_of_real_time()
     {
         using var world = SortingWorld.Open();
         var board = world.Board;
@@ -115,6 +115,14 @@ public class SortingScreensTests
         Assert.Contains("Please wait a moment before you restart again.", world.Texts(Tips));
 
         world.Game.Host.RunFor(5f);
+        world.TapControl(Hud, "RestartBtn");
+        world.Game.Host.Step(2);
+        Assert.Equal("3,3,3,9|9,9,9,3||", board.Contents);
+
+        // The device clock set back an hour: 6 s later a restart is taken all the same.
+        world.Game.Clock.Set(world.Game.Clock.UtcNow.AddHours(-1));
+        world.Game.Host.RunFor(6f);
+        board.Move(0, 2);
         world.TapControl(Hud, "RestartBtn");
         world.Game.Host.Step(2);
         Assert.Equal("3,3,3,9|9,9,9,3||", board.Contents);
@@ -182,6 +190,22 @@ public class SortingScreensTests
         Assert.Equal(new[] { "100", "106", "112", "120" }, amounts);
         world.World.RunUntilByWallClock(() => world.View is { Available: true }, "the HUD of level 671");
         Assert.Contains("Level 671", world.Texts(Hud));
+    }
+
+    [Fact]
+    public void The_saved_level_stops_at_the_last_level_and_a_win_there_plays_it_again()
+    {
+        using var world = SortingWorld.Open(savedLevel: MiniGameComponent.MaxSortingLevel - 1);
+        foreach (var next in new[] { MiniGameComponent.MaxSortingLevel, MiniGameComponent.MaxSortingLevel })
+        {
+            GameEntry.MiniGame.CurrentGame!.SkipLevel();
+            world.World.RunUntilByWallClock(() => GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the result");
+            world.TapControl(Result, "Panel/GetLink");
+            world.World.RunUntilByWallClock(() => world.View is { Available: true } && !GameEntry.UI.HasPopup(SortingResultPopup.PopupName), "the next HUD");
+
+            Assert.Contains($"Level {next}", world.Texts(Hud));
+            Assert.Equal(next, GameEntry.Setting.GetObject<GameSaveData>(MiniGameComponent.GameDataKey)!.SortingLevel);
+        }
     }
 
     [Fact]

@@ -134,6 +134,22 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void A_buy_refused_half_a_second_after_a_bought_one_says_the_gold_is_short_for_its_own_full_time()
+    {
+        using var game = Boot(30);
+        var row = Row(OpenShop(game).ticketContent, 1)!;
+        game.Host.TapOn(row.buyBtn!);
+        game.Host.RunFor(0.5f);
+        Assert.Equal("Bought! It is waiting for the suitcase.", Toast);
+
+        game.Host.TapOn(row.buyBtn!);
+        game.Host.RunFor(1.4f);
+
+        Assert.Equal((0, 1), (GameEntry.Currency.Get(CurrencyType.Gold, 1), GameEntry.Props.GetOwnedPropsCount(PropsType.Ticket, 1)));
+        Assert.Equal("Not enough gold.", Toast);
+    }
+
+    [Fact]
     public void A_one_off_food_on_a_trip_is_shown_as_owned_and_cannot_be_bought_again()
     {
         using var game = Boot();

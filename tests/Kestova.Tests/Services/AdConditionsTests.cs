@@ -40,7 +40,7 @@ public class AdConditionsTests
         }
     }
 
-    private static void Wait(GameHost game, int seconds) => game.Clock.Advance(TimeSpan.FromSeconds(seconds));
+    private static void SetClockBack(GameHost game, TimeSpan span) => game.Clock.Set(game.Clock.UtcNow - span);
 
     [Fact]
     public void Reward_callbacks_wait_newest_on_top_and_each_is_popped_once()
@@ -72,13 +72,13 @@ public class AdConditionsTests
         void Look(int at) => timeline.Add((at, rule.GetCurrentConditionState()));
 
         Look(0);
-        Wait(game, 4);
+        game.PassTime(4);
         Look(4);
-        Wait(game, 1);
+        game.PassTime(1);
         Look(5);
-        Wait(game, 4);
+        game.PassTime(4);
         Look(9);
-        Wait(game, 1);
+        game.PassTime(1);
         Look(10);
         Assert.Equal(new[] { (0, RewardedVideoWasPlayedRecently), (4, RewardedVideoWasPlayedRecently), (5, FirstInterstitialTooEarly), (9, FirstInterstitialTooEarly), (10, FirstInterstitialReadyToShow) }, timeline);
         Assert.False(manager.ShowFullScreenVideo("i", () => false, null, null));
@@ -92,20 +92,20 @@ public class AdConditionsTests
         manager.GamePlayed();
         manager.GamePlayed();
         Assert.Equal(EnoughGamesWerePlayed, rule.GetCurrentConditionState());
-        Wait(game, 10);
+        game.PassTime(10);
         Assert.Equal(InterstitialReadyToShow, rule.GetCurrentConditionState());
         rule.RewardedVideoDisplayed(false);
         Assert.Equal(RewardedVideoWasPlayedRecently, rule.GetCurrentConditionState());
-        Wait(game, 5);
+        game.PassTime(5);
         Assert.Equal(InterstitialReadyToShow, rule.GetCurrentConditionState());
 
         // A new cadence starts all timing again from the moment of the change.
         manager.UpdateAdCd(30, 30, 2, 10);
         Assert.Equal("Ads conditions set to: 30/30/2", manager.InterstitialConditions.ToString());
         Assert.Equal(RewardedVideoWasPlayedRecently, manager.InterstitialConditions.GetCurrentConditionState());
-        Wait(game, 29);
+        game.PassTime(29);
         Assert.Equal(InterstitialTooEarlyAndNotEnoughGamesPlayed, manager.InterstitialConditions.GetCurrentConditionState());
-        Wait(game, 1);
+        game.PassTime(1);
         Assert.Equal(InterstitialReadyToShow, manager.InterstitialConditions.GetCurrentConditionState());
         Assert.Equal(new[] { "i@scene" }, manager.Shown);
     }
@@ -122,7 +122,7 @@ public class AdConditionsTests
         game.Host.Away(TimeSpan.FromSeconds(1));
         Assert.True(game.Host.Runtime.Preferences.HasKey(SplashAdDisplayConditions.FirstShowSplashKey));
         Assert.Equal(SplashAdTooEarly, rule.GetCurrentConditionState());
-        Wait(game, 10);
+        game.PassTime(10);
         Assert.Equal(SplashAdReadyToShow, rule.GetCurrentConditionState());
         rule.OtherAdsDisplayed();
         Assert.False(rule.AreConditionsMet());
@@ -132,9 +132,32 @@ public class AdConditionsTests
         Assert.Equal(FirstInterstitialTooEarly, Later(next, 5, new InterstitialAdDisplayConditions(10, 10, 2)));
     }
 
+    [Fact]
+    public void A_device_clock_set_back_holds_neither_ad_rule_off_beyond_its_own_seconds()
+    {
+        using var game = new GameHost();
+        var interstitial = new InterstitialAdDisplayConditions(10, 10, 2);
+        var splash = new SplashAdDisplayConditions(10);
+        Assert.Equal(FirstSplashAdToShow, splash.GetCurrentConditionState());
+
+        SetClockBack(game, TimeSpan.FromHours(1));
+        game.PassTime(4);
+        Assert.Equal((RewardedVideoWasPlayedRecently, SplashAdTooEarly), (interstitial.GetCurrentConditionState(), splash.GetCurrentConditionState()));
+        game.PassTime(1);
+        Assert.Equal(FirstInterstitialTooEarly, interstitial.GetCurrentConditionState());
+        game.PassTime(5);
+        Assert.Equal((FirstInterstitialReadyToShow, SplashAdReadyToShow), (interstitial.GetCurrentConditionState(), splash.GetCurrentConditionState()));
+
+        // A rewarded ad then the clock set back again: the 5 s window still ends 5 s later.
+        interstitial.RewardedVideoDisplayed(true);
+        SetClockBack(game, TimeSpan.FromDays(1));
+        game.PassTime(5);
+        Assert.Equal(FirstInterstitialReadyToShow, interstitial.GetCurrentConditionState());
+    }
+
     private static InterstitialAdDisplayConditions.InterstitialAdConditionState Later(GameHost game, int seconds, InterstitialAdDisplayConditions rule)
     {
-        Wait(game, seconds);
+        game.PassTime(seconds);
         return rule.GetCurrentConditionState();
     }
 

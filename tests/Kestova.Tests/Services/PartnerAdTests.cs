@@ -58,7 +58,7 @@ public class PartnerAdTests
         Assert.True(manager.ShowRewardVideo(Unit, () => paid.Add("first")));
         Assert.True(manager.ShowRewardVideo(Unit, () => paid.Add("second")));
         Assert.Equal(FirstSplashAdToShow, manager.SplashConditions.GetCurrentConditionState());
-        game.Clock.Advance(TimeSpan.FromSeconds(11));
+        game.PassTime(11);
         Assert.Equal(FirstInterstitialReadyToShow, manager.InterstitialConditions.GetCurrentConditionState());
         Assert.Equal(SplashAdReadyToShow, manager.SplashConditions.GetCurrentConditionState());
 
@@ -77,7 +77,7 @@ public class PartnerAdTests
         Assert.Equal(new[] { "second" }, paid);
 
         // Closed without a reward: reported, nothing paid, the rules untouched.
-        game.Clock.Advance(TimeSpan.FromSeconds(11));
+        game.PassTime(11);
         sdk.CallsBack("onRewarded", false);
         game.Host.Step(3);
         Assert.Equal("OnAdClosed rewardVideo id= code=0 Complete", reports.Entries.Last());
@@ -95,7 +95,7 @@ public class PartnerAdTests
         var manager = new MorvaneAdManager(new AdConfig(), reports.Listener);
         var closed = 0;
         manager.SplashConditions.GetCurrentConditionState();
-        game.Clock.Advance(TimeSpan.FromSeconds(11));
+        game.PassTime(11);
         Assert.True(manager.ShowFullScreenVideo(Unit, () => closed++, string.Empty));
 
         sdk.CallsBack("onClosedInter", true);

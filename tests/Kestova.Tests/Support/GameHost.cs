@@ -63,6 +63,13 @@ public sealed class GameHost : IDisposable
     /// <summary>What runs on the new runtime before the boot scene is built (device facts, SDK stand-ins); kept for a restart.</summary>
     public Action<Platform.Engine.Runtime.EngineRuntime>? BeforeBoot { get; }
 
+    /// <summary>Lets that many seconds pass on the device clock and the real-time clock alike, without running a frame.</summary>
+    public void PassTime(int seconds)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Host.RealClock.Advance(seconds);
+    }
+
     /// <summary>
     /// Quits this run cleanly (or, when <paramref name="killed"/>, lets go of it as a killed process would: no quit
     /// notices) and boots a new one on the same data folder and clock.

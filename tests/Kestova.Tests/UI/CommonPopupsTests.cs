@@ -29,23 +29,34 @@ public class CommonPopupsTests
     private static string? ToastText() => (GameEntry.UI.GetPopup(CommonTips.PopupName) as CommonTips)?.tips?.Text;
 
     [Fact]
-    public void A_toast_closes_itself_on_real_time_after_one_and_a_half_seconds_and_drops_a_second_toast_meanwhile()
+    public void A_toast_closes_itself_on_real_time_after_one_and_a_half_seconds_and_a_second_toast_meanwhile_takes_its_place()
     {
         using var game = Boot();
         EngineTime.TimeScale = 0f;
-        var toast = Open<CommonTips>(game, CommonTips.PopupName, new CommonTipsVo { Tips = "Saved!" });
+        CommonTips.Show("Saved!");
+        game.Host.Step();
+        var toast = Assert.IsType<CommonTips>(GameEntry.UI.GetPopup(CommonTips.PopupName));
         Assert.Equal("Saved!", toast.tips!.Text);
-        Assert.Null(GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = "second" }));
 
+        // Step 1: a second line while it shows: the same toast shows it, and counts its 1.5 s again.
+        game.Host.RunFor(1f);
+        CommonTips.Show("second");
+        Assert.Equal("second", ToastText());
         game.Host.RunFor(1.45f);
         Assert.True(toast.IsClosePending);
         game.Host.RunFor(0.1f);
         Assert.False(toast.IsClosePending);
         Assert.True(GameEntry.UI.HasPopup(CommonTips.PopupName));
-        Assert.Null(GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = "third" }));
-        game.Host.RunFor(0.35f);
+
+        // Step 2: a third line while it fades out: a toast of its own, at once, with the full time.
+        CommonTips.Show("third");
+        game.Host.Step();
+        Assert.Equal("third", ToastText());
+        game.Host.RunFor(1.45f);
+        Assert.Equal("third", ToastText());
+        game.Host.RunFor(0.1f + 0.35f);
         Assert.False(GameEntry.UI.HasPopup(CommonTips.PopupName));
-        Assert.Equal("Saved!", toast.tips.Text);
+        Assert.Empty(game.Host.Exceptions);
     }
 
     [Fact]

@@ -99,5 +99,5 @@ public sealed partial class FaceToFaceChatView
         if (setNameBtn != null) setNameBtn.Interactable = true;
     }
 
-    private static void ShowTips(string key) => GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString(key) });
+    private static void ShowTips(string key) => CommonTips.Show(Localization.GetString(key));
 }

@@ -102,7 +102,7 @@ public sealed class SelfChatItem : ChatItem
     {
         GameEntry.Sound.PlayUISound(Constant.Sound.Click);
         AppServices.ClipboardText = _txtChatContent?.Text ?? string.Empty;
-        GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString(CopiedTipsKey) });
+        CommonTips.Show(Localization.GetString(CopiedTipsKey));
     }
 
     protected override void OnEnabled()

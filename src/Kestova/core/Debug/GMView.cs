@@ -10,15 +10,15 @@ using Kestova.Platform.Engine.UI;
 /// <summary>
 /// The debug panel: a bar with its own button that opens the body, whose buttons and fields send commands to the
 /// game (gold, the pet, the ball-sorting levels, the banner size, the ad debug log). A number typed into a field
-/// that is not a whole number in its range is refused with a message and nothing is written.
+/// whose value the game keeps that is not a whole number in its range is refused with a message and nothing is written.
 /// </summary>
 public sealed class GMView : SceneBehaviour
 {
     /// <summary>The gold one tap of the add-gold button adds.</summary>
     public const int GoldPerAdd = 1000000;
 
-    /// <summary>The highest level a field takes: one below the largest number, so that a next level still exists.</summary>
-    public const int MaxLevel = int.MaxValue - 1;
+    /// <summary>The highest level a field takes: the last ball-sorting level.</summary>
+    public const int MaxLevel = MiniGameComponent.MaxSortingLevel;
 
     /// <summary>The int presence flag of the ad debug log: 1 while switched on, absent while off.</summary>
     public const string AdsDebugLogKey = "openAdsDebugLog";
@@ -76,13 +76,16 @@ public sealed class GMView : SceneBehaviour
     /// <summary>Ends the pet's home behaviour so that it moves on to another.</summary>
     public void ScrewUpLevel() => Fire(GMAIChangeHomeBehaviorEventArgs.EventId, GMAIChangeHomeBehaviorEventArgs.Create());
 
-    /// <summary>Writes the level of the level field plus 1 back into it; an empty field counts as 0.</summary>
+    /// <summary>
+    /// Writes the number of the level field plus 1 back into it; a field that holds no whole number counts as 0.
+    /// The field saves nothing, so it refuses no text; it stops at the last level rather than wrap.
+    /// </summary>
     public void NextLevel()
     {
         Say(string.Empty);
         if (ifLevel == null) return;
-        var level = ifLevel.Text.Trim().Length == 0 ? 0 : Read(ifLevel, "Level", 0, MaxLevel - 1);
-        if (level != null) ifLevel.Text = (level.Value + 1).ToString(CultureInfo.InvariantCulture);
+        var level = int.TryParse(ifLevel.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : 0;
+        ifLevel.Text = (level < MaxLevel ? level + 1 : MaxLevel).ToString(CultureInfo.InvariantCulture);
     }
 
     public void PrevLevel()

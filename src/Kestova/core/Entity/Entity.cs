@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Animation;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Framework.Entities;
 using Kestova.Platform.Framework.Text;
@@ -11,6 +12,15 @@ namespace Kestova;
 public abstract class Entity : EntityLogic
 {
     protected EntityData? m_EntityData;
+
+    /// <summary>The legacy animation component of the entity's object, looked up once per instance; none when it has none.</summary>
+    public LegacyAnimation? CachedAnimation { get; private set; }
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        CachedAnimation = GetComponent<LegacyAnimation>();
+    }
 
     protected override void OnShow(object? userData)
     {

@@ -69,5 +69,5 @@ public sealed class ShareComponent : FrameworkComponent
         _lastShareVideoTime = long.TryParse(Setting.GetString(LastShareVideoTimeKey, "0"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var time) ? time : 0L;
     }
 
-    private static void ShowTips(string text) => GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = text });
+    private static void ShowTips(string text) => CommonTips.Show(text);
 }

@@ -1,13 +1,13 @@
 using System.Globalization;
 using Kestova.Platform.Engine.Runtime;
-using Kestova.Utils;
 
 namespace Kestova.Ad;
 
 /// <summary>
 /// When an interstitial may show: not within 5 seconds of a rewarded ad (or of this rule's making); before the
 /// first interstitial on the device, once the first-ad delay has passed; after it, once the between-ads delay has
-/// passed or enough games were played. Times are Unix seconds of the device clock.
+/// passed or enough games were played. Times are seconds of the real-time clock, which a device clock set back
+/// does not move, so a changed date never holds interstitials off.
 /// </summary>
 public sealed class InterstitialAdDisplayConditions
 {
@@ -21,9 +21,9 @@ public sealed class InterstitialAdDisplayConditions
     private readonly int _maxGamesPlayedBetweenInterstitials;
     private bool _firstInterstitialDisplayed;
     private int _gamesPlayedSinceLastInterstitial;
-    private long _lastInterstitialTime;
+    private double _lastInterstitialTime;
     private readonly bool _rewardedVideosDelayFullscreen;
-    private long _lastRewardedVideoTime;
+    private double _lastRewardedVideoTime;
 
     public InterstitialAdDisplayConditions()
         : this(100, 100, 2)
@@ -52,11 +52,11 @@ public sealed class InterstitialAdDisplayConditions
         InterstitialReadyToShow = 5,
     }
 
-    private static long Now => DateUtil.GetTimeStamp(true);
+    private static double Now => EngineRuntime.Current.RealClock.Seconds;
 
-    private double SinceLastInterstitial => Now - (double)_lastInterstitialTime;
+    private double SinceLastInterstitial => Now - _lastInterstitialTime;
 
-    private double SinceLastRewardedVideo => Now - (double)_lastRewardedVideoTime;
+    private double SinceLastRewardedVideo => Now - _lastRewardedVideoTime;
 
     public bool AreConditionsMet() => GetCurrentConditionState() is InterstitialAdConditionState.FirstInterstitialReadyToShow
         or InterstitialAdConditionState.EnoughGamesWerePlayed or InterstitialAdConditionState.InterstitialReadyToShow;

@@ -1,12 +1,12 @@
 using System.Globalization;
 using Kestova.Platform.Engine.Runtime;
-using Kestova.Utils;
 
 namespace Kestova.Ad;
 
 /// <summary>
 /// When a splash ad may show: once the delay has passed since the last ad of any kind in this run. The very
-/// first check on a device only arms the timer.
+/// first check on a device only arms the timer. Times are seconds of the real-time clock, which a device clock set
+/// back does not move.
 /// </summary>
 public sealed class SplashAdDisplayConditions
 {
@@ -14,7 +14,8 @@ public sealed class SplashAdDisplayConditions
     public const string FirstShowSplashKey = "first_show_splash";
 
     private readonly int _delayInSecondsBetweenVideoAds;
-    private long _lastAdTime;
+    // Real-time seconds of the last ad; none until an ad has shown or the first check has armed the timer.
+    private double? _lastAdTime;
     private bool _firstSplashAdDisplayed;
 
     public SplashAdDisplayConditions()
@@ -26,7 +27,7 @@ public sealed class SplashAdDisplayConditions
     {
         _delayInSecondsBetweenVideoAds = delayInSecondsBetweenVideoAds;
         _firstSplashAdDisplayed = !EngineRuntime.Current.Preferences.HasKey(FirstShowSplashKey);
-        _lastAdTime = 0;
+        _lastAdTime = null;
     }
 
     public enum SplashAdConditionState
@@ -36,9 +37,9 @@ public sealed class SplashAdDisplayConditions
         SplashAdReadyToShow = 2,
     }
 
-    private static long Now => DateUtil.GetTimeStamp(true);
+    private static double Now => EngineRuntime.Current.RealClock.Seconds;
 
-    private double SinceLastAd => Now - (double)_lastAdTime;
+    private double SinceLastAd => Now - (_lastAdTime ?? 0);
 
     public bool AreConditionsMet() => GetCurrentConditionState() == SplashAdConditionState.SplashAdReadyToShow;
 
@@ -53,7 +54,7 @@ public sealed class SplashAdDisplayConditions
             return SplashAdConditionState.FirstSplashAdToShow;
         }
 
-        if (_lastAdTime == 0) return SplashAdConditionState.SplashAdReadyToShow;
+        if (_lastAdTime == null) return SplashAdConditionState.SplashAdReadyToShow;
         return SinceLastAd >= _delayInSecondsBetweenVideoAds ? SplashAdConditionState.SplashAdReadyToShow : SplashAdConditionState.SplashAdTooEarly;
     }
 

@@ -15,7 +15,9 @@ public sealed class CommonTipsVo
 
 /// <summary>
 /// A toast: one line of text that closes itself, with its fade, 1.5 s of real time after it opened; its close
-/// button closes it at once. A toast asked for while one shows is dropped by the single-instance rule.
+/// button closes it at once. A toast asked for while one shows takes its place: the open toast shows the new line
+/// and counts its 1.5 s again, so that what it says is always the latest news (a refused buy right after a
+/// successful one never leaves "Bought!" up).
 /// </summary>
 public sealed class CommonTips : BasePopup
 {
@@ -44,8 +46,22 @@ public sealed class CommonTips : BasePopup
         return root;
     });
 
-    /// <summary>Opens the toast with a line, already localised.</summary>
-    public static void Show(string tips) => GameEntry.UI.OpenPopup(PopupName, new CommonTipsVo { Tips = tips });
+    /// <summary>
+    /// Shows a line, already localised: in the open toast when one shows, else in a new one. A toast that has begun
+    /// to fade out is replaced at once.
+    /// </summary>
+    public static void Show(string tips)
+    {
+        var ui = GameEntry.UI;
+        var vo = new CommonTipsVo { Tips = tips };
+        if (ui.GetPopup(PopupName) is CommonTips { IsClosePending: true } open)
+        {
+            open.ShowLine(vo);
+            return;
+        }
+
+        ui.OpenUI(UIExtension.PopupPrefix + PopupName, UIExtension.PopupGroup, false, false, true, vo);
+    }
 
     /// <summary>Whether the self-close of this opening is still to come.</summary>
     public bool IsClosePending => _delayedCall is { IsActive: true };
@@ -61,7 +77,13 @@ public sealed class CommonTips : BasePopup
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        _vo = userData as CommonTipsVo;
+        ShowLine(userData as CommonTipsVo);
+    }
+
+    /// <summary>Shows the line of the arguments (the asset's text without them) and counts the 1.5 s from now.</summary>
+    private void ShowLine(CommonTipsVo? vo)
+    {
+        _vo = vo;
         if (_vo != null && tips != null) tips.Text = _vo.Tips ?? string.Empty;
         _delayedCall?.Kill();
         // The call dies with this opening, so that it never closes a later one.

@@ -5,17 +5,18 @@ using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Localisation;
 using Kestova.UI;
-using Kestova.Utils;
 
 namespace Game.Sorting;
 
 /// <summary>
 /// The HUD of a sorting level: the level caption, the undo budget (at 0 the undo button offers a rewarded ad), and
-/// the back, restart, skip, undo and guide buttons. A restart within 5 s of the last one accepted is refused.
+/// the back, restart, skip, undo and guide buttons. A restart within 5 s of the last one accepted is refused; the
+/// 5 s are counted on the real-time clock, so a device clock set back does not hold restarts off.
 /// </summary>
 public sealed class SortingGameView : BaseView
 {
@@ -26,7 +27,8 @@ public sealed class SortingGameView : BaseView
     public Label? undoText;
     public SceneObject? addStepMark;
 
-    private long dateTime;
+    // Real-time seconds of the last accepted restart; none in a new instance, whose first restart is always accepted.
+    private double? _lastRestartRealTime;
     private SortingLevel? _currentLevel;
 
     /// <summary>The form's template: the caption, back and guide on top, the budget and its mark, restart, undo and skip below.</summary>
@@ -62,15 +64,15 @@ public sealed class SortingGameView : BaseView
     public void RestartLevel()
     {
         GameEntry.Sound.PlayUISound(Constant.Sound.Click);
-        var now = DateUtil.GetTimeStamp(true);
-        if (now - dateTime < RestartCoolingSeconds)
+        var now = EngineRuntime.Current.RealClock.Seconds;
+        if (now - _lastRestartRealTime < RestartCoolingSeconds)
         {
             ShowTips("UI/Tips/CoolingBtn");
             return;
         }
 
         GameEntry.MiniGame.RestartLevel();
-        dateTime = now;
+        _lastRestartRealTime = now;
     }
 
     /// <summary>The skip button: the level is won after a rewarded ad.</summary>
@@ -125,5 +127,5 @@ public sealed class SortingGameView : BaseView
         addStepMark?.SetActive(steps == 0);
     }
 
-    private static void ShowTips(string key) => GameEntry.UI.OpenPopup(CommonTips.PopupName, new CommonTipsVo { Tips = Localization.GetString(key) });
+    private static void ShowTips(string key) => CommonTips.Show(Localization.GetString(key));
 }
