@@ -1,7 +1,11 @@
 using Game;
 using Kestova.Event;
+using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Procedures;
+using Kestova.Platform.Framework.UI;
 using Kestova.Procedure;
+using Kestova.UI;
 
 namespace Kestova.Player;
 
@@ -24,7 +28,19 @@ public static class PlayerGames
             throw new PlayerCommandException("a mini-game opens from the home scene: wait until the home scene shows");
         }
 
+        if (ModalPopup() is { } popup)
+        {
+            throw new PlayerCommandException($"a popup is open ({ScreenElements.ShortName(popup)}): close it first, as on a phone the menu's game buttons cannot be reached under it");
+        }
+
         GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(gameType));
         output.WriteLine($"game: opening the {argument.Trim().ToLowerInvariant()} game");
     }
+
+    // An open form, other than the home's main view and the phone menu that holds the game buttons, whose screen
+    // keeps taps from what lies beneath.
+    private static Form? ModalPopup() =>
+        ComponentRegistry.Get<FormManager>() is { } ui
+            ? ScreenElements.OpenForms(ui).FirstOrDefault(f => f.Logic is not MainView and not FunctionEntryPopup && f.SceneObject.GetComponent<UIGraphic>() is { RaycastTarget: true })
+            : null;
 }

@@ -23,7 +23,10 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The length of a frame on the stepped clock: the player's frame rate.</summary>
     public const float SteppedFrameLength = 1f / 60f;
 
-    /// <summary>The longest "until" waits for its text, in seconds of the player's clock.</summary>
+    /// <summary>The line that says the home is first shown.</summary>
+    public const string ReadyLine = "ready: the home is shown; type help for the commands";
+
+    /// <summary>The longest "until" waits for its text, in seconds: of wall time on the wall clock, of game frames on the stepped clock.</summary>
     public const double UntilLimitSeconds = 60;
 
     // How often "until" looks at the screen.
@@ -35,7 +38,10 @@ public sealed class PlayerSession : IDisposable
     private readonly TextWriter _output;
     private readonly PlayerChatService? _chat;
     private readonly PlayerDebugMachine? _debugMachine;
+    private readonly ScreenSettler _settler;
     private bool _saveReported;
+    private bool _firstScreenShown;
+    private bool _readyTold;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
@@ -58,6 +64,7 @@ public sealed class PlayerSession : IDisposable
             OnUnhandledException = ReportEscaped,
         });
         _stepped = options.Clock != null;
+        _settler = new ScreenSettler(_host);
 
         // The device's side of the player: addresses are printed, never launched, and the app's Java class
         // answers vibration by printing it.
@@ -78,52 +85,89 @@ public sealed class PlayerSession : IDisposable
         if (!_stepped) _host.RunFrame();
     }
 
+    /// <summary>The player's commands, one line of help each: what <see cref="Execute"/> carries out and "help" lists.</summary>
+    public static readonly IReadOnlyList<PlayerCommandEntry> Commands = new PlayerCommandEntry[]
+    {
+        new("wait", "wait SECONDS", "run the game for that many seconds", (s, c) => s._host.RunFor(TimeSpan.FromSeconds(Seconds(c)))),
+        new("until", "until TEXT", FormattableString.Invariant($"run the game until the print shows TEXT, at most {UntilLimitSeconds:0} s"), (s, c) => s.Until(c)),
+        new("tap", "tap TARGET", "tap a control by its caption, a text, an object path, pet, field, map, a bucket or card number, or x,y", (s, c) => s.Tap(c)),
+        new("type", "type TEXT", "type into the focused input field (\\n ends the line, \\b deletes a character)", (s, c) => s.TypeText(c)),
+        new("drag", "drag FROM TO", "drag from one target or x,y to another (quote a target with spaces)", (s, c) => s.Drag(c)),
+        new("away", "away SECONDS", "leave the app for that many seconds: the device clock moves on, the game is paused", (s, c) => s.Away(c)),
+        new("screen", "screen", "print the screen now", (_, _) => { }),
+        new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._output))),
+        new("popup", "popup KIND [ARG]", "open a popup as the game's screens do (see the README for the kinds)", (s, c) => s.RunThenFrame(() => PlayerPopups.Open(c.Argument, s._output))),
+        new("chat-service", "chat-service stop|start", "take the chat stand-in away, or bring it back", (s, c) => s.RunThenFrame(() => PlayerChatService.Command(s._chat, c.Argument, s._output))),
+        new("help", "help", "list these commands", (s, _) => s._output.Write(HelpText())),
+        new("quit", "quit", "quit the game, saving the settings, and exit", (s, _) => s.Quit()),
+    };
+
+    /// <summary>The commands with their line of help, as "help" prints them.</summary>
+    public static string HelpText()
+    {
+        var width = Commands.Max(c => c.Syntax.Length);
+        var sb = new System.Text.StringBuilder("commands (one a line; # starts a comment):\n");
+        foreach (var c in Commands) sb.Append("  ").Append(c.Syntax.PadRight(width + 2)).Append(c.Help).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Carries out a command, lets the game run until the screen has taken in what it did, and prints the screen
+    /// ("screen" prints at once; "help" and "quit" print no screen).
+    /// </summary>
     public void Execute(PlayerCommand command)
     {
-        switch (command.Name)
-        {
-            case "wait":
-                _host.RunFor(TimeSpan.FromSeconds(Seconds(command)));
-                break;
-            case "until":
-                Until(command);
-                break;
-            case "away":
-                _host.Away(TimeSpan.FromSeconds(Seconds(command)));
-                _host.RunFrame();
-                break;
-            case "screen":
-                break;
-            case "tap":
-                Tap(command);
-                break;
-            case "type":
-                TypeText(command);
-                break;
-            case "drag":
-                Drag(command);
-                break;
-            case "popup":
-                PlayerPopups.Open(command.Argument, _output);
-                _host.RunFrame();
-                break;
-            case "game":
-                PlayerGames.Open(command.Argument, _output);
-                _host.RunFrame();
-                break;
-            case "chat-service":
-                PlayerChatService.Command(_chat, command.Argument, _output);
-                _host.RunFrame();
-                break;
-            case "quit":
-                _host.Quit();
-                ReportSave(announceSuccess: true);
-                return;
-            default:
-                throw new PlayerCommandException($"unknown command '{command.Name}'");
-        }
-
+        var entry = Commands.FirstOrDefault(c => c.Name == command.Name)
+                    ?? throw new PlayerCommandException($"unknown command '{command.Name}': type help for the commands");
+        if (!_firstScreenShown) Settle();
+        _settler.Begin();
+        entry.Run(this, command);
+        if (HasQuit || entry.Name is "help") return;
+        if (entry.Name != "screen") Settle();
         _output.Write(ScreenPrinter.Render(_host.Runtime));
+    }
+
+    /// <summary>Lets the first screen come up, as before the first command, and prints it: the prompt's opening.</summary>
+    public void ShowFirstScreen()
+    {
+        Settle();
+        _output.Write(ScreenPrinter.Render(_host.Runtime));
+    }
+
+    // Runs the game until the screen is at rest, tells what showed and closed on the way, and says once when the
+    // home is first shown.
+    private void Settle()
+    {
+        _firstScreenShown = true;
+        foreach (var line in _settler.Settle()) _output.WriteLine(line);
+        TellWhenReady();
+    }
+
+    /// <summary>Says, once, that the home is shown; true when it said so now.</summary>
+    public bool TellWhenReady()
+    {
+        if (_readyTold || GameEntry.Procedure?.CurrentProcedure is not Kestova.Procedure.ProcedureMain { MainView: not null }) return false;
+        _readyTold = true;
+        _output.WriteLine(ReadyLine);
+        return true;
+    }
+
+    private void RunThenFrame(Action command)
+    {
+        command();
+        _host.RunFrame();
+    }
+
+    private void Away(PlayerCommand command)
+    {
+        _host.Away(TimeSpan.FromSeconds(Seconds(command)));
+        _host.RunFrame();
+    }
+
+    private void Quit()
+    {
+        _host.Quit();
+        ReportSave(announceSuccess: true);
     }
 
     /// <summary>Quits the game if it still runs and gives the exit code: 0, or <see cref="SaveFailedExitCode"/>.</summary>
@@ -193,9 +237,13 @@ public sealed class PlayerSession : IDisposable
     {
         var text = Unquote(command.Argument);
         if (text.Length == 0) throw new PlayerCommandException("'until' needs the text to wait for, as the screen print shows it");
-        for (var waited = TimeSpan.Zero; !ScreenPrinter.Render(_host.Runtime).Contains(text, StringComparison.Ordinal); waited += UntilStep)
+        // The bound is the host's real clock: wall time on the wall clock, however long a frame or a print takes;
+        // frame time on the stepped clock, so that a replay gives up on the same frame.
+        var clock = _host.Runtime.RealClock;
+        var start = clock.Seconds;
+        while (!ScreenPrinter.Render(_host.Runtime).Contains(text, StringComparison.Ordinal))
         {
-            if (waited.TotalSeconds >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show '{text}' within {UntilLimitSeconds:0} s"));
+            if (clock.Seconds - start >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show '{text}' within {UntilLimitSeconds:0} s"));
             _host.RunFor(UntilStep);
         }
     }

@@ -49,7 +49,9 @@ if (options.ScriptPath != null)
     return session.End();
 }
 
-// At the prompt the game keeps running in real time while the next line is typed.
+// At the prompt the game keeps running in real time while the next line is typed. On a terminal a "> " marks
+// where to type; piped input gets none, so that the output stays the prints alone.
+var prompt = Console.IsInputRedirected ? "" : "> ";
 var pending = new BlockingCollection<string?>();
 var reader = new Thread(() =>
 {
@@ -59,27 +61,33 @@ var reader = new Thread(() =>
 });
 reader.IsBackground = true;
 reader.Start();
-Console.Out.Write(Kestova.Player.ScreenPrinter.Render(Kestova.Platform.Engine.Runtime.EngineRuntime.Current));
+session.ShowFirstScreen();
+Console.Out.Write(prompt);
 var lineNumber = 0;
 while (!session.HasQuit)
 {
     if (!pending.TryTake(out var line, TimeSpan.FromMilliseconds(16)))
     {
         session.Idle();
+        if (session.TellWhenReady()) Console.Out.Write(prompt);
         continue;
     }
 
     if (line == null) break;
     var command = PlayerCommand.Parse(line, ++lineNumber);
-    if (command == null) continue;
-    try
+    if (command != null)
     {
-        session.Execute(command);
+        try
+        {
+            session.Execute(command);
+        }
+        catch (PlayerCommandException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+        }
     }
-    catch (PlayerCommandException ex)
-    {
-        Console.Error.WriteLine(ex.Message);
-    }
+
+    if (!session.HasQuit) Console.Out.Write(prompt);
 }
 
 return session.End();

@@ -17,6 +17,12 @@ public enum ElementKind
     Input,
     Animation,
     Choice,
+
+    /// <summary>A mark beside a control that something new waits there; its caption is the control's.</summary>
+    Badge,
+
+    /// <summary>An amount of gold shown beside a coin (a price, a reward); its caption is the amount.</summary>
+    Gold,
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
@@ -35,13 +41,18 @@ public static class ScreenElements
     public static IEnumerable<Form> OpenForms(FormManager ui) =>
         ui.Groups.OrderByDescending(g => g.Depth).SelectMany(g => g.Forms.Reverse());
 
-    /// <summary>The short name of a form's asset ("Popup/Common/CommonTips").</summary>
+    /// <summary>
+    /// The short name of a form: the path below the forms' folder ("Popup/Common/CommonTips"); a form kept elsewhere
+    /// (a mini-game's screens) by its group, its folder and its name ("Popup/MemoryCards/MemoryCardsResultPopup").
+    /// </summary>
     public static string ShortName(Form form)
     {
         var name = form.AssetName;
-        if (name.StartsWith(FormPrefix, StringComparison.Ordinal)) name = name[FormPrefix.Length..];
         if (name.EndsWith(FormSuffix, StringComparison.Ordinal)) name = name[..^FormSuffix.Length];
-        return name;
+        if (name.StartsWith(FormPrefix, StringComparison.Ordinal)) return name[FormPrefix.Length..];
+        var parts = name.Split('/');
+        var folder = parts.Length >= 3 && parts[^2] == "Prefabs" ? parts[^3] : parts.Length >= 2 ? parts[^2] : null;
+        return folder == null ? $"{form.Group.Name}/{parts[^1]}" : $"{form.Group.Name}/{folder}/{parts[^1]}";
     }
 
     /// <summary>How an element shows in the print: its kind, caption, state and the path to tap it by.</summary>
@@ -55,6 +66,8 @@ public static class ScreenElements
             ElementKind.Toggle => $"toggle [{e.Caption}]{state}  {e.Path}",
             ElementKind.Choice => $"choice [{e.Caption}]{state}  {e.Path}",
             ElementKind.Animation => $"animation {e.Caption}  {e.Path}",
+            ElementKind.Badge => $"badge \"{BadgeText}\" on [{e.Caption}]",
+            ElementKind.Gold => $"gold \"{e.Caption}\"",
             _ => $"input \"{e.Caption}\"{state}  {e.Path}",
         };
     }
@@ -64,7 +77,7 @@ public static class ScreenElements
     {
         var list = new List<ScreenElement>();
         Collect(form.SceneObject, form, form.Transform.Parent, list, insideControl: false);
-        return list;
+        return NumberSamePaths(list);
     }
 
     /// <summary>The visible texts and controls of a page drawn outside the forms, paths from its root.</summary>
@@ -72,6 +85,21 @@ public static class ScreenElements
     {
         var list = new List<ScreenElement>();
         Collect(page, null, null, list, insideControl: false);
+        return NumberSamePaths(list);
+    }
+
+    // Controls of the same path (the copy buttons of a list's items) get "[2]", "[3]"... after the first, so that
+    // each has a path of its own to tap it by.
+    private static List<ScreenElement> NumberSamePaths(List<ScreenElement> list)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Kind is ElementKind.Text or ElementKind.Badge or ElementKind.Gold) continue;
+            var count = seen[list[i].Path] = seen.GetValueOrDefault(list[i].Path) + 1;
+            if (count > 1) list[i] = list[i] with { Path = $"{list[i].Path}[{count}]" };
+        }
+
         return list;
     }
 
@@ -88,8 +116,8 @@ public static class ScreenElements
         target = target.Trim();
         if (TryParsePoint(target, out var point)) return point;
         var elements = All(ui).ToList();
-        var found = elements.FirstOrDefault(e => e.Kind != ElementKind.Text && string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
-                    ?? elements.FirstOrDefault(e => string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
+        var found = elements.FirstOrDefault(e => e.Kind is not (ElementKind.Text or ElementKind.Badge or ElementKind.Gold) && string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
+                    ?? elements.FirstOrDefault(e => e.Kind != ElementKind.Badge && string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
                     ?? elements.FirstOrDefault(e => string.Equals(e.Path, target, StringComparison.Ordinal));
         if (found != null) return found.ScreenPoint;
         foreach (var form in OpenForms(ui))
@@ -165,7 +193,7 @@ public static class ScreenElements
 
         if (obj.GetComponent<Toggle>() is { IsActiveAndEnabled: true } toggle)
         {
-            list.Add(new ScreenElement(ElementKind.Toggle, CaptionOf(obj), path, obj, form, (toggle.IsOn ? "on" : "off") + (toggle.IsInteractable() ? "" : " disabled")));
+            list.Add(new ScreenElement(ElementKind.Toggle, HasText(obj) ? CaptionOf(obj) : Words(obj.Name), path, obj, form, (toggle.IsOn ? "on" : "off") + (toggle.IsInteractable() ? "" : " disabled")));
             return true;
         }
 
@@ -184,7 +212,9 @@ public static class ScreenElements
 
         if (!insideControl && obj.GetComponent<Label>() is { IsVisible: true } label && label.Text.Length > 0)
         {
-            list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
+            if (label.Text == BadgeText && MarkedControl(obj) is { } marked) list.Add(new ScreenElement(ElementKind.Badge, CaptionOf(marked), path, obj, form, ""));
+            else if (IsAmount(label.Text) && IsBesideCoin(obj)) list.Add(new ScreenElement(ElementKind.Gold, label.Text, path, obj, form, ""));
+            else list.Add(new ScreenElement(ElementKind.Text, label.Text, path, obj, form, ""));
         }
         else if (obj.GetComponent<SkeletonPlayer>() is { IsActiveAndEnabled: true } skeleton)
         {
@@ -200,6 +230,39 @@ public static class ScreenElements
         if (obj.Transform is not UIRect rect) return false;
         var camera = obj.GetComponentInParent<Canvas>()?.RenderCamera;
         return !RectClip.InsideClips(obj, rect.CenterOnScreen(camera), camera);
+    }
+
+    /// <summary>The text of a badge, the mark beside a control that something new waits there.</summary>
+    private static string BadgeText => Kestova.Platform.Localisation.Localization.GetString("UI/Common/Badge");
+
+    // The control a badge sits beside: the first button among its siblings.
+    private static SceneObject? MarkedControl(SceneObject badge) =>
+        badge.Transform.Parent?.Children.Select(c => c.SceneObject).FirstOrDefault(o => !ReferenceEquals(o, badge) && o.GetComponent<Button>() != null);
+
+    // An amount beside the coin picture: gold to pay or to get.
+    private static bool IsBesideCoin(SceneObject text) =>
+        text.Transform.Parent?.Children.Any(c => c.SceneObject.Name == CoinName && c.SceneObject.ActiveInHierarchy) ?? false;
+
+    private const string CoinName = "Coin";
+
+    // A whole number, or one with the "X" of a reward before it ("X30").
+    private static bool IsAmount(string text) => text.TrimStart('X').Length > 0 && text.TrimStart('X').All(char.IsAsciiDigit);
+
+    private static bool HasText(SceneObject obj) => obj.GetComponentInChildren<Label>() is { Text.Length: > 0 };
+
+    /// <summary>An object's name as words: "PetAvatar4" is "Pet avatar 4".</summary>
+    public static string Words(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            var startsWord = i > 0 && (char.IsUpper(c) || (char.IsDigit(c) && !char.IsDigit(name[i - 1])));
+            if (startsWord) sb.Append(' ');
+            sb.Append(i > 0 && char.IsUpper(c) ? char.ToLowerInvariant(c) : c);
+        }
+
+        return sb.ToString();
     }
 
     private static string CaptionOf(SceneObject obj)

@@ -22,12 +22,29 @@ public static class ScreenPrinter
             $"== frame {clock.FrameCount}, game time {clock.Time:0.00} s, device time {local:yyyy-MM-dd HH:mm:ss zzz}");
         var procedure = ComponentRegistry.Get<ProcedureHost>()?.CurrentProcedure;
         sb.AppendLine("procedure: " + (procedure?.GetType().Name ?? "(none)"));
+        AppendStill(sb, runtime);
+        WorldScreen.AppendHome(sb);
+        if (ComponentRegistry.Get<DebugWindow>() is { ActiveWindow: true }) sb.AppendLine("debugger window: on");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The part of the print that comes to rest once a command has taken effect: the scenes, the forms, the pages
+    /// and the boards, without the clocks and the pet at home, which move on by themselves.
+    /// </summary>
+    public static string RenderStill(EngineRuntime runtime)
+    {
+        var sb = new StringBuilder();
+        AppendStill(sb, runtime);
+        return sb.ToString();
+    }
+
+    private static void AppendStill(StringBuilder sb, EngineRuntime runtime)
+    {
         sb.AppendLine("scenes: " + string.Join(", ", runtime.Scenes.Select(s => s.Name)));
         if (AdScreen.Covering(runtime) is { } ad) sb.AppendLine("ad: " + ad);
         AppendForms(sb);
-        WorldScreen.Append(sb, runtime);
-        if (ComponentRegistry.Get<DebugWindow>() is { ActiveWindow: true }) sb.AppendLine("debugger window: on");
-        return sb.ToString();
+        WorldScreen.AppendPages(sb, runtime);
     }
 
     /// <summary>The open forms by group (top-most first) and place in the group, with their visible texts and controls.</summary>

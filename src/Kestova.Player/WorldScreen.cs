@@ -24,7 +24,8 @@ public static class WorldScreen
             .OrderByDescending(o => o.GetComponent<Canvas>()!.SortingOrder);
     }
 
-    public static void Append(StringBuilder sb, EngineRuntime runtime)
+    /// <summary>The pages drawn outside the forms, the objects of the loaded scenes and the mini-games' boards.</summary>
+    public static void AppendPages(StringBuilder sb, EngineRuntime runtime)
     {
         foreach (var overlay in Overlays(runtime))
         {
@@ -42,6 +43,11 @@ public static class WorldScreen
 
         BoardScreen.Append(sb);
         MemoryCardsScreen.Append(sb);
+    }
+
+    /// <summary>The pet at home and the home's field and map, which change by themselves as time passes.</summary>
+    public static void AppendHome(StringBuilder sb)
+    {
         PetScreen.Append(sb);
         HomeObjectsScreen.Append(sb);
     }

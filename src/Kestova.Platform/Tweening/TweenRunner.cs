@@ -44,6 +44,22 @@ public sealed class TweenRunner : IFrameUpdater
         }
     }
 
+    /// <summary>Whether a tween that plays on its own (not as part of a sequence) matches.</summary>
+    public bool Any(Func<Tween, bool> match)
+    {
+        foreach (var t in _active)
+        {
+            if (t.IsActive && t.Owner == null && match(t)) return true;
+        }
+
+        foreach (var t in _added)
+        {
+            if (t.IsActive && t.Owner == null && match(t)) return true;
+        }
+
+        return false;
+    }
+
     /// <summary>The room asked for: tweens and sequences the runner reserves space for; they grow past it when needed.</summary>
     public (int Tweens, int Sequences) Capacity { get; private set; }
 

@@ -83,7 +83,7 @@ public class PlayerSessionTests
         var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         var first = Path.Combine(folder.Path, "first.txt");
-        File.WriteAllLines(first, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "tap PetAvatar4", "tap Sound", "tap Close", "wait 1", "quit" });
+        File.WriteAllLines(first, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "tap Pet avatar 4", "tap Sound", "tap Close", "wait 1", "quit" });
         var second = Path.Combine(folder.Path, "second.txt");
         File.WriteAllLines(second, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "quit" });
 
@@ -92,13 +92,13 @@ public class PlayerSessionTests
         Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         var home = output[..output.IndexOf("> tap Phone", StringComparison.Ordinal)];
         Assert.Contains("Main/MainView", home);
-        foreach (var line in new[] { "text \"Gold\"", "text \"100\"", "button [Free gold]", "button [How to play]", "button [Suitcase]", "button [Phone]" }) Assert.Contains(line, home);
+        foreach (var line in new[] { "text \"Gold\"", "gold \"100\"", "button [Free gold]", "button [How to play]", "button [Suitcase]", "button [Phone]" }) Assert.Contains(line, home);
 
         (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", second);
 
         Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         var settings = output[output.LastIndexOf("Popup/Setting/SettingPopup", StringComparison.Ordinal)..];
-        foreach (var line in new[] { "toggle [PetAvatar4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
+        foreach (var line in new[] { "toggle [Pet avatar 4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class PlayerSessionTests
         Assert.Contains("Widget/SickleWidget", back);
         var after = output[output.LastIndexOf("> wait 4", StringComparison.Ordinal)..];
         Assert.Contains("wheat field: sown, ripe in ", after);
-        Assert.Contains($"text \"{StartGold + HarvestGold}\"", after);
+        Assert.Contains($"gold \"{StartGold + HarvestGold}\"", after);
 
         var saved = GameWorld.ReadSavedSettings(folder.Path);
         Assert.Equal(StartGold + HarvestGold, saved["currency_1"].Int);
@@ -173,12 +173,12 @@ public class PlayerSessionTests
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         // The drags are the ones the print gives for a pet reading at its desk, above the start of the view: they
         // press between the home screen's bars of buttons, and the second brings the pet in.
-        var output = PlayScript(folder, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
+        var output = PlayScript(folder, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
 
         Assert.Contains("the pet: off the screen (Home/AI/Tavlet): drag 589,1590 491,330 to look that way, and again until it shows", output[..output.IndexOf("> drag", StringComparison.Ordinal)]);
         var taps = output[output.IndexOf("> tap pet", StringComparison.Ordinal)..output.IndexOf("> wait 2", StringComparison.Ordinal)];
-        // Both taps reach the pet through the camera; the second, during the zoom, opens nothing more.
-        Assert.Equal(2, taps.Split('\n').Count(l => l.StartsWith("tap (", StringComparison.Ordinal) && l.EndsWith(": Home/AI/Tavlet", StringComparison.Ordinal)));
+        // The tap reaches the pet through the camera; its print comes once the zoom has opened the chat.
+        Assert.Single(taps.Split('\n'), l => l.StartsWith("tap (", StringComparison.Ordinal) && l.EndsWith(": Home/AI/Tavlet", StringComparison.Ordinal));
         var chat = output[output.IndexOf("> wait 2", StringComparison.Ordinal)..output.IndexOf("> tap Back", StringComparison.Ordinal)];
         Assert.Single(chat.Split('\n'), l => l.Contains("Popup/Chat/FaceToFaceChatView", StringComparison.Ordinal));
         Assert.Contains("body hidden", chat);
@@ -216,7 +216,7 @@ public class PlayerSessionTests
         Assert.True(tripExit == 0, $"the trip session ended with {tripExit}:\n{tripOutput}");
         Assert.True(albumExit == 0, $"the album session ended with {albumExit}:\n{albumOutput}");
         var beforeAway = tripOutput[..tripOutput.IndexOf("> away", StringComparison.Ordinal)];
-        foreach (var line in new[] { "text \"Back in 30 min\"", "text \"Travelling in France\"", "progress 50%", "text \"Not enough gold.\"" }) Assert.Contains(line, beforeAway);
+        foreach (var line in new[] { "text \"Back in 30 min\"", "text \"Travelling in France\"", "progress 50%", "\"Not enough gold.\"" }) Assert.Contains(line, beforeAway);
         var afterAway = tripOutput[tripOutput.IndexOf("> away", StringComparison.Ordinal)..];
         Assert.Contains("text \"A photo from the trip\"", afterAway);
         Assert.Contains("picture photo_eiffeltower_", afterAway);

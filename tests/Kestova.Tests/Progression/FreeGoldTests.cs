@@ -48,6 +48,8 @@ public sealed class FreeGoldTests
         Assert.Equal("X30", popup.rewardText!.Text);
         Assert.Equal(limit, popup.limitText!.Text);
         Assert.Equal(usable, popup.getBtn!.Interactable);
+        // The loading line says why the button is off while the ad is still to come, not at the day's limit.
+        Assert.Equal(!ready, popup.loadingText!.SceneObject.ActiveSelf);
         if (usable) return;
 
         world.Host.TapOn(popup.getBtn.SceneObject);
@@ -59,7 +61,7 @@ public sealed class FreeGoldTests
     }
 
     [Fact]
-    public void A_watched_ad_pays_30_gold_counts_once_closes_the_offer_and_the_gold_bar_follows_and_an_ad_gone_meanwhile_only_says_so()
+    public void A_watched_ad_pays_30_gold_counts_once_closes_the_offer_and_the_gold_bar_follows_and_the_button_follows_the_ad_while_open()
     {
         using var world = Start();
         GameEntry.Currency.Init();
@@ -69,22 +71,21 @@ public sealed class FreeGoldTests
         var popup = Open(world, bar);
         Assert.True(popup.getBtn!.Interactable);
 
-        // Step: another screen shows the ready ad while the offer is open; the offer's button still looks usable.
+        // Step: another screen shows the ready ad while the offer is open; the offer's button follows: off, with
+        // the line that a video is loading, and nothing is paid or counted.
         Assert.True(GameEntry.Ad.ShowRewardVideo(RewardUnit, null));
         world.Ads.Close(AdFormat.Rewarded, RewardUnit);
         world.Host.Step(3);
-        Assert.True(popup.getBtn.Interactable);
+        Assert.False(popup.getBtn.Interactable);
+        Assert.True(popup.loadingText!.SceneObject.ActiveSelf);
+        Assert.Equal("Loading a video...", popup.loadingText.Text);
+        Assert.Equal(9, GameEntry.Ad.GetAdCountToday(AdScene.FreeGetCurrency));
 
-        // Step: a tap then finds no ad: the button is usable again, the toast says so, nothing is paid or counted.
-        world.Host.TapOn(popup.getBtn.SceneObject);
+        // Step: with an ad ready again the open offer's button turns on by itself; a tap shows the ad and the button waits.
+        world.Ads.Fill(AdFormat.Rewarded, RewardUnit);
         world.Host.Step();
         Assert.True(popup.getBtn.Interactable);
-        Assert.Equal("No video is ready yet. Please try again soon.", Toast);
-        Assert.Equal(9, GameEntry.Ad.GetAdCountToday(AdScene.FreeGetCurrency));
-        world.Host.RunFor(2f);
-
-        // Step: with an ad ready again, a tap shows it and the button waits.
-        world.Ads.Fill(AdFormat.Rewarded, RewardUnit);
+        Assert.False(popup.loadingText.SceneObject.ActiveSelf);
         world.Host.TapOn(popup.getBtn.SceneObject);
         Assert.False(popup.getBtn.Interactable);
         Assert.Contains($"Show(Rewarded, {RewardUnit}, {Constant.Ad.AdSceneFreeReward})", world.Ads.Log.Texts);

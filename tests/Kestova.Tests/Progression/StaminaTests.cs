@@ -231,7 +231,7 @@ public sealed class StaminaTests
         game.Host.RunFor(0.5f);
         var popup = Assert.IsType<SpAddPopup>(GameEntry.UI.GetPopup(SpAddPopup.PopupName));
         Assert.Equal("7/10", popup.spAmount!.Text);
-        Assert.Equal("回满剩余时间：13:19", Text(popup, "Panel/FullTime"));
+        Assert.Equal("Time to full: 13:19", Text(popup, "Panel/FullTime"));
         Assert.Equal(("X0", "X0"), (popup.smallSpAddBooster!.Text, popup.bigSpAddBooster!.Text));
 
         // Step: 150 gems do not pay for a refill; 250 do, and the popup follows.
@@ -243,7 +243,7 @@ public sealed class StaminaTests
         Assert.Equal(10, stamina.Sp);
         Assert.Equal(50, GameEntry.Currency.Get(CurrencyType.Gem, 1));
         Assert.Equal("10/10", popup.spAmount.Text);
-        Assert.Equal("回满剩余时间：00:00", Text(popup, "Panel/FullTime"));
+        Assert.Equal("Time to full: 00:00", Text(popup, "Panel/FullTime"));
 
         // Step: a big booster two below the maximum lifts the pool eight past it; one with none left does nothing.
         Assert.True(stamina.SubSp(2));

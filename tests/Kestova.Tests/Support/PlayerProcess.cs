@@ -18,7 +18,14 @@ public static class PlayerProcess
     public static PlayerRun Run(TimeSpan timeout, params string[] arguments) => Run(timeout, new Dictionary<string, string>(), arguments);
 
     /// <summary>A run with these variables added to the environment (the machine's zone or language, say).</summary>
-    public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        Run(timeout, environment, string.Empty, arguments);
+
+    /// <summary>A run at the prompt: the lines are typed on standard input (a pipe, not a terminal), then it is closed.</summary>
+    public static PlayerRun RunTyped(IEnumerable<string> lines, params string[] arguments) =>
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Join('\n', lines) + "\n", arguments);
+
+    private static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string input, params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -31,6 +38,7 @@ public static class PlayerProcess
         start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var player = Process.Start(start)!;
+        player.StandardInput.Write(input);
         player.StandardInput.Close();
         var errors = player.StandardError.ReadToEndAsync();
         var output = player.StandardOutput.ReadToEndAsync();

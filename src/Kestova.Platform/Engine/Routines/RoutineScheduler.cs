@@ -29,6 +29,17 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Whether a running routine of the behaviour waits out a span of time (game or real seconds).</summary>
+    public bool IsPausing(SceneBehaviour owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (!r.IsDone && ReferenceEquals(r.Owner, owner) && r.Kind is Routine.WaitKind.GameSeconds or Routine.WaitKind.RealSeconds) return true;
+        }
+
+        return false;
+    }
+
     internal Routine Start(SceneBehaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

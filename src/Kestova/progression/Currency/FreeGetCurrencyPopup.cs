@@ -11,8 +11,9 @@ using Kestova.Platform.Localisation;
 namespace Kestova.UI;
 
 /// <summary>
-/// Free gold for a rewarded ad, at most the day's count of ads. Its get button is usable only when an ad was
-/// ready and today's count was below the limit as it opened; it is not looked at again while the popup stays open.
+/// Free gold for a rewarded ad, at most the day's count of ads. Its get button is usable while an ad is ready and
+/// today's count is below the limit, and follows the ad while the popup stays open: until one is ready it is off
+/// and a line says that a video is loading.
 /// </summary>
 public sealed class FreeGetCurrencyPopup : BasePopup
 {
@@ -22,6 +23,9 @@ public sealed class FreeGetCurrencyPopup : BasePopup
     public Label? rewardText;
     public Label? limitText;
     public Button? getBtn;
+
+    /// <summary>Editor value: the line that shows while no ad is ready yet.</summary>
+    public Label? loadingText;
 
     private FreeGetCurrencyPopupVo? _vo;
 
@@ -39,6 +43,7 @@ public sealed class FreeGetCurrencyPopup : BasePopup
         logic.limitText = FormParts.Text(panel.Transform, "Limit", string.Empty, new Vector2(0f, -40f), new Vector2(740f, 120f));
         // The get button answers through its tap listener, bound when the popup opens, also while it is not interactable.
         logic.getBtn = FormParts.Button(panel.Transform, "GetBtn", Localization.GetString("UI/FreeGetCurrencyPopup/Get"), new Vector2(0f, -220f), new Vector2(420f, 120f), null);
+        logic.loadingText = FormParts.Text(panel.Transform, "Loading", Localization.GetString("UI/FreeGetCurrencyPopup/Loading"), new Vector2(0f, -310f), new Vector2(600f, 60f), 32);
         logic.closeBtn = FormParts.Button(panel.Transform, "CloseBtn", Localization.GetString("UI/Common/Close"), new Vector2(340f, 280f), new Vector2(120f, 90f), logic.OnCloseBtnClicked);
         logic.IsFadeIn = true;
         logic.isNeedSound = true;
@@ -82,9 +87,24 @@ public sealed class FreeGetCurrencyPopup : BasePopup
         _vo = vo;
         if (getBtn != null) EventTriggerListener.Get(getBtn.SceneObject).onClick = _ => OnRewardGet();
         if (rewardText != null) rewardText.Text = TextFormat.Format("X{0}", vo.RewardCount);
+        if (limitText != null) limitText.Text = Localization.GetString("UI/FreeWheat/Tips", GameEntry.Ad.GetAdCountToday(AdScene.FreeGetCurrency), DailyLimit);
+        FollowAd();
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (_vo != null) FollowAd();
+    }
+
+    // The button is usable while an ad is ready and the day's limit is not reached; while the ad is still
+    // loading, the loading line says why it is off.
+    private void FollowAd()
+    {
         var ad = GameEntry.Ad;
-        var today = ad.GetAdCountToday(AdScene.FreeGetCurrency);
-        if (limitText != null) limitText.Text = Localization.GetString("UI/FreeWheat/Tips", today, DailyLimit);
-        if (getBtn != null) getBtn.Interactable = ad.IsShowRewardVideo(ad.GetRewardAdId(0)) && today < DailyLimit;
+        var belowLimit = ad.GetAdCountToday(AdScene.FreeGetCurrency) < DailyLimit;
+        var ready = ad.IsShowRewardVideo(ad.GetRewardAdId(0));
+        if (getBtn != null) getBtn.Interactable = ready && belowLimit;
+        loadingText?.SceneObject.SetActive(!ready && belowLimit);
     }
 }

@@ -20,8 +20,8 @@ public sealed class SpAddPopup : BasePopup
 {
     public const string PopupName = "Sp/SpAddPopup";
 
-    /// <summary>The text before the time to full.</summary>
-    public const string FullTimePrefix = "回满剩余时间：";
+    /// <summary>The localisation key of the text before the time to full.</summary>
+    public const string FullTimePrefixKey = "UI/SpAddPopup/FullTime";
 
     public const int FullRefillGems = 200;
     public const int SmallBoosterSp = 5;
@@ -70,7 +70,7 @@ public sealed class SpAddPopup : BasePopup
         }
 
         var toFull = sp.IsFull ? 0L : (long)Math.Ceiling(sp.GetRemainTime()) + (long)sp.GrowInterval * (sp.MaxSp - sp.Sp - 1);
-        countdownTimer?.StartOnRemainTime(toFull, null, FullTimePrefix);
+        countdownTimer?.StartOnRemainTime(toFull, null, Localization.GetString(FullTimePrefixKey));
     }
 
     /// <summary>Bound to the refill button: fills the pool for gems, when it is not full and the gems cover it.</summary>
