@@ -94,7 +94,9 @@ public partial class TutorialRestartTests
         foreach (var key in saved.Keys)
         {
             if (!KeptKey().IsMatch(key) || !saved.TryGet(key, out var kind, out var value)) continue;
-            kept.Add(Instant().Replace(Guid().Replace($"{kind} {Guid().Replace(key, "ID")} = {value}", "ID"), "TIME"));
+            // A start while the pet travels stamps its home behaviour's mark, which stays 0 in a run never restarted.
+            var line = Instant().Replace(Guid().Replace($"{kind} {Guid().Replace(key, "ID")} = {value}", "ID"), "TIME");
+            kept.Add(HomeMark().Replace(line, "${name}MARK"));
         }
 
         kept.Sort(StringComparer.Ordinal);
@@ -112,6 +114,9 @@ public partial class TutorialRestartTests
 
     [GeneratedRegex(@"[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}")]
     private static partial Regex Guid();
+
+    [GeneratedRegex(@"(?<name>""HomeBehaviourChangeTime"":)(?:0|TIME)\b")]
+    private static partial Regex HomeMark();
 
     [GeneratedRegex(@"\b1[0-9]{9}\b")]
     private static partial Regex Instant();
