@@ -166,6 +166,8 @@ public sealed class PlayerSession : IDisposable
             Random = new SeededRandomSource(options.Seed ?? 0),
             FrameLength = SteppedFrameLength,
             SettleBackgroundWork = true,
+            OnSettleTimeout = count => Console.Error.WriteLine(FormattableString.Invariant(
+                $"player: {count} request(s) or other background work did not finish within {SteppedHost.DefaultSettleTimeout.TotalSeconds:0} s of wall time; the run goes on without waiting for them, and a request fails by its own time-out")),
             OnUnhandledException = ReportEscaped,
             Boot = Boot,
         });
