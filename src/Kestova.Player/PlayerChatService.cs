@@ -33,12 +33,28 @@ public sealed class PlayerChatService : IDisposable
 
     /// <summary>
     /// The "chat-service" command: <c>stop</c> takes the stand-in away (requests to it fail as with an unreachable
-    /// service), <c>start</c> brings it back at the same address.
+    /// service), <c>start</c> brings it back at the same address; <c>normal</c>, <c>slow</c>, <c>huge</c> or
+    /// <c>silent</c>, with <c>chats</c> or <c>greetings</c> after it or alone for both, says how it answers.
     /// </summary>
     public static void Command(PlayerChatService? service, string argument, TextWriter output)
     {
         if (service == null) throw new PlayerCommandException("'chat-service' works on the player's chat stand-in, and a chat host is set, so none runs");
-        switch (argument.Trim().ToLowerInvariant())
+        var words = argument.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        StandInMode? mode = words.FirstOrDefault() switch
+        {
+            "normal" => StandInMode.Normal,
+            "slow" => StandInMode.Slow,
+            "huge" => StandInMode.Huge,
+            "silent" => StandInMode.Silent,
+            _ => null,
+        };
+        if (mode != null)
+        {
+            SetMode(service._standIn, mode.Value, words.Length > 1 ? words[1] : "both", output);
+            return;
+        }
+
+        switch (string.Join(' ', words))
         {
             case "stop":
                 service._standIn.Stop();
@@ -49,8 +65,29 @@ public sealed class PlayerChatService : IDisposable
                 output.WriteLine($"chat: the chat stand-in is back at {service.BaseUrl}");
                 break;
             default:
-                throw new PlayerCommandException("'chat-service' needs stop or start");
+                throw new PlayerCommandException("'chat-service' needs stop, start, or how it answers: normal, slow, huge or silent, then chats or greetings (both when left out)");
         }
+    }
+
+    private static void SetMode(ChatStandInService standIn, StandInMode mode, string which, TextWriter output)
+    {
+        var (chats, greetings) = which switch
+        {
+            "chats" => (true, false),
+            "greetings" => (false, true),
+            "both" => (true, true),
+            _ => throw new PlayerCommandException($"'chat-service {mode.ToString().ToLowerInvariant()}' takes chats or greetings, not '{which}'"),
+        };
+        if (chats) standIn.ChatMode = mode;
+        if (greetings) standIn.GreetingMode = mode;
+        var how = mode switch
+        {
+            StandInMode.Slow => FormattableString.Invariant($"slowly, one byte every {standIn.SlowPause.TotalSeconds:0} s"),
+            StandInMode.Huge => FormattableString.Invariant($"with {standIn.HugeLength / 1_000_000} MB of filler"),
+            StandInMode.Silent => "never (the connection is taken and nothing comes)",
+            _ => "as the service does",
+        };
+        output.WriteLine($"chat: the chat stand-in answers {(chats && greetings ? "chats and greetings" : chats ? "chats" : "greetings")} {how}");
     }
 
     public void Dispose()

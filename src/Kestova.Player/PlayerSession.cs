@@ -97,7 +97,7 @@ public sealed class PlayerSession : IDisposable
         new("screen", "screen", "print the screen now", (_, _) => { }),
         new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._output))),
         new("popup", "popup KIND [ARG]", "open a popup as the game's screens do (see the README for the kinds)", (s, c) => s.RunThenFrame(() => PlayerPopups.Open(c.Argument, s._output))),
-        new("chat-service", "chat-service stop|start", "take the chat stand-in away, or bring it back", (s, c) => s.RunThenFrame(() => PlayerChatService.Command(s._chat, c.Argument, s._output))),
+        new("chat-service", "chat-service stop|start|normal|slow|huge|silent [chats|greetings]", "take the chat stand-in away, bring it back, or choose how it answers", (s, c) => s.RunThenFrame(() => PlayerChatService.Command(s._chat, c.Argument, s._output))),
         new("help", "help", "list these commands", (s, _) => s._output.Write(HelpText())),
         new("quit", "quit", "quit the game, saving the settings, and exit", (s, _) => s.Quit()),
     };
@@ -210,6 +210,8 @@ public sealed class PlayerSession : IDisposable
             Random = new SeededRandomSource(options.Seed ?? 0),
             FrameLength = SteppedFrameLength,
             SettleBackgroundWork = true,
+            OnSettleTimeout = count => Console.Error.WriteLine(FormattableString.Invariant(
+                $"player: {count} request(s) or other background work did not finish within {SteppedHost.DefaultSettleTimeout.TotalSeconds:0} s of wall time; the run goes on without waiting for them, and a request fails by its own time-out")),
             OnUnhandledException = ReportEscaped,
             Boot = Boot,
         });

@@ -87,7 +87,7 @@ public sealed class ScreenSettler
     /// <summary>Whether something the print will show is still on its way.</summary>
     private static bool IsMoving(EngineRuntime runtime)
     {
-        if (BackgroundWork.Of(runtime).Running().Length > 0) return true;
+        if (BackgroundWork.Of(runtime).NextToWaitFor() != null) return true;
         var gameTimeRuns = runtime.Clock.TimeScale > 0f;
         var pet = SceneObject.FindComponent<AIController>()?.SceneObject;
         if (TweenRunner.Of(runtime).Any(t => t.IsPlaying && t.Loops >= 0 && (t.IsRealTime || gameTimeRuns) && Moves(t, pet))) return true;

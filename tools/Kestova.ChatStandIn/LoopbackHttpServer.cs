@@ -180,11 +180,17 @@ public sealed class LoopbackHttpServer : IDisposable
         }
 
         /// <summary>Sends bytes of the body at once.</summary>
-        public async Task Write(byte[] bytes)
+        public Task Write(byte[] bytes) => Write(bytes, bytes.Length);
+
+        /// <summary>Sends the first <paramref name="count"/> bytes at once.</summary>
+        public async Task Write(byte[] bytes, int count)
         {
-            await _stream.WriteAsync(bytes, _stop);
+            await _stream.WriteAsync(bytes.AsMemory(0, count), _stop);
             await _stream.FlushAsync(_stop);
         }
+
+        /// <summary>Waits, or ends the answer when the server stops.</summary>
+        public Task Pause(TimeSpan pause) => Task.Delay(pause, _stop);
 
         public Task Write(string text) => Write(Encoding.UTF8.GetBytes(text));
 

@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 
@@ -26,9 +27,16 @@ public sealed class SteppedHostOptions
 
     /// <summary>
     /// Before each frame, wait until the work running on other threads (web requests, SDK checks) has finished,
-    /// so that its result lands in the frame after it started, on every run.
+    /// so that its result lands in the frame after it started, on every run. Work still running after
+    /// <see cref="SettleTimeout"/> of wall time is given up on: the frames go on without waiting for it again.
     /// </summary>
     public bool SettleBackgroundWork { get; init; }
+
+    /// <summary>The longest wall-time wait for background work; a peer that never answers costs this once per request.</summary>
+    public TimeSpan SettleTimeout { get; init; } = SteppedHost.DefaultSettleTimeout;
+
+    /// <summary>Told how many tasks were given up on when a wait for background work ran out; by default it is logged as a warning.</summary>
+    public Action<int>? OnSettleTimeout { get; init; }
 
     /// <summary>Also called with every exception that game code lets escape, after it is collected.</summary>
     public Action<Exception>? OnUnhandledException { get; init; }
@@ -40,11 +48,13 @@ public sealed class SteppedHostOptions
 /// </summary>
 public sealed class SteppedHost : IFrameHost
 {
-    /// <summary>The longest wait for background work before a frame; past it the frame runs anyway.</summary>
-    private static readonly TimeSpan SettleTimeout = TimeSpan.FromMinutes(2);
+    /// <summary>The longest wait for background work, unless the options say otherwise: far more than a loopback answer takes.</summary>
+    public static readonly TimeSpan DefaultSettleTimeout = TimeSpan.FromSeconds(10);
 
     private readonly List<Exception> _exceptions = new();
     private readonly bool _settle;
+    private readonly TimeSpan _settleTimeout;
+    private readonly Action<int> _onSettleTimeout;
 
     public SteppedHost(SteppedHostOptions? options = null)
     {
@@ -52,6 +62,9 @@ public sealed class SteppedHost : IFrameHost
         DeviceClock = options.DeviceClock;
         FrameLength = options.FrameLength;
         _settle = options.SettleBackgroundWork;
+        _settleTimeout = options.SettleTimeout;
+        _onSettleTimeout = options.OnSettleTimeout ?? (count => EngineLog.Warning(FormattableString.Invariant(
+            $"{count} background task(s) did not finish within {_settleTimeout.TotalSeconds:0.###} s of wall time; the frames go on without waiting for them.")));
         var onException = options.OnUnhandledException;
         var backend = options.PreferenceBackend ??
                       (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory));
@@ -162,21 +175,26 @@ public sealed class SteppedHost : IFrameHost
 
     public void Quit() => Runtime.Quit();
 
+    // Waits for the work in flight, each task at most once: one still running when the time is up is given up on.
     private void WaitForBackgroundWork()
     {
         var work = BackgroundWork.Of(Runtime);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        for (var running = work.Running(); running.Length > 0; running = work.Running())
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var task = work.NextToWaitFor(); task != null; task = work.NextToWaitFor())
         {
-            var left = SettleTimeout - waited.Elapsed;
+            var left = _settleTimeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
             try
             {
-                if (left <= TimeSpan.Zero || !Task.WaitAll(running, left)) return;
+                if (left > TimeSpan.Zero && task.Wait(left)) continue;
             }
             catch (AggregateException)
             {
                 // A task that failed has ended: what it failed with is its owner's to read.
+                continue;
             }
+
+            _onSettleTimeout(work.GiveUpRunning());
+            return;
         }
     }
 

@@ -24,7 +24,9 @@ namespace Kestova.Game.Chat;
 /// fetch of one kind the fetch of that kind before it; greeting fetches run beside a chat and never make it
 /// fail. In each of these three lines the last request issued is current: only it raises the sent event, shows
 /// the pieces of its reply and can succeed. An earlier request's answer is ignored and the request ends as a
-/// failure, so that no message waits for ever. A chat screen's session is the chat's: opening or closing it
+/// failure, so that no message waits for ever. One greeting fetch of a kind is out at a time: a newer one waits
+/// until it has ended (only the newest waits; one it replaces fails) and then goes out, so a slow greeting
+/// service holds one agent per kind, and a chat message takes the agent kept for it. A chat screen's session is the chat's: opening or closing it
 /// leaves greeting fetches alone. What a stream has brought so far (text, options, emotion, extra value)
 /// belongs to the request that streams it; no other request's start, stream or failure touches it.
 /// </summary>
@@ -34,6 +36,9 @@ public sealed partial class ChatComponent
     public const string GreetingsRequestUrl = "/api/v1/prologue/search";
     public const int GPTBlockError = 6001;
     public const int OtherError = 6002;
+
+    /// <summary>The web-request priority of a chat message: above the greetings', so it takes the agent kept for it and goes out at once.</summary>
+    public const int ChatRequestPriority = 1;
 
     /// <summary>The build setting that names the chat service's release host (a base address with its scheme, host and port); empty by default.</summary>
     public const string ReleaseHostSetting = "ChatReleaseHost";
@@ -50,6 +55,7 @@ public sealed partial class ChatComponent
     private string _testHostUrl = string.Empty;
     private int _waitingSerialId;
     private readonly Dictionary<ChatType, int> _waitingGreetingSerialIds = new();
+    private readonly Dictionary<ChatType, MessageInfo> _nextGreetings = new();
     private readonly Dictionary<int, MessageInfo> _waitingMsgDict = new();
     private string[] codes = Array.Empty<string>();
     private readonly Dictionary<int, ReplyStream> _streams = new();
@@ -113,8 +119,15 @@ public sealed partial class ChatComponent
         messageInfo.IsGreetings = true;
         messageInfo.Timestamp = TimerUtil.GetTimeStamp(true);
         if (_isMock) return;
-        if (!TryBuild(messageInfo, CreateGreetingRequest, out var body)) return;
-        Track(GameEntry.WebRequest.AddWebRequest(Url(GreetingsRequestUrl), new WebForm(), new PostUserData { data = body }), messageInfo);
+        var kind = messageInfo.ChatType;
+        if (_waitingMsgDict.ContainsKey(_waitingGreetingSerialIds.GetValueOrDefault(kind)))
+        {
+            if (_nextGreetings.Remove(kind, out var replaced)) HandleError(replaced, -1);
+            _nextGreetings[kind] = messageInfo;
+            return;
+        }
+
+        SendGreeting(messageInfo);
     }
 
     /// <summary>A chat screen opened: no chat is current any more.</summary>
@@ -170,7 +183,13 @@ public sealed partial class ChatComponent
         }
 
         if (!TryBuild(message, CreateRequest, out var body)) return;
-        Track(GameEntry.WebRequest.AddWebRequest(Url(ChatRequestUrl), Encoding.UTF8.GetBytes(body), this), message);
+        Track(GameEntry.WebRequest.AddWebRequest(Url(ChatRequestUrl), Encoding.UTF8.GetBytes(body), ChatRequestPriority, this), message);
+    }
+
+    private void SendGreeting(MessageInfo message)
+    {
+        if (!TryBuild(message, CreateGreetingRequest, out var body)) return;
+        Track(GameEntry.WebRequest.AddWebRequest(Url(GreetingsRequestUrl), new WebForm(), new PostUserData { data = body }), message);
     }
 
     private void Track(int serialId, MessageInfo message)
@@ -180,9 +199,9 @@ public sealed partial class ChatComponent
         _waitingMsgDict[serialId] = message;
     }
 
-    // Whether the request is the last one issued of its line: the chats, or the greeting fetches of its kind.
+    // Whether the request is the last one issued of its line: the chats, or the greeting fetches of its kind (one waiting to go out is newer).
     private bool IsCurrent(int serialId, MessageInfo message) => IsGreetingKind(message.ChatType)
-        ? _waitingGreetingSerialIds.GetValueOrDefault(message.ChatType) == serialId
+        ? _waitingGreetingSerialIds.GetValueOrDefault(message.ChatType) == serialId && !_nextGreetings.ContainsKey(message.ChatType)
         : serialId == _waitingSerialId;
 
     // A request that cannot be enciphered (an unusable credential) fails its message at once.
@@ -204,10 +223,12 @@ public sealed partial class ChatComponent
 
     private bool IsOwn(object? userData) => ReferenceEquals(userData, this) || userData is PostUserData;
 
+    // A greeting fetch that ends lets the one waiting behind it go out.
     private void Forget(int serialId)
     {
-        _waitingMsgDict.Remove(serialId);
         _streams.Remove(serialId);
+        if (!_waitingMsgDict.Remove(serialId, out var message) || !IsGreetingKind(message.ChatType)) return;
+        if (_waitingGreetingSerialIds.GetValueOrDefault(message.ChatType) == serialId && _nextGreetings.Remove(message.ChatType, out var next)) SendGreeting(next);
     }
 
     private bool IsStreamingCurrent(int serialId, out MessageInfo message) =>

@@ -17,7 +17,9 @@ namespace Kestova;
 /// An "end" event or the end of the download completes the request, after the bytes still pending are
 /// announced. A stream has bounds: one longer than <see cref="MaxStreamBytes"/>, or still running after
 /// <see cref="MaxStreamSeconds"/> of real time whatever it sends meanwhile, fails. A request without post data
-/// is a plain GET, or a POST of the text body of a form request, answered with all its bytes.
+/// is a plain GET, or a POST of the text body of a form request (a greeting), answered with all its bytes; it
+/// too has bounds: an answer longer than <see cref="MaxAnswerBytes"/>, or not whole after
+/// <see cref="MaxAnswerSeconds"/>, fails and its transfer stops.
 /// </summary>
 public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
 {
@@ -41,6 +43,12 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
 
     /// <summary>Seconds of real time a stream may run in all, whatever it sends; a longer one fails.</summary>
     public const float MaxStreamSeconds = 120f;
+
+    /// <summary>The most bytes the answer of a plain request (a greeting, the debug probe, a version record) may have; a longer one fails.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
+    /// <summary>Seconds of real time a plain request may take in all, whatever it receives meanwhile; a longer one fails.</summary>
+    public const float MaxAnswerSeconds = 60f;
 
     private HttpRequest? m_WebRequest;
     private EventBus? m_EventComponent;
@@ -79,12 +87,13 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
         if (info?.Form != null)
         {
             if (info.UserData is not PostUserData post) throw new InvalidOperationException("A form request needs a PostUserData that carries its body.");
-            request = new HttpRequest(webRequestUri, "POST") { TimeoutSeconds = 0f, Body = Encoding.UTF8.GetBytes(post.data ?? string.Empty) };
+            request = PlainRequest(webRequestUri, "POST");
+            request.Body = Encoding.UTF8.GetBytes(post.data ?? string.Empty);
             request.SetHeader("Content-Type", "text/plain");
         }
         else
         {
-            request = new HttpRequest(webRequestUri, "GET") { TimeoutSeconds = 0f };
+            request = PlainRequest(webRequestUri, "GET");
         }
 
         Send(request, streaming: false);
@@ -243,6 +252,9 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
         SSEDataExtra => ResponseDataType.Extra,
         _ => null,
     };
+
+    private static HttpRequest PlainRequest(string uri, string method) =>
+        new(uri, method) { TimeoutSeconds = MaxAnswerSeconds, MaxBodyLength = MaxAnswerBytes };
 
     private void Send(HttpRequest request, bool streaming)
     {

@@ -40,6 +40,34 @@ public class HostWaitTests
     }
 
     [Fact]
+    public void A_settling_host_waits_once_for_work_that_does_not_end_then_steps_on_and_still_waits_for_new_work()
+    {
+        var givenUp = new List<int>();
+        using var host = new SteppedHost(new SteppedHostOptions
+        {
+            SettleBackgroundWork = true,
+            SettleTimeout = TimeSpan.FromMilliseconds(300),
+            OnSettleTimeout = givenUp.Add,
+        });
+        var work = BackgroundWork.Of(host.Runtime);
+        var never = new TaskCompletionSource();
+        work.Add(never.Task);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(30);
+        var thirtyFrames = clock.Elapsed;
+
+        var quick = Task.Delay(100);
+        work.Add(quick);
+        host.Step();
+
+        Assert.Equal(new[] { 1 }, givenUp);
+        Assert.InRange(thirtyFrames, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(5));
+        Assert.True(quick.IsCompleted, "new work was not waited for");
+        Assert.Null(work.NextToWaitFor());
+        never.SetResult();
+    }
+
+    [Fact]
     public void A_wall_time_wait_takes_the_longest_time_out()
     {
         var frames = 0;

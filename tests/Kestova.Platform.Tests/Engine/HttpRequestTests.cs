@@ -78,7 +78,8 @@ public class HttpRequestTests
             "refused" => "http://127.0.0.1:1/api/ip",
             _ => server.BaseUrl + "/api/ip",
         };
-        var request = new HttpRequest(url) { TimeoutSeconds = 0.5f };
+        // The time-out counts the frames, which the wait runs as fast as it can: only the hanging case may reach it.
+        var request = new HttpRequest(url) { TimeoutSeconds = kind == "time-out" ? 0.5f : 30f };
         request.Send();
 
         Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
@@ -86,6 +87,61 @@ public class HttpRequestTests
         Assert.False(string.IsNullOrEmpty(request.Error));
         if (kind == "status") Assert.Equal(404, request.StatusCode);
         if (kind == "time-out") Assert.Contains("timed out", request.Error);
+    }
+
+    [Fact]
+    public async Task A_body_past_its_limit_fails_the_request_and_stops_the_transfer_long_before_its_end()
+    {
+        const long huge = 300L * 1000 * 1000;
+        long written = 0;
+        var served = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LoopbackHttpServer(async (_, reply) =>
+        {
+            try
+            {
+                await reply.Head(200, huge);
+                var chunk = new byte[64 * 1024];
+                while (written < huge)
+                {
+                    await reply.Write(chunk);
+                    Interlocked.Add(ref written, chunk.Length);
+                }
+            }
+            finally
+            {
+                served.TrySetResult();
+            }
+        });
+        using var host = TestHosts.Create();
+        var request = new HttpRequest(server.BaseUrl + "/huge") { MaxBodyLength = 64 * 1024 };
+        request.Send();
+
+        Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
+        await served.Task.WaitAsync(Wait);
+        Assert.Equal(HttpResultKind.ConnectionFailed, request.Result);
+        Assert.Contains("longer than 65536 bytes", request.Error);
+        Assert.InRange(request.DownloadedLength, 0, 64 * 1024);
+        // What the server got out is what the sockets' buffers took before the client hung up, not the body.
+        Assert.InRange(Interlocked.Read(ref written), 0, 32L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_time_out_counts_the_frames_real_time_so_a_stepped_run_ends_the_request_at_the_same_frame()
+    {
+        using var server = new LoopbackHttpServer((_, reply) => reply.SendParts(200, 1000, TimeSpan.FromMilliseconds(20), Enumerable.Repeat("x", 1000).ToArray()));
+        using var host = TestHosts.Create();
+        var request = new HttpRequest(server.BaseUrl + "/drip") { TimeoutSeconds = 1f };
+        request.Send();
+        var frames = 0;
+        while (!request.IsDone && frames < 100)
+        {
+            host.Step();
+            frames++;
+        }
+
+        // A body still arriving does not hold the time-out off; 1 s is the 30th frame of 1/30 s.
+        Assert.Equal(30, frames);
+        Assert.Contains("timed out after 1 s", request.Error);
     }
 
     [Fact]

@@ -78,6 +78,24 @@ public class WebRequesterTests
         Assert.Equal(new[] { $"start {high}", $"success {high} ok", $"start {low}", $"success {low} ok" }, heard.Select(h => h.Text));
     }
 
+    [Fact]
+    public void Requests_of_priority_0_leave_the_reserved_agent_to_a_higher_one_which_starts_at_once()
+    {
+        using var server = new LoopbackHttpServer((_, reply) => reply.Hang());
+        using var host = Host(out var requester, out var heard);
+        var slow = Enumerable.Range(0, 5).Select(i => requester.AddWebRequest(server.BaseUrl + "/greeting" + i)).ToArray();
+        host.Step(3);
+        Assert.Equal(3, requester.WorkingAgentCount);
+        Assert.Equal(2, requester.WaitingTaskCount);
+
+        var urgent = requester.AddWebRequest(server.BaseUrl + "/chat", new byte[] { 1 }, 1, null);
+        host.Step();
+        Assert.Equal(0, requester.FreeAgentCount);
+        host.Step();
+
+        Assert.Equal(slow.Take(3).Select(s => $"start {s}").Append($"start {urgent}"), heard.Select(h => h.Text));
+    }
+
     private static SteppedHost Host(out WebRequester requester, out List<(string Text, object? UserData)> heard)
     {
         var host = TestHosts.Create(runtime =>

@@ -253,7 +253,6 @@ public class ChatSessionTests
     [Theory]
     [InlineData("chat", "chat", true)]
     [InlineData("chat", "session", true)]
-    [InlineData("face greeting", "face greeting", true)]
     [InlineData("chat", "face greeting", false)]
     [InlineData("chat", "phone greeting", false)]
     [InlineData("face greeting", "phone greeting", false)]

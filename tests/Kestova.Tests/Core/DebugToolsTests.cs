@@ -49,9 +49,11 @@ public sealed class DebugToolsTests
     // The switch, but the machine fails or there is no host.
     [InlineData(true, 500, new[] { "sent /version", "failed" })]
     [InlineData(true, null, new string[0])]
-    public void No_answer_turns_debug_mode_on_for_good_unless_the_switch_is_set_and_the_machine_answers(bool switchOn, int? status, string[] probe)
+    // The switch, and an answer far past the bound of a plain request: it fails, as a broken answer does.
+    [InlineData(true, 200, new[] { "sent /version", "failed" }, 1 << 20)]
+    public void No_answer_turns_debug_mode_on_for_good_unless_the_switch_is_set_and_the_machine_answers(bool switchOn, int? status, string[] probe, int hugeBody = 0)
     {
-        using var machine = LoopbackHttpServer.Answering("1.0", status ?? 200);
+        using var machine = LoopbackHttpServer.Answering(hugeBody > 0 ? new string('x', hugeBody) : "1.0", status ?? 200);
         using var host = Setting(GMComponent.DebugHostSetting, status == null ? null : machine.BaseUrl);
         using var switchSetting = Setting(GMComponent.SwitchSetting, switchOn ? "true" : null);
         using var world = StartupWorld.Boot();

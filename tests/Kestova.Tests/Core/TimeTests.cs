@@ -119,9 +119,12 @@ public class TimeTests
     [InlineData(200, "not json", "Error: The text is not a JSON")]
     [InlineData(200, "{\"datetime\":\"yesterday\"}", "Error: the answer has no \"datetime\"")]
     [InlineData(200, "{\"datetime\":\"2024-02-30T10:00:00\"}", "Error: the answer has no \"datetime\"")]
+    [InlineData(200, "{\"datetime\":\"9999-12-31T23:59:59.999+14:00\"}", "Error: the service time 9999-12-31 23:59:59 is not within 2000-2100")]
+    [InlineData(200, "{\"datetime\":\"0001-01-01T00:00:00+00:00\"}", "Error: the service time 0001-01-01 00:00:00 is not within 2000-2100")]
+    [InlineData(200, "huge", "Error: The answer is longer than 16384 bytes.")]
     public void A_failed_or_unreadable_answer_keeps_the_device_reference_and_warns(int status, string body, string warning)
     {
-        using var server = LoopbackHttpServer.Answering(body, status);
+        using var server = body == "huge" ? new LoopbackHttpServer((_, reply) => reply.Send(status, new string('x', 1 << 20))) : LoopbackHttpServer.Answering(body, status);
         using var host = EnvironmentVariable.Set("KESTOVA_TIME_SERVICE_HOST", server.BaseUrl);
         using var game = new GameHost();
 
@@ -129,6 +132,20 @@ public class TimeTests
         Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Time - " + warning));
         Assert.False(GameEntry.Time.IsWebTime);
         Assert.Equal(DeviceTime.LocalNow, GameEntry.Time.GetCurrentDateTime(), TimeSpan.FromMilliseconds(50));
+    }
+
+    [Theory]
+    [InlineData("2026-03-10 09:00:00", "2026-03-10 09:00:00", true)]
+    [InlineData("2029-03-09 09:00:00", "2026-03-10 09:00:00", true)]
+    [InlineData("2029-03-20 09:00:00", "2026-03-10 09:00:00", false)] // more than three years from the device's clock
+    [InlineData("2000-01-01 00:00:00", "2000-06-01 00:00:00", true)]
+    [InlineData("1999-12-31 23:59:59", "2000-01-01 00:00:00", false)]
+    [InlineData("2100-12-31 23:59:59", "2100-06-01 00:00:00", true)]
+    [InlineData("2101-01-01 00:00:00", "2100-12-01 00:00:00", false)]
+    public void A_service_time_is_used_within_2000_to_2100_and_three_years_of_the_device_clock(string serviceTime, string deviceTime, bool usable)
+    {
+        static DateTime Read(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(usable, TimeComponent.IsUsableReference(Read(serviceTime), Read(deviceTime)));
     }
 
     [Fact]

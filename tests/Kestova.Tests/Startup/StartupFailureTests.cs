@@ -76,13 +76,16 @@ public sealed class StartupFailureTests
         world.RunUntilByWallClock<ProcedurePreload>();
     }
 
-    [Fact]
-    public void A_failed_resource_update_is_not_taken_for_success_and_a_retry_fetches_what_is_missing()
+    [Theory]
+    [InlineData("404")]
+    [InlineData("300 MB")] // read no further than the resource's own length
+    public void A_failed_resource_update_is_not_taken_for_success_and_a_retry_fetches_what_is_missing(string fault)
     {
         using var server = new VersionServer();
         server.Resources["Assets/Project/Configs/A.txt"] = "a"u8.ToArray();
         server.Resources["Assets/Project/Configs/B.txt"] = "b"u8.ToArray();
         server.FailResource("Assets/Project/Configs/B.txt");
+        if (fault == "300 MB") server.FloodResource("Assets/Project/Configs/B.txt");
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
 
         var prompt = WaitForPrompt(world, "UI/Startup/UpdateFailed");
@@ -91,7 +94,9 @@ public sealed class StartupFailureTests
         Assert.DoesNotContain("ProcedurePreload", world.Road);
         Assert.Equal(GameEntry.Resource.UpdateRetryCount, server.Count("/res/Assets/Project/Configs/B.txt"));
         Assert.Equal("a", AssetCatalog.Current.LoadNow<TextAsset>("Assets/Project/Configs/A.txt")!.Text);
+        Assert.InRange(server.FloodWritten, 0, 32L * 1024 * 1024 * GameEntry.Resource.UpdateRetryCount);
 
+        server.FloodResource(string.Empty);
         server.FailResource("Assets/Project/Configs/B.txt", false);
         Tap(world, prompt, "BtnRetry");
         world.RunUntilByWallClock<ProcedurePreload>();

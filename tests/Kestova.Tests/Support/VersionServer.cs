@@ -19,6 +19,8 @@ public sealed class VersionServer : IDisposable
     private readonly object _gate = new();
     private int _versionFailures;
     private readonly HashSet<string> _failingResources = new(StringComparer.Ordinal);
+    private string? _floodedResource;
+    private long _floodWritten;
 
     public VersionServer()
     {
@@ -57,6 +59,15 @@ public sealed class VersionServer : IDisposable
             else _failingResources.Remove(name);
         }
     }
+
+    /// <summary>The resource is answered with 300 MB of filler in place of its body.</summary>
+    public void FloodResource(string name)
+    {
+        lock (_gate) _floodedResource = name;
+    }
+
+    /// <summary>How many bytes of filler the flooded resource's answers got out before the client hung up.</summary>
+    public long FloodWritten => Interlocked.Read(ref _floodWritten);
 
     public void Dispose()
     {
@@ -128,14 +139,32 @@ public sealed class VersionServer : IDisposable
         foreach (var (name, plain) in Resources)
         {
             if (!request.Path.StartsWith("/res/" + name + ".", StringComparison.Ordinal)) continue;
-            bool failing;
-            lock (_gate) failing = _failingResources.Contains(name);
-            if (failing) await reply.Send(404, "gone");
+            bool failing, flooded;
+            lock (_gate)
+            {
+                failing = _failingResources.Contains(name);
+                flooded = _floodedResource == name;
+            }
+
+            if (flooded) await Flood(reply);
+            else if (failing) await reply.Send(404, "gone");
             else await Send(reply, ResourceVersionList.Compress(plain));
             return;
         }
 
         await reply.Send(404, "unknown");
+    }
+
+    private async Task Flood(LoopbackHttpServer.Reply reply)
+    {
+        const long huge = 300L * 1000 * 1000;
+        await reply.Head(200, huge);
+        var chunk = new byte[64 * 1024];
+        for (var sent = 0L; sent < huge; sent += chunk.Length)
+        {
+            await reply.Write(chunk);
+            Interlocked.Add(ref _floodWritten, chunk.Length);
+        }
     }
 
     private static async Task Send(LoopbackHttpServer.Reply reply, byte[] bytes)

@@ -29,7 +29,8 @@ public enum HttpResultKind
 /// What the worker learns (status, body bytes so far, the end) becomes visible once per frame, at the start of
 /// the frame, so every read within a frame agrees and an answer is never seen in the frame that sent it.
 /// The body received so far can be read while the transfer runs. Yield <see cref="Send"/> from a routine to
-/// wait for the end. Every request has a time-out.
+/// wait for the end. Every request has a time-out on the engine's real-time clock, checked at the same moment,
+/// so that a stepped run times a request out in the same frame on every run.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -56,6 +57,7 @@ public sealed class HttpRequest : IDisposable
 
     private bool _sent;
     private bool _aborted;
+    private float _sentAt;
 
     public HttpRequest(string url, string method = "GET")
     {
@@ -71,7 +73,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The body sent with the request, or none.</summary>
     public byte[]? Body { get; set; }
 
-    /// <summary>Seconds the whole request may take; 0 or less waits without end (the caller then keeps its own time-out).</summary>
+    /// <summary>Seconds of the engine's real-time clock the whole request may take, whatever it receives meanwhile; 0 or less waits without end (the caller then keeps its own time-out).</summary>
     public float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
 
     /// <summary>The most body bytes taken; a longer body ends the request as failed and stops the transfer. 0 or less takes any length.</summary>
@@ -113,6 +115,7 @@ public sealed class HttpRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
+        _sentAt = EngineRuntime.Current.Clock.RealTimeSinceStartup;
         HttpRequestPump.Of(EngineRuntime.Current).Add(this);
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -120,7 +123,6 @@ public sealed class HttpRequest : IDisposable
         }
         else
         {
-            if (TimeoutSeconds > 0f) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
             BackgroundWork.Of(EngineRuntime.Current).Add(Task.Run(() => RunAsync(uri)));
         }
 
@@ -171,9 +173,15 @@ public sealed class HttpRequest : IDisposable
         if (EngineRuntime.HasCurrent) HttpRequestPump.Of(EngineRuntime.Current).Remove(this);
     }
 
-    /// <summary>Makes what the worker learnt visible; called once per frame by the pump.</summary>
-    internal bool Latch()
+    /// <summary>Makes what the worker learnt visible, after ending a request past its time-out; called once per frame by the pump.</summary>
+    internal bool Latch(float now)
     {
+        if (TimeoutSeconds > 0f && now - _sentAt >= TimeoutSeconds &&
+            Finish(HttpResultKind.ConnectionFailed, FormattableString.Invariant($"The request timed out after {TimeoutSeconds:0.###} s.")))
+        {
+            _cancel.Cancel();
+        }
+
         lock (_gate)
         {
             StatusCode = _statusCode;
@@ -220,13 +228,9 @@ public sealed class HttpRequest : IDisposable
             if (code >= 400) Finish(HttpResultKind.HttpError, $"HTTP/1.1 {code} {response.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}");
             else Finish(HttpResultKind.Success, null);
         }
-        catch (OperationCanceledException) when (_aborted)
-        {
-            // Abort has already recorded the end.
-        }
         catch (OperationCanceledException)
         {
-            Finish(HttpResultKind.ConnectionFailed, $"The request timed out after {TimeoutSeconds:0.###} s.");
+            // Only an abort or the time-out cancels, and each has recorded the end.
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or FormatException)
         {
@@ -254,14 +258,16 @@ public sealed class HttpRequest : IDisposable
         return true;
     }
 
-    private void Finish(HttpResultKind result, string? error)
+    // False when the request had ended already.
+    private bool Finish(HttpResultKind result, string? error)
     {
         lock (_gate)
         {
-            if (_done) return;
+            if (_done) return false;
             _done = true;
             _result = result;
             _error = error;
+            return true;
         }
     }
 }
@@ -307,7 +313,7 @@ internal sealed class HttpRequestPump : IFrameUpdater
         {
             for (var i = _running.Count - 1; i >= 0; i--)
             {
-                if (_running[i].Latch()) _running.RemoveAt(i);
+                if (_running[i].Latch(clock.RealTimeSinceStartup)) _running.RemoveAt(i);
             }
         }
     }

@@ -3,7 +3,8 @@ namespace Kestova.Platform.Engine.Runtime;
 /// <summary>
 /// The work a runtime has running on other threads whose result the frame loop picks up (web requests, the SDK's
 /// dependency check). On the wall clock it lands whenever it finishes; a host that replays waits for it before
-/// each frame, so it lands in the same frame on every run.
+/// each frame, so it lands in the same frame on every run. A task that outlasts such a wait is given up on: it
+/// lands when it lands, and no later wait stands on it.
 /// </summary>
 public sealed class BackgroundWork
 {
@@ -20,13 +21,27 @@ public sealed class BackgroundWork
         lock (_running) _running.Add(task);
     }
 
-    /// <summary>The tasks still running; finished ones are forgotten.</summary>
-    public Task[] Running()
+    /// <summary>A running task that is still waited for, or null; finished ones are forgotten. Makes no garbage.</summary>
+    public Task? NextToWaitFor()
     {
         lock (_running)
         {
-            _running.RemoveAll(t => t.IsCompleted);
-            return _running.ToArray();
+            Prune();
+            return _running.Count > 0 ? _running[0] : null;
         }
     }
+
+    /// <summary>Gives up on every task still waited for; returns how many there were.</summary>
+    public int GiveUpRunning()
+    {
+        lock (_running)
+        {
+            Prune();
+            var count = _running.Count;
+            _running.Clear();
+            return count;
+        }
+    }
+
+    private void Prune() => _running.RemoveAll(static t => t.IsCompleted);
 }

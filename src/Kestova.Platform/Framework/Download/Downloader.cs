@@ -27,8 +27,9 @@ public sealed class DownloadCallbacks
 
 /// <summary>
 /// Downloads of updatable resources over HTTP, polled once per frame on the main thread. A download that
-/// receives nothing for <see cref="Timeout"/> seconds of real time fails. <see cref="CurrentSpeed"/> is the
-/// bytes per second received over the last whole second.
+/// receives nothing for <see cref="Timeout"/> seconds of real time fails, and so does one still running after
+/// <see cref="MaxDownloadSeconds"/> or one whose body passes the length it was given. <see cref="CurrentSpeed"/>
+/// is the bytes per second received over the last whole second.
 /// </summary>
 public sealed class Downloader : FrameworkModule
 {
@@ -38,6 +39,9 @@ public sealed class Downloader : FrameworkModule
     private int _serial;
     private float _windowStart = -1f;
     private long _windowBytes;
+
+    /// <summary>Seconds of real time a download may take in all, whatever it receives meanwhile.</summary>
+    public const float MaxDownloadSeconds = 1800f;
 
     /// <summary>Seconds of real time without progress after which a download fails.</summary>
     public float Timeout { get; set; } = 30f;
@@ -49,11 +53,11 @@ public sealed class Downloader : FrameworkModule
 
     protected override int Order => FrameworkOrder.Downloads;
 
-    /// <summary>Starts a GET of <paramref name="uri"/>; returns the serial id.</summary>
-    public int AddDownload(string uri, DownloadCallbacks callbacks)
+    /// <summary>Starts a GET of <paramref name="uri"/> whose body may have at most <paramref name="maxLength"/> bytes (0: any); returns the serial id.</summary>
+    public int AddDownload(string uri, DownloadCallbacks callbacks, int maxLength = 0)
     {
         ArgumentNullException.ThrowIfNull(callbacks);
-        var request = new HttpRequest(uri ?? string.Empty) { TimeoutSeconds = 0f };
+        var request = new HttpRequest(uri ?? string.Empty) { TimeoutSeconds = MaxDownloadSeconds, MaxBodyLength = maxLength };
         var task = new Transfer(++_serial, request, callbacks, EngineRuntime.Current.Clock.RealTimeSinceStartup);
         _tasks.Add(task);
         request.Send();

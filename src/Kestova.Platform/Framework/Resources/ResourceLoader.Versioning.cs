@@ -115,7 +115,8 @@ public sealed partial class ResourceLoader
             {
                 _versionListDownload = 0;
                 onFailure($"Version list '{uri}': {error}");
-            }));
+            }),
+            versionListCompressedLength);
     }
 
     /// <summary>
@@ -251,7 +252,8 @@ public sealed partial class ResourceLoader
                 Schedule(NextDownload);
             },
             (_, error) => Failed(run, entry, uri, error),
-            (_, length) => Fire(ResourceUpdateChangedEventArgs.Create(entry.Name, path, uri, length, entry.CompressedLength))));
+            (_, length) => Fire(ResourceUpdateChangedEventArgs.Create(entry.Name, path, uri, length, entry.CompressedLength))),
+            entry.CompressedLength);
     }
 
     private void Failed(UpdateRun run, ResourceVersionEntry entry, string uri, string error)

@@ -79,9 +79,18 @@ public abstract class WebRequestAgentHelperBase : IDisposable
     protected void ResetProgress() => _lastDownloadedLength = 0;
 }
 
-/// <summary>The default helper: one engine HTTP request, a success for a status below 400.</summary>
+/// <summary>
+/// The default helper: one engine HTTP request, a success for a status below 400. An answer longer than
+/// <see cref="MaxAnswerBytes"/>, or not whole after <see cref="MaxAnswerSeconds"/>, fails.
+/// </summary>
 public class HttpWebRequestAgentHelper : WebRequestAgentHelperBase
 {
+    /// <summary>The most bytes an answer may have.</summary>
+    public const int MaxAnswerBytes = 1024 * 1024;
+
+    /// <summary>Seconds of real time a request may take in all, whatever it receives meanwhile.</summary>
+    public const float MaxAnswerSeconds = 60f;
+
     private HttpRequest? _request;
 
     protected HttpRequest? CurrentRequest => _request;
@@ -121,7 +130,7 @@ public class HttpWebRequestAgentHelper : WebRequestAgentHelperBase
     /// <summary>Makes the request of a task: a GET, or a POST of the bytes. Derived helpers set other methods and headers.</summary>
     protected virtual HttpRequest CreateRequest(string uri, byte[]? postData, object? userData)
     {
-        var request = new HttpRequest(uri, postData == null ? "GET" : "POST") { TimeoutSeconds = 0f };
+        var request = new HttpRequest(uri, postData == null ? "GET" : "POST") { TimeoutSeconds = MaxAnswerSeconds, MaxBodyLength = MaxAnswerBytes };
         if (postData == null) return request;
         request.Body = postData;
         if (userData is WebFormRequestInfo { Form: not null }) request.SetHeader("Content-Type", WebForm.ContentType);

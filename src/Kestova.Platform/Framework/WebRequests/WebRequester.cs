@@ -12,7 +12,8 @@ namespace Kestova.Platform.Framework.WebRequests;
 /// with the caller's user data. An agent gives up when its request has made no progress for
 /// <see cref="Timeout"/> seconds of real time. Removing a request ends it without an event. A request without
 /// post data reaches its helper with a <see cref="WebFormRequestInfo"/> (the caller's form, if any, and user
-/// data); the events carry the caller's own user data.
+/// data); the events carry the caller's own user data. <see cref="ReservedAgentCount"/> agents are kept for
+/// requests of a priority above 0, so that such a request starts at once however many others are out.
 /// </summary>
 public sealed class WebRequester : FrameworkModule
 {
@@ -22,6 +23,12 @@ public sealed class WebRequester : FrameworkModule
 
     /// <summary>How many requests run at once; takes effect when the component starts.</summary>
     public int AgentCount { get; set; } = 4;
+
+    /// <summary>
+    /// Agents that only requests of a priority above 0 may take: the others start only while more agents than
+    /// this are free. At least one agent is always open to every request.
+    /// </summary>
+    public int ReservedAgentCount { get; set; } = 1;
 
     /// <summary>Seconds of real time without progress after which a request fails.</summary>
     public float Timeout { get; set; } = 30f;
@@ -94,12 +101,21 @@ public sealed class WebRequester : FrameworkModule
             if (agent.Task != null && now - agent.LastProgress > Timeout) agent.Fail("Time out.");
         }
 
+        var free = 0;
         foreach (var agent in _agents)
         {
-            if (_waiting.Count == 0) break;
+            if (agent.Task == null) free++;
+        }
+
+        var reserved = Math.Clamp(ReservedAgentCount, 0, _agents.Count - 1);
+        foreach (var agent in _agents)
+        {
+            // The waiting requests are in order of priority: when the first may not start, none may.
+            if (_waiting.Count == 0 || (_waiting[0].Priority <= 0 && free <= reserved)) break;
             if (agent.Task != null) continue;
             var task = _waiting[0];
             _waiting.RemoveAt(0);
+            free--;
             agent.Start(task, now);
         }
     }

@@ -13,8 +13,10 @@ namespace Kestova;
 /// <summary>
 /// The web-corrected clock: a reference date-time and the real-time clock reading taken with it. The reference
 /// starts as the device's local time; when the component starts it asks the time service once for its
-/// wall-clock time and, when the answer reads well, takes that as the reference. With no service host
-/// configured nothing is sent and the device time stays the reference.
+/// wall-clock time and, when the answer reads well and is a usable reference (<see cref="IsUsableReference"/>),
+/// takes that as the reference. With no service host configured nothing is sent and the device time stays the
+/// reference. The answer is bounded: one longer than <see cref="MaxAnswerBytes"/>, or not whole after
+/// <see cref="MaxAnswerSeconds"/>, is a failed fetch. No time stamp it gives is before 1970.
 /// </summary>
 public sealed partial class TimeComponent : FrameworkComponent
 {
@@ -24,6 +26,21 @@ public sealed partial class TimeComponent : FrameworkComponent
     public const string HostSetting = "TimeServiceHost";
 
     public const string ApiPath = "/api/ip";
+
+    /// <summary>The most bytes of an answer; a longer one is refused and its transfer stops.</summary>
+    public const int MaxAnswerBytes = 16 * 1024;
+
+    /// <summary>Seconds of real time the fetch may take in all, whatever it receives meanwhile.</summary>
+    public const float MaxAnswerSeconds = 30f;
+
+    /// <summary>The earliest service time taken as the reference.</summary>
+    public static readonly DateTime MinUsableTime = new(2000, 1, 1);
+
+    /// <summary>The first service time no longer taken (the year 2100 is the last one taken).</summary>
+    public static readonly DateTime MaxUsableTime = new(2101, 1, 1);
+
+    /// <summary>How far a service time may be from the device's clock and still be taken.</summary>
+    public static readonly TimeSpan MaxDistanceFromDevice = TimeSpan.FromDays(3 * 366);
 
     private DateTime _referenceTime;
     private float _referenceRealTime;
@@ -37,8 +54,15 @@ public sealed partial class TimeComponent : FrameworkComponent
     /// <summary>The reference date-time plus the real time elapsed since it was taken.</summary>
     public DateTime GetCurrentDateTime() => _referenceTime.AddSeconds(EngineTime.RealTimeSinceStartup - _referenceRealTime);
 
-    /// <summary><see cref="GetCurrentDateTime"/> taken as local time and converted to UTC, as Unix seconds or milliseconds.</summary>
-    public long GetCurrentTimeStamp(bool onlySeconds) => DateUtil.ToUnix(DateUtil.FromLocal(GetCurrentDateTime()), onlySeconds);
+    /// <summary><see cref="GetCurrentDateTime"/> taken as local time and converted to UTC, as Unix seconds or milliseconds; never below 0.</summary>
+    public long GetCurrentTimeStamp(bool onlySeconds) => Math.Max(0L, DateUtil.ToUnix(DateUtil.FromLocal(GetCurrentDateTime()), onlySeconds));
+
+    /// <summary>
+    /// Whether a service time can be the reference: within the years 2000 to 2100, so that every date and stamp
+    /// made from it can be computed, and within <see cref="MaxDistanceFromDevice"/> of the device's local time.
+    /// </summary>
+    public static bool IsUsableReference(DateTime serviceTime, DateTime deviceTime) =>
+        serviceTime >= MinUsableTime && serviceTime < MaxUsableTime && (serviceTime - deviceTime).Duration() <= MaxDistanceFromDevice;
 
     protected override void OnWake()
     {
@@ -74,7 +98,7 @@ public sealed partial class TimeComponent : FrameworkComponent
 
     private IEnumerator FetchWebTime()
     {
-        using var request = new HttpRequest(API_URL);
+        using var request = new HttpRequest(API_URL) { TimeoutSeconds = MaxAnswerSeconds, MaxBodyLength = MaxAnswerBytes };
         yield return request.Send();
         if (request.Result != HttpResultKind.Success)
         {
@@ -96,6 +120,12 @@ public sealed partial class TimeComponent : FrameworkComponent
         if (parsed == null)
         {
             KestovaLogger.LogWarning(TAG, "Error: the answer has no \"datetime\" of the form yyyy-MM-ddTHH:mm:ss; the device time is kept.");
+            yield break;
+        }
+
+        if (!IsUsableReference(parsed.Value, DeviceTime.LocalNow))
+        {
+            KestovaLogger.LogWarning(TAG, FormattableString.Invariant($"Error: the service time {parsed.Value:yyyy-MM-dd HH:mm:ss} is not within {MinUsableTime:yyyy}-{MaxUsableTime.Year - 1} and {MaxDistanceFromDevice.TotalDays:0} days of the device time; the device time is kept."));
             yield break;
         }
 
