@@ -8,19 +8,33 @@ namespace Kestova.Platform.Engine.Preferences;
 /// The preferences in an embedded SQLite database: one table of typed keys, written ahead to a log (WAL), so a
 /// write is all or nothing and a process killed at any moment leaves the last committed write whole. Frame-end
 /// writes commit without waiting for the disk (a killed process still loses nothing committed; only a power
-/// loss can take the last few); a durable write waits for it. A database that cannot be read is kept aside,
-/// never deleted, with what could be read carried into a new one; one that cannot be opened at all is never
-/// written, so whatever it holds stays as it is. An old settings file beside a new database is imported once.
+/// loss can take the last few); a durable write waits for it.
+/// <para>
+/// A new database is built beside the old place (<c>.new</c>) and moved into it in one step, so a database is
+/// either whole or not there. One that is damaged (not a whole database, a page that cannot be read, a failed
+/// integrity check) is replaced the same way: what could be read goes into the new one, and only then is the
+/// damaged one kept aside (<c>.unreadable</c>). A kill at any moment of that leaves either the damaged database
+/// in place, read again at the next start, or the new one complete beside it, moved in at the next start. A
+/// database of another program (tables, but not the store's) is kept aside untouched (<c>.foreign</c>). One that
+/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with
+/// the log off. An old settings file beside a new database is imported once.
+/// </para>
 /// </summary>
 public sealed class PreferenceDatabase : IPreferenceBackend
 {
     private const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+    private const string TableName = "prefs";
+
+    // The first bytes of every SQLite database, and the least a whole one can hold (one page of the smallest size).
+    private static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
+    private const int SmallestDatabase = 512;
 
     private readonly string? _legacyJsonPath;
     private SqliteFile? _file;
     private SqliteFile.Statement? _upsert;
     private SqliteFile.Statement? _delete;
     private bool _unsynced;
+    private string? _notWritable;
 
     /// <param name="path">The database file.</param>
     /// <param name="legacyJsonPath">A settings file of the old format to import when the database is new.</param>
@@ -32,6 +46,15 @@ public sealed class PreferenceDatabase : IPreferenceBackend
 
     public string Path { get; }
 
+    /// <summary>
+    /// Called after each change on disk while a database is built or replaced, with what was done; a crash test
+    /// ends the process there, as a phone killing the app would.
+    /// </summary>
+    public Action<string>? OnFileStep { get; init; }
+
+    /// <summary>Where a new database is built before it is moved into place.</summary>
+    private string BuildPath => Path + ".new";
+
     public Dictionary<string, PreferenceValue> Load()
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
@@ -39,28 +62,22 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            _file = SqliteFile.Open(Path, readOnly: false);
-            if (HasTable(_file))
-            {
-                UseWriteAheadLog(_file);
-                ReadRows(_file, values, problems);
-            }
-            else
-            {
-                CreateAndImport(values);
-            }
+            FinishCutBuild();
+            if (!File.Exists(Path)) CreateFirst(values, problems);
+            else if (NotWhole(Path) is { } damage) Replace(damage, values);
+            else OpenExisting(values, problems);
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
             Close();
-            if (KeepAside(Path, ex.Message, values.Count) is { } aside) Recreate(values, aside);
-            else values.Clear();
+            ReadPastTheDamage(Path, values, problems);
+            Replace(ex.Message, values);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
             Close();
-            values.Clear();
-            EngineLog.DataLoss($"Settings database {Path} could not be opened ({ex.Message}); the game starts from defaults and saves nothing.");
+            problems.Clear();
+            ReadWithoutWriting(ex.Message, values, problems);
         }
 
         foreach (var problem in problems) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
@@ -72,7 +89,7 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         failure = "";
         if (_file == null)
         {
-            failure = $"the settings database {Path} could not be opened";
+            failure = _notWritable ?? $"the settings database {Path} could not be opened";
             return false;
         }
 
@@ -112,7 +129,7 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             if (File.Exists(path))
             {
                 using var file = SqliteFile.Open(path, readOnly: true);
-                if (HasTable(file)) ReadRows(file, values, problems);
+                if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems);
             }
             else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
             {
@@ -127,25 +144,292 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         return values;
     }
 
+    /// <summary>
+    /// A build that a kill cut short is finished or undone: a complete one (its table is there, which it has only
+    /// once its one transaction committed) holds everything read from the database it replaces, so that one is
+    /// kept aside, if still there, and the build moved in; an incomplete one is removed and the work starts again.
+    /// </summary>
+    private void FinishCutBuild()
+    {
+        if (!File.Exists(BuildPath)) return;
+        bool complete;
+        try
+        {
+            using var built = SqliteFile.Open(BuildPath, readOnly: false, create: false);
+            complete = TableNames(built).Contains(TableName);
+        }
+        catch (SqliteFailure)
+        {
+            complete = false;
+        }
+
+        if (!complete)
+        {
+            DatabaseFiles.Delete(BuildPath);
+            return;
+        }
+
+        var aside = File.Exists(Path) ? DatabaseFiles.MoveAside(Path, ".unreadable") : null;
+        Step("kept the damaged database aside");
+        // Told before the last move, so that a kill after it cannot pass over the loss.
+        EngineLog.DataLoss($"Settings database {Path} was being replaced with what could be read of it when the game stopped; the new one is put in place now" +
+                           (aside == null ? "." : $", and the damaged one is kept as {aside}."));
+        File.Move(BuildPath, Path);
+        Step("moved the new database into place");
+    }
+
+    /// <summary>
+    /// Makes the first database of a folder. Its values come from a damaged database that an earlier recovery
+    /// kept aside and could not replace (it stopped in between), else from an old settings file.
+    /// </summary>
+    private void CreateFirst(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        var leftover = DatabaseFiles.LastKeptAside(Path, ".unreadable");
+        if (leftover != null)
+        {
+            ReadWhatCanBeRead(leftover, values, problems);
+            BuildAndOpen(values);
+            EngineLog.DataLoss($"Settings database {Path} was missing, and {leftover} is a damaged one that was kept aside before its replacement was made; " +
+                               $"the {values.Count} values that could be read from it were carried into a new one.");
+            return;
+        }
+
+        var imported = _legacyJsonPath != null && File.Exists(_legacyJsonPath) ? ReadLegacy(_legacyJsonPath) : null;
+        if (imported != null)
+        {
+            foreach (var (key, value) in imported) values[key] = value;
+        }
+
+        BuildAndOpen(values);
+        if (imported == null) return;
+        var aside = KeepAsideFile(_legacyJsonPath!, ".imported");
+        EngineLog.Info($"Imported {imported.Count} settings from {_legacyJsonPath} into {Path}" + (aside == null ? "." : $"; the old file was kept as {aside}."));
+    }
+
+    /// <summary>
+    /// Opens the database in place. One without the store's table is either new and empty (replaced with a new one)
+    /// or another program's (kept aside untouched: it was only read, by a reader that never writes). One that fails
+    /// its integrity check is replaced with what could be read.
+    /// </summary>
+    private void OpenExisting(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        HashSet<string> tables;
+        using (var reader = SqliteFile.Open(Path, readOnly: true)) tables = TableNames(reader);
+        if (!tables.Contains(TableName))
+        {
+            if (tables.Count > 0)
+            {
+                var aside = DatabaseFiles.MoveAside(Path, ".foreign");
+                EngineLog.DataLoss($"Settings database {Path} holds tables of another program ({string.Join(", ", tables.Order(StringComparer.Ordinal))}), not the game's; " +
+                                   $"it was kept as {aside}, untouched, and the game starts from defaults.");
+            }
+
+            CreateFirst(values, problems);
+            return;
+        }
+
+        _file = SqliteFile.Open(Path, readOnly: false, create: false);
+        if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
+        UseWriteAheadLog(_file);
+        ReadRows(_file, values, problems);
+        if (IntegrityFailure(_file) is { } failure) Replace($"it fails its integrity check: {failure}", values);
+    }
+
+    /// <summary>
+    /// Replaces a damaged database with a new one holding what could be read of it: built beside it, the damaged
+    /// one kept aside, the new one moved into its place. When that cannot be done (a folder that cannot be written),
+    /// the values read are used, nothing is saved, and the damaged database is left as it is.
+    /// </summary>
+    private void Replace(string damage, IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        Close();
+        var kept = false;
+        try
+        {
+            Build(values);
+            var aside = DatabaseFiles.MoveAside(Path, ".unreadable");
+            kept = true;
+            Step("kept the damaged database aside");
+            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " +
+                               (values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
+            File.Move(BuildPath, Path);
+            Step("moved the new database into place");
+            OpenBuilt();
+        }
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            // Until the damaged database is kept aside the build is only a copy; after, it is what holds the values.
+            if (!kept) TryDelete(BuildPath);
+            _notWritable = $"the settings database {Path} is damaged and could not be replaced ({ex.Message})";
+            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}) and could not be replaced ({ex.Message}); " +
+                               $"the {values.Count} values that could be read are used, but nothing of this session will be saved.");
+        }
+    }
+
+    /// <summary>Reads a database that cannot be written, without writing to it: the saved game plays, and nothing of it is saved.</summary>
+    private void ReadWithoutWriting(string reason, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        values.Clear();
+        try
+        {
+            if (!File.Exists(Path)) throw new IOException(reason);
+            // A folder that cannot be written has no room for the index a shared reader keeps beside the file; with
+            // no log beside it either, the file alone holds everything, and is read as a file that nothing changes.
+            using (var reader = DatabaseFiles.HasLog(Path) ? SqliteFile.Open(Path, readOnly: true) : SqliteFile.OpenImmutable(Path))
+            {
+                if (!TableNames(reader).Contains(TableName)) throw new IOException(reason);
+                ReadRows(reader, values, problems);
+            }
+
+            _notWritable = $"the settings database {Path} cannot be written ({reason})";
+            EngineLog.DataLoss($"Settings database {Path} cannot be written ({reason}) but can be read; the saved game is loaded, but nothing of this session will be saved.");
+        }
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            problems.Clear();
+            EngineLog.DataLoss($"Settings database {Path} could not be opened ({reason}); the game starts from defaults and saves nothing.");
+        }
+    }
+
+    /// <summary>A database kept aside, read as far as it can be; what stops the reading is a problem, not a failure.</summary>
+    private static void ReadWhatCanBeRead(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        try
+        {
+            using var file = SqliteFile.Open(path, readOnly: true);
+            if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems);
+        }
+        catch (SqliteFailure ex)
+        {
+            problems.Add($"{path} could be read only in part ({ex.Message})");
+            ReadPastTheDamage(path, values, problems);
+        }
+    }
+
+    /// <summary>A read in key order stops at the first damaged page: the rows past it are read from the other end, as far as they go.</summary>
+    private static void ReadPastTheDamage(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        try
+        {
+            using var file = SqliteFile.Open(path, readOnly: true);
+            ReadRows(file, values, problems, fromTheEnd: true);
+        }
+        catch (SqliteFailure)
+        {
+            // What was read up to the damage is kept.
+        }
+    }
+
+    private void BuildAndOpen(IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        Build(values);
+        File.Move(BuildPath, Path, overwrite: true);
+        Step("moved the new database into place");
+        OpenBuilt();
+    }
+
+    /// <summary>
+    /// Builds a database beside the store's place, its table and first values in one transaction, with a rollback
+    /// journal so that it is one file once built. An empty one is made without waiting for the disk, as a crash then
+    /// loses nothing; values carried into it are written durably, since the file they came from is set aside next.
+    /// </summary>
+    private void Build(IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        DatabaseFiles.Delete(BuildPath);
+        using var builder = new PreferenceDatabase(BuildPath);
+        var file = builder._file = SqliteFile.Open(BuildPath, readOnly: false);
+        file.Execute("PRAGMA journal_mode=DELETE");
+        if (values.Count == 0) file.Execute("PRAGMA synchronous=OFF");
+        var changes = new PreferenceChanges();
+        foreach (var (key, value) in values) changes.Set(key, value);
+        builder.Commit(file, changes, durable: values.Count > 0, createTable: true);
+        Step("built the new database");
+    }
+
+    private void OpenBuilt()
+    {
+        _file = SqliteFile.Open(Path, readOnly: false, create: false);
+        UseWriteAheadLog(_file);
+    }
+
+    /// <summary>Why the file is not a whole database (empty, cut short, not a database), or null when it may be one.</summary>
+    private static string? NotWhole(string path)
+    {
+        var length = new FileInfo(path).Length;
+        // The log of a database can hold all of it while its main file is still empty.
+        if (DatabaseFiles.HasLog(path)) return null;
+        if (length == 0) return "the file is empty";
+        Span<byte> header = stackalloc byte[16];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        var size = length == 1 ? "1 byte" : $"{length} bytes";
+        if (!header.SequenceEqual(DatabaseHeader)) return $"the file is not a database ({size})";
+        return length < SmallestDatabase ? $"the file is cut short ({size})" : null;
+    }
+
+    private static HashSet<string> TableNames(SqliteFile file)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        using var query = file.Prepare("SELECT name FROM sqlite_master WHERE type = 'table'");
+        while (query.Step())
+        {
+            if (query.TryText(0, out var name)) names.Add(name);
+        }
+
+        return names;
+    }
+
+    /// <summary>The first fault the integrity check finds, or null when it finds none.</summary>
+    private static string? IntegrityFailure(SqliteFile file)
+    {
+        using var check = file.Prepare("PRAGMA integrity_check(1)");
+        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result : null;
+    }
+
+    private void Step(string what) => OnFileStep?.Invoke(what);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            DatabaseFiles.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string? KeepAsideFile(string path, string suffix)
+    {
+        var aside = DatabaseFiles.FreeName(path, suffix);
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"{path} could not be moved to {aside}: {ex.Message}");
+            return null;
+        }
+    }
+
     private static void UseWriteAheadLog(SqliteFile file)
     {
         file.Execute("PRAGMA journal_mode=WAL");
         file.Execute("PRAGMA synchronous=NORMAL");
     }
 
-    private static bool HasTable(SqliteFile file)
-    {
-        using var query = file.Prepare("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'");
-        return query.Step() && query.Int64(0) > 0;
-    }
-
     /// <summary>
     /// Reads every row, decoding each text in place: the load at start is the one read of the whole store, and
-    /// its cost grows with a player's life. A row that cannot be read is reported and left out.
+    /// its cost grows with a player's life. A row that cannot be read is reported and left out. Read from the end
+    /// (<paramref name="fromTheEnd"/>), the rows go in falling key order and stop at the first key already read:
+    /// that reads what lies past a damaged page.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool fromTheEnd = false)
     {
-        using var rows = file.Prepare("SELECT key, kind, value FROM prefs");
+        using var rows = file.Prepare(fromTheEnd ? "SELECT key, kind, value FROM prefs ORDER BY key DESC" : "SELECT key, kind, value FROM prefs");
         while (rows.Step())
         {
             if (!rows.TryText(0, out var key))
@@ -153,6 +437,8 @@ public sealed class PreferenceDatabase : IPreferenceBackend
                 problems.Add("a key that is not valid text was dropped");
                 continue;
             }
+
+            if (fromTheEnd && values.ContainsKey(key)) return;
 
             if (TryReadValue(rows, out var value)) values[key] = value;
             else problems.Add($"'{key}' does not hold a readable value; it was dropped");
@@ -183,20 +469,6 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         }
     }
 
-    private void CreateAndImport(Dictionary<string, PreferenceValue> values)
-    {
-        var imported = _legacyJsonPath != null && File.Exists(_legacyJsonPath) ? ReadLegacy(_legacyJsonPath) : null;
-        if (imported != null)
-        {
-            foreach (var (key, value) in imported) values[key] = value;
-        }
-
-        CreateWith(values);
-        if (imported == null) return;
-        var aside = KeepAsideFile(_legacyJsonPath!, ".imported");
-        EngineLog.Info($"Imported {imported.Count} settings from {_legacyJsonPath} into {Path}" + (aside == null ? "." : $"; the old file was kept as {aside}."));
-    }
-
     /// <summary>The values of an old settings file, or null when it cannot be read at all (then it is kept aside).</summary>
     private static Dictionary<string, PreferenceValue>? ReadLegacy(string path)
     {
@@ -215,37 +487,6 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         {
             foreach (var problem in problems) EngineLog.DataLoss($"Settings file {path}: {problem}.");
         }
-    }
-
-    private void Recreate(IReadOnlyDictionary<string, PreferenceValue> values, string aside)
-    {
-        try
-        {
-            _file = SqliteFile.Open(Path, readOnly: false);
-            CreateWith(values);
-            EngineLog.DataLoss($"Settings database {Path} is damaged; it was kept as {aside}, and the {values.Count} values that could be read were carried into a new one.");
-        }
-        catch (SqliteFailure ex)
-        {
-            Close();
-            EngineLog.DataLoss($"Settings database {Path} is damaged (kept as {aside}) and a new one could not be made ({ex.Message}); the game saves nothing.");
-        }
-    }
-
-    /// <summary>
-    /// Makes the table with its first values in one transaction: a new database is either whole or not there. An
-    /// empty one is made without waiting for the disk, as a crash then loses nothing; values carried into it are
-    /// written durably, since the file they came from is set aside next.
-    /// </summary>
-    private void CreateWith(IReadOnlyDictionary<string, PreferenceValue> values)
-    {
-        var file = _file!;
-        file.Execute("PRAGMA synchronous=OFF");
-        file.Execute("PRAGMA journal_mode=WAL");
-        var changes = new PreferenceChanges();
-        foreach (var (key, value) in values) changes.Set(key, value);
-        Commit(file, changes, durable: values.Count > 0, createTable: true);
-        file.Execute("PRAGMA synchronous=NORMAL");
     }
 
     private void Commit(SqliteFile file, PreferenceChanges changes, bool durable, bool createTable = false)
@@ -300,50 +541,6 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         {
             if (durable) file.Execute("PRAGMA synchronous=NORMAL");
         }
-    }
-
-    /// <summary>Moves a damaged database and its log aside under one free name; null (and an error) when it cannot be moved.</summary>
-    private static string? KeepAside(string path, string reason, int readable)
-    {
-        var aside = FreeName(path, ".unreadable");
-        try
-        {
-            File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-            {
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            }
-
-            return aside;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.DataLoss($"Settings database {path} could not be read ({reason}) nor moved aside ({ex.Message}); " +
-                               $"{(readable > 0 ? "the values read so far are not used, " : "")}the game starts from defaults and will not overwrite it.");
-            return null;
-        }
-    }
-
-    private static string? KeepAsideFile(string path, string suffix)
-    {
-        var aside = FreeName(path, suffix);
-        try
-        {
-            File.Move(path, aside);
-            return aside;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"{path} could not be moved to {aside}: {ex.Message}");
-            return null;
-        }
-    }
-
-    private static string FreeName(string path, string suffix)
-    {
-        var name = path + suffix;
-        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++) name = $"{path}{suffix}-{n}";
-        return name;
     }
 
     private void Close()
