@@ -20,17 +20,7 @@ public static class PlayerProcess
     /// <summary>A run with these variables added to the environment (the machine's zone or language, say).</summary>
     public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var player = Process.Start(start)!;
+        using var player = Start(environment, arguments);
         player.StandardInput.Close();
         var errors = player.StandardError.ReadToEndAsync();
         var output = player.StandardOutput.ReadToEndAsync();
@@ -41,5 +31,21 @@ public static class PlayerProcess
         }
 
         return new PlayerRun(player.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the player with its three streams the caller's: a player at its prompt runs until its input ends or it is killed.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        return Process.Start(start)!;
     }
 }
