@@ -83,6 +83,7 @@ public sealed class PlayerSession : IDisposable
 
     public void Execute(PlayerCommand command)
     {
+        CheckClockRoom(command);
         switch (command.Name)
         {
             case "wait":
@@ -189,6 +190,23 @@ public sealed class PlayerSession : IDisposable
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;
+    }
+
+    /// <summary>Refuses a command that would move the device clock past the last time the game can count with.</summary>
+    private void CheckClockRoom(PlayerCommand command)
+    {
+        var move = command.Name switch
+        {
+            "wait" or "away" => TimeSpan.FromSeconds(Seconds(command)),
+            "until" => TimeSpan.FromSeconds(UntilLimitSeconds),
+            "screen" or "quit" => TimeSpan.Zero,
+            // Any other command runs a few frames.
+            _ => TimeSpan.FromSeconds(1),
+        };
+        var now = _host.Runtime.DeviceClock.UtcNow;
+        if (ManualDeviceClock.Latest - now >= move) return;
+        throw new PlayerCommandException(FormattableString.Invariant(
+            $"'{command.Name}' would move the device clock (at {now:yyyy-MM-ddTHH:mm:ssZ}) past {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}, the last time the game can count with"));
     }
 
     // Runs until the screen print shows the text, which a later command can then act on.
