@@ -152,27 +152,37 @@ public class StoreRecoveryTests
         Assert.Fail("the recovery never ended");
     }
 
-    [Fact]
-    public void Leftovers_of_a_start_that_was_cut_short_are_finished_or_undone()
+    [Theory]
+    [InlineData("no database")]
+    [InlineData("an empty file")]
+    [InlineData("a database with no table")]
+    public void A_damaged_database_that_an_earlier_version_kept_aside_and_never_replaced_is_read_at_the_next_start(string inPlace)
     {
-        // A damaged database kept aside by an earlier version that stopped before the new one was made.
         using var cut = SavedFolder();
         var path = DataFolder.SettingsPath(cut.Path);
         DamagePage(path);
         File.Move(path, path + ".unreadable");
+        if (inPlace == "an empty file") File.WriteAllBytes(path, Array.Empty<byte>());
+        if (inPlace == "a database with no table") Sql(path, "PRAGMA user_version = 1");
         using var log = new CapturedLog();
-        var carried = Load(cut.Path);
-        Assert.InRange(carried.Count, 1, Saved);
-        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} was missing, and {path}.unreadable is a damaged one"));
-        Assert.Equal(carried.Count, Load(cut.Path).Count);
 
-        // A build that was stopped before it committed, beside a sound database: removed, and the database read.
+        var carried = Load(cut.Path);
+        Assert.InRange(carried.Count, Saved - 50, Saved);
+        Assert.True(log.Contains(LogLevel.Error, $"{path}.unreadable"), inPlace);
+        Assert.True(log.Contains(LogLevel.Error, $"the {carried.Count} values that could be read from {path}.unreadable"), inPlace);
+        Assert.Equal(carried.Count, Load(cut.Path).Count);
+    }
+
+    [Fact]
+    public void A_build_that_was_stopped_before_it_committed_is_removed_and_the_sound_database_beside_it_is_read()
+    {
         using var sound = SavedFolder();
-        var soundPath = DataFolder.SettingsPath(sound.Path);
-        File.WriteAllBytes(soundPath + ".new", Encoding.ASCII.GetBytes("SQLite format 3\0"));
+        var path = DataFolder.SettingsPath(sound.Path);
+        File.WriteAllBytes(path + ".new", Encoding.ASCII.GetBytes("SQLite format 3\0"));
+        using var log = new CapturedLog();
         Assert.Equal(Saved + 1, Load(sound.Path).Count);
-        Assert.False(File.Exists(soundPath + ".new"));
-        Assert.False(log.Contains(LogLevel.Error, soundPath));
+        Assert.False(File.Exists(path + ".new"));
+        Assert.False(log.Contains(LogLevel.Error, path));
     }
 
     [Theory]

@@ -64,14 +64,14 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             FinishCutBuild();
             if (!File.Exists(Path)) CreateFirst(values, problems);
-            else if (NotWhole(Path) is { } damage) Replace(damage, values);
+            else if (NotWhole(Path) is { } damage) Replace(damage, values, problems);
             else OpenExisting(values, problems);
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
             Close();
             ReadPastTheDamage(Path, values, problems);
-            Replace(ex.Message, values);
+            Replace(ex.Message, values, problems);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
@@ -184,13 +184,11 @@ public sealed class PreferenceDatabase : IPreferenceBackend
     /// </summary>
     private void CreateFirst(Dictionary<string, PreferenceValue> values, List<string> problems)
     {
-        var leftover = DatabaseFiles.LastKeptAside(Path, ".unreadable");
-        if (leftover != null)
+        if (CarryKeptAside(values, problems) is { } leftover)
         {
-            ReadWhatCanBeRead(leftover, values, problems);
             BuildAndOpen(values);
-            EngineLog.DataLoss($"Settings database {Path} was missing, and {leftover} is a damaged one that was kept aside before its replacement was made; " +
-                               $"the {values.Count} values that could be read from it were carried into a new one.");
+            EngineLog.DataLoss($"Settings database {Path} holds no saved game; the {values.Count} values that could be read from {leftover}, " +
+                               "a damaged one kept aside before its replacement was made, are carried into a new one.");
             return;
         }
 
@@ -232,7 +230,7 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
         ReadRows(_file, values, problems);
-        if (IntegrityFailure(_file) is { } failure) Replace($"it fails its integrity check: {failure}", values);
+        if (IntegrityFailure(_file) is { } failure) Replace($"it fails its integrity check: {failure}", values, problems);
     }
 
     /// <summary>
@@ -240,9 +238,10 @@ public sealed class PreferenceDatabase : IPreferenceBackend
     /// one kept aside, the new one moved into its place. When that cannot be done (a folder that cannot be written),
     /// the values read are used, nothing is saved, and the damaged database is left as it is.
     /// </summary>
-    private void Replace(string damage, IReadOnlyDictionary<string, PreferenceValue> values)
+    private void Replace(string damage, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         Close();
+        var earlier = values.Count == 0 ? CarryKeptAside(values, problems) : null;
         var kept = false;
         try
         {
@@ -250,8 +249,9 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             var aside = DatabaseFiles.MoveAside(Path, ".unreadable");
             kept = true;
             Step("kept the damaged database aside");
-            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " +
-                               (values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
+            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " + (earlier != null
+                ? $"the {values.Count} values that could be read from {earlier}, a damaged one kept aside before it, are carried into a new one."
+                : values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
             File.Move(BuildPath, Path);
             Step("moved the new database into place");
             OpenBuilt();
@@ -291,6 +291,18 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             problems.Clear();
             EngineLog.DataLoss($"Settings database {Path} could not be opened ({reason}); the game starts from defaults and saves nothing.");
         }
+    }
+
+    /// <summary>
+    /// When the database in place holds nothing (none, an empty file, no table), it may be what an earlier version
+    /// left when it was stopped between keeping a damaged database aside and making its replacement: the values
+    /// of the damaged one kept aside last are read. Gives that file, or null when there is none.
+    /// </summary>
+    private string? CarryKeptAside(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        var leftover = DatabaseFiles.LastKeptAside(Path, ".unreadable");
+        if (leftover != null) ReadWhatCanBeRead(leftover, values, problems);
+        return leftover;
     }
 
     /// <summary>A database kept aside, read as far as it can be; what stops the reading is a problem, not a failure.</summary>
