@@ -28,9 +28,11 @@ internal static class DatabaseFiles
     /// Moves a database aside under a free name. The companions go first and the main file last, so a move that a
     /// kill cuts short leaves the main file where it was, and the next move puts it beside its companions again.
     /// </summary>
-    public static string MoveAside(string path, string suffix)
+    public static string MoveAside(string path, string suffix) => MoveAside(path, suffix, FreeName(path, suffix));
+
+    /// <summary>The same, to a free name chosen before (see <see cref="FreeName"/>).</summary>
+    public static string MoveAside(string path, string suffix, string aside)
     {
-        var aside = FreeName(path, suffix);
         foreach (var companion in Companions)
         {
             if (File.Exists(path + companion)) File.Move(path + companion, aside + companion, overwrite: true);

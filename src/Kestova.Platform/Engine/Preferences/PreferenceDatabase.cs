@@ -169,11 +169,16 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             return;
         }
 
-        var aside = File.Exists(Path) ? DatabaseFiles.MoveAside(Path, ".unreadable") : null;
-        Step("kept the damaged database aside");
-        // Told before the last move, so that a kill after it cannot pass over the loss.
-        EngineLog.DataLoss($"Settings database {Path} was being replaced with what could be read of it when the game stopped; the new one is put in place now" +
-                           (aside == null ? "." : $", and the damaged one is kept as {aside}."));
+        // With the damaged database still in place, its loss may not have been told yet: it is, before anything moves.
+        if (File.Exists(Path))
+        {
+            var aside = DatabaseFiles.FreeName(Path, ".unreadable");
+            EngineLog.DataLoss($"Settings database {Path} was being replaced with what could be read of it when the game stopped; the damaged one is kept as {aside}, " +
+                               "and the new one is put in place now.");
+            DatabaseFiles.MoveAside(Path, ".unreadable", aside);
+            Step("kept the damaged database aside");
+        }
+
         File.Move(BuildPath, Path);
         Step("moved the new database into place");
     }
@@ -246,12 +251,14 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         try
         {
             Build(values);
-            var aside = DatabaseFiles.MoveAside(Path, ".unreadable");
-            kept = true;
-            Step("kept the damaged database aside");
+            // Told before anything moves: from here on a kill leaves a complete new database, which the next start puts in place silently.
+            var aside = DatabaseFiles.FreeName(Path, ".unreadable");
             EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " + (earlier != null
                 ? $"the {values.Count} values that could be read from {earlier}, a damaged one kept aside before it, are carried into a new one."
                 : values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
+            kept = true;
+            DatabaseFiles.MoveAside(Path, ".unreadable", aside);
+            Step("kept the damaged database aside");
             File.Move(BuildPath, Path);
             Step("moved the new database into place");
             OpenBuilt();
