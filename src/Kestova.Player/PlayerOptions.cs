@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Hosting;
 
 namespace Kestova.Player;
@@ -7,6 +8,10 @@ namespace Kestova.Player;
 public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false, bool DebugMachine = false)
 {
     public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--clock TIME] [--zone ZONE] [--kill-at-write N] [--dump-settings] [--gm]";
+
+    /// <summary>What the player says of a device time the game cannot count with.</summary>
+    public static readonly string ClockRangeError = FormattableString.Invariant(
+        $"--clock needs a device time from {ManualDeviceClock.Earliest:yyyy-MM-ddTHH:mm:ssZ} to {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}: the game counts time in seconds since 1970 and works out dates up to a year ahead");
 
     /// <summary>Where a stepped clock starts (device time); none runs on the wall clock.</summary>
     public DateTimeOffset? Clock { get; init; }
@@ -47,8 +52,9 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                     else error = "--seed needs a whole number";
                     break;
                 case "--clock":
-                    if (DateTimeOffset.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var start)) clock = start.ToUniversalTime();
-                    else error = "--clock needs a date and time, such as 2026-03-10T08:00:00Z";
+                    if (!DateTimeOffset.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var start)) error = "--clock needs a date and time, such as 2026-03-10T08:00:00Z";
+                    else if (!ManualDeviceClock.InRange(start)) error = ClockRangeError;
+                    else clock = start.ToUniversalTime();
                     break;
                 case "--zone":
                     zone = FindZone(Next());

@@ -20,6 +20,9 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The exit code of a session whose settings could not be saved.</summary>
     public const int SaveFailedExitCode = 3;
 
+    /// <summary>The exit code of a player that did not start because another one owns its data folder.</summary>
+    public const int FolderInUseExitCode = 4;
+
     /// <summary>The length of a frame on the stepped clock: the player's frame rate.</summary>
     public const float SteppedFrameLength = 1f / 60f;
 
@@ -119,6 +122,7 @@ public sealed class PlayerSession : IDisposable
     {
         var entry = Commands.FirstOrDefault(c => c.Name == command.Name)
                     ?? throw new PlayerCommandException($"unknown command '{command.Name}': type help for the commands");
+        CheckClockRoom(entry.Name, command);
         if (!_firstScreenShown) Settle();
         _settler.Begin();
         entry.Run(this, command);
@@ -232,6 +236,26 @@ public sealed class PlayerSession : IDisposable
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;
+    }
+
+    /// <summary>Refuses a command that would move the device clock past the last time the game can count with.</summary>
+    private void CheckClockRoom(string name, PlayerCommand command)
+    {
+        var move = name switch
+        {
+            "wait" or "away" => TimeSpan.FromSeconds(Seconds(command)),
+            "until" => TimeSpan.FromSeconds(UntilLimitSeconds),
+            "screen" or "quit" or "help" => TimeSpan.Zero,
+            // Any other command runs a few frames.
+            _ => TimeSpan.FromSeconds(1),
+        };
+        // The wait for the screen to settle runs after a command that prints, and before the first one.
+        if (name is not ("screen" or "quit" or "help")) move += ScreenSettler.Limit;
+        if (!_firstScreenShown) move += ScreenSettler.Limit;
+        var now = _host.Runtime.DeviceClock.UtcNow;
+        if (ManualDeviceClock.Latest - now >= move) return;
+        throw new PlayerCommandException(FormattableString.Invariant(
+            $"'{name}' would move the device clock (at {now:yyyy-MM-ddTHH:mm:ssZ}) past {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}, the last time the game can count with"));
     }
 
     // Runs until the screen print shows the text, which a later command can then act on.

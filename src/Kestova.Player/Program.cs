@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime;
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Hosting;
 using Kestova.Player;
 
 var options = PlayerOptions.Parse(args, out var optionError);
@@ -18,6 +19,16 @@ if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Conso
 ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
 ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
+// One player owns a data folder: a second one on it stops before it reads or writes anything there.
+DataFolder.TryCreate(options.DataDirectory);
+if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock))
+{
+    Console.Error.WriteLine($"player: the data folder {options.DataDirectory} is in use by another player; this one stops without reading or changing it. " +
+                            "Quit the other player first, or choose another folder with --data-dir.");
+    return PlayerSession.FolderInUseExitCode;
+}
+
+using var ownership = folderLock;
 EngineLog.AddSink(new ConsoleLogSink());
 using var session = new PlayerSession(options, Console.Out);
 

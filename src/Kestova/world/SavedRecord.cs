@@ -21,19 +21,27 @@ internal sealed class SavedRecord
     /// <summary>What had to be repaired, one note a field.</summary>
     public List<string> Repairs { get; } = new();
 
-    /// <summary>The record saved under <paramref name="key"/>; null when it is absent or not a JSON object.</summary>
+    /// <summary>
+    /// The record saved under <paramref name="key"/>; null when it is absent or not a JSON object. The text of one
+    /// that is not is kept aside by the store, and the loss told, before the caller makes a new record over it.
+    /// </summary>
     public static SavedRecord? Read(SettingsStore settings, string key)
     {
         if (!settings.HasSetting(key)) return null;
+        string problem;
         try
         {
             using var doc = JsonDocument.Parse(settings.GetString(key, string.Empty));
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? new SavedRecord(doc.RootElement.Clone()) : null;
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return new SavedRecord(doc.RootElement.Clone());
+            problem = $"a JSON {doc.RootElement.ValueKind}, not an object";
         }
-        catch (JsonException)
+        catch (JsonException ex)
         {
-            return null;
+            problem = ex.Message;
         }
+
+        settings.KeepUnreadable(key, "record", problem, "a new record is made");
+        return null;
     }
 
     public int Int(string name, int fallback, Func<int, bool>? valid = null)

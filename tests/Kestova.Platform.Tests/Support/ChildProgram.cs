@@ -9,6 +9,7 @@ public static class ChildProgram
     public static int Main(string[] args) => args switch
     {
         [StoreWriter.Command, var dataDir] => StoreWriter.Run(dataDir),
+        [RecoveryRun.Command, var dataDir, var step] => RecoveryRun.Run(dataDir, int.Parse(step, System.Globalization.CultureInfo.InvariantCulture)),
         _ => 2,
     };
 

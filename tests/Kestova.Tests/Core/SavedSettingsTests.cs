@@ -83,7 +83,7 @@ public class SavedSettingsTests
     [InlineData("{\"FirstPlayDate\":")]
     [InlineData("{\"FirstPlayDate\":\"yesterday\"}")]
     [InlineData("[]")]
-    public void A_stored_record_that_does_not_parse_gives_the_callers_default_and_an_error_line(string stored)
+    public void A_stored_record_that_does_not_parse_gives_the_callers_default_and_its_text_is_kept_aside_once_with_a_data_loss_line(string stored)
     {
         using var game = new GameHost();
         GameEntry.Setting.SetString("user_info", stored);
@@ -91,7 +91,24 @@ public class SavedSettingsTests
         Assert.Same(fallback, GameEntry.Setting.GetObject("user_info", fallback));
         Assert.Null(GameEntry.Setting.GetObject<UserInfo>("user_info"));
         Assert.True(game.Log.Contains(LogLevel.Error, "'user_info' does not hold a readable UserInfo"));
+        Assert.True(game.Log.Contains(LogLevel.Error, "is kept as setting 'user_info.unreadable'"));
+        Assert.Equal(stored, GameEntry.Setting.GetString("user_info.unreadable"));
+        Assert.False(GameEntry.Setting.HasSetting("user_info.unreadable-2"));
         Assert.Null(GameEntry.Setting.GetObject<UserInfo>("absent"));
+    }
+
+    [Fact]
+    public void A_torn_pet_record_starts_the_default_pet_and_the_torn_text_outlives_the_overwrite_and_a_restart()
+    {
+        const string torn = "{\"Id\":1,\"Name\":\"Biscuit\",\"Level\":3";
+        using var first = new GameHost(GameWorld.SavedDataFolder(strings: new Dictionary<string, string> { ["aiInfo"] = torn }));
+        GameWorld.Start(first);
+        Assert.Equal("Tavlet", GameEntry.Game.AI.Name);
+        Assert.True(first.Log.Contains(LogLevel.Error, "Setting 'aiInfo' does not hold a readable record"));
+
+        using var second = first.Restart();
+        Assert.Contains("\"Tavlet\"", GameEntry.Setting.GetString("aiInfo"));
+        Assert.Equal(torn, GameEntry.Setting.GetString("aiInfo.unreadable"));
     }
 
     [Fact]

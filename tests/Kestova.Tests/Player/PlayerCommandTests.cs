@@ -42,6 +42,9 @@ public class PlayerCommandTests
     [InlineData("--zone Nowhere/Atlantis", "--zone needs a time zone")]
     [InlineData("--kill-at-write 0 --clock 2026-03-10T08:00:00Z", "--kill-at-write needs a whole number above 0")]
     [InlineData("--kill-at-write 4", "--kill-at-write needs --clock")]
+    [InlineData("--clock 1969-01-01T00:00:00Z", "--clock needs a device time from 1970-01-01T00:00:00Z to 9999-01-01T00:00:00Z")]
+    [InlineData("--clock 0001-01-01T00:00:00Z", "--clock needs a device time from 1970-01-01T00:00:00Z")]
+    [InlineData("--clock 9999-12-31T23:59:59Z", "--clock needs a device time from 1970-01-01T00:00:00Z")]
     public void The_stepped_clock_options_take_an_instant_a_known_zone_and_a_kill_only_on_that_clock(string arguments, string? error)
     {
         var options = PlayerOptions.Parse(arguments.Split(' '), out var message);
@@ -56,6 +59,20 @@ public class PlayerCommandTests
         Assert.Equal(new DateTimeOffset(2026, 3, 10, 7, 0, 0, TimeSpan.Zero), options!.Clock);
         Assert.Equal(TimeZoneInfo.Utc.Id, options.Zone!.Id);
         Assert.Equal(4, options.KillAtWrite);
+    }
+
+    [Theory]
+    [InlineData("9998-12-31T23:59:58Z", "wait 3")]
+    [InlineData("9998-12-31T23:59:58Z", "until never")]
+    [InlineData("9800-01-01T00:00:00Z", "away 10000000000")]
+    public void A_command_that_would_move_the_clock_past_the_last_time_the_game_counts_with_is_refused_and_the_clock_stays(string clock, string line)
+    {
+        using var folder = new TempFolder();
+        var start = DateTimeOffset.Parse(clock, System.Globalization.CultureInfo.InvariantCulture);
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = start }, new StringWriter());
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));
+        Assert.Contains("past 9999-01-01T00:00:00Z, the last time the game can count with", error.Message);
+        Assert.Equal(start, Kestova.Platform.Engine.Runtime.EngineRuntime.Current.DeviceClock.UtcNow);
     }
 
     [Fact]

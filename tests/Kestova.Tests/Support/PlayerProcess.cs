@@ -27,17 +27,7 @@ public static class PlayerProcess
 
     private static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string input, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var player = Process.Start(start)!;
+        using var player = Start(environment, arguments);
         player.StandardInput.Write(input);
         player.StandardInput.Close();
         var errors = player.StandardError.ReadToEndAsync();
@@ -49,5 +39,21 @@ public static class PlayerProcess
         }
 
         return new PlayerRun(player.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the player with its three streams the caller's: a player at its prompt runs until its input ends or it is killed.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        return Process.Start(start)!;
     }
 }

@@ -8,19 +8,29 @@ namespace Kestova.Platform.Engine.Preferences;
 /// The preferences in an embedded SQLite database: one table of typed keys, written ahead to a log (WAL), so a
 /// write is all or nothing and a process killed at any moment leaves the last committed write whole. Frame-end
 /// writes commit without waiting for the disk (a killed process still loses nothing committed; only a power
-/// loss can take the last few); a durable write waits for it. A database that cannot be read is kept aside,
-/// never deleted, with what could be read carried into a new one; one that cannot be opened at all is never
-/// written, so whatever it holds stays as it is. An old settings file beside a new database is imported once.
+/// loss can take the last few); a durable write waits for it.
+/// <para>
+/// A new database is built beside the old place (<c>.new</c>) and moved into it in one step, so a database is
+/// either whole or not there. One that is damaged (not a whole database, a page that cannot be read, a failed
+/// integrity check) is replaced the same way: what could be read goes into the new one, and only then is the
+/// damaged one kept aside (<c>.unreadable</c>). A kill at any moment of that leaves either the damaged database
+/// in place, read again at the next start, or the new one complete beside it, moved in at the next start. A
+/// database of another program (tables, but not the store's) is kept aside untouched (<c>.foreign</c>). One that
+/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with
+/// the log off. An old settings file beside a new database is imported once.
+/// </para>
 /// </summary>
-public sealed class PreferenceDatabase : IPreferenceBackend
+public sealed partial class PreferenceDatabase : IPreferenceBackend
 {
     private const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+    private const string TableName = "prefs";
 
     private readonly string? _legacyJsonPath;
     private SqliteFile? _file;
     private SqliteFile.Statement? _upsert;
     private SqliteFile.Statement? _delete;
     private bool _unsynced;
+    private string? _notWritable;
 
     /// <param name="path">The database file.</param>
     /// <param name="legacyJsonPath">A settings file of the old format to import when the database is new.</param>
@@ -32,47 +42,12 @@ public sealed class PreferenceDatabase : IPreferenceBackend
 
     public string Path { get; }
 
-    public Dictionary<string, PreferenceValue> Load()
-    {
-        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        var problems = new List<string>();
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            _file = SqliteFile.Open(Path, readOnly: false);
-            if (HasTable(_file))
-            {
-                UseWriteAheadLog(_file);
-                ReadRows(_file, values, problems);
-            }
-            else
-            {
-                CreateAndImport(values);
-            }
-        }
-        catch (SqliteFailure ex) when (ex.IsDamage)
-        {
-            Close();
-            if (KeepAside(Path, ex.Message, values.Count) is { } aside) Recreate(values, aside);
-            else values.Clear();
-        }
-        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
-        {
-            Close();
-            values.Clear();
-            EngineLog.DataLoss($"Settings database {Path} could not be opened ({ex.Message}); the game starts from defaults and saves nothing.");
-        }
-
-        foreach (var problem in problems) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
-        return values;
-    }
-
     public bool TryWrite(PreferenceChanges changes, bool durable, out string failure)
     {
         failure = "";
         if (_file == null)
         {
-            failure = $"the settings database {Path} could not be opened";
+            failure = _notWritable ?? $"the settings database {Path} could not be opened";
             return false;
         }
 
@@ -112,7 +87,7 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             if (File.Exists(path))
             {
                 using var file = SqliteFile.Open(path, readOnly: true);
-                if (HasTable(file)) ReadRows(file, values, problems);
+                if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems);
             }
             else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
             {
@@ -133,19 +108,15 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         file.Execute("PRAGMA synchronous=NORMAL");
     }
 
-    private static bool HasTable(SqliteFile file)
-    {
-        using var query = file.Prepare("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'");
-        return query.Step() && query.Int64(0) > 0;
-    }
-
     /// <summary>
     /// Reads every row, decoding each text in place: the load at start is the one read of the whole store, and
-    /// its cost grows with a player's life. A row that cannot be read is reported and left out.
+    /// its cost grows with a player's life. A row that cannot be read is reported and left out. Read from the end
+    /// (<paramref name="fromTheEnd"/>), the rows go in falling key order and stop at the first key already read:
+    /// that reads what lies past a damaged page.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool fromTheEnd = false)
     {
-        using var rows = file.Prepare("SELECT key, kind, value FROM prefs");
+        using var rows = file.Prepare(fromTheEnd ? "SELECT key, kind, value FROM prefs ORDER BY key DESC" : "SELECT key, kind, value FROM prefs");
         while (rows.Step())
         {
             if (!rows.TryText(0, out var key))
@@ -153,6 +124,8 @@ public sealed class PreferenceDatabase : IPreferenceBackend
                 problems.Add("a key that is not valid text was dropped");
                 continue;
             }
+
+            if (fromTheEnd && values.ContainsKey(key)) return;
 
             if (TryReadValue(rows, out var value)) values[key] = value;
             else problems.Add($"'{key}' does not hold a readable value; it was dropped");
@@ -181,71 +154,6 @@ public sealed class PreferenceDatabase : IPreferenceBackend
             default:
                 return false;
         }
-    }
-
-    private void CreateAndImport(Dictionary<string, PreferenceValue> values)
-    {
-        var imported = _legacyJsonPath != null && File.Exists(_legacyJsonPath) ? ReadLegacy(_legacyJsonPath) : null;
-        if (imported != null)
-        {
-            foreach (var (key, value) in imported) values[key] = value;
-        }
-
-        CreateWith(values);
-        if (imported == null) return;
-        var aside = KeepAsideFile(_legacyJsonPath!, ".imported");
-        EngineLog.Info($"Imported {imported.Count} settings from {_legacyJsonPath} into {Path}" + (aside == null ? "." : $"; the old file was kept as {aside}."));
-    }
-
-    /// <summary>The values of an old settings file, or null when it cannot be read at all (then it is kept aside).</summary>
-    private static Dictionary<string, PreferenceValue>? ReadLegacy(string path)
-    {
-        var problems = new List<string>();
-        try
-        {
-            return PreferenceJson.Parse(File.ReadAllBytes(path), problems);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            var aside = ex is InvalidDataException ? KeepAsideFile(path, ".unreadable") : null;
-            EngineLog.DataLoss($"Settings file {path} could not be read ({ex.Message}); nothing of it was imported" + (aside == null ? "." : $" and it was kept as {aside}."));
-            return null;
-        }
-        finally
-        {
-            foreach (var problem in problems) EngineLog.DataLoss($"Settings file {path}: {problem}.");
-        }
-    }
-
-    private void Recreate(IReadOnlyDictionary<string, PreferenceValue> values, string aside)
-    {
-        try
-        {
-            _file = SqliteFile.Open(Path, readOnly: false);
-            CreateWith(values);
-            EngineLog.DataLoss($"Settings database {Path} is damaged; it was kept as {aside}, and the {values.Count} values that could be read were carried into a new one.");
-        }
-        catch (SqliteFailure ex)
-        {
-            Close();
-            EngineLog.DataLoss($"Settings database {Path} is damaged (kept as {aside}) and a new one could not be made ({ex.Message}); the game saves nothing.");
-        }
-    }
-
-    /// <summary>
-    /// Makes the table with its first values in one transaction: a new database is either whole or not there. An
-    /// empty one is made without waiting for the disk, as a crash then loses nothing; values carried into it are
-    /// written durably, since the file they came from is set aside next.
-    /// </summary>
-    private void CreateWith(IReadOnlyDictionary<string, PreferenceValue> values)
-    {
-        var file = _file!;
-        file.Execute("PRAGMA synchronous=OFF");
-        file.Execute("PRAGMA journal_mode=WAL");
-        var changes = new PreferenceChanges();
-        foreach (var (key, value) in values) changes.Set(key, value);
-        Commit(file, changes, durable: values.Count > 0, createTable: true);
-        file.Execute("PRAGMA synchronous=NORMAL");
     }
 
     private void Commit(SqliteFile file, PreferenceChanges changes, bool durable, bool createTable = false)
@@ -300,50 +208,6 @@ public sealed class PreferenceDatabase : IPreferenceBackend
         {
             if (durable) file.Execute("PRAGMA synchronous=NORMAL");
         }
-    }
-
-    /// <summary>Moves a damaged database and its log aside under one free name; null (and an error) when it cannot be moved.</summary>
-    private static string? KeepAside(string path, string reason, int readable)
-    {
-        var aside = FreeName(path, ".unreadable");
-        try
-        {
-            File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-            {
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            }
-
-            return aside;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.DataLoss($"Settings database {path} could not be read ({reason}) nor moved aside ({ex.Message}); " +
-                               $"{(readable > 0 ? "the values read so far are not used, " : "")}the game starts from defaults and will not overwrite it.");
-            return null;
-        }
-    }
-
-    private static string? KeepAsideFile(string path, string suffix)
-    {
-        var aside = FreeName(path, suffix);
-        try
-        {
-            File.Move(path, aside);
-            return aside;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"{path} could not be moved to {aside}: {ex.Message}");
-            return null;
-        }
-    }
-
-    private static string FreeName(string path, string suffix)
-    {
-        var name = path + suffix;
-        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++) name = $"{path}{suffix}-{n}";
-        return name;
     }
 
     private void Close()

@@ -18,10 +18,17 @@ internal sealed class SqliteFile : IDisposable
 
     private SqliteFile(sqlite3 db) => _db = db;
 
-    /// <summary>Opens (and, unless read-only, creates) the database; a database locked by another process fails a write after a second.</summary>
-    public static SqliteFile Open(string path, bool readOnly)
+    /// <summary>
+    /// Opens (and, unless read-only or told not to, creates) the database; a database locked by another process
+    /// fails a write after a second.
+    /// </summary>
+    public static SqliteFile Open(string path, bool readOnly, bool create = true)
     {
-        var flags = readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE;
+        return Open(path, readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | (create ? raw.SQLITE_OPEN_CREATE : 0));
+    }
+
+    private static SqliteFile Open(string path, int flags)
+    {
         var rc = raw.sqlite3_open_v2(path, out var db, flags | raw.SQLITE_OPEN_NOMUTEX, null);
         if (rc != raw.SQLITE_OK)
         {
@@ -34,9 +41,22 @@ internal sealed class SqliteFile : IDisposable
         return new SqliteFile(db);
     }
 
+    /// <summary>
+    /// Opens a database to read only, as a file that nothing changes: no lock and no shared index beside it, so it
+    /// opens in a folder that cannot be written. What its log holds is not read.
+    /// </summary>
+    public static SqliteFile OpenImmutable(string path)
+    {
+        var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+        return Open(uri, raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
+    }
+
     public void Execute(string sql) => Check(raw.sqlite3_exec(_db, sql));
 
     public bool InTransaction => raw.sqlite3_get_autocommit(_db) == 0;
+
+    /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
+    public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
 
     public Statement Prepare(string sql)
     {

@@ -8,7 +8,8 @@ namespace Kestova.Platform.Framework.Settings;
 /// <summary>
 /// The settings store: typed values under string keys in the same key space as the engine's preference store.
 /// Bools are stored as ints 0 and 1; objects as JSON text through the framework's converter. An absent key
-/// gives the caller's default, and so does stored JSON that does not parse (with an error in the log).
+/// gives the caller's default, and so does stored JSON that does not parse (its text is kept under a key of its own,
+/// and the loss is logged).
 /// </summary>
 public sealed class SettingsStore : FrameworkComponent
 {
@@ -47,37 +48,58 @@ public sealed class SettingsStore : FrameworkComponent
 
     public T? GetObject<T>(string settingName) => GetObject(settingName, default(T));
 
-    public T? GetObject<T>(string settingName, T? defaultObj)
-    {
-        var json = Prefs.GetString(settingName, string.Empty);
-        if (json.Length == 0) return defaultObj;
-        var converter = JsonText.Converter;
-        try
-        {
-            return converter.ToObject<T>(json);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error($"Setting '{settingName}' does not hold a readable {typeof(T).Name} ({ex.Message}); the default is used.");
-            return defaultObj;
-        }
-    }
+    public T? GetObject<T>(string settingName, T? defaultObj) =>
+        ReadObject(settingName, typeof(T), json => JsonText.Converter.ToObject<T>(json), defaultObj, "the default is used");
 
-    public object? GetObject(Type objectType, string settingName)
-    {
-        var json = Prefs.GetString(settingName, string.Empty);
-        if (json.Length == 0) return null;
-        var converter = JsonText.Converter;
-        try
-        {
-            return converter.ToObject(objectType, json);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error($"Setting '{settingName}' does not hold a readable {objectType.Name} ({ex.Message}); nothing is returned.");
-            return null;
-        }
-    }
+    public object? GetObject(Type objectType, string settingName) =>
+        ReadObject(settingName, objectType, json => JsonText.Converter.ToObject(objectType, json), null, "nothing is returned");
 
     public void SetObject<T>(string settingName, T obj) => Prefs.SetString(settingName, JsonText.ToJson(obj));
+
+    /// <summary>The suffix of the key under which a stored text that did not parse is kept.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Tells that a setting's stored text does not read as <paramref name="what"/>, and first keeps the text under
+    /// a key of its own (the setting's name and <see cref="UnreadableSuffix"/>), so that the owner's next save of
+    /// the setting cannot overwrite it unseen. The loss is logged even with the log off, with what the caller does
+    /// instead (<paramref name="outcome"/>: "the default is used"). Gives the key that keeps the text.
+    /// </summary>
+    public string KeepUnreadable(string settingName, string what, string reason, string outcome)
+    {
+        var text = Prefs.GetString(settingName, string.Empty);
+        var kept = KeepText(settingName, text);
+        EngineLog.DataLoss($"Setting '{settingName}' does not hold a readable {what} ({reason}); {outcome}, and its text ({text.Length} characters) is kept as setting '{kept}'.");
+        return kept;
+    }
+
+    /// <summary>Parses the stored JSON of a setting; text that does not parse gives the fallback and is kept aside.</summary>
+    private T? ReadObject<T>(string settingName, Type type, Func<string, T?> parse, T? fallback, string outcome)
+    {
+        var json = Prefs.GetString(settingName, string.Empty);
+        if (json.Length == 0) return fallback;
+        try
+        {
+            return parse(json);
+        }
+        catch (Exception ex)
+        {
+            KeepUnreadable(settingName, type.Name, ex.Message, outcome);
+            return fallback;
+        }
+    }
+
+    /// <summary>The key of the setting's unreadable keys that holds the text: the one that holds it already, else the first free one.</summary>
+    private static string KeepText(string settingName, string text)
+    {
+        var key = settingName + UnreadableSuffix;
+        for (var n = 2; Prefs.HasKey(key); n++)
+        {
+            if (Prefs.GetString(key) == text) return key;
+            key = $"{settingName}{UnreadableSuffix}-{n}";
+        }
+
+        Prefs.SetString(key, text);
+        return key;
+    }
 }

@@ -1,0 +1,363 @@
+using Kestova.Platform.Engine.Logging;
+
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// Opening the database at start: a new one built beside its place and moved in, a damaged one replaced with what
+/// could be read of it, another program's kept aside, a build that a kill cut short finished or undone, and one
+/// that cannot be written read without writing.
+/// </summary>
+public sealed partial class PreferenceDatabase
+{
+    // The first bytes of every SQLite database, and the least a whole one can hold (one page of the smallest size).
+    private static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
+    private const int SmallestDatabase = 512;
+
+    /// <summary>
+    /// Called after each change on disk while a database is built or replaced, with what was done; a crash test
+    /// ends the process there, as a phone killing the app would.
+    /// </summary>
+    public Action<string>? OnFileStep { get; init; }
+
+    /// <summary>Where a new database is built before it is moved into place.</summary>
+    private string BuildPath => Path + ".new";
+
+    public Dictionary<string, PreferenceValue> Load()
+    {
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            FinishCutBuild();
+            if (!File.Exists(Path)) CreateFirst(values, problems);
+            else if (NotWhole(Path) is { } damage) Replace(damage, values, problems);
+            else OpenExisting(values, problems);
+        }
+        catch (SqliteFailure ex) when (ex.IsDamage)
+        {
+            Close();
+            ReadPastTheDamage(Path, values, problems);
+            Replace(ex.Message, values, problems);
+        }
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            problems.Clear();
+            ReadWithoutWriting(ex.Message, values, problems);
+        }
+
+        foreach (var problem in problems) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
+        return values;
+    }
+
+    /// <summary>
+    /// A build that a kill cut short is finished or undone: a complete one (its table is there, which it has only
+    /// once its one transaction committed) holds everything read from the database it replaces, so that one is
+    /// kept aside, if still there, and the build moved in; an incomplete one is removed and the work starts again.
+    /// </summary>
+    private void FinishCutBuild()
+    {
+        if (!File.Exists(BuildPath)) return;
+        bool complete;
+        try
+        {
+            using var built = SqliteFile.Open(BuildPath, readOnly: false, create: false);
+            complete = TableNames(built).Contains(TableName);
+        }
+        catch (SqliteFailure)
+        {
+            complete = false;
+        }
+
+        if (!complete)
+        {
+            DatabaseFiles.Delete(BuildPath);
+            return;
+        }
+
+        // With the damaged database still in place, its loss may not have been told yet: it is, before anything moves.
+        if (File.Exists(Path))
+        {
+            var aside = DatabaseFiles.FreeName(Path, ".unreadable");
+            EngineLog.DataLoss($"Settings database {Path} was being replaced with what could be read of it when the game stopped; the damaged one is kept as {aside}, " +
+                               "and the new one is put in place now.");
+            DatabaseFiles.MoveAside(Path, ".unreadable", aside);
+            Step("kept the damaged database aside");
+        }
+
+        File.Move(BuildPath, Path);
+        Step("moved the new database into place");
+    }
+
+    /// <summary>
+    /// Makes the first database of a folder. Its values come from a damaged database that an earlier recovery
+    /// kept aside and could not replace (it stopped in between), else from an old settings file.
+    /// </summary>
+    private void CreateFirst(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        if (CarryKeptAside(values, problems) is { } leftover)
+        {
+            BuildAndOpen(values);
+            EngineLog.DataLoss($"Settings database {Path} holds no saved game; the {values.Count} values that could be read from {leftover}, " +
+                               "a damaged one kept aside before its replacement was made, are carried into a new one.");
+            return;
+        }
+
+        var imported = _legacyJsonPath != null && File.Exists(_legacyJsonPath) ? ReadLegacy(_legacyJsonPath) : null;
+        if (imported != null)
+        {
+            foreach (var (key, value) in imported) values[key] = value;
+        }
+
+        BuildAndOpen(values);
+        if (imported == null) return;
+        var aside = KeepAsideFile(_legacyJsonPath!, ".imported");
+        EngineLog.Info($"Imported {imported.Count} settings from {_legacyJsonPath} into {Path}" + (aside == null ? "." : $"; the old file was kept as {aside}."));
+    }
+
+    /// <summary>
+    /// Opens the database in place. One without the store's table is either new and empty (replaced with a new one)
+    /// or another program's (kept aside untouched: it was only read, by a reader that never writes). One that fails
+    /// its integrity check is replaced with what could be read.
+    /// </summary>
+    private void OpenExisting(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        HashSet<string> tables;
+        using (var reader = SqliteFile.Open(Path, readOnly: true)) tables = TableNames(reader);
+        if (!tables.Contains(TableName))
+        {
+            if (tables.Count > 0)
+            {
+                var aside = DatabaseFiles.MoveAside(Path, ".foreign");
+                EngineLog.DataLoss($"Settings database {Path} holds tables of another program ({string.Join(", ", tables.Order(StringComparer.Ordinal))}), not the game's; " +
+                                   $"it was kept as {aside}, untouched, and the game starts from defaults.");
+            }
+
+            CreateFirst(values, problems);
+            return;
+        }
+
+        _file = SqliteFile.Open(Path, readOnly: false, create: false);
+        if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
+        UseWriteAheadLog(_file);
+        ReadRows(_file, values, problems);
+        if (IntegrityFailure(_file) is { } failure) Replace($"it fails its integrity check: {failure}", values, problems);
+    }
+
+    /// <summary>
+    /// Replaces a damaged database with a new one holding what could be read of it: built beside it, the damaged
+    /// one kept aside, the new one moved into its place. When that cannot be done (a folder that cannot be written),
+    /// the values read are used, nothing is saved, and the damaged database is left as it is.
+    /// </summary>
+    private void Replace(string damage, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        Close();
+        var earlier = values.Count == 0 ? CarryKeptAside(values, problems) : null;
+        var kept = false;
+        try
+        {
+            Build(values);
+            // Told before anything moves: from here on a kill leaves a complete new database, which the next start puts in place silently.
+            var aside = DatabaseFiles.FreeName(Path, ".unreadable");
+            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " + (earlier != null
+                ? $"the {values.Count} values that could be read from {earlier}, a damaged one kept aside before it, are carried into a new one."
+                : values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
+            kept = true;
+            DatabaseFiles.MoveAside(Path, ".unreadable", aside);
+            Step("kept the damaged database aside");
+            File.Move(BuildPath, Path);
+            Step("moved the new database into place");
+            OpenBuilt();
+        }
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            // Until the damaged database is kept aside the build is only a copy; after, it is what holds the values.
+            if (!kept) TryDelete(BuildPath);
+            _notWritable = $"the settings database {Path} is damaged and could not be replaced ({ex.Message})";
+            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}) and could not be replaced ({ex.Message}); " +
+                               $"the {values.Count} values that could be read are used, but nothing of this session will be saved.");
+        }
+    }
+
+    /// <summary>Reads a database that cannot be written, without writing to it: the saved game plays, and nothing of it is saved.</summary>
+    private void ReadWithoutWriting(string reason, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        values.Clear();
+        try
+        {
+            if (!File.Exists(Path)) throw new IOException(reason);
+            // A folder that cannot be written has no room for the index a shared reader keeps beside the file; with
+            // no log beside it either, the file alone holds everything, and is read as a file that nothing changes.
+            using (var reader = DatabaseFiles.HasLog(Path) ? SqliteFile.Open(Path, readOnly: true) : SqliteFile.OpenImmutable(Path))
+            {
+                if (!TableNames(reader).Contains(TableName)) throw new IOException(reason);
+                ReadRows(reader, values, problems);
+            }
+
+            _notWritable = $"the settings database {Path} cannot be written ({reason})";
+            EngineLog.DataLoss($"Settings database {Path} cannot be written ({reason}) but can be read; the saved game is loaded, but nothing of this session will be saved.");
+        }
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            problems.Clear();
+            EngineLog.DataLoss($"Settings database {Path} could not be opened ({reason}); the game starts from defaults and saves nothing.");
+        }
+    }
+
+    /// <summary>
+    /// When the database in place holds nothing (none, an empty file, no table), it may be what an earlier version
+    /// left when it was stopped between keeping a damaged database aside and making its replacement: the values
+    /// of the damaged one kept aside last are read. Gives that file, or null when there is none.
+    /// </summary>
+    private string? CarryKeptAside(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        var leftover = DatabaseFiles.LastKeptAside(Path, ".unreadable");
+        if (leftover != null) ReadWhatCanBeRead(leftover, values, problems);
+        return leftover;
+    }
+
+    /// <summary>A database kept aside, read as far as it can be; what stops the reading is a problem, not a failure.</summary>
+    private static void ReadWhatCanBeRead(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        try
+        {
+            using var file = SqliteFile.Open(path, readOnly: true);
+            if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems);
+        }
+        catch (SqliteFailure ex)
+        {
+            problems.Add($"{path} could be read only in part ({ex.Message})");
+            ReadPastTheDamage(path, values, problems);
+        }
+    }
+
+    /// <summary>A read in key order stops at the first damaged page: the rows past it are read from the other end, as far as they go.</summary>
+    private static void ReadPastTheDamage(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        try
+        {
+            using var file = SqliteFile.Open(path, readOnly: true);
+            ReadRows(file, values, problems, fromTheEnd: true);
+        }
+        catch (SqliteFailure)
+        {
+            // What was read up to the damage is kept.
+        }
+    }
+
+    private void BuildAndOpen(IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        Build(values);
+        File.Move(BuildPath, Path, overwrite: true);
+        Step("moved the new database into place");
+        OpenBuilt();
+    }
+
+    /// <summary>
+    /// Builds a database beside the store's place, its table and first values in one transaction, with a rollback
+    /// journal so that it is one file once built. An empty one is made without waiting for the disk, as a crash then
+    /// loses nothing; values carried into it are written durably, since the file they came from is set aside next.
+    /// </summary>
+    private void Build(IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        DatabaseFiles.Delete(BuildPath);
+        using var builder = new PreferenceDatabase(BuildPath);
+        var file = builder._file = SqliteFile.Open(BuildPath, readOnly: false);
+        file.Execute("PRAGMA journal_mode=DELETE");
+        if (values.Count == 0) file.Execute("PRAGMA synchronous=OFF");
+        var changes = new PreferenceChanges();
+        foreach (var (key, value) in values) changes.Set(key, value);
+        builder.Commit(file, changes, durable: values.Count > 0, createTable: true);
+        Step("built the new database");
+    }
+
+    private void OpenBuilt()
+    {
+        _file = SqliteFile.Open(Path, readOnly: false, create: false);
+        UseWriteAheadLog(_file);
+    }
+
+    /// <summary>Why the file is not a whole database (empty, cut short, not a database), or null when it may be one.</summary>
+    private static string? NotWhole(string path)
+    {
+        var length = new FileInfo(path).Length;
+        // The log of a database can hold all of it while its main file is still empty.
+        if (DatabaseFiles.HasLog(path)) return null;
+        if (length == 0) return "the file is empty";
+        Span<byte> header = stackalloc byte[16];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        var size = length == 1 ? "1 byte" : $"{length} bytes";
+        if (!header.SequenceEqual(DatabaseHeader)) return $"the file is not a database ({size})";
+        return length < SmallestDatabase ? $"the file is cut short ({size})" : null;
+    }
+
+    private static HashSet<string> TableNames(SqliteFile file)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        using var query = file.Prepare("SELECT name FROM sqlite_master WHERE type = 'table'");
+        while (query.Step())
+        {
+            if (query.TryText(0, out var name)) names.Add(name);
+        }
+
+        return names;
+    }
+
+    /// <summary>The first fault the integrity check finds, or null when it finds none.</summary>
+    private static string? IntegrityFailure(SqliteFile file)
+    {
+        using var check = file.Prepare("PRAGMA integrity_check(1)");
+        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result : null;
+    }
+
+    private void Step(string what) => OnFileStep?.Invoke(what);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            DatabaseFiles.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string? KeepAsideFile(string path, string suffix)
+    {
+        var aside = DatabaseFiles.FreeName(path, suffix);
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"{path} could not be moved to {aside}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The values of an old settings file, or null when it cannot be read at all (then it is kept aside).</summary>
+    private static Dictionary<string, PreferenceValue>? ReadLegacy(string path)
+    {
+        var problems = new List<string>();
+        try
+        {
+            return PreferenceJson.Parse(File.ReadAllBytes(path), problems);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            var aside = ex is InvalidDataException ? KeepAsideFile(path, ".unreadable") : null;
+            EngineLog.DataLoss($"Settings file {path} could not be read ({ex.Message}); nothing of it was imported" + (aside == null ? "." : $" and it was kept as {aside}."));
+            return null;
+        }
+        finally
+        {
+            foreach (var problem in problems) EngineLog.DataLoss($"Settings file {path}: {problem}.");
+        }
+    }
+}

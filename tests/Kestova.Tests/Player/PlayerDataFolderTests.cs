@@ -1,0 +1,81 @@
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+using Kestova.Player;
+using Kestova.Tests.Support;
+
+namespace Kestova.Tests.Player;
+
+/// <summary>The real player as a process on a data folder that another player holds, or that cannot be written.</summary>
+public class PlayerDataFolderTests
+{
+    private static readonly string[] SteppedClock = { "--clock", "2026-03-10T08:00:00Z" };
+
+    private static PlayerRun RunScript(string dataDir, params string[] script)
+    {
+        var scriptPath = Path.Combine(Path.GetTempPath(), "kestova-script-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllLines(scriptPath, script);
+        try
+        {
+            return PlayerProcess.Run(TimeSpan.FromSeconds(60), new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(SteppedClock).ToArray());
+        }
+        finally
+        {
+            File.Delete(scriptPath);
+        }
+    }
+
+    /// <summary>A player at its prompt on the folder, once it holds it (it says so before anything else).</summary>
+    private static System.Diagnostics.Process Owner(string dataDir)
+    {
+        var owner = PlayerProcess.Start(new Dictionary<string, string>(), new[] { "--data-dir", dataDir }.Concat(SteppedClock).ToArray());
+        Assert.NotNull(owner.StandardOutput.ReadLine());
+        return owner;
+    }
+
+    [Fact]
+    public void A_second_player_on_a_held_folder_is_refused_before_it_touches_it_and_a_killed_owner_holds_nothing()
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var database = DataFolder.SettingsPath(folder.Path);
+
+        // Step 1: while one player runs, a second one stops at once, says why, and leaves the folder as it was.
+        using (var owner = Owner(folder.Path))
+        {
+            var before = File.ReadAllBytes(database);
+            var second = RunScript(folder.Path, "tap Free gold", "quit");
+            Assert.Equal(PlayerSession.FolderInUseExitCode, second.ExitCode);
+            Assert.Contains($"the data folder {folder.Path} is in use by another player", second.Errors);
+            Assert.Equal("", second.Output);
+            Assert.Equal(before, File.ReadAllBytes(database));
+
+            owner.StandardInput.WriteLine("quit");
+            Assert.True(owner.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, owner.ExitCode);
+        }
+
+        // Step 2: a player killed as a phone kills an app leaves the folder free for the next.
+        using (var killed = Owner(folder.Path))
+        {
+            killed.Kill();
+            killed.WaitForExit();
+        }
+
+        var next = RunScript(folder.Path, "quit");
+        Assert.True(next.ExitCode == 0, next.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
+    }
+
+    [Fact]
+    public void A_read_only_folder_plays_the_saved_game_says_nothing_will_be_saved_and_quits_with_the_save_failure_code()
+    {
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.Append("currency_1").ToDictionary(k => k, k => k == "currency_1" ? 300 : 1));
+        var database = DataFolder.SettingsPath(folder.Path);
+        PlayerRun run;
+        using (new ReadOnlyPaths(database, folder.Path)) run = RunScript(folder.Path, "until text \"300\"", "quit");
+
+        Assert.Equal(PlayerSession.SaveFailedExitCode, run.ExitCode);
+        Assert.True(run.Output.Contains("text \"300\"", StringComparison.Ordinal), run.All);
+        Assert.Contains("the saved game is loaded, but nothing of this session will be saved", run.Errors);
+        Assert.Contains("could NOT be saved", run.Output);
+    }
+}
