@@ -80,4 +80,11 @@ public sealed class SettingsStore : FrameworkComponent
     }
 
     public void SetObject<T>(string settingName, T obj) => Prefs.SetString(settingName, JsonText.ToJson(obj));
+
+    /// <summary>
+    /// Adds an item at the end of the list saved as an object under the setting, writing only the item: what is
+    /// read afterwards is the list with the item added, as <see cref="SetObject{T}"/> would have saved it. A
+    /// setting that holds no list gets a list of just the item.
+    /// </summary>
+    public void AddToList<T>(string settingName, T item) => Prefs.AppendToList(settingName, JsonText.ToJson(item));
 }
