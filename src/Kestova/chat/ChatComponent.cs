@@ -243,6 +243,7 @@ public sealed partial class ChatComponent : FrameworkComponent
     {
         var conversation = Lists(face).TryGetValue(pair, out var held) ? held : SavedConversation(face, pair);
         if (conversation == null) return null;
+        if (conversation.HasNotMet) Messages(face).EnsureCapacity(Messages(face).Count + conversation.Count);
         for (var i = 0; conversation.HasNotMet && i < conversation.Count; i++)
         {
             if (conversation.MessageAt(i) == null && Find(face, conversation.Ids[i], load: true, pair) is { } message) conversation.SetMessageAt(i, message);
