@@ -8,9 +8,9 @@ namespace Kestova.Bench;
 /// <summary>
 /// The phone conversation at scale, on the real store in a data folder: sending one more message (the call and
 /// the end-of-frame save of what it changed) and listing the conversation again once it is in memory. The
-/// conversation alternates the player's messages and the pet's replies, with a greeting every fiftieth message.
-/// Each iteration of the send starts from the same saved conversation. The baselines of the same run: a frame
-/// that saves one small value, and a copy of the rows a listing returns.
+/// conversation (<see cref="ChatHistorySeed"/>) is saved as an earlier version left it, and each send adds to it,
+/// so it grows by a few hundred messages over a run. The baselines of the same run: a frame that saves one
+/// small value, and a copy of the rows a listing returns.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -25,12 +25,9 @@ public class ChatBench : ChatBenchBase
     private int _saved;
 
     [IterationSetup(Targets = new[] { nameof(SaveOneValue), nameof(Send), nameof(SendCall) })]
-    public void RestoreConversation()
+    public void DropRequests()
     {
         GameEntry.WebRequest.RemoveAllWebRequests();
-        GameEntry.Setting.SetString(ListKey, SavedList);
-        GameEntry.Chat.Init();
-        GameEntry.Chat.GetMessageList(1, 1);
         Host.Runtime.Preferences.Flush(durable: false);
     }
 
@@ -97,49 +94,17 @@ public class ChatFirstListBench : ChatBenchBase
 /// <summary>A saved phone conversation of <see cref="Messages"/> messages in a data folder, and the game booted on it.</summary>
 public abstract class ChatBenchBase
 {
-    protected static readonly string ListKey = string.Format(ChatComponent.ChatMsgListKey, ChatComponent.PairKey(1, 1));
-
-    private const int GreetingEvery = 50;
-
     private string _folder = string.Empty;
     private SteppedHost? _host;
-    private string _savedList = string.Empty;
 
-    [Params(10, 10_000, 100_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Messages { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "kestova-chat-bench-" + Guid.NewGuid().ToString("N"));
-        using (var host = Boot())
-        {
-            var settings = GameEntry.Setting;
-            var ids = new List<string>(Messages);
-            var record = new MessageData();
-            for (var i = 0; i < Messages; i++)
-            {
-                var greeting = i % GreetingEvery == GreetingEvery - 1;
-                var mine = !greeting && i % 2 == 0;
-                record.MsgId = ChatComponent.NewMessageId();
-                (record.SenderId, record.ReceiverId) = (1, 1);
-                (record.Sender, record.Receiver) = mine ? ("Player", "Tavlet") : (string.Empty, "Player");
-                record.SendTime = 1_780_000_000 + i;
-                record.Content = mine ? $"How was the trip number {i}?" : $"It was lovely, I saw the sea and ate {i} cakes!";
-                record.State = (int)MessageState.Received;
-                record.IsSent = mine;
-                record.IsGreetings = greeting;
-                record.Timestamp = greeting ? 1_780_000_000 + i : 0;
-                record.ChatType = (int)(greeting ? ChatType.PhoneChatFetchGreeting : ChatType.PhoneChat);
-                settings.SetObject("chat_msg_" + record.MsgId, record);
-                ids.Add(record.MsgId);
-            }
-
-            settings.SetObject(ListKey, ids);
-            _savedList = settings.GetString(ListKey);
-            settings.Save();
-        }
-
+        ChatHistorySeed.Write(_folder, Messages);
         Restart(listed: true);
     }
 
@@ -151,8 +116,6 @@ public abstract class ChatBenchBase
     }
 
     protected SteppedHost Host => _host!;
-
-    protected string SavedList => _savedList;
 
     /// <summary>Boots the game again on the saved conversation, listed once or not yet.</summary>
     protected void Restart(bool listed)

@@ -1,3 +1,12 @@
 using BenchmarkDotNet.Running;
+using Kestova.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Kestova.Bench.FrameLoopBench).Assembly).Run(args);
+// "seed-chat DIR COUNT" writes a long conversation into a data folder for bench/chat-memory.sh; anything else
+// chooses benchmarks.
+if (args is ["seed-chat", var folder, var count])
+{
+    ChatHistorySeed.Write(folder, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);

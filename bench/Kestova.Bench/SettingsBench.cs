@@ -15,6 +15,7 @@ public class SettingsBench
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestova-bench-" + Guid.NewGuid().ToString("N"));
     private PreferenceStore _store = null!;
     private string _jsonPath = null!;
+    private Dictionary<string, PreferenceValue> _former = null!;
     private int _n;
 
     [GlobalSetup]
@@ -32,20 +33,12 @@ public class SettingsBench
         }
 
         _store.SetString("chat_msg_list_1_1", "[\"" + string.Join("\",\"", messageIds) + "\"]");
-        var photoKeys = new List<string>();
-        for (var i = 0; i < 1_000; i++)
-        {
-            var key = $"owned_travelPhoto_{i % 60 + 1}_{1_700_000_000 + i}";
-            photoKeys.Add(key);
-            _store.SetString(key, $"{{\"Id\":{i % 60 + 1},\"Bg\":\"Travel/bg{i % 60}\",\"AttractionId\":{i % 20 + 1},\"AttractionName\":\"Attraction/Name{i % 20}\",\"PetPhotoIds\":[1,2],\"ReceivedDate\":\"14/07/2026\",\"SavedTimeStamp\":{1_700_000_000 + i}}}");
-        }
-
-        _store.SetString("owned_travelPhoto_id", "[\"" + string.Join("\",\"", photoKeys) + "\"]");
-        for (var i = 0; i < 100; i++) _store.SetInt("flag_" + i, i);
+        ChatHistorySeed.AddPhotosAndFlags(_store, 1_000);
         if (!_store.Save()) throw new InvalidOperationException("the bench store could not be saved");
 
+        _former = PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(_folder), null, new List<string>());
         _jsonPath = Path.Combine(_folder, "former.json");
-        File.WriteAllBytes(_jsonPath, PreferenceJson.Serialize(_store.Values));
+        File.WriteAllBytes(_jsonPath, PreferenceJson.Serialize(_former));
     }
 
     [GlobalCleanup]
@@ -73,7 +66,7 @@ public class SettingsBench
     public void WholeFileRewrite()
     {
         var temp = _jsonPath + ".tmp";
-        File.WriteAllBytes(temp, PreferenceJson.Serialize(_store.Values));
+        File.WriteAllBytes(temp, PreferenceJson.Serialize(_former));
         File.Move(temp, _jsonPath, overwrite: true);
     }
 

@@ -30,6 +30,12 @@ public sealed class KillAtWriteBackend : IPreferenceBackend
 
     public Dictionary<string, PreferenceValue> Load() => _inner.Load();
 
+    public bool TryRead(string key, out string text) => _inner.TryRead(key, out text);
+
+    public bool Contains(string key) => _inner.Contains(key);
+
+    public IEnumerable<string> DeferredKeys() => _inner.DeferredKeys();
+
     public bool TryWrite(PreferenceChanges changes, bool durable, out string failure)
     {
         if (!_inner.TryWrite(changes, durable, out failure)) return false;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Kestova.Definition;
 using Kestova.Game.Chat;
@@ -124,16 +125,23 @@ public static class PlayerPopups
         var element = ui == null ? null : ScreenElements.All(ui).FirstOrDefault(e =>
             e.Kind != ElementKind.Text && (string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase) || string.Equals(e.Path, target, StringComparison.Ordinal)));
         var anchor = element?.Object ?? Platform.Engine.Objects.SceneObject.Find(target);
-        anchor?.GetOrAddComponent<GuideCollector>();
-        GameEntry.Guide.ShowGuidePopup(anchor?.Name ?? target, new GuidePopupVo
+        // An object of the scene off the screen is framed first, as a tutorial step frames its anchor before its
+        // overlay stops game time.
+        GameEntry.Guide.StartRoutine(FramedThenShown(anchor?.GetOrAddComponent<GuideCollector>(), anchor?.Name ?? target, new GuidePopupVo
         {
             DesText = text,
             IsHintClicked = true,
             ShowBlackBackground = true,
             OnAccepted = () => output.WriteLine("guide: accepted"),
             OnClosed = () => output.WriteLine("guide: closed"),
-        });
+        }));
         output.WriteLine(anchor == null ? $"popup: opening the guide overlay; '{target}' is not on the screen, so it has no hole" : $"popup: opening the guide overlay over {anchor.Name}");
+    }
+
+    private static IEnumerator FramedThenShown(GuideCollector? anchor, string tag, GuidePopupVo vo)
+    {
+        yield return GuideAnchorView.BringIntoView(anchor);
+        GameEntry.Guide.ShowGuidePopup(tag, vo);
     }
 
     private static (string Target, string Text) SplitTarget(string argument)

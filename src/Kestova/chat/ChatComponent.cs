@@ -34,6 +34,7 @@ public sealed partial class ChatComponent : FrameworkComponent
     private readonly Dictionary<string, MessageInfo> _msgDict = new();
     private readonly Dictionary<string, Conversation> _faceMsgList = new();
     private readonly Dictionary<string, MessageInfo> _faceMsgDict = new();
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
     private List<DRGreetingConfig> _greetingConfig = new();
     private SettingsStore? _setting;
 
@@ -231,7 +232,7 @@ public sealed partial class ChatComponent : FrameworkComponent
         var key = ListKey(face, pair);
         if (!Setting.HasSetting(key)) return null;
         var ids = Setting.GetObject<List<string>>(key);
-        return ids == null ? null : new Conversation(ids, Setting.GetString(key));
+        return ids == null ? null : new Conversation(ids, isSaved: true);
     }
 
     // A conversation with every message that can be found met: in memory, or else read from its record the first
@@ -242,6 +243,7 @@ public sealed partial class ChatComponent : FrameworkComponent
     {
         var conversation = Lists(face).TryGetValue(pair, out var held) ? held : SavedConversation(face, pair);
         if (conversation == null) return null;
+        if (conversation.HasNotMet) Messages(face).EnsureCapacity(Messages(face).Count + conversation.Count);
         for (var i = 0; conversation.HasNotMet && i < conversation.Count; i++)
         {
             if (conversation.MessageAt(i) == null && Find(face, conversation.Ids[i], load: true, pair) is { } message) conversation.SetMessageAt(i, message);
@@ -264,22 +266,44 @@ public sealed partial class ChatComponent : FrameworkComponent
         }
 
         message = Assemble(data);
+
+        // A long history holds each name and id once: the names a record repeats are shared, and the id is the list's.
+        if (message.MsgId == id) message.MsgId = id;
+        message.Sender = SharedName(message.Sender);
+        message.Receiver = SharedName(message.Receiver);
         if (!face && message.IsSent && message.MessageState is MessageState.Sending or MessageState.Sent) message.MessageState = MessageState.Failed;
         messages[id] = message;
         return message;
     }
 
-    // Appends an id to a conversation and writes the whole list. A conversation not yet in memory starts from
-    // its saved list, so that an append never drops the ids saved before.
+    private string SharedName(string name)
+    {
+        if (_names.TryGetValue(name, out var held)) return held;
+        _names.Add(name);
+        return name;
+    }
+
+    // Appends an id to a conversation and to its saved list, writing only the id. A conversation not yet in
+    // memory starts from its saved list, so that an append never drops the ids saved before; one whose saved
+    // list does not read is written out whole, once.
     private void Append(bool face, string pair, string msgId)
     {
         var lists = Lists(face);
         if (!lists.TryGetValue(pair, out var conversation))
         {
-            conversation = SavedConversation(face, pair) ?? new Conversation(new List<string>(), null);
+            conversation = SavedConversation(face, pair) ?? new Conversation(new List<string>(), isSaved: false);
             lists[pair] = conversation;
         }
 
-        Setting.SetString(ListKey(face, pair), conversation.Append(msgId, Messages(face).GetValueOrDefault(msgId)));
+        conversation.Append(msgId, Messages(face).GetValueOrDefault(msgId));
+        var key = ListKey(face, pair);
+        if (conversation.IsSaved)
+        {
+            Setting.AddToList(key, msgId);
+            return;
+        }
+
+        Setting.SetObject(key, conversation.Ids);
+        conversation.IsSaved = true;
     }
 }

@@ -18,14 +18,26 @@ public class MessageInfo
     public bool IsSent;
     public bool IsGreetings;
 
+    private List<string>? _behaviorIds;
+    private List<string>? _chatOptions;
+
     /// <summary>Greeting requests only: the action codes asked for, as decimal texts.</summary>
-    public List<string> BehaviorIds = new();
+    /// <remarks>Made when first asked for: most messages of a long history never have any.</remarks>
+    public List<string> BehaviorIds
+    {
+        get => _behaviorIds ??= new List<string>();
+        set => _behaviorIds = value;
+    }
 
     /// <summary>Device-clock Unix seconds.</summary>
     public long Timestamp;
 
-    /// <summary>The answer options of a face-to-face reply.</summary>
-    public List<string> ChatOptions = new();
+    /// <summary>The answer options of a face-to-face reply; made when first asked for.</summary>
+    public List<string> ChatOptions
+    {
+        get => _chatOptions ??= new List<string>();
+        set => _chatOptions = value;
+    }
 
     /// <summary>The service's content filter answered; cuts the context of later requests.</summary>
     public bool HasInvalidField;

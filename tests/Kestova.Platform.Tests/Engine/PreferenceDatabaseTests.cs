@@ -258,6 +258,12 @@ public class PreferenceDatabaseTests
 
         public Dictionary<string, PreferenceValue> Load() => inner.Load();
 
+        public bool TryRead(string key, out string text) => inner.TryRead(key, out text);
+
+        public bool Contains(string key) => inner.Contains(key);
+
+        public IEnumerable<string> DeferredKeys() => inner.DeferredKeys();
+
         public bool TryWrite(PreferenceChanges changes, bool durable, out string failure)
         {
             Attempts++;

@@ -71,10 +71,10 @@ public class PlayerDataFolderTests
         using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.Append("currency_1").ToDictionary(k => k, k => k == "currency_1" ? 300 : 1));
         var database = DataFolder.SettingsPath(folder.Path);
         PlayerRun run;
-        using (new ReadOnlyPaths(database, folder.Path)) run = RunScript(folder.Path, "until text \"300\"", "quit");
+        using (new ReadOnlyPaths(database, folder.Path)) run = RunScript(folder.Path, "until gold \"300\"", "quit");
 
         Assert.Equal(PlayerSession.SaveFailedExitCode, run.ExitCode);
-        Assert.True(run.Output.Contains("text \"300\"", StringComparison.Ordinal), run.All);
+        Assert.True(run.Output.Contains("gold \"300\"", StringComparison.Ordinal), run.All);
         Assert.Contains("the saved game is loaded, but nothing of this session will be saved", run.Errors);
         Assert.Contains("could NOT be saved", run.Output);
     }

@@ -1,7 +1,11 @@
+using Kestova.Guide;
+using Kestova.Guide.PartController;
 using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Player;
+using Kestova.Procedure;
 using Kestova.Tests.Support;
 using Kestova.UI;
 using Kestova.Utils;
@@ -145,6 +149,28 @@ public class ScreenTests
         Assert.Equal(new[] { "popup: opening Common/ConfirmPopup", "popup: opening the guide overlay over RightBtn", "confirm: yes", "guide: accepted", "guide: closed" },
             output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("guide", output));
+    }
+
+    [Fact]
+    public void The_guide_popup_command_at_an_object_of_the_scene_off_the_screen_frames_it_before_its_hole_shows()
+    {
+        using var world = StartupWorld.Boot(dataFolder: GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(k => k, _ => 1)));
+        var host = world.Game.Host;
+        var pet = GuideAIChatController.PetAnchor;
+        world.RunUntilByWallClock(() => world.Current is ProcedureMain { MainView: not null } && SceneObject.Find(pet) != null, "the home with the pet");
+        host.RunFor(2f);
+
+        // Step: the camera is put as far from the pet as the map lets it go, then the overlay is pointed at the pet.
+        var camera = SceneObject.FindComponent<FreeCamera>()!;
+        var far = camera.Bounds;
+        camera.Transform.Position = new Vector3(far.MaxX, far.MaxY, camera.Transform.Position.z);
+        PlayerPopups.Open($"guide {pet}", TextWriter.Null);
+
+        // Step: the camera frames the pet, and only then does the hole show, on the screen.
+        world.RunUntilByWallClock(() => GuideOverlay.Hole(pet) != null, "a hole over the pet");
+        var centre = GuideOverlay.Hole(pet)!.TapArea!.CenterOnScreen(GameEntry.UICamera);
+        Assert.True(centre.x is >= 0f and <= 1080f && centre.y is >= 0f and <= 1920f, $"the hole's centre {centre.x},{centre.y} is off the screen");
+        Assert.Empty(host.Exceptions);
     }
 
     [Fact]

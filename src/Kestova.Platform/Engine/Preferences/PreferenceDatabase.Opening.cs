@@ -36,6 +36,7 @@ public sealed partial class PreferenceDatabase
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
+            ReadEverythingForCarryOver(values, problems);
             Close();
             ReadPastTheDamage(Path, values, problems);
             Replace(ex.Message, values, problems);
@@ -48,6 +49,7 @@ public sealed partial class PreferenceDatabase
         }
 
         foreach (var problem in problems) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
+        LeaveLongTexts(values);
         return values;
     }
 
@@ -141,8 +143,10 @@ public sealed partial class PreferenceDatabase
         _file = SqliteFile.Open(Path, readOnly: false, create: false);
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
-        ReadRows(_file, values, problems);
-        if (IntegrityFailure(_file) is { } failure) Replace($"it fails its integrity check: {failure}", values, problems);
+        ReadRows(_file, values, problems, deferLong: true);
+        if (IntegrityFailure(_file) is not { } failure) return;
+        ReadEverythingForCarryOver(values, problems);
+        Replace($"it fails its integrity check: {failure}", values, problems);
     }
 
     /// <summary>
@@ -193,7 +197,7 @@ public sealed partial class PreferenceDatabase
             using (var reader = DatabaseFiles.HasLog(Path) ? SqliteFile.Open(Path, readOnly: true) : SqliteFile.OpenImmutable(Path))
             {
                 if (!TableNames(reader).Contains(TableName)) throw new IOException(reason);
-                ReadRows(reader, values, problems);
+                ReadRows(reader, values, problems, deferLong: false);
             }
 
             _notWritable = $"the settings database {Path} cannot be written ({reason})";
@@ -225,7 +229,7 @@ public sealed partial class PreferenceDatabase
         try
         {
             using var file = SqliteFile.Open(path, readOnly: true);
-            if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems);
+            if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
         }
         catch (SqliteFailure ex)
         {
@@ -240,7 +244,7 @@ public sealed partial class PreferenceDatabase
         try
         {
             using var file = SqliteFile.Open(path, readOnly: true);
-            ReadRows(file, values, problems, fromTheEnd: true);
+            ReadRows(file, values, problems, deferLong: false, fromTheEnd: true);
         }
         catch (SqliteFailure)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Kestova.Platform.Engine.Logging;
 using SQLitePCL;
 
@@ -19,16 +20,21 @@ namespace Kestova.Platform.Engine.Preferences;
 /// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with
 /// the log off. An old settings file beside a new database is imported once.
 /// </para>
+/// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
+/// when asked for.
 /// </summary>
 public sealed partial class PreferenceDatabase : IPreferenceBackend
 {
     private const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
     private const string TableName = "prefs";
+    private const string ReadRowSql = "SELECT kind, value FROM prefs WHERE key = ?1";
 
     private readonly string? _legacyJsonPath;
     private SqliteFile? _file;
     private SqliteFile.Statement? _upsert;
     private SqliteFile.Statement? _delete;
+    private SqliteFile.Statement? _readRow;
+    private StoredParts? _parts;
     private bool _unsynced;
     private string? _notWritable;
 
@@ -41,6 +47,23 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     }
 
     public string Path { get; }
+
+    public bool TryRead(string key, out string text)
+    {
+        text = "";
+        if (_file == null) return false;
+        try
+        {
+            if (ReadStored(key, out text, out var found)) return true;
+            if (found) EngineLog.DataLoss($"Settings database {Path}: '{key}' does not hold a readable value; the default is used.");
+        }
+        catch (SqliteFailure ex)
+        {
+            EngineLog.DataLoss($"Settings database {Path}: '{key}' could not be read ({ex.Message}); the default is used.");
+        }
+
+        return false;
+    }
 
     public bool TryWrite(PreferenceChanges changes, bool durable, out string failure)
     {
@@ -87,7 +110,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             if (File.Exists(path))
             {
                 using var file = SqliteFile.Open(path, readOnly: true);
-                if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems);
+                if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
             }
             else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
             {
@@ -109,12 +132,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     }
 
     /// <summary>
-    /// Reads every row, decoding each text in place: the load at start is the one read of the whole store, and
-    /// its cost grows with a player's life. A row that cannot be read is reported and left out. Read from the end
+    /// Reads every row, decoding each short text in place; a long one, when <paramref name="deferLong"/>, is only
+    /// checked and left out, to be read from the database when asked for (a text kept in parts is not read). A row
+    /// that cannot be read is reported and left out. Read from the end
     /// (<paramref name="fromTheEnd"/>), the rows go in falling key order and stop at the first key already read:
     /// that reads what lies past a damaged page.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool fromTheEnd = false)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, bool fromTheEnd = false)
     {
         using var rows = file.Prepare(fromTheEnd ? "SELECT key, kind, value FROM prefs ORDER BY key DESC" : "SELECT key, kind, value FROM prefs");
         while (rows.Step())
@@ -127,17 +151,32 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
             if (fromTheEnd && values.ContainsKey(key)) return;
 
-            if (TryReadValue(rows, out var value)) values[key] = value;
-            else problems.Add($"'{key}' does not hold a readable value; it was dropped");
+            if (!TryReadValue(rows, file, key, deferLong, out var value)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
+            else if (value is { } read) values[key] = read;
         }
     }
 
-    private static bool TryReadValue(SqliteFile.Statement row, out PreferenceValue value)
+    // The value of a row; null, when deferLong, for a long text left in the database.
+    private static bool TryReadValue(SqliteFile.Statement row, SqliteFile file, string key, bool deferLong, out PreferenceValue? value)
     {
-        value = default;
+        value = null;
         if (row.ColumnType(1) != raw.SQLITE_INTEGER) return false;
+        var kind = row.Int64(1);
+        if (deferLong && IsLongRow(row, kind, 2))
+        {
+            // Left in the database, read when asked for; only a text of its row is checked now.
+            return StoredParts.IsPartsKind(kind) || row.IsValidText(2);
+        }
+
+        if (StoredParts.IsPartsKind(kind))
+        {
+            if (!StoredParts.TryReadText(file, key, kind, out var parts)) return false;
+            value = PreferenceValue.Of(parts);
+            return true;
+        }
+
         var type = row.ColumnType(2);
-        switch ((PreferenceKind)row.Int64(1))
+        switch ((PreferenceKind)kind)
         {
             case PreferenceKind.Int when type == raw.SQLITE_INTEGER && row.Int64(2) is >= int.MinValue and <= int.MaxValue and var i:
                 value = PreferenceValue.Of((int)i);
@@ -156,6 +195,101 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         }
     }
 
+    // A row whose text is long or kept in parts, with its value in the given column.
+    private static bool IsLongRow(SqliteFile.Statement row, long kind, int valueColumn) =>
+        StoredParts.IsPartsKind(kind) ||
+        (kind == (long)PreferenceKind.Text && row.ColumnType(valueColumn) == raw.SQLITE_TEXT && row.Bytes(valueColumn) > PreferenceValue.ResidentTextLength);
+
+    public bool Contains(string key)
+    {
+        if (_file == null) return false;
+        var row = _readRow ??= _file.Prepare(ReadRowSql);
+        row.Bind(1, key);
+        try
+        {
+            return row.Step() && row.ColumnType(0) == raw.SQLITE_INTEGER && IsLongRow(row, row.Int64(0), 1);
+        }
+        catch (SqliteFailure)
+        {
+            return false;
+        }
+        finally
+        {
+            row.Reset();
+        }
+    }
+
+    public IEnumerable<string> DeferredKeys()
+    {
+        var keys = new List<string>();
+        if (_file == null) return keys;
+        using var rows = _file.Prepare("SELECT key, kind, value FROM prefs");
+        while (rows.Step())
+        {
+            if (rows.ColumnType(1) == raw.SQLITE_INTEGER && IsLongRow(rows, rows.Int64(1), 2) && rows.TryText(0, out var key)) keys.Add(key);
+        }
+
+        return keys;
+    }
+
+    // The text saved under a key, in its row or in its parts; false when there is none (found false) or it does not read.
+    private bool ReadStored(string key, out string text, out bool found)
+    {
+        text = "";
+        var row = _readRow ??= _file!.Prepare(ReadRowSql);
+        row.Bind(1, key);
+        try
+        {
+            found = row.Step();
+            return found && TryReadText(row, key, out text);
+        }
+        finally
+        {
+            row.Reset();
+        }
+    }
+
+    // The text of a row read by key: in the row, or in its parts.
+    private bool TryReadText(SqliteFile.Statement row, string key, out string text)
+    {
+        text = "";
+        if (row.ColumnType(0) != raw.SQLITE_INTEGER) return false;
+        var kind = row.Int64(0);
+        if (StoredParts.IsPartsKind(kind)) return Parts.TryRead(key, kind, out text);
+        return kind == (long)PreferenceKind.Text && row.TryText(1, out text);
+    }
+
+    private StoredParts Parts => _parts ??= new StoredParts(_file!);
+
+    /// <summary>
+    /// Reads again, in whole and as far as it reads, a database found damaged, so that its recovery carries its
+    /// long texts too and not only what the load keeps in memory.
+    /// </summary>
+    private void ReadEverythingForCarryOver(Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        if (_file == null) return;
+        values.Clear();
+        problems.Clear();
+        try
+        {
+            ReadRows(_file, values, problems, deferLong: false);
+        }
+        catch (SqliteFailure)
+        {
+            // What was read before the damage is carried.
+        }
+    }
+
+    // Once written, a long text is read from the database when asked for rather than held.
+    private void LeaveLongTexts(Dictionary<string, PreferenceValue> values)
+    {
+        if (_file == null) return;
+        foreach (var (key, value) in values)
+        {
+            if (value.Kind == PreferenceKind.Text && value.Text!.Length > PreferenceValue.ResidentTextLength) values.Remove(key);
+        }
+    }
+
     private void Commit(SqliteFile file, PreferenceChanges changes, bool durable, bool createTable = false)
     {
         if (durable) file.Execute("PRAGMA synchronous=FULL");
@@ -163,11 +297,17 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         {
             file.Execute("BEGIN");
             if (createTable) file.Execute(CreateTable);
-            if (changes.Cleared) file.Execute("DELETE FROM prefs");
+            if (changes.Cleared)
+            {
+                file.Execute("DELETE FROM prefs");
+                Parts.DeleteAll();
+            }
+
             var upsert = _upsert ??= file.Prepare("INSERT OR REPLACE INTO prefs (key, kind, value) VALUES (?1, ?2, ?3)");
             var delete = _delete ??= file.Prepare("DELETE FROM prefs WHERE key = ?1");
             foreach (var (key, value) in changes.Changed)
             {
+                Parts.Delete(key);
                 if (value is not { } v)
                 {
                     delete.Bind(1, key);
@@ -179,6 +319,11 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 upsert.Bind(2, (long)v.Kind);
                 switch (v.Kind)
                 {
+                    case PreferenceKind.Text when Encoding.UTF8.GetByteCount(v.Text!) > StoredParts.InlineTextBytes:
+                        upsert.Bind(2, StoredParts.LongText);
+                        upsert.BindNull(3);
+                        Parts.Add(key, [v.Text!]);
+                        break;
                     case PreferenceKind.Int:
                         upsert.Bind(3, (long)v.Int);
                         break;
@@ -197,11 +342,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 upsert.Run();
             }
 
+            foreach (var (key, items) in changes.Appended) AppendItems(upsert, key, items);
             file.Execute("COMMIT");
         }
         catch
         {
             if (file.InTransaction) file.Execute("ROLLBACK");
+            Parts.RolledBack();
             throw;
         }
         finally
@@ -210,12 +357,53 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         }
     }
 
+    /// <summary>
+    /// Appends items to the array saved under a key: as parts of their own when it is kept as a list already;
+    /// else the array saved in one text becomes the list's first part (an absent key or one holding no array
+    /// starts an empty list).
+    /// </summary>
+    private void AppendItems(SqliteFile.Statement upsert, string key, List<string> items)
+    {
+        var row = _readRow ??= _file!.Prepare(ReadRowSql);
+        long kind = -1;
+        string? saved = null;
+        row.Bind(1, key);
+        try
+        {
+            if (row.Step())
+            {
+                kind = row.ColumnType(0) == raw.SQLITE_INTEGER ? row.Int64(0) : -1;
+                if (kind != StoredParts.List && !TryReadText(row, key, out saved)) saved = null;
+            }
+        }
+        finally
+        {
+            row.Reset();
+        }
+
+        if (kind != StoredParts.List)
+        {
+            Parts.Delete(key);
+            upsert.Bind(1, key);
+            upsert.Bind(2, StoredParts.List);
+            upsert.BindNull(3);
+            upsert.Run();
+            if (JsonArrayText.Inner(saved) is { Length: > 0 } inner) Parts.Add(key, [inner]);
+        }
+
+        Parts.Add(key, items);
+    }
+
     private void Close()
     {
         _upsert?.Dispose();
         _delete?.Dispose();
+        _readRow?.Dispose();
+        _parts?.Dispose();
         _upsert = null;
         _delete = null;
+        _readRow = null;
+        _parts = null;
         _file?.Dispose();
         _file = null;
     }

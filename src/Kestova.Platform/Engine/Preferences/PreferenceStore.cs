@@ -3,9 +3,10 @@ using Kestova.Platform.Engine.Logging;
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// The engine's key-value preference store: ints, floats and texts under string keys, one type per key, all
-/// held in memory. What changed is written at the end of the frame, on <see cref="Save"/>, and when the app
-/// pauses or quits; a write that fails keeps the changes for the next one. While writes keep failing, the
+/// The engine's key-value preference store: ints, floats and texts under string keys, one type per key. Numbers
+/// and short texts are held in memory; a long text stays in the backend and is read each time it is asked for,
+/// so that a long life of saved records costs no memory until they are read. What changed is written at the end
+/// of the frame, on <see cref="Save"/>, and when the app pauses or quits; a write that fails keeps the changes for the next one. While writes keep failing, the
 /// frame-end writes back off (durable ones always try), and the failure is logged once per streak.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -16,6 +17,9 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, PreferenceValue> _values;
     private readonly PreferenceChanges _pending;
     private readonly IPreferenceBackend? _backend;
+
+    // Keys asked for that neither memory nor the backend holds, so that asking again costs no lookup.
+    private readonly HashSet<string> _absent = new(StringComparer.Ordinal);
     private int _failureStreak;
     private int _flushesToSkip;
 
@@ -30,24 +34,35 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Changes that are not written yet: after the app quits, a save that failed.</summary>
     public bool HasUnsavedChanges => !_pending.IsEmpty;
 
-    public int Count => _values.Count;
+    public int Count => Keys.Count;
 
-    public IEnumerable<string> Keys => _values.Keys;
+    /// <summary>Every key; the backend is asked for the keys of its long texts.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            var keys = new HashSet<string>(_values.Keys, StringComparer.Ordinal);
+            if (_backend == null || _pending.Cleared) return keys;
+            foreach (var key in _backend.DeferredKeys())
+            {
+                if (!_pending.Changed.ContainsKey(key)) keys.Add(key);
+            }
 
-    /// <summary>Every value, by key.</summary>
-    public IReadOnlyDictionary<string, PreferenceValue> Values => _values;
+            return keys;
+        }
+    }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _values.ContainsKey(key) || InBackend(key);
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _pending.Remove(key);
+        if (_values.Remove(key) | InBackend(key)) _pending.Remove(key);
     }
 
     public void DeleteAll()
     {
-        if (_values.Count == 0) return;
         _values.Clear();
+        _absent.Clear();
         _pending.Clear();
     }
 
@@ -58,8 +73,15 @@ public sealed class PreferenceStore : IDisposable
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Text ? v.Text! : defaultValue;
+    /// <summary>The stored text, or the default when the key is absent, holds another type or cannot be read.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (_values.TryGetValue(key, out var v)) return v.Kind != PreferenceKind.Text ? defaultValue : v.IsDeferred ? ReadDeferred(key) ?? defaultValue : v.Text!;
+        if (!MayBeInBackend(key)) return defaultValue;
+        if (_backend!.TryRead(key, out var text)) return text;
+        _absent.Add(key);
+        return defaultValue;
+    }
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
 
@@ -69,6 +91,36 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, PreferenceValue.Of(value));
+    }
+
+    /// <summary>
+    /// Appends an item, given as its JSON text, to the JSON array saved under the key, writing only the item: the
+    /// text read afterwards is the one a whole array with the item at its end would be written as. An absent key,
+    /// or one that holds no array, gets an array of just the item.
+    /// </summary>
+    public void AppendToList(string key, string itemJson)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(itemJson);
+        if (!_values.TryGetValue(key, out var old) && InBackend(key))
+        {
+            _values[key] = PreferenceValue.Deferred;
+            _pending.Append(key, itemJson);
+        }
+        else if (!old.IsDeferred)
+        {
+            var inner = old.Kind == PreferenceKind.Text ? JsonArrayText.Inner(old.Text) : null;
+            Set(key, PreferenceValue.Of(JsonArrayText.Join(inner, [itemJson])));
+        }
+        else if (_pending.Changed.TryGetValue(key, out var set) && set is { } text)
+        {
+            // Set earlier in this frame and not written yet: the item joins that text.
+            _pending.Set(key, PreferenceValue.Of(JsonArrayText.Join(JsonArrayText.Inner(text.Text), [itemJson])));
+        }
+        else
+        {
+            _pending.Append(key, itemJson);
+        }
     }
 
     /// <summary>Writes the changes now, durably; true when nothing set is left unwritten.</summary>
@@ -124,7 +176,31 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
+        _absent.Remove(key);
+        // Without a backend the store is all there is, so it keeps every text.
+        var deferred = _backend != null && value.Kind == PreferenceKind.Text && value.Text!.Length > PreferenceValue.ResidentTextLength;
+        _values[key] = deferred ? PreferenceValue.Deferred : value;
         _pending.Set(key, value);
+    }
+
+    // A key that memory does not hold may be a long text that the backend keeps: not when it was removed or the
+    // store cleared since the last write, nor when it was found absent before.
+    private bool MayBeInBackend(string key) =>
+        _backend != null && !_pending.Cleared && !_pending.Changed.ContainsKey(key) && !_absent.Contains(key);
+
+    private bool InBackend(string key)
+    {
+        if (!MayBeInBackend(key)) return false;
+        if (_backend!.Contains(key)) return true;
+        _absent.Add(key);
+        return false;
+    }
+
+    // A long text: as set in this frame, or as the backend keeps it, with the items appended since its last write.
+    private string? ReadDeferred(string key)
+    {
+        if (_pending.Changed.TryGetValue(key, out var set)) return set?.Text;
+        if (_backend == null || !_backend.TryRead(key, out var text)) return null;
+        return _pending.Appended.TryGetValue(key, out var items) ? JsonArrayText.Join(JsonArrayText.Inner(text), items) : text;
     }
 }

@@ -89,6 +89,8 @@ internal sealed class SqliteFile : IDisposable
 
         public void Bind(int index, string value) => _file.Check(raw.sqlite3_bind_text(_statement, index, value));
 
+        public void BindNull(int index) => _file.Check(raw.sqlite3_bind_null(_statement, index));
+
         /// <summary>Runs the statement to its next row: true when there is one.</summary>
         public bool Step()
         {
@@ -111,6 +113,9 @@ internal sealed class SqliteFile : IDisposable
             }
         }
 
+        /// <summary>Readies the statement for its next run after rows were read from it.</summary>
+        public void Reset() => raw.sqlite3_reset(_statement);
+
         public int ColumnType(int column) => raw.sqlite3_column_type(_statement, column);
 
         public long Int64(int column) => raw.sqlite3_column_int64(_statement, column);
@@ -132,6 +137,30 @@ internal sealed class SqliteFile : IDisposable
                 return false;
             }
         }
+
+        /// <summary>The number of characters of a text column, or -1 when a byte of it is damaged.</summary>
+        public int TextLength(int column)
+        {
+            if (ColumnType(column) != raw.SQLITE_TEXT) return -1;
+            try
+            {
+                return StrictUtf8.GetCharCount(raw.sqlite3_column_blob(_statement, column));
+            }
+            catch (DecoderFallbackException)
+            {
+                return -1;
+            }
+        }
+
+        /// <summary>Decodes a text column, checked by <see cref="TextLength"/> before, into the start of <paramref name="into"/>.</summary>
+        public int DecodeText(int column, Span<char> into) => StrictUtf8.GetChars(raw.sqlite3_column_blob(_statement, column), into);
+
+        /// <summary>A text column's bytes are valid UTF-8, checked without decoding them.</summary>
+        public bool IsValidText(int column) =>
+            ColumnType(column) == raw.SQLITE_TEXT && System.Text.Unicode.Utf8.IsValid(raw.sqlite3_column_blob(_statement, column));
+
+        /// <summary>The length in bytes of a text or blob column.</summary>
+        public int Bytes(int column) => raw.sqlite3_column_bytes(_statement, column);
 
         public void Dispose() => _statement.Dispose();
     }

@@ -102,4 +102,11 @@ public sealed class SettingsStore : FrameworkComponent
         Prefs.SetString(key, text);
         return key;
     }
+
+    /// <summary>
+    /// Adds an item at the end of the list saved as an object under the setting, writing only the item: what is
+    /// read afterwards is the list with the item added, as <see cref="SetObject{T}"/> would have saved it. A
+    /// setting that holds no list gets a list of just the item.
+    /// </summary>
+    public void AddToList<T>(string settingName, T item) => Prefs.AppendToList(settingName, JsonText.ToJson(item));
 }

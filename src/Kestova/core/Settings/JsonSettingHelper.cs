@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -22,7 +23,13 @@ public sealed class JsonSettingHelper : IJsonConverter
 
     public string ToJson(object? obj) => obj == null ? "null" : JsonSerializer.Serialize(obj, obj.GetType(), Options);
 
-    public T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+    // Past this length a text is parsed from UTF-8 bytes of its own: from the text itself the serializer would rent
+    // a buffer of three times its length from the shared pool, which keeps it for the rest of the run.
+    private const int LongTextLength = 64 * 1024;
 
-    public object? ToObject(Type objectType, string json) => JsonSerializer.Deserialize(json, objectType, Options);
+    public T? ToObject<T>(string json) =>
+        json.Length <= LongTextLength ? JsonSerializer.Deserialize<T>(json, Options) : JsonSerializer.Deserialize<T>(Encoding.UTF8.GetBytes(json), Options);
+
+    public object? ToObject(Type objectType, string json) =>
+        json.Length <= LongTextLength ? JsonSerializer.Deserialize(json, objectType, Options) : JsonSerializer.Deserialize(Encoding.UTF8.GetBytes(json), objectType, Options);
 }

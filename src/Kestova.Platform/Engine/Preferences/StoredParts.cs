@@ -1,0 +1,152 @@
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// The texts that the settings table keeps out of its rows, in a table of parts beside it: a long text as one
+/// part, and a list grown by appends as one part per append, so that an append writes only what it adds. The
+/// settings table orders its rows by key and holds each row whole in its tree (WITHOUT ROWID), so a long value
+/// there would be read in whole by every write that passes it on its way down; this table keeps its rows by
+/// number, with only key and order in its index.
+/// </summary>
+internal sealed class StoredParts : IDisposable
+{
+    /// <summary>The longest text (in UTF-8 bytes) kept in its settings row.</summary>
+    public const int InlineTextBytes = 800;
+
+    /// <summary>The stored kind of a text kept as its one part.</summary>
+    public const long LongText = 3;
+
+    /// <summary>The stored kind of a JSON array kept as its parts, each one or more items, joined with ",".</summary>
+    public const long List = 4;
+
+    private const string TableName = "prefs_parts";
+    private const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs_parts (key TEXT NOT NULL, seq INTEGER NOT NULL, part TEXT NOT NULL, PRIMARY KEY (key, seq))";
+
+    private readonly SqliteFile _file;
+    private bool _hasTable;
+    private SqliteFile.Statement? _insert;
+    private SqliteFile.Statement? _delete;
+    private SqliteFile.Statement? _next;
+    private SqliteFile.Statement? _read;
+
+    public StoredParts(SqliteFile file)
+    {
+        _file = file;
+        _hasTable = HasTable(file);
+    }
+
+    /// <summary>A stored kind whose text is in this table.</summary>
+    public static bool IsPartsKind(long kind) => kind is LongText or List;
+
+    /// <summary>The text of a key of a parts kind; false when a part is not valid text or the table is missing.</summary>
+    public static bool TryReadText(SqliteFile file, string key, long kind, out string text)
+    {
+        using var read = file.Prepare(ReadSql);
+        return TryReadText(read, key, kind, out text);
+    }
+
+    /// <summary>Drops every part of the key (before it is set anew or removed).</summary>
+    public void Delete(string key)
+    {
+        if (!_hasTable) return;
+        var delete = _delete ??= _file.Prepare("DELETE FROM prefs_parts WHERE key = ?1");
+        delete.Bind(1, key);
+        delete.Run();
+    }
+
+    public void DeleteAll()
+    {
+        if (_hasTable) _file.Execute("DELETE FROM prefs_parts");
+    }
+
+    /// <summary>Adds parts after the key's last, in order.</summary>
+    public void Add(string key, IEnumerable<string> parts)
+    {
+        EnsureTable();
+        var next = _next ??= _file.Prepare("SELECT coalesce(max(seq) + 1, 0) FROM prefs_parts WHERE key = ?1");
+        next.Bind(1, key);
+        next.Step();
+        var seq = next.Int64(0);
+        next.Reset();
+        var insert = _insert ??= _file.Prepare("INSERT INTO prefs_parts (key, seq, part) VALUES (?1, ?2, ?3)");
+        foreach (var part in parts)
+        {
+            insert.Bind(1, key);
+            insert.Bind(2, seq++);
+            insert.Bind(3, part);
+            insert.Run();
+        }
+    }
+
+    /// <summary>After a write was rolled back: a table made by it is gone again.</summary>
+    public void RolledBack() => _hasTable = HasTable(_file);
+
+    public bool TryRead(string key, long kind, out string text) => TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
+
+    public void Dispose()
+    {
+        _insert?.Dispose();
+        _delete?.Dispose();
+        _next?.Dispose();
+        _read?.Dispose();
+    }
+
+    private const string ReadSql = "SELECT part FROM prefs_parts WHERE key = ?1 ORDER BY seq";
+
+    // Reads the parts twice, to measure and then to decode them into the one text, so that a long list costs its
+    // text and no copy of its parts besides.
+    private static bool TryReadText(SqliteFile.Statement read, string key, long kind, out string text)
+    {
+        text = "";
+        var list = kind == List;
+        try
+        {
+            read.Bind(1, key);
+            var length = list ? 2 : 0;
+            var parts = 0;
+            while (read.Step())
+            {
+                var partLength = read.TextLength(0);
+                if (partLength < 0) return false;
+                length += partLength + (list && parts > 0 ? 1 : 0);
+                parts++;
+            }
+
+            // A long text has its one part at least; a list may have none, as an empty array.
+            if (kind == LongText && parts == 0) return false;
+            read.Reset();
+            text = string.Create(length, (read, list), static (chars, state) =>
+            {
+                var (statement, isList) = state;
+                var at = 0;
+                if (isList) chars[at++] = '[';
+                for (var part = 0; statement.Step(); part++)
+                {
+                    if (isList && part > 0) chars[at++] = ',';
+                    at += statement.DecodeText(0, chars[at..]);
+                }
+
+                if (isList) chars[at] = ']';
+            });
+            return true;
+        }
+        finally
+        {
+            read.Reset();
+        }
+    }
+
+    private static bool HasTable(SqliteFile file)
+    {
+        using var query = file.Prepare($"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}'");
+        return query.Step() && query.Int64(0) > 0;
+    }
+
+    // Made at the first write that needs it, inside that write's transaction, so that a store that never holds
+    // a long text keeps the shape it had.
+    private void EnsureTable()
+    {
+        if (_hasTable) return;
+        _file.Execute(CreateTable);
+        _hasTable = true;
+    }
+}
