@@ -4,6 +4,7 @@ using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
@@ -33,22 +34,15 @@ public sealed class PlayerSession : IDisposable
     private readonly bool _stepped;
     private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
-    private readonly PlayerChatService? _chat;
+    private readonly PlayerChatService _chat;
     private readonly PlayerDebugMachine? _debugMachine;
     private bool _saveReported;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
-        _chat = PlayerChatService.StartUnlessHostSet();
-        if (_chat != null) _output.WriteLine($"chat: replies come from the chat stand-in at {_chat.BaseUrl}");
-        if (options.DebugMachine)
-        {
-            _debugMachine = new PlayerDebugMachine();
-            _output.WriteLine(_debugMachine.BaseUrl != null
-                ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
-                : "gm: the debug switch is set; the probe goes to the debug host that is set");
-        }
+        _chat = PlayerChatService.Begin();
+        if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
         _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -56,6 +50,7 @@ public sealed class PlayerSession : IDisposable
             TimeZone = options.Zone,
             Boot = Boot,
             OnUnhandledException = ReportEscaped,
+            RunUnpaced = IsLoading,
         });
         _stepped = options.Clock != null;
 
@@ -112,7 +107,7 @@ public sealed class PlayerSession : IDisposable
                 _host.RunFrame();
                 break;
             case "chat-service":
-                PlayerChatService.Command(_chat, command.Argument, _output);
+                _chat.Command(command.Argument, _output);
                 _host.RunFrame();
                 break;
             case "quit":
@@ -137,15 +132,26 @@ public sealed class PlayerSession : IDisposable
     {
         End();
         _host.Dispose();
-        _chat?.Dispose();
+        _chat.Dispose();
         _debugMachine?.Dispose();
     }
 
-    private static void Boot(EngineRuntime runtime)
+    /// <summary>Builds the game; the chat stand-in, started meanwhile, is waited for before the game's components start.</summary>
+    private void Boot(EngineRuntime runtime)
     {
         SdkServices.Of(runtime).InstallScripted();
         BootScene.Build(runtime);
+        if (_chat.Started() is { } standIn) _output.WriteLine($"chat: replies come from the chat stand-in at {standIn}");
+        if (_debugMachine != null)
+        {
+            _output.WriteLine(_debugMachine.BaseUrl != null
+                ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
+                : "gm: the debug switch is set; the probe goes to the debug host that is set");
+        }
     }
+
+    /// <summary>Whether the start-up's loading page is still up.</summary>
+    private static bool IsLoading() => GameEntry.BuiltinData is { } data && Component.IsLive(data.LoadingPage);
 
     /// <summary>
     /// A host on a stepped clock from a chosen device time: frames of a fixed length, the clocks moving only with
