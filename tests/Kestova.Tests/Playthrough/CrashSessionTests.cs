@@ -10,7 +10,6 @@ namespace Kestova.Tests.Playthrough;
 /// side by side (see <see cref="SessionPlays{T}"/>).
 /// </summary>
 [Trait("Category", "Playthrough")]
-[Collection(nameof(CrashSessionTests))]
 public class CrashSessionTests : IClassFixture<CrashSessionTests.Plays>
 {
     private const int LeastKills = 20;

@@ -10,7 +10,6 @@ namespace Kestova.Tests.Playthrough;
 /// played side by side (see <see cref="SessionPlays{T}"/>).
 /// </summary>
 [Trait("Category", "Playthrough")]
-[Collection(nameof(PlaythroughTests))]
 public class PlaythroughTests : IClassFixture<PlaythroughTests.Plays>
 {
     private readonly Plays _plays;
