@@ -8,27 +8,44 @@ namespace Kestova.Player;
 /// <summary>
 /// The chat service of a player run. When no chat host is set, the chat stand-in starts on a free loopback port
 /// and both chat hosts point at it for the run (its replies are its own, not an AI's); a host that is set is left
-/// as it is and nothing starts.
+/// as it is and nothing starts. The stand-in starts on another thread while the game is built, and the hosts are
+/// pointed at it before the game's components start.
 /// </summary>
 public sealed class PlayerChatService : IDisposable
 {
     private static readonly string[] HostSettings = { ChatComponent.ReleaseHostSetting, ChatComponent.TestHostSetting };
 
-    private readonly ChatStandInService _standIn;
+    private readonly Task<ChatStandInService?> _starting;
+    private ChatStandInService? _standIn;
+    private bool _started;
 
-    private PlayerChatService(ChatStandInService standIn)
+    private PlayerChatService() => _starting = Task.Run(StandInUnlessHostSet);
+
+    /// <summary>The stand-in, started, or none when a chat host is set; known once <see cref="Started"/> has returned.</summary>
+    public string? BaseUrl => _standIn?.BaseUrl;
+
+    /// <summary>Begins the start of the stand-in, unless a chat host is set, on another thread.</summary>
+    public static PlayerChatService Begin() => new();
+
+    /// <summary>
+    /// Waits for the start begun by <see cref="Begin"/> and points both chat hosts at the stand-in; gives the
+    /// stand-in's address, or none when a chat host is set. A stand-in that could not start fails here, as it
+    /// would have at once.
+    /// </summary>
+    public string? Started()
     {
-        _standIn = standIn;
-        foreach (var setting in HostSettings) Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(setting), standIn.BaseUrl);
+        if (_started) return BaseUrl;
+        _started = true;
+        _standIn = _starting.GetAwaiter().GetResult();
+        if (_standIn == null) return null;
+        foreach (var setting in HostSettings) Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(setting), _standIn.BaseUrl);
+        return _standIn.BaseUrl;
     }
 
-    public string BaseUrl => _standIn.BaseUrl;
-
-    /// <summary>The stand-in, started, or none when a chat host is set.</summary>
-    public static PlayerChatService? StartUnlessHostSet()
+    private static ChatStandInService? StandInUnlessHostSet()
     {
         if (HostSettings.Any(setting => BuildSettings.Get(setting).Length > 0)) return null;
-        return new PlayerChatService(new ChatStandInService(new[] { Constant.ChatCode, Constant.TestChatCode }));
+        return new ChatStandInService(new[] { Constant.ChatCode, Constant.TestChatCode });
     }
 
     /// <summary>
@@ -36,9 +53,9 @@ public sealed class PlayerChatService : IDisposable
     /// service), <c>start</c> brings it back at the same address; <c>normal</c>, <c>slow</c>, <c>huge</c> or
     /// <c>silent</c>, with <c>chats</c> or <c>greetings</c> after it or alone for both, says how it answers.
     /// </summary>
-    public static void Command(PlayerChatService? service, string argument, TextWriter output)
+    public void Command(string argument, TextWriter output)
     {
-        if (service == null) throw new PlayerCommandException("'chat-service' works on the player's chat stand-in, and a chat host is set, so none runs");
+        if (Started() is null || _standIn == null) throw new PlayerCommandException("'chat-service' works on the player's chat stand-in, and a chat host is set, so none runs");
         var words = argument.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
         StandInMode? mode = words.FirstOrDefault() switch
         {
@@ -50,19 +67,19 @@ public sealed class PlayerChatService : IDisposable
         };
         if (mode != null)
         {
-            SetMode(service._standIn, mode.Value, words.Length > 1 ? words[1] : "both", output);
+            SetMode(_standIn, mode.Value, words.Length > 1 ? words[1] : "both", output);
             return;
         }
 
         switch (string.Join(' ', words))
         {
             case "stop":
-                service._standIn.Stop();
+                _standIn.Stop();
                 output.WriteLine("chat: the chat stand-in is stopped; messages sent now fail");
                 break;
             case "start":
-                service._standIn.Start();
-                output.WriteLine($"chat: the chat stand-in is back at {service.BaseUrl}");
+                _standIn.Start();
+                output.WriteLine($"chat: the chat stand-in is back at {BaseUrl}");
                 break;
             default:
                 throw new PlayerCommandException("'chat-service' needs stop, start, or how it answers: normal, slow, huge or silent, then chats or greetings (both when left out)");
@@ -90,9 +107,17 @@ public sealed class PlayerChatService : IDisposable
         output.WriteLine($"chat: the chat stand-in answers {(chats && greetings ? "chats and greetings" : chats ? "chats" : "greetings")} {how}");
     }
 
+    /// <summary>Stops the stand-in and takes the hosts back.</summary>
     public void Dispose()
     {
-        foreach (var setting in HostSettings) Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(setting), null);
-        _standIn.Dispose();
+        if (_standIn != null)
+        {
+            foreach (var setting in HostSettings) Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(setting), null);
+            _standIn.Dispose();
+            return;
+        }
+
+        // The run ended before the game came up: a stand-in started meanwhile is stopped as well.
+        _ = _starting.ContinueWith(static start => start.GetAwaiter().GetResult()?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 }

@@ -4,6 +4,7 @@ using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
@@ -39,7 +40,7 @@ public sealed class PlayerSession : IDisposable
     private readonly bool _stepped;
     private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
-    private readonly PlayerChatService? _chat;
+    private readonly PlayerChatService _chat;
     private readonly PlayerDebugMachine? _debugMachine;
     private readonly ScreenSettler _settler;
     private bool _saveReported;
@@ -49,15 +50,8 @@ public sealed class PlayerSession : IDisposable
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
-        _chat = PlayerChatService.StartUnlessHostSet();
-        if (_chat != null) _output.WriteLine($"chat: replies come from the chat stand-in at {_chat.BaseUrl}");
-        if (options.DebugMachine)
-        {
-            _debugMachine = new PlayerDebugMachine();
-            _output.WriteLine(_debugMachine.BaseUrl != null
-                ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
-                : "gm: the debug switch is set; the probe goes to the debug host that is set");
-        }
+        _chat = PlayerChatService.Begin();
+        if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
         _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -65,6 +59,7 @@ public sealed class PlayerSession : IDisposable
             TimeZone = options.Zone,
             Boot = Boot,
             OnUnhandledException = ReportEscaped,
+            RunUnpaced = IsLoading,
         });
         _stepped = options.Clock != null;
         _settler = new ScreenSettler(_host);
@@ -100,7 +95,7 @@ public sealed class PlayerSession : IDisposable
         new("screen", "screen", "print the screen now", (_, _) => { }),
         new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._output))),
         new("popup", "popup KIND [ARG]", "open a popup as the game's screens do (see the README for the kinds)", (s, c) => s.RunThenFrame(() => PlayerPopups.Open(c.Argument, s._output))),
-        new("chat-service", "chat-service stop|start|normal|slow|huge|silent [chats|greetings]", "take the chat stand-in away, bring it back, or choose how it answers", (s, c) => s.RunThenFrame(() => PlayerChatService.Command(s._chat, c.Argument, s._output))),
+        new("chat-service", "chat-service stop|start|normal|slow|huge|silent [chats|greetings]", "take the chat stand-in away, bring it back, or choose how it answers", (s, c) => s.RunThenFrame(() => s._chat.Command(c.Argument, s._output))),
         new("help", "help", "list these commands", (s, _) => s._output.Write(HelpText())),
         new("quit", "quit", "quit the game, saving the settings, and exit", (s, _) => s.Quit()),
     };
@@ -185,15 +180,26 @@ public sealed class PlayerSession : IDisposable
     {
         End();
         _host.Dispose();
-        _chat?.Dispose();
+        _chat.Dispose();
         _debugMachine?.Dispose();
     }
 
-    private static void Boot(EngineRuntime runtime)
+    /// <summary>Builds the game; the chat stand-in, started meanwhile, is waited for before the game's components start.</summary>
+    private void Boot(EngineRuntime runtime)
     {
         SdkServices.Of(runtime).InstallScripted();
         BootScene.Build(runtime);
+        if (_chat.Started() is { } standIn) _output.WriteLine($"chat: replies come from the chat stand-in at {standIn}");
+        if (_debugMachine != null)
+        {
+            _output.WriteLine(_debugMachine.BaseUrl != null
+                ? $"gm: the debug switch is set and the debug machine answers at {_debugMachine.BaseUrl}; tap GM to open the debug panel once it shows"
+                : "gm: the debug switch is set; the probe goes to the debug host that is set");
+        }
     }
+
+    /// <summary>Whether the start-up's loading page is still up.</summary>
+    private static bool IsLoading() => GameEntry.BuiltinData is { } data && Component.IsLive(data.LoadingPage);
 
     /// <summary>
     /// A host on a stepped clock from a chosen device time: frames of a fixed length, the clocks moving only with

@@ -20,6 +20,13 @@ public sealed class RealTimeHostOptions
 
     /// <summary>Called with every exception that game code lets escape (it is logged as well).</summary>
     public Action<Exception>? OnUnhandledException { get; init; }
+
+    /// <summary>
+    /// While this says so (the game coming up behind its loading page), frames run back to back instead of at the
+    /// target rate, so that a start waits on its own work rather than on frames; at most for
+    /// <see cref="RealTimeHost.UnpacedStartLimit"/> after the host was made.
+    /// </summary>
+    public Func<bool>? RunUnpaced { get; init; }
 }
 
 /// <summary>A host that runs frames in real time on the wall clock, as the player does.</summary>
@@ -28,16 +35,25 @@ public sealed class RealTimeHost : IFrameHost
     /// <summary>The longest frame the game sees, so a stall does not jump game time.</summary>
     public const float MaxFrameDelta = 1f / 3f;
 
+    /// <summary>
+    /// The longest the start runs unpaced: a start that takes longer waits on something else (a slow peer, a
+    /// prompt), and frames go back to the target rate rather than keep a core busy.
+    /// </summary>
+    public static readonly TimeSpan UnpacedStartLimit = TimeSpan.FromSeconds(2);
+
     private readonly SystemDeviceClock _deviceClock;
     private readonly StopwatchRealClock _realClock = new();
     private readonly Stopwatch _frameWatch = new();
     private readonly TimeSpan _frameInterval;
+    private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    private Func<bool>? _runUnpaced;
 
     public RealTimeHost(RealTimeHostOptions options)
     {
         DataFolder.TryCreate(options.DataDirectory);
         _deviceClock = new SystemDeviceClock(options.TimeZone);
         _frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
+        _runUnpaced = options.RunUnpaced;
         Runtime = new EngineRuntime(new EngineOptions
         {
             DeviceClock = _deviceClock,
@@ -75,11 +91,21 @@ public sealed class RealTimeHost : IFrameHost
         {
             var frameStart = Stopwatch.GetTimestamp();
             RunFrame();
+            if (IsUnpaced()) continue;
             var spent = Stopwatch.GetElapsedTime(frameStart);
             var rest = _frameInterval - spent;
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
         while (waited.Elapsed < span && !Runtime.HasQuit);
+    }
+
+    // Once the start is over (or over its limit) the question is never asked again.
+    private bool IsUnpaced()
+    {
+        if (_runUnpaced == null) return false;
+        if (_sinceStart.Elapsed < UnpacedStartLimit && _runUnpaced()) return true;
+        _runUnpaced = null;
+        return false;
     }
 
     public void Away(TimeSpan span)

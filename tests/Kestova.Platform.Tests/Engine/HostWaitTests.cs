@@ -74,4 +74,18 @@ public class HostWaitTests
         using var host = TestHosts.Create();
         Assert.True(host.RunUntilByWallClock(() => ++frames > 3, TimeSpan.MaxValue));
     }
+
+    [Fact]
+    public void Frames_run_back_to_back_while_the_host_is_told_so_and_at_the_frame_rate_from_the_first_no()
+    {
+        using var folder = new TempFolder();
+        var asked = 0;
+        using var host = new RealTimeHost(new RealTimeHostOptions { DataDirectory = folder.Path, RunUnpaced = () => ++asked <= 50 });
+
+        host.RunFor(TimeSpan.FromMilliseconds(100));
+
+        // Fifty empty frames take far less than the wait; the rest of it holds at most a few frames of 1/60 s.
+        Assert.InRange(host.Runtime.Clock.FrameCount, 51, 51 + 7);
+        Assert.Equal(51, asked);
+    }
 }

@@ -20,6 +20,24 @@ public class LifecycleTests
         }
     }
 
+    // On its first update, brings many behaviours to life (more than the live list has room for) and then turns
+    // the victim off, which comes after it in this frame's pass.
+    private sealed class CrowdThenDisable : Probe
+    {
+        public Probe Victim = null!;
+        public Journal CrowdJournal = new();
+        public int Crowd;
+
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            if (Crowd == 0) return;
+            for (var i = 0; i < Crowd; i++) new SceneObject("crowd" + i).AddComponent<Probe>().Journal = CrowdJournal;
+            Crowd = 0;
+            Victim.Enabled = false;
+        }
+    }
+
     private sealed class ReadsValueOnWake : SceneBehaviour
     {
         public int Value;
@@ -55,6 +73,27 @@ public class LifecycleTests
         spawner.Journal.Clear();
         host.Step();
         Assert.Equal(new[] { "child.start", "probe.update", "child.update", "probe.late", "child.late" }, spawner.Journal.Entries);
+    }
+
+    [Fact]
+    public void A_behaviour_disabled_by_an_earlier_update_is_not_updated_in_that_frame_even_when_the_live_list_grew_meanwhile()
+    {
+        using var host = TestHosts.Create();
+        var first = new SceneObject("first").AddComponent<CrowdThenDisable>();
+        var victim = new SceneObject("victim").AddComponent<Probe>();
+        (first.Label, victim.Journal, victim.Label) = ("first", first.Journal, "victim");
+        first.Victim = victim;
+        host.Step();
+        first.Journal.Clear();
+        first.Crowd = 200;
+
+        host.Step();
+
+        Assert.Equal(new[] { "first.update", "victim.disable", "first.late" }, first.Journal.Entries);
+        Assert.DoesNotContain("probe.update", first.CrowdJournal.Entries);
+        host.Step();
+        Assert.Equal(200, first.CrowdJournal.Entries.Count(e => e == "probe.update"));
+        Assert.Equal(new[] { "first.update", "victim.disable", "first.late", "first.update", "first.late" }, first.Journal.Entries);
     }
 
     [Fact]

@@ -1,16 +1,24 @@
+using System.Globalization;
 using Kestova.Currency;
 using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Tests.Support;
 using Kestova.Props;
+using Kestova.Tests.Playthrough;
 using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Player;
 
-/// <summary>The player binary run with a script, as a player would run it, and what it saved.</summary>
+/// <summary>
+/// The player binary run with a script, as a player would run it, and what it saved. The sessions run on the stepped
+/// clock from <see cref="Start"/>, so that a wait costs no real time; one runs on the wall clock, as a player starts it.
+/// </summary>
 public class PlayerSessionTests
 {
+    // The device time the stepped sessions start at, which their saved games are written for.
+    private static readonly DateTimeOffset Start = GameWorld.Morning;
+
     private const int FirstTripId = 45;
     private const int FirstTripCoins = 30;
     private const int StartGold = 100;
@@ -24,16 +32,16 @@ public class PlayerSessionTests
         using var folder = new TempFolder();
         // Past the tutorial, with the pet 24 seconds from home on its trip: the app is left before it is back
         // and comes back after, long enough for the trip begun before the absence to run out on game time.
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = Start.ToUnixTimeSeconds();
         var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 24 };
         GameWorld.WriteReturningPlayer(folder.Path, pet, now, FirstTripId);
-        var output = PlayScript(folder, new[] { "wait 8", "away 600", "wait 20", "quit" });
+        var output = PlayScript(folder, new[] { "wait 8", "away 600", "wait 20", "quit" }, Start);
 
         var beforeAway = output[..output.IndexOf("> away", StringComparison.Ordinal)];
         Assert.Contains("pet Tavlet: Traveling", beforeAway);
         Assert.Contains("task BTTravelAction", beforeAway);
 
-        using var game = new GameHost(folder, new ManualDeviceClock(DateTimeOffset.UtcNow.AddSeconds(700), GameHost.TestZone));
+        using var game = new GameHost(folder, new ManualDeviceClock(After(output).AddSeconds(70), GameHost.TestZone));
         GameWorld.Start(game, game.Clock.UtcNow);
         Assert.Equal(new[] { FirstTripId }, GameWorld.PaidTrips());
         Assert.Equal(StartGold + FirstTripCoins, GameEntry.Currency.Get(CurrencyType.Gold, 1) + GameEntry.Game.GetTravelRewardCoinCount());
@@ -44,7 +52,7 @@ public class PlayerSessionTests
     public void A_newcomer_packs_a_ticket_a_food_and_a_toy_by_dragging_them_and_saves()
     {
         using var folder = new TempFolder();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = Start.ToUnixTimeSeconds();
         var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         GameWorld.WriteOwnedProps(folder.Path, (PropsType.Ticket, 1, 1), (PropsType.Food, 1, 2), (PropsType.Toy, 4, 1));
@@ -61,7 +69,7 @@ public class PlayerSessionTests
             "tap Save",
             "wait 1",
             "quit",
-        });
+        }, Start);
 
         var beforeSave = output[output.LastIndexOf("> drag", StringComparison.Ordinal)..output.IndexOf("> tap Save", StringComparison.Ordinal)];
         Assert.Contains("ticket \"Bus ticket\" at 350,1400: white, sits well", beforeSave);
@@ -70,11 +78,12 @@ public class PlayerSessionTests
         Assert.Contains("food \"Apple\": 1 free", beforeSave); // the second apple, dropped above the drop area, went back
         Assert.Contains("save button: shown", beforeSave);
 
-        using var game = new GameHost(folder);
-        GameWorld.Start(game);
+        using var game = new GameHost(folder, new ManualDeviceClock(After(output), GameHost.TestZone));
+        GameWorld.Start(game, game.Clock.UtcNow);
         Assert.Equal(new[] { (PropsType.Ticket, 1), (PropsType.Food, 1), (PropsType.Toy, 4) }, GameEntry.Props.GetSuitcasePropsInfos().Select(p => (p.PropsType, p.PropsId)));
     }
 
+    // The wall-clock session: the player as it is started, on the machine's own clock, waiting for what it shows.
     [Fact]
     public void A_returning_player_starts_on_the_home_screen_and_a_restart_keeps_what_the_settings_changed()
     {
@@ -83,9 +92,10 @@ public class PlayerSessionTests
         var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         var first = Path.Combine(folder.Path, "first.txt");
-        File.WriteAllLines(first, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "tap Pet avatar 4", "tap Sound", "tap Close", "wait 1", "quit" });
+        string[] toSettings = { "until button [Phone]", "tap Phone", "until [Settings]", "tap Settings", "until toggle [Sound]" };
+        File.WriteAllLines(first, [.. toSettings, "tap Pet avatar 4", "tap Sound", "tap Close", "wait 1", "quit"]);
         var second = Path.Combine(folder.Path, "second.txt");
-        File.WriteAllLines(second, new[] { "wait 3", "tap Phone", "wait 1", "tap Settings", "wait 1", "quit" });
+        File.WriteAllLines(second, [.. toSettings, "quit"]);
 
         var (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", first);
 
@@ -105,10 +115,10 @@ public class PlayerSessionTests
     public void A_returning_player_taps_the_field_for_its_countdown_comes_back_when_it_is_ripe_and_harvests_it_for_gold()
     {
         using var folder = new TempFolder();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = Start.ToUnixTimeSeconds();
         var pet = ReadingPet(now, 4000, 5000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
-        var output = PlayScript(folder, new[] { "wait 3", "tap field", "wait 1", "away 700", "wait 2", "tap field", "tap field", "wait 4", "quit" });
+        var output = PlayScript(folder, new[] { "wait 3", "tap field", "wait 1", "away 700", "wait 2", "tap field", "tap field", "wait 4", "quit" }, Start);
 
         var sown = output[..output.IndexOf("> away", StringComparison.Ordinal)];
         Assert.Contains("wheat field: sown, ripe in ", sown);
@@ -145,7 +155,7 @@ public class PlayerSessionTests
             "tap Ad debug log",
             "tap Add 1000000 gold",
             "quit",
-        }, "--gm");
+        }, Start, "--gm");
 
         Assert.Contains("gm: the debug switch is set and the debug machine answers at http://127.0.0.1:", output);
         var afterJump = output[output.IndexOf("> tap Jump", StringComparison.Ordinal)..];
@@ -158,7 +168,7 @@ public class PlayerSessionTests
         Assert.Equal(1, saved[GMComponent.GMUserKey].Int);
         Assert.Equal(320, saved[Kestova.Ad.TradPlusAdManager.BannerWidthKey].Int);
         Assert.Equal(1, saved[GMView.AdsDebugLogKey].Int);
-        using var game = new GameHost(folder);
+        using var game = new GameHost(folder, new ManualDeviceClock(After(output), GameHost.TestZone));
         GameEntry.MiniGame.Init();
         Assert.Equal(StartGold + GMView.GoldPerAdd, GameEntry.Currency.Get(CurrencyType.Gold, 1));
         Assert.Equal(1, GameEntry.MiniGame.SortingGameLevel);
@@ -168,12 +178,12 @@ public class PlayerSessionTests
     public void A_newcomer_looks_for_the_pet_taps_it_into_the_face_chat_and_back_and_cannot_tap_it_while_it_travels()
     {
         using var folder = new TempFolder();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = Start.ToUnixTimeSeconds();
         var pet = ReadingPet(now, 400, 3000);
         GameWorld.WriteReturningPlayer(folder.Path, pet, now);
         // The drags are the ones the print gives for a pet reading at its desk, above the start of the view: they
         // press between the home screen's bars of buttons, and the second brings the pet in.
-        var output = PlayScript(folder, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "wait 2", "tap Back", "wait 1", "quit" });
+        var output = PlayScript(folder, new[] { "wait 3", "drag 589,1590 491,330", "drag 587,1554 493,366", "tap pet", "wait 2", "tap Back", "wait 1", "quit" }, Start);
 
         Assert.Contains("the pet: off the screen (Home/AI/Tavlet): drag 589,1590 491,330 to look that way, and again until it shows", output[..output.IndexOf("> drag", StringComparison.Ordinal)]);
         var taps = output[output.IndexOf("> tap pet", StringComparison.Ordinal)..output.IndexOf("> wait 2", StringComparison.Ordinal)];
@@ -190,9 +200,7 @@ public class PlayerSessionTests
         pet.Status = AIStatus.Traveling;
         pet.TravelBehaviourChangeTime = now + 3000;
         GameWorld.WriteReturningPlayer(folder.Path, pet, now, 45);
-        var script = Path.Combine(folder.Path, "session.txt");
-        File.WriteAllLines(script, new[] { "wait 3", "tap pet", "quit" });
-        var (exitCode, travelling) = RunPlayer("--data-dir", folder.Path, "--script", script);
+        var (exitCode, travelling) = RunScript(folder, new[] { "wait 3", "tap pet", "quit" }, After(output));
         Assert.True(exitCode == 2, $"the player ended with {exitCode}:\n{travelling}");
         Assert.Contains("the pet is not at home to tap", travelling);
     }
@@ -201,20 +209,14 @@ public class PlayerSessionTests
     public void A_newcomer_follows_the_trip_is_refused_the_go_home_without_gold_and_keeps_and_deletes_the_photos_it_brings()
     {
         using var folder = new TempFolder();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = Start.ToUnixTimeSeconds();
         var pet = new AIInfo { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Traveling, TravelBehaviourChangeTime = now + 1800 };
         GameWorld.WriteReturningPlayer(folder.Path, pet, now, 41);
         GameWorld.WriteSettingsFile(folder.Path, new Dictionary<string, int> { ["currency_1"] = 40, ["TravelDurationTime"] = 3600, ["GuideShowGoTravelTips"] = 1 });
-        var trip = Path.Combine(folder.Path, "trip.txt");
-        File.WriteAllLines(trip, new[] { "wait 4", "tap \"Trip details\"", "wait 1", "tap \"Call home\"", "wait 2", "tap Close", "away 43200", "wait 4", "tap Keep", "quit" });
-        var album = Path.Combine(folder.Path, "album.txt");
-        File.WriteAllLines(album, new[] { "wait 3", "popup album", "wait 1", "tap PhotoAlbumPopup/Panel/Album/Content/Row1/Photo1/Photo", "wait 1", "tap Delete", "wait 1", "quit" });
 
-        var (tripExit, tripOutput) = RunPlayer("--data-dir", folder.Path, "--script", trip);
-        var (albumExit, albumOutput) = RunPlayer("--data-dir", folder.Path, "--script", album);
+        var tripOutput = PlayScript(folder, new[] { "wait 4", "tap \"Trip details\"", "wait 1", "tap \"Call home\"", "wait 2", "tap Close", "away 43200", "wait 4", "tap Keep", "quit" }, Start);
+        var albumOutput = PlayScript(folder, new[] { "wait 3", "popup album", "wait 1", "tap PhotoAlbumPopup/Panel/Album/Content/Row1/Photo1/Photo", "wait 1", "tap Delete", "wait 1", "quit" }, After(tripOutput));
 
-        Assert.True(tripExit == 0, $"the trip session ended with {tripExit}:\n{tripOutput}");
-        Assert.True(albumExit == 0, $"the album session ended with {albumExit}:\n{albumOutput}");
         var beforeAway = tripOutput[..tripOutput.IndexOf("> away", StringComparison.Ordinal)];
         foreach (var line in new[] { "text \"Back in 30 min\"", "text \"Travelling in France\"", "progress 50%", "\"Not enough gold.\"" }) Assert.Contains(line, beforeAway);
         var afterAway = tripOutput[tripOutput.IndexOf("> away", StringComparison.Ordinal)..];
@@ -224,8 +226,8 @@ public class PlayerSessionTests
         var count = int.Parse(System.Text.RegularExpressions.Regex.Match(opened, @"album: (\d+) photo").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains("picture photo_eiffeltower_", opened[opened.IndexOf("> tap PhotoAlbumPopup", StringComparison.Ordinal)..]);
 
-        using var game = new GameHost(folder);
-        GameWorld.Start(game);
+        using var game = new GameHost(folder, new ManualDeviceClock(After(albumOutput), GameHost.TestZone));
+        GameWorld.Start(game, game.Clock.UtcNow);
         Assert.Equal(count - 1, GameEntry.Props.GetOwnedTravelPhotos().Count);
     }
 
@@ -233,15 +235,24 @@ public class PlayerSessionTests
     private static AIInfo ReadingPet(long now, int homeIn, int travelIn) =>
         new() { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + homeIn, TravelBehaviourChangeTime = now + travelIn };
 
-    // Plays the lines as a script of the player on the folder; the run must end well.
-    private static string PlayScript(TempFolder folder, string[] lines, params string[] options)
+    // Plays the lines as a script of the player on the folder, on the stepped clock from the device time; the run must end well.
+    private static string PlayScript(TempFolder folder, string[] lines, DateTimeOffset at, params string[] options)
     {
-        var script = Path.Combine(folder.Path, "session.txt");
-        File.WriteAllLines(script, lines);
-        var (exitCode, output) = RunPlayer(["--data-dir", folder.Path, "--script", script, .. options]);
+        var (exitCode, output) = RunScript(folder, lines, at, options);
         Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
         return output;
     }
+
+    // A run of the lines as a script of the player on the folder, on the stepped clock from the device time, in the tests' zone.
+    private static (int ExitCode, string Output) RunScript(TempFolder folder, string[] lines, DateTimeOffset at, params string[] options)
+    {
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, lines);
+        return RunPlayer(["--data-dir", folder.Path, "--script", script, "--clock", at.ToString("O", CultureInfo.InvariantCulture), "--zone", GameHost.TestZone.Id, .. options]);
+    }
+
+    // When a later run on the folder starts: after the device time the run ended at, as it says at its end.
+    private static DateTimeOffset After(string output) => PlaythroughRunner.EndOf(output) ?? throw new InvalidOperationException($"the run did not say when it ended:\n{output}");
 
     private static (int ExitCode, string Output) RunPlayer(params string[] arguments)
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
@@ -19,6 +20,7 @@ public sealed class EngineRuntime : IDisposable
     // The live behaviours in the order they went live; a disabled one leaves a hole (null) until the next
     // update pass compacts the array. Kept as a bare array, so the per-frame loops index it with one check.
     private SceneBehaviour?[] _live = new SceneBehaviour?[64];
+    private SceneBehaviour?[]? _passLive;
     private int _liveCount;
     private int _updating;
     private readonly List<SceneBehaviour> _pendingStart = new();
@@ -428,6 +430,8 @@ public sealed class EngineRuntime : IDisposable
         if (b.LiveIndex >= 0)
         {
             _live[b.LiveIndex] = null;
+            // An update pass under way reads the array it began with, which a growth of the list may have replaced.
+            if (_passLive != null && !ReferenceEquals(_passLive, _live) && b.LiveIndex < _passLive.Length) _passLive[b.LiveIndex] = null;
             _liveHoles++;
             b.LiveIndex = -1;
         }
@@ -459,33 +463,40 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// Updates every live behaviour that has started. The loops run without a protected region of their own and
     /// are entered again past a behaviour that throws, so the common frame pays nothing per behaviour for the
-    /// protection. Behaviours that go live during the pass wait for the next frame; holes are skipped.
+    /// protection. Behaviours that go live during the pass wait for the next frame; holes are skipped. The pass
+    /// reads the array it began with, which a behaviour disabled meanwhile leaves a hole in as well.
     /// </summary>
     private void RunBehaviours(bool late)
     {
         CompactLive();
+        var live = _passLive = _live;
         var count = _liveCount;
         var next = 0;
         while (next < count)
         {
             try
             {
-                next = late ? LateUpdateFrom(next, count) : UpdateFrom(next, count);
+                next = late ? LateUpdateFrom(live, next, count) : UpdateFrom(live, next, count);
             }
             catch (Exception ex)
             {
-                var failed = _live[_updating];
+                var failed = live[_updating];
                 ReportException(ex, $"{failed?.GetType().Name ?? "a destroyed behaviour"}.{(late ? "LateUpdate" : "Update")}");
                 next = _updating + 1;
             }
         }
+
+        _passLive = null;
     }
 
-    private int UpdateFrom(int start, int count)
+    // Kept out of the caller's protected region, where the loop's registers would be spilled at every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int UpdateFrom(SceneBehaviour?[] live, int start, int count)
     {
-        for (var i = start; i < count; i++)
+        var pass = new ReadOnlySpan<SceneBehaviour?>(live, 0, count);
+        for (var i = start; i < pass.Length; i++)
         {
-            var b = _live[i];
+            var b = pass[i];
             if (b is not { Started: true }) continue;
             _updating = i;
             b.OnUpdate();
@@ -494,11 +505,13 @@ public sealed class EngineRuntime : IDisposable
         return count;
     }
 
-    private int LateUpdateFrom(int start, int count)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int LateUpdateFrom(SceneBehaviour?[] live, int start, int count)
     {
-        for (var i = start; i < count; i++)
+        var pass = new ReadOnlySpan<SceneBehaviour?>(live, 0, count);
+        for (var i = start; i < pass.Length; i++)
         {
-            var b = _live[i];
+            var b = pass[i];
             if (b is not { Started: true }) continue;
             _updating = i;
             b.OnLateUpdate();
