@@ -172,7 +172,11 @@ public class PropsTests
         Assert.Equal("[]", settings.GetString("suitcase_using_toy_ids"));
         Assert.False(settings.HasSetting("suitcase_props_info_food_gone") || settings.HasSetting("suitcase_props_info_food_bad"));
         Assert.True(game.Log.Contains(LogLevel.Warning, "names food 77, which no longer exists"));
-        Assert.True(game.Log.Contains(LogLevel.Warning, "'suitcase_ticket_ids' does not read as a list"));
+        // What did not parse is told as a loss and kept aside under a key of its own.
+        Assert.True(game.Log.Contains(LogLevel.Error, "Setting 'suitcase_ticket_ids' does not hold a readable list of item ids"));
+        Assert.True(game.Log.Contains(LogLevel.Error, "Setting 'suitcase_props_info_food_bad' does not hold a readable suitcase record"));
+        Assert.Equal(("[\"t-1\"", "{\"not\":\"a list\"}", "{\"Guid\":\"bad\",\"PropsType\":\"food\"}"),
+            (settings.GetString("suitcase_ticket_ids.unreadable"), settings.GetString("suitcase_using_toy_ids.unreadable"), settings.GetString("suitcase_props_info_food_bad.unreadable")));
         Assert.Equal((3, 120), (Props.GetOwnedPropsCount(PropsType.Food, 2), GameEntry.Game.GetTravelRewardCoinCount()));
         Assert.Empty(game.Host.Exceptions);
     }

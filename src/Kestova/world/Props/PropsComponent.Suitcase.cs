@@ -232,23 +232,17 @@ public sealed partial class PropsComponent
         if (saved != null) RemoveOldSuitcasePutData(saved, kind);
     }
 
-    /// <summary>A saved list of guids; null when absent. A list that does not parse is reset to an empty one.</summary>
+    /// <summary>
+    /// A saved list of guids; null when absent. A list that does not parse is kept aside, told, and reset to an
+    /// empty one.
+    /// </summary>
     private static List<string>? ReadGuidList(string key)
     {
         if (!Setting.HasSetting(key)) return null;
-        var text = Setting.GetString(key, string.Empty);
-        List<string>? list = null;
-        try
-        {
-            list = JsonText.ToObject<List<string>>(text);
-        }
-        catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
-        {
-        }
-
+        var (list, problem) = ReadJson<List<string>>(key);
         if (list == null)
         {
-            KestovaLogger.LogWarning(TAG, $"The saved list '{key}' does not read as a list of item ids ({Shorten(text)}); it is reset to an empty list.");
+            Setting.KeepUnreadable(key, "list of item ids", problem, "it is reset to an empty list");
             list = new List<string>();
             Setting.SetObject(key, list);
         }
@@ -276,15 +270,17 @@ public sealed partial class PropsComponent
                 continue;
             }
 
-            var info = ReadItemRecord(recordKey);
+            var (info, problem) = ReadJson<SuitcasePropsInfo>(recordKey);
             if (info == null || !ItemExists(kind, info.PropsId))
             {
-                KestovaLogger.LogWarning(TAG, info == null
-                    ? $"The suitcase record '{recordKey}' does not parse; it is dropped from '{listKey}'."
-                    : $"The suitcase record '{recordKey}' names {KindText(kind)} {info.PropsId}, which no longer exists; it is dropped from '{listKey}'.");
+                // A record that does not parse is kept aside under a key of its own before its own key goes.
+                if (info == null) Setting.KeepUnreadable(recordKey, "suitcase record", problem, $"it is dropped from '{listKey}'");
+                else KestovaLogger.LogWarning(TAG, $"The suitcase record '{recordKey}' names {KindText(kind)} {info.PropsId}, which no longer exists; it is dropped from '{listKey}'.");
                 Setting.RemoveSetting(recordKey);
                 continue;
             }
+
+            info.Guid ??= string.Empty;
 
             if (isPacked) info.IsPutSuccess = true;
             into.Add(info);
@@ -294,17 +290,16 @@ public sealed partial class PropsComponent
         if (kept.Count != guids.Count) Setting.SetObject(listKey, kept);
     }
 
-    private static SuitcasePropsInfo? ReadItemRecord(string key)
+    // A saved JSON value, or null with why it does not read.
+    private static (T? Value, string Problem) ReadJson<T>(string key) where T : class
     {
         try
         {
-            var info = JsonText.ToObject<SuitcasePropsInfo>(Setting.GetString(key, string.Empty));
-            if (info != null) info.Guid ??= string.Empty;
-            return info;
+            return JsonText.ToObject<T>(Setting.GetString(key, string.Empty)) is { } value ? (value, "") : (null, "it reads as null");
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
-            return null;
+            return (null, ex.Message);
         }
     }
 
@@ -321,6 +316,4 @@ public sealed partial class PropsComponent
             _ => false,
         };
     }
-
-    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "...";
 }
