@@ -95,7 +95,7 @@ public sealed class PlayerSession : IDisposable
         new("screen", "screen", "print the screen now", (_, _) => { }),
         new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._output))),
         new("popup", "popup KIND [ARG]", "open a popup as the game's screens do (see the README for the kinds)", (s, c) => s.RunThenFrame(() => PlayerPopups.Open(c.Argument, s._output))),
-        new("chat-service", "chat-service stop|start|normal|slow|huge|silent [chats|greetings]", "take the chat stand-in away, bring it back, or choose how it answers", (s, c) => s.RunThenFrame(() => s._chat.Command(c.Argument, s._output))),
+        new("chat-service", "chat-service stop|start|MODE", "take the chat stand-in away, bring it back, or set how it answers (MODE: normal, slow, huge or silent, then chats or greetings)", (s, c) => s.RunThenFrame(() => s._chat.Command(c.Argument, s._output))),
         new("help", "help", "list these commands", (s, _) => s._output.Write(HelpText())),
         new("quit", "quit", "quit the game, saving the settings, and exit", (s, _) => s.Quit()),
     };
