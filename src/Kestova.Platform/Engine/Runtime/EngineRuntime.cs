@@ -465,12 +465,21 @@ public sealed class EngineRuntime : IDisposable
     {
         var list = late ? _lateUpdaters : _updaters;
         var live = list.BeginPass(out var count);
+        // Every behaviour that went live and has not started waits in the start list: with none there, the pass
+        // need not ask each one, and none that has not started can join the part of the array the pass reads.
+        var allStarted = _pendingStart.Count == 0;
         var next = 0;
         while (next < count)
         {
             try
             {
-                next = late ? LateUpdateFrom(live, next, count) : UpdateFrom(live, next, count);
+                next = (late, allStarted) switch
+                {
+                    (false, false) => PassFrom<UpdateHook>(live, next, count),
+                    (false, true) => PassOfStartedFrom<UpdateHook>(live, next, count),
+                    (true, false) => PassFrom<LateUpdateHook>(live, next, count),
+                    (true, true) => PassOfStartedFrom<LateUpdateHook>(live, next, count),
+                };
             }
             catch (Exception ex)
             {
@@ -485,7 +494,7 @@ public sealed class EngineRuntime : IDisposable
 
     // Kept out of the caller's protected region, where the loop's registers would be spilled at every call.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int UpdateFrom(SceneBehaviour?[] live, int start, int count)
+    private int PassFrom<THook>(SceneBehaviour?[] live, int start, int count) where THook : struct, IPassHook
     {
         var pass = new ReadOnlySpan<SceneBehaviour?>(live, 0, count);
         for (var i = start; i < pass.Length; i++)
@@ -493,22 +502,22 @@ public sealed class EngineRuntime : IDisposable
             var b = pass[i];
             if (b is not { Started: true }) continue;
             _updating = i;
-            b.OnUpdate();
+            THook.Call(b);
         }
 
         return count;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int LateUpdateFrom(SceneBehaviour?[] live, int start, int count)
+    private int PassOfStartedFrom<THook>(SceneBehaviour?[] live, int start, int count) where THook : struct, IPassHook
     {
         var pass = new ReadOnlySpan<SceneBehaviour?>(live, 0, count);
         for (var i = start; i < pass.Length; i++)
         {
             var b = pass[i];
-            if (b is not { Started: true }) continue;
+            if (b == null) continue;
             _updating = i;
-            b.OnLateUpdate();
+            THook.Call(b);
         }
 
         return count;
@@ -568,6 +577,22 @@ public sealed class EngineRuntime : IDisposable
         if (!obj.ActiveInHierarchy) return;
         if (match(obj)) list.Add(obj);
         foreach (var child in obj.Transform.Children) CollectIn(child.SceneObject, match, list);
+    }
+
+    /// <summary>The hook a behaviour pass calls, as a type argument, so that each pass gets a loop of its own with the call in it.</summary>
+    private interface IPassHook
+    {
+        static abstract void Call(SceneBehaviour b);
+    }
+
+    private readonly struct UpdateHook : IPassHook
+    {
+        public static void Call(SceneBehaviour b) => b.OnUpdate();
+    }
+
+    private readonly struct LateUpdateHook : IPassHook
+    {
+        public static void Call(SceneBehaviour b) => b.OnLateUpdate();
     }
 
     /// <summary>Ends a <see cref="DeferWake"/> scope.</summary>
