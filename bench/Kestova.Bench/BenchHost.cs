@@ -58,3 +58,11 @@ internal class IdleBehaviour : SceneBehaviour
     {
     }
 }
+
+/// <summary>An idle behaviour that also has a late update of its own, one that does nothing.</summary>
+internal class IdleLateBehaviour : IdleBehaviour
+{
+    protected override void OnLateUpdate()
+    {
+    }
+}

@@ -5,8 +5,9 @@ using Kestova.Platform.Hosting;
 namespace Kestova.Bench;
 
 /// <summary>
-/// The frame loop's own cost: a whole frame of a scene of 1,000 idle behaviours (every phase, the update and late
-/// update of each behaviour) beside a bare loop that makes the same two calls on the same behaviours.
+/// The frame loop's own cost: a whole frame of a scene of 1,000 idle behaviours (every phase, and each behaviour's
+/// update, and its late update where it has one) beside a bare loop that calls the update and the late update of
+/// the same behaviours.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -16,12 +17,21 @@ public class FrameLoopBench
     private SteppedHost _host = null!;
     private IdleBehaviour[] _behaviours = null!;
 
+    /// <summary>Whether the behaviours fill in the late update too, so that the frame makes both calls as the bare loop does.</summary>
+    [Params(false, true)]
+    public bool LateHook { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = BenchHost.WithFramework();
         _behaviours = new IdleBehaviour[1000];
-        for (var i = 0; i < _behaviours.Length; i++) _behaviours[i] = new SceneObject("idle" + i).AddComponent<IdleBehaviour>();
+        for (var i = 0; i < _behaviours.Length; i++)
+        {
+            var obj = new SceneObject("idle" + i);
+            _behaviours[i] = LateHook ? obj.AddComponent<IdleLateBehaviour>() : obj.AddComponent<IdleBehaviour>();
+        }
+
         _host.Step(3);
     }
 

@@ -38,6 +38,25 @@ public class LifecycleTests
         }
     }
 
+    private sealed class UpdateOnly : SceneBehaviour
+    {
+        public Journal Journal = null!;
+
+        protected override void OnUpdate() => Journal.Add("u.update");
+    }
+
+    private sealed class LateOnly : SceneBehaviour
+    {
+        public Journal Journal = null!;
+
+        protected override void OnLateUpdate() => Journal.Add("l.late");
+    }
+
+    // Fills in no hook itself: it has those of the probe it derives from.
+    private sealed class InheritsHooks : Probe
+    {
+    }
+
     private sealed class ReadsValueOnWake : SceneBehaviour
     {
         public int Value;
@@ -94,6 +113,30 @@ public class LifecycleTests
         host.Step();
         Assert.Equal(200, first.CrowdJournal.Entries.Count(e => e == "probe.update"));
         Assert.Equal(new[] { "first.update", "victim.disable", "first.late", "first.update", "first.late" }, first.Journal.Entries);
+    }
+
+    [Fact]
+    public void Behaviours_with_one_hook_or_inherited_hooks_get_each_pass_in_the_order_they_went_live()
+    {
+        using var host = TestHosts.Create();
+        var journal = new Journal();
+        new SceneObject("u").AddComponent<UpdateOnly>().Journal = journal;
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        new SceneObject("l").AddComponent<LateOnly>().Journal = journal;
+        var inherits = new SceneObject("i").AddComponent<InheritsHooks>();
+        (probe.Journal, probe.Label, inherits.Journal, inherits.Label) = (journal, "p", journal, "i");
+        host.Step();
+        journal.Clear();
+
+        host.Step();
+        Assert.Equal(new[] { "u.update", "p.update", "i.update", "p.late", "l.late", "i.late" }, journal.Entries);
+
+        // Enabled again, the probe comes last in both passes.
+        probe.Enabled = false;
+        probe.Enabled = true;
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "u.update", "i.update", "p.update", "l.late", "i.late", "p.late" }, journal.Entries);
     }
 
     [Fact]

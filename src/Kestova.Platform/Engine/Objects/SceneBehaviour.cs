@@ -15,7 +15,17 @@ public abstract class SceneBehaviour : Component
     internal bool Awoken;
     internal bool EnabledNotified;
     internal bool Started;
-    internal int LiveIndex = -1;
+    internal LiveListSlots ListIndex;
+
+    // Whether the kind of behaviour fills in the per-frame hooks: the frame passes skip the empty ones.
+    internal readonly bool HasUpdate;
+    internal readonly bool HasLateUpdate;
+
+    protected SceneBehaviour()
+    {
+        ((Span<int>)ListIndex).Fill(-1);
+        (HasUpdate, HasLateUpdate) = FrameHooks.Of(GetType());
+    }
 
     /// <summary>Whether the behaviour takes part while its object is active.</summary>
     public bool Enabled

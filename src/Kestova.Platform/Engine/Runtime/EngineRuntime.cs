@@ -17,11 +17,11 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
 
-    // The live behaviours in the order they went live; a disabled one leaves a hole (null) until the next
-    // update pass compacts the array. Kept as a bare array, so the per-frame loops index it with one check.
-    private SceneBehaviour?[] _live = new SceneBehaviour?[64];
-    private SceneBehaviour?[]? _passLive;
-    private int _liveCount;
+    // Every live behaviour, and apart those that fill in the update and the late update hook: a pass walks only
+    // the behaviours it has work for, in the order they went live.
+    private readonly LiveList _live = new(LiveListSlots.All);
+    private readonly LiveList _updaters = new(LiveListSlots.Update);
+    private readonly LiveList _lateUpdaters = new(LiveListSlots.LateUpdate);
     private int _updating;
     private readonly List<SceneBehaviour> _pendingStart = new();
     private readonly List<SceneBehaviour> _startBuffer = new();
@@ -31,7 +31,6 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly Action<Exception>? _onException;
     private readonly int _mainThreadId;
-    private int _liveHoles;
     private int _wakeDeferral;
     private string? _persistentDataPath;
     private bool _persistentDataPathMade;
@@ -102,7 +101,7 @@ public sealed class EngineRuntime : IDisposable
     public int HierarchyVersion { get; private set; }
 
     /// <summary>Number of behaviours that are awake, enabled and on an active object.</summary>
-    public int LiveBehaviourCount => _liveCount - _liveHoles;
+    public int LiveBehaviourCount => _live.Count;
 
     public Scene CreateScene(string name, bool isBoot = false)
     {
@@ -416,9 +415,9 @@ public sealed class EngineRuntime : IDisposable
     {
         if (b.EnabledNotified) return;
         b.EnabledNotified = true;
-        if (_liveCount == _live.Length) Array.Resize(ref _live, _live.Length * 2);
-        b.LiveIndex = _liveCount;
-        _live[_liveCount++] = b;
+        _live.Add(b);
+        if (b.HasUpdate) _updaters.Add(b);
+        if (b.HasLateUpdate) _lateUpdaters.Add(b);
         if (!b.Started) _pendingStart.Add(b);
         Invoke(b, static x => x.OnEnabled(), "OnEnabled");
     }
@@ -427,14 +426,9 @@ public sealed class EngineRuntime : IDisposable
     {
         if (!b.EnabledNotified) return;
         b.EnabledNotified = false;
-        if (b.LiveIndex >= 0)
-        {
-            _live[b.LiveIndex] = null;
-            // An update pass under way reads the array it began with, which a growth of the list may have replaced.
-            if (_passLive != null && !ReferenceEquals(_passLive, _live) && b.LiveIndex < _passLive.Length) _passLive[b.LiveIndex] = null;
-            _liveHoles++;
-            b.LiveIndex = -1;
-        }
+        _live.Remove(b);
+        _updaters.Remove(b);
+        _lateUpdaters.Remove(b);
 
         Invoke(b, static x => x.OnDisabled(), "OnDisabled");
     }
@@ -461,22 +455,31 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Updates every live behaviour that has started. The loops run without a protected region of their own and
-    /// are entered again past a behaviour that throws, so the common frame pays nothing per behaviour for the
-    /// protection. Behaviours that go live during the pass wait for the next frame; holes are skipped. The pass
-    /// reads the array it began with, which a behaviour disabled meanwhile leaves a hole in as well.
+    /// Updates every live behaviour that has started and has an update of its own. The loops run without a
+    /// protected region of their own and are entered again past a behaviour that throws, so the common frame pays
+    /// nothing per behaviour for the protection. Behaviours that go live during the pass wait for the next frame;
+    /// holes are skipped. The pass reads the array it began with, which a behaviour disabled meanwhile leaves a
+    /// hole in as well.
     /// </summary>
     private void RunBehaviours(bool late)
     {
-        CompactLive();
-        var live = _passLive = _live;
-        var count = _liveCount;
+        var list = late ? _lateUpdaters : _updaters;
+        var live = list.BeginPass(out var count);
+        // Every behaviour that went live and has not started waits in the start list: with none there, the pass
+        // need not ask each one, and none that has not started can join the part of the array the pass reads.
+        var allStarted = _pendingStart.Count == 0;
         var next = 0;
         while (next < count)
         {
             try
             {
-                next = late ? LateUpdateFrom(live, next, count) : UpdateFrom(live, next, count);
+                next = (late, allStarted) switch
+                {
+                    (false, false) => PassFrom<UpdateHook>(live, next, count),
+                    (false, true) => PassOfStartedFrom<UpdateHook>(live, next, count),
+                    (true, false) => PassFrom<LateUpdateHook>(live, next, count),
+                    (true, true) => PassOfStartedFrom<LateUpdateHook>(live, next, count),
+                };
             }
             catch (Exception ex)
             {
@@ -486,12 +489,12 @@ public sealed class EngineRuntime : IDisposable
             }
         }
 
-        _passLive = null;
+        list.EndPass();
     }
 
     // Kept out of the caller's protected region, where the loop's registers would be spilled at every call.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int UpdateFrom(SceneBehaviour?[] live, int start, int count)
+    private int PassFrom<THook>(SceneBehaviour?[] live, int start, int count) where THook : struct, IPassHook
     {
         var pass = new ReadOnlySpan<SceneBehaviour?>(live, 0, count);
         for (var i = start; i < pass.Length; i++)
@@ -499,48 +502,30 @@ public sealed class EngineRuntime : IDisposable
             var b = pass[i];
             if (b is not { Started: true }) continue;
             _updating = i;
-            b.OnUpdate();
+            THook.Call(b);
         }
 
         return count;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int LateUpdateFrom(SceneBehaviour?[] live, int start, int count)
+    private int PassOfStartedFrom<THook>(SceneBehaviour?[] live, int start, int count) where THook : struct, IPassHook
     {
         var pass = new ReadOnlySpan<SceneBehaviour?>(live, 0, count);
         for (var i = start; i < pass.Length; i++)
         {
             var b = pass[i];
-            if (b is not { Started: true }) continue;
+            if (b == null) continue;
             _updating = i;
-            b.OnLateUpdate();
+            THook.Call(b);
         }
 
         return count;
     }
 
-    private void CompactLive()
-    {
-        if (_liveHoles == 0) return;
-        var write = 0;
-        for (var read = 0; read < _liveCount; read++)
-        {
-            var b = _live[read];
-            if (b == null) continue;
-            b.LiveIndex = write;
-            _live[write++] = b;
-        }
-
-        Array.Clear(_live, write, _liveCount - write);
-        _liveCount = write;
-        _liveHoles = 0;
-    }
-
     private void NotifyLive(Action<SceneBehaviour> notice, string name)
     {
-        CompactLive();
-        foreach (var b in _live.AsSpan(0, _liveCount).ToArray())
+        foreach (var b in _live.ToArray())
         {
             if (b != null && b.EnabledNotified) Invoke(b, notice, name);
         }
@@ -592,6 +577,22 @@ public sealed class EngineRuntime : IDisposable
         if (!obj.ActiveInHierarchy) return;
         if (match(obj)) list.Add(obj);
         foreach (var child in obj.Transform.Children) CollectIn(child.SceneObject, match, list);
+    }
+
+    /// <summary>The hook a behaviour pass calls, as a type argument, so that each pass gets a loop of its own with the call in it.</summary>
+    private interface IPassHook
+    {
+        static abstract void Call(SceneBehaviour b);
+    }
+
+    private readonly struct UpdateHook : IPassHook
+    {
+        public static void Call(SceneBehaviour b) => b.OnUpdate();
+    }
+
+    private readonly struct LateUpdateHook : IPassHook
+    {
+        public static void Call(SceneBehaviour b) => b.OnLateUpdate();
     }
 
     /// <summary>Ends a <see cref="DeferWake"/> scope.</summary>
