@@ -45,7 +45,6 @@ public sealed class RealTimeHost : IFrameHost
     private readonly StopwatchRealClock _realClock = new();
     private readonly Stopwatch _frameWatch = new();
     private readonly TimeSpan _frameInterval;
-    private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
     private Func<bool>? _runUnpaced;
 
     public RealTimeHost(RealTimeHostOptions options)
@@ -103,7 +102,7 @@ public sealed class RealTimeHost : IFrameHost
     private bool IsUnpaced()
     {
         if (_runUnpaced == null) return false;
-        if (_sinceStart.Elapsed < UnpacedStartLimit && _runUnpaced()) return true;
+        if (_realClock.Seconds < UnpacedStartLimit.TotalSeconds && _runUnpaced()) return true;
         _runUnpaced = null;
         return false;
     }

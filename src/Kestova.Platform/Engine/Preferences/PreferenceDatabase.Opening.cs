@@ -65,7 +65,7 @@ public sealed partial class PreferenceDatabase
         try
         {
             using var built = SqliteFile.Open(BuildPath, readOnly: false, create: false);
-            complete = TableNames(built).Contains(TableName);
+            complete = built.TableNames().Contains(TableName);
         }
         catch (SqliteFailure)
         {
@@ -126,7 +126,7 @@ public sealed partial class PreferenceDatabase
     private void OpenExisting(Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         HashSet<string> tables;
-        using (var reader = SqliteFile.Open(Path, readOnly: true)) tables = TableNames(reader);
+        using (var reader = SqliteFile.Open(Path, readOnly: true)) tables = reader.TableNames();
         if (!tables.Contains(TableName))
         {
             if (tables.Count > 0)
@@ -196,7 +196,7 @@ public sealed partial class PreferenceDatabase
             // no log beside it either, the file alone holds everything, and is read as a file that nothing changes.
             using (var reader = DatabaseFiles.HasLog(Path) ? SqliteFile.Open(Path, readOnly: true) : SqliteFile.OpenImmutable(Path))
             {
-                if (!TableNames(reader).Contains(TableName)) throw new IOException(reason);
+                if (!reader.TableNames().Contains(TableName)) throw new IOException(reason);
                 ReadRows(reader, values, problems, deferLong: false);
             }
 
@@ -229,7 +229,7 @@ public sealed partial class PreferenceDatabase
         try
         {
             using var file = SqliteFile.Open(path, readOnly: true);
-            if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
+            if (file.TableNames().Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
         }
         catch (SqliteFailure ex)
         {
@@ -296,18 +296,6 @@ public sealed partial class PreferenceDatabase
         var size = length == 1 ? "1 byte" : $"{length} bytes";
         if (!header.SequenceEqual(DatabaseHeader)) return $"the file is not a database ({size})";
         return length < SmallestDatabase ? $"the file is cut short ({size})" : null;
-    }
-
-    private static HashSet<string> TableNames(SqliteFile file)
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        using var query = file.Prepare("SELECT name FROM sqlite_master WHERE type = 'table'");
-        while (query.Step())
-        {
-            if (query.TryText(0, out var name)) names.Add(name);
-        }
-
-        return names;
     }
 
     /// <summary>The first fault the integrity check finds, or null when it finds none.</summary>

@@ -110,7 +110,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             if (File.Exists(path))
             {
                 using var file = SqliteFile.Open(path, readOnly: true);
-                if (TableNames(file).Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
+                if (file.TableNames().Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
             }
             else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
             {

@@ -58,6 +58,19 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
     public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
 
+    /// <summary>The names of the tables the database holds.</summary>
+    public HashSet<string> TableNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        using var query = Prepare("SELECT name FROM sqlite_master WHERE type = 'table'");
+        while (query.Step())
+        {
+            if (query.TryText(0, out var name)) names.Add(name);
+        }
+
+        return names;
+    }
+
     public Statement Prepare(string sql)
     {
         Check(raw.sqlite3_prepare_v2(_db, sql, out var statement));

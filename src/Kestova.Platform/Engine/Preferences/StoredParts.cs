@@ -31,7 +31,7 @@ internal sealed class StoredParts : IDisposable
     public StoredParts(SqliteFile file)
     {
         _file = file;
-        _hasTable = HasTable(file);
+        _hasTable = file.TableNames().Contains(TableName);
     }
 
     /// <summary>A stored kind whose text is in this table.</summary>
@@ -78,7 +78,7 @@ internal sealed class StoredParts : IDisposable
     }
 
     /// <summary>After a write was rolled back: a table made by it is gone again.</summary>
-    public void RolledBack() => _hasTable = HasTable(_file);
+    public void RolledBack() => _hasTable = _file.TableNames().Contains(TableName);
 
     public bool TryRead(string key, long kind, out string text) => TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
 
@@ -133,12 +133,6 @@ internal sealed class StoredParts : IDisposable
         {
             read.Reset();
         }
-    }
-
-    private static bool HasTable(SqliteFile file)
-    {
-        using var query = file.Prepare($"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{TableName}'");
-        return query.Step() && query.Int64(0) > 0;
     }
 
     // Made at the first write that needs it, inside that write's transaction, so that a store that never holds

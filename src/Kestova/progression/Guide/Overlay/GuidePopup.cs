@@ -46,9 +46,6 @@ public sealed class GuidePopup : BasePopup
     // hole may answer ignores the backdrop.
     private int _awaitedHoles;
 
-    // The anchor whose hole waits for it to come into view, or none.
-    private Transform? _awaitedAnchor;
-
     /// <summary>The view object of this opening.</summary>
     public GuidePopupVo Vo => _vo;
 
@@ -59,7 +56,7 @@ public sealed class GuidePopup : BasePopup
     public bool BackdropGoesOn => !_closing && !(_vo.IsHintClicked && _awaitedHoles > 0);
 
     /// <summary>The anchor off the screen whose hole shows once it has come into view, or none.</summary>
-    public Transform? AwaitedAnchor => _awaitedAnchor;
+    public Transform? AwaitedAnchor { get; private set; }
 
     /// <summary>The holes shown now, each with what it points at.</summary>
     public IEnumerable<(MaskTarget Hole, GuideMaskInfo Info)> ShownHoles
@@ -78,7 +75,7 @@ public sealed class GuidePopup : BasePopup
         base.OnOpen(userData);
         if (userData is GuidePopupVo vo) _vo = vo;
         _closing = false;
-        _awaitedAnchor = null;
+        AwaitedAnchor = null;
         _mainCamera = Camera.Main;
         InitUI();
         EngineTime.TimeScale = 0f;
@@ -125,9 +122,9 @@ public sealed class GuidePopup : BasePopup
             var info = infos[i];
             if (AnchorAlive(info) && !IsInView(info))
             {
-                _awaitedAnchor = info.SourceTransform;
+                AwaitedAnchor = info.SourceTransform;
                 yield return new WaitUntil(() => !AnchorAlive(info) || IsInView(info));
-                _awaitedAnchor = null;
+                AwaitedAnchor = null;
             }
 
             if (!AnchorAlive(info))
