@@ -19,8 +19,8 @@ namespace Kestova.Procedure;
 /// Asks the version server for the version of the resources (the address of the build information below the
 /// version server's host, a build setting) and learns whether the version list must be downloaded. A forced
 /// update shows the store's page of this platform and stops the start-up. A request that fails or answers
-/// something unreadable, or a record whose version list lengths are negative or past any list's, is tried again,
-/// then the player is asked to retry.
+/// something unreadable, or a record that gives the version list a length below 0 or above the most a list may
+/// have, is tried again, then the player is asked to retry.
 /// </summary>
 public sealed class ProcedureCheckVersion : StartupStepProcedure
 {
