@@ -89,8 +89,29 @@ public class HttpRequestTests
         if (kind == "time-out") Assert.Contains("timed out", request.Error);
     }
 
-    [Fact]
-    public async Task A_body_past_its_limit_fails_the_request_and_stops_the_transfer_long_before_its_end()
+    [Theory]
+    [InlineData("hello", 5, true)]
+    [InlineData("hello", 4, false)]
+    [InlineData("", 0, true)]
+    [InlineData("h", 0, false)]
+    [InlineData("hello", 1024 * 1024, true)]
+    public void A_body_is_taken_up_to_its_limit_and_fails_the_request_one_byte_past_it(string body, int limit, bool taken)
+    {
+        using var server = LoopbackHttpServer.Answering(body);
+        using var host = TestHosts.Create();
+        var request = new HttpRequest(server.BaseUrl) { MaxBodyLength = limit };
+        request.Send();
+
+        Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
+        Assert.Equal(taken ? HttpResultKind.Success : HttpResultKind.ConnectionFailed, request.Result);
+        if (taken) Assert.Equal(body, request.Text);
+        else Assert.Equal($"The answer is longer than {limit} bytes.", request.Error);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(64 * 1024)]
+    public async Task A_body_past_its_limit_fails_the_request_and_stops_the_transfer_long_before_its_end(int limit)
     {
         const long huge = 300L * 1000 * 1000;
         long written = 0;
@@ -113,14 +134,14 @@ public class HttpRequestTests
             }
         });
         using var host = TestHosts.Create();
-        var request = new HttpRequest(server.BaseUrl + "/huge") { MaxBodyLength = 64 * 1024 };
+        var request = new HttpRequest(server.BaseUrl + "/huge") { MaxBodyLength = limit };
         request.Send();
 
         Assert.True(host.RunUntilByWallClock(() => request.IsDone, Wait));
         await served.Task.WaitAsync(Wait);
         Assert.Equal(HttpResultKind.ConnectionFailed, request.Result);
-        Assert.Contains("longer than 65536 bytes", request.Error);
-        Assert.InRange(request.DownloadedLength, 0, 64 * 1024);
+        Assert.Contains($"longer than {limit} bytes", request.Error);
+        Assert.InRange(request.DownloadedLength, 0, limit);
         // What the server got out is what the sockets' buffers took before the client hung up, not the body.
         Assert.InRange(Interlocked.Read(ref written), 0, 32L * 1024 * 1024);
     }

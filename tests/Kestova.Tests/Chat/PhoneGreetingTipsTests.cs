@@ -20,11 +20,14 @@ public class PhoneGreetingTipsTests
 
     /// <summary>
     /// The pet on a trip to the Eiffel Tower (two greetings a trip) with an hour of it left, phone chat unlocked by
-    /// one earlier trip and the tutorial done, unless told otherwise; then the ringing phone starts.
+    /// one earlier trip and the tutorial done, unless told otherwise; then the ringing phone starts. Each frame
+    /// waits for the service's answer in flight, so a greeting lands in the frame after its request however busy
+    /// the machine is, and the stepped clock, on which the requests time out and the retries wait, never runs
+    /// ahead of it.
     /// </summary>
     private sealed class RingingPhone : IDisposable
     {
-        public readonly PhoneChat Chat = new();
+        public readonly PhoneChat Chat = new(settleBackgroundWork: true);
         public readonly PhoneGreetingTipsController Tips;
         public readonly SoundLog Sounds = new();
 
@@ -78,8 +81,7 @@ public class PhoneGreetingTipsTests
         phone.AnswerGreeting("Bonjour from Paris!");
         phone.Host.RunFor(FirstDelay - 1);
         Assert.Equal(0, phone.GreetingCalls);
-        phone.Host.RunFor(1.5f);
-        phone.Chat.World.RunUntilHeardByWallClock("received PhoneChatFetchGreeting");
+        Assert.True(phone.Host.RunUntilByGameClock(() => phone.Tips.IsRinging, 1.5f), "no greeting rang within 1.5 s of the delay");
         var request = phone.Service.Calls.Single(c => c.Path == GreetingsPath).Data;
         Assert.Equal(("[\"10\"]", 2), (request.GetProperty("query").GetProperty("actionIds").GetRawText(), request.GetProperty("type").GetInt32()));
     }
@@ -112,20 +114,17 @@ public class PhoneGreetingTipsTests
         phone.Chat.Close();
         Assert.True(phone.Tips.IsTimerRunning);
         Assert.InRange(phone.Tips.RemainingTime, Interval - 0.5f, Interval);
-        phone.Host.RunFor(Interval + 1);
-        phone.Chat.World.RunUntilByWallClock(() => phone.GreetingCalls == 2);
+        phone.Host.RunFor(Interval - 1);
+        Assert.Equal(1, phone.GreetingCalls);
+        Assert.True(phone.Host.RunUntilByGameClock(() => phone.GreetingCalls == 2, 1.5f), "no request once the interval was over");
         for (var calls = 3; calls <= 4; calls++)
         {
-            var heard = phone.GreetingCalls;
-            phone.Chat.World.RunUntilHeardByWallClock("failed PhoneChatFetchGreeting");
-            phone.Chat.World.Heard.Clear();
+            // Each failure lands in the frame after its request, and the retry waits five seconds from it.
             phone.Host.RunFor(PhoneGreetingTipsController.RetrySeconds - 0.5f);
-            Assert.Equal(heard, phone.GreetingCalls);
-            phone.Host.RunFor(1f);
-            phone.Chat.World.RunUntilByWallClock(() => phone.GreetingCalls == calls);
+            Assert.Equal(calls - 1, phone.GreetingCalls);
+            Assert.True(phone.Host.RunUntilByGameClock(() => phone.GreetingCalls == calls, 1f), $"no retry {calls}");
         }
 
-        phone.Chat.World.RunUntilHeardByWallClock("failed PhoneChatFetchGreeting");
         phone.Host.RunFor(PhoneGreetingTipsController.RetrySeconds * 3);
         Assert.Equal((4, false, false), (phone.GreetingCalls, phone.Tips.IsRinging, GameEntry.Chat.HasPhoneChatGreetingTips));
     }
@@ -135,9 +134,9 @@ public class PhoneGreetingTipsTests
         phone.Chat.Open();
         phone.Chat.Close();
         phone.AnswerGreeting("Still in Paris!");
-        phone.Host.RunFor(Interval + 1);
-        phone.Chat.World.RunUntilHeardByWallClock("received PhoneChatFetchGreeting");
-        phone.Host.Step();
+        phone.Host.RunFor(Interval - 1);
+        Assert.Equal(4, phone.GreetingCalls);
+        phone.Host.RunFor(2);
         Assert.Equal((5, true), (phone.GreetingCalls, phone.Tips.IsRinging));
     }
 
@@ -154,21 +153,26 @@ public class PhoneGreetingTipsTests
         using var service = new FakeChatService(Definition.Constant.ChatCode);
         using var host = EnvironmentVariable.Set(Config.BuildSettings.EnvironmentName(ChatComponent.ReleaseHostSetting), service.BaseUrl);
         service.AnswerGreeting(service.Greeting("{\"reply\":[{\"id\":\"p1\",\"topic\":\"t\",\"content\":\"Hello from Paris!\",\"emotion\":\"3\"}],\"query\":{\"actionIds\":[\"10\"]},\"reset\":false}"));
-        using var home = HomeScreen.Open(() =>
-        {
-            GameWorld.CompleteStartupGuide();
-            GameEntry.Guide.Init();
-            GameEntry.Chat.Init();
-            var game = GameEntry.Game;
-            game.UpdateTravelCount(1);
-            game.AddTraveledAttractionId(41);
-            game.UpdateAIInfo(AIStatus.Traveling, GameWorld.Now + 3600, 0);
-        });
+        using var home = HomeScreen.Open(
+            () =>
+            {
+                GameWorld.CompleteStartupGuide();
+                GameEntry.Guide.Init();
+                GameEntry.Chat.Init();
+                var game = GameEntry.Game;
+                game.UpdateTravelCount(1);
+                game.AddTraveledAttractionId(41);
+                game.UpdateAIInfo(AIStatus.Traveling, GameWorld.Now + 3600, 0);
+            },
+            new GameHost(settleBackgroundWork: true));
         var ring = home.View.phoneTipsController!;
         Assert.False(ring.IsRinging);
 
-        home.Game.Host.RunFor(FirstDelay + 1);
-        Assert.True(home.Game.Host.RunUntilByWallClock(() => ring.IsRinging, TimeSpan.FromSeconds(10)));
+        // The answer lands in the frame after the request, so the phone rings within the second after the delay.
+        home.Game.Host.RunFor(FirstDelay - 1);
+        Assert.False(ring.IsRinging);
+        home.Game.Host.RunFor(2);
+        Assert.True(ring.IsRinging);
         var phone = home.OpenPhone();
         home.Tap(phone, "Phone/Pages/Btns/PhoneChat/ChatBtn");
         Assert.Equal("pet: Hello from Paris!", PhoneChat.Rows()[^1]);

@@ -133,4 +133,46 @@ public class MemoryCardsScreensTests
         Assert.Equal(new[] { 100, 100 + third, 100 + 2 * third, 100 + 2 * reward }.Select(n => n.ToString()), amounts);
         Assert.True(host.RunUntilByGameClock(() => world.Board.Opened(GameDiceView.AssetPath) == 2, 2f), "a new match");
     }
+
+    [Theory]
+    [InlineData("on the main thread")]
+    [InlineData("from the service's own thread")]
+    public void A_tap_on_get_in_the_frame_after_the_doubling_ad_closes_takes_nothing_from_the_doubled_gold(string delivered)
+    {
+        using var world = MemoryCardsWorld.Open();
+        var results = new List<GameResultData>
+        {
+            new() { rankid = 1, isWin = true, playerIndex = 1, playerScore = 6 },
+            new() { rankid = 2, isWin = false, playerIndex = 2, playerScore = 5 },
+        };
+        GameEntry.UI.OpenForm(Result, UIExtension.PopupGroup, 50, false, new MemoryCardsResultData { GameResultData = results });
+        world.World.FillRewarded();
+        world.TapControl(Result, "Panel/DoubleGetBtn");
+        Assert.Equal(115, Gold);
+
+        // The ad pays its reward and closes; the player's next tap, a frame later, lands where "Get" was.
+        var ads = world.World.Ads;
+        var unit = GameEntry.Ad.GetRewardAdId(0);
+        void WatchToTheEnd()
+        {
+            ads.Reward(unit);
+            ads.Close(Platform.Sdk.Ads.AdFormat.Rewarded, unit);
+        }
+
+        if (delivered == "on the main thread") WatchToTheEnd();
+        else
+        {
+            var service = new Thread(WatchToTheEnd);
+            service.Start();
+            service.Join();
+            world.Game.Host.Step();
+        }
+
+        var get = GameEntry.UI.GetForm(Result)!.Transform.Find("Panel/GetLink")!.SceneObject;
+        world.Game.Host.TapOn(get);
+        Assert.False(get.ActiveSelf);
+        world.World.RunUntilByWallClock(() => !GameEntry.UI.HasForm(Result), "the result closing");
+
+        Assert.Equal(130, Gold);
+    }
 }

@@ -51,7 +51,7 @@ public class RewardedAdTests
     }
 
     [Fact]
-    public void A_rewarded_ad_asked_for_by_a_screen_shows_and_pays_once_one_drain_after_the_reward_and_the_screen_counts_it_for_the_day()
+    public void A_rewarded_ad_asked_for_by_a_screen_shows_and_pays_once_as_its_reward_comes_in_and_the_screen_counts_it_for_the_day()
     {
         using var world = Start();
         world.Host.Step();
@@ -74,12 +74,12 @@ public class RewardedAdTests
 
         world.Ads.Impression(AdFormat.Rewarded, unit);
         world.Ads.Reward(unit);
-        var rewardFrame = EngineTime.FrameCount;
+        // Paid before the ad closes and the next frame's input comes, not a drain later.
+        Assert.Equal(new[] { EngineTime.FrameCount }, paidAt);
         world.Ads.Close(AdFormat.Rewarded, unit);
-        Assert.Empty(paidAt);
         world.Host.Step(5);
 
-        Assert.Equal(new[] { rewardFrame + 1 }, paidAt);
+        Assert.Single(paidAt);
         Assert.False(world.Host.Runtime.IsPaused);
         Assert.Equal(1, ad.GetAdCountToday(AdScene.FreeGetCurrency));
         Assert.False(ad.IsShowRewardVideo(unit));
@@ -141,8 +141,6 @@ public class RewardedAdTests
         Assert.True(GameEntry.Ad.ShowRewardVideo(RewardUnit, () => paid++, "1"));
         world.Host.Step();
         world.Ads.Reward(RewardUnit, adText: "not json");
-        Assert.Equal(0, paid);
-        world.Host.Step();
         Assert.Equal(1, paid);
         Assert.Equal("OnAdClosed rewardVideo not json - 0 -", heard.Entries[^1]);
         Assert.Equal(2, world.Game.Log.Lines.Count(l => l.Message.StartsWith(TradPlusAdManager.AdTextParseWarning)));

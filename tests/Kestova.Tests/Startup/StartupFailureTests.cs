@@ -34,7 +34,10 @@ public sealed class StartupFailureTests
         Assert.Null(StartupPrompt.Current);
     }
 
-    public static TheoryData<string> VersionCheckFaults => new() { "server error", "not a version record", "no version host" };
+    public static TheoryData<string> VersionCheckFaults => new()
+    {
+        "server error", "not a version record", "no version host", "a negative list length", "a list longer than any resource",
+    };
 
     [Theory]
     [MemberData(nameof(VersionCheckFaults))]
@@ -44,17 +47,21 @@ public sealed class StartupFailureTests
         using var noHost = fault == "no version host" ? EnvironmentVariable.Set("KESTOVA_VERSION_SERVER_HOST", "") : null;
         if (fault == "server error") server.FailVersionChecks(-1);
         if (fault == "not a version record") server.VersionBody = "<html>maintenance</html>";
+        if (fault == "a negative list length") server.VersionListListedAs = (-1, 100);
+        if (fault == "a list longer than any resource") server.VersionListListedAs = (100, ResourceVersionList.MaxListedLength + 1);
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
 
         var prompt = WaitForPrompt(world, "UI/Startup/VersionCheckFailed");
         Assert.True(prompt.CanRetry);
         Assert.Equal(fault == "no version host" ? 0 : 3, server.Count(VersionServer.VersionPath));
+        Assert.Equal(0, server.Count("/res/"));
         world.Game.Host.RunFor(5f);
         Assert.IsType<ProcedureCheckVersion>(world.Current);
 
         noHost?.Dispose();
         server.FailVersionChecks(0);
         server.VersionBody = null;
+        server.VersionListListedAs = null;
         Tap(world, prompt, "BtnRetry");
         world.RunUntilByWallClock<ProcedurePreload>();
         Assert.Empty(world.Game.Host.Exceptions);
@@ -103,6 +110,38 @@ public sealed class StartupFailureTests
         Assert.EndsWith("UpdateResources > CheckResources > UpdateResources > Preload", world.RoadText);
         Assert.Equal(1, server.Count("/res/Assets/Project/Configs/A.txt"));
         Assert.Equal("b", AssetCatalog.Current.LoadNow<TextAsset>("Assets/Project/Configs/B.txt")!.Text);
+    }
+
+    [Theory]
+    [InlineData("the version list", "UI/Startup/VersionCheckFailed")]
+    [InlineData("a resource", "UI/Startup/UpdateFailed")]
+    public void A_download_listed_as_0_bytes_takes_none_of_a_300_MB_answer_and_is_tried_again_by_its_rule(string listed, string failedMessage)
+    {
+        const string name = "Assets/Project/Configs/A.txt";
+        using var server = new VersionServer();
+        server.Resources[name] = "a"u8.ToArray();
+        var path = "/res/" + name;
+        if (listed == "the version list")
+        {
+            server.VersionListListedAs = (0, 0);
+            server.FloodVersionList = true;
+            path = "/res/version-list.";
+        }
+        else
+        {
+            server.ResourcesListedAs[name] = (0, 0);
+            server.FloodResource(name);
+        }
+
+        using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
+
+        WaitForPrompt(world, failedMessage);
+        Assert.Equal(3, server.Count(path));
+        Assert.Equal(3, world.Game.Log.Lines.Count(l => l.Message.Contains("The answer is longer than 0 bytes.", StringComparison.Ordinal)));
+        // What the server got out is what the sockets' buffers took before the client hung up, not the body.
+        Assert.InRange(server.FloodWritten, 0, 32L * 1024 * 1024 * 3);
+        Assert.DoesNotContain("ProcedurePreload", world.Road);
+        Assert.Empty(world.Game.Host.Exceptions);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Kestova.Tests.Support;
 /// A game whose chat talks to a fake chat service on loopback: the release and test hosts point at it (or at
 /// what the test names), the pet's world is up and the chat is initialised. Every chat event is written to
 /// <see cref="Heard"/> in delivery order, and a phone reply uses one chat of the day's allowance, as the phone
-/// screen counts it (unless the test runs the phone screen itself, which counts them).
+/// screen counts it (unless the test runs the phone screen itself, which counts them). When told to settle
+/// background work, each frame first waits for the service's answers in flight (see <see cref="GameHost"/>).
 /// </summary>
 public sealed class ChatWorld : IDisposable
 {
@@ -18,14 +19,14 @@ public sealed class ChatWorld : IDisposable
     private readonly EnvironmentVariable _test;
     private readonly bool _countsPhoneReplies;
 
-    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null, bool countsPhoneReplies = true)
+    public ChatWorld(string? releaseHost = null, string? testHost = null, Action<GameHost>? beforeInit = null, bool countsPhoneReplies = true, bool settleBackgroundWork = false)
     {
         _countsPhoneReplies = countsPhoneReplies;
         Service = new FakeChatService(Constant.ChatCode);
         TestService = new FakeChatService(Constant.TestChatCode);
         _release = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.ReleaseHostSetting), releaseHost ?? Service.BaseUrl);
         _test = EnvironmentVariable.Set(BuildSettings.EnvironmentName(ChatComponent.TestHostSetting), testHost ?? TestService.BaseUrl);
-        Game = new GameHost();
+        Game = new GameHost(settleBackgroundWork: settleBackgroundWork);
         Start(beforeInit);
     }
 

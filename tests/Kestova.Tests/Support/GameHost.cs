@@ -21,8 +21,11 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// A host of the boot scene on <paramref name="dataFolder"/> (a new empty one when none is given), which the host
     /// removes when disposed; with <paramref name="boot"/> running the start-up, the procedures bring the game up.
+    /// With <paramref name="settleBackgroundWork"/>, each frame first waits for the answers in flight, so an answer
+    /// lands in the frame after its request on every run, however slow the machine.
     /// </summary>
-    public GameHost(TempFolder? dataFolder = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null, BootOptions? boot = null, Action<Platform.Engine.Runtime.EngineRuntime>? beforeBoot = null)
+    public GameHost(TempFolder? dataFolder = null, ManualDeviceClock? clock = null, int seed = 7, IRandomSource? random = null, BootOptions? boot = null,
+        Action<Platform.Engine.Runtime.EngineRuntime>? beforeBoot = null, bool settleBackgroundWork = false)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("en-US");
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
@@ -33,8 +36,10 @@ public sealed class GameHost : IDisposable
         EngineLog.AddSink(Log, alwaysCapture: true);
         _boot = boot ?? new BootOptions { RunStartUp = false };
         BeforeBoot = beforeBoot;
+        SettlesBackgroundWork = settleBackgroundWork;
         Host = new SteppedHost(new SteppedHostOptions
         {
+            SettleBackgroundWork = settleBackgroundWork,
             DataDirectory = DataDirectory,
             DeviceClock = Clock,
             Random = Random,
@@ -63,6 +68,9 @@ public sealed class GameHost : IDisposable
     /// <summary>What runs on the new runtime before the boot scene is built (device facts, SDK stand-ins); kept for a restart.</summary>
     public Action<Platform.Engine.Runtime.EngineRuntime>? BeforeBoot { get; }
 
+    /// <summary>Whether each frame waits for the answers in flight first; kept for a restart.</summary>
+    public bool SettlesBackgroundWork { get; }
+
     /// <summary>Lets that many seconds pass on the device clock and the real-time clock alike, without running a frame.</summary>
     public void PassTime(int seconds)
     {
@@ -81,7 +89,7 @@ public sealed class GameHost : IDisposable
         EngineLog.RemoveSink(Log);
         var folder = _dataFolder;
         _dataFolder = null;
-        return new GameHost(folder, Clock, random: Random, boot: _boot, beforeBoot: BeforeBoot);
+        return new GameHost(folder, Clock, random: Random, boot: _boot, beforeBoot: BeforeBoot, settleBackgroundWork: SettlesBackgroundWork);
     }
 
     public void Dispose()

@@ -11,9 +11,10 @@ namespace Kestova.Tests.Support;
 /// </summary>
 public sealed class PhoneChat : IDisposable
 {
-    public PhoneChat()
+    /// <param name="settleBackgroundWork">Each frame first waits for the service's answers in flight (see <see cref="GameHost"/>).</param>
+    public PhoneChat(bool settleBackgroundWork = false)
     {
-        World = new ChatWorld(countsPhoneReplies: false);
+        World = new ChatWorld(countsPhoneReplies: false, settleBackgroundWork: settleBackgroundWork);
         Listen();
     }
 

@@ -41,6 +41,15 @@ public sealed class VersionServer : IDisposable
     /// <summary>Serves the version list with one byte changed, so that its hash is wrong.</summary>
     public bool CorruptVersionList { get; set; }
 
+    /// <summary>The lengths the version record gives the version list in place of its own, plain and compressed.</summary>
+    public (int Length, int CompressedLength)? VersionListListedAs { get; set; }
+
+    /// <summary>The lengths the version list gives a resource in place of its own, plain and compressed, by asset name.</summary>
+    public Dictionary<string, (int Length, int CompressedLength)> ResourcesListedAs { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The version list is answered with 300 MB of filler in place of its body.</summary>
+    public bool FloodVersionList { get; set; }
+
     public IReadOnlyList<ReceivedRequest> Received => _server.Received;
 
     public int Count(string pathStart) => _server.Received.Count(r => r.Path.StartsWith(pathStart, StringComparison.Ordinal));
@@ -66,7 +75,7 @@ public sealed class VersionServer : IDisposable
         lock (_gate) _floodedResource = name;
     }
 
-    /// <summary>How many bytes of filler the flooded resource's answers got out before the client hung up.</summary>
+    /// <summary>How many bytes of filler the flooded answers got out before the client hung up.</summary>
     public long FloodWritten => Interlocked.Read(ref _floodWritten);
 
     public void Dispose()
@@ -81,12 +90,13 @@ public sealed class VersionServer : IDisposable
         foreach (var (name, bytes) in Resources)
         {
             var packed = ResourceVersionList.Compress(bytes);
+            var (length, compressedLength) = ResourcesListedAs.GetValueOrDefault(name, (bytes.Length, packed.Length));
             list.Resources.Add(new ResourceVersionEntry
             {
                 Name = name,
-                Length = bytes.Length,
+                Length = length,
                 HashCode = ResourceVersionList.Hash(bytes),
-                CompressedLength = packed.Length,
+                CompressedLength = compressedLength,
                 CompressedHashCode = ResourceVersionList.Hash(packed),
             });
         }
@@ -98,6 +108,7 @@ public sealed class VersionServer : IDisposable
     {
         var list = ListBytes();
         var packedList = ResourceVersionList.Compress(list);
+        var (listLength, packedListLength) = VersionListListedAs ?? (list.Length, packedList.Length);
         if (request.Path == VersionPath)
         {
             bool fail;
@@ -120,9 +131,9 @@ public sealed class VersionServer : IDisposable
                 InternalGameVersion = 1,
                 InternalResourceVersion,
                 UpdatePrefixUri = _server.BaseUrl + "\\res",
-                VersionListLength = list.Length,
+                VersionListLength = listLength,
                 VersionListHashCode = ResourceVersionList.Hash(list),
-                VersionListCompressedLength = packedList.Length,
+                VersionListCompressedLength = packedListLength,
                 VersionListCompressedHashCode = ResourceVersionList.Hash(packedList),
             }));
             return;
@@ -130,6 +141,12 @@ public sealed class VersionServer : IDisposable
 
         if (request.Path.StartsWith("/res/version-list.", StringComparison.Ordinal))
         {
+            if (FloodVersionList)
+            {
+                await Flood(reply);
+                return;
+            }
+
             var bytes = (byte[])packedList.Clone();
             if (CorruptVersionList) bytes[^1] ^= 0xFF;
             await Send(reply, bytes);

@@ -37,6 +37,9 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Seconds a request may take at most unless told otherwise.</summary>
     public const float DefaultTimeoutSeconds = 30f;
 
+    // The first buffer of a body, unless the limit is smaller.
+    private const int MinBufferLength = 1024;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = true })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -45,9 +48,10 @@ public sealed class HttpRequest : IDisposable
     private readonly List<(string Name, string Value)> _headers = new();
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
+    private int _maxBodyLength = Array.MaxLength;
 
     // Written by the worker under the gate.
-    private byte[] _buffer = new byte[1024];
+    private byte[] _buffer = Array.Empty<byte>();
     private int _length;
     private long _statusCode;
     private bool _done;
@@ -76,8 +80,20 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Seconds of the engine's real-time clock the whole request may take, whatever it receives meanwhile; 0 or less waits without end (the caller then keeps its own time-out).</summary>
     public float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
 
-    /// <summary>The most body bytes taken; a longer body ends the request as failed and stops the transfer. 0 or less takes any length.</summary>
-    public int MaxBodyLength { get; set; }
+    /// <summary>
+    /// The most body bytes taken, 0 for none; a longer body ends the request as failed and stops the transfer. By
+    /// default, the most one buffer can hold.
+    /// </summary>
+    public int MaxBodyLength
+    {
+        get => _maxBodyLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, Array.MaxLength);
+            _maxBodyLength = value;
+        }
+    }
 
     public IReadOnlyList<(string Name, string Value)> Headers => _headers;
 
@@ -238,15 +254,17 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    // False, taking nothing, when the bytes would pass the body's limit.
+    // False, taking nothing, when the bytes would pass the body's limit. The buffer doubles, counted in a long so
+    // that it cannot overflow, and never grows past the limit.
     private bool Append(ReadOnlySpan<byte> bytes)
     {
         lock (_gate)
         {
-            if (MaxBodyLength > 0 && _length + bytes.Length > MaxBodyLength) return false;
-            if (_length + bytes.Length > _buffer.Length)
+            var needed = (long)_length + bytes.Length;
+            if (needed > MaxBodyLength) return false;
+            if (needed > _buffer.Length)
             {
-                var grown = new byte[Math.Max(_buffer.Length * 2, _length + bytes.Length)];
+                var grown = new byte[Math.Min(Math.Max(Math.Max(_buffer.Length * 2L, needed), MinBufferLength), MaxBodyLength)];
                 _buffer.AsSpan(0, _length).CopyTo(grown);
                 _buffer = grown;
             }

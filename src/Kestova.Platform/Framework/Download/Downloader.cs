@@ -28,8 +28,9 @@ public sealed class DownloadCallbacks
 /// <summary>
 /// Downloads of updatable resources over HTTP, polled once per frame on the main thread. A download that
 /// receives nothing for <see cref="Timeout"/> seconds of real time fails, and so does one still running after
-/// <see cref="MaxDownloadSeconds"/> or one whose body passes the length it was given. <see cref="CurrentSpeed"/>
-/// is the bytes per second received over the last whole second.
+/// <see cref="MaxDownloadSeconds"/> or one whose body passes the length it was given (a length of 0 takes no byte
+/// of a body), and its transfer stops. <see cref="CurrentSpeed"/> is the bytes per second received over the last
+/// whole second.
 /// </summary>
 public sealed class Downloader : FrameworkModule
 {
@@ -53,10 +54,14 @@ public sealed class Downloader : FrameworkModule
 
     protected override int Order => FrameworkOrder.Downloads;
 
-    /// <summary>Starts a GET of <paramref name="uri"/> whose body may have at most <paramref name="maxLength"/> bytes (0: any); returns the serial id.</summary>
-    public int AddDownload(string uri, DownloadCallbacks callbacks, int maxLength = 0)
+    /// <summary>
+    /// Starts a GET of <paramref name="uri"/> whose body may have at most <paramref name="maxLength"/> bytes (0: none,
+    /// so that any body fails the download); returns the serial id.
+    /// </summary>
+    public int AddDownload(string uri, DownloadCallbacks callbacks, int maxLength)
     {
         ArgumentNullException.ThrowIfNull(callbacks);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         var request = new HttpRequest(uri ?? string.Empty) { TimeoutSeconds = MaxDownloadSeconds, MaxBodyLength = maxLength };
         var task = new Transfer(++_serial, request, callbacks, EngineRuntime.Current.Clock.RealTimeSinceStartup);
         _tasks.Add(task);

@@ -26,6 +26,13 @@ public sealed class ResourceVersionEntry
 /// </summary>
 public sealed partial class ResourceVersionList
 {
+    /// <summary>
+    /// The most bytes a listed length may give a version list or resource, plain or compressed: far above anything
+    /// this game ships (its whole content is under a megabyte) and small enough for a phone to hold while it checks
+    /// it. A length outside 0 to this makes a list or version record not valid, so no download is ever bounded by more.
+    /// </summary>
+    public const int MaxListedLength = 64 * 1024 * 1024;
+
     public int InternalResourceVersion { get; set; }
 
     public List<ResourceVersionEntry> Resources { get; set; } = new();
@@ -60,7 +67,7 @@ public sealed partial class ResourceVersionList
                 return null;
             }
 
-            if (entry.Length < 0 || entry.CompressedLength < 0 || !names.Add(entry.Name))
+            if (!IsListedLength(entry.Length) || !IsListedLength(entry.CompressedLength) || !names.Add(entry.Name))
             {
                 error = $"The version list's entry '{entry.Name}' is not valid.";
                 return null;
@@ -72,6 +79,9 @@ public sealed partial class ResourceVersionList
     }
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this);
+
+    /// <summary>Whether a length from a version record or list is one a download may be bounded by: 0 to <see cref="MaxListedLength"/>.</summary>
+    public static bool IsListedLength(int length) => length is >= 0 and <= MaxListedLength;
 
     /// <summary>Whether a name is a file asset path below "Assets/" of letters, digits, '_', '-', '.' and '/', with no empty, "." or ".." part.</summary>
     public static bool IsSafeName(string? name)

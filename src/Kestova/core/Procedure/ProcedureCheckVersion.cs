@@ -19,7 +19,8 @@ namespace Kestova.Procedure;
 /// Asks the version server for the version of the resources (the address of the build information below the
 /// version server's host, a build setting) and learns whether the version list must be downloaded. A forced
 /// update shows the store's page of this platform and stops the start-up. A request that fails or answers
-/// something unreadable is tried again, then the player is asked to retry.
+/// something unreadable, or a record that gives the version list a length below 0 or above the most a list may
+/// have, is tried again, then the player is asked to retry.
 /// </summary>
 public sealed class ProcedureCheckVersion : StartupStepProcedure
 {
@@ -141,6 +142,14 @@ public sealed class ProcedureCheckVersion : StartupStepProcedure
         if (info == null)
         {
             Retry.Fail("The version answer is empty.", FailedMessage, RequestVersion);
+            return;
+        }
+
+        if (!ResourceVersionList.IsListedLength(info.VersionListLength) || !ResourceVersionList.IsListedLength(info.VersionListCompressedLength))
+        {
+            Retry.Fail(FormattableString.Invariant(
+                $"The version answer is not valid: the version list's lengths {info.VersionListLength} and {info.VersionListCompressedLength} (compressed) are not from 0 to {ResourceVersionList.MaxListedLength}."),
+                FailedMessage, RequestVersion);
             return;
         }
 

@@ -12,7 +12,9 @@ namespace Kestova.Ad;
 /// <summary>
 /// The bridge to the ad-mediation service: starts it, prepares and loads the configured units, shows banners,
 /// interstitials and rewarded ads, and turns the service's callbacks into <see cref="AdInfo"/> reports for the
-/// listener. Reward and interstitial-close callbacks run one dispatcher drain after the service reports them.
+/// listener. A reward callback runs as soon as the service's reward reaches the game (on the main thread, through
+/// the receiver), so that no tap can come between the reward earned and what it pays; an interstitial's close
+/// callback runs one dispatcher drain after the service reports it.
 /// </summary>
 public sealed class TradPlusAdManager : BaseAdManager
 {
@@ -154,12 +156,12 @@ public sealed class TradPlusAdManager : BaseAdManager
 
     public override void RewardedVideoEntryAdScenario(string adId, string sceneId) => _sdk.EnterAdScene(AdFormat.Rewarded, adId, sceneId);
 
-    /// <summary>Pays the newest reward callback at the next drain and marks a rewarded ad in both cadence rules.</summary>
+    /// <summary>Pays the newest reward callback and marks a rewarded ad in both cadence rules.</summary>
     public void handleRewardCallback(string adId)
     {
-        _dispatcher.Enqueue(PayNewestReward);
         interstitialAdDisplayCondition.RewardedVideoDisplayed(true);
         splashAdDisplayCondition.OtherAdsDisplayed();
+        PayNewestReward();
     }
 
     /// <summary>
@@ -267,15 +269,19 @@ public sealed class TradPlusAdManager : BaseAdManager
 
     private void OnRewardedClosed(string id) => _sceneId = string.Empty;
 
-    /// <summary>The player earned the reward: it is paid at the next drain and reported as a close of the rewarded ad.</summary>
+    /// <summary>
+    /// The player earned the reward: it is reported as a close of the rewarded ad and paid at once, last, so that a
+    /// screen's callback that fails leaves the report and the cadence as they are. Paid a drain later, it would wait
+    /// behind the next frame's input, in which a tap on a screen's plain reward could take the doubled one's place.
+    /// </summary>
     private void OnRewardedReward(string adText)
     {
         var info = Info(adText, ADS_TYPE_REWARDED);
         ReadAdText(adText, info, withUnit: false);
-        _dispatcher.Enqueue(PayNewestReward);
         adListener?.OnAdClosed(info);
         interstitialAdDisplayCondition.RewardedVideoDisplayed(true);
         interstitialAdDisplayCondition.InterstitialDisplayed();
+        PayNewestReward();
     }
 
     private void OnAllLayersLoaded(bool anyFilled, string id)
