@@ -44,7 +44,8 @@ public sealed partial class PreferenceDatabase
         var problems = new List<string>();
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            // The data folder is made; a folder that a link points into is not.
+            Directory.CreateDirectory(_folder);
             FinishCutBuild();
             KeepUnusableCompanionsAside();
             if (!File.Exists(Path)) CreateFirst(values, problems);

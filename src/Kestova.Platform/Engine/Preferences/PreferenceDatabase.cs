@@ -33,6 +33,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     private const string ReadRowSql = "SELECT kind, value FROM prefs WHERE key = ?1";
 
     private readonly string? _legacyJsonPath;
+    private readonly string _folder;
     private SqliteFile? _file;
     private SqliteFile.Statement? _upsert;
     private SqliteFile.Statement? _delete;
@@ -45,6 +46,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <param name="legacyJsonPath">A settings file of the old format to import when the database is new.</param>
     public PreferenceDatabase(string path, string? legacyJsonPath = null)
     {
+        _folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
         _legacyJsonPath = legacyJsonPath == null ? null : System.IO.Path.GetFullPath(legacyJsonPath);
     }
