@@ -74,17 +74,17 @@ internal sealed class SqliteFile : IDisposable
         return names;
     }
 
-    /// <summary>The columns of a table, each as its name, its declared type and its place in the primary key ("key TEXT 1").</summary>
-    public List<string> Columns(string table)
+    /// <summary>The columns of a table in their order: each one's name, declared type (in capitals) and place in the primary key (0: none).</summary>
+    public List<(string Name, string Type, long Key)> Columns(string table)
     {
-        var columns = new List<string>();
+        var columns = new List<(string, string, long)>();
         using var query = Prepare("SELECT name, upper(type), pk FROM pragma_table_info(?1)");
         query.Bind(1, table);
         while (query.Step())
         {
             query.TryText(0, out var name);
             query.TryText(1, out var type);
-            columns.Add($"{name} {type} {query.Int64(2)}");
+            columns.Add((name, type, query.Int64(2)));
         }
 
         return columns;

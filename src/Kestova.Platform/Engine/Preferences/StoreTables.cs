@@ -7,12 +7,12 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal static class StoreTables
 {
-    private static readonly Lazy<Dictionary<string, List<string>>> Shapes = new(() =>
+    private static readonly Lazy<Dictionary<string, List<(string Name, string Type, long Key)>>> Shapes = new(() =>
     {
         using var made = SqliteFile.OpenInMemory();
         made.Execute(PreferenceDatabase.CreateTable);
         made.Execute(StoredParts.CreateTable);
-        return new Dictionary<string, List<string>>(StringComparer.Ordinal)
+        return new(StringComparer.Ordinal)
         {
             [PreferenceDatabase.TableName] = made.Columns(PreferenceDatabase.TableName),
             [StoredParts.TableName] = made.Columns(StoredParts.TableName),
@@ -29,7 +29,7 @@ internal static class StoreTables
         {
             if (!tables.Contains(table)) continue;
             var columns = file.Columns(table);
-            if (!columns.SequenceEqual(shape, StringComparer.Ordinal)) return $"'{table}' ({string.Join(", ", columns.Select(c => c[..c.LastIndexOf(' ')].TrimEnd()))})";
+            if (!columns.SequenceEqual(shape)) return $"'{table}' ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".TrimEnd()))})";
         }
 
         return null;
