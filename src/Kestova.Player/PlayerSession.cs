@@ -21,7 +21,7 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The exit code of a session whose settings could not be saved.</summary>
     public const int SaveFailedExitCode = 3;
 
-    /// <summary>The exit code of a player that did not start because another one owns its data folder.</summary>
+    /// <summary>The exit code of a player that did not start because another one owns its data folder, or its lock cannot be taken.</summary>
     public const int FolderInUseExitCode = 4;
 
     /// <summary>The length of a frame on the stepped clock: the player's frame rate.</summary>

@@ -21,10 +21,9 @@ ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
 // One player owns a data folder: a second one on it stops before it reads or writes anything there.
 DataFolder.TryCreate(options.DataDirectory);
-if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock))
+if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var refusal))
 {
-    Console.Error.WriteLine($"player: the data folder {options.DataDirectory} is in use by another player; this one stops without reading or changing it. " +
-                            "Quit the other player first, or choose another folder with --data-dir.");
+    Console.Error.WriteLine($"player: {refusal}, or choose another folder with --data-dir.");
     return PlayerSession.FolderInUseExitCode;
 }
 

@@ -83,14 +83,14 @@ public class SavedSettingsTests
     [InlineData("{\"FirstPlayDate\":")]
     [InlineData("{\"FirstPlayDate\":\"yesterday\"}")]
     [InlineData("[]")]
-    public void A_stored_record_that_does_not_parse_gives_the_callers_default_and_its_text_is_kept_aside_once_with_a_data_loss_line(string stored)
+    public void A_stored_record_that_does_not_parse_gives_the_callers_default_and_its_text_is_kept_aside_and_told_once(string stored)
     {
         using var game = new GameHost();
         GameEntry.Setting.SetString("user_info", stored);
         var fallback = new UserInfo { WatchBannerTimes = 99 };
         Assert.Same(fallback, GameEntry.Setting.GetObject("user_info", fallback));
         Assert.Null(GameEntry.Setting.GetObject<UserInfo>("user_info"));
-        Assert.True(game.Log.Contains(LogLevel.Error, "'user_info' does not hold a readable UserInfo"));
+        Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'user_info' does not hold a readable UserInfo", StringComparison.Ordinal));
         Assert.True(game.Log.Contains(LogLevel.Error, "is kept as setting 'user_info.unreadable'"));
         Assert.Equal(stored, GameEntry.Setting.GetString("user_info.unreadable"));
         Assert.False(GameEntry.Setting.HasSetting("user_info.unreadable-2"));

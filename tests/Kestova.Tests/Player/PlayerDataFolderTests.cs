@@ -33,7 +33,7 @@ public class PlayerDataFolderTests
     }
 
     [Fact]
-    public void A_second_player_on_a_held_folder_is_refused_before_it_touches_it_and_a_killed_owner_holds_nothing()
+    public void A_second_player_on_a_held_folder_is_refused_before_it_touches_it_a_killed_owner_holds_nothing_and_a_lock_that_cannot_be_taken_refuses_too()
     {
         using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
         var database = DataFolder.SettingsPath(folder.Path);
@@ -63,6 +63,15 @@ public class PlayerDataFolderTests
         var next = RunScript(folder.Path, "quit");
         Assert.True(next.ExitCode == 0, next.All);
         Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
+
+        // Step 3: a folder in the lock file's place: no lock, so no start, as if another player held the folder.
+        var lockPath = Path.Combine(folder.Path, DataFolderLock.FileName);
+        File.Delete(lockPath);
+        Directory.CreateDirectory(lockPath);
+        var unlocked = RunScript(folder.Path, "quit");
+        Assert.Equal(PlayerSession.FolderInUseExitCode, unlocked.ExitCode);
+        Assert.Contains($"player: the lock file {lockPath} cannot be taken", unlocked.Errors);
+        Assert.Equal("", unlocked.Output);
     }
 
     [Fact]

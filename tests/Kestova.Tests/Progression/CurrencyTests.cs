@@ -89,7 +89,7 @@ public sealed class CurrencyTests
     [InlineData("negative", -25)]
     [InlineData("text", "lots")]
     [InlineData("fraction", 12.5f)]
-    public void A_saved_balance_that_cannot_be_one_counts_as_0_with_an_error_and_the_next_add_mends_it(string _, object saved)
+    public void A_saved_balance_that_cannot_be_one_counts_as_0_is_told_once_and_0_is_saved_in_its_place(string _, object saved)
     {
         using var game = new GameHost();
         switch (saved)
@@ -106,8 +106,11 @@ public sealed class CurrencyTests
         }
 
         Assert.Equal(0, GameEntry.Currency.Get(CurrencyType.Gold, 1));
-        Assert.True(game.Log.Contains(LogLevel.Error, "The saved balance 'currency_1' is negative or not a whole number; it counts as 0."));
         Assert.False(GameEntry.Currency.Sub(CurrencyType.Gold, 10, 1));
+        var told = game.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Setting 'currency_1' holds ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(saved is -25 ? "a negative balance (-25)" : "a balance that is not a whole number", Assert.Single(told).Message["Setting 'currency_1' holds ".Length..].Split(',')[0]);
+        Assert.Contains("0, which it counts as, is saved in its place", told[0].Message);
+        Assert.Equal(0, GameEntry.Setting.GetInt(GoldKey, -1));
 
         GameEntry.Currency.Add(CurrencyType.Gold, 30, true, 1, false, 0);
         Assert.Equal(30, GameEntry.Setting.GetInt(GoldKey, -1));

@@ -2,6 +2,8 @@ using System.Globalization;
 using Kestova.Platform.Engine.Device;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Hosting;
 using Kestova.Procedure;
 using Kestova.Tests.Support;
 using Kestova.UI.Common;
@@ -50,6 +52,24 @@ public sealed class LaunchAndLoadingPageTests
         var saved = GameWorld.ReadSavedSettings(world.Game.DataDirectory);
         Assert.Contains("Setting.MusicVolume", saved.Keys);
         Assert.Contains("Setting.UISoundMuted", saved.Keys);
+    }
+
+    [Fact]
+    public void A_saved_volume_that_is_no_number_is_told_and_the_default_is_played_and_saved_in_its_place()
+    {
+        var folder = GameWorld.SavedDataFolder();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            store.SetFloat("Setting.MusicVolume", float.NaN);
+            Assert.True(store.Save());
+        }
+
+        using var world = StartupWorld.Boot(dataFolder: folder);
+        world.RunUntilByWallClock<ProcedureSDK>();
+
+        Assert.Equal(0.3f, GameEntry.Sound.GetSoundGroup("Music")!.Volume);
+        Assert.True(world.Game.Log.Contains(LogLevel.Error, "Setting 'Setting.MusicVolume' holds a volume that is no number (NaN), which the game cannot use; the default volume 0.3 is saved in its place."));
+        Assert.Equal(0.3f, GameWorld.ReadSavedSettings(world.Game.DataDirectory)["Setting.MusicVolume"].Float);
     }
 
     [Fact]

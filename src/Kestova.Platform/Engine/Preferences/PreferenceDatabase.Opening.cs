@@ -4,14 +4,30 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// Opening the database at start: a new one built beside its place and moved in, a damaged one replaced with what
-/// could be read of it, another program's kept aside, a build that a kill cut short finished or undone, and one
-/// that cannot be written read without writing.
+/// could be read of it, another program's kept aside, a build that a kill cut short finished or undone, companions
+/// that SQLite cannot use kept aside, and one that cannot be written read without writing.
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
     // The first bytes of every SQLite database, and the least a whole one can hold (one page of the smallest size).
     private static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
     private const int SmallestDatabase = 512;
+
+    // The most problems of one opening told one by one; the rest are counted.
+    private const int ProblemsNamed = 20;
+
+    /// <summary>What a database holds, judged by its tables.</summary>
+    private enum Contents
+    {
+        /// <summary>No table: a new database, or one whose first write never happened.</summary>
+        Nothing,
+
+        /// <summary>The store's tables, each in the store's shape.</summary>
+        Game,
+
+        /// <summary>Tables of another program, or a table of the store's name in another shape.</summary>
+        Foreign,
+    }
 
     /// <summary>
     /// Called after each change on disk while a database is built or replaced, with what was done; a crash test
@@ -28,17 +44,20 @@ public sealed partial class PreferenceDatabase
         var problems = new List<string>();
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            // The data folder is made; a folder that a link points into is not.
+            Directory.CreateDirectory(_folder);
             FinishCutBuild();
+            KeepUnusableCompanionsAside();
             if (!File.Exists(Path)) CreateFirst(values, problems);
             else if (NotWhole(Path) is { } damage) Replace(damage, values, problems);
             else OpenExisting(values, problems);
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
-            ReadEverythingForCarryOver(values, problems);
             Close();
-            ReadPastTheDamage(Path, values, problems);
+            values.Clear();
+            problems.Clear();
+            ReadWhatCanBeRead(Path, values, problems);
             Replace(ex.Message, values, problems);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
@@ -48,15 +67,18 @@ public sealed partial class PreferenceDatabase
             ReadWithoutWriting(ex.Message, values, problems);
         }
 
-        foreach (var problem in problems) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
+        foreach (var problem in problems.Take(ProblemsNamed)) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
+        if (problems.Count > ProblemsNamed) EngineLog.DataLoss($"Settings database {Path}: {problems.Count - ProblemsNamed} more problems like those above.");
         LeaveLongTexts(values);
         return values;
     }
 
     /// <summary>
-    /// A build that a kill cut short is finished or undone: a complete one (its table is there, which it has only
-    /// once its one transaction committed) holds everything read from the database it replaces, so that one is
-    /// kept aside, if still there, and the build moved in; an incomplete one is removed and the work starts again.
+    /// A build that a kill cut short is finished or undone. A complete one (its table is there, which it has only
+    /// once its one transaction committed) holds everything read from the database it was made to replace: when
+    /// that one is damaged or holds nothing, it is kept aside, if still there, and the build moved in. Beside a
+    /// sound database, or another program's, a complete build replaces nothing and is kept aside. An incomplete one
+    /// is removed and the work starts again.
     /// </summary>
     private void FinishCutBuild()
     {
@@ -78,6 +100,13 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
+        if (File.Exists(Path) && !IsDamagedOrEmpty(Path))
+        {
+            var unused = DatabaseFiles.MoveAside(BuildPath, ".unused");
+            EngineLog.DataLoss($"Settings database {Path} has a finished replacement beside it, but it is not damaged and stays; the replacement is kept as {unused}, unused.");
+            return;
+        }
+
         // With the damaged database still in place, its loss may not have been told yet: it is, before anything moves.
         if (File.Exists(Path))
         {
@@ -90,6 +119,36 @@ public sealed partial class PreferenceDatabase
 
         File.Move(BuildPath, Path);
         Step("moved the new database into place");
+    }
+
+    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
+    private static bool IsDamagedOrEmpty(string path)
+    {
+        if (NotWhole(path) != null) return true;
+        try
+        {
+            using var reader = OpenToRead(path);
+            var contents = Judge(reader, out _);
+            return contents == Contents.Nothing || (contents == Contents.Game && IntegrityFailure(reader) != null);
+        }
+        catch (SqliteFailure ex) when (ex.IsDamage)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Companions beside the database that SQLite cannot use (a folder in a companion's place, a journal of garbage)
+    /// would keep it from being opened for good: each is kept aside and told, and the database is opened without it.
+    /// </summary>
+    private void KeepUnusableCompanionsAside()
+    {
+        if (!File.Exists(Path)) return;
+        foreach (var (companion, why) in DatabaseFiles.Unusable(Path).ToList())
+        {
+            var aside = DatabaseFiles.KeepAside(companion, ".unreadable");
+            EngineLog.DataLoss($"Settings database {Path}: {companion} beside it cannot be used ({why}); it is kept as {aside}, and the database is read without it.");
+        }
     }
 
     /// <summary>
@@ -119,21 +178,22 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Opens the database in place. One without the store's table is either new and empty (replaced with a new one)
-    /// or another program's (kept aside untouched: it was only read, by a reader that never writes). One that fails
-    /// its integrity check is replaced with what could be read.
+    /// Opens the database in place. One without tables is new and empty (replaced with a new one); one with tables
+    /// of another program, or a table of the store's name in another shape, is another program's (kept aside
+    /// untouched: it was only read, by a reader that never writes). One that fails its integrity check is replaced
+    /// with what could be read.
     /// </summary>
     private void OpenExisting(Dictionary<string, PreferenceValue> values, List<string> problems)
     {
-        HashSet<string> tables;
-        using (var reader = SqliteFile.Open(Path, readOnly: true)) tables = reader.TableNames();
-        if (!tables.Contains(TableName))
+        Contents contents;
+        string foreign;
+        using (var reader = OpenToRead(Path)) contents = Judge(reader, out foreign);
+        if (contents != Contents.Game)
         {
-            if (tables.Count > 0)
+            if (contents == Contents.Foreign)
             {
                 var aside = DatabaseFiles.MoveAside(Path, ".foreign");
-                EngineLog.DataLoss($"Settings database {Path} holds tables of another program ({string.Join(", ", tables.Order(StringComparer.Ordinal))}), not the game's; " +
-                                   $"it was kept as {aside}, untouched, and the game starts from defaults.");
+                EngineLog.DataLoss($"Settings database {Path} holds {foreign}, not the game's; it was kept as {aside}, untouched, and the game starts from defaults.");
             }
 
             CreateFirst(values, problems);
@@ -143,10 +203,22 @@ public sealed partial class PreferenceDatabase
         _file = SqliteFile.Open(Path, readOnly: false, create: false);
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
-        ReadRows(_file, values, problems, deferLong: true);
+        ReadRows(_file, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal));
         if (IntegrityFailure(_file) is not { } failure) return;
-        ReadEverythingForCarryOver(values, problems);
+        values.Clear();
+        problems.Clear();
+        ReadAllThatReads(_file, values, problems);
         Replace($"it fails its integrity check: {failure}", values, problems);
+    }
+
+    /// <summary>What a database holds; for another program's, what of it tells so ("tables of another program (notes)").</summary>
+    private static Contents Judge(SqliteFile file, out string foreign)
+    {
+        var tables = file.TableNames();
+        foreign = "";
+        if (tables.Contains(TableName) && StoreTables.OtherShape(file, tables) is { } shape) foreign = $"a table {shape} of another program";
+        else if (!tables.Contains(TableName) && tables.Count > 0) foreign = $"tables of another program ({string.Join(", ", tables.Order(StringComparer.Ordinal))})";
+        return foreign.Length > 0 ? Contents.Foreign : tables.Count > 0 ? Contents.Game : Contents.Nothing;
     }
 
     /// <summary>
@@ -192,12 +264,10 @@ public sealed partial class PreferenceDatabase
         try
         {
             if (!File.Exists(Path)) throw new IOException(reason);
-            // A folder that cannot be written has no room for the index a shared reader keeps beside the file; with
-            // no log beside it either, the file alone holds everything, and is read as a file that nothing changes.
-            using (var reader = DatabaseFiles.HasLog(Path) ? SqliteFile.Open(Path, readOnly: true) : SqliteFile.OpenImmutable(Path))
+            using (var reader = OpenToRead(Path))
             {
-                if (!reader.TableNames().Contains(TableName)) throw new IOException(reason);
-                ReadRows(reader, values, problems, deferLong: false);
+                if (Judge(reader, out _) != Contents.Game) throw new IOException(reason);
+                ReadAllThatReads(reader, values, problems);
             }
 
             _notWritable = $"the settings database {Path} cannot be written ({reason})";
@@ -212,6 +282,14 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
+    /// Opens a database to read without changing its folder. With no log beside it, the file alone holds
+    /// everything and is read as a file that nothing changes: no lock, no index and no log are made beside it,
+    /// which a folder that cannot be written has no room for, and a journal beside it is passed over. With a log,
+    /// it is read beside the log as a reader of it.
+    /// </summary>
+    private static SqliteFile OpenToRead(string path) => DatabaseFiles.HasLog(path) ? SqliteFile.Open(path, readOnly: true) : SqliteFile.OpenImmutable(path);
+
+    /// <summary>
     /// When the database in place holds nothing (none, an empty file, no table), it may be what an earlier version
     /// left when it was stopped between keeping a damaged database aside and making its replacement: the values
     /// of the damaged one kept aside last are read. Gives that file, or null when there is none.
@@ -223,32 +301,17 @@ public sealed partial class PreferenceDatabase
         return leftover;
     }
 
-    /// <summary>A database kept aside, read as far as it can be; what stops the reading is a problem, not a failure.</summary>
+    /// <summary>A damaged database, read as far as it can be; what stops the reading is a problem, not a failure.</summary>
     private static void ReadWhatCanBeRead(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         try
         {
-            using var file = SqliteFile.Open(path, readOnly: true);
-            if (file.TableNames().Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
+            using var file = OpenToRead(path);
+            if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, values, problems);
         }
         catch (SqliteFailure ex)
         {
             problems.Add($"{path} could be read only in part ({ex.Message})");
-            ReadPastTheDamage(path, values, problems);
-        }
-    }
-
-    /// <summary>A read in key order stops at the first damaged page: the rows past it are read from the other end, as far as they go.</summary>
-    private static void ReadPastTheDamage(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
-    {
-        try
-        {
-            using var file = SqliteFile.Open(path, readOnly: true);
-            ReadRows(file, values, problems, deferLong: false, fromTheEnd: true);
-        }
-        catch (SqliteFailure)
-        {
-            // What was read up to the damage is kept.
         }
     }
 

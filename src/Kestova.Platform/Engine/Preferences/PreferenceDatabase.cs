@@ -13,23 +13,27 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <para>
 /// A new database is built beside the old place (<c>.new</c>) and moved into it in one step, so a database is
 /// either whole or not there. One that is damaged (not a whole database, a page that cannot be read, a failed
-/// integrity check) is replaced the same way: what could be read goes into the new one, and only then is the
-/// damaged one kept aside (<c>.unreadable</c>). A kill at any moment of that leaves either the damaged database
-/// in place, read again at the next start, or the new one complete beside it, moved in at the next start. A
-/// database of another program (tables, but not the store's) is kept aside untouched (<c>.foreign</c>). One that
-/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with
-/// the log off. An old settings file beside a new database is imported once.
+/// integrity check) is replaced the same way: every value that can be read goes into the new one (the rows on
+/// both sides of a damaged page, each key whose parts read), and only then is the damaged one kept aside
+/// (<c>.unreadable</c>). A kill at any moment of that leaves either the damaged database in place, read again at
+/// the next start, or the new one complete beside it, moved in at the next start (beside a sound database it is
+/// kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
+/// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
+/// aside; a database reached through a link is the file it reaches. One that cannot be written (a read-only file
+/// or folder) is read and never written. Every loss is logged, even with the log off. An old settings file
+/// beside a new database is imported once.
 /// </para>
 /// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
 /// when asked for.
 /// </summary>
 public sealed partial class PreferenceDatabase : IPreferenceBackend
 {
-    private const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
-    private const string TableName = "prefs";
+    internal const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+    internal const string TableName = "prefs";
     private const string ReadRowSql = "SELECT kind, value FROM prefs WHERE key = ?1";
 
     private readonly string? _legacyJsonPath;
+    private readonly string _folder;
     private SqliteFile? _file;
     private SqliteFile.Statement? _upsert;
     private SqliteFile.Statement? _delete;
@@ -42,10 +46,12 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <param name="legacyJsonPath">A settings file of the old format to import when the database is new.</param>
     public PreferenceDatabase(string path, string? legacyJsonPath = null)
     {
-        Path = System.IO.Path.GetFullPath(path);
+        _folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        Path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
         _legacyJsonPath = legacyJsonPath == null ? null : System.IO.Path.GetFullPath(legacyJsonPath);
     }
 
+    /// <summary>The database file: past a symbolic link, the file it reaches.</summary>
     public string Path { get; }
 
     public bool TryRead(string key, out string text)
@@ -100,17 +106,21 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     /// <summary>
     /// Reads what is saved in a data folder's database (or, when there is none yet, in its old settings file)
-    /// without changing anything; every problem is added to <paramref name="problems"/>.
+    /// without changing anything in the folder, as the game reads it: past a link, around a damaged page, without
+    /// a journal it cannot use, and nothing of another program's. Every problem is added to <paramref name="problems"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> ReadSaved(string path, string? legacyJsonPath, List<string> problems)
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
         try
         {
             if (File.Exists(path))
             {
-                using var file = SqliteFile.Open(path, readOnly: true);
-                if (file.TableNames().Contains(TableName)) ReadRows(file, values, problems, deferLong: false);
+                using var file = OpenToRead(path);
+                var contents = Judge(file, out var foreign);
+                if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
+                else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
             }
             else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
             {
@@ -134,11 +144,11 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <summary>
     /// Reads every row, decoding each short text in place; a long one, when <paramref name="deferLong"/>, is only
     /// checked and left out, to be read from the database when asked for (a text kept in parts is not read). A row
-    /// that cannot be read is reported and left out. Read from the end
-    /// (<paramref name="fromTheEnd"/>), the rows go in falling key order and stop at the first key already read:
-    /// that reads what lies past a damaged page.
+    /// that cannot be read, or whose parts are on a damaged page, is reported and left out alone. Every key met is
+    /// added to <paramref name="seen"/>. Read from the end (<paramref name="fromTheEnd"/>), the rows go in falling
+    /// key order and stop at the first key seen already: that reads what lies past a damaged page.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, bool fromTheEnd = false)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen, bool fromTheEnd = false)
     {
         using var rows = file.Prepare(fromTheEnd ? "SELECT key, kind, value FROM prefs ORDER BY key DESC" : "SELECT key, kind, value FROM prefs");
         while (rows.Step())
@@ -149,10 +159,41 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 continue;
             }
 
-            if (fromTheEnd && values.ContainsKey(key)) return;
+            if (!seen.Add(key) && fromTheEnd) return;
+            try
+            {
+                if (!TryReadValue(rows, file, key, deferLong, out var value)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
+                else if (value is { } read) values[key] = read;
+            }
+            catch (SqliteFailure ex) when (ex.IsDamage)
+            {
+                problems.Add($"'{key}' is kept on a damaged page ({ex.Message}); it was dropped");
+            }
+        }
+    }
 
-            if (!TryReadValue(rows, file, key, deferLong, out var value)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
-            else if (value is { } read) values[key] = read;
+    /// <summary>
+    /// Reads every value that can be read: the rows in key order and, when a damaged page of the table stops
+    /// that, the rows past it from the other end, as far as they go. What lay on the damaged page is lost.
+    /// </summary>
+    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            ReadRows(file, values, problems, deferLong: false, seen);
+        }
+        catch (SqliteFailure ex) when (ex.IsDamage)
+        {
+            problems.Add($"the values on a damaged page of its table could not be read ({ex.Message})");
+            try
+            {
+                ReadRows(file, values, problems, deferLong: false, seen, fromTheEnd: true);
+            }
+            catch (SqliteFailure)
+            {
+                // A second damaged page: what lies between the two is lost too.
+            }
         }
     }
 
@@ -260,25 +301,6 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     }
 
     private StoredParts Parts => _parts ??= new StoredParts(_file!);
-
-    /// <summary>
-    /// Reads again, in whole and as far as it reads, a database found damaged, so that its recovery carries its
-    /// long texts too and not only what the load keeps in memory.
-    /// </summary>
-    private void ReadEverythingForCarryOver(Dictionary<string, PreferenceValue> values, List<string> problems)
-    {
-        if (_file == null) return;
-        values.Clear();
-        problems.Clear();
-        try
-        {
-            ReadRows(_file, values, problems, deferLong: false);
-        }
-        catch (SqliteFailure)
-        {
-            // What was read before the damage is carried.
-        }
-    }
 
     // Once written, a long text is read from the database when asked for rather than held.
     private void LeaveLongTexts(Dictionary<string, PreferenceValue> values)

@@ -51,6 +51,9 @@ internal sealed class SqliteFile : IDisposable
         return Open(uri, raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
     }
 
+    /// <summary>A new, empty database in memory only.</summary>
+    public static SqliteFile OpenInMemory() => Open(":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);
+
     public void Execute(string sql) => Check(raw.sqlite3_exec(_db, sql));
 
     public bool InTransaction => raw.sqlite3_get_autocommit(_db) == 0;
@@ -69,6 +72,22 @@ internal sealed class SqliteFile : IDisposable
         }
 
         return names;
+    }
+
+    /// <summary>The columns of a table in their order: each one's name, declared type (in capitals) and place in the primary key (0: none).</summary>
+    public List<(string Name, string Type, long Key)> Columns(string table)
+    {
+        var columns = new List<(string, string, long)>();
+        using var query = Prepare("SELECT name, upper(type), pk FROM pragma_table_info(?1)");
+        query.Bind(1, table);
+        while (query.Step())
+        {
+            query.TryText(0, out var name);
+            query.TryText(1, out var type);
+            columns.Add((name, type, query.Int64(2)));
+        }
+
+        return columns;
     }
 
     public Statement Prepare(string sql)

@@ -18,8 +18,8 @@ internal sealed class StoredParts : IDisposable
     /// <summary>The stored kind of a JSON array kept as its parts, each one or more items, joined with ",".</summary>
     public const long List = 4;
 
-    private const string TableName = "prefs_parts";
-    private const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs_parts (key TEXT NOT NULL, seq INTEGER NOT NULL, part TEXT NOT NULL, PRIMARY KEY (key, seq))";
+    internal const string TableName = "prefs_parts";
+    internal const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs_parts (key TEXT NOT NULL, seq INTEGER NOT NULL, part TEXT NOT NULL, PRIMARY KEY (key, seq))";
 
     private readonly SqliteFile _file;
     private bool _hasTable;

@@ -63,15 +63,24 @@ public sealed class SettingsStore : FrameworkComponent
     /// Tells that a setting's stored text does not read as <paramref name="what"/>, and first keeps the text under
     /// a key of its own (the setting's name and <see cref="UnreadableSuffix"/>), so that the owner's next save of
     /// the setting cannot overwrite it unseen. The loss is logged even with the log off, with what the caller does
-    /// instead (<paramref name="outcome"/>: "the default is used"). Gives the key that keeps the text.
+    /// instead (<paramref name="outcome"/>: "the default is used"), and once: a text kept already (an owner that
+    /// has not saved over it since) is not told again. Gives the key that keeps the text.
     /// </summary>
     public string KeepUnreadable(string settingName, string what, string reason, string outcome)
     {
         var text = Prefs.GetString(settingName, string.Empty);
-        var kept = KeepText(settingName, text);
-        EngineLog.DataLoss($"Setting '{settingName}' does not hold a readable {what} ({reason}); {outcome}, and its text ({text.Length} characters) is kept as setting '{kept}'.");
+        var kept = KeepText(settingName, text, out var keptBefore);
+        if (!keptBefore) EngineLog.DataLoss($"Setting '{settingName}' does not hold a readable {what} ({reason}); {outcome}, and its text ({text.Length} characters) is kept as setting '{kept}'.");
         return kept;
     }
+
+    /// <summary>
+    /// Tells, even with the log off, that a setting holds a value the game cannot use (<paramref name="value"/>:
+    /// "a negative balance (-5)"), and what is saved in its place (<paramref name="replacement"/>); the caller saves
+    /// that, so the value is told once.
+    /// </summary>
+    public static void TellUnusable(string settingName, string value, string replacement) =>
+        EngineLog.DataLoss($"Setting '{settingName}' holds {value}, which the game cannot use; {replacement} is saved in its place.");
 
     /// <summary>Parses the stored JSON of a setting; text that does not parse gives the fallback and is kept aside.</summary>
     private T? ReadObject<T>(string settingName, Type type, Func<string, T?> parse, T? fallback, string outcome)
@@ -90,15 +99,17 @@ public sealed class SettingsStore : FrameworkComponent
     }
 
     /// <summary>The key of the setting's unreadable keys that holds the text: the one that holds it already, else the first free one.</summary>
-    private static string KeepText(string settingName, string text)
+    private static string KeepText(string settingName, string text, out bool keptBefore)
     {
         var key = settingName + UnreadableSuffix;
+        keptBefore = true;
         for (var n = 2; Prefs.HasKey(key); n++)
         {
             if (Prefs.GetString(key) == text) return key;
             key = $"{settingName}{UnreadableSuffix}-{n}";
         }
 
+        keptBefore = false;
         Prefs.SetString(key, text);
         return key;
     }

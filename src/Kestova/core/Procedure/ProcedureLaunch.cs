@@ -1,8 +1,10 @@
+using System.Globalization;
 using Kestova.Audio;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Device;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Framework.Procedures;
+using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Framework.StateMachines;
 using Kestova.Platform.Framework.Text;
 using Kestova.UI.Common;
@@ -46,7 +48,7 @@ public sealed class ProcedureLaunch : ProcedureState
         foreach (var (group, defaultVolume) in SoundGroups)
         {
             GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(TextFormat.Format(Constant.Setting.SoundGroupMuted, group), false));
-            GameEntry.Sound.SetVolume(group, GameEntry.Setting.GetFloat(TextFormat.Format(Constant.Setting.SoundGroupVolume, group), defaultVolume));
+            GameEntry.Sound.SetVolume(group, SavedVolume(TextFormat.Format(Constant.Setting.SoundGroupVolume, group), defaultVolume));
         }
 
         GameEntry.Analysis.EventEnabled = !debug;
@@ -68,5 +70,17 @@ public sealed class ProcedureLaunch : ProcedureState
         }
 
         ChangeState<ProcedureSDK>(fsm);
+    }
+
+    /// <summary>
+    /// A group's saved volume. One that is no number is told and gives the default, which the group saves in its
+    /// place; any other number is one a sound group can take (it keeps it within 0 and 1).
+    /// </summary>
+    private static float SavedVolume(string key, float defaultVolume)
+    {
+        var volume = GameEntry.Setting.GetFloat(key, defaultVolume);
+        if (!float.IsNaN(volume)) return volume;
+        SettingsStore.TellUnusable(key, "a volume that is no number (NaN)", $"the default volume {defaultVolume.ToString(CultureInfo.InvariantCulture)}");
+        return defaultVolume;
     }
 }

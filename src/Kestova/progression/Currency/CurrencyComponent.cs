@@ -9,7 +9,7 @@ namespace Kestova.Currency;
 /// <summary>
 /// Gold and gems. The balances live only in the settings store ("currency_1" and "currency_2"); every read goes
 /// to the store. A balance never wraps: an add that would pass the largest one stops there, and a saved balance
-/// that is negative or not a whole number counts as 0.
+/// that is negative or not a whole number counts as 0, which is saved in its place.
 /// </summary>
 public sealed class CurrencyComponent : FrameworkComponent
 {
@@ -34,7 +34,9 @@ public sealed class CurrencyComponent : FrameworkComponent
         var value = Setting.GetInt(key, int.MinValue);
         if (value >= 0) return value;
         if (!Setting.HasSetting(key)) return 0;
-        KestovaLogger.LogError(TAG, $"The saved balance '{key}' is negative or not a whole number; it counts as 0.");
+        // Saved as the 0 it counts as, so that it is told once.
+        SettingsStore.TellUnusable(key, value == int.MinValue ? "a balance that is not a whole number" : $"a negative balance ({value})", "0, which it counts as,");
+        Setting.SetInt(key, 0);
         return 0;
     }
 

@@ -1,0 +1,185 @@
+using System.Text;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+using Microsoft.Data.Sqlite;
+
+namespace Kestova.Platform.Tests.Engine;
+
+/// <summary>
+/// Data folders as a player may leave them, each made from a saved game with 300 gold: what the next start carries,
+/// what it tells, and that the session after it saves and is quiet.
+/// </summary>
+public class OddDataFolderTests
+{
+    private const int LongTexts = 40;
+    private const int ShortValues = 40;
+
+    // The saved game: the gold, short values and long texts kept as parts, each text with a mark of its own.
+    private const int SavedValues = 1 + ShortValues + LongTexts;
+
+    private static string LongText(int i) => $"<text {i:D2}>" + new string('t', 1500);
+
+    private static TempFolder SavedGame()
+    {
+        var folder = new TempFolder();
+        using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        store.SetInt("currency_1", 300);
+        for (var i = 0; i < ShortValues; i++) store.SetInt($"short_{i:D2}", i);
+        for (var i = 0; i < LongTexts; i++) store.SetString($"long_{i:D2}", LongText(i));
+        Assert.True(store.Save());
+        return folder;
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The database's prefs table made again in another shape, holding the same rows as far as it can.</summary>
+    private static void Reshape(string path, string table, string columns, string copied) =>
+        Sql(path, $"CREATE TABLE reshaped ({columns}); INSERT INTO reshaped SELECT {copied} FROM {table}; DROP TABLE {table}; ALTER TABLE reshaped RENAME TO {table}");
+
+    private static string[] Errors(CapturedLog log) => log.Sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+
+    public static TheoryData<string, string, string?> Oddities => new()
+    {
+        // what the folder holds, what the start tells (a fragment), the file kept aside untouched (null: none)
+        { "a link to the database", "", null },
+        { "a prefs table whose kind is text", "holds a table 'prefs' (key TEXT, kind TEXT, value) of another program", "settings.db.foreign" },
+        { "a prefs table without a kind", "holds a table 'prefs' (key TEXT, value) of another program", "settings.db.foreign" },
+        { "a parts table of another shape", "holds a table 'prefs_parts' (key TEXT, seq INTEGER, part BLOB) of another program", "settings.db.foreign" },
+        { "a journal of garbage", "settings.db-journal beside it cannot be used (it is not a journal)", "settings.db-journal.unreadable" },
+        { "a folder where the log goes", "settings.db-wal beside it cannot be used (it is a folder)", null },
+        { "a finished build beside a sound database", "has a finished replacement beside it, but it is not damaged and stays", "settings.db.new.unused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oddities))]
+    public void An_odd_folder_plays_its_save_or_keeps_another_programs_file_aside_untouched_tells_it_once_and_the_next_save_holds(string oddity, string told, string? keptAside)
+    {
+        using var folder = SavedGame();
+        var path = DataFolder.SettingsPath(folder.Path);
+        var linked = Path.Combine(folder.Path, "elsewhere.db");
+        var kept = oddity switch
+        {
+            "a link to the database" => MoveBehindLink(path, linked),
+            "a prefs table whose kind is text" => Reshaped(path, "prefs", "key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value", "*"),
+            "a prefs table without a kind" => Reshaped(path, "prefs", "key TEXT NOT NULL PRIMARY KEY, value", "key, value"),
+            "a parts table of another shape" => Reshaped(path, "prefs_parts", "key TEXT NOT NULL, seq INTEGER NOT NULL, part BLOB NOT NULL, PRIMARY KEY (key, seq)", "*"),
+            "a journal of garbage" => Written(path + "-journal", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7 + 1)).ToArray()),
+            "a folder where the log goes" => Folder(path + "-wal"),
+            _ => StaleBuild(path),
+        };
+        var foreign = told.Contains("of another program", StringComparison.Ordinal);
+
+        // Step 1: the start carries the saved game, or starts from defaults beside another program's file; either is told.
+        using var log = new CapturedLog();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            Assert.Equal(foreign ? -1 : 300, store.GetInt("currency_1", -1));
+            Assert.Equal(foreign ? 0 : SavedValues, store.Count);
+            if (!foreign) Assert.Equal(LongText(7), store.GetString("long_07"));
+            if (told.Length == 0) Assert.Empty(Errors(log));
+            else Assert.True(Errors(log).Any(e => e.Contains(told, StringComparison.Ordinal)), string.Join('\n', Errors(log)));
+            store.SetInt("currency_1", 330);
+            Assert.True(store.Save());
+        }
+
+        if (keptAside != null) Assert.Equal(kept, File.ReadAllBytes(Path.Combine(folder.Path, keptAside)));
+        if (oddity == "a link to the database") Assert.NotNull(File.ResolveLinkTarget(path, returnFinalTarget: false));
+
+        // Step 2: the next session reads what the first one saved, and says nothing.
+        log.Sink.Clear();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(330, store.GetInt("currency_1", -1));
+        Assert.Empty(Errors(log));
+    }
+
+    private static byte[] MoveBehindLink(string path, string target)
+    {
+        File.Move(path, target);
+        File.CreateSymbolicLink(path, Path.GetFileName(target));
+        return [];
+    }
+
+    private static byte[] Reshaped(string path, string table, string columns, string copied)
+    {
+        Reshape(path, table, columns, copied);
+        return File.ReadAllBytes(path);
+    }
+
+    private static byte[] Written(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
+
+    private static byte[] Folder(string path)
+    {
+        Directory.CreateDirectory(path);
+        return [];
+    }
+
+    // A complete copy of the saved game from before it earned its gold, left beside it as if a replacement had been built.
+    private static byte[] StaleBuild(string path)
+    {
+        File.Copy(path, path + ".new");
+        Sql(path + ".new", "UPDATE prefs SET value = 100 WHERE key = 'currency_1'");
+        return File.ReadAllBytes(path + ".new");
+    }
+
+    [Fact]
+    public void A_damaged_page_of_the_parts_table_loses_only_the_texts_on_it_names_them_and_carries_every_other_value()
+    {
+        using var folder = SavedGame();
+        var path = DataFolder.SettingsPath(folder.Path);
+
+        // The leaf page that holds the text in the middle, overwritten; the texts whose marks were on it are lost.
+        var bytes = File.ReadAllBytes(path);
+        var page = bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(LongText(LongTexts / 2)[..9])) / 4096;
+        var lost = Enumerable.Range(0, LongTexts).Where(i => bytes.AsSpan(page * 4096, 4096).IndexOf(Encoding.ASCII.GetBytes(LongText(i)[..9])) >= 0).ToArray();
+        Assert.Equal(2, lost.Length);
+        Array.Fill(bytes, (byte)0xA5, page * 4096, 4096);
+        File.WriteAllBytes(path, bytes);
+        var readable = SavedValues - lost.Length;
+
+        using var log = new CapturedLog();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            Assert.Equal(readable, store.Count);
+            Assert.Equal(300, store.GetInt("currency_1"));
+            Assert.All(Enumerable.Range(0, LongTexts).Except(lost), i => Assert.Equal(LongText(i), store.GetString($"long_{i:D2}")));
+            Assert.All(Enumerable.Range(0, ShortValues), i => Assert.Equal(i, store.GetInt($"short_{i:D2}", -1)));
+        }
+
+        Assert.True(log.Contains(LogLevel.Error, $"the {readable} values that could be read are carried into a new one"), string.Join('\n', Errors(log)));
+        Assert.All(lost, i => Assert.True(log.Contains(LogLevel.Error, $"'long_{i:D2}' is kept on a damaged page"), string.Join('\n', Errors(log))));
+        Assert.Equal(readable, PreferenceDatabase.ReadSaved(path, null, new List<string>()).Count);
+    }
+
+    [Fact]
+    public void A_lock_that_cannot_be_taken_in_a_folder_that_can_be_written_refuses_the_start_as_a_held_one_does()
+    {
+        using var folder = new TempFolder();
+        var lockPath = Path.Combine(folder.Path, DataFolderLock.FileName);
+
+        Directory.CreateDirectory(lockPath);
+        Assert.False(DataFolderLock.TryTake(folder.Path, out _, out var refusal));
+        Assert.Contains($"the lock file {lockPath} cannot be taken", refusal);
+        Directory.Delete(lockPath);
+
+        Assert.True(DataFolderLock.TryTake(folder.Path, out var owner, out _));
+        using (owner)
+        {
+            Assert.False(DataFolderLock.TryTake(folder.Path, out _, out refusal));
+            Assert.Contains($"the data folder {folder.Path} is in use by another player", refusal);
+        }
+
+        Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+    }
+}
