@@ -103,8 +103,9 @@ public sealed class ScreenSettler
     }
 
     // A tween that moves something on the screen: it has an object, and that is not the pet at home, which walks,
-    // breathes and turns by itself. A delayed call moves nothing: one of a form is the form's time on the screen (a
-    // toast's, a fade's), which ends in its close; one of the scene is a move the game makes by itself later.
+    // breathes and turns by itself. A delayed call is waited for only when it belongs to a form: that is the form's
+    // time on the screen (a toast's, a fade's), which ends in its close. One of the scene is a move the game makes
+    // by itself later (a card turning back, the pet's next pick), and the screen is at rest until then.
     private static bool Moves(Tween tween, SceneObject? pet)
     {
         var obj = tween.Target switch
