@@ -55,10 +55,12 @@ public static class ScreenElements
         return folder == null ? $"{form.Group.Name}/{parts[^1]}" : $"{form.Group.Name}/{folder}/{parts[^1]}";
     }
 
-    /// <summary>How an element shows in the print: its kind, caption, state and the path to tap it by.</summary>
-    public static string Line(ScreenElement e)
+    /// <summary>How an element shows in the print: its kind, caption, state (and, if asked, what covers a control) and the path to tap it by.</summary>
+    public static string Line(ScreenElement e, bool markCover)
     {
-        var state = e.State.Length > 0 ? $" ({e.State})" : "";
+        var cover = markCover && e.Kind is ElementKind.Button or ElementKind.Toggle or ElementKind.Input or ElementKind.Choice ? ScreenCovers.Of(e) : null;
+        var shown = cover == null ? e.State : string.Join(", ", new[] { e.State, $"covered by {cover.Name}" }.Where(s => s.Length > 0));
+        var state = shown.Length > 0 ? $" ({shown})" : "";
         return e.Kind switch
         {
             ElementKind.Text => $"text \"{e.Caption}\"",
@@ -109,7 +111,8 @@ public static class ScreenElements
 
     /// <summary>
     /// The screen point of a target: a control by its caption, then a text by its content, then an object by its path
-    /// from its form's root, each looked for from the top-most form down; or "x,y" in screen pixels. None when nothing matches.
+    /// from its form's root, each looked for from the top-most form down; or "x,y" in screen pixels. None when nothing
+    /// matches; a target under another form or page is refused (<see cref="PlayerCommandException"/>).
     /// </summary>
     public static Vector2? Resolve(FormManager ui, string target)
     {
@@ -119,16 +122,25 @@ public static class ScreenElements
         var found = elements.FirstOrDefault(e => e.Kind is not (ElementKind.Text or ElementKind.Badge or ElementKind.Gold) && string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
                     ?? elements.FirstOrDefault(e => e.Kind != ElementKind.Badge && string.Equals(e.Caption, target, StringComparison.OrdinalIgnoreCase))
                     ?? elements.FirstOrDefault(e => string.Equals(e.Path, target, StringComparison.Ordinal));
-        if (found != null) return found.ScreenPoint;
+        if (found != null) return Reachable(target, found.Object, found.ScreenPoint);
         foreach (var form in OpenForms(ui))
         {
             var rootName = form.SceneObject.Name + "/";
             if (!target.StartsWith(rootName, StringComparison.Ordinal)) continue;
             var t = form.Transform.Find(target[rootName.Length..]);
-            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return rect.CenterOnScreen(t.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
+            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return Reachable(target, t.SceneObject, rect.CenterOnScreen(t.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera));
         }
 
         return null;
+    }
+
+    // The point of a target a finger can reach; one under another form or page is refused, since a tap there
+    // would land on what covers it.
+    private static Vector2 Reachable(string target, SceneObject obj, Vector2 point)
+    {
+        if (ScreenCovers.Of(obj, point) is not { } cover) return point;
+        var (x, y) = (point.x.ToString("0", System.Globalization.CultureInfo.InvariantCulture), point.y.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+        throw new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre ({x}, {y}) would land on {PathInForm(cover.Hit)}; close what covers it first, or tap {x},{y} for what lies on top");
     }
 
     public static bool TryParsePoint(string text, out Vector2 point)

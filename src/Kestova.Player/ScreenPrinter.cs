@@ -22,7 +22,7 @@ public static class ScreenPrinter
             $"== frame {clock.FrameCount}, game time {clock.Time:0.00} s, device time {local:yyyy-MM-dd HH:mm:ss zzz}");
         var procedure = ComponentRegistry.Get<ProcedureHost>()?.CurrentProcedure;
         sb.AppendLine("procedure: " + (procedure?.GetType().Name ?? "(none)"));
-        AppendStill(sb, runtime);
+        AppendStill(sb, runtime, markCovers: true);
         WorldScreen.AppendHome(sb);
         if (ComponentRegistry.Get<DebugWindow>() is { ActiveWindow: true }) sb.AppendLine("debugger window: on");
         return sb.ToString();
@@ -30,25 +30,27 @@ public static class ScreenPrinter
 
     /// <summary>
     /// The part of the print that comes to rest once a command has taken effect: the scenes, the forms, the pages
-    /// and the boards, without the clocks and the pet at home, which move on by themselves.
+    /// and the boards, without the clocks and the pet at home, which move on by themselves. It leaves out which
+    /// controls are covered, which follows from the forms' places and would cost a hit test of every control in
+    /// every frame that the settle compares.
     /// </summary>
     public static string RenderStill(EngineRuntime runtime)
     {
         var sb = new StringBuilder();
-        AppendStill(sb, runtime);
+        AppendStill(sb, runtime, markCovers: false);
         return sb.ToString();
     }
 
-    private static void AppendStill(StringBuilder sb, EngineRuntime runtime)
+    private static void AppendStill(StringBuilder sb, EngineRuntime runtime, bool markCovers)
     {
         sb.AppendLine("scenes: " + string.Join(", ", runtime.Scenes.Select(s => s.Name)));
         if (AdScreen.Covering(runtime) is { } ad) sb.AppendLine("ad: " + ad);
-        AppendForms(sb);
-        WorldScreen.AppendPages(sb, runtime);
+        AppendForms(sb, markCovers);
+        WorldScreen.AppendPages(sb, runtime, markCovers);
     }
 
     /// <summary>The open forms by group (top-most first) and place in the group, with their visible texts and controls.</summary>
-    private static void AppendForms(StringBuilder sb)
+    private static void AppendForms(StringBuilder sb, bool markCovers)
     {
         var ui = ComponentRegistry.Get<FormManager>();
         if (ui == null) return;
@@ -64,7 +66,7 @@ public static class ScreenPrinter
                 var alpha = form.SceneObject.GetComponent<AlphaGroup>()?.Alpha ?? 1f;
                 var blocks = ScreenElements.Of(form).Count == 0 && form.SceneObject.GetComponent<UIGraphic>() is { RaycastTarget: true } ? ", blocks input" : "";
                 sb.AppendLine(CultureInfo.InvariantCulture, $"    {form.DepthInGroup}. {ScreenElements.ShortName(form)} #{form.SerialId} (alpha {alpha:0.00}{blocks})");
-                foreach (var e in ScreenElements.Of(form)) sb.AppendLine("       " + ScreenElements.Line(e));
+                foreach (var e in ScreenElements.Of(form)) sb.AppendLine("       " + ScreenElements.Line(e, markCovers));
 
                 GuideScreen.Append(sb, form);
                 SuitcaseScreen.Append(sb, form);

@@ -1,21 +1,26 @@
 using Kestova.Game.AI;
 using Kestova.Guide;
+using Kestova.Platform.Engine.Animation;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
+using Kestova.Platform.Framework.Scenes;
 using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tweening;
+using Kestova.UI;
 
 namespace Kestova.Player;
 
 /// <summary>
 /// Runs the game after a command until what the screen shows has come to rest, so that the print shows what the
 /// command did: no text typing out or form opening or closing for a short quiet spell, no tween moving a control,
-/// no web request still answering, and the tutorial not counting down to its next step. Bounded, since some screens
-/// never rest. Time is the host's real clock: on the stepped clock that is the frames' length, so a replay settles
-/// on the same frame.
+/// no animation on its way (a card turning), no scene loading and no curtain over a change of scene, no web request
+/// still answering, and the tutorial not counting down to its next step. What the game does next by itself, at a
+/// time it has set (a card turning back, the computer player's next move), is not waited for: the print shows the
+/// screen at rest before it. Bounded, since some screens never rest. Time is the host's real clock: on the stepped
+/// clock that is the frames' length, so a replay settles on the same frame.
 /// </summary>
 public sealed class ScreenSettler
 {
@@ -88,14 +93,19 @@ public sealed class ScreenSettler
     private static bool IsMoving(EngineRuntime runtime)
     {
         if (BackgroundWork.Of(runtime).NextToWaitFor() != null) return true;
+        if (ComponentRegistry.Get<SceneLoader>() is { } scenes && scenes.GetLoadingSceneAssetNames().Length > 0) return true;
+        if (OpenForms().Any(f => f.Logic is TransitionPopup or BackTransitionPopup)) return true;
         var gameTimeRuns = runtime.Clock.TimeScale > 0f;
+        if (SceneObject.FindComponent<StateAnimator>(a => a.IsPlayingThrough && (a.UseRealTime || gameTimeRuns)) != null) return true;
         var pet = SceneObject.FindComponent<AIController>()?.SceneObject;
         if (TweenRunner.Of(runtime).Any(t => t.IsPlaying && t.Loops >= 0 && (t.IsRealTime || gameTimeRuns) && Moves(t, pet))) return true;
         return gameTimeRuns && SceneObject.FindComponent<GuideController>() is { CurrentController: not null } guide && runtime.Routines.IsPausing(guide);
     }
 
     // A tween that moves something on the screen: it has an object, and that is not the pet at home, which walks,
-    // breathes and turns by itself.
+    // breathes and turns by itself. A delayed call is waited for only when it belongs to a form: that is the form's
+    // time on the screen (a toast's, a fade's), which ends in its close. One of the scene is a move the game makes
+    // by itself later (a card turning back, the pet's next pick), and the screen is at rest until then.
     private static bool Moves(Tween tween, SceneObject? pet)
     {
         var obj = tween.Target switch
@@ -106,6 +116,7 @@ public sealed class ScreenSettler
             _ => tween.Link,
         };
         if (obj == null) return false;
+        if (tween is DelayedCall) return obj.GetComponentInParent<Form>() != null;
         return pet == null || !obj.Transform.IsChildOf(pet.Transform);
     }
 }

@@ -24,13 +24,13 @@ public static class WorldScreen
             .OrderByDescending(o => o.GetComponent<Canvas>()!.SortingOrder);
     }
 
-    /// <summary>The pages drawn outside the forms, the objects of the loaded scenes and the mini-games' boards.</summary>
-    public static void AppendPages(StringBuilder sb, EngineRuntime runtime)
+    /// <summary>The pages drawn outside the forms (with their covered controls marked if asked), the objects of the loaded scenes and the mini-games' boards.</summary>
+    public static void AppendPages(StringBuilder sb, EngineRuntime runtime, bool markCovers)
     {
         foreach (var overlay in Overlays(runtime))
         {
             sb.AppendLine(CultureInfo.InvariantCulture, $"page {overlay.Name} (order {overlay.GetComponent<Canvas>()!.SortingOrder}):");
-            foreach (var e in ScreenElements.Of(overlay)) sb.AppendLine("   " + ScreenElements.Line(e));
+            foreach (var e in ScreenElements.Of(overlay)) sb.AppendLine("   " + ScreenElements.Line(e, markCovers));
             if (overlay.GetComponentInChildren<Slider>() is { } bar) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
         }
 

@@ -38,13 +38,16 @@ public class AnimatorTests
         var layer = animator.GetLayerIndex("Base Layer");
         host.Step(3);
         Assert.True(animator.GetCurrentStateInfo(layer).IsName("Idle"));
+        Assert.False(animator.IsPlayingThrough);
 
         animator.SetTrigger(StateAnimator.NameToHash("Hide"));
         host.Step();
         Assert.True(animator.GetCurrentStateInfo(layer).IsName("Hide"));
+        Assert.True(animator.IsPlayingThrough);
         host.Step(6);
         Assert.Equal(1, receiver.Hidden);
         Assert.True(animator.GetCurrentStateInfo(layer).IsName("Gone"));
+        Assert.False(animator.IsPlayingThrough);
 
         obj.SetActive(false);
         obj.SetActive(true);

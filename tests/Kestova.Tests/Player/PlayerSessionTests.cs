@@ -107,7 +107,7 @@ public class PlayerSessionTests
         (exitCode, output) = RunPlayer("--data-dir", folder.Path, "--script", second);
 
         Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{output}");
-        var settings = output[output.LastIndexOf("Popup/Setting/SettingPopup", StringComparison.Ordinal)..];
+        var settings = output[output.LastIndexOf("Popup/Setting/SettingPopup #", StringComparison.Ordinal)..];
         foreach (var line in new[] { "toggle [Pet avatar 4] (on)", "toggle [Music] (on)", "toggle [Sound] (off)" }) Assert.Contains(line, settings);
     }
 

@@ -57,6 +57,7 @@ public class ScreenTests
 
         var screen = ScreenPrinter.Render(game.Host.Runtime);
 
+        // The transparent screen blocks input: every control under it is marked as covered.
         var lines = screen.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("  ")).ToArray();
         Assert.Equal(new[]
         {
@@ -65,11 +66,11 @@ public class ScreenTests
             "  Popup (depth 2000):",
             "    2. Popup/Test/Name #2 (alpha 1.00)",
             "       text \"Your name\"",
-            "       input \"type here\"  NamePopup/NameInput",
-            "       toggle [Remember me] (off)  NamePopup/Remember",
+            "       input \"type here\" (covered by Common/TransparentScreen)  NamePopup/NameInput",
+            "       toggle [Remember me] (off, covered by Common/TransparentScreen)  NamePopup/Remember",
             "    1. Popup/Test/First #1 (alpha 1.00)",
             "       text \"First title\"",
-            "       button [OK]  First/Panel/OkBtn",
+            "       button [OK] (covered by Common/TransparentScreen)  First/Panel/OkBtn",
         }, lines);
     }
 

@@ -59,6 +59,9 @@ public sealed class StateAnimator : SceneBehaviour
 
     public int LayerCount => _layers.Length;
 
+    /// <summary>Whether some layer plays a state that ends and has not reached its end: a move on its way, not an idle loop or a pose held at its end.</summary>
+    public bool IsPlayingThrough => _layers.Any(l => l.Current is { Loop: false, Length: > 0f } && !l.Ended);
+
     /// <summary>The index of a layer by name, or -1.</summary>
     public int GetLayerIndex(string layerName)
     {

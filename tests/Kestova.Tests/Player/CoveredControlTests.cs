@@ -1,0 +1,52 @@
+using Kestova.Player;
+using Kestova.Tests.Support;
+
+namespace Kestova.Tests.Player;
+
+/// <summary>
+/// A control under another form, as a player meets it: the phone menu open and the settings over it. The print
+/// marks what a finger cannot reach, a tap by its caption or path is refused, and a tap by point lands on top.
+/// </summary>
+public class CoveredControlTests
+{
+    private const string Cover = "covered by Popup/Setting/SettingPopup";
+
+    [Fact]
+    public void The_phone_menus_buttons_under_the_settings_are_marked_refused_by_caption_and_path_and_a_tap_by_point_lands_on_top()
+    {
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        var output = new StringWriter();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, output);
+        void Run(string line) => session.Execute(PlayerCommand.Parse(line, 1)!);
+        string LastPrint() => output.ToString()[output.ToString().LastIndexOf("== frame", StringComparison.Ordinal)..];
+
+        // Step: the phone menu, then the settings over it.
+        foreach (var line in new[] { "wait 3", "tap Phone", "tap Settings", "wait 1" }) Run(line);
+        var print = LastPrint();
+        Assert.Contains($"button [Shop] ({Cover})  FunctionEntryPopup/Phone/Pages/Btns/Shop", print);
+        Assert.Contains("toggle [Pet avatar 4] (off)  SettingPopup/Panel/AvatarContent/PetAvatar4", print);
+        Assert.DoesNotContain("SettingPopup/Panel/CloseBtn (covered", print);
+        var avatar = GameEntry.Game.AI.AvatarId;
+
+        // Step: the covered button, by its caption or its path, is refused with the cover's name, and nothing changes.
+        foreach (var target in new[] { "Shop", "FunctionEntryPopup/Phone/Pages/Btns/Shop" })
+        {
+            var error = Assert.Throws<PlayerCommandException>(() => Run($"tap {target}"));
+            Assert.Equal($"'{target}' is {Cover}: a tap at its centre (656, 1340) would land on SettingPopup/Panel/AvatarContent/PetAvatar4; close what covers it first, or tap 656,1340 for what lies on top", error.Message);
+        }
+
+        Assert.Equal(avatar, GameEntry.Game.AI.AvatarId);
+        Assert.DoesNotContain("Popup/Shop/ShopPopup", LastPrint());
+
+        // Step: a tap by point lands on what lies on top, the settings' avatar.
+        Run("tap 656,1340");
+        Assert.Contains("toggle [Pet avatar 4] (on)", LastPrint());
+        Assert.Equal(4, GameEntry.Game.AI.AvatarId);
+
+        // Step: with the settings closed, the phone menu's buttons are no longer covered and take their taps.
+        Run("tap Close");
+        Run("tap Shop");
+        Assert.Contains("Popup/Shop/ShopPopup", LastPrint());
+        Assert.DoesNotContain(Cover, LastPrint());
+    }
+}
