@@ -75,6 +75,28 @@ public class PlayerCommandTests
     }
 
     [Theory]
+    [InlineData("--data-dir --script session.txt", "--data-dir needs a folder ('--script' after it is an option, not its value)")]
+    [InlineData("--script --seed 1", "--script needs a file ('--seed' after it is an option, not its value)")]
+    [InlineData("--clock --zone UTC", "--clock needs a date and time, such as 2026-03-10T08:00:00Z ('--zone' after it is an option, not its value)")]
+    [InlineData("--seed --gm", "--seed needs a whole number ('--gm' after it is an option, not its value)")]
+    [InlineData("--seed 1 --data-dir", "--data-dir needs a folder")]
+    public void An_option_whose_value_is_missing_is_refused_by_its_name_and_the_next_option_keeps_its_meaning(string arguments, string error)
+    {
+        Assert.Null(PlayerOptions.Parse(arguments.Split(' '), out var message));
+        Assert.Equal(error, message);
+    }
+
+    [Fact]
+    public void The_player_started_with_an_option_missing_its_value_exits_2_naming_that_option()
+    {
+        var run = PlayerProcess.Run("--data-dir", "--script", "session.txt");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("--data-dir needs a folder ('--script' after it is an option, not its value)" + Environment.NewLine + PlayerOptions.Usage, run.Errors);
+        Assert.Empty(run.Output);
+    }
+
+    [Theory]
     [InlineData("9998-12-31T23:59:58Z", "wait 3")]
     [InlineData("9998-12-31T23:59:58Z", "until never")]
     [InlineData("9800-01-01T00:00:00Z", "away 10000000000")]
