@@ -42,11 +42,11 @@ public static class GuideScreen
         if (info.SourceTransform is not { } anchor) return "the hole";
         if (anchor.SceneObject.GetComponentInParent<Form>() is { } form)
         {
-            var controls = ScreenElements.Of(form).Where(e => e.Kind is ElementKind.Button or ElementKind.Toggle).ToList();
+            var controls = ScreenElements.Of(form).Where(e => e.Kind is ElementKind.Button or ElementKind.Price or ElementKind.Toggle).ToList();
             for (var t = anchor; t != null; t = t.Parent)
             {
                 var control = controls.FirstOrDefault(e => ReferenceEquals(e.Object, t.SceneObject));
-                if (control != null) return $"{(control.Kind == ElementKind.Button ? "the button" : "the toggle")} [{control.Caption}]";
+                if (control != null) return "the " + ScreenElements.Line(control with { State = "", Path = "" }).TrimEnd();
             }
         }
 

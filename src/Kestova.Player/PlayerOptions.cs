@@ -36,7 +36,17 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            // An option's value; none when the next word is an option of its own, which keeps its meaning (a
+            // folder that starts with "--" is written "./--name").
+            string? option = null;
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                if (!args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                option = args[i + 1];
+                return null;
+            }
+
             switch (args[i])
             {
                 case "--data-dir":
@@ -78,7 +88,9 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                     break;
             }
 
-            if (error != null) return null;
+            if (error == null) continue;
+            if (option != null) error += $" ('{option}' after it is an option, not its value)";
+            return null;
         }
 
         if (killAt != null && clock == null)

@@ -30,6 +30,12 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The line that says the home is first shown.</summary>
     public const string ReadyLine = "ready: the home is shown; type help for the commands";
 
+    /// <summary>
+    /// The longest "wait": a day of game time. A wait runs every frame, which on the stepped clock costs wall time
+    /// (a day takes about a minute); a longer absence is what "away" is for.
+    /// </summary>
+    public const double WaitLimitSeconds = 86400;
+
     /// <summary>The longest "until" waits for its text, in seconds: of wall time on the wall clock, of game frames on the stepped clock.</summary>
     public const double UntilLimitSeconds = 60;
 
@@ -86,7 +92,7 @@ public sealed class PlayerSession : IDisposable
     /// <summary>The player's commands, one line of help each: what <see cref="Execute"/> carries out and "help" lists.</summary>
     public static readonly IReadOnlyList<PlayerCommandEntry> Commands = new PlayerCommandEntry[]
     {
-        new("wait", "wait SECONDS", "run the game for that many seconds", (s, c) => s._host.RunFor(TimeSpan.FromSeconds(Seconds(c)))),
+        new("wait", "wait SECONDS", FormattableString.Invariant($"run the game for that many seconds, at most {WaitLimitSeconds:0} (a day; away for longer)"), (s, c) => s._host.RunFor(TimeSpan.FromSeconds(Seconds(c)))),
         new("until", "until TEXT", FormattableString.Invariant($"run the game until the print shows TEXT, at most {UntilLimitSeconds:0} s"), (s, c) => s.Until(c)),
         new("tap", "tap TARGET", "tap a control by its caption, a text, an object path, pet, field, map, a bucket or card number, or x,y", (s, c) => s.Tap(c)),
         new("type", "type TEXT", "type into the focused input field (\\n ends the line, \\b deletes a character)", (s, c) => s.TypeText(c)),
@@ -384,15 +390,23 @@ public sealed class PlayerSession : IDisposable
         return parts;
     }
 
-    /// <summary>The longest "wait" or "away": about 317 years, far inside what the clocks can hold.</summary>
+    /// <summary>The longest "away": about 317 years, far inside what the clocks can hold.</summary>
     private const double MaxSeconds = 1e10;
 
-    /// <summary>The seconds of a "wait" or "away": a plain number from 0 to <see cref="MaxSeconds"/>.</summary>
+    /// <summary>The seconds of a "wait" or "away": a plain number from 0 to its longest.</summary>
     private static double Seconds(PlayerCommand command)
     {
-        if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds is >= 0 and <= MaxSeconds))
+        var wait = command.Name == "wait";
+        var longest = wait ? WaitLimitSeconds : MaxSeconds;
+        if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0 || (seconds > longest && !wait))
         {
-            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {MaxSeconds:0}, not '{command.Argument}'"));
+            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {longest:0}, not '{command.Argument}'"));
+        }
+
+        if (seconds > longest)
+        {
+            throw new PlayerCommandException(FormattableString.Invariant(
+                $"'wait' runs the game frame by frame for at most {WaitLimitSeconds:0} s (a day), not '{command.Argument}': to let more time pass, leave the app with 'away SECONDS', which moves the device clock on at once"));
         }
 
         return seconds;

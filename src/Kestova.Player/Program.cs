@@ -4,6 +4,11 @@ using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Hosting;
 using Kestova.Player;
 
+// What the player writes can hold texts of the game (a typed name, a chat reply): the terminal gets their control
+// characters as escapes, never raw.
+Console.SetOut(new ControlEscapingWriter(Console.Out));
+Console.SetError(new ControlEscapingWriter(Console.Error));
+
 var options = PlayerOptions.Parse(args, out var optionError);
 if (options == null)
 {

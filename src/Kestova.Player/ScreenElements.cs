@@ -4,6 +4,7 @@ using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Skeleton;
+using Kestova.Shop;
 using Kestova.Utils;
 
 namespace Kestova.Player;
@@ -23,6 +24,9 @@ public enum ElementKind
 
     /// <summary>An amount of gold shown beside a coin (a price, a reward); its caption is the amount.</summary>
     Gold,
+
+    /// <summary>A button that buys for gold (a shop row's), its caption the price it shows.</summary>
+    Price,
 }
 
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
@@ -58,7 +62,7 @@ public static class ScreenElements
     /// <summary>How an element shows in the print: its kind, caption, state (and, if asked, what covers a control) and the path to tap it by.</summary>
     public static string Line(ScreenElement e, bool markCover)
     {
-        var cover = markCover && e.Kind is ElementKind.Button or ElementKind.Toggle or ElementKind.Input or ElementKind.Choice ? ScreenCovers.Of(e) : null;
+        var cover = markCover && e.Kind is ElementKind.Button or ElementKind.Price or ElementKind.Toggle or ElementKind.Input or ElementKind.Choice ? ScreenCovers.Of(e) : null;
         var shown = cover == null ? e.State : string.Join(", ", new[] { e.State, $"covered by {cover.Name}" }.Where(s => s.Length > 0));
         var state = shown.Length > 0 ? $" ({shown})" : "";
         return e.Kind switch
@@ -70,6 +74,7 @@ public static class ScreenElements
             ElementKind.Animation => $"animation {e.Caption}  {e.Path}",
             ElementKind.Badge => $"badge \"{BadgeText}\" on [{e.Caption}]",
             ElementKind.Gold => $"gold \"{e.Caption}\"",
+            ElementKind.Price => $"button gold \"{e.Caption}\"{state}  {e.Path}",
             _ => $"input \"{e.Caption}\"{state}  {e.Path}",
         };
     }
@@ -218,7 +223,8 @@ public static class ScreenElements
 
         if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true } button && IsShown(obj))
         {
-            list.Add(new ScreenElement(ElementKind.Button, CaptionOf(obj), path, obj, form, button.IsInteractable() ? "" : "disabled"));
+            var kind = IsBuyButton(obj) ? ElementKind.Price : ElementKind.Button;
+            list.Add(new ScreenElement(kind, CaptionOf(obj), path, obj, form, button.IsInteractable() ? "" : "disabled"));
             return true;
         }
 
@@ -256,6 +262,10 @@ public static class ScreenElements
         text.Transform.Parent?.Children.Any(c => c.SceneObject.Name == CoinName && c.SceneObject.ActiveInHierarchy) ?? false;
 
     private const string CoinName = "Coin";
+
+    // A shop row's buy button, which shows the item's price in gold.
+    private static bool IsBuyButton(SceneObject button) =>
+        button.GetComponentInParent<ShopListItem>() is { } row && ReferenceEquals(row.buyBtn, button);
 
     // A whole number, or one with the "X" of a reward before it ("X30").
     private static bool IsAmount(string text) => text.TrimStart('X').Length > 0 && text.TrimStart('X').All(char.IsAsciiDigit);

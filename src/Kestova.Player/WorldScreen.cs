@@ -29,9 +29,13 @@ public static class WorldScreen
     {
         foreach (var overlay in Overlays(runtime))
         {
+            var elements = ScreenElements.Of(overlay);
+            var bar = overlay.GetComponentInChildren<Slider>();
+            // A page that shows nothing now (the trip's countdown while the pet is home) is not on the screen.
+            if (elements.Count == 0 && bar == null) continue;
             sb.AppendLine(CultureInfo.InvariantCulture, $"page {overlay.Name} (order {overlay.GetComponent<Canvas>()!.SortingOrder}):");
-            foreach (var e in ScreenElements.Of(overlay)) sb.AppendLine("   " + ScreenElements.Line(e, markCovers));
-            if (overlay.GetComponentInChildren<Slider>() is { } bar) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
+            foreach (var e in elements) sb.AppendLine("   " + ScreenElements.Line(e, markCovers));
+            if (bar != null) sb.AppendLine(CultureInfo.InvariantCulture, $"   progress {bar.Value:0%}");
         }
 
         foreach (var scene in runtime.Scenes.Where(s => !s.IsBoot))

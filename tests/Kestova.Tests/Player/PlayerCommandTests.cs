@@ -21,19 +21,32 @@ public class PlayerCommandTests
     }
 
     [Theory]
-    [InlineData("wait NaN")]
-    [InlineData("wait 1e300")]
-    [InlineData("away 1e20")]
-    [InlineData("away -1")]
-    [InlineData("wait Infinity")]
-    [InlineData("wait soon")]
-    public void A_wait_or_away_that_is_not_a_number_of_seconds_in_range_is_a_clear_error(string line)
+    [InlineData("wait NaN", "'wait' needs a number of seconds from 0 to 86400, not 'NaN'")]
+    [InlineData("wait Infinity", "'wait' needs a number of seconds from 0 to 86400, not 'Infinity'")]
+    [InlineData("wait soon", "'wait' needs a number of seconds from 0 to 86400, not 'soon'")]
+    [InlineData("away 1e20", "'away' needs a number of seconds from 0 to 10000000000, not '1e20'")]
+    [InlineData("away -1", "'away' needs a number of seconds from 0 to 10000000000, not '-1'")]
+    [InlineData("wait 86400.5", "'wait' runs the game frame by frame for at most 86400 s (a day), not '86400.5': to let more time pass, leave the app with 'away SECONDS'")]
+    [InlineData("wait 1e300", "'wait' runs the game frame by frame for at most 86400 s (a day), not '1e300'")]
+    public void A_wait_or_away_that_is_not_a_number_of_seconds_in_range_is_a_clear_error(string line, string message)
     {
         using var folder = new TempFolder();
         using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), new StringWriter());
-        var command = PlayerCommand.Parse(line, 1)!;
-        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(command));
-        Assert.Equal($"'{command.Name}' needs a number of seconds from 0 to 10000000000, not '{command.Argument}'", error.Message);
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));
+        Assert.StartsWith(message, error.Message);
+    }
+
+    [Fact]
+    public void A_wait_longer_than_a_day_on_the_stepped_clock_is_refused_at_once_and_points_to_away()
+    {
+        using var folder = new TempFolder();
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, ["wait 1e10", "quit"]);
+
+        var run = PlayerProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", folder.Path, "--script", script, "--clock", "2026-03-10T08:00:00Z");
+
+        Assert.True(run.ExitCode == 2, $"the player ended with {run.ExitCode}:\n{run.All}");
+        Assert.Contains("session.txt:1: 'wait' runs the game frame by frame for at most 86400 s (a day), not '1e10': to let more time pass, leave the app with 'away SECONDS'", run.Errors);
     }
 
     [Theory]
@@ -59,6 +72,28 @@ public class PlayerCommandTests
         Assert.Equal(new DateTimeOffset(2026, 3, 10, 7, 0, 0, TimeSpan.Zero), options!.Clock);
         Assert.Equal(TimeZoneInfo.Utc.Id, options.Zone!.Id);
         Assert.Equal(4, options.KillAtWrite);
+    }
+
+    [Theory]
+    [InlineData("--data-dir --script session.txt", "--data-dir needs a folder ('--script' after it is an option, not its value)")]
+    [InlineData("--script --seed 1", "--script needs a file ('--seed' after it is an option, not its value)")]
+    [InlineData("--clock --zone UTC", "--clock needs a date and time, such as 2026-03-10T08:00:00Z ('--zone' after it is an option, not its value)")]
+    [InlineData("--seed --gm", "--seed needs a whole number ('--gm' after it is an option, not its value)")]
+    [InlineData("--seed 1 --data-dir", "--data-dir needs a folder")]
+    public void An_option_whose_value_is_missing_is_refused_by_its_name_and_the_next_option_keeps_its_meaning(string arguments, string error)
+    {
+        Assert.Null(PlayerOptions.Parse(arguments.Split(' '), out var message));
+        Assert.Equal(error, message);
+    }
+
+    [Fact]
+    public void The_player_started_with_an_option_missing_its_value_exits_2_naming_that_option()
+    {
+        var run = PlayerProcess.Run("--data-dir", "--script", "session.txt");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("--data-dir needs a folder ('--script' after it is an option, not its value)" + Environment.NewLine + PlayerOptions.Usage, run.Errors);
+        Assert.Empty(run.Output);
     }
 
     [Theory]

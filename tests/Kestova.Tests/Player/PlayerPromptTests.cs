@@ -61,6 +61,8 @@ public class PlayerPromptTests
             Assert.True(before.Contains(acted, StringComparison.Ordinal), $"step {i + 1} '{command.Name} {command.Argument}': the print before it lacks '{acted}':\n{before}");
         }
 
+        // The trip's countdown page is on the screen exactly while the pet is away.
+        foreach (var print in prints) Assert.Equal(Regex.IsMatch(print, "^pet [^:\n]*: Traveling", RegexOptions.Multiline), print.Contains("page TravelCountdown", StringComparison.Ordinal));
         // Back from the first trip, the pet hands out what it brought and is off on the next one.
         var back = prints[commands.FindIndex(c => c.Name == "away") + 1];
         Assert.Contains("text \"A photo from the trip\"", back);

@@ -231,6 +231,25 @@ public class PlayerSessionTests
         Assert.Equal(count - 1, GameEntry.Props.GetOwnedTravelPhotos().Count);
     }
 
+    [Fact]
+    public void A_name_typed_with_terminal_controls_is_echoed_and_printed_escaped_and_saved_as_typed()
+    {
+        using var folder = new TempFolder();
+        var now = Start.ToUnixTimeSeconds();
+        GameWorld.WriteReturningPlayer(folder.Path, ReadingPet(now, 400, 3000), now);
+        // Enough to clear the terminal, retitle it and ring its bell.
+        const string name = "Bi\u001b[2J\u001b]0;x\u0007cuit";
+        const string shown = @"Bi\x1b[2J\x1b]0;x\x07cuit";
+
+        var output = PlayScript(folder, new[] { "wait 1", "popup rename-pet", "tap RenamePopup/Panel/NameInput", "type " + name, "tap OK", "quit" }, Start);
+
+        Assert.DoesNotContain(output, c => char.IsControl(c) && c != '\n');
+        foreach (var line in new[] { "> type " + shown, $"input \"{shown}\" (focused)", $"rename: pet is now \"{shown}\"", $"pet {shown}: " }) Assert.Contains(line, output);
+        using var game = new GameHost(folder, new ManualDeviceClock(After(output), GameHost.TestZone));
+        GameWorld.Start(game, game.Clock.UtcNow);
+        Assert.Equal(name, GameEntry.Game.AI.Name);
+    }
+
     // The player's pet at home, reading, with its next home and travel changes that many seconds from now.
     private static AIInfo ReadingPet(long now, int homeIn, int travelIn) =>
         new() { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + homeIn, TravelBehaviourChangeTime = now + travelIn };
