@@ -46,7 +46,7 @@ public static class GuideScreen
             for (var t = anchor; t != null; t = t.Parent)
             {
                 var control = controls.FirstOrDefault(e => ReferenceEquals(e.Object, t.SceneObject));
-                if (control != null) return "the " + ScreenElements.Line(control with { State = "", Path = "" }).TrimEnd();
+                if (control != null) return "the " + ScreenElements.Line(control with { State = "", Path = "" }, markCover: false).TrimEnd();
             }
         }
 
