@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestova.Guide;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
@@ -58,6 +59,35 @@ public static class ScreenCovers
 
     /// <summary>What covers an element at its centre, or none.</summary>
     public static ScreenCover? Of(ScreenElement element) => Of(element.Object, element.ScreenPoint);
+
+    /// <summary>
+    /// What takes a tap at a world object's point in its place: the top-most control there, unless that is a hole of
+    /// the tutorial's overlay, which hands the tap on; none when the world is on top.
+    /// </summary>
+    public static ScreenCover? OverWorld(Vector2 point)
+    {
+        PointerSystem.Current.RaycastAll(point, Hits);
+        try
+        {
+            if (Hits.Count == 0 || Hits[0].Module is not CanvasRaycaster) return null;
+            var hit = Hits[0].Object!;
+            return hit.GetComponent<MaskEventPass>() != null ? null : new ScreenCover(NameOf(LayerOf(hit)), hit);
+        }
+        finally
+        {
+            Hits.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The refusal of a tap by name on a covered target: it names the cover, what a tap at the point would land on,
+    /// and how to reach the target (<paramref name="remedy"/>) or what lies on top.
+    /// </summary>
+    public static PlayerCommandException Refusal(string target, ScreenCover cover, Vector2 point, string remedy)
+    {
+        var (x, y) = (point.x.ToString("0", CultureInfo.InvariantCulture), point.y.ToString("0", CultureInfo.InvariantCulture));
+        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre ({x}, {y}) would land on {ScreenElements.PathInForm(cover.Hit)}; {remedy}, or tap {x},{y} for what lies on top");
+    }
 
     private static bool IsHitAfter(SceneObject layer, int index)
     {

@@ -144,8 +144,7 @@ public static class ScreenElements
     private static Vector2 Reachable(string target, SceneObject obj, Vector2 point)
     {
         if (ScreenCovers.Of(obj, point) is not { } cover) return point;
-        var (x, y) = (point.x.ToString("0", System.Globalization.CultureInfo.InvariantCulture), point.y.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
-        throw new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre ({x}, {y}) would land on {PathInForm(cover.Hit)}; close what covers it first, or tap {x},{y} for what lies on top");
+        throw ScreenCovers.Refusal(target, cover, point, "close what covers it first");
     }
 
     public static bool TryParsePoint(string text, out Vector2 point)

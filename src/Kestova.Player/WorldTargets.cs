@@ -22,24 +22,25 @@ public static class WorldTargets
         var point = BoardScreen.ScreenPointOf(obj);
         var path = UIObjects.PathOf(obj);
         if (!OnScreen(point)) return $"off the screen ({path}): {DragTowards(point)}";
-        var cover = CoverOf(point);
-        if (cover == null) return FormattableString.Invariant($"{tap} (at {point.x:0},{point.y:0}; {path})");
-        // Under a bar of the home screen's buttons a drag brings it clear; under a popup it waits for the popup.
-        var clear = point.y < DragMarginY || point.y > Screen.Height - DragMarginY ? $": {DragTowards(point)}" : string.Empty;
-        return $"covered by {UIObjects.PathOf(cover)} ({path}){clear}";
+        if (ScreenCovers.OverWorld(point) is not { } cover) return FormattableString.Invariant($"{tap} (at {point.x:0},{point.y:0}; {path})");
+        var clear = UnderABar(point) ? $": {DragTowards(point)}" : string.Empty;
+        return $"covered by {UIObjects.PathOf(cover.Hit)} ({path}){clear}";
     }
 
-    /// <summary>The control that would take a tap at the point instead of the world, or none.</summary>
-    private static SceneObject? CoverOf(Vector2 point) =>
-        PointerSystem.Current.IsPointerOverUI(point) ? PointerSystem.Current.TopHit(point) : null;
-
-    /// <summary>The screen point of an object to tap; one off the screen is an error that says how to bring it into view.</summary>
+    /// <summary>
+    /// The screen point of an object to tap. One off the screen is an error that says how to bring it into view, and
+    /// one under a control is refused as a covered control is, since a tap there would land on the control.
+    /// </summary>
     public static Vector2 PointToTap(SceneObject obj, string target)
     {
         var point = BoardScreen.ScreenPointOf(obj);
         if (!OnScreen(point)) throw new PlayerCommandException($"'{target}' is off the screen: {DragTowards(point)}");
-        return point;
+        if (ScreenCovers.OverWorld(point) is not { } cover) return point;
+        throw ScreenCovers.Refusal(target, cover, point, UnderABar(point) ? $"{DragTowards(point)} to bring it clear" : "close what covers it first");
     }
+
+    // Under a bar of the home screen's buttons a drag brings an object clear; under a popup it waits for the popup.
+    private static bool UnderABar(Vector2 point) => point.y < DragMarginY || point.y > Screen.Height - DragMarginY;
 
     /// <summary>Whether a target names an object: by its word (any case) or its path.</summary>
     public static bool Names(string target, string word, SceneObject obj) =>

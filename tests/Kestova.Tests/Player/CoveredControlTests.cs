@@ -5,7 +5,7 @@ namespace Kestova.Tests.Player;
 
 /// <summary>
 /// A control under another form, as a player meets it: the phone menu open and the settings over it. The print
-/// marks what a finger cannot reach, a tap by its caption or path is refused, and a tap by point lands on top.
+/// marks what a finger cannot reach, a tap by its caption, path or word is refused, and a tap by point lands on top.
 /// </summary>
 public class CoveredControlTests
 {
@@ -37,6 +37,11 @@ public class CoveredControlTests
 
         Assert.Equal(avatar, GameEntry.Game.AI.AvatarId);
         Assert.DoesNotContain("Popup/Shop/ShopPopup", LastPrint());
+
+        // Step: the wheat field under the settings, by its word, is refused too: a tap at its point would close them.
+        var field = Assert.Throws<PlayerCommandException>(() => Run("tap field"));
+        Assert.StartsWith($"'field' is {Cover}: a tap at its centre (540, 384) would land on SettingPopup/Panel/CloseBtn; close what covers it first", field.Message);
+        Assert.Contains("Popup/Setting/SettingPopup", LastPrint());
 
         // Step: a tap by point lands on what lies on top, the settings' avatar.
         Run("tap 656,1340");
