@@ -67,7 +67,7 @@ public static class BoardScreen
         if (level == null) throw new PlayerCommandException("there is no board on the screen");
         if (number < 1 || number > level.BucketDatas.Count) throw new PlayerCommandException($"there is no bucket {number}: the board has buckets 1 to {level.BucketDatas.Count}");
         var bucket = GameEntry.Entity.GetBucketEntity(level.BucketDatas[number - 1].Id);
-        return bucket == null ? null : ScreenPointOf(bucket.SceneObject);
+        return bucket == null ? null : WorldTargets.Uncovered(target, ScreenPointOf(bucket.SceneObject));
     }
 
     /// <summary>The screen point of a world object that takes taps, by its path from its root object; none when there is no such object.</summary>

@@ -35,6 +35,12 @@ public static class WorldTargets
     {
         var point = BoardScreen.ScreenPointOf(obj);
         if (!OnScreen(point)) throw new PlayerCommandException($"'{target}' is off the screen: {DragTowards(point)}");
+        return Uncovered(target, point);
+    }
+
+    /// <summary>The point of a world object named by a word or number; one under a control is refused, since a tap there would land on the control.</summary>
+    public static Vector2 Uncovered(string target, Vector2 point)
+    {
         if (ScreenCovers.OverWorld(point) is not { } cover) return point;
         throw ScreenCovers.Refusal(target, cover, point, UnderABar(point) ? $"{DragTowards(point)} to bring it clear" : "close what covers it first");
     }
