@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Game;
+using Game.Sorting;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
@@ -8,6 +9,7 @@ using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
+using Kestova.UI;
 
 namespace Kestova.Player;
 
@@ -39,10 +41,9 @@ public static class BoardScreen
     {
         var level = Board();
         if (level == null) return;
-        var camera = Camera.Main;
-        var hidden = camera != null && !camera.Sees(Layers.NameToLayer(SortingLevel.BucketLayerName));
+        var hidden = !IsHidden() ? "" : GuideIsOpen() ? " (hidden while the guide shows)" : " (not shown yet: its how-to-play opens over it first)";
         sb.AppendLine(CultureInfo.InvariantCulture,
-            $"board, level {level.CurrentLevelNumber}{(hidden ? " (hidden while the guide shows)" : "")}: tap a bucket by its number (\"tap bucket 2\"), balls bottom to top");
+            $"board, level {level.CurrentLevelNumber}{hidden}: tap a bucket by its number (\"tap bucket 2\"), balls bottom to top");
         for (var i = 0; i < level.BucketDatas.Count; i++)
         {
             var data = level.BucketDatas[i];
@@ -66,6 +67,9 @@ public static class BoardScreen
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || (level == null && !named)) return null;
         if (level == null) throw new PlayerCommandException("there is no board on the screen");
         if (number < 1 || number > level.BucketDatas.Count) throw new PlayerCommandException($"there is no bucket {number}: the board has buckets 1 to {level.BucketDatas.Count}");
+        // A board the level keeps hidden for its how-to-play, still on its way, takes no tap; one under the guide
+        // is refused by its cover.
+        if (IsHidden() && !GuideIsOpen()) throw new PlayerCommandException($"bucket {number} is not shown yet: the board's how-to-play opens over it first");
         var bucket = GameEntry.Entity.GetBucketEntity(level.BucketDatas[number - 1].Id);
         return bucket == null ? null : WorldTargets.Uncovered(target, ScreenPointOf(bucket.SceneObject));
     }
@@ -80,6 +84,11 @@ public static class BoardScreen
 
     private static SortingLevel? Board() =>
         GameEntry.MiniGame?.CurrentGame?.CurrentLevel is SortingLevel { BucketDatas.Count: > 0 } level ? level : null;
+
+    // The level takes the board out of the camera's view while its how-to-play is on its way and open.
+    private static bool IsHidden() => Camera.Main is { } camera && !camera.Sees(Layers.NameToLayer(SortingLevel.BucketLayerName));
+
+    private static bool GuideIsOpen() => GameEntry.UI.HasGuide(SortingGameGuidePopup.PopupName);
 
     private static string ColourOf(int typeId) =>
         ColourNames.TryGetValue(typeId + 1, out var name) && Constant.SortingGameConfig.BallColor.ContainsKey(typeId + 1) ? name : $"colour {typeId}";

@@ -9,7 +9,10 @@ using Kestova.UI;
 
 namespace Kestova.Player;
 
-/// <summary>The "game" command: opens a mini-game (the ball-sorting puzzle or memory cards) from the home scene, as the phone menu's game buttons do.</summary>
+/// <summary>
+/// The "game" command: opens a mini-game (the ball-sorting puzzle or memory cards) from the home scene, as the phone
+/// menu's game buttons do; with the menu open, through those buttons, which close it.
+/// </summary>
 public static class PlayerGames
 {
     public const string Usage = "'game' needs the game to open: game sorting, or game memory";
@@ -33,8 +36,18 @@ public static class PlayerGames
             throw new PlayerCommandException($"a popup is open ({ScreenElements.ShortName(popup)}): close it first, as on a phone the menu's game buttons cannot be reached under it");
         }
 
+        var name = argument.Trim().ToLowerInvariant();
+        // An open phone menu is left through its own game entry, which closes it, so that it does not stay over the game.
+        if (GameEntry.UI.GetPopup(FunctionEntryPopup.PopupName) is FunctionEntryPopup phone)
+        {
+            if (gameType == GameType.Sorting) phone.OnSortingGameClicked();
+            else phone.OnMemoryCardsClicked();
+            output.WriteLine($"game: opening the {name} game; the phone menu closes, as its game buttons close it");
+            return;
+        }
+
         GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(gameType));
-        output.WriteLine($"game: opening the {argument.Trim().ToLowerInvariant()} game");
+        output.WriteLine($"game: opening the {name} game");
     }
 
     // An open form, other than the home's main view and the phone menu that holds the game buttons, whose screen

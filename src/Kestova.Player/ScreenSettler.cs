@@ -17,7 +17,8 @@ namespace Kestova.Player;
 /// Runs the game after a command until what the screen shows has come to rest, so that the print shows what the
 /// command did: no text typing out or form opening or closing for a short quiet spell, no tween moving a control,
 /// no animation on its way (a card turning), no scene loading and no curtain over a change of scene, no web request
-/// still answering, and the tutorial not counting down to its next step. What the game does next by itself, at a
+/// still answering, and neither the tutorial counting down to its next step nor a game's level to the how-to-play
+/// it opens over its board the first time. What the game does next by itself, at a
 /// time it has set (a card turning back, the computer player's next move), is not waited for: the print shows the
 /// screen at rest before it. Bounded, since some screens never rest. Time is the host's real clock: on the stepped
 /// clock that is the frames' length, so a replay settles on the same frame.
@@ -99,7 +100,16 @@ public sealed class ScreenSettler
         if (SceneObject.FindComponent<StateAnimator>(a => a.IsPlayingThrough && (a.UseRealTime || gameTimeRuns)) != null) return true;
         var pet = SceneObject.FindComponent<AIController>()?.SceneObject;
         if (TweenRunner.Of(runtime).Any(t => t.IsPlaying && t.Loops >= 0 && (t.IsRealTime || gameTimeRuns) && Moves(t, pet))) return true;
-        return gameTimeRuns && SceneObject.FindComponent<GuideController>() is { CurrentController: not null } guide && runtime.Routines.IsPausing(guide);
+        return OpensNextAfterPause(runtime, gameTimeRuns);
+    }
+
+    // What the game opens by itself once a pause it has begun runs out: the tutorial's next step (its pause counts
+    // game time, which stands still under an overlay) and what a game's level opens over its board, as its first-time
+    // how-to-play a moment after the board shows. Either is part of what the command set moving.
+    private static bool OpensNextAfterPause(EngineRuntime runtime, bool gameTimeRuns)
+    {
+        if (gameTimeRuns && SceneObject.FindComponent<GuideController>() is { CurrentController: not null } guide && runtime.Routines.IsPausing(guide)) return true;
+        return GameEntry.MiniGame?.CurrentGame?.CurrentLevel is { IsAlive: true } level && runtime.Routines.IsPausing(level);
     }
 
     // A tween that moves something on the screen: it has an object, and that is not the pet at home, which walks,

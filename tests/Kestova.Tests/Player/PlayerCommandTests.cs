@@ -1,6 +1,7 @@
 using Kestova.Platform.Tests.Support;
 using Kestova.Player;
 using Kestova.Tests.Support;
+using Kestova.UI;
 
 namespace Kestova.Tests.Player;
 
@@ -127,5 +128,26 @@ public class PlayerCommandTests
         var printed = output.ToString();
         Assert.Contains("rename: player is now \"<b>#1</b>\"", printed);
         Assert.Matches(@"tap \(\d+, \d+\): .*RenamePopup/Panel/OkBtn", printed);
+    }
+
+    [Theory]
+    [InlineData("sorting", "1. Popup/Guide/SortingGameGuidePopup #")]
+    [InlineData("memory", "1. Guide/MemoryCards/MemoryCardsGuide #")]
+    public void A_game_opened_with_the_phone_menu_open_closes_it_as_its_buttons_do_and_is_printed_with_its_first_how_to_play(string game, string guide)
+    {
+        // Past the tutorial, neither game played yet.
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        var output = new StringWriter();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, output);
+        foreach (var line in new[] { "wait 3", "tap Phone" }) session.Execute(PlayerCommand.Parse(line, 1)!);
+        Assert.Contains("Popup/FunctionEntry/FunctionEntryPopup #", output.ToString());
+
+        output.GetStringBuilder().Clear();
+        session.Execute(PlayerCommand.Parse($"game {game}", 1)!);
+
+        var print = output.ToString();
+        Assert.Contains(guide, print);
+        Assert.DoesNotContain("FunctionEntry", print);
+        Assert.Null(GameEntry.UI.GetPopup(FunctionEntryPopup.PopupName));
     }
 }

@@ -56,14 +56,17 @@ public class ScreenSettlerTests
     }
 
     [Theory]
-    [InlineData(GameType.Sorting, "board, level 1")]
-    [InlineData(GameType.MemoryCards, "memory cards, ")]
-    [InlineData(GameType.None, "1. Main/MainView #")]
-    public void A_change_of_scene_is_printed_with_the_new_scene_once_the_curtain_has_lifted(GameType to, string shown)
+    [InlineData(GameType.Sorting, true, new[] { "board, level 1: tap a bucket" })]
+    [InlineData(GameType.Sorting, false, new[] { "1. Popup/Guide/SortingGameGuidePopup #", "board, level 1 (hidden while the guide shows)" })]
+    [InlineData(GameType.MemoryCards, true, new[] { "memory cards, " })]
+    [InlineData(GameType.MemoryCards, false, new[] { "1. Guide/MemoryCards/MemoryCardsGuide #", "memory cards, before the first turn" })]
+    [InlineData(GameType.None, true, new[] { "1. Main/MainView #" })]
+    public void A_change_of_scene_is_printed_with_the_new_scene_once_the_curtain_has_lifted_and_a_first_how_to_play_has_opened(GameType to, bool guideSeen, string[] shown)
     {
-        // Into a game from home; home from memory cards, through the curtain of the way back.
-        using var sorting = to == GameType.Sorting ? SortingWorld.Home() : null;
-        using var memory = to == GameType.Sorting ? null : to == GameType.None ? MemoryCardsWorld.Open() : MemoryCardsWorld.Home();
+        // Into a game from home, the first time with the how-to-play the game opens by itself (the ball sort's a
+        // moment after its board); home from memory cards, through the curtain of the way back.
+        using var sorting = to == GameType.Sorting ? SortingWorld.Home(guideSeen: guideSeen) : null;
+        using var memory = to == GameType.Sorting ? null : to == GameType.None ? MemoryCardsWorld.Open() : MemoryCardsWorld.Home(guideSeen);
         var host = (sorting?.Game ?? memory!.Game).Host;
         var settler = new ScreenSettler(host);
         Settle(settler, host);
@@ -72,8 +75,9 @@ public class ScreenSettlerTests
         GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(to));
         var print = Settle(settler, host);
 
-        Assert.Contains(shown, print);
+        foreach (var line in shown) Assert.Contains(line, print);
         Assert.DoesNotContain("TransitionPopup", print);
+        if (guideSeen) Assert.DoesNotContain("Guide (depth", print);
         Assert.Equal(to == GameType.None, GameEntry.Procedure.CurrentProcedure is ProcedureMain);
     }
 

@@ -1,3 +1,4 @@
+using Game.Sorting;
 using Kestova.Guide;
 using Kestova.Guide.PartController;
 using Kestova.Platform.Engine.Input;
@@ -198,6 +199,30 @@ public class ScreenTests
         Assert.Throws<PlayerCommandException>(() => BoardScreen.ResolveBucket("bucket 9"));
         Assert.Null(BoardScreen.ResolveBucket("Level 1"));
         Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("sorting", TextWriter.Null));
+    }
+
+    [Fact]
+    public void A_first_board_is_printed_not_shown_until_its_how_to_play_opens_hidden_under_it_and_shown_once_it_closes()
+    {
+        using var scene = SortingScene.Open(guideSeen: false);
+        var host = scene.Game.Host;
+        string Screen() => ScreenPrinter.Render(host.Runtime);
+
+        // Step: the level keeps its board out of view for a moment before the how-to-play opens; a bucket is refused.
+        Assert.Contains("board, level 1 (not shown yet: its how-to-play opens over it first): tap", Screen());
+        var error = Assert.Throws<PlayerCommandException>(() => BoardScreen.ResolveBucket("bucket 1"));
+        Assert.Equal("bucket 1 is not shown yet: the board's how-to-play opens over it first", error.Message);
+
+        // Step: the how-to-play is open over the hidden board.
+        host.RunFor(2f);
+        Assert.True(GameEntry.UI.HasGuide(SortingGameGuidePopup.PopupName));
+        Assert.Contains("board, level 1 (hidden while the guide shows): tap", Screen());
+
+        // Step: closed, the board shows.
+        GameEntry.UI.CloseGuide(SortingGameGuidePopup.PopupName);
+        host.RunFor(1f);
+        Assert.Contains("board, level 1: tap", Screen());
+        Assert.NotNull(BoardScreen.ResolveBucket("bucket 1"));
     }
 
     [Fact]
