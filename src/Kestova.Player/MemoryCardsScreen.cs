@@ -54,7 +54,7 @@ public static class MemoryCardsScreen
         if (number < 1 || number > match.PlaceCount) throw new PlayerCommandException($"there is no card {number}: the board has cards 1 to {match.PlaceCount}");
         var card = CardAt(match, number - 1);
         if (card == null || card.IsFlyingOff) throw new PlayerCommandException($"card {number} has been taken");
-        return WorldTargets.Uncovered(target, BoardScreen.ScreenPointOf(card.SceneObject));
+        return WorldTargets.PointToTap(card.SceneObject, target);
     }
 
     /// <summary>The card under a screen point through the main camera, also one that is turning and takes no taps; none when there is none.</summary>

@@ -45,7 +45,7 @@ public static class WorldScreen
             sb.AppendLine($"scene {scene.Name}: " + string.Join(", ", objects.Select(o => o.Name)));
         }
 
-        BoardScreen.Append(sb);
+        BoardScreen.Append(sb, markCovers);
         MemoryCardsScreen.Append(sb);
     }
 
