@@ -46,7 +46,7 @@ public static class WorldScreen
         }
 
         BoardScreen.Append(sb, markCovers);
-        MemoryCardsScreen.Append(sb);
+        MemoryCardsScreen.Append(sb, markCovers);
     }
 
     /// <summary>The pet at home and the home's field and map, which change by themselves as time passes.</summary>

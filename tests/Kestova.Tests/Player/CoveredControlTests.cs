@@ -54,16 +54,18 @@ public class CoveredControlTests
     }
 
     [Fact]
-    public void A_memory_card_under_the_games_how_to_play_is_refused_by_its_number_and_turns_once_the_guide_is_closed()
+    public void Memory_cards_under_the_games_how_to_play_are_marked_and_refused_by_their_number_and_turn_once_the_guide_is_closed()
     {
         using var player = new Player();
 
         foreach (var line in new[] { "wait 3", "game memory", "wait 4" }) player.Run(line);
+        Assert.Contains("   covered by Guide/MemoryCards/MemoryCardsGuide: cards 1 to 22", player.LastPrint());
         var error = Assert.Throws<PlayerCommandException>(() => player.Run("tap card 1"));
         Assert.StartsWith("'card 1' is covered by Guide/MemoryCards/MemoryCardsGuide: a tap at its centre", error.Message);
 
         player.Run("tap Let's play");
         player.Run("wait 3");
+        Assert.DoesNotContain("covered by", player.LastPrint());
         player.Run("tap card 1");
         Assert.Contains("row 1: 1 up ", player.LastPrint());
     }
