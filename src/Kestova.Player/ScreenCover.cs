@@ -37,7 +37,8 @@ public static class ScreenCovers
             // Only the UI covers the UI; a world object on top is no cover.
             if (Hits.Count == 0 || Hits[0].Module is not CanvasRaycaster) return null;
             var (hit, index, hole) = Landing();
-            if (hit == null || hit.Transform is not UIRect) return null;
+            // A hole that hands the tap to nothing, or to the world, covers no control.
+            if (hit == null || index < 0) return null;
             if (ReferenceEquals(hit, target) || hit.Transform.IsChildOf(target.Transform) || ReferenceEquals(LayerOf(hit), own)) return null;
             // A layer that is not hit beneath the other one takes no tap there anyway: it is not covered, only empty there.
             return IsHitAfter(own, index) ? Cover(hit, hole) : null;
@@ -61,10 +62,10 @@ public static class ScreenCovers
         try
         {
             if (Hits.Count == 0 || Hits[0].Module is not CanvasRaycaster) return null;
-            var (hit, _, hole) = Landing();
+            var (hit, index, hole) = Landing();
             // A hole that hands the tap on to nothing takes it itself.
             if (hit == null) return Cover(hole!, null);
-            return hit.Transform is not UIRect && PointsAt(hit, target) ? null : Cover(hit, hole);
+            return index < 0 && PointsAt(hit, target) ? null : Cover(hit, hole);
         }
         finally
         {
@@ -103,8 +104,8 @@ public static class ScreenCovers
 
     /// <summary>
     /// Where the tap of the hits in <see cref="Hits"/> lands: the top-most one or, when that is a hole of the tutorial's
-    /// overlay, what the hole hands it on to (with its index among the hits, none for an object of the world) and the
-    /// hole. A hole hands the tap on at its centre, whatever point inside it was tapped: to what lies there under
+    /// overlay, what the hole hands it on to (with its index among the hits, -1 for an object of the world or none)
+    /// and the hole. A hole hands the tap on at its centre, whatever point inside it was tapped: to what lies there under
     /// the overlay in the form of the control it points at (none when nothing of that form lies there), or to the
     /// object of the world it points at. <see cref="Hits"/> then holds the hits at the hole's centre.
     /// </summary>
