@@ -37,7 +37,8 @@ public static class BoardScreen
         [12] = "purple",
     };
 
-    public static void Append(StringBuilder sb)
+    /// <summary>The board, each bucket with its balls and path and, if asked, what covers it.</summary>
+    public static void Append(StringBuilder sb, bool markCovers)
     {
         var level = Board();
         if (level == null) return;
@@ -50,7 +51,8 @@ public static class BoardScreen
             var balls = data.BallList.Count == 0 ? "(empty)" : string.Join(", ", data.BallList.Select(b => ColourOf(b.TypeId)));
             var bucket = GameEntry.Entity.GetBucketEntity(data.Id);
             var path = bucket == null ? "(appearing)" : UIObjects.PathOf(bucket.SceneObject);
-            sb.AppendLine(CultureInfo.InvariantCulture, $"   bucket {i + 1}{(data.IsSelected ? " (selected)" : "")}: {balls}  {path}");
+            var cover = markCovers && bucket != null && WorldTargets.CoverOf(bucket.SceneObject) is { } over ? $" (covered by {over.Name})" : "";
+            sb.AppendLine(CultureInfo.InvariantCulture, $"   bucket {i + 1}{(data.IsSelected ? " (selected)" : "")}: {balls}{cover}  {path}");
         }
     }
 
@@ -71,15 +73,18 @@ public static class BoardScreen
         // is refused by its cover.
         if (IsHidden() && !GuideIsOpen()) throw new PlayerCommandException($"bucket {number} is not shown yet: the board's how-to-play opens over it first");
         var bucket = GameEntry.Entity.GetBucketEntity(level.BucketDatas[number - 1].Id);
-        return bucket == null ? null : WorldTargets.Uncovered(target, ScreenPointOf(bucket.SceneObject));
+        return bucket == null ? null : WorldTargets.PointToTap(bucket.SceneObject, target);
     }
 
-    /// <summary>The screen point of a world object that takes taps, by its path from its root object; none when there is no such object.</summary>
+    /// <summary>
+    /// The screen point of a world object that takes taps, by its path from its root object; none when there is no
+    /// such object. One covered or off the screen is refused as by its word or number.
+    /// </summary>
     public static Vector2? Resolve(string path)
     {
         path = path.Trim();
         var hit = EngineRuntime.Current.Scenes.SelectMany(s => s.RootObjects).Select(o => FindByPath(o, path)).FirstOrDefault(o => o != null);
-        return hit == null ? null : ScreenPointOf(hit);
+        return hit == null ? null : WorldTargets.PointToTap(hit, path);
     }
 
     private static SortingLevel? Board() =>

@@ -16,7 +16,8 @@ public static class MemoryCardsScreen
 {
     private const string CardWord = "card ";
 
-    public static void Append(StringBuilder sb)
+    /// <summary>The match, its cards row by row and, if asked, the cards a popup covers, by their cover.</summary>
+    public static void Append(StringBuilder sb, bool markCovers)
     {
         var match = Match();
         if (match == null) return;
@@ -37,6 +38,29 @@ public static class MemoryCardsScreen
             for (; i < places.Count && i < match.PlaceCount && EngineMath.Approximately(places[i].y, y); i++) cells.Add($"{i + 1} {CellText(CardAt(match, i))}");
             sb.AppendLine(CultureInfo.InvariantCulture, $"   row {++row}: {string.Join(" | ", cells)}");
         }
+
+        if (!markCovers) return;
+        var covered = match.Cards.Where(c => !c.IsFlyingOff).Select(c => (Number: c.CardId + 1, Cover: WorldTargets.CoverOf(c.SceneObject)?.Name)).Where(c => c.Cover != null);
+        foreach (var cover in covered.GroupBy(c => c.Cover))
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"   covered by {cover.Key}: {Numbers(cover.Select(c => c.Number).Order().ToList())}");
+        }
+    }
+
+    // Card numbers as a player reads them: a run of three or more as "cards 1 to 22", the others one by one.
+    private static string Numbers(List<int> numbers)
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < numbers.Count;)
+        {
+            var end = i;
+            while (end + 1 < numbers.Count && numbers[end + 1] == numbers[end] + 1) end++;
+            if (end - i >= 2) parts.Add($"{numbers[i]} to {numbers[end]}");
+            else parts.AddRange(numbers.Skip(i).Take(end - i + 1).Select(n => n.ToString(CultureInfo.InvariantCulture)));
+            i = end + 1;
+        }
+
+        return (numbers.Count == 1 ? "card " : "cards ") + string.Join(", ", parts);
     }
 
     /// <summary>
@@ -54,7 +78,7 @@ public static class MemoryCardsScreen
         if (number < 1 || number > match.PlaceCount) throw new PlayerCommandException($"there is no card {number}: the board has cards 1 to {match.PlaceCount}");
         var card = CardAt(match, number - 1);
         if (card == null || card.IsFlyingOff) throw new PlayerCommandException($"card {number} has been taken");
-        return WorldTargets.Uncovered(target, BoardScreen.ScreenPointOf(card.SceneObject));
+        return WorldTargets.PointToTap(card.SceneObject, target);
     }
 
     /// <summary>The card under a screen point through the main camera, also one that is turning and takes no taps; none when there is none.</summary>

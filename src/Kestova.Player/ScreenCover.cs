@@ -3,53 +3,45 @@ using Kestova.Guide;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Physics2D;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 
 namespace Kestova.Player;
 
-/// <summary>What lies over an element where a finger would touch it: the form or page that takes the tap, and the object it lands on.</summary>
-public sealed record ScreenCover(string Name, SceneObject Hit);
+/// <summary>
+/// What lies over an element where a finger would touch it: the form or page that takes the tap, and the object it
+/// lands on; when that form is the tutorial's overlay, <paramref name="Hole"/> is the hole that caught the tap and
+/// handed it on to <paramref name="Hit"/>.
+/// </summary>
+public sealed record ScreenCover(string Name, SceneObject Hit, SceneObject? Hole = null);
 
 /// <summary>
-/// Whether a finger at an element's centre reaches it, by hit testing as a tap does. A tap lands on the top-most
-/// object there; when that belongs to another form or page than the element's, drawn over the element's own, the
-/// element is covered. A hole of the tutorial's overlay hands its tap on to what lies under the overlay, so it
-/// covers nothing.
+/// Whether a finger at a target's point reaches it, by hit testing as a tap does, for a control and for an object
+/// of the world alike. A tap lands on the top-most control there; when that belongs to another form or page than a
+/// control's own, drawn over it, or lies over an object of the world at all, the target is covered. A hole of the
+/// tutorial's overlay hands its tap on to what it points at and to nothing else: a control of that form lying
+/// under it, or the object of the world under its anchor.
 /// </summary>
 public static class ScreenCovers
 {
     private static readonly List<PointerHit> Hits = new();
 
-    /// <summary>What covers an object at a screen point, or none when a tap there reaches the object or its own form.</summary>
+    /// <summary>What covers a control at a screen point, or none when a tap there reaches the control or its own form.</summary>
     public static ScreenCover? Of(SceneObject target, Vector2 point)
     {
         var own = LayerOf(target);
         PointerSystem.Current.RaycastAll(point, Hits);
         try
         {
-            Transform? passedForm = null;
-            Transform? onlyForm = null;
-            for (var i = 0; i < Hits.Count; i++)
-            {
-                // Only the UI covers the UI; a world object beneath it is no cover.
-                if (Hits[i].Module is not CanvasRaycaster) return null;
-                var hit = Hits[i].Object!;
-                if (passedForm != null && (hit.Transform.IsChildOf(passedForm) || (onlyForm != null && !hit.Transform.IsChildOf(onlyForm)))) continue;
-                if (hit.GetComponent<MaskEventPass>() is { } hole)
-                {
-                    // The hole relays the tap past its overlay, and only into the form of what it points at.
-                    passedForm = LayerOf(hit).Transform;
-                    onlyForm = hole.Target is { IsAlive: true } pointed ? LayerOf(pointed.SceneObject).Transform : null;
-                    continue;
-                }
-
-                if (ReferenceEquals(hit, target) || hit.Transform.IsChildOf(target.Transform) || ReferenceEquals(LayerOf(hit), own)) return null;
-                // A layer that is not hit beneath the other one takes no tap there anyway: it is not covered, only empty there.
-                return IsHitAfter(own, i) ? new ScreenCover(NameOf(LayerOf(hit)), hit) : null;
-            }
-
-            return null;
+            // Only the UI covers the UI; a world object on top is no cover.
+            if (Hits.Count == 0 || Hits[0].Module is not CanvasRaycaster) return null;
+            var (hit, index, hole) = Landing();
+            // A hole that hands the tap to nothing, or to the world, covers no control.
+            if (hit == null || index < 0) return null;
+            if (ReferenceEquals(hit, target) || hit.Transform.IsChildOf(target.Transform) || ReferenceEquals(LayerOf(hit), own)) return null;
+            // A layer that is not hit beneath the other one takes no tap there anyway: it is not covered, only empty there.
+            return IsHitAfter(own, index) ? Cover(hit, hole) : null;
         }
         finally
         {
@@ -61,17 +53,33 @@ public static class ScreenCovers
     public static ScreenCover? Of(ScreenElement element) => Of(element.Object, element.ScreenPoint);
 
     /// <summary>
-    /// What takes a tap at a world object's point in its place: the top-most control there, unless that is a hole of
-    /// the tutorial's overlay, which hands the tap on; none when the world is on top.
+    /// What takes a tap at a world object's point in its place: the top-most control there, or what a hole of the
+    /// tutorial's overlay there hands the tap on to unless that is the object; none when the world is on top.
     /// </summary>
-    public static ScreenCover? OverWorld(Vector2 point)
+    public static ScreenCover? OverWorld(SceneObject target, Vector2 point)
     {
         PointerSystem.Current.RaycastAll(point, Hits);
         try
         {
             if (Hits.Count == 0 || Hits[0].Module is not CanvasRaycaster) return null;
-            var hit = Hits[0].Object!;
-            return hit.GetComponent<MaskEventPass>() != null ? null : new ScreenCover(NameOf(LayerOf(hit)), hit);
+            var (hit, index, hole) = Landing();
+            // A hole that hands the tap on to nothing takes it itself.
+            if (hit == null) return Cover(hole!, null);
+            return index < 0 && PointsAt(hit, target) ? null : Cover(hit, hole);
+        }
+        finally
+        {
+            Hits.Clear();
+        }
+    }
+
+    /// <summary>What takes a press at a screen point before the world does: the top-most control there (a hole too), or none.</summary>
+    public static ScreenCover? Over(Vector2 point)
+    {
+        PointerSystem.Current.RaycastAll(point, Hits);
+        try
+        {
+            return Hits.Count > 0 && Hits[0].Module is CanvasRaycaster ? Cover(Hits[0].Object!, null) : null;
         }
         finally
         {
@@ -86,8 +94,46 @@ public static class ScreenCovers
     public static PlayerCommandException Refusal(string target, ScreenCover cover, Vector2 point, string remedy)
     {
         var (x, y) = (point.x.ToString("0", CultureInfo.InvariantCulture), point.y.ToString("0", CultureInfo.InvariantCulture));
-        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre ({x}, {y}) would land on {ScreenElements.PathInForm(cover.Hit)}; {remedy}, or tap {x},{y} for what lies on top");
+        var lands = cover.Hole == null ? ScreenElements.PathInForm(cover.Hit) : $"{ScreenElements.PathInForm(cover.Hole)}, which hands it on to {ScreenElements.PathInForm(cover.Hit)}";
+        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre ({x}, {y}) would land on {lands}; {remedy}, or tap {x},{y} for what lies on top");
     }
+
+    /// <summary>How to get a covered target clear: the tutorial's overlay goes only when its step is done; anything else closes.</summary>
+    public static string Remedy(ScreenCover cover) =>
+        cover.Hole != null || cover.Hit.GetComponentInParent<Form>()?.Logic is GuidePopup ? "go on with the tutorial's step first" : "close what covers it first";
+
+    /// <summary>
+    /// Where the tap of the hits in <see cref="Hits"/> lands: the top-most one or, when that is a hole of the tutorial's
+    /// overlay, what the hole hands it on to (with its index among the hits, -1 for an object of the world or none)
+    /// and the hole. A hole hands the tap on at its centre, whatever point inside it was tapped: to what lies there under
+    /// the overlay in the form of the control it points at (none when nothing of that form lies there), or to the
+    /// object of the world it points at. <see cref="Hits"/> then holds the hits at the hole's centre.
+    /// </summary>
+    private static (SceneObject? Hit, int Index, SceneObject? Hole) Landing()
+    {
+        var top = Hits[0].Object!;
+        if (top.GetComponent<MaskEventPass>() is not { } hole) return (top, 0, null);
+        if (hole.Target is { IsAlive: true } pointed && pointed is not UIRect) return (pointed.SceneObject, -1, top);
+        var overlay = LayerOf(top).Transform;
+        var only = hole.Target is { IsAlive: true } control ? LayerOf(control.SceneObject).Transform : null;
+        PointerSystem.Current.RaycastAll(Camera.WorldToScreen(top.GetComponentInParent<Canvas>()?.RenderCamera, top.Transform.Position), Hits);
+        for (var i = 0; i < Hits.Count && Hits[i].Module is CanvasRaycaster; i++)
+        {
+            var hit = Hits[i].Object!;
+            if (hit.Transform.IsChildOf(overlay) || (only != null && !hit.Transform.IsChildOf(only))) continue;
+            return (hit, i, top);
+        }
+
+        return (null, -1, top);
+    }
+
+    // A hole's anchor in the world points at the object it is, lies in, or whose area holds it (the pet's body).
+    private static bool PointsAt(SceneObject anchor, SceneObject target) =>
+        anchor.Transform.IsChildOf(target.Transform) || target.GetComponent<Shape2D>() is { } area && area.ContainsFlat(anchor.Transform.Position);
+
+    // A cover by the form or page of what the tap lands on; through a hole, by the overlay that holds it.
+    private static ScreenCover Cover(SceneObject hit, SceneObject? hole) =>
+        hole == null ? new ScreenCover(NameOf(LayerOf(hit)), hit) : new ScreenCover(NameOf(LayerOf(hole)), hit, hole);
 
     private static bool IsHitAfter(SceneObject layer, int index)
     {

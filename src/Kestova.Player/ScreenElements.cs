@@ -144,7 +144,7 @@ public static class ScreenElements
     private static Vector2 Reachable(string target, SceneObject obj, Vector2 point)
     {
         if (ScreenCovers.Of(obj, point) is not { } cover) return point;
-        throw ScreenCovers.Refusal(target, cover, point, "close what covers it first");
+        throw ScreenCovers.Refusal(target, cover, point, ScreenCovers.Remedy(cover));
     }
 
     public static bool TryParsePoint(string text, out Vector2 point)

@@ -45,8 +45,8 @@ public static class WorldScreen
             sb.AppendLine($"scene {scene.Name}: " + string.Join(", ", objects.Select(o => o.Name)));
         }
 
-        BoardScreen.Append(sb);
-        MemoryCardsScreen.Append(sb);
+        BoardScreen.Append(sb, markCovers);
+        MemoryCardsScreen.Append(sb, markCovers);
     }
 
     /// <summary>The pet at home and the home's field and map, which change by themselves as time passes.</summary>

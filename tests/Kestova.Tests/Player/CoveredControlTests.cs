@@ -5,8 +5,9 @@ using Kestova.Tests.Support;
 namespace Kestova.Tests.Player;
 
 /// <summary>
-/// A control under another form, as a player meets it: the phone menu open and the settings over it. The print
-/// marks what a finger cannot reach, a tap by its caption, path or word is refused, and a tap by point lands on top.
+/// A target under another form, as a player meets it: the phone menu open and the settings over it, the
+/// tutorial's overlay with its hole over a control, a game's how-to-play over its board. The print marks what a
+/// finger cannot reach, a tap by its caption, path, word or number is refused, and a tap by point lands on top.
 /// </summary>
 public class CoveredControlTests
 {
@@ -53,28 +54,120 @@ public class CoveredControlTests
     }
 
     [Fact]
-    public void A_memory_card_under_the_games_how_to_play_is_refused_by_its_number_and_turns_once_the_guide_is_closed()
+    public void Memory_cards_under_the_games_how_to_play_are_marked_and_refused_by_their_number_and_turn_once_the_guide_is_closed()
     {
         using var player = new Player();
 
         foreach (var line in new[] { "wait 3", "game memory", "wait 4" }) player.Run(line);
+        Assert.Contains("   covered by Guide/MemoryCards/MemoryCardsGuide: cards 1 to 22", player.LastPrint());
         var error = Assert.Throws<PlayerCommandException>(() => player.Run("tap card 1"));
         Assert.StartsWith("'card 1' is covered by Guide/MemoryCards/MemoryCardsGuide: a tap at its centre", error.Message);
 
         player.Run("tap Let's play");
         player.Run("wait 3");
+        Assert.DoesNotContain("covered by", player.LastPrint());
         player.Run("tap card 1");
         Assert.Contains("row 1: 1 up ", player.LastPrint());
     }
 
-    // A player past the tutorial on a data folder of its own, its commands run one at a time as typed.
+    [Fact]
+    public void Through_the_tutorials_hole_only_what_it_points_at_is_reached_and_no_drag_is_offered_under_its_overlay()
+    {
+        using var player = new Player(newcomer: true);
+
+        // Step: the README's tutorial up to the shop's step; the hole over the phone's Shop lies over the pet.
+        foreach (var line in TutorialToTheShop) player.Run(line);
+        var print = player.LastPrint();
+        Assert.Contains("hole over FunctionEntryPopup/Phone/Pages/Btns/Shop", print);
+        Assert.Contains("   the pet: covered by Popup/Guide/GuidePopup (Home/AI/Tavlet)", print);
+
+        // Step: the pet, by its word or its path, is refused: the hole hands a tap on to the Shop, not to the world.
+        foreach (var target in new[] { "pet", "Home/AI/Tavlet" })
+        {
+            var error = Assert.Throws<PlayerCommandException>(() => player.Run($"tap {target}"));
+            Assert.Equal($"'{target}' is covered by Popup/Guide/GuidePopup: a tap at its centre (540, 1296) would land on GuidePopup/Mask/Hole/Circle/EventPass, which hands it on to FunctionEntryPopup/Phone/Pages/Btns/Shop; go on with the tutorial's step first, or tap 540,1296 for what lies on top", error.Message);
+        }
+
+        // Step: the field off the screen gets no drag while the overlay takes every press, in the print and the refusal.
+        Assert.Contains("   the field: off the screen (Home/VegetableField); Popup/Guide/GuidePopup takes the drag that would bring it into view; a tap", print);
+        Assert.DoesNotContain("look that way", print);
+        var field = Assert.Throws<PlayerCommandException>(() => player.Run("tap field"));
+        Assert.Equal("'field' is off the screen; Popup/Guide/GuidePopup takes the drag that would bring it into view", field.Message);
+        Assert.Contains("hole over FunctionEntryPopup/Phone/Pages/Btns/Shop", player.LastPrint());
+
+        // Step: on through the shop and the suitcase to the pet's own step, whose hole hands the tap to the pet.
+        foreach (var line in TutorialFromTheShopToThePet) player.Run(line);
+        Assert.Contains("hole over Home/AI/AIGuidePos", player.LastPrint());
+        Assert.Contains("   the pet: tap pet (at 540,1296; Home/AI/Tavlet)", player.LastPrint());
+        Assert.Contains("talk bubble \"Psst!\" over the pet: covered by Popup/Guide/GuidePopup (Home/AI/TalkBubble)", player.LastPrint());
+        player.Run("tap pet");
+        player.Run("wait 1");
+        Assert.Contains("Popup/Chat/FaceToFaceChatView #", player.LastPrint());
+    }
+
+    [Fact]
+    public void A_bucket_under_the_games_how_to_play_is_marked_and_refused_by_its_number_and_its_path_and_taken_once_it_is_closed()
+    {
+        using var player = new Player();
+
+        foreach (var line in new[] { "wait 3", "game sorting", "wait 4" }) player.Run(line);
+        const string path = "Entity Instances/Entity Group - Bucket/[Entity 10000]";
+        Assert.Contains($"   bucket 1: orange, orange, orange, blue (covered by Popup/Guide/SortingGameGuidePopup)  {path}", player.LastPrint());
+        foreach (var target in new[] { "bucket 1", "1", path })
+        {
+            var error = Assert.Throws<PlayerCommandException>(() => player.Run($"tap {target}"));
+            Assert.Equal($"'{target}' is covered by Popup/Guide/SortingGameGuidePopup: a tap at its centre (135, 1141) would land on SortingGameGuidePopup/Panel; close what covers it first, or tap 135,1141 for what lies on top", error.Message);
+        }
+
+        Assert.DoesNotContain("(selected)", player.LastPrint());
+        player.Run("tap Got it");
+        player.Run("wait 1");
+        player.Run($"tap {path}");
+        Assert.Contains($"   bucket 1 (selected): orange, orange, orange, blue  {path}", player.LastPrint());
+    }
+
+    [Fact]
+    public void The_map_under_the_home_screens_bar_gets_the_drag_that_brings_it_clear_in_the_print_and_the_refusal()
+    {
+        using var player = new Player();
+
+        // Step: a drag upwards moves the map from the top left corner up under the profile's avatar.
+        foreach (var line in new[] { "wait 3", "drag 540,600 540,1000" }) player.Run(line);
+        Assert.Contains("map (hint \"Visit!\"): covered by Main/MainView (Home/Map): drag 348,1424 732,496 to look that way, to preview visits", player.LastPrint());
+        var error = Assert.Throws<PlayerCommandException>(() => player.Run("tap map"));
+        Assert.Equal("'map' is covered by Main/MainView: a tap at its centre (156, 1888) would land on MainView/ProfileBtn/Avatar; drag 348,1424 732,496 to bring it clear, or tap 156,1888 for what lies on top", error.Message);
+
+        // Step: the drag the print gives does bring it clear.
+        player.Run("drag 348,1424 732,496");
+        Assert.Contains("map (hint \"Visit!\"): tap map (at ", player.LastPrint());
+    }
+
+    // The README's tutorial, typed as it says: to the step that asks for the phone's Shop, then on to the pet's step.
+    private static readonly string[] TutorialToTheShop =
+    {
+        "tap MainView/FunctionBtn/GuidePos", "tap Parcel", "tap Open the parcel", "tap Say hello", "tap RenamePopup/Panel/NameInput", "type Biscuit", "tap OK",
+        "tap FaceToFaceChatView/NameArea/NameInput", @"type \b\b\b\b\b\bSam", "tap FaceToFaceChatView/NameArea/SetNameBtn", "tap FaceToFaceChatView/BackBtn", "tap MainView/FunctionBtn/GuidePos",
+    };
+
+    private static readonly string[] TutorialFromTheShopToThePet =
+    {
+        "tap FunctionEntryPopup/Phone/Pages/Btns/Shop", "tap ShopPopup/Panel/TicketList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/Tabs/Food",
+        "tap ShopPopup/Panel/FoodList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/BackBtn", "tap MainView/PersonalPropsBtn",
+        "drag PersonalPropsPopup/AllList/AllContent/ticket_bus 350,1300", "drag PersonalPropsPopup/AllList/AllContent/food_apple 700,1200", "tap PersonalPropsPopup/SaveBtn",
+    };
+
+    // A player past the tutorial (or a newcomer) on a data folder of its own, its commands run one at a time as typed.
     private sealed class Player : IDisposable
     {
-        private readonly TempFolder _folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        private readonly TempFolder _folder;
         private readonly StringWriter _output = new();
         private readonly PlayerSession _session;
 
-        public Player() => _session = new PlayerSession(new PlayerOptions(_folder.Path, null, 1) { Clock = GameWorld.Morning }, _output);
+        public Player(bool newcomer = false)
+        {
+            _folder = newcomer ? new TempFolder() : GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+            _session = new PlayerSession(new PlayerOptions(_folder.Path, null, 1) { Clock = GameWorld.Morning }, _output);
+        }
 
         public void Run(string line) => _session.Execute(PlayerCommand.Parse(line, 1)!);
 

@@ -190,7 +190,7 @@ public class PlayerSessionTests
         // The tap reaches the pet through the camera; its print comes once the zoom has opened the chat.
         Assert.Single(taps.Split('\n'), l => l.StartsWith("tap (", StringComparison.Ordinal) && l.EndsWith(": Home/AI/Tavlet", StringComparison.Ordinal));
         var chat = output[output.IndexOf("> wait 2", StringComparison.Ordinal)..output.IndexOf("> tap Back", StringComparison.Ordinal)];
-        Assert.Single(chat.Split('\n'), l => l.Contains("Popup/Chat/FaceToFaceChatView", StringComparison.Ordinal));
+        Assert.Single(chat.Split('\n'), l => l.Contains("Popup/Chat/FaceToFaceChatView #", StringComparison.Ordinal));
         Assert.Contains("body hidden", chat);
         var after = output[output.LastIndexOf("> wait 1", StringComparison.Ordinal)..];
         Assert.DoesNotContain("FaceToFaceChatView", after);
