@@ -95,6 +95,82 @@ public class StoreRecoveryTests
     }
 
     [Fact]
+    public void Past_two_damaged_pages_every_row_that_still_reads_by_key_is_carried_and_told_by_its_count()
+    {
+        // A saved game with 3,000 rows more, and the leaf pages holding the rows a third and two thirds of the way in overwritten.
+        using var folder = new TempFolder();
+        var keys = Enumerable.Range(0, 3000).Select(i => $"extra_{i:D4}").Append("currency_1").ToList();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            foreach (var key in keys.SkipLast(1)) store.SetString(key, new string('x', 100));
+            store.SetInt("currency_1", 300);
+            Assert.True(store.Save());
+        }
+
+        var path = DataFolder.SettingsPath(folder.Path);
+        DamageLeafHolding(path, "extra_1000");
+        DamageLeafHolding(path, "extra_2000");
+        var readable = ReadableByKey(path, keys);
+        Assert.InRange(readable.Count, 2000, keys.Count - 20);
+        using var log = new CapturedLog();
+
+        var values = Load(folder.Path);
+
+        Assert.Equal(readable.Order(StringComparer.Ordinal), values.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(300, values["currency_1"].Int);
+        Assert.True(log.Contains(LogLevel.Error, $"the {readable.Count} values that could be read are carried into a new one"));
+        Assert.True(log.Contains(LogLevel.Error, "the values on 2 damaged pages of its table could not be read"));
+        Assert.Equal(readable.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
+    }
+
+    /// <summary>Overwrites the leaf page of the settings table that holds the key.</summary>
+    private static void DamageLeafHolding(string path, string key)
+    {
+        const int page = 4096;
+        const byte indexLeaf = 0x0A;
+        var bytes = File.ReadAllBytes(path);
+        var needle = Encoding.UTF8.GetBytes(key);
+        for (var at = bytes.AsSpan().IndexOf(needle); at >= 0; at = bytes.AsSpan(at + 1).IndexOf(needle) is var next and >= 0 ? at + 1 + next : -1)
+        {
+            if (bytes[at / page * page] != indexLeaf) continue;
+            bytes.AsSpan(at / page * page, page).Fill(0xA5);
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        Assert.Fail($"no leaf page holds {key}");
+    }
+
+    /// <summary>
+    /// The keys that SQLite still reads when each is asked for alone, from a copy of the database: from below or
+    /// from above, as a key that divides two pages is kept above them and reached from the side that is whole.
+    /// </summary>
+    private static List<string> ReadableByKey(string path, List<string> keys)
+    {
+        using var copy = new TempFolder();
+        var probe = Path.Combine(copy.Path, "probe.db");
+        File.Copy(path, probe);
+        using var connection = new SqliteConnection($"Data Source={probe};Pooling=False");
+        connection.Open();
+        return keys.Where(key => Reads(key, ">=", "") || Reads(key, "<=", "DESC")).ToList();
+
+        bool Reads(string key, string from, string order)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = $"SELECT key FROM prefs WHERE key {from} $key ORDER BY key {order} LIMIT 1";
+            command.Parameters.AddWithValue("$key", key);
+            try
+            {
+                return command.ExecuteScalar() as string == key;
+            }
+            catch (SqliteException)
+            {
+                return false;
+            }
+        }
+    }
+
+    [Fact]
     public void A_database_of_another_program_is_kept_aside_untouched_while_one_with_the_games_own_extra_tables_is_the_games()
     {
         // Another program's database: moved aside byte for byte, never written into, and told.

@@ -31,6 +31,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     internal const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
     internal const string TableName = "prefs";
     private const string ReadRowSql = "SELECT kind, value FROM prefs WHERE key = ?1";
+    private const string ReadAllSql = "SELECT key, kind, value FROM prefs";
 
     private readonly string? _legacyJsonPath;
     private readonly string _folder;
@@ -145,55 +146,55 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// Reads every row, decoding each short text in place; a long one, when <paramref name="deferLong"/>, is only
     /// checked and left out, to be read from the database when asked for (a text kept in parts is not read). A row
     /// that cannot be read, or whose parts are on a damaged page, is reported and left out alone. Every key met is
-    /// added to <paramref name="seen"/>. Read from the end (<paramref name="fromTheEnd"/>), the rows go in falling
-    /// key order and stop at the first key seen already: that reads what lies past a damaged page.
+    /// added to <paramref name="seen"/>. A damaged page of the table stops the reading with its failure.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen, bool fromTheEnd = false)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen)
     {
-        using var rows = file.Prepare(fromTheEnd ? "SELECT key, kind, value FROM prefs ORDER BY key DESC" : "SELECT key, kind, value FROM prefs");
-        while (rows.Step())
-        {
-            if (!rows.TryText(0, out var key))
-            {
-                problems.Add("a key that is not valid text was dropped");
-                continue;
-            }
-
-            if (!seen.Add(key) && fromTheEnd) return;
-            try
-            {
-                if (!TryReadValue(rows, file, key, deferLong, out var value)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
-                else if (value is { } read) values[key] = read;
-            }
-            catch (SqliteFailure ex) when (ex.IsDamage)
-            {
-                problems.Add($"'{key}' is kept on a damaged page ({ex.Message}); it was dropped");
-            }
-        }
+        using var rows = file.Prepare(ReadAllSql);
+        if (ReadRows(rows, file, values, problems, deferLong, seen, stopAtSeen: false, out _) is { } damage) throw damage;
     }
 
     /// <summary>
-    /// Reads every value that can be read: the rows in key order and, when a damaged page of the table stops
-    /// that, the rows past it from the other end, as far as they go. What lay on the damaged page is lost.
+    /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string})"/>
+    /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
+    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none).
     /// </summary>
-    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static SqliteFailure? ReadRows(SqliteFile.Statement rows, SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
+                                           HashSet<string> seen, bool stopAtSeen, out string? last)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        last = null;
         try
         {
-            ReadRows(file, values, problems, deferLong: false, seen);
+            while (rows.Step())
+            {
+                if (!rows.TryText(0, out var key))
+                {
+                    problems.Add("a key that is not valid text was dropped");
+                    continue;
+                }
+
+                if (!seen.Add(key) && stopAtSeen) return null;
+                last = key;
+                try
+                {
+                    if (!TryReadValue(rows, file, key, deferLong, out var value)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
+                    else if (value is { } read) values[key] = read;
+                }
+                catch (SqliteFailure ex) when (ex.IsDamage)
+                {
+                    problems.Add($"'{key}' is kept on a damaged page ({ex.Message}); it was dropped");
+                }
+            }
+
+            return null;
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
-            problems.Add($"the values on a damaged page of its table could not be read ({ex.Message})");
-            try
-            {
-                ReadRows(file, values, problems, deferLong: false, seen, fromTheEnd: true);
-            }
-            catch (SqliteFailure)
-            {
-                // A second damaged page: what lies between the two is lost too.
-            }
+            return ex;
+        }
+        finally
+        {
+            rows.Reset();
         }
     }
 
@@ -264,7 +265,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     {
         var keys = new List<string>();
         if (_file == null) return keys;
-        using var rows = _file.Prepare("SELECT key, kind, value FROM prefs");
+        using var rows = _file.Prepare(ReadAllSql);
         while (rows.Step())
         {
             if (rows.ColumnType(1) == raw.SQLITE_INTEGER && IsLongRow(rows, rows.Int64(1), 2) && rows.TryText(0, out var key)) keys.Add(key);

@@ -61,6 +61,9 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
     public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
 
+    /// <summary>The file the database is kept in; empty for one in memory.</summary>
+    public string FileName => raw.sqlite3_db_filename(_db, "main").utf8_to_string() ?? "";
+
     /// <summary>The names of the tables the database holds.</summary>
     public HashSet<string> TableNames()
     {
