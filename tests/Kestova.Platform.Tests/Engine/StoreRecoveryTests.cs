@@ -29,14 +29,7 @@ public class StoreRecoveryTests
         return database.Load();
     }
 
-    private static string Sql(string path, string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
-    }
+    private static string Sql(string path, string sql) => SqlOn.Run(path, sql);
 
     /// <summary>Page 4 of 4096 bytes is a leaf of the table in the middle of the key order.</summary>
     private static void DamagePage(string path)

@@ -194,6 +194,9 @@ internal sealed class SqliteFile : IDisposable
         public bool IsValidText(int column) =>
             ColumnType(column) == raw.SQLITE_TEXT && System.Text.Unicode.Utf8.IsValid(raw.sqlite3_column_blob(_statement, column));
 
+        /// <summary>The bytes of a column, as they are kept.</summary>
+        public ReadOnlySpan<byte> Blob(int column) => raw.sqlite3_column_blob(_statement, column);
+
         /// <summary>The length in bytes of a text or blob column.</summary>
         public int Bytes(int column) => raw.sqlite3_column_bytes(_statement, column);
 

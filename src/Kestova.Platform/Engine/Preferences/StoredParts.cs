@@ -82,6 +82,26 @@ internal sealed class StoredParts : IDisposable
 
     public bool TryRead(string key, long kind, out string text) => TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
 
+    /// <summary>The text of a key of a parts kind with each damaged byte of its parts as U+FFFD; null when it has no part.</summary>
+    public string? ReadLeniently(string key, long kind)
+    {
+        if (!_hasTable) return null;
+        var read = _read ??= _file.Prepare(ReadSql);
+        var parts = new List<string>();
+        read.Bind(1, key);
+        try
+        {
+            while (read.Step()) parts.Add(System.Text.Encoding.UTF8.GetString(read.Blob(0)));
+        }
+        finally
+        {
+            read.Reset();
+        }
+
+        if (kind == List) return "[" + string.Join(",", parts) + "]";
+        return parts.Count > 0 ? string.Concat(parts) : null;
+    }
+
     public void Dispose()
     {
         _insert?.Dispose();
