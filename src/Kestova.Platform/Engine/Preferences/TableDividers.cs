@@ -7,8 +7,8 @@ namespace Kestova.Platform.Engine.Preferences;
 /// The keys that divide a key-ordered table's pages, read from the interior pages of its tree in the database file
 /// itself. A read in key order stops at the first damaged page; a read that starts at one of these keys starts on
 /// the far side of it, so the readable pages past each damaged one can all be reached. They are only places to
-/// start reading from: every value is still read through SQLite, and a page that does not read as an interior
-/// page (damaged, or changed since in a log beside the file) gives no keys.
+/// start reading from: every value is still read through SQLite, a page that does not read as an interior page
+/// gives no keys, and one that a log beside the file has changed since gives the keys it held before.
 /// </summary>
 internal static class TableDividers
 {
