@@ -59,7 +59,7 @@ public class LongValueTests
         using (var host = Start(folder.Path))
         {
             var prefs = host.Runtime.Preferences;
-            Assert.Equal((3, ""), (prefs.GetInt("in-parts"), prefs.GetString("in-parts")));
+            Assert.Equal((3, "3"), (prefs.GetInt("in-parts"), prefs.GetString("in-parts")));
             Assert.False(prefs.HasKey("just-left"));
             Assert.Equal(texts.Count - 1, Dump(folder.Path).Count);
             prefs.DeleteAll();

@@ -1,6 +1,7 @@
 using System.Text;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Hosting;
@@ -61,7 +62,7 @@ public class PreferenceDatabaseTests
             Assert.Equal("Tavlet 🐾 école\n\"quoted\"", Settings.GetString("unicode"));
             Assert.True(Settings.HasSetting("empty"));
             Assert.Equal(7, Settings.GetInt("gold2"));
-            Assert.Equal("", Settings.GetString("gold2"));
+            Assert.Equal("7", Settings.GetString("gold2"));
             Assert.Equal(-1, Settings.GetInt("absent", -1));
         }
     }
@@ -120,7 +121,7 @@ public class PreferenceDatabaseTests
     }
 
     [Fact]
-    public void Values_that_cannot_be_read_are_dropped_one_by_one_and_the_rest_is_kept()
+    public void Values_of_another_kind_are_carried_as_their_text_and_values_with_no_text_are_set_aside_once_with_what_reads_of_them()
     {
         using var folder = new TempFolder();
         using (var host = Start(folder.Path))
@@ -150,16 +151,34 @@ public class PreferenceDatabaseTests
         using var log = new CapturedLog();
         using (Start(folder.Path))
         {
-            Assert.Equal(new[] { "gold" }, Settings.GetAllSettingNames());
+            // A value of another kind, or past its kind's range, is carried as the text that writes it, untold.
+            var carried = new Dictionary<string, string> { ["too_big"] = "3000000000", ["int_as_text"] = "many", ["float_too_big"] = "1E+300", ["unknown_kind"] = "1" };
+            foreach (var (key, text) in carried) Assert.Equal(text, EngineRuntime.Current.Preferences.GetString(key));
+            Assert.Equal(1, EngineRuntime.Current.Preferences.GetInt("unknown_kind"));
             Assert.Equal(10, Settings.GetInt("gold"));
+
+            // One with no text is told and removed, and what reads of it kept under a key of its own.
+            Assert.Equal(new[] { "bad_text.unreadable", "float_too_big", "gold", "int_as_text", "name.unreadable", "text_as_blob.unreadable", "too_big", "unknown_kind" },
+                         Settings.GetAllSettingNames().Order(StringComparer.Ordinal));
+            Assert.Equal("Tavlet the\uFFFDbrave", EngineRuntime.Current.Preferences.GetString("name.unreadable"));
+            Assert.Equal("AB", EngineRuntime.Current.Preferences.GetString("text_as_blob.unreadable"));
         }
 
-        foreach (var key in new[] { "name", "bad_text", "too_big", "int_as_text", "float_too_big", "unknown_kind", "no_value", "text_as_blob" })
+        foreach (var key in new[] { "name", "bad_text", "text_as_blob" })
         {
-            Assert.True(log.Contains(LogLevel.Error, $"'{key}' does not hold a readable value"), key);
+            Assert.True(log.Contains(LogLevel.Error, $"'{key}' does not hold a readable value (a text with damaged bytes); it was dropped, and what reads of it"), key);
         }
 
-        Assert.Empty(Directory.GetFiles(folder.Path, "*unreadable*"));
+        Assert.True(log.Contains(LogLevel.Error, "'no_value' holds no value; it was dropped"));
+        Assert.False(log.Contains(LogLevel.Error, "too_big"));
+
+        // Told once: the next start and a reader of the folder meet nothing unreadable.
+        log.Sink.Clear();
+        using (Start(folder.Path)) Assert.Equal("AB", EngineRuntime.Current.Preferences.GetString("text_as_blob.unreadable"));
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        var problems = new List<string>();
+        Assert.Equal(8, Saved(folder.Path, problems).Count);
+        Assert.Empty(problems);
     }
 
     [Fact]

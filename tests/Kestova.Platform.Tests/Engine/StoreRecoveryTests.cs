@@ -29,14 +29,7 @@ public class StoreRecoveryTests
         return database.Load();
     }
 
-    private static string Sql(string path, string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
-    }
+    private static string Sql(string path, string sql) => SqlOn.Run(path, sql);
 
     /// <summary>Page 4 of 4096 bytes is a leaf of the table in the middle of the key order.</summary>
     private static void DamagePage(string path)
@@ -92,6 +85,118 @@ public class StoreRecoveryTests
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
         Assert.Equal(values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
         Assert.False(File.Exists(path + ".new"));
+    }
+
+    [Theory]
+    [InlineData("the settings table")]
+    [InlineData("the table of parts")]
+    [InlineData("the index of parts")]
+    public void Past_two_damaged_pages_every_value_that_still_reads_by_key_is_carried_and_told_by_its_count(string damaged)
+    {
+        // A saved game with 3,000 values more (long texts, kept in parts, where the parts are damaged), and the
+        // leaf pages holding the values a third and two thirds of the way in overwritten.
+        using var folder = new TempFolder();
+        var parts = damaged != "the settings table";
+        var texts = Enumerable.Range(0, 3000).ToDictionary(i => $"extra_{i:D4}", i => $"<{i}>" + new string('x', parts ? 1000 : 100));
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            foreach (var (key, text) in texts) store.SetString(key, text);
+            store.SetInt("currency_1", 300);
+            Assert.True(store.Save());
+        }
+
+        var path = DataFolder.SettingsPath(folder.Path);
+        foreach (var key in new[] { "extra_1000", "extra_2000" }) DamageLeafHolding(path, key, damaged);
+        var readable = ReadableByKey(path, texts.Keys.Append("currency_1").ToList());
+        Assert.InRange(readable.Count, 2000, texts.Count + (damaged == "the index of parts" ? 1 : -2));
+        using var log = new CapturedLog();
+
+        Load(folder.Path);
+
+        using var carried = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        Assert.Equal(readable.Order(StringComparer.Ordinal), carried.Keys.Order(StringComparer.Ordinal));
+        Assert.All(carried.Keys.Where(texts.ContainsKey), key => Assert.Equal(texts[key], carried.GetString(key)));
+        Assert.Equal(300, carried.GetInt("currency_1"));
+        Assert.True(log.Contains(LogLevel.Error, $"the {readable.Count} values that could be read are carried into a new one"));
+        if (!parts) Assert.True(log.Contains(LogLevel.Error, "the values on 2 damaged pages of its table could not be read"));
+        Assert.Equal(readable.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
+    }
+
+    /// <summary>
+    /// Overwrites the leaf page that holds the key in the settings table (a page of its key-ordered tree), the table
+    /// of parts (a page of rows by number) or the index of parts (a key-ordered page whose record of the key goes on
+    /// with the part's number 0, serial type 8).
+    /// </summary>
+    private static void DamageLeafHolding(string path, string key, string damaged)
+    {
+        const int page = 4096;
+        var bytes = File.ReadAllBytes(path);
+        var needle = Encoding.UTF8.GetBytes(key);
+        for (var at = bytes.AsSpan().IndexOf(needle); at >= 0; at = bytes.AsSpan(at + 1).IndexOf(needle) is var next and >= 0 ? at + 1 + next : -1)
+        {
+            var type = bytes[at / page * page];
+            var holds = damaged switch
+            {
+                "the settings table" => type == 0x0A,
+                "the table of parts" => type == 0x0D,
+                _ => type == 0x0A && bytes[at - 2] == 0x08,
+            };
+            if (!holds) continue;
+            bytes.AsSpan(at / page * page, page).Fill(0xA5);
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        Assert.Fail($"no leaf page of {damaged} holds {key}");
+    }
+
+    /// <summary>
+    /// The keys that SQLite still reads when each is asked for alone, from a copy of the database: its row from below
+    /// or from above (a key that divides two pages is kept above them and reached from the side that is whole), and
+    /// the parts of a long text by their index or, past it, by the whole table.
+    /// </summary>
+    private static List<string> ReadableByKey(string path, List<string> keys)
+    {
+        using var copy = new TempFolder();
+        var probe = Path.Combine(copy.Path, "probe.db");
+        File.Copy(path, probe);
+        using var connection = new SqliteConnection($"Data Source={probe};Pooling=False");
+        connection.Open();
+        return keys.Where(key => (Kind(key, ">=", "") ?? Kind(key, "<=", "DESC")) is { } kind &&
+                                 (kind is not (3 or 4) ||
+                                  Reads(key, "SELECT $key FROM (SELECT count(part) FROM prefs_parts WHERE key = $key)") ||
+                                  Reads(key, "SELECT $key FROM (SELECT count(part) FROM prefs_parts NOT INDEXED WHERE key = $key)"))).ToList();
+
+        long? Kind(string key, string from, string order)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = $"SELECT key, kind FROM prefs WHERE key {from} $key ORDER BY key {order} LIMIT 1";
+            command.Parameters.AddWithValue("$key", key);
+            try
+            {
+                using var row = command.ExecuteReader();
+                return row.Read() && row.GetString(0) == key ? row.GetInt64(1) : null;
+            }
+            catch (SqliteException)
+            {
+                return null;
+            }
+        }
+
+        bool Reads(string key, string sql)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$key", key);
+            try
+            {
+                return command.ExecuteScalar() as string == key;
+            }
+            catch (SqliteException)
+            {
+                return false;
+            }
+        }
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class CurrencyTests
     [InlineData("negative", -25)]
     [InlineData("text", "lots")]
     [InlineData("fraction", 12.5f)]
-    public void A_saved_balance_that_cannot_be_one_counts_as_0_is_told_once_and_0_is_saved_in_its_place(string _, object saved)
+    public void A_saved_balance_that_cannot_be_one_counts_as_0_is_told_once_its_text_kept_aside_and_0_is_saved_in_its_place(string _, object saved)
     {
         using var game = new GameHost();
         switch (saved)
@@ -107,10 +107,11 @@ public sealed class CurrencyTests
 
         Assert.Equal(0, GameEntry.Currency.Get(CurrencyType.Gold, 1));
         Assert.False(GameEntry.Currency.Sub(CurrencyType.Gold, 10, 1));
-        var told = game.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Setting 'currency_1' holds ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(saved is -25 ? "a negative balance (-25)" : "a balance that is not a whole number", Assert.Single(told).Message["Setting 'currency_1' holds ".Length..].Split(',')[0]);
-        Assert.Contains("0, which it counts as, is saved in its place", told[0].Message);
+        var told = game.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Setting 'currency_1' ", StringComparison.Ordinal)).ToArray();
+        Assert.StartsWith(saved is -25 ? "holds a negative balance (-25)" : "does not hold a readable whole number", Assert.Single(told).Message["Setting 'currency_1' ".Length..]);
+        Assert.Contains("0, which it counts as, is saved in its place, and its text", told[0].Message);
         Assert.Equal(0, GameEntry.Setting.GetInt(GoldKey, -1));
+        Assert.Equal(Convert.ToString(saved, System.Globalization.CultureInfo.InvariantCulture), GameEntry.Setting.GetString(GoldKey + ".unreadable"));
 
         GameEntry.Currency.Add(CurrencyType.Gold, 30, true, 1, false, 0);
         Assert.Equal(30, GameEntry.Setting.GetInt(GoldKey, -1));

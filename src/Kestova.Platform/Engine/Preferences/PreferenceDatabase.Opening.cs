@@ -203,8 +203,14 @@ public sealed partial class PreferenceDatabase
         _file = SqliteFile.Open(Path, readOnly: false, create: false);
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
-        ReadRows(_file, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal));
-        if (IntegrityFailure(_file) is not { } failure) return;
+        var unreadable = new List<string>();
+        ReadRows(_file, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
+        if (IntegrityFailure(_file) is not { } failure)
+        {
+            SetAsideUnreadable(unreadable, values, problems);
+            return;
+        }
+
         values.Clear();
         problems.Clear();
         ReadAllThatReads(_file, values, problems);

@@ -31,6 +31,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     internal const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
     internal const string TableName = "prefs";
     private const string ReadRowSql = "SELECT kind, value FROM prefs WHERE key = ?1";
+    private const string ReadAllSql = "SELECT key, kind, value FROM prefs";
 
     private readonly string? _legacyJsonPath;
     private readonly string _folder;
@@ -145,55 +146,62 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// Reads every row, decoding each short text in place; a long one, when <paramref name="deferLong"/>, is only
     /// checked and left out, to be read from the database when asked for (a text kept in parts is not read). A row
     /// that cannot be read, or whose parts are on a damaged page, is reported and left out alone. Every key met is
-    /// added to <paramref name="seen"/>. Read from the end (<paramref name="fromTheEnd"/>), the rows go in falling
-    /// key order and stop at the first key seen already: that reads what lies past a damaged page.
+    /// added to <paramref name="seen"/>. A damaged page of the table stops the reading with its failure. The keys
+    /// of rows that hold no readable value go to <paramref name="unreadable"/> when it is given, to be set aside
+    /// (<see cref="SetAsideUnreadable"/>), else they are reported.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen, bool fromTheEnd = false)
+    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen,
+                                 List<string>? unreadable = null)
     {
-        using var rows = file.Prepare(fromTheEnd ? "SELECT key, kind, value FROM prefs ORDER BY key DESC" : "SELECT key, kind, value FROM prefs");
-        while (rows.Step())
-        {
-            if (!rows.TryText(0, out var key))
-            {
-                problems.Add("a key that is not valid text was dropped");
-                continue;
-            }
-
-            if (!seen.Add(key) && fromTheEnd) return;
-            try
-            {
-                if (!TryReadValue(rows, file, key, deferLong, out var value)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
-                else if (value is { } read) values[key] = read;
-            }
-            catch (SqliteFailure ex) when (ex.IsDamage)
-            {
-                problems.Add($"'{key}' is kept on a damaged page ({ex.Message}); it was dropped");
-            }
-        }
+        using var rows = file.Prepare(ReadAllSql);
+        if (ReadRows(rows, file, values, problems, deferLong, seen, stopAtSeen: false, out _, unreadable) is { } damage) throw damage;
     }
 
     /// <summary>
-    /// Reads every value that can be read: the rows in key order and, when a damaged page of the table stops
-    /// that, the rows past it from the other end, as far as they go. What lay on the damaged page is lost.
+    /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
+    /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
+    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none).
     /// </summary>
-    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static SqliteFailure? ReadRows(SqliteFile.Statement rows, SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
+                                           HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        last = null;
         try
         {
-            ReadRows(file, values, problems, deferLong: false, seen);
+            while (rows.Step())
+            {
+                if (!rows.TryText(0, out var key))
+                {
+                    problems.Add("a key that is not valid text was dropped");
+                    continue;
+                }
+
+                if (!seen.Add(key) && stopAtSeen) return null;
+                last = key;
+                try
+                {
+                    if (!TryReadValue(rows, file, key, deferLong, out var value))
+                    {
+                        if (unreadable != null) unreadable.Add(key);
+                        else problems.Add($"'{key}' does not hold a readable value; it was dropped");
+                    }
+                    else if (value is { } read) values[key] = read;
+                }
+                catch (SqliteFailure ex) when (ex.IsDamage)
+                {
+                    problems.Add($"'{key}' is kept on a damaged page ({ex.Message}); it was dropped");
+                }
+            }
+
+            return null;
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
-            problems.Add($"the values on a damaged page of its table could not be read ({ex.Message})");
-            try
-            {
-                ReadRows(file, values, problems, deferLong: false, seen, fromTheEnd: true);
-            }
-            catch (SqliteFailure)
-            {
-                // A second damaged page: what lies between the two is lost too.
-            }
+            return ex;
+        }
+        finally
+        {
+            rows.Reset();
         }
     }
 
@@ -201,8 +209,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     private static bool TryReadValue(SqliteFile.Statement row, SqliteFile file, string key, bool deferLong, out PreferenceValue? value)
     {
         value = null;
-        if (row.ColumnType(1) != raw.SQLITE_INTEGER) return false;
-        var kind = row.Int64(1);
+        var kind = KindOf(row, 1);
         if (deferLong && IsLongRow(row, kind, 2))
         {
             // Left in the database, read when asked for; only a text of its row is checked now.
@@ -222,24 +229,41 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             case PreferenceKind.Int when type == raw.SQLITE_INTEGER && row.Int64(2) is >= int.MinValue and <= int.MaxValue and var i:
                 value = PreferenceValue.Of((int)i);
                 return true;
-            case PreferenceKind.Float when type == raw.SQLITE_FLOAT && row.Double(2) is var d && (!double.IsFinite(d) || Math.Abs(d) <= float.MaxValue):
+            case PreferenceKind.Float when type == raw.SQLITE_FLOAT && row.Double(2) is var d && (!double.IsFinite(d) || (float)d == d):
                 value = PreferenceValue.Of((float)d);
                 return true;
-            case PreferenceKind.Float when row.TryText(2, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
+            case PreferenceKind.Float when type == raw.SQLITE_TEXT && row.TryText(2, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
                 value = PreferenceValue.Of(f);
                 return true;
-            case PreferenceKind.Text when row.TryText(2, out var text):
-                value = PreferenceValue.Of(text);
-                return true;
             default:
-                return false;
+                return TryReadAsText(row, 2, out value);
         }
     }
 
+    /// <summary>
+    /// A value that is not of its row's kind, or does not fit it (a whole number past an int, a real that a float
+    /// holds only rounded, a kind the store does not write), is carried as the text that writes it exactly (a text,
+    /// "99999999999999", "300.25"), for its reader to judge: the typed reads take it when it holds their kind's
+    /// value (<see cref="PreferenceValue.TryAsInt"/>). A value with no text (none, bytes, a damaged text) is not read.
+    /// </summary>
+    private static bool TryReadAsText(SqliteFile.Statement row, int column, out PreferenceValue? value)
+    {
+        value = row.ColumnType(column) switch
+        {
+            raw.SQLITE_INTEGER => PreferenceValue.Of(row.Int64(column).ToString(CultureInfo.InvariantCulture)),
+            raw.SQLITE_FLOAT => PreferenceValue.Of(row.Double(column).ToString("R", CultureInfo.InvariantCulture)),
+            raw.SQLITE_TEXT when row.TryText(column, out var text) => PreferenceValue.Of(text),
+            _ => null,
+        };
+        return value != null;
+    }
+
+    // The stored kind of a row, or -1 when its kind is not a number.
+    private static long KindOf(SqliteFile.Statement row, int kindColumn) => row.ColumnType(kindColumn) == raw.SQLITE_INTEGER ? row.Int64(kindColumn) : -1;
+
     // A row whose text is long or kept in parts, with its value in the given column.
     private static bool IsLongRow(SqliteFile.Statement row, long kind, int valueColumn) =>
-        StoredParts.IsPartsKind(kind) ||
-        (kind == (long)PreferenceKind.Text && row.ColumnType(valueColumn) == raw.SQLITE_TEXT && row.Bytes(valueColumn) > PreferenceValue.ResidentTextLength);
+        StoredParts.IsPartsKind(kind) || (row.ColumnType(valueColumn) == raw.SQLITE_TEXT && row.Bytes(valueColumn) > PreferenceValue.ResidentTextLength);
 
     public bool Contains(string key)
     {
@@ -248,7 +272,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         row.Bind(1, key);
         try
         {
-            return row.Step() && row.ColumnType(0) == raw.SQLITE_INTEGER && IsLongRow(row, row.Int64(0), 1);
+            return row.Step() && IsLongRow(row, KindOf(row, 0), 1);
         }
         catch (SqliteFailure)
         {
@@ -264,10 +288,10 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     {
         var keys = new List<string>();
         if (_file == null) return keys;
-        using var rows = _file.Prepare("SELECT key, kind, value FROM prefs");
+        using var rows = _file.Prepare(ReadAllSql);
         while (rows.Step())
         {
-            if (rows.ColumnType(1) == raw.SQLITE_INTEGER && IsLongRow(rows, rows.Int64(1), 2) && rows.TryText(0, out var key)) keys.Add(key);
+            if (IsLongRow(rows, KindOf(rows, 1), 2) && rows.TryText(0, out var key)) keys.Add(key);
         }
 
         return keys;
@@ -294,10 +318,9 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     private bool TryReadText(SqliteFile.Statement row, string key, out string text)
     {
         text = "";
-        if (row.ColumnType(0) != raw.SQLITE_INTEGER) return false;
-        var kind = row.Int64(0);
+        var kind = KindOf(row, 0);
         if (StoredParts.IsPartsKind(kind)) return Parts.TryRead(key, kind, out text);
-        return kind == (long)PreferenceKind.Text && row.TryText(1, out text);
+        return row.TryText(1, out text);
     }
 
     private StoredParts Parts => _parts ??= new StoredParts(_file!);
@@ -394,7 +417,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         {
             if (row.Step())
             {
-                kind = row.ColumnType(0) == raw.SQLITE_INTEGER ? row.Int64(0) : -1;
+                kind = KindOf(row, 0);
                 if (kind != StoredParts.List && !TryReadText(row, key, out saved)) saved = null;
             }
         }

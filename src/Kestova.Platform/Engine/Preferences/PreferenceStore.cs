@@ -66,21 +66,58 @@ public sealed class PreferenceStore : IDisposable
         _pending.Clear();
     }
 
-    /// <summary>The stored int, or the default when the key is absent or holds another type.</summary>
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
+    /// <summary>The stored int, or one that a value of another kind holds (<see cref="PreferenceValue.TryAsInt"/>); else the default.</summary>
+    public int GetInt(string key, int defaultValue = 0) => TryGetInt(key, out var value) ? value : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => TryGetFloat(key, out var value) ? value : defaultValue;
 
-    /// <summary>The stored text, or the default when the key is absent, holds another type or cannot be read.</summary>
-    public string GetString(string key, string defaultValue = "")
+    /// <summary>The stored text, or the text of a number stored; else (absent, no text, or one that cannot be read) the default.</summary>
+    public string GetString(string key, string defaultValue = "") => TryGetString(key, out var text) ? text : defaultValue;
+
+    /// <summary>The int the key holds, as <see cref="GetInt"/> reads it; false when it is absent or holds none.</summary>
+    public bool TryGetInt(string key, out int value)
     {
-        if (_values.TryGetValue(key, out var v)) return v.Kind != PreferenceKind.Text ? defaultValue : v.IsDeferred ? ReadDeferred(key) ?? defaultValue : v.Text!;
-        if (!MayBeInBackend(key)) return defaultValue;
-        if (_backend!.TryRead(key, out var text)) return text;
+        value = 0;
+        return _values.TryGetValue(key, out var v) && v.TryAsInt(out value);
+    }
+
+    /// <summary>The number the key holds, as <see cref="GetFloat"/> reads it; false when it is absent or holds none.</summary>
+    public bool TryGetFloat(string key, out float value)
+    {
+        value = 0f;
+        return _values.TryGetValue(key, out var v) && v.TryAsFloat(out value);
+    }
+
+    /// <summary>The text the key holds, as <see cref="GetString"/> reads it; false when it is absent, holds none or cannot be read.</summary>
+    public bool TryGetString(string key, out string text) => TryGetText(key, asSaved: false, out text);
+
+    /// <summary>
+    /// The value the key holds as the text that writes it, whatever its kind (a float that is no number as "NaN");
+    /// false when it is absent or cannot be read.
+    /// </summary>
+    public bool TryGetSavedText(string key, out string text) => TryGetText(key, asSaved: true, out text);
+
+    private bool TryGetText(string key, bool asSaved, out string text)
+    {
+        text = "";
+        if (_values.TryGetValue(key, out var v))
+        {
+            if (asSaved && v.Kind == PreferenceKind.Float)
+            {
+                text = v.Float.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            }
+
+            if (!v.IsDeferred) return v.TryAsText(out text);
+            var deferred = ReadDeferred(key);
+            text = deferred ?? "";
+            return deferred != null;
+        }
+
+        if (!MayBeInBackend(key)) return false;
+        if (_backend!.TryRead(key, out text)) return true;
         _absent.Add(key);
-        return defaultValue;
+        return false;
     }
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));

@@ -61,6 +61,9 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
     public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
 
+    /// <summary>The file the database is kept in; empty for one in memory.</summary>
+    public string FileName => raw.sqlite3_db_filename(_db, "main").utf8_to_string() ?? "";
+
     /// <summary>The names of the tables the database holds.</summary>
     public HashSet<string> TableNames()
     {
@@ -190,6 +193,9 @@ internal sealed class SqliteFile : IDisposable
         /// <summary>A text column's bytes are valid UTF-8, checked without decoding them.</summary>
         public bool IsValidText(int column) =>
             ColumnType(column) == raw.SQLITE_TEXT && System.Text.Unicode.Utf8.IsValid(raw.sqlite3_column_blob(_statement, column));
+
+        /// <summary>The bytes of a column, as they are kept.</summary>
+        public ReadOnlySpan<byte> Blob(int column) => raw.sqlite3_column_blob(_statement, column);
 
         /// <summary>The length in bytes of a text or blob column.</summary>
         public int Bytes(int column) => raw.sqlite3_column_bytes(_statement, column);

@@ -37,11 +37,23 @@ internal sealed class StoredParts : IDisposable
     /// <summary>A stored kind whose text is in this table.</summary>
     public static bool IsPartsKind(long kind) => kind is LongText or List;
 
-    /// <summary>The text of a key of a parts kind; false when a part is not valid text or the table is missing.</summary>
+    /// <summary>
+    /// The text of a key of a parts kind; false when a part is not valid text or the table is missing. When a
+    /// damaged page stops the read by the table's index, the table is read whole instead, which holds every part
+    /// of the key (or fails, as the table's own page is damaged).
+    /// </summary>
     public static bool TryReadText(SqliteFile file, string key, long kind, out string text)
     {
-        using var read = file.Prepare(ReadSql);
-        return TryReadText(read, key, kind, out text);
+        try
+        {
+            using var read = file.Prepare(ReadSql);
+            return TryReadText(read, key, kind, out text);
+        }
+        catch (SqliteFailure ex) when (ex.IsDamage)
+        {
+            using var read = file.Prepare(ReadUnindexedSql);
+            return TryReadText(read, key, kind, out text);
+        }
     }
 
     /// <summary>Drops every part of the key (before it is set anew or removed).</summary>
@@ -82,6 +94,26 @@ internal sealed class StoredParts : IDisposable
 
     public bool TryRead(string key, long kind, out string text) => TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
 
+    /// <summary>The text of a key of a parts kind with each damaged byte of its parts as U+FFFD; null when it has no part.</summary>
+    public string? ReadLeniently(string key, long kind)
+    {
+        if (!_hasTable) return null;
+        var read = _read ??= _file.Prepare(ReadSql);
+        var parts = new List<string>();
+        read.Bind(1, key);
+        try
+        {
+            while (read.Step()) parts.Add(System.Text.Encoding.UTF8.GetString(read.Blob(0)));
+        }
+        finally
+        {
+            read.Reset();
+        }
+
+        if (kind == List) return "[" + string.Join(",", parts) + "]";
+        return parts.Count > 0 ? string.Concat(parts) : null;
+    }
+
     public void Dispose()
     {
         _insert?.Dispose();
@@ -91,6 +123,7 @@ internal sealed class StoredParts : IDisposable
     }
 
     private const string ReadSql = "SELECT part FROM prefs_parts WHERE key = ?1 ORDER BY seq";
+    private const string ReadUnindexedSql = "SELECT part FROM prefs_parts NOT INDEXED WHERE key = ?1 ORDER BY seq";
 
     // Reads the parts twice, to measure and then to decode them into the one text, so that a long list costs its
     // text and no copy of its parts besides.

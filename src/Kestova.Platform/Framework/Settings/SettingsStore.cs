@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
@@ -28,28 +29,52 @@ public sealed class SettingsStore : FrameworkComponent
     /// <summary>Writes the store out at once; false when the write failed (the changes are kept and tried again).</summary>
     public bool Save() => Prefs.Save();
 
-    public bool GetBool(string settingName, bool defaultValue = false) => Prefs.GetInt(settingName, defaultValue ? 1 : 0) != 0;
+    public bool GetBool(string settingName, bool defaultValue = false) => GetInt(settingName, defaultValue ? 1 : 0) != 0;
 
     public void SetBool(string settingName, bool value) => Prefs.SetInt(settingName, value ? 1 : 0);
 
-    public int GetInt(string settingName, int defaultValue = 0) => Prefs.GetInt(settingName, defaultValue);
+    public int GetInt(string settingName, int defaultValue = 0) => TryGetInt(settingName, out var value) ? value : defaultValue;
+
+    /// <summary>
+    /// The whole number the setting holds: an int, or a value of another kind that holds one (300.0, "300"). False
+    /// when it is absent or holds none; a value that holds none has its text kept aside first (as
+    /// <see cref="KeepUnreadable"/> keeps it, told once), with what the caller does instead (<paramref name="outcome"/>).
+    /// </summary>
+    public bool TryGetInt(string settingName, out int value, string outcome = DefaultUsed)
+    {
+        if (Prefs.TryGetInt(settingName, out value)) return true;
+        KeepOtherKind(settingName, "whole number", outcome);
+        return false;
+    }
 
     public void SetInt(string settingName, int value) => Prefs.SetInt(settingName, value);
 
-    public float GetFloat(string settingName, float defaultValue = 0f) => Prefs.GetFloat(settingName, defaultValue);
+    /// <summary>The number the setting holds (a float, or an int or written number); else, as <see cref="TryGetInt"/> does, the default.</summary>
+    public float GetFloat(string settingName, float defaultValue = 0f)
+    {
+        if (Prefs.TryGetFloat(settingName, out var value)) return value;
+        KeepOtherKind(settingName, "number", DefaultUsed);
+        return defaultValue;
+    }
 
     public void SetFloat(string settingName, float value) => Prefs.SetFloat(settingName, value);
 
-    public string GetString(string settingName) => Prefs.GetString(settingName);
+    public string GetString(string settingName) => GetString(settingName, string.Empty);
 
-    public string GetString(string settingName, string defaultValue) => Prefs.GetString(settingName, defaultValue);
+    /// <summary>The text the setting holds (or the text of a number it holds); else, as <see cref="TryGetInt"/> does, the default.</summary>
+    public string GetString(string settingName, string defaultValue)
+    {
+        if (Prefs.TryGetString(settingName, out var text)) return text;
+        KeepOtherKind(settingName, "text", DefaultUsed);
+        return defaultValue;
+    }
 
     public void SetString(string settingName, string value) => Prefs.SetString(settingName, value);
 
     public T? GetObject<T>(string settingName) => GetObject(settingName, default(T));
 
     public T? GetObject<T>(string settingName, T? defaultObj) =>
-        ReadObject(settingName, typeof(T), json => JsonText.Converter.ToObject<T>(json), defaultObj, "the default is used");
+        ReadObject(settingName, typeof(T), json => JsonText.Converter.ToObject<T>(json), defaultObj, DefaultUsed);
 
     public object? GetObject(Type objectType, string settingName) =>
         ReadObject(settingName, objectType, json => JsonText.Converter.ToObject(objectType, json), null, "nothing is returned");
@@ -58,6 +83,8 @@ public sealed class SettingsStore : FrameworkComponent
 
     /// <summary>The suffix of the key under which a stored text that did not parse is kept.</summary>
     public const string UnreadableSuffix = ".unreadable";
+
+    private const string DefaultUsed = "the default is used";
 
     /// <summary>
     /// Tells that a setting's stored text does not read as <paramref name="what"/>, and first keeps the text under
@@ -68,7 +95,7 @@ public sealed class SettingsStore : FrameworkComponent
     /// </summary>
     public string KeepUnreadable(string settingName, string what, string reason, string outcome)
     {
-        var text = Prefs.GetString(settingName, string.Empty);
+        Prefs.TryGetSavedText(settingName, out var text);
         var kept = KeepText(settingName, text, out var keptBefore);
         if (!keptBefore) EngineLog.DataLoss($"Setting '{settingName}' does not hold a readable {what} ({reason}); {outcome}, and its text ({text.Length} characters) is kept as setting '{kept}'.");
         return kept;
@@ -76,11 +103,32 @@ public sealed class SettingsStore : FrameworkComponent
 
     /// <summary>
     /// Tells, even with the log off, that a setting holds a value the game cannot use (<paramref name="value"/>:
-    /// "a negative balance (-5)"), and what is saved in its place (<paramref name="replacement"/>); the caller saves
-    /// that, so the value is told once.
+    /// "a volume that is no number (NaN)"), and what is saved in its place (<paramref name="replacement"/>); the
+    /// caller saves that, so the value is told once.
     /// </summary>
     public static void TellUnusable(string settingName, string value, string replacement) =>
         EngineLog.DataLoss($"Setting '{settingName}' holds {value}, which the game cannot use; {replacement} is saved in its place.");
+
+    /// <summary>
+    /// As <see cref="TellUnusable"/>, for a value that says something (a negative balance, "-5"): its text is kept
+    /// under a key of its own first, as <see cref="KeepUnreadable"/> keeps it, and the message names that key.
+    /// </summary>
+    public void KeepUnusable(string settingName, string value, string replacement)
+    {
+        Prefs.TryGetSavedText(settingName, out var text);
+        var kept = KeepText(settingName, text, out _);
+        EngineLog.DataLoss($"Setting '{settingName}' holds {value}, which the game cannot use; {replacement} is saved in its place, and its text is kept as setting '{kept}'.");
+    }
+
+    // A setting that holds a value of another kind than it is read as, which holds none of that kind (300.5 read
+    // as a whole number): kept aside and told once. An absent one, or a text that cannot be read (told where it is
+    // read), is not.
+    private void KeepOtherKind(string settingName, string what, string outcome)
+    {
+        if (!Prefs.HasKey(settingName) || !Prefs.TryGetSavedText(settingName, out var text)) return;
+        var shown = !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? "a text that writes no number" : text.Length > 40 ? text[..40] + "..." : text;
+        KeepUnreadable(settingName, what, $"it holds {shown}", outcome);
+    }
 
     /// <summary>Parses the stored JSON of a setting; text that does not parse gives the fallback and is kept aside.</summary>
     private T? ReadObject<T>(string settingName, Type type, Func<string, T?> parse, T? fallback, string outcome)

@@ -8,8 +8,9 @@ namespace Kestova.Currency;
 
 /// <summary>
 /// Gold and gems. The balances live only in the settings store ("currency_1" and "currency_2"); every read goes
-/// to the store. A balance never wraps: an add that would pass the largest one stops there, and a saved balance
-/// that is negative or not a whole number counts as 0, which is saved in its place.
+/// to the store. A balance never wraps: an add that would pass the largest one stops there. A saved balance of
+/// another kind that holds a whole number (300.0, "300") is that balance; one that is negative or holds no whole
+/// number counts as 0, which is saved in its place, its text kept aside.
 /// </summary>
 public sealed class CurrencyComponent : FrameworkComponent
 {
@@ -30,12 +31,11 @@ public sealed class CurrencyComponent : FrameworkComponent
     public int Get(CurrencyType currencyType, int areaId)
     {
         var key = Key(currencyType, areaId);
-        // A value that is not a whole number reads as the default, which no valid balance can be.
-        var value = Setting.GetInt(key, int.MinValue);
-        if (value >= 0) return value;
+        var read = Setting.TryGetInt(key, out var value, "0, which it counts as, is saved in its place");
+        if (read && value >= 0) return value;
         if (!Setting.HasSetting(key)) return 0;
-        // Saved as the 0 it counts as, so that it is told once.
-        SettingsStore.TellUnusable(key, value == int.MinValue ? "a balance that is not a whole number" : $"a negative balance ({value})", "0, which it counts as,");
+        // Saved as the 0 it counts as, so that it is told once; what it held is kept aside.
+        if (read) Setting.KeepUnusable(key, $"a negative balance ({value})", "0, which it counts as,");
         Setting.SetInt(key, 0);
         return 0;
     }

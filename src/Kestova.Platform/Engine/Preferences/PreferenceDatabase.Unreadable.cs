@@ -1,0 +1,98 @@
+using System.Text;
+using SQLitePCL;
+
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// Settings rows that hold no readable value (a text with damaged bytes, bytes, nothing) are set aside at the open
+/// that meets them, so that no later start meets them again: what reads of each is kept under a key of its own.
+/// </summary>
+public sealed partial class PreferenceDatabase
+{
+    private const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Sets aside the rows of <paramref name="keys"/>, which hold no readable value: what reads of each (its text
+    /// with each damaged byte as U+FFFD, bytes read as a text) is kept under 'KEY.unreadable' (or the first free
+    /// 'KEY.unreadable-N'), and the row is removed; a row that holds nothing is removed. One write, all or nothing;
+    /// when it fails the rows stay and are told as dropped. Each is told.
+    /// </summary>
+    private void SetAsideUnreadable(List<string> keys, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        if (keys.Count == 0) return;
+        var changes = new PreferenceChanges();
+        var told = new List<string>();
+        var asides = new List<string>();
+        foreach (var key in keys)
+        {
+            changes.Remove(key);
+            if (ReadLeniently(key) is not { } text)
+            {
+                told.Add($"'{key}' holds no value; it was dropped");
+                continue;
+            }
+
+            var aside = FreeKey(key, changes);
+            changes.Set(aside, PreferenceValue.Of(text));
+            values[aside] = PreferenceValue.Of(text);
+            asides.Add(aside);
+            told.Add($"'{key}' does not hold a readable value (a text with damaged bytes); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
+        }
+
+        try
+        {
+            Commit(_file!, changes, durable: false);
+            problems.AddRange(told);
+        }
+        catch (SqliteFailure ex)
+        {
+            foreach (var aside in asides) values.Remove(aside);
+            foreach (var key in keys)
+            {
+                problems.Add($"'{key}' does not hold a readable value; it was dropped for this session, but could not be set aside ({ex.Message})");
+            }
+        }
+    }
+
+    // A key for what reads of a row, that no row holds and no other set-aside takes.
+    private string FreeKey(string key, PreferenceChanges changes)
+    {
+        var aside = key + UnreadableSuffix;
+        for (var n = 2; changes.Changed.ContainsKey(aside) || HasRow(aside); n++) aside = $"{key}{UnreadableSuffix}-{n}";
+        return aside;
+    }
+
+    private bool HasRow(string key)
+    {
+        var row = _readRow ??= _file!.Prepare(ReadRowSql);
+        row.Bind(1, key);
+        try
+        {
+            return row.Step();
+        }
+        finally
+        {
+            row.Reset();
+        }
+    }
+
+    // The text of a row, or of its parts, with each damaged byte as U+FFFD; null when it holds none.
+    private string? ReadLeniently(string key)
+    {
+        var row = _readRow ??= _file!.Prepare(ReadRowSql);
+        row.Bind(1, key);
+        long kind;
+        try
+        {
+            if (!row.Step()) return null;
+            kind = KindOf(row, 0);
+            if (!StoredParts.IsPartsKind(kind)) return row.ColumnType(1) is raw.SQLITE_TEXT or raw.SQLITE_BLOB ? Encoding.UTF8.GetString(row.Blob(1)) : null;
+        }
+        finally
+        {
+            row.Reset();
+        }
+
+        return Parts.ReadLeniently(key, kind);
+    }
+}

@@ -1,0 +1,77 @@
+using Kestova.Currency;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+using Kestova.Player;
+using Kestova.Tests.Support;
+
+namespace Kestova.Tests.Core;
+
+/// <summary>
+/// A saved game (300 gold) with one value saved as another kind than the game writes, or as one it cannot hold:
+/// what the game reads, what it tells and keeps aside, that a second start is quiet, the next save holds and the
+/// folder dumps whole.
+/// </summary>
+public sealed class SavedValueKindTests
+{
+    private const string GoldKey = "currency_1";
+    private const string TravelKey = "TravelDurationTime";
+
+    public static TheoryData<string, long, string?> Kinds => new()
+    {
+        // the row saved (key, kind, value), what the game reads, what it tells (null: nothing) and keeps aside
+        { $"'{GoldKey}', 1, 300.0", 300, null },
+        { $"'{GoldKey}', 2, '300'", 300, null },
+        { $"'{GoldKey}', 0, '300'", 300, null },
+        { $"'{GoldKey}', 1, 300.5", 0, "Setting 'currency_1' does not hold a readable whole number (it holds 300.5); 0, which it counts as, is saved in its place, and its text (5 characters) is kept as setting 'currency_1.unreadable'." },
+        { $"'{GoldKey}', 1, 300.00000001", 0, "(it holds 300.00000001); 0, which it counts as, is saved in its place" },
+        { $"'{GoldKey}', 2, 'lots'", 0, "Setting 'currency_1' does not hold a readable whole number (it holds a text that writes no number); 0, which it counts as," },
+        { $"'{GoldKey}', 0, -25", 0, "Setting 'currency_1' holds a negative balance (-25), which the game cannot use; 0, which it counts as, is saved in its place, and its text is kept as setting 'currency_1.unreadable'." },
+        { $"'{TravelKey}', 0, 99999999999999", 0, "Setting 'TravelDurationTime' does not hold a readable whole number (it holds 99999999999999); the default is used, and its text (14 characters) is kept as setting 'TravelDurationTime.unreadable'." },
+        { $"'{TravelKey}', 1, 5400.0", 5400, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_value_of_another_kind_is_read_when_it_holds_the_same_value_else_kept_aside_and_told_once(string row, long read, string? told)
+    {
+        using var folder = new TempFolder();
+        GameWorld.WriteSettingsFile(folder.Path, ints: new Dictionary<string, int> { [GoldKey] = 300 });
+        var path = DataFolder.SettingsPath(folder.Path);
+        SqlOn.Run(path, $"INSERT OR REPLACE INTO prefs VALUES ({row})");
+        var key = row.Contains(TravelKey, StringComparison.Ordinal) ? TravelKey : GoldKey;
+        var saved = SqlOn.Run(path, "SELECT CAST(value AS TEXT) FROM prefs WHERE key = $key", ("$key", key));
+
+        // Step: the first start reads the value, or keeps what it holds aside and tells so once.
+        var game = new GameHost(folder);
+        Assert.Equal(read, Read(key));
+        Assert.Equal(read, Read(key));
+        var errors = Errors(game);
+        if (told == null) Assert.Empty(errors);
+        else Assert.Contains(told, Assert.Single(errors));
+        Assert.Equal(told == null ? null : saved, Kept(key));
+        if (key != GoldKey) Assert.Equal(300, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+
+        // Step: the session earns 30 gold and quits; the next start is quiet and reads what it saved.
+        GameEntry.Currency.Add(CurrencyType.Gold, 30, true, 1, false, 0);
+        var gold = GameEntry.Currency.Get(CurrencyType.Gold, 1);
+        game = game.Restart();
+        Assert.Equal(gold, GameEntry.Currency.Get(CurrencyType.Gold, 1));
+        Assert.Equal(key == GoldKey ? gold : read, Read(key));
+        Assert.Empty(Errors(game));
+        Assert.Equal(told == null ? null : saved, Kept(key));
+        game.Host.Quit();
+        game.Dispose();
+
+        // Step: the folder dumps whole.
+        var errorsOfDump = new StringWriter();
+        Assert.Equal(0, SettingsDump.Write(folder.Path, new MemoryStream(), errorsOfDump));
+        Assert.Equal("", errorsOfDump.ToString());
+    }
+
+    private static long Read(string key) => key == GoldKey ? GameEntry.Currency.Get(CurrencyType.Gold, 1) : GameEntry.Game.GetTravelStartTime();
+
+    private static string? Kept(string key) => GameEntry.Setting.HasSetting(key + ".unreadable") ? GameEntry.Setting.GetString(key + ".unreadable") : null;
+
+    private static string[] Errors(GameHost game) => game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+}
