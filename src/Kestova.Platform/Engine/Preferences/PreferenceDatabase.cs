@@ -113,11 +113,17 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
+        if (DatabaseFiles.NotAFile(path) is { } notAFile)
+        {
+            problems.Add($"the settings database {path} could not be opened ({notAFile}); nothing was read");
+            return values;
+        }
+
         try
         {
             if (File.Exists(path))
             {
-                using var file = OpenToRead(path);
+                using var file = OpenUnchanged(path);
                 var contents = Judge(file, out var foreign);
                 if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
