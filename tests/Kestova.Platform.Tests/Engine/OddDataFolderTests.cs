@@ -75,7 +75,7 @@ public class OddDataFolderTests
             "a prefs table without a kind" => Reshaped(path, "prefs", "key TEXT NOT NULL PRIMARY KEY, value", "key, value"),
             "a parts table of another shape" => Reshaped(path, "prefs_parts", "key TEXT NOT NULL, seq INTEGER NOT NULL, part BLOB NOT NULL, PRIMARY KEY (key, seq)", "*"),
             "a journal of garbage" => Written(path + "-journal", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7 + 1)).ToArray()),
-            "a journal of another database" => Written(path + "-journal", HotJournalOfAnotherDatabase()),
+            "a journal of another database" => Written(path + "-journal", OtherDatabase.HotJournal()),
             "a named pipe where the journal goes" => NamedPipe(path + "-journal"),
             "a folder where the log goes" => Folder(path + "-wal"),
             _ => StaleBuild(path),
@@ -123,27 +123,6 @@ public class OddDataFolderTests
         return bytes;
     }
 
-    /// <summary>
-    /// The rollback journal of another database as a kill of its program leaves it: taken while a transaction that
-    /// changes every page of that database has written some of them into the file, so SQLite would roll it back.
-    /// </summary>
-    private static byte[] HotJournalOfAnotherDatabase()
-    {
-        using var other = new TempFolder();
-        var path = Path.Combine(other.Path, "other.db");
-        Sql(path, "PRAGMA journal_mode=DELETE; CREATE TABLE other (x BLOB); " +
-                  "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 300) INSERT INTO other SELECT zeroblob(3000) FROM n");
-        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        connection.Open();
-        using var transaction = connection.BeginTransaction();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA cache_size=2; UPDATE other SET x = randomblob(3000)";
-        command.ExecuteNonQuery();
-        var journal = File.ReadAllBytes(path + "-journal");
-        transaction.Rollback();
-        return journal;
-    }
-
     private static byte[] NamedPipe(string path)
     {
         OddFiles.NamedPipe(path);
@@ -189,25 +168,8 @@ public class OddDataFolderTests
         using var elsewhere = new TempFolder();
         var saved = Path.Combine(folder.Path, "saved.db");
         File.Move(DataFolder.SettingsPath(folder.Path), saved);
-        var dataDir = Path.Combine(folder.Path, "data");
-        var database = DataFolder.SettingsPath(dataDir);
-        Directory.CreateDirectory(dataDir);
-        using var socket = oddity == "a socket" ? OddFiles.Socket(database) : null;
-        switch (oddity)
-        {
-            case "a named pipe": OddFiles.NamedPipe(database); break;
-            case "a link to a named pipe":
-                OddFiles.NamedPipe(Path.Combine(elsewhere.Path, "p"));
-                File.CreateSymbolicLink(database, Path.Combine(elsewhere.Path, "p"));
-                break;
-            case "a link to a device": File.CreateSymbolicLink(database, OddFiles.NullDevice(elsewhere.Path)); break;
-            case "a folder": Directory.CreateDirectory(database); break;
-            case "a data folder that is a file":
-                Directory.Delete(dataDir);
-                File.WriteAllText(dataDir, "notes");
-                break;
-            case "a data folder whose name is too long": dataDir = Path.Combine(folder.Path, new string('d', 300)); break;
-        }
+        var dataDir = OddFiles.NoDatabaseFile(oddity, folder.Path, elsewhere.Path);
+        using var socket = oddity == "a socket" ? OddFiles.Socket(DataFolder.SettingsPath(dataDir)) : null;
 
         string[] looked = [folder.Path, elsewhere.Path, "/dev/null"];
         var before = OddFiles.Snapshot(looked);

@@ -31,6 +31,38 @@ public static class OddFiles
     }
 
     /// <summary>
+    /// A data folder in <paramref name="parent"/> where something that is no database file stands in the database's
+    /// place, or that cannot be reached: "a named pipe", "a link to a named pipe" (in <paramref name="elsewhere"/>),
+    /// "a link to a device", "a folder", "a data folder that is a file" or "a data folder whose name is too long";
+    /// for any other oddity the folder is left empty. Gives the data folder to start on.
+    /// </summary>
+    public static string NoDatabaseFile(string oddity, string parent, string elsewhere)
+    {
+        var dataDir = System.IO.Path.Combine(parent, "data");
+        var database = System.IO.Path.Combine(dataDir, "settings.db");
+        Directory.CreateDirectory(dataDir);
+        switch (oddity)
+        {
+            case "a named pipe": NamedPipe(database); break;
+            case "a link to a named pipe":
+                NamedPipe(System.IO.Path.Combine(elsewhere, "p"));
+                File.CreateSymbolicLink(database, System.IO.Path.Combine(elsewhere, "p"));
+                break;
+            case "a link to a device": File.CreateSymbolicLink(database, NullDevice(elsewhere)); break;
+            case "a folder": Directory.CreateDirectory(database); break;
+            case "a data folder that is a file":
+                Directory.Delete(dataDir);
+                File.WriteAllText(dataDir, "notes");
+                break;
+            case "a data folder whose name is too long":
+                Directory.Delete(dataDir);
+                return System.IO.Path.Combine(parent, new string('d', 300));
+        }
+
+        return dataDir;
+    }
+
+    /// <summary>
     /// Every entry at and under the paths with its type (as find prints it: f, d, p, c, s, l) and, for a regular file,
     /// a hash of its bytes: equal snapshots mean nothing was made, removed, renamed or written there.
     /// </summary>
