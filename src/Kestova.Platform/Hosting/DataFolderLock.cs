@@ -31,7 +31,7 @@ public sealed class DataFolderLock : IDisposable
         refusal = "";
         var own = Path.GetFullPath(DataFolder.SettingsPath(dataDirectory));
         var database = DatabaseFiles.FinalPath(own);
-        if (DatabaseFiles.NotAFile(database) != null) return true;
+        if (FileKind.NotAFile(database) != null) return true;
 
         var files = new List<FileStream>();
         if (!TryTakeOne(Path.Combine(dataDirectory, FileName), $"the data folder {dataDirectory}", files, out refusal) ||

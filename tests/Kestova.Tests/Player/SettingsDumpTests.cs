@@ -39,6 +39,7 @@ public class SettingsDumpTests
     [InlineData("a killed player's log and index", 0)]
     [InlineData("a killed player's log without its index", 0)]
     [InlineData("a killed player's log and a journal of another database", 0)]
+    [InlineData("a read-only folder with a killed player's log and a journal of another database", 0)]
     [InlineData("a named pipe in the database's place", 1)]
     [InlineData("a data folder that is a file", 1)]
     public void The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
@@ -54,9 +55,9 @@ public class SettingsDumpTests
             file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
         }
 
-        if (folderHolds.StartsWith("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
+        if (folderHolds.Contains("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
         if (folderHolds == "a killed player's log without its index") File.Delete(path + "-shm");
-        if (folderHolds == "a killed player's log and a journal of another database") File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
+        if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
         if (folderHolds == "a named pipe in the database's place")
         {
             File.Move(path, path + ".saved");
@@ -68,14 +69,18 @@ public class SettingsDumpTests
         var before = OddFiles.Snapshot(folder.Path);
         var dump = new MemoryStream();
         var errors = new StringWriter();
-        using (folderHolds == "a read-only folder" ? new ReadOnlyPaths(path, folder.Path) : null)
+        var readOnly = folderHolds.StartsWith("a read-only folder", StringComparison.Ordinal);
+        using (readOnly ? new ReadOnlyPaths(path, folder.Path) : null)
         {
             Assert.Equal(exitCode, SettingsDump.Write(dataDir, dump, errors));
             Assert.Equal(before, OddFiles.Snapshot(folder.Path));
 
-            // The game opens the folder, then what it kept there is read back whole (its long texts too).
+            // The game opens the folder (in one it cannot write, it changes nothing there either), then what it kept
+            // there is read back whole (its long texts too).
             using var database = DataFolder.SettingsDatabase(dataDir);
-            database.Load();
+            var loaded = database.Load();
+            if (exitCode == 0) Assert.Equal(300, loaded["currency_1"].Int);
+            if (readOnly) Assert.Equal(before, OddFiles.Snapshot(folder.Path));
         }
 
         var read = PreferenceJson.Serialize(PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDir), null, new List<string>()));

@@ -32,13 +32,6 @@ internal static class DatabaseFiles
     }
 
     /// <summary>
-    /// Why the file a database path reaches cannot be used as one, or null when it is a regular file or is not there
-    /// (a new one may be made). Anything else (a named pipe, a device, a socket, a folder, a file out of reach) is
-    /// neither opened nor written, nor is anything made beside it.
-    /// </summary>
-    public static string? NotAFile(string path) => FileKind.NotAFile(path);
-
-    /// <summary>
     /// The companions beside a database that SQLite cannot use or must not, each with why: one that is not a regular
     /// file (a folder, a named pipe), a journal that does not start as a journal does (SQLite would refuse to read
     /// past it), and a journal beside a database kept with a log: SQLite would roll it back into the database, but

@@ -24,8 +24,10 @@ internal static class FileKind
     private const int ModeOffset = 28;
 
     /// <summary>
-    /// Null when the path is a regular file or names nothing; else what is there in a file's place ("it is a named
-    /// pipe, not a file") or why it cannot be looked at (its folder cannot be entered, a part of its path is a file).
+    /// Null when the path is a regular file or names nothing (a new one may be made there); else what is there in a
+    /// file's place ("it is a named pipe, not a file") or why it cannot be looked at (its folder cannot be entered, a
+    /// part of its path is a file). A settings database at such a path is neither opened nor written, and nothing
+    /// is made beside it.
     /// </summary>
     public static string? NotAFile(string path)
     {

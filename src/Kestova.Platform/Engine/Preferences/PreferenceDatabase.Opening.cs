@@ -5,7 +5,8 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <summary>
 /// Opening the database at start: a new one built beside its place and moved in, a damaged one replaced with what
 /// could be read of it, another program's kept aside, a build that a kill cut short finished or undone, companions
-/// that SQLite cannot use kept aside, and one that cannot be written read without writing.
+/// that SQLite cannot use or must not (another database's journal) kept aside first, one that is no file refused,
+/// and one that cannot be written read without writing.
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
@@ -41,7 +42,7 @@ public sealed partial class PreferenceDatabase
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         var problems = new List<string>();
-        if (DatabaseFiles.NotAFile(Path) is { } notAFile)
+        if (FileKind.NotAFile(Path) is { } notAFile)
         {
             _notWritable = $"the settings database {Path} could not be opened ({notAFile})";
             EngineLog.DataLoss($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");

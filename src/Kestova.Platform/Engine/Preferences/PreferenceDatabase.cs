@@ -19,8 +19,9 @@ namespace Kestova.Platform.Engine.Preferences;
 /// the next start, or the new one complete beside it, moved in at the next start (beside a sound database it is
 /// kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
 /// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
-/// aside; a database reached through a link is the file it reaches. One that cannot be written (a read-only file
-/// or folder) is read and never written. Every loss is logged, even with the log off. An old settings file
+/// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
+/// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
+/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with the log off. An old settings file
 /// beside a new database is imported once.
 /// </para>
 /// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
@@ -113,7 +114,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
-        if (DatabaseFiles.NotAFile(path) is { } notAFile)
+        if (FileKind.NotAFile(path) is { } notAFile)
         {
             problems.Add($"the settings database {path} could not be opened ({notAFile}); nothing was read");
             return values;
