@@ -21,8 +21,8 @@ namespace Kestova.Platform.Engine.Preferences;
 /// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
 /// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
 /// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
-/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with the log off. An old settings file
-/// beside a new database is imported once.
+/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with the
+/// log off. An old settings file beside a new database is imported once.
 /// </para>
 /// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
 /// when asked for.
