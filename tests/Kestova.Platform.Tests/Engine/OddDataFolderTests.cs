@@ -55,6 +55,8 @@ public class OddDataFolderTests
         { "a prefs table without a kind", "holds a table 'prefs' (key TEXT, value) of another program", "settings.db.foreign" },
         { "a parts table of another shape", "holds a table 'prefs_parts' (key TEXT, seq INTEGER, part BLOB) of another program", "settings.db.foreign" },
         { "a journal of garbage", "settings.db-journal beside it cannot be used (it is not a journal)", "settings.db-journal.unreadable" },
+        { "a journal of another database", "settings.db-journal beside it cannot be used (it is the rollback journal of another database", "settings.db-journal.unreadable" },
+        { "a named pipe where the journal goes", "settings.db-journal beside it cannot be used (it is a named pipe)", null },
         { "a folder where the log goes", "settings.db-wal beside it cannot be used (it is a folder)", null },
         { "a finished build beside a sound database", "has a finished replacement beside it, but it is not damaged and stays", "settings.db.new.unused" },
     };
@@ -73,6 +75,8 @@ public class OddDataFolderTests
             "a prefs table without a kind" => Reshaped(path, "prefs", "key TEXT NOT NULL PRIMARY KEY, value", "key, value"),
             "a parts table of another shape" => Reshaped(path, "prefs_parts", "key TEXT NOT NULL, seq INTEGER NOT NULL, part BLOB NOT NULL, PRIMARY KEY (key, seq)", "*"),
             "a journal of garbage" => Written(path + "-journal", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7 + 1)).ToArray()),
+            "a journal of another database" => Written(path + "-journal", OtherDatabase.HotJournal()),
+            "a named pipe where the journal goes" => NamedPipe(path + "-journal"),
             "a folder where the log goes" => Folder(path + "-wal"),
             _ => StaleBuild(path),
         };
@@ -119,6 +123,12 @@ public class OddDataFolderTests
         return bytes;
     }
 
+    private static byte[] NamedPipe(string path)
+    {
+        OddFiles.NamedPipe(path);
+        return [];
+    }
+
     private static byte[] Folder(string path)
     {
         Directory.CreateDirectory(path);
@@ -131,6 +141,72 @@ public class OddDataFolderTests
         File.Copy(path, path + ".new");
         Sql(path + ".new", "UPDATE prefs SET value = 100 WHERE key = 'currency_1'");
         return File.ReadAllBytes(path + ".new");
+    }
+
+    public static TheoryData<string, string> NoFiles => new()
+    {
+        // what stands where the database is looked for, what the start and the dump tell (a fragment)
+        { "a named pipe", "could not be opened (it is a named pipe, not a file)" },
+        { "a link to a named pipe", "could not be opened (it is a named pipe, not a file)" },
+        { "a link to a device", "could not be opened (it is a device, not a file)" },
+        { "a socket", "could not be opened (it is a socket, not a file)" },
+        { "a folder", "could not be opened (it is a folder, not a file)" },
+        { "a data folder that is a file", "is a file, not a folder" },
+        { "a data folder whose name is too long", "could not be opened (it cannot be reached (File name too long))" },
+    };
+
+    /// <summary>
+    /// The saved game is kept out of the way (as saved.db) and something that is no database file stands where the
+    /// game looks for it: the start and the dump tell it by name, nothing is read, made, renamed or written there or
+    /// beside it (a device stays one), no lock is made, and the session with the saved game back in place plays it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NoFiles))]
+    public void A_database_that_is_no_file_or_is_out_of_reach_is_refused_by_its_name_and_nothing_there_or_beside_it_changes(string oddity, string told)
+    {
+        using var folder = SavedGame();
+        using var elsewhere = new TempFolder();
+        var saved = Path.Combine(folder.Path, "saved.db");
+        File.Move(DataFolder.SettingsPath(folder.Path), saved);
+        var dataDir = OddFiles.NoDatabaseFile(oddity, folder.Path, elsewhere.Path);
+        using var socket = oddity == "a socket" ? OddFiles.Socket(DataFolder.SettingsPath(dataDir)) : null;
+
+        string[] looked = [folder.Path, elsewhere.Path, "/dev/null"];
+        var before = OddFiles.Snapshot(looked);
+        var besideNull = Directory.GetFileSystemEntries("/dev", "null*");
+        Assert.Equal("c", before["/dev/null"]);
+
+        // Step 1: the start reads nothing, says why, and cannot save; the dump reads nothing and says the same.
+        using var log = new CapturedLog();
+        Assert.True(DataFolderLock.TryTake(dataDir, out var owner, out _));
+        using (owner)
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("currency_1", 330);
+            Assert.False(store.Save());
+        }
+
+        Assert.True(Errors(log).Any(e => e.Contains(told, StringComparison.Ordinal) && e.Contains("the game starts from defaults and saves nothing", StringComparison.Ordinal)), string.Join('\n', Errors(log)));
+        var problems = new List<string>();
+        Assert.Empty(PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDir), DataFolder.LegacySettingsPath(dataDir), problems));
+        Assert.Contains(told, Assert.Single(problems));
+        Assert.Equal(before, OddFiles.Snapshot(looked));
+        Assert.Equal(besideNull, Directory.GetFileSystemEntries("/dev", "null*"));
+
+        // Step 2: with the saved game back in place, the next session plays it and saves.
+        log.Sink.Clear();
+        var folderDatabase = DataFolder.SettingsPath(folder.Path);
+        File.Move(saved, folderDatabase);
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            Assert.Equal(300, store.GetInt("currency_1", -1));
+            store.SetInt("currency_1", 330);
+            Assert.True(store.Save());
+        }
+
+        Assert.Equal(330, PreferenceDatabase.ReadSaved(folderDatabase, null, problems)["currency_1"].Int);
+        Assert.Empty(Errors(log));
     }
 
     [Fact]
@@ -181,5 +257,47 @@ public class OddDataFolderTests
         }
 
         Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Two_data_folders_whose_databases_link_to_one_file_cannot_both_hold_it_the_second_is_refused_as_a_held_folder_is()
+    {
+        using var linked = new TempFolder();
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        using var elsewhere = SavedGame();
+        var database = Path.Combine(elsewhere.Path, "game.db");
+        File.Move(DataFolder.SettingsPath(elsewhere.Path), database);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(first.Path), database);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(second.Path), database);
+
+        // Two folders that link to one file: the second is refused by the file's name until the first lets go.
+        Assert.True(DataFolderLock.TryTake(first.Path, out var owner, out _));
+        using (owner)
+        {
+            Assert.False(DataFolderLock.TryTake(second.Path, out _, out var refusal));
+            Assert.Contains($"the settings database {database}, which the data folder {second.Path} links to, is in use by another player", refusal);
+        }
+
+        Assert.True(DataFolderLock.TryTake(second.Path, out owner, out _));
+        owner.Dispose();
+        Assert.Equal(["game.db", "game.db.lock"], Directory.GetFileSystemEntries(elsewhere.Path).Select(Path.GetFileName).Order());
+
+        // A folder that links to another data folder's database and that folder itself: whichever comes first holds both.
+        File.Move(database, DataFolder.SettingsPath(elsewhere.Path));
+        File.CreateSymbolicLink(DataFolder.SettingsPath(linked.Path), DataFolder.SettingsPath(elsewhere.Path));
+        Assert.True(DataFolderLock.TryTake(linked.Path, out owner, out _));
+        using (owner)
+        {
+            Assert.False(DataFolderLock.TryTake(elsewhere.Path, out _, out var refusal));
+            Assert.Contains($"the data folder {elsewhere.Path} is in use by another player", refusal);
+        }
+
+        Assert.True(DataFolderLock.TryTake(elsewhere.Path, out owner, out _));
+        using (owner)
+        {
+            Assert.False(DataFolderLock.TryTake(linked.Path, out _, out var refusal));
+            Assert.Contains($"the settings database {DataFolder.SettingsPath(elsewhere.Path)}, which the data folder {linked.Path} links to, is in use", refusal);
+        }
     }
 }

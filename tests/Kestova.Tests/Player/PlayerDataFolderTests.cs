@@ -33,20 +33,29 @@ public class PlayerDataFolderTests
     }
 
     [Fact]
-    public void A_second_player_on_a_held_folder_is_refused_before_it_touches_it_a_killed_owner_holds_nothing_and_a_lock_that_cannot_be_taken_refuses_too()
+    public void A_second_player_on_a_held_folder_or_one_linked_to_its_database_is_refused_before_it_touches_it_a_killed_owner_holds_nothing_and_a_lock_that_cannot_be_taken_refuses_too()
     {
         using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        using var linked = new TempFolder();
         var database = DataFolder.SettingsPath(folder.Path);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(linked.Path), database);
 
-        // Step 1: while one player runs, a second one stops at once, says why, and leaves the folder as it was.
+        // Step 1: while one player runs, a second one on its folder, or on a folder linked to its database, stops at once, says why, and leaves the folder as it was.
         using (var owner = Owner(folder.Path))
         {
             var before = File.ReadAllBytes(database);
-            var second = RunScript(folder.Path, "tap Free gold", "quit");
-            Assert.Equal(PlayerSession.FolderInUseExitCode, second.ExitCode);
-            Assert.Contains($"the data folder {folder.Path} is in use by another player", second.Errors);
-            Assert.Equal("", second.Output);
-            Assert.Equal(before, File.ReadAllBytes(database));
+            foreach (var (dataDir, told) in new[]
+                     {
+                         (folder.Path, $"the data folder {folder.Path} is in use by another player"),
+                         (linked.Path, $"the settings database {database}, which the data folder {linked.Path} links to, is in use by another player"),
+                     })
+            {
+                var second = RunScript(dataDir, "tap Free gold", "quit");
+                Assert.Equal(PlayerSession.FolderInUseExitCode, second.ExitCode);
+                Assert.Contains(told, second.Errors);
+                Assert.Equal("", second.Output);
+                Assert.Equal(before, File.ReadAllBytes(database));
+            }
 
             owner.StandardInput.WriteLine("quit");
             Assert.True(owner.WaitForExit(TimeSpan.FromSeconds(60)));
@@ -61,6 +70,9 @@ public class PlayerDataFolderTests
         }
 
         var next = RunScript(folder.Path, "quit");
+        Assert.True(next.ExitCode == 0, next.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
+        next = RunScript(linked.Path, "quit");
         Assert.True(next.ExitCode == 0, next.All);
         Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
 
@@ -86,5 +98,68 @@ public class PlayerDataFolderTests
         Assert.True(run.Output.Contains("gold \"300\"", StringComparison.Ordinal), run.All);
         Assert.Contains("the saved game is loaded, but nothing of this session will be saved", run.Errors);
         Assert.Contains("could NOT be saved", run.Output);
+    }
+
+    [Theory]
+    [InlineData("a named pipe", "could not be opened (it is a named pipe, not a file)")]
+    [InlineData("a link to a device", "could not be opened (it is a device, not a file)")]
+    [InlineData("a data folder that is a file", "is a file, not a folder")]
+    [InlineData("a data folder whose name is too long", "could not be opened (it cannot be reached (File name too long))")]
+    public void A_database_that_is_no_file_or_out_of_reach_is_told_by_name_nothing_there_changes_and_the_run_quits_with_the_save_failure_code(string oddity, string told)
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        using var elsewhere = new TempFolder();
+        var saved = DataFolder.SettingsPath(folder.Path);
+        var dataDir = OddFiles.NoDatabaseFile(oddity, folder.Path, elsewhere.Path);
+        string[] looked = [folder.Path, elsewhere.Path, "/dev/null"];
+        var before = OddFiles.Snapshot(looked);
+
+        // Step 1: the player and the dump say why by the path's name; the player saves nothing, the dump reads nothing.
+        var run = RunScript(dataDir, "quit");
+        Assert.True(run.ExitCode == PlayerSession.SaveFailedExitCode, run.All);
+        Assert.Contains(told, run.Errors);
+        Assert.Contains("could NOT be saved", run.Output);
+        var dump = PlayerProcess.Run("--data-dir", dataDir, "--dump-settings");
+        Assert.Equal(1, dump.ExitCode);
+        Assert.Contains(told, dump.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(looked));
+
+        // Step 2: the saved game in the folder beside was left alone: a session on it plays it and saves.
+        var next = RunScript(folder.Path, "quit");
+        Assert.True(next.ExitCode == 0, next.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
+        Assert.True(File.Exists(saved));
+    }
+
+    [UnprivilegedFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_data_folder_the_user_may_not_enter_is_told_by_its_name_for_the_player_and_the_dump_and_the_run_quits_with_the_save_failure_code()
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var scriptPath = Path.Combine(Path.GetTempPath(), "kestova-script-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllLines(scriptPath, ["quit"]);
+        var before = OddFiles.Snapshot(folder.Path);
+        var mode = File.GetUnixFileMode(folder.Path);
+        File.SetUnixFileMode(folder.Path, UnixFileMode.None);
+        PlayerRun run, dump;
+        try
+        {
+            run = PlayerProcess.RunAsNobody([.. SteppedClock, "--data-dir", folder.Path, "--script", scriptPath]);
+            dump = PlayerProcess.RunAsNobody("--data-dir", folder.Path, "--dump-settings");
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder.Path, mode);
+            File.Delete(scriptPath);
+        }
+
+        var told = $"could not be opened (its folder {folder.Path} cannot be entered (Permission denied))";
+        Assert.True(run.ExitCode == PlayerSession.SaveFailedExitCode, run.All);
+        Assert.Contains(told, run.Errors);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        Assert.True(dump.ExitCode == 1, dump.All);
+        Assert.Contains(told, dump.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(folder.Path));
+        Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
     }
 }

@@ -2,6 +2,7 @@ using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
 using Kestova.Player;
+using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Player;
 
@@ -21,18 +22,30 @@ public class SettingsDumpTests
         return folder;
     }
 
-    // Every file of the folder with its bytes, to tell that nothing changed.
-    private static Dictionary<string, string> Snapshot(string dataDir) =>
-        Directory.GetFileSystemEntries(dataDir).ToDictionary(e => Path.GetFileName(e), e => File.Exists(e) ? Convert.ToBase64String(File.ReadAllBytes(e)) : "folder");
+    /// <summary>The quit folder after a player on it was killed as a phone kills an app: its log and index beside the database.</summary>
+    private static void Killed(string dataDir)
+    {
+        var run = PlayerProcess.RunTyped(["wait 1", "quit"], "--data-dir", dataDir, "--clock", "2026-03-10T08:00:00Z", "--kill-at-write", "8");
+        Assert.True(run.Output.Contains("kill: after write 8", StringComparison.Ordinal), run.All);
+        Assert.True(new FileInfo(DataFolder.SettingsPath(dataDir) + "-wal").Length > 0, "the kill left no log");
+        Assert.True(File.Exists(DataFolder.SettingsPath(dataDir) + "-shm"), "the kill left no index");
+    }
 
     [Theory]
     [InlineData("a quit folder", 0)]
     [InlineData("a read-only folder", 0)]
     [InlineData("a journal of garbage", 0)]
     [InlineData("a damaged page", 1)]
+    [InlineData("a killed player's log and index", 0)]
+    [InlineData("a killed player's log without its index", 0)]
+    [InlineData("a killed player's log and a journal of another database", 0)]
+    [InlineData("a read-only folder with a killed player's log and a journal of another database", 0)]
+    [InlineData("a named pipe in the database's place", 1)]
+    [InlineData("a data folder that is a file", 1)]
     public void The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
+        var dataDir = folder.Path;
         var path = DataFolder.SettingsPath(folder.Path);
         if (folderHolds == "a journal of garbage") File.WriteAllBytes(path + "-journal", Enumerable.Repeat((byte)0x5A, 3000).ToArray());
         if (folderHolds == "a damaged page")
@@ -42,20 +55,40 @@ public class SettingsDumpTests
             file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
         }
 
-        var before = Snapshot(folder.Path);
+        if (folderHolds.Contains("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
+        if (folderHolds == "a killed player's log without its index") File.Delete(path + "-shm");
+        if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
+        if (folderHolds == "a named pipe in the database's place")
+        {
+            File.Move(path, path + ".saved");
+            OddFiles.NamedPipe(path);
+        }
+
+        if (folderHolds == "a data folder that is a file") File.WriteAllText(dataDir = Path.Combine(folder.Path, "data"), "notes");
+
+        var before = OddFiles.Snapshot(folder.Path);
         var dump = new MemoryStream();
         var errors = new StringWriter();
-        byte[] read;
-        using (folderHolds == "a read-only folder" ? new ReadOnlyPaths(path, folder.Path) : null)
+        var readOnly = folderHolds.StartsWith("a read-only folder", StringComparison.Ordinal);
+        using (readOnly ? new ReadOnlyPaths(path, folder.Path) : null)
         {
-            Assert.Equal(exitCode, SettingsDump.Write(folder.Path, dump, errors));
-            Assert.Equal(before, Snapshot(folder.Path));
-            using var database = DataFolder.SettingsDatabase(folder.Path);
-            read = PreferenceJson.Serialize(database.Load());
+            Assert.Equal(exitCode, SettingsDump.Write(dataDir, dump, errors));
+            Assert.Equal(before, OddFiles.Snapshot(folder.Path));
+
+            // The game opens the folder (in one it cannot write, it changes nothing there either), then what it kept
+            // there is read back whole (its long texts too).
+            using var database = DataFolder.SettingsDatabase(dataDir);
+            var loaded = database.Load();
+            if (exitCode == 0) Assert.Equal(300, loaded["currency_1"].Int);
+            if (readOnly) Assert.Equal(before, OddFiles.Snapshot(folder.Path));
         }
+
+        var read = PreferenceJson.Serialize(PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDir), null, new List<string>()));
 
         Assert.Equal([.. read, (byte)'\n'], dump.ToArray());
         Assert.Equal(exitCode == 0, errors.ToString().Length == 0);
-        if (folderHolds != "a damaged page") Assert.Contains("\"currency_1\": 300", System.Text.Encoding.UTF8.GetString(read));
+        if (exitCode == 0) Assert.Contains("\"currency_1\": 300", System.Text.Encoding.UTF8.GetString(read));
+        if (folderHolds == "a named pipe in the database's place") Assert.Contains($"dump-settings: the settings database {path} could not be opened (it is a named pipe, not a file)", errors.ToString());
+        if (folderHolds == "a data folder that is a file") Assert.Contains($"{dataDir} is a file, not a folder", errors.ToString());
     }
 }

@@ -19,15 +19,19 @@ public static class PlayerProcess
 
     /// <summary>A run with these variables added to the environment (the machine's zone or language, say).</summary>
     public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
-        Run(timeout, environment, string.Empty, arguments);
+        Run(timeout, environment, string.Empty, asNobody: false, arguments);
 
     /// <summary>A run at the prompt: the lines are typed on standard input (a pipe, not a terminal), then it is closed.</summary>
     public static PlayerRun RunTyped(IEnumerable<string> lines, params string[] arguments) =>
-        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Join('\n', lines) + "\n", arguments);
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Join('\n', lines) + "\n", asNobody: false, arguments);
 
-    private static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string input, params string[] arguments)
+    /// <summary>A run as the unprivileged user nobody, which a test running as root can start (see <see cref="UnprivilegedFactAttribute"/>).</summary>
+    public static PlayerRun RunAsNobody(params string[] arguments) =>
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, asNobody: true, arguments);
+
+    private static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string input, bool asNobody, string[] arguments)
     {
-        using var player = Start(environment, arguments);
+        using var player = Start(environment, asNobody, arguments);
         player.StandardInput.Write(input);
         player.StandardInput.Close();
         var errors = player.StandardError.ReadToEndAsync();
@@ -42,9 +46,12 @@ public static class PlayerProcess
     }
 
     /// <summary>Starts the player with its three streams the caller's: a player at its prompt runs until its input ends or it is killed.</summary>
-    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] arguments) => Start(environment, asNobody: false, arguments);
+
+    private static Process Start(IReadOnlyDictionary<string, string> environment, bool asNobody, string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(asNobody ? UnprivilegedFactAttribute.Setpriv : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -52,6 +59,12 @@ public static class PlayerProcess
             UseShellExecute = false,
         };
         foreach (var (name, value) in environment) start.Environment[name] = value;
+        if (asNobody)
+        {
+            foreach (var argument in UnprivilegedFactAttribute.AsNobody) start.ArgumentList.Add(argument);
+            start.ArgumentList.Add(dotnet);
+        }
+
         start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         return Process.Start(start)!;

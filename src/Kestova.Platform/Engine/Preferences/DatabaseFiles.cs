@@ -11,6 +11,9 @@ internal static class DatabaseFiles
     // The first bytes of every rollback journal's header.
     private static readonly byte[] JournalHeader = { 0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7 };
 
+    /// <summary>The first bytes of every database; its bytes 18 and 19, its file format versions, are 1 with a rollback journal and 2 with a log.</summary>
+    public static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
+
     /// <summary>
     /// The file a path names, past every symbolic link: SQLite keeps a linked database's companions beside the
     /// file it reaches, and a replacement belongs in its place, not in the link's. A path that is no link, or
@@ -22,15 +25,17 @@ internal static class DatabaseFiles
         {
             return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return path;
         }
     }
 
     /// <summary>
-    /// The companions beside a database that SQLite cannot use, each with why: one that is a folder, and a journal
-    /// that does not start as a journal does (SQLite would refuse to read past it). A log or an index of garbage
+    /// The companions beside a database that SQLite cannot use or must not, each with why: one that is not a regular
+    /// file (a folder, a named pipe), a journal that does not start as a journal does (SQLite would refuse to read
+    /// past it), and a journal beside a database kept with a log: SQLite would roll it back into the database, but
+    /// such a database never has a journal of its own, so it is another database's. A log or an index of garbage
     /// is not among them: SQLite sets those right itself.
     /// </summary>
     public static IEnumerable<(string Path, string Why)> Unusable(string path)
@@ -38,8 +43,12 @@ internal static class DatabaseFiles
         foreach (var companion in Companions)
         {
             var name = path + companion;
-            if (Directory.Exists(name)) yield return (name, "it is a folder");
-            else if (companion == "-journal" && File.Exists(name) && !StartsAsJournal(name)) yield return (name, "it is not a journal");
+            if (FileKind.OtherThanAFile(name) is { } kind) yield return (name, $"it is {kind}");
+            else if (companion == "-journal" && new FileInfo(name) is { Exists: true, Length: > 0 } journal)
+            {
+                if (!StartsAsJournal(journal.FullName)) yield return (name, "it is not a journal");
+                else if (!KeptWithJournal(path)) yield return (name, "it is the rollback journal of another database: this one is kept with a log, never a journal");
+            }
         }
     }
 
@@ -86,15 +95,51 @@ internal static class DatabaseFiles
         return aside;
     }
 
+    /// <summary>
+    /// Copies a database and its log as they are at one moment: a copy that a write or a checkpoint beside it may
+    /// have changed meanwhile (the files' lengths or times moved) is made again, a few times at most.
+    /// </summary>
+    public static void CopyWithLog(string path, string copy)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var before = Moment(path);
+            File.Copy(path, copy, overwrite: true);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+            if (Moment(path) == before || attempt == 3) return;
+        }
+    }
+
+    private static (long, DateTime, long, DateTime) Moment(string path)
+    {
+        var (file, log) = (new FileInfo(path), new FileInfo(path + "-wal"));
+        return (file.Length, file.LastWriteTimeUtc, log.Exists ? log.Length : -1, log.LastWriteTimeUtc);
+    }
+
     /// <summary>A database with a log beside it that may hold what its main file does not yet.</summary>
     public static bool HasLog(string path) => new FileInfo(path + "-wal") is { Exists: true, Length: > 0 };
 
-    // An empty journal holds nothing to undo, and SQLite passes over it.
     private static bool StartsAsJournal(string path)
     {
         Span<byte> header = stackalloc byte[JournalHeader.Length];
+        return ReadStart(path, header) && header.SequenceEqual(JournalHeader);
+    }
+
+    /// <summary>
+    /// Whether the database's header says it is kept with a rollback journal. Of the store's own, only one that a
+    /// kill stopped between its move into place and its change to a log is.
+    /// </summary>
+    private static bool KeptWithJournal(string path)
+    {
+        Span<byte> header = stackalloc byte[20];
+        return ReadStart(path, header) && header[..DatabaseHeader.Length].SequenceEqual(DatabaseHeader) && header[18] == 1 && header[19] == 1;
+    }
+
+    // Fills the span from the start of the file; false when the file is shorter.
+    private static bool ReadStart(string path, Span<byte> start)
+    {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return stream.Length == 0 || (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(JournalHeader));
+        return stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length;
     }
 
     public static void Delete(string path)

@@ -5,12 +5,12 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <summary>
 /// Opening the database at start: a new one built beside its place and moved in, a damaged one replaced with what
 /// could be read of it, another program's kept aside, a build that a kill cut short finished or undone, companions
-/// that SQLite cannot use kept aside, and one that cannot be written read without writing.
+/// that SQLite cannot use or must not (another database's journal) kept aside first, one that is no file refused,
+/// and one that cannot be written read without writing.
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
-    // The first bytes of every SQLite database, and the least a whole one can hold (one page of the smallest size).
-    private static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
+    // The least a whole database can hold: one page of the smallest size.
     private const int SmallestDatabase = 512;
 
     // The most problems of one opening told one by one; the rest are counted.
@@ -42,12 +42,19 @@ public sealed partial class PreferenceDatabase
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         var problems = new List<string>();
+        if (FileKind.NotAFile(Path) is { } notAFile)
+        {
+            _notWritable = $"the settings database {Path} could not be opened ({notAFile})";
+            EngineLog.DataLoss($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");
+            return values;
+        }
+
         try
         {
             // The data folder is made; a folder that a link points into is not.
             Directory.CreateDirectory(_folder);
-            FinishCutBuild();
             KeepUnusableCompanionsAside();
+            FinishCutBuild();
             if (!File.Exists(Path)) CreateFirst(values, problems);
             else if (NotWhole(Path) is { } damage) Replace(damage, values, problems);
             else OpenExisting(values, problems);
@@ -146,7 +153,17 @@ public sealed partial class PreferenceDatabase
         if (!File.Exists(Path)) return;
         foreach (var (companion, why) in DatabaseFiles.Unusable(Path).ToList())
         {
-            var aside = DatabaseFiles.KeepAside(companion, ".unreadable");
+            string aside;
+            try
+            {
+                aside = DatabaseFiles.KeepAside(companion, ".unreadable");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left beside the database, SQLite could use it there: the database is only read, without it.
+                throw new IOException($"{companion} beside it cannot be used ({why}) and could not be kept aside ({ex.Message.TrimEnd('.')})", ex);
+            }
+
             EngineLog.DataLoss($"Settings database {Path}: {companion} beside it cannot be used ({why}); it is kept as {aside}, and the database is read without it.");
         }
     }
@@ -270,7 +287,7 @@ public sealed partial class PreferenceDatabase
         try
         {
             if (!File.Exists(Path)) throw new IOException(reason);
-            using (var reader = OpenToRead(Path))
+            using (var reader = OpenUnchanged(Path))
             {
                 if (Judge(reader, out _) != Contents.Game) throw new IOException(reason);
                 ReadAllThatReads(reader, values, problems);
@@ -294,6 +311,13 @@ public sealed partial class PreferenceDatabase
     /// it is read beside the log as a reader of it.
     /// </summary>
     private static SqliteFile OpenToRead(string path) => DatabaseFiles.HasLog(path) ? SqliteFile.Open(path, readOnly: true) : SqliteFile.OpenImmutable(path);
+
+    /// <summary>
+    /// Opens a database to read without changing a byte beside it: the file alone, as one that nothing changes,
+    /// or, with a log beside it, a copy of both made elsewhere, since a reader of a log keeps its index beside it.
+    /// A journal beside it is never read.
+    /// </summary>
+    private static SqliteFile OpenUnchanged(string path) => DatabaseFiles.HasLog(path) ? SqliteFile.OpenCopy(path) : SqliteFile.OpenImmutable(path);
 
     /// <summary>
     /// When the database in place holds nothing (none, an empty file, no table), it may be what an earlier version
@@ -363,7 +387,7 @@ public sealed partial class PreferenceDatabase
         Span<byte> header = stackalloc byte[16];
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         var size = length == 1 ? "1 byte" : $"{length} bytes";
-        if (!header.SequenceEqual(DatabaseHeader)) return $"the file is not a database ({size})";
+        if (!header.SequenceEqual(DatabaseFiles.DatabaseHeader)) return $"the file is not a database ({size})";
         return length < SmallestDatabase ? $"the file is cut short ({size})" : null;
     }
 

@@ -19,9 +19,10 @@ namespace Kestova.Platform.Engine.Preferences;
 /// the next start, or the new one complete beside it, moved in at the next start (beside a sound database it is
 /// kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
 /// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
-/// aside; a database reached through a link is the file it reaches. One that cannot be written (a read-only file
-/// or folder) is read and never written. Every loss is logged, even with the log off. An old settings file
-/// beside a new database is imported once.
+/// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
+/// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
+/// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with the
+/// log off. An old settings file beside a new database is imported once.
 /// </para>
 /// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
 /// when asked for.
@@ -114,11 +115,17 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
+        if (FileKind.NotAFile(path) is { } notAFile)
+        {
+            problems.Add($"the settings database {path} could not be opened ({notAFile}); nothing was read");
+            return values;
+        }
+
         try
         {
             if (File.Exists(path))
             {
-                using var file = OpenToRead(path);
+                using var file = OpenUnchanged(path);
                 var contents = Judge(file, out var foreign);
                 if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");

@@ -14,6 +14,9 @@ internal sealed class SqliteFile : IDisposable
 
     private readonly sqlite3 _db;
 
+    // The folder of a copy that is read, removed when it is closed.
+    private string? _copyFolder;
+
     static SqliteFile() => Batteries_V2.Init();
 
     private SqliteFile(sqlite3 db) => _db = db;
@@ -49,6 +52,28 @@ internal sealed class SqliteFile : IDisposable
     {
         var uri = new Uri(path).AbsoluteUri + "?immutable=1";
         return Open(uri, raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
+    }
+
+    /// <summary>
+    /// Opens a copy of a database and its log to read, made in a temporary folder of its own that goes when it is
+    /// closed: the files it is copied from are only read.
+    /// </summary>
+    public static SqliteFile OpenCopy(string path)
+    {
+        var folder = Directory.CreateTempSubdirectory("kestova-read-").FullName;
+        try
+        {
+            var copy = System.IO.Path.Combine(folder, System.IO.Path.GetFileName(path));
+            DatabaseFiles.CopyWithLog(path, copy);
+            var file = Open(copy, raw.SQLITE_OPEN_READONLY);
+            file._copyFolder = folder;
+            return file;
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
     }
 
     /// <summary>A new, empty database in memory only.</summary>
@@ -99,7 +124,11 @@ internal sealed class SqliteFile : IDisposable
         return new Statement(this, statement);
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        _db.Dispose();
+        if (_copyFolder != null) Directory.Delete(_copyFolder, recursive: true);
+    }
 
     private void Check(int rc)
     {

@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// What a path names past its links, asked of the system without opening it: opening a named pipe waits for a
+/// writer, and opening a device can act on it, so a file is only opened once it is known to be a regular one.
+/// </summary>
+internal static class FileKind
+{
+    // The file type bits of a mode.
+    private const int TypeBits = 0xF000;
+    private const int Regular = 0x8000;
+    private const int Folder = 0x4000;
+
+    // The system's error numbers that are told apart.
+    private const int NoSuchFile = 2;
+    private const int NotAllowed = 13;
+    private const int NoSuchCall = 38;
+
+    // statx(2): asked for the type only, relative to the working folder; the mode is 16 bits at this offset of its 256-byte answer.
+    private const int WorkingFolder = -100;
+    private const uint TypeOnly = 0x1;
+    private const int ModeOffset = 28;
+
+    /// <summary>
+    /// Null when the path is a regular file or names nothing (a new one may be made there); else what is there in a
+    /// file's place ("it is a named pipe, not a file") or why it cannot be looked at (its folder cannot be entered, a
+    /// part of its path is a file). A settings database at such a path is neither opened nor written, and nothing
+    /// is made beside it.
+    /// </summary>
+    public static string? NotAFile(string path)
+    {
+        var (type, error) = Examine(path);
+        if (error == NoSuchFile) return null;
+        if (error == 0) return type == Regular ? null : $"it is {Name(type)}, not a file";
+
+        // The folder above is looked at to say which part of the path keeps the file out of reach.
+        var folder = Path.GetDirectoryName(path);
+        var (folderType, folderError) = folder == null ? (0, error) : Examine(folder);
+        if (folderError == 0 && folderType != Folder) return $"{folder} is {Name(folderType)}, not a folder";
+        if (folderError == 0 && error == NotAllowed) return $"its folder {folder} cannot be entered ({Marshal.GetPInvokeErrorMessage(error)})";
+        return $"it cannot be reached ({Marshal.GetPInvokeErrorMessage(error)})";
+    }
+
+    /// <summary>What stands at the path when it is there but is no regular file ("a folder", "a named pipe"), else null.</summary>
+    public static string? OtherThanAFile(string path) => Examine(path) is (var type, 0) && type != Regular ? Name(type) : null;
+
+    private static string Name(int type) => type switch
+    {
+        Regular => "a file",
+        Folder => "a folder",
+        0x1000 => "a named pipe",
+        0x2000 or 0x6000 => "a device",
+        0xC000 => "a socket",
+        _ => "something other than a file",
+    };
+
+    // The file type bits, or the error that kept the path from being looked at. Where the system cannot be asked,
+    // a path that is there is taken for a folder or a file as .NET tells them apart.
+    private static (int Type, int Error) Examine(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var answer = new byte[256];
+            try
+            {
+                if (StatX(WorkingFolder, path, 0, TypeOnly, answer) == 0) return (BitConverter.ToUInt16(answer, ModeOffset) & TypeBits, 0);
+                if (Marshal.GetLastPInvokeError() is var error and not NoSuchCall) return (0, error);
+            }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+            {
+            }
+        }
+
+        return Directory.Exists(path) ? (Folder, 0) : File.Exists(path) ? (Regular, 0) : (0, NoSuchFile);
+    }
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatX(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] answer);
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+
+namespace Kestova.Platform.Tests.Support;
+
+/// <summary>Files that are not regular ones (a named pipe, a socket), and a look at a tree of files that opens none of them.</summary>
+public static class OddFiles
+{
+    public static void NamedPipe(string path) => Run("mkfifo", path);
+
+    /// <summary>
+    /// A character device to point a link at: a null device node of the test's own in the folder when the test runs
+    /// as root, else the system's null device, which such a process cannot change. So a fault that renamed or wrote
+    /// over the device a link reaches never reaches the system's own.
+    /// </summary>
+    public static string NullDevice(string folder)
+    {
+        if (!Environment.IsPrivilegedProcess) return "/dev/null";
+        var path = System.IO.Path.Combine(folder, "null");
+        Run("mknod", path, "c", "1", "3");
+        return path;
+    }
+
+    /// <summary>A socket bound to a file at the path, which goes when the socket is closed.</summary>
+    public static Socket Socket(string path)
+    {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Bind(new UnixDomainSocketEndPoint(path));
+        return socket;
+    }
+
+    /// <summary>
+    /// A data folder in <paramref name="parent"/> where something that is no database file stands in the database's
+    /// place, or that cannot be reached: "a named pipe", "a link to a named pipe" (in <paramref name="elsewhere"/>),
+    /// "a link to a device", "a folder", "a data folder that is a file" or "a data folder whose name is too long";
+    /// for any other oddity the folder is left empty. Gives the data folder to start on.
+    /// </summary>
+    public static string NoDatabaseFile(string oddity, string parent, string elsewhere)
+    {
+        var dataDir = System.IO.Path.Combine(parent, "data");
+        var database = System.IO.Path.Combine(dataDir, "settings.db");
+        Directory.CreateDirectory(dataDir);
+        switch (oddity)
+        {
+            case "a named pipe": NamedPipe(database); break;
+            case "a link to a named pipe":
+                NamedPipe(System.IO.Path.Combine(elsewhere, "p"));
+                File.CreateSymbolicLink(database, System.IO.Path.Combine(elsewhere, "p"));
+                break;
+            case "a link to a device": File.CreateSymbolicLink(database, NullDevice(elsewhere)); break;
+            case "a folder": Directory.CreateDirectory(database); break;
+            case "a data folder that is a file":
+                Directory.Delete(dataDir);
+                File.WriteAllText(dataDir, "notes");
+                break;
+            case "a data folder whose name is too long":
+                Directory.Delete(dataDir);
+                return System.IO.Path.Combine(parent, new string('d', 300));
+        }
+
+        return dataDir;
+    }
+
+    /// <summary>
+    /// Every entry at and under the paths with its type (as find prints it: f, d, p, c, s, l) and, for a regular file,
+    /// a hash of its bytes: equal snapshots mean nothing was made, removed, renamed or written there.
+    /// </summary>
+    public static Dictionary<string, string> Snapshot(params string[] paths)
+    {
+        var entries = new Dictionary<string, string>();
+        foreach (var line in Run("find", [.. paths, "-printf", "%p\t%y\n"]).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (path, type) = (line[..line.LastIndexOf('\t')], line[(line.LastIndexOf('\t') + 1)..]);
+            entries[path] = type == "f" ? "f " + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))) : type;
+        }
+
+        return entries;
+    }
+
+    private static string Run(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {errors}");
+        return output.Result;
+    }
+}
