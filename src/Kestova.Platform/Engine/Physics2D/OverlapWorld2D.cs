@@ -15,13 +15,18 @@ namespace Kestova.Platform.Engine.Physics2D;
 public sealed class OverlapWorld2D : IFrameUpdater
 {
     private readonly List<Collider2D> _colliders = new();
-    private readonly List<WorldArea2D> _areas = new();
     private readonly List<Contact> _ended = new();
     private readonly List<Contact> _started = new();
 
     // The pairs of the last step and of this one, each in the order of their keys; a step swaps the two lists.
     private List<Contact> _contacts = new();
     private List<Contact> _next = new();
+
+    // The colliders' areas at this step and at the last, and whether a collider came or went since the last: a
+    // step swaps the two lists.
+    private List<WorldArea2D> _areas = new();
+    private List<WorldArea2D> _lastAreas = new();
+    private bool _collidersChanged;
     private bool _registered;
 
     /// <summary>The overlap world of the running runtime.</summary>
@@ -63,6 +68,7 @@ public sealed class OverlapWorld2D : IFrameUpdater
     {
         // Each collider's area is worked out once a step. Colliders made one after another under one parent (the
         // fixed zones of a screen) share the walk up the tree from that parent.
+        (_areas, _lastAreas) = (_lastAreas, _areas);
         _areas.Clear();
         Transform? parent = null;
         Vector3 parentPosition = default, parentScale = default;
@@ -86,6 +92,11 @@ public sealed class OverlapWorld2D : IFrameUpdater
             transform.PlaceUnder(parentPosition, parentRotation, parentScale, parentSize, out var position, out var rotation, out var scale);
             _areas.Add(collider.AreaAt(position, rotation, scale));
         }
+
+        // The same colliders where they were at the last step overlap as they did then: nothing to tell.
+        var unmoved = !_collidersChanged && AreasAsLastStep();
+        _collidersChanged = false;
+        if (unmoved) return;
 
         // The colliders are kept in the order they were made, so the pairs come out in the order of their keys.
         _next.Clear();
@@ -134,12 +145,24 @@ public sealed class OverlapWorld2D : IFrameUpdater
     internal void Add(Collider2D collider)
     {
         if (_colliders.Contains(collider)) return;
+        _collidersChanged = true;
         var index = _colliders.FindIndex(c => c.Serial > collider.Serial);
         if (index < 0) _colliders.Add(collider);
         else _colliders.Insert(index, collider);
     }
 
-    internal void Remove(Collider2D collider) => _colliders.Remove(collider);
+    internal void Remove(Collider2D collider) => _collidersChanged |= _colliders.Remove(collider);
+
+    private bool AreasAsLastStep()
+    {
+        if (_areas.Count != _lastAreas.Count) return false;
+        for (var i = 0; i < _areas.Count; i++)
+        {
+            if (!_areas[i].Equals(_lastAreas[i])) return false;
+        }
+
+        return true;
+    }
 
     // The receivers of the nearest object at or above the collider that has a live one.
     private static void Notify(Collider2D self, Collider2D other, bool entered)
