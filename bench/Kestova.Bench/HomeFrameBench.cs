@@ -10,18 +10,22 @@ using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
+using Kestova.Platform.Engine.Physics2D;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
 using Kestova.Procedure;
+using Kestova.Props;
 using Kestova.Settings;
+using Kestova.UI;
 
 namespace Kestova.Bench;
 
 /// <summary>
 /// One steady frame of the real home scene, booted by the start-up for a returning player past the tutorial:
 /// every component, the forms the start-up leaves open, the scene's objects and the pet walking (put back at the
-/// same point of its path before each frame), reading or sleeping. Frames are a tenth of a millisecond long, so
-/// the behaviour in hand never runs out during a run. Reports the time and the bytes of a frame.
+/// same point of its path before each frame), reading or sleeping; alone, or with the packing screen open over it.
+/// Frames are a tenth of a millisecond long, so the behaviour in hand never runs out during a run. Reports the time
+/// and the bytes of a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class HomeFrameBench
@@ -35,6 +39,10 @@ public class HomeFrameBench
 
     [Params("walk", "reading", "sleeping")]
     public string State { get; set; } = "walk";
+
+    /// <summary>The home alone, or with the packing screen open over it.</summary>
+    [Params("home", "suitcase")]
+    public string Screen { get; set; } = "home";
 
     [GlobalSetup]
     public void Setup()
@@ -64,6 +72,7 @@ public class HomeFrameBench
             throw new InvalidOperationException($"The pet runs {_pet.aiBT!.RunningTask} instead of a {expected.Name}.");
         }
 
+        if (Screen == "suitcase") OpenSuitcase();
         _host.Step();
         _onTheWay = _pet.Transform.Position;
         _host.FrameLength = 1e-4f;
@@ -82,6 +91,27 @@ public class HomeFrameBench
     {
         _pet.Transform.Position = _onTheWay;
         _host.Step();
+    }
+
+    // The packing screen as the player finds it with a bus ticket, two apples and a kite, one of each packed:
+    // a list of cells and three items lying in the suitcase.
+    private void OpenSuitcase()
+    {
+        var props = GameEntry.Props;
+        props.AddOwnPropsCount(PropsType.Ticket, 1, 1);
+        props.AddOwnPropsCount(PropsType.Food, 1, 2);
+        props.AddOwnPropsCount(PropsType.Toy, 4, 1);
+        props.SaveSuitcasePropsInfos(new List<SuitcasePropsInfo>
+        {
+            new() { Guid = "bus", PropsType = PropsType.Ticket, PropsId = 1, PosX = -190f, PosY = 140f, PosZ = -1f },
+            new() { Guid = "apple", PropsType = PropsType.Food, PropsId = 1, PosX = 0f, PosY = -160f, PosZ = -1f },
+            new() { Guid = "kite", PropsType = PropsType.Toy, PropsId = 4, PosX = 210f, PosY = -10f, PosZ = -1f },
+        });
+        if (GameEntry.UI.OpenPopup(PersonalPropsPopup.PopupName) == null) throw new InvalidOperationException("The packing screen did not open.");
+        if (!_host.RunUntilByGameClock(() => GameEntry.UI.GetPopup(PersonalPropsPopup.PopupName) is { Visible: true }, 10f)) throw new InvalidOperationException("The packing screen did not show.");
+        _host.RunFor(TimeSpan.FromSeconds(2));
+        // The suitcase's six zones and a collider for each packed item.
+        if (OverlapWorld2D.Current.ColliderCount != 9) throw new InvalidOperationException($"The packing screen has {OverlapWorld2D.Current.ColliderCount} colliders instead of 9.");
     }
 
     private static bool PetLives() =>

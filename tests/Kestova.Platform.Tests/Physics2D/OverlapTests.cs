@@ -3,6 +3,7 @@ using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics2D;
 using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Tests.Support;
 
 namespace Kestova.Platform.Tests.Physics2D;
@@ -151,5 +152,46 @@ public class OverlapTests
         disabled.GetComponent<BoxCollider2D>()!.Enabled = true;
         host.Step();
         Assert.Equal(new[] { "survivor.enter:Disabled", "disabled.enter:Survivor" }, journal.Entries.Where(e => !e.EndsWith(".update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Zones_side_by_side_on_a_screen_are_stepped_where_their_rectangles_lie()
+    {
+        using var host = TestHosts.Create();
+        var journal = new Journal();
+        var canvas = UIScene.Canvas();
+        // A panel by its top left corner at (640, 760), 600 x 400 (half the screen's width and 60 more) scaled by
+        // 1.5, and its two halves by anchors, made one after another as a screen's fixed zones are: in the world
+        // the left half is 450 x 600 around (865, 460), the right half around (1315, 460).
+        var panel = UIObjects.Create("Panel", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(100f, -200f), new Vector2(60f, 400f));
+        panel.Rect().Pivot = new Vector2(0f, 1f);
+        panel.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        foreach (var (name, from, to) in new[] { ("Left", 0f, 0.5f), ("Right", 0.5f, 1f) })
+        {
+            var half = UIObjects.Create(name, panel.Transform, new Vector2(from, 0f), new Vector2(to, 1f), Vector2.Zero, Vector2.Zero);
+            half.AddComponent<BoxCollider2D>().Size = half.Rect().Size;
+        }
+
+        var item = UIObjects.Create("Item", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f), new Vector2(20f, 20f));
+        item.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 20f);
+        Listen(item, journal, "item");
+        var found = new List<Collider2D>();
+        host.Step();
+        Assert.DoesNotContain(journal.Entries, e => e.StartsWith("item.e", StringComparison.Ordinal));
+
+        foreach (var (x, y, heard, inside) in new[]
+                 {
+                     (865f, 460f, new[] { "item.enter:Left" }, "Left"),
+                     (1315f, 460f, new[] { "item.exit:Left", "item.enter:Right" }, "Right"),
+                     (1315f, 775f, new[] { "item.exit:Right" }, null), // just above the panel's top edge
+                 })
+        {
+            journal.Clear();
+            item.Transform.Position = new Vector3(x, y, 0f);
+            host.Step();
+            Assert.Equal(heard, journal.Entries.Where(e => !e.EndsWith(".update", StringComparison.Ordinal)));
+            item.GetComponent<Collider2D>()!.OverlapCollider(found);
+            Assert.Equal(inside, found.SingleOrDefault()?.Name);
+        }
     }
 }

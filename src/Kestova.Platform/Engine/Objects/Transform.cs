@@ -80,10 +80,13 @@ public class Transform : Component
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local)
+    public Vector3 TransformPoint(Vector3 local) => TransformPoint(local, out _);
+
+    /// <summary>A point of the object's own space in world space, and the world scale, in one walk up the tree.</summary>
+    public Vector3 TransformPoint(Vector3 local, out Vector3 lossyScale)
     {
-        GetWorld(out var position, out var rotation, out var scale);
-        return position + rotation * Vector3.Scale(scale, local);
+        GetWorld(out var position, out var rotation, out lossyScale);
+        return WorldPoint(position, rotation, lossyScale, local);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -94,18 +97,43 @@ public class Transform : Component
     }
 
     /// <summary>World position, rotation and scale in one walk up the tree.</summary>
-    public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale) => WalkWorld(out position, out rotation, out scale);
+
+    /// <summary>
+    /// The world placement in one walk up the tree, and the size this transform gives the UI rectangles under it
+    /// (a plain transform none), so that each rectangle on the way places itself without walking the tree again.
+    /// </summary>
+    internal virtual Vector2 WalkWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         if (Parent == null)
         {
             position = LocalPosition;
             rotation = _localRotation;
             scale = _localScale;
-            return;
+        }
+        else
+        {
+            Parent.WalkWorld(out var parentPosition, out var parentRotation, out var parentScale);
+            PlaceAt(parentPosition, parentRotation, parentScale, LocalPosition, out position, out rotation, out scale);
         }
 
-        Parent.GetWorld(out var parentPosition, out var parentRotation, out var parentScale);
-        position = parentPosition + parentRotation * Vector3.Scale(parentScale, LocalPosition);
+        return Vector2.Zero;
+    }
+
+    /// <summary>The world placement under the parent, which lies as given and gives this transform <paramref name="parentSize"/>; the size this one gives its children.</summary>
+    internal virtual Vector2 PlaceUnder(Vector3 parentPosition, Quaternion parentRotation, Vector3 parentScale, Vector2 parentSize, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        PlaceAt(parentPosition, parentRotation, parentScale, LocalPosition, out position, out rotation, out scale);
+        return Vector2.Zero;
+    }
+
+    /// <summary>A point of the space of a transform that lies as given, in world space.</summary>
+    internal static Vector3 WorldPoint(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 local) => position + rotation * Vector3.Scale(scale, local);
+
+    /// <summary>The world placement at <paramref name="localPosition"/> under a parent that lies as given.</summary>
+    private protected void PlaceAt(Vector3 parentPosition, Quaternion parentRotation, Vector3 parentScale, Vector3 localPosition, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = WorldPoint(parentPosition, parentRotation, parentScale, localPosition);
         rotation = parentRotation * _localRotation;
         scale = Vector3.Scale(parentScale, _localScale);
     }

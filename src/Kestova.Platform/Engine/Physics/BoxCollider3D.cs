@@ -18,8 +18,7 @@ public sealed class BoxCollider3D : WorldShape
     {
         get
         {
-            var center = Transform.TransformPoint(Center);
-            var scale = Transform.LossyScale;
+            var center = Transform.TransformPoint(Center, out var scale);
             var half = new Vector3(MathF.Abs(Size.x * scale.x), MathF.Abs(Size.y * scale.y), MathF.Abs(Size.z * scale.z)) * 0.5f;
             return new AxisBox(center - half, center + half);
         }

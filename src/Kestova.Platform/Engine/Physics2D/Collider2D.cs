@@ -24,7 +24,17 @@ public abstract class Collider2D : Shape2D
     public int OverlapCollider(List<Collider2D> results) => OverlapWorld2D.Of(SceneObject.Runtime).OverlapCollider(this, results);
 
     /// <summary>The area in world space, as the overlap test sees it.</summary>
-    internal abstract WorldArea2D WorldArea { get; }
+    internal WorldArea2D WorldArea
+    {
+        get
+        {
+            Transform.GetWorld(out var position, out var rotation, out var scale);
+            return AreaAt(position, rotation, scale);
+        }
+    }
+
+    /// <summary>The area in world space with the object lying as given.</summary>
+    internal abstract WorldArea2D AreaAt(Vector3 position, Quaternion rotation, Vector3 scale);
 
     protected internal override void OnEnabled()
     {
@@ -49,15 +59,12 @@ public sealed class BoxCollider2D : Collider2D
 
     public override AxisBox Bounds => BoxBounds(Size, Offset);
 
-    internal override WorldArea2D WorldArea
+    internal override WorldArea2D AreaAt(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        get
-        {
-            var box = Bounds;
-            var center = box.Center;
-            var size = box.Size;
-            return WorldArea2D.Box(new Vector2(center.x, center.y), new Vector2(size.x * 0.5f, size.y * 0.5f));
-        }
+        var box = BoxBoundsAt(position, rotation, scale, Size, Offset);
+        var center = box.Center;
+        var size = box.Size;
+        return WorldArea2D.Box(new Vector2(center.x, center.y), new Vector2(size.x * 0.5f, size.y * 0.5f));
     }
 }
 
@@ -77,13 +84,9 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    internal override WorldArea2D WorldArea
+    internal override WorldArea2D AreaAt(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        get
-        {
-            var center = Transform.TransformPoint(new Vector3(Offset.x, Offset.y, 0f));
-            var scale = Transform.LossyScale;
-            return WorldArea2D.Circle(new Vector2(center.x, center.y), Radius * MathF.Max(MathF.Abs(scale.x), MathF.Abs(scale.y)));
-        }
+        var center = Objects.Transform.WorldPoint(position, rotation, scale, new Vector3(Offset.x, Offset.y, 0f));
+        return WorldArea2D.Circle(new Vector2(center.x, center.y), Radius * MathF.Max(MathF.Abs(scale.x), MathF.Abs(scale.y)));
     }
 }

@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 
@@ -14,12 +15,18 @@ namespace Kestova.Platform.Engine.Physics2D;
 public sealed class OverlapWorld2D : IFrameUpdater
 {
     private readonly List<Collider2D> _colliders = new();
-    private readonly List<Contact> _contacts = new();
-    private readonly List<Contact> _next = new();
     private readonly List<Contact> _ended = new();
     private readonly List<Contact> _started = new();
-    private readonly HashSet<(int, int)> _lastKeys = new();
-    private readonly HashSet<(int, int)> _nextKeys = new();
+
+    // The pairs of the last step and of this one, each in the order of their keys; a step swaps the two lists.
+    private List<Contact> _contacts = new();
+    private List<Contact> _next = new();
+
+    // The colliders' areas at this step and at the last, and whether a collider came or went since the last: a
+    // step swaps the two lists.
+    private List<WorldArea2D> _areas = new();
+    private List<WorldArea2D> _lastAreas = new();
+    private bool _collidersChanged;
     private bool _registered;
 
     /// <summary>The overlap world of the running runtime.</summary>
@@ -59,38 +66,66 @@ public sealed class OverlapWorld2D : IFrameUpdater
     /// <summary>Compares the overlaps now with those of the last step and sends the exit and enter notices.</summary>
     public void Step()
     {
+        // Each collider's area is worked out once a step. Colliders made one after another under one parent (the
+        // fixed zones of a screen) share the walk up the tree from that parent.
+        (_areas, _lastAreas) = (_lastAreas, _areas);
+        _areas.Clear();
+        Transform? parent = null;
+        Vector3 parentPosition = default, parentScale = default;
+        Quaternion parentRotation = default;
+        Vector2 parentSize = default;
+        foreach (var collider in _colliders)
+        {
+            var transform = collider.Transform;
+            if (transform.Parent == null)
+            {
+                _areas.Add(collider.WorldArea);
+                continue;
+            }
+
+            if (!ReferenceEquals(transform.Parent, parent))
+            {
+                parent = transform.Parent;
+                parentSize = parent.WalkWorld(out parentPosition, out parentRotation, out parentScale);
+            }
+
+            transform.PlaceUnder(parentPosition, parentRotation, parentScale, parentSize, out var position, out var rotation, out var scale);
+            _areas.Add(collider.AreaAt(position, rotation, scale));
+        }
+
+        // The same colliders where they were at the last step overlap as they did then: nothing to tell.
+        var unmoved = !_collidersChanged && AreasAsLastStep();
+        _collidersChanged = false;
+        if (unmoved) return;
+
+        // The colliders are kept in the order they were made, so the pairs come out in the order of their keys.
         _next.Clear();
-        _nextKeys.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
-            var a = _colliders[i];
-            var area = a.WorldArea;
+            var area = _areas[i];
             for (var j = i + 1; j < _colliders.Count; j++)
             {
-                var b = _colliders[j];
-                if (!WorldArea2D.Overlap(area, b.WorldArea)) continue;
-                var contact = Contact.Of(a, b);
-                _next.Add(contact);
-                _nextKeys.Add(contact.Key);
+                if (WorldArea2D.Overlap(area, _areas[j])) _next.Add(Contact.Of(_colliders[i], _colliders[j]));
             }
         }
 
+        // Both lists in key order: one walk through them finds the pairs that ended and those that started.
         _ended.Clear();
         _started.Clear();
-        foreach (var c in _contacts)
+        int last = 0, now = 0;
+        while (last < _contacts.Count || now < _next.Count)
         {
-            if (!_nextKeys.Contains(c.Key)) _ended.Add(c);
+            var order = last == _contacts.Count ? 1 : now == _next.Count ? -1 : _contacts[last].Key.CompareTo(_next[now].Key);
+            if (order < 0) _ended.Add(_contacts[last++]);
+            else if (order > 0) _started.Add(_next[now++]);
+            else
+            {
+                last++;
+                now++;
+            }
         }
 
-        foreach (var c in _next)
-        {
-            if (!_lastKeys.Contains(c.Key)) _started.Add(c);
-        }
-
-        _contacts.Clear();
-        _contacts.AddRange(_next);
-        _lastKeys.Clear();
-        _lastKeys.UnionWith(_nextKeys);
+        (_contacts, _next) = (_next, _contacts);
 
         foreach (var c in _ended)
         {
@@ -110,12 +145,24 @@ public sealed class OverlapWorld2D : IFrameUpdater
     internal void Add(Collider2D collider)
     {
         if (_colliders.Contains(collider)) return;
+        _collidersChanged = true;
         var index = _colliders.FindIndex(c => c.Serial > collider.Serial);
         if (index < 0) _colliders.Add(collider);
         else _colliders.Insert(index, collider);
     }
 
-    internal void Remove(Collider2D collider) => _colliders.Remove(collider);
+    internal void Remove(Collider2D collider) => _collidersChanged |= _colliders.Remove(collider);
+
+    private bool AreasAsLastStep()
+    {
+        if (_areas.Count != _lastAreas.Count) return false;
+        for (var i = 0; i < _areas.Count; i++)
+        {
+            if (!_areas[i].Equals(_lastAreas[i])) return false;
+        }
+
+        return true;
+    }
 
     // The receivers of the nearest object at or above the collider that has a live one.
     private static void Notify(Collider2D self, Collider2D other, bool entered)

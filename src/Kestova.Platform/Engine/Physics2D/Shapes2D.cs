@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Maths;
+using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics;
 
 namespace Kestova.Platform.Engine.Physics2D;
@@ -27,8 +28,14 @@ public abstract class Shape2D : WorldShape
     /// <summary>The world box of a rectangle of <paramref name="size"/> centred at <paramref name="offset"/> in the object's own units.</summary>
     protected AxisBox BoxBounds(Vector2 size, Vector2 offset)
     {
-        var center = Transform.TransformPoint(new Vector3(offset.x, offset.y, 0f));
-        var scale = Transform.LossyScale;
+        Transform.GetWorld(out var position, out var rotation, out var scale);
+        return BoxBoundsAt(position, rotation, scale, size, offset);
+    }
+
+    /// <summary>The world box of a rectangle of <paramref name="size"/> centred at <paramref name="offset"/>, the object lying as given.</summary>
+    private protected static AxisBox BoxBoundsAt(Vector3 position, Quaternion rotation, Vector3 scale, Vector2 size, Vector2 offset)
+    {
+        var center = Objects.Transform.WorldPoint(position, rotation, scale, new Vector3(offset.x, offset.y, 0f));
         var half = new Vector3(MathF.Abs(size.x * scale.x) * 0.5f, MathF.Abs(size.y * scale.y) * 0.5f, 0f);
         return new AxisBox(center - half, center + half);
     }

@@ -82,8 +82,10 @@ public abstract class LayoutGroup : SceneBehaviour
         float cursor = axis == 0 ? Padding.Left : Padding.Top;
         var innerCross = (cross == 0 ? rect.Width - Padding.Left - Padding.Right : rect.Height - Padding.Top - Padding.Bottom);
         var placed = 0;
-        foreach (var child in rect.Children)
+        // By index: a foreach through the read-only list would box its enumerator in every rebuild, each frame.
+        for (var i = 0; i < rect.ChildCount; i++)
         {
+            var child = rect.GetChild(i);
             if (!child.SceneObject.ActiveSelf || child is not UIRect c) continue;
             var size = c.Size;
             if (axis == 1 ? ChildControlHeight : ChildControlWidth)

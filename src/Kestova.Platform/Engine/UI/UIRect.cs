@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 
@@ -26,38 +27,18 @@ public sealed class UIRect : Transform
     public UIRect? ParentRect => Parent as UIRect;
 
     /// <summary>The rectangle's size in its own units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            var parent = ParentRect;
-            if (parent == null) return SizeDelta;
-            var p = parent.Size;
-            return new Vector2(p.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, p.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y);
-        }
-    }
+    public Vector2 Size => ParentRect is { } parent ? SizeIn(parent.Size) : SizeDelta;
 
     public float Width => Size.x;
 
     public float Height => Size.y;
 
     /// <summary>The rectangle in its own local space, relative to the pivot.</summary>
-    public Rect LocalRect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-Pivot.x * size.x, -Pivot.y * size.y, size.x, size.y);
-        }
-    }
+    public Rect LocalRect => RectOfSize(Size);
 
     public override Vector3 LocalPosition
     {
-        get
-        {
-            var reference = AnchorReference();
-            return new Vector3(reference.x + AnchoredPosition.x, reference.y + AnchoredPosition.y, _z);
-        }
+        get => LocalPositionFrom(AnchorReference());
         set
         {
             var reference = AnchorReference();
@@ -112,15 +93,53 @@ public sealed class UIRect : Transform
     /// <summary>The screen point of the rectangle's centre, seen through a camera.</summary>
     public Vector2 CenterOnScreen(Camera? camera) => Camera.WorldToScreen(camera, TransformPoint(LocalRect.Center));
 
-    private Vector2 AnchorReference()
+    // The size and the anchor point follow from the parent rectangle's size, which the walk up the tree for the
+    // world placement has already worked out: each rectangle on the way takes it from there.
+    internal override Vector2 WalkWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        var parent = ParentRect;
-        if (parent == null) return Vector2.Zero;
-        var pr = parent.LocalRect;
-        return new Vector2(
-            pr.x + pr.width * (AnchorMin.x + (AnchorMax.x - AnchorMin.x) * Pivot.x),
-            pr.y + pr.height * (AnchorMin.y + (AnchorMax.y - AnchorMin.y) * Pivot.y));
+        var parent = Parent;
+        if (parent == null)
+        {
+            position = LocalPosition;
+            rotation = LocalRotation;
+            scale = LocalScale;
+            return SizeDelta;
+        }
+
+        var parentSize = parent.WalkWorld(out var parentPosition, out var parentRotation, out var parentScale);
+        return PlaceInParent(parentPosition, parentRotation, parentScale, parentSize, out position, out rotation, out scale);
     }
+
+    internal override Vector2 PlaceUnder(Vector3 parentPosition, Quaternion parentRotation, Vector3 parentScale, Vector2 parentSize, out Vector3 position, out Quaternion rotation, out Vector3 scale) =>
+        PlaceInParent(parentPosition, parentRotation, parentScale, parentSize, out position, out rotation, out scale);
+
+    // Inlined into the walk, which runs it at every rectangle on the way up the tree.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector2 PlaceInParent(Vector3 parentPosition, Quaternion parentRotation, Vector3 parentScale, Vector2 parentSize, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (Parent is not UIRect parentRect)
+        {
+            PlaceAt(parentPosition, parentRotation, parentScale, LocalPosition, out position, out rotation, out scale);
+            return SizeDelta;
+        }
+
+        var reference = AnchorReferenceIn(parentRect.RectOfSize(parentSize));
+        PlaceAt(parentPosition, parentRotation, parentScale, LocalPositionFrom(reference), out position, out rotation, out scale);
+        return SizeIn(parentSize);
+    }
+
+    private Vector2 SizeIn(Vector2 parentSize) =>
+        new(parentSize.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, parentSize.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y);
+
+    private Rect RectOfSize(Vector2 size) => new(-Pivot.x * size.x, -Pivot.y * size.y, size.x, size.y);
+
+    private Vector3 LocalPositionFrom(Vector2 reference) => new(reference.x + AnchoredPosition.x, reference.y + AnchoredPosition.y, _z);
+
+    private Vector2 AnchorReference() => ParentRect is { } parent ? AnchorReferenceIn(parent.LocalRect) : Vector2.Zero;
+
+    private Vector2 AnchorReferenceIn(Rect parentRect) => new(
+        parentRect.x + parentRect.width * (AnchorMin.x + (AnchorMax.x - AnchorMin.x) * Pivot.x),
+        parentRect.y + parentRect.height * (AnchorMin.y + (AnchorMax.y - AnchorMin.y) * Pivot.y));
 }
 
 /// <summary>Conversions between screen points and rectangles, through the camera a canvas renders with.</summary>
