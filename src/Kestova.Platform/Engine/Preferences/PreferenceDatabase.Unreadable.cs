@@ -9,8 +9,6 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
-    private const string UnreadableSuffix = ".unreadable";
-
     /// <summary>
     /// Sets aside the rows of <paramref name="keys"/>, which hold no readable value: what reads of each (its text
     /// with each damaged byte as U+FFFD, bytes read as a text) is kept under 'KEY.unreadable' (or the first free
@@ -57,9 +55,9 @@ public sealed partial class PreferenceDatabase
     // A key for what reads of a row, that no row holds and no other set-aside takes.
     private string FreeKey(string key, PreferenceChanges changes)
     {
-        var aside = key + UnreadableSuffix;
-        for (var n = 2; changes.Changed.ContainsKey(aside) || HasRow(aside); n++) aside = $"{key}{UnreadableSuffix}-{n}";
-        return aside;
+        var n = 1;
+        while (changes.Changed.ContainsKey(UnreadableKeys.Nth(key, n)) || HasRow(UnreadableKeys.Nth(key, n))) n++;
+        return UnreadableKeys.Nth(key, n);
     }
 
     private bool HasRow(string key)

@@ -82,7 +82,7 @@ public sealed class SettingsStore : FrameworkComponent
     public void SetObject<T>(string settingName, T obj) => Prefs.SetString(settingName, JsonText.ToJson(obj));
 
     /// <summary>The suffix of the key under which a stored text that did not parse is kept.</summary>
-    public const string UnreadableSuffix = ".unreadable";
+    public const string UnreadableSuffix = UnreadableKeys.Suffix;
 
     private const string DefaultUsed = "the default is used";
 
@@ -149,12 +149,12 @@ public sealed class SettingsStore : FrameworkComponent
     /// <summary>The key of the setting's unreadable keys that holds the text: the one that holds it already, else the first free one.</summary>
     private static string KeepText(string settingName, string text, out bool keptBefore)
     {
-        var key = settingName + UnreadableSuffix;
+        var key = UnreadableKeys.Nth(settingName, 1);
         keptBefore = true;
         for (var n = 2; Prefs.HasKey(key); n++)
         {
             if (Prefs.GetString(key) == text) return key;
-            key = $"{settingName}{UnreadableSuffix}-{n}";
+            key = UnreadableKeys.Nth(settingName, n);
         }
 
         keptBefore = false;
