@@ -22,7 +22,7 @@ public static class SuitcaseScreen
         var display = area.Transform.Find("Suitcase/DisplayArea");
         if (inside is UIRect insideRect && display is UIRect displayRect)
         {
-            sb.AppendLine($"       suitcase: drop items inside {ScreenElements.ScreenRect(insideRect)}, clear of its rim and of items of another kind;");
+            sb.AppendLine($"       suitcase: drop items inside {ScreenElements.ScreenRect(insideRect)}, clear of its rim; a ticket may lie on a ticket, a food or a toy on no other item;");
             sb.AppendLine($"         an item dropped outside {ScreenElements.ScreenRect(displayRect)} goes back to its list");
         }
 
@@ -31,7 +31,7 @@ public static class SuitcaseScreen
         foreach (var item in items)
         {
             var red = item.GetComponent<Image>()?.Color == Constant.PropsColliderColor;
-            var state = red ? "red, sits badly: on the rim, on an item of another kind or outside the suitcase" : "white, sits well";
+            var state = red ? $"red, sits badly: {BadPlaces(item.PropsType)}" : "white, sits well";
             sb.AppendLine($"         {Describe(item.PropsType, item.PropsId)} at {ScreenElements.Point(item.Transform.Rect())}: {state}");
         }
 
@@ -58,6 +58,11 @@ public static class SuitcaseScreen
             }
         }
     }
+
+    // Where an item of the kind sits badly, as the drop check and the tint of an item dropped onto another decide.
+    private static string BadPlaces(PropsType type) => type == PropsType.Ticket
+        ? "on the rim, outside the suitcase, or on or under a food or a toy (a ticket may lie on a ticket only)"
+        : "on the rim, outside the suitcase, or on or under another item (a food or a toy may lie on no other item)";
 
     private static string Describe(PropsType type, int id)
     {

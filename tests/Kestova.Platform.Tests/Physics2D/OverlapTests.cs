@@ -155,6 +155,24 @@ public class OverlapTests
     }
 
     [Fact]
+    public void A_collider_replaced_by_an_equal_one_within_a_frame_is_heard_going_and_coming()
+    {
+        using var host = TestHosts.Create();
+        var journal = new Journal();
+        var survivor = Box("Survivor", 0f, 0f, 100f, 100f);
+        Listen(survivor, journal, "survivor");
+        var replaced = Box("Replaced", 10f, 0f, 20f, 20f);
+        host.Step();
+        journal.Clear();
+
+        // The same number of colliders lie where they did at the last step, yet one pair ended and another began.
+        SceneObject.Destroy(replaced);
+        Box("Replacement", 10f, 0f, 20f, 20f);
+        host.Step();
+        Assert.Equal(new[] { "survivor.exit:Replaced", "survivor.enter:Replacement" }, journal.Entries.Where(e => !e.EndsWith(".update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Zones_side_by_side_on_a_screen_are_stepped_where_their_rectangles_lie()
     {
         using var host = TestHosts.Create();

@@ -13,7 +13,7 @@ namespace Kestova.Props;
 /// <summary>
 /// An item placed in the suitcase area: it follows the pointer while dragged and, when dropped, checks what its
 /// collider overlaps. Outside the drop area it goes back to its list; inside, it sits well (white) only within the
-/// suitcase, clear of the rim and of items of another kind, else badly (red).
+/// suitcase, clear of the rim and of other items (a ticket may lie on a ticket), else badly (red).
 /// </summary>
 public sealed class DraggablePropsObj : SceneBehaviour, IPointerDownReceiver, IDragReceiver, IPointerUpReceiver, IOverlap2DReceiver
 {
@@ -99,8 +99,8 @@ public sealed class DraggablePropsObj : SceneBehaviour, IPointerDownReceiver, ID
 
     /// <summary>
     /// The drop check: an item outside the drop area goes back to its list; the first drop inside it is
-    /// announced; the item sits well inside the suitcase, off the rim and off items of another kind (a ticket may
-    /// lie on a ticket); then the area decides about its save button.
+    /// announced; the item sits well inside the suitcase, off the rim and off other items (a ticket may lie on a
+    /// ticket); then the area decides about its save button.
     /// </summary>
     public void CheckCollider()
     {
