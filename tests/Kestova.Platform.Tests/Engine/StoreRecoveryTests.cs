@@ -321,8 +321,9 @@ public class StoreRecoveryTests
         var path = DataFolder.SettingsPath(fixture.Path);
         DamagePage(path);
         var damaged = File.ReadAllBytes(path);
-        var whole = RunOpen(Copy(fixture.Path), 0);
-        var readable = Values(whole.Output);
+        using var whole = new TempFolder();
+        File.WriteAllBytes(DataFolder.SettingsPath(whole.Path), damaged);
+        var readable = Values(RunOpen(whole.Path, 0).Output);
         Assert.InRange(readable, 1, Saved);
 
         for (var step = 1; step < 10; step++)
@@ -402,14 +403,6 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} cannot be written"));
         Assert.True(log.Contains(LogLevel.Error, "the saved game is loaded, but nothing of this session will be saved"));
         Assert.Equal(before, File.ReadAllBytes(path));
-    }
-
-    private static string Copy(string dataDir)
-    {
-        var copy = Path.Combine(Path.GetTempPath(), "kestova-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(copy);
-        foreach (var file in Directory.GetFiles(dataDir)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        return copy;
     }
 
     private static int Values(string output) =>
