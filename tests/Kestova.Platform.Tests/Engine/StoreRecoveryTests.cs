@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
@@ -95,16 +96,8 @@ public class StoreRecoveryTests
     {
         // A saved game with 3,000 values more (long texts, kept in parts, where the parts are damaged), and the
         // leaf pages holding the values a third and two thirds of the way in overwritten.
-        using var folder = new TempFolder();
         var parts = damaged != "the settings table";
-        var texts = Enumerable.Range(0, 3000).ToDictionary(i => $"extra_{i:D4}", i => $"<{i}>" + new string('x', parts ? 1000 : 100));
-        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
-        {
-            foreach (var (key, text) in texts) store.SetString(key, text);
-            store.SetInt("currency_1", 300);
-            Assert.True(store.Save());
-        }
-
+        using var folder = ExtraFolder(parts, out var texts);
         var path = DataFolder.SettingsPath(folder.Path);
         foreach (var key in new[] { "extra_1000", "extra_2000" }) DamageLeafHolding(path, key, damaged);
         var readable = ReadableByKey(path, texts.Keys.Append("currency_1").ToList());
@@ -120,6 +113,104 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"the {readable.Count} values that could be read are carried into a new one"));
         if (!parts) Assert.True(log.Contains(LogLevel.Error, "the values on 2 damaged pages of its table could not be read"));
         Assert.Equal(readable.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
+    }
+
+    /// <summary>
+    /// A saved game of 300 gold and 3,000 texts more, of 1,000 characters (kept in parts) when <paramref name="inParts"/>
+    /// and else of 100: pages enough for the settings table's tree to have an interior page above its leaves.
+    /// </summary>
+    private static TempFolder ExtraFolder(bool inParts, out Dictionary<string, string> texts)
+    {
+        var folder = new TempFolder();
+        texts = Enumerable.Range(0, 3000).ToDictionary(i => $"extra_{i:D4}", i => $"<{i}>" + new string('x', inParts ? 1000 : 100));
+        using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        foreach (var (key, text) in texts) store.SetString(key, text);
+        store.SetInt("currency_1", 300);
+        Assert.True(store.Save());
+        return folder;
+    }
+
+    public static TheoryData<string, int> InteriorDamages => new()
+    {
+        // what is written into the interior page at the root of the settings table's tree (in the cell halfway
+        // along it), and the seed of the random bytes
+        { "nine bytes FF as a record's header length", 0 },
+        { "nine bytes FF as a record's first serial type", 0 },
+        { "nine bytes FF as a cell's payload length", 0 },
+        { "nine bytes FF over a cell's left child", 0 },
+        { "a left child of page 1", 0 },
+        { "a right child past the file", 0 },
+        { "a cell pointer past the page", 0 },
+        { "a cell pointer into the page's header", 0 },
+        { "a cell in the page's last bytes", 0 },
+        { "a cell count past the page", 0 },
+        { "random bytes over a record", 1 },
+        { "random bytes over a record", 2 },
+        { "random bytes over every cell", 3 },
+        { "random bytes over every cell", 4 },
+        { "random bytes over the page", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InteriorDamages))]
+    public void Past_a_damaged_interior_page_the_game_starts_the_dump_reads_and_every_value_that_still_reads_by_key_is_carried(string damage, int seed)
+    {
+        using var folder = ExtraFolder(inParts: false, out var texts);
+        var path = DataFolder.SettingsPath(folder.Path);
+        DamageRoot(path, damage, new Random(seed));
+        var damaged = File.ReadAllBytes(path);
+        var readable = ReadableByKey(path, texts.Keys.Append("currency_1").ToList());
+
+        var dumped = PreferenceDatabase.ReadSaved(path, null, new List<string>());
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+        using var log = new CapturedLog();
+        Load(folder.Path);
+
+        // Each carries what reads by key, the dump what the game then holds, and neither a text that is not the saved one.
+        using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        var carried = store.Keys.Order(StringComparer.Ordinal).ToList();
+        Assert.Empty(readable.Except(carried));
+        Assert.Equal(carried, dumped.Keys.Order(StringComparer.Ordinal));
+        Assert.All(carried.Where(texts.ContainsKey), key => Assert.Equal(texts[key], dumped[key].Text));
+        Assert.All(carried.Where(texts.ContainsKey), key => Assert.Equal(texts[key], store.GetString(key)));
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"), damage);
+        Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable"));
+        Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
+    }
+
+    /// <summary>Writes the damage into the settings table's root page, an interior page of its key-ordered tree, at the cell halfway along it.</summary>
+    private static void DamageRoot(string path, string damage, Random random)
+    {
+        const int pageSize = 4096;
+        var bytes = File.ReadAllBytes(path);
+        var root = int.Parse(Sql(path, "SELECT rootpage FROM sqlite_master WHERE name = 'prefs'"), System.Globalization.CultureInfo.InvariantCulture);
+        var page = bytes.AsSpan((root - 1) * pageSize, pageSize);
+        Assert.Equal(0x02, page[0]);
+        int cells = BinaryPrimitives.ReadUInt16BigEndian(page[3..]);
+        var pointer = 12 + 2 * (cells / 2);
+        int cell = BinaryPrimitives.ReadUInt16BigEndian(page[pointer..]);
+        var payload = 0;
+        var record = cell + 4;
+        while (page[record] >= 0x80) payload = (payload << 7) | (page[record++] & 0x7F);
+        payload = (payload << 7) | page[record++];
+        switch (damage)
+        {
+            case "nine bytes FF as a record's header length": page.Slice(record, 9).Fill(0xFF); break;
+            case "nine bytes FF as a record's first serial type": page.Slice(record + 1, 9).Fill(0xFF); break;
+            case "nine bytes FF as a cell's payload length": page.Slice(cell + 4, 9).Fill(0xFF); break;
+            case "nine bytes FF over a cell's left child": page.Slice(cell, 9).Fill(0xFF); break;
+            case "a left child of page 1": BinaryPrimitives.WriteUInt32BigEndian(page[cell..], 1); break;
+            case "a right child past the file": BinaryPrimitives.WriteUInt32BigEndian(page[8..], uint.MaxValue); break;
+            case "a cell pointer past the page": BinaryPrimitives.WriteUInt16BigEndian(page[pointer..], ushort.MaxValue); break;
+            case "a cell pointer into the page's header": BinaryPrimitives.WriteUInt16BigEndian(page[pointer..], 2); break;
+            case "a cell in the page's last bytes": BinaryPrimitives.WriteUInt16BigEndian(page[pointer..], pageSize - 6); break;
+            case "a cell count past the page": BinaryPrimitives.WriteUInt16BigEndian(page[3..], ushort.MaxValue); break;
+            case "random bytes over a record": random.NextBytes(page.Slice(record, payload)); break;
+            case "random bytes over every cell": random.NextBytes(page[(12 + 2 * cells)..]); break;
+            default: random.NextBytes(page[1..]); break;
+        }
+
+        File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>
@@ -175,7 +266,7 @@ public class StoreRecoveryTests
             try
             {
                 using var row = command.ExecuteReader();
-                return row.Read() && row.GetString(0) == key ? row.GetInt64(1) : null;
+                return row.Read() && row.GetValue(0) as string == key && row.GetValue(1) is long kind ? kind : null;
             }
             catch (SqliteException)
             {
@@ -230,8 +321,9 @@ public class StoreRecoveryTests
         var path = DataFolder.SettingsPath(fixture.Path);
         DamagePage(path);
         var damaged = File.ReadAllBytes(path);
-        var whole = RunOpen(Copy(fixture.Path), 0);
-        var readable = Values(whole.Output);
+        using var whole = new TempFolder();
+        File.WriteAllBytes(DataFolder.SettingsPath(whole.Path), damaged);
+        var readable = Values(RunOpen(whole.Path, 0).Output);
         Assert.InRange(readable, 1, Saved);
 
         for (var step = 1; step < 10; step++)
@@ -311,14 +403,6 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} cannot be written"));
         Assert.True(log.Contains(LogLevel.Error, "the saved game is loaded, but nothing of this session will be saved"));
         Assert.Equal(before, File.ReadAllBytes(path));
-    }
-
-    private static string Copy(string dataDir)
-    {
-        var copy = Path.Combine(Path.GetTempPath(), "kestova-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(copy);
-        foreach (var file in Directory.GetFiles(dataDir)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        return copy;
     }
 
     private static int Values(string output) =>

@@ -8,16 +8,22 @@ namespace Kestova.Platform.Engine.Preferences;
 /// itself. A read in key order stops at the first damaged page; a read that starts at one of these keys starts on
 /// the far side of it, so the readable pages past each damaged one can all be reached. They are only places to
 /// start reading from: every value is still read through SQLite, a page that does not read as an interior page
-/// gives no keys, and one that a log beside the file has changed since gives the keys it held before.
+/// gives no keys, and one that a log beside the file has changed since gives the keys it held before. The file may
+/// hold any bytes: each length, type and offset is checked against the page before it is used, and a cell that does
+/// not read as a cell of an interior page gives no key.
 /// </summary>
 internal static class TableDividers
 {
     private const byte InteriorIndexPage = 0x02;
     private const int HeaderBytes = 100;
     private const int InteriorPageHeader = 12;
+    private const int PageNumberBytes = 4;
 
-    // The largest page SQLite makes, and the first byte of a text in a record's header of serial types.
+    // The sizes of page SQLite makes, the least of a page that it leaves usable past the bytes reserved at its end,
+    // and the first byte of a text in a record's header of serial types.
+    private const int SmallestPage = 512;
     private const int LargestPage = 65536;
+    private const int LeastUsable = 480;
     private const long FirstTextType = 13;
 
     /// <summary>The keys of the interior pages under <paramref name="rootPage"/> that read as text; none when the file cannot be read.</summary>
@@ -30,8 +36,9 @@ internal static class TableDividers
             Span<byte> header = stackalloc byte[HeaderBytes];
             if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes) return keys;
             var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]) is var size && size == 1 ? LargestPage : size;
-            if (pageSize < 512 || pageSize > LargestPage || (pageSize & (pageSize - 1)) != 0) return keys;
+            if (pageSize < SmallestPage || (pageSize & (pageSize - 1)) != 0) return keys;
             var usable = pageSize - header[20];
+            if (usable < LeastUsable) return keys;
             var pages = stream.Length / pageSize;
             var page = new byte[pageSize];
             var visited = new HashSet<long>();
@@ -41,8 +48,8 @@ internal static class TableDividers
             {
                 if (number < 1 || number > pages || !visited.Add(number)) continue;
                 stream.Position = (number - 1) * pageSize;
-                stream.ReadExactly(page);
-                ReadInterior(page, number == 1 ? HeaderBytes : 0, usable, keys, toRead);
+                if (stream.ReadAtLeast(page, pageSize, throwOnEndOfStream: false) < pageSize) continue;
+                ReadInterior(page.AsSpan(0, usable), number == 1 ? HeaderBytes : 0, keys, toRead);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -53,50 +60,60 @@ internal static class TableDividers
         return keys;
     }
 
-    // The keys and child pages of one interior page of an index tree (where a key-ordered table keeps its rows);
-    // a page of another kind, or with a cell that lies outside it, adds nothing of that cell.
-    private static void ReadInterior(byte[] page, int at, int usable, List<string> keys, Queue<long> toRead)
+    // The keys and child pages of one interior page of an index tree (where a key-ordered table keeps its rows),
+    // its header at the given offset (page 1 begins with the file's header); a page of another kind, or whose cell
+    // pointers run past it, adds nothing, and a cell that lies outside the cell area adds nothing of it.
+    private static void ReadInterior(ReadOnlySpan<byte> page, int at, List<string> keys, Queue<long> toRead)
     {
         if (page[at] != InteriorIndexPage) return;
-        var cells = BinaryPrimitives.ReadUInt16BigEndian(page.AsSpan(at + 3));
-        toRead.Enqueue(BinaryPrimitives.ReadUInt32BigEndian(page.AsSpan(at + 8)));
-        var mostLocal = (usable - 12) * 64 / 255 - 23;
-        var leastLocal = (usable - 12) * 32 / 255 - 23;
-        for (var i = 0; i < cells; i++)
+        var pointers = at + InteriorPageHeader;
+        var cellArea = pointers + 2 * BinaryPrimitives.ReadUInt16BigEndian(page[(at + 3)..]);
+        if (cellArea > page.Length) return;
+        toRead.Enqueue(BinaryPrimitives.ReadUInt32BigEndian(page[(at + 8)..]));
+        for (var pointer = pointers; pointer < cellArea; pointer += 2)
         {
-            var pointer = at + InteriorPageHeader + 2 * i;
-            if (pointer + 2 > usable) return;
-            int cell = BinaryPrimitives.ReadUInt16BigEndian(page.AsSpan(pointer));
-            if (cell + 4 >= usable) continue;
-            toRead.Enqueue(BinaryPrimitives.ReadUInt32BigEndian(page.AsSpan(cell)));
-            var read = cell + 4;
-            if (!Varint(page, usable, ref read, out var payload) || payload < 0) continue;
-            // The part of the record kept on this page; the rest, if any, is on pages of its own.
-            var spill = leastLocal + (payload - leastLocal) % (usable - 4);
-            var local = payload <= mostLocal ? payload : spill <= mostLocal ? spill : leastLocal;
-            if (FirstText(page.AsSpan(read, (int)Math.Min(local, usable - read))) is { } key) keys.Add(key);
+            int cell = BinaryPrimitives.ReadUInt16BigEndian(page[pointer..]);
+            if (cell < cellArea || cell > page.Length - PageNumberBytes) continue;
+            toRead.Enqueue(BinaryPrimitives.ReadUInt32BigEndian(page[cell..]));
+            if (Key(page, cell + PageNumberBytes) is { } key) keys.Add(key);
         }
     }
 
-    // The record's first column when it is valid text whole within the bytes given.
+    // The key of a cell's record, which begins with its payload's length: none when the part of the record kept
+    // on this page (the rest, if any, is on pages of its own, whose number follows it) does not lie whole on it.
+    private static string? Key(ReadOnlySpan<byte> page, int at)
+    {
+        if (!Varint(page, ref at, out var payload) || payload < 0) return null;
+        var usable = page.Length;
+        var mostLocal = (usable - 12) * 64 / 255 - 23;
+        var leastLocal = (usable - 12) * 32 / 255 - 23;
+        var spill = leastLocal + (payload - leastLocal) % (usable - 4);
+        var local = payload <= mostLocal ? payload : spill <= mostLocal ? spill : leastLocal;
+        var kept = local + (payload > local ? PageNumberBytes : 0);
+        return kept > usable - at ? null : FirstText(page.Slice(at, (int)local));
+    }
+
+    // The record's first column when it is valid text whole within the bytes given, after a header that holds at
+    // least the header's length and that column's type and lies within them.
     private static string? FirstText(ReadOnlySpan<byte> record)
     {
         var read = 0;
-        if (!Varint(record, record.Length, ref read, out var headerLength) || !Varint(record, record.Length, ref read, out var type)) return null;
-        if (type < FirstTextType || type % 2 == 0 || headerLength > record.Length) return null;
+        if (!Varint(record, ref read, out var headerLength) || !Varint(record, ref read, out var type)) return null;
+        if (headerLength < read || headerLength > record.Length || type < FirstTextType || type % 2 == 0) return null;
         var length = (type - FirstTextType) / 2;
-        if (headerLength + length > record.Length) return null;
+        if (length > record.Length - headerLength) return null;
         var text = record.Slice((int)headerLength, (int)length);
         return System.Text.Unicode.Utf8.IsValid(text) ? Encoding.UTF8.GetString(text) : null;
     }
 
-    // SQLite's variable-length integer: up to nine bytes, seven bits each but the ninth, which gives all eight.
-    private static bool Varint(ReadOnlySpan<byte> bytes, int end, ref int at, out long value)
+    // SQLite's variable-length integer: up to nine bytes, seven bits each but the ninth, which gives all eight (so
+    // that nine bytes can read as a negative number). False when it runs past the bytes given.
+    private static bool Varint(ReadOnlySpan<byte> bytes, ref int at, out long value)
     {
         value = 0;
         for (var i = 0; i < 9; i++)
         {
-            if (at >= end) return false;
+            if (at >= bytes.Length) return false;
             var b = bytes[at++];
             if (i == 8)
             {
