@@ -42,6 +42,7 @@ public class SettingsDumpTests
     [InlineData("a read-only folder with a killed player's log and a journal of another database", 0)]
     [InlineData("a named pipe in the database's place", 1)]
     [InlineData("a data folder that is a file", 1)]
+    [InlineData("a percent escape in the folder's name, beside a folder of the name it decodes to with another save", 0)]
     public void The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
@@ -65,6 +66,14 @@ public class SettingsDumpTests
         }
 
         if (folderHolds == "a data folder that is a file") File.WriteAllText(dataDir = Path.Combine(folder.Path, "data"), "notes");
+        if (folderHolds.StartsWith("a percent escape", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(dataDir = Path.Combine(folder.Path, "save%41x"));
+            File.Move(path, DataFolder.SettingsPath(dataDir));
+            using var other = new PreferenceStore(DataFolder.SettingsDatabase(Path.Combine(folder.Path, "saveAx")));
+            other.SetInt("currency_1", 999999);
+            Assert.True(other.Save());
+        }
 
         var before = OddFiles.Snapshot(folder.Path);
         var dump = new MemoryStream();
