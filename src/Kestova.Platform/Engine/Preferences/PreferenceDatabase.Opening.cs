@@ -221,7 +221,7 @@ public sealed partial class PreferenceDatabase
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
         var unreadable = new List<string>();
-        ReadRows(_file, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
+        ReadRows(_file, Parts, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
         if (IntegrityFailure(_file) is not { } failure)
         {
             SetAsideUnreadable(unreadable, values, problems);
