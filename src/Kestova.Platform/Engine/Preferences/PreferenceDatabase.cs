@@ -22,7 +22,7 @@ namespace Kestova.Platform.Engine.Preferences;
 /// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
 /// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
 /// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with the
-/// log off. An old settings file beside a new database is imported once.
+/// log off. An old settings file beside a new database is imported once, when it is a regular file.
 /// </para>
 /// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
 /// when asked for.
@@ -130,9 +130,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
             }
-            else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
+            else if (IsLegacyFile(legacyJsonPath, out var refused))
             {
-                return PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath), problems);
+                return PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath!), problems);
+            }
+            else if (refused != null)
+            {
+                problems.Add($"the settings file {legacyJsonPath} is not read ({refused}); nothing was read");
             }
         }
         catch (Exception ex) when (ex is SqliteFailure or InvalidDataException or IOException or UnauthorizedAccessException)
