@@ -1,5 +1,6 @@
 using System.Text;
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Hosting;
@@ -101,5 +102,60 @@ public class LegacySettingsImportTests
         Assert.Equal(0, Settings.Count);
         Assert.Equal(content, File.ReadAllText(legacy + ".unreadable"));
         Assert.True(log.Contains(LogLevel.Error, "nothing of it was imported"));
+    }
+
+    /// <summary>
+    /// Something that is no regular file in the old settings file's place of a new folder: the start and a read of the
+    /// folder end at once (opening a pipe would wait for a writer for ever), tell it, and leave it as it is; the game
+    /// starts from defaults and saves into its database, and the next start says nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("a named pipe", "it is a named pipe, not a file")]
+    [InlineData("a link to a named pipe", "it is a named pipe, not a file")]
+    [InlineData("a link to a device", "it is a device, not a file")]
+    [InlineData("a socket", "it is a socket, not a file")]
+    [InlineData("a folder", "it is a folder, not a file")]
+    public async Task An_old_settings_file_that_is_no_regular_file_is_left_unopened_and_told_and_the_game_starts_from_defaults_and_saves(string oddity, string told)
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var legacy = DataFolder.LegacySettingsPath(folder.Path);
+        OddFiles.NotAFile(oddity, legacy, elsewhere.Path);
+        using var socket = oddity == "a socket" ? OddFiles.Socket(legacy) : null;
+        var before = OddFiles.Snapshot(legacy, elsewhere.Path);
+        using var log = new CapturedLog();
+
+        // Step 1: a read of the new folder, as the dump reads it, finds nothing and says why.
+        var problems = new List<string>();
+        Assert.Empty(await Within(() => PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(folder.Path), legacy, problems)));
+        Assert.Equal($"the settings file {legacy} is not read ({told}); nothing was read", Assert.Single(problems));
+
+        // Step 2: the start tells it once, starts from defaults and saves.
+        Assert.True(await Within(() =>
+        {
+            using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+            Assert.Equal(0, store.Count);
+            store.SetInt("gold", 7);
+            return store.Save();
+        }));
+        Assert.Equal([$"Settings file {legacy} is not imported ({told}); it is left as it is, unread, and the game starts from defaults."],
+                     log.Sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+        Assert.Equal(before, OddFiles.Snapshot(legacy, elsewhere.Path));
+
+        // Step 3: the next start and a read of the folder find the save, and say nothing.
+        log.Sink.Clear();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(7, store.GetInt("gold", -1));
+        problems.Clear();
+        Assert.Equal(7, PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(folder.Path), legacy, problems)["gold"].Int);
+        Assert.Empty(problems);
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    // Runs a start or a read with a time bound, so that one that waits on what it opened fails rather than hangs.
+    private static async Task<T> Within<T>(Func<T> run)
+    {
+        var task = Task.Run(run);
+        Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(30))) == task, "it did not end within 30 s");
+        return await task;
     }
 }

@@ -59,6 +59,10 @@ public class OddDataFolderTests
         { "a named pipe where the journal goes", "settings.db-journal beside it cannot be used (it is a named pipe)", null },
         { "a folder where the log goes", "settings.db-wal beside it cannot be used (it is a folder)", null },
         { "a finished build beside a sound database", "has a finished replacement beside it, but it is not damaged and stays", "settings.db.new.unused" },
+        { "a percent escape in the folder's name, beside a folder of the name it decodes to with another save", "", null },
+        { "a percent escape in the folder's name, with no folder of the name it decodes to", "", null },
+        { "a percent escape in the folder's name, beside a folder of the name it decodes to with another program's database", "", null },
+        { "a space, ?, #, an escaped percent sign and letters past ASCII in the folder's name", "", null },
     };
 
     [Theory]
@@ -66,7 +70,8 @@ public class OddDataFolderTests
     public void An_odd_folder_plays_its_save_or_keeps_another_programs_file_aside_untouched_tells_it_once_and_the_next_save_holds(string oddity, string told, string? keptAside)
     {
         using var folder = SavedGame();
-        var path = DataFolder.SettingsPath(folder.Path);
+        var dataDir = NamedDataFolder(folder.Path, oddity);
+        var path = DataFolder.SettingsPath(dataDir);
         var linked = Path.Combine(folder.Path, "elsewhere.db");
         var kept = oddity switch
         {
@@ -78,30 +83,68 @@ public class OddDataFolderTests
             "a journal of another database" => Written(path + "-journal", OtherDatabase.HotJournal()),
             "a named pipe where the journal goes" => NamedPipe(path + "-journal"),
             "a folder where the log goes" => Folder(path + "-wal"),
-            _ => StaleBuild(path),
+            "a finished build beside a sound database" => StaleBuild(path),
+            _ => [],
         };
         var foreign = told.Contains("of another program", StringComparison.Ordinal);
+        var beside = Beside(folder.Path, dataDir);
 
         // Step 1: the start carries the saved game, or starts from defaults beside another program's file; either is told.
         using var log = new CapturedLog();
-        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
         {
             Assert.Equal(foreign ? -1 : 300, store.GetInt("currency_1", -1));
             Assert.Equal(foreign ? 0 : SavedValues, store.Count);
             if (!foreign) Assert.Equal(LongText(7), store.GetString("long_07"));
-            if (told.Length == 0) Assert.Empty(Errors(log));
+            if (told.Length == 0) Assert.True(Errors(log).Length == 0, string.Join('\n', Errors(log)));
             else Assert.True(Errors(log).Any(e => e.Contains(told, StringComparison.Ordinal)), string.Join('\n', Errors(log)));
             store.SetInt("currency_1", 330);
             Assert.True(store.Save());
         }
 
-        if (keptAside != null) Assert.Equal(kept, File.ReadAllBytes(Path.Combine(folder.Path, keptAside)));
+        if (keptAside != null) Assert.Equal(kept, File.ReadAllBytes(Path.Combine(dataDir, keptAside)));
         if (oddity == "a link to the database") Assert.NotNull(File.ResolveLinkTarget(path, returnFinalTarget: false));
+        Assert.Equal(beside, Beside(folder.Path, dataDir));
 
-        // Step 2: the next session reads what the first one saved, and says nothing.
+        // Step 2: the next session, and a reader of the folder, read what the first one saved, and say nothing.
         log.Sink.Clear();
-        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(330, store.GetInt("currency_1", -1));
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir))) Assert.Equal(330, store.GetInt("currency_1", -1));
+        var problems = new List<string>();
+        Assert.Equal(330, PreferenceDatabase.ReadSaved(path, null, problems)["currency_1"].Int);
+        Assert.Empty(problems);
         Assert.Empty(Errors(log));
+    }
+
+    // What lies in the parent folder outside the data folder: the folder of the decoded name and what it holds.
+    private static Dictionary<string, string> Beside(string parent, string dataDir) =>
+        OddFiles.Snapshot(parent).Where(entry => !entry.Key.StartsWith(dataDir, StringComparison.Ordinal)).ToDictionary();
+
+    /// <summary>
+    /// The data folder of a row: the saved game's own, or, for a row about the folder's name, a folder of that name
+    /// that the saved game is moved into, beside a folder of the name its percent escape decodes to (saveAx) when
+    /// the row has one there.
+    /// </summary>
+    private static string NamedDataFolder(string parent, string oddity)
+    {
+        if (!oddity.Contains("in the folder's name", StringComparison.Ordinal)) return parent;
+        var dataDir = Path.Combine(parent, oddity.StartsWith("a percent escape", StringComparison.Ordinal) ? "save%41x" : "a save ?#%25 é🐾");
+        Directory.CreateDirectory(dataDir);
+        File.Move(DataFolder.SettingsPath(parent), DataFolder.SettingsPath(dataDir));
+        var decoded = Path.Combine(parent, "saveAx");
+        if (oddity.EndsWith("with another save", StringComparison.Ordinal))
+        {
+            using var other = new PreferenceStore(DataFolder.SettingsDatabase(decoded));
+            other.SetInt("currency_1", 999999);
+            Assert.True(other.Save());
+        }
+
+        if (oddity.EndsWith("with another program's database", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(decoded);
+            Sql(DataFolder.SettingsPath(decoded), "CREATE TABLE notes (line TEXT)");
+        }
+
+        return dataDir;
     }
 
     private static byte[] MoveBehindLink(string path, string target)

@@ -31,25 +31,35 @@ public static class OddFiles
     }
 
     /// <summary>
+    /// Something that is no regular file at the path: "a named pipe", "a link to a named pipe" (in
+    /// <paramref name="elsewhere"/>), "a link to a device" or "a folder"; for any other oddity nothing is made.
+    /// </summary>
+    public static void NotAFile(string oddity, string path, string elsewhere)
+    {
+        switch (oddity)
+        {
+            case "a named pipe": NamedPipe(path); break;
+            case "a link to a named pipe":
+                NamedPipe(System.IO.Path.Combine(elsewhere, "p"));
+                File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "p"));
+                break;
+            case "a link to a device": File.CreateSymbolicLink(path, NullDevice(elsewhere)); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+        }
+    }
+
+    /// <summary>
     /// A data folder in <paramref name="parent"/> where something that is no database file stands in the database's
-    /// place, or that cannot be reached: "a named pipe", "a link to a named pipe" (in <paramref name="elsewhere"/>),
-    /// "a link to a device", "a folder", "a data folder that is a file" or "a data folder whose name is too long";
-    /// for any other oddity the folder is left empty. Gives the data folder to start on.
+    /// place (<see cref="NotAFile"/>), or that cannot be reached: "a data folder that is a file" or "a data folder
+    /// whose name is too long"; for any other oddity the folder is left empty. Gives the data folder to start on.
     /// </summary>
     public static string NoDatabaseFile(string oddity, string parent, string elsewhere)
     {
         var dataDir = System.IO.Path.Combine(parent, "data");
-        var database = System.IO.Path.Combine(dataDir, "settings.db");
         Directory.CreateDirectory(dataDir);
+        NotAFile(oddity, System.IO.Path.Combine(dataDir, "settings.db"), elsewhere);
         switch (oddity)
         {
-            case "a named pipe": NamedPipe(database); break;
-            case "a link to a named pipe":
-                NamedPipe(System.IO.Path.Combine(elsewhere, "p"));
-                File.CreateSymbolicLink(database, System.IO.Path.Combine(elsewhere, "p"));
-                break;
-            case "a link to a device": File.CreateSymbolicLink(database, NullDevice(elsewhere)); break;
-            case "a folder": Directory.CreateDirectory(database); break;
             case "a data folder that is a file":
                 Directory.Delete(dataDir);
                 File.WriteAllText(dataDir, "notes");

@@ -8,9 +8,9 @@ using Kestova.Tests.Support;
 namespace Kestova.Tests.Core;
 
 /// <summary>
-/// A saved game (300 gold) with one value saved as another kind than the game writes, or as one it cannot hold:
-/// what the game reads, what it tells and keeps aside, that a second start is quiet, the next save holds and the
-/// folder dumps whole.
+/// A saved game (300 gold) with one value saved as another kind than the game writes, or as one it cannot hold, or
+/// as a long text whose parts are not there: what the game reads, what it tells and keeps aside, that a second start
+/// is quiet, the next save holds and the folder dumps whole.
 /// </summary>
 public sealed class SavedValueKindTests
 {
@@ -29,18 +29,28 @@ public sealed class SavedValueKindTests
         { $"'{GoldKey}', 0, -25", 0, "Setting 'currency_1' holds a negative balance (-25), which the game cannot use; 0, which it counts as, is saved in its place, and its text is kept as setting 'currency_1.unreadable'." },
         { $"'{TravelKey}', 0, 99999999999999", 0, "Setting 'TravelDurationTime' does not hold a readable whole number (it holds 99999999999999); the default is used, and its text (14 characters) is kept as setting 'TravelDurationTime.unreadable'." },
         { $"'{TravelKey}', 1, 5400.0", 5400, null },
+        { $"'{GoldKey}', 3, NULL", 0, "'currency_1' holds no value (its text is kept in a table of parts, which the database does not have); it was dropped." },
+        { $"'{GoldKey}', 4, NULL", 0, "'currency_1' holds no value (its text is kept in a table of parts, which the database does not have); it was dropped." },
+        { $"'{GoldKey}', 3, NULL /* {BesideALongText} */", 0, "'currency_1' holds no value (its text is kept in a table of parts, which holds none of it); it was dropped." },
+        { $"'{GoldKey}', 3, '300'", 0, "'currency_1' does not hold a readable value (its text is kept in a table of parts, which the database does not have); it was dropped, and what reads of it (3 characters) is kept as setting 'currency_1.unreadable'." },
     };
+
+    // A row so marked is saved beside a long text, which the store keeps in its table of parts.
+    private const string BesideALongText = "beside a long text";
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_value_of_another_kind_is_read_when_it_holds_the_same_value_else_kept_aside_and_told_once(string row, long read, string? told)
     {
         using var folder = new TempFolder();
-        GameWorld.WriteSettingsFile(folder.Path, ints: new Dictionary<string, int> { [GoldKey] = 300 });
+        var longText = new Dictionary<string, string> { ["note"] = new string('n', 1000) };
+        GameWorld.WriteSettingsFile(folder.Path, ints: new Dictionary<string, int> { [GoldKey] = 300 }, strings: row.Contains(BesideALongText, StringComparison.Ordinal) ? longText : null);
         var path = DataFolder.SettingsPath(folder.Path);
         SqlOn.Run(path, $"INSERT OR REPLACE INTO prefs VALUES ({row})");
         var key = row.Contains(TravelKey, StringComparison.Ordinal) ? TravelKey : GoldKey;
-        var saved = SqlOn.Run(path, "SELECT CAST(value AS TEXT) FROM prefs WHERE key = $key", ("$key", key));
+
+        // What is kept aside: the row's text, when it holds one.
+        var saved = SqlOn.Run(path, "SELECT CAST(value AS TEXT) FROM prefs WHERE key = $key", ("$key", key)) is { Length: > 0 } text && told != null ? text : null;
 
         // Step: the first start reads the value, or keeps what it holds aside and tells so once.
         var game = new GameHost(folder);
@@ -49,7 +59,7 @@ public sealed class SavedValueKindTests
         var errors = Errors(game);
         if (told == null) Assert.Empty(errors);
         else Assert.Contains(told, Assert.Single(errors));
-        Assert.Equal(told == null ? null : saved, Kept(key));
+        Assert.Equal(saved, Kept(key));
         if (key != GoldKey) Assert.Equal(300, GameEntry.Currency.Get(CurrencyType.Gold, 1));
 
         // Step: the session earns 30 gold and quits; the next start is quiet and reads what it saved.
@@ -59,7 +69,7 @@ public sealed class SavedValueKindTests
         Assert.Equal(gold, GameEntry.Currency.Get(CurrencyType.Gold, 1));
         Assert.Equal(key == GoldKey ? gold : read, Read(key));
         Assert.Empty(Errors(game));
-        Assert.Equal(told == null ? null : saved, Kept(key));
+        Assert.Equal(saved, Kept(key));
         game.Host.Quit();
         game.Dispose();
 

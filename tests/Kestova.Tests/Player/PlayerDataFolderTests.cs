@@ -131,6 +131,29 @@ public class PlayerDataFolderTests
         Assert.True(File.Exists(saved));
     }
 
+    [Fact]
+    public void A_named_pipe_in_the_old_settings_files_place_is_told_once_and_left_alone_and_the_game_starts_and_saves()
+    {
+        using var folder = new TempFolder();
+        var legacy = DataFolder.LegacySettingsPath(folder.Path);
+        OddFiles.NamedPipe(legacy);
+
+        // A player that opened the pipe would wait for a writer for ever: the run's time bound ends it, and the test fails.
+        var run = RunScript(folder.Path, "quit");
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Single(run.Errors.Split('\n'), line => line.Contains($"Settings file {legacy} is not imported (it is a named pipe, not a file); it is left as it is", StringComparison.Ordinal));
+        Assert.Contains("settings written", run.Output);
+        Assert.Equal("p", OddFiles.Snapshot(legacy)[legacy]);
+
+        // The next run and the dump read the database the first one saved, and say nothing of the pipe.
+        var next = RunScript(folder.Path, "quit");
+        Assert.True(next.ExitCode == 0, next.All);
+        Assert.DoesNotContain("[error]", next.Errors);
+        var dump = PlayerProcess.Run("--data-dir", folder.Path, "--dump-settings");
+        Assert.True(dump.ExitCode == 0, dump.All);
+        Assert.Equal("", dump.Errors);
+    }
+
     [UnprivilegedFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_data_folder_the_user_may_not_enter_is_told_by_its_name_for_the_player_and_the_dump_and_the_run_quits_with_the_save_failure_code()

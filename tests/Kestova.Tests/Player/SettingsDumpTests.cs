@@ -42,6 +42,8 @@ public class SettingsDumpTests
     [InlineData("a read-only folder with a killed player's log and a journal of another database", 0)]
     [InlineData("a named pipe in the database's place", 1)]
     [InlineData("a data folder that is a file", 1)]
+    [InlineData("a percent escape in the folder's name, beside a folder of the name it decodes to with another save", 0)]
+    [InlineData("a long row without its parts, and no table of parts", 1)]
     public void The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
@@ -55,6 +57,7 @@ public class SettingsDumpTests
             file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
         }
 
+        if (folderHolds == "a long row without its parts, and no table of parts") SqlOn.Run(path, "UPDATE prefs SET kind = 3, value = NULL WHERE key = 'currency_1'");
         if (folderHolds.Contains("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
         if (folderHolds == "a killed player's log without its index") File.Delete(path + "-shm");
         if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
@@ -65,6 +68,14 @@ public class SettingsDumpTests
         }
 
         if (folderHolds == "a data folder that is a file") File.WriteAllText(dataDir = Path.Combine(folder.Path, "data"), "notes");
+        if (folderHolds.StartsWith("a percent escape", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(dataDir = Path.Combine(folder.Path, "save%41x"));
+            File.Move(path, DataFolder.SettingsPath(dataDir));
+            using var other = new PreferenceStore(DataFolder.SettingsDatabase(Path.Combine(folder.Path, "saveAx")));
+            other.SetInt("currency_1", 999999);
+            Assert.True(other.Save());
+        }
 
         var before = OddFiles.Snapshot(folder.Path);
         var dump = new MemoryStream();
@@ -83,12 +94,19 @@ public class SettingsDumpTests
             if (readOnly) Assert.Equal(before, OddFiles.Snapshot(folder.Path));
         }
 
-        var read = PreferenceJson.Serialize(PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDir), null, new List<string>()));
+        var saved = PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDir), null, new List<string>());
+        var read = PreferenceJson.Serialize(saved);
 
         Assert.Equal([.. read, (byte)'\n'], dump.ToArray());
         Assert.Equal(exitCode == 0, errors.ToString().Length == 0);
         if (exitCode == 0) Assert.Contains("\"currency_1\": 300", System.Text.Encoding.UTF8.GetString(read));
         if (folderHolds == "a named pipe in the database's place") Assert.Contains($"dump-settings: the settings database {path} could not be opened (it is a named pipe, not a file)", errors.ToString());
         if (folderHolds == "a data folder that is a file") Assert.Contains($"{dataDir} is a file, not a folder", errors.ToString());
+        if (folderHolds.StartsWith("a long row", StringComparison.Ordinal))
+        {
+            // The dump reads past the row and names it; the game kept nothing of it, and every other value.
+            Assert.Equal("dump-settings: 'currency_1' does not hold a readable value; it was dropped\n", errors.ToString());
+            Assert.Equal(Enumerable.Range(0, Messages).Select(i => $"msg_{i:D3}"), saved.Keys.Order(StringComparer.Ordinal));
+        }
     }
 }

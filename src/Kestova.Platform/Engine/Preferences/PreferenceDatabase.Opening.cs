@@ -182,7 +182,8 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
-        var imported = _legacyJsonPath != null && File.Exists(_legacyJsonPath) ? ReadLegacy(_legacyJsonPath) : null;
+        var imported = IsLegacyFile(_legacyJsonPath, out var refused) ? ReadLegacy(_legacyJsonPath!) : null;
+        if (refused != null) EngineLog.DataLoss($"Settings file {_legacyJsonPath} is not imported ({refused}); it is left as it is, unread, and the game starts from defaults.");
         if (imported != null)
         {
             foreach (var (key, value) in imported) values[key] = value;
@@ -221,7 +222,7 @@ public sealed partial class PreferenceDatabase
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
         var unreadable = new List<string>();
-        ReadRows(_file, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
+        ReadRows(_file, Parts, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
         if (IntegrityFailure(_file) is not { } failure)
         {
             SetAsideUnreadable(unreadable, values, problems);
@@ -424,6 +425,17 @@ public sealed partial class PreferenceDatabase
             EngineLog.Warning($"{path} could not be moved to {aside}: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether there is an old settings file to import: a regular file (or a link to one). Anything else in its place
+    /// (a named pipe, a device, a socket, a folder, a link to one) is neither opened nor moved, as opening a pipe waits
+    /// for a writer and opening a device can act on it; <paramref name="refused"/> says what it is.
+    /// </summary>
+    private static bool IsLegacyFile(string? path, out string? refused)
+    {
+        refused = path == null ? null : FileKind.NotAFile(path);
+        return path != null && refused == null && File.Exists(path);
     }
 
     /// <summary>The values of an old settings file, or null when it cannot be read at all (then it is kept aside).</summary>

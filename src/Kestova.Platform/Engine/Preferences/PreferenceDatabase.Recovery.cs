@@ -20,24 +20,25 @@ public sealed partial class PreferenceDatabase
     private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        using var parts = new StoredParts(file);
         SqliteFailure? damage;
-        using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, file, values, problems, deferLong: false, seen, stopAtSeen: false, out _);
+        using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, parts, values, problems, deferLong: false, seen, stopAtSeen: false, out _);
         if (damage == null) return;
 
         // A read up that meets a damaged page before any key read already meets one that no read before it met,
         // but when it met it at its start: a read from a key first reaches the page below the key, which the read
         // up from the key before that page meets too. Two that meet the same page read last the key before it.
         var damagedAfter = new HashSet<string>(StringComparer.Ordinal);
-        using (var down = file.Prepare(ReadDownFromTheEndSql)) ReadRows(down, file, values, problems, deferLong: false, seen, stopAtSeen: true, out _);
+        using (var down = file.Prepare(ReadDownFromTheEndSql)) ReadRows(down, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _);
         using (var up = file.Prepare(ReadUpSql))
         using (var downFrom = file.Prepare(ReadDownSql))
         {
             foreach (var key in TableDividers.Read(file.FileName, RootPage(file)))
             {
                 up.Bind(1, key);
-                if (ReadRows(up, file, values, problems, deferLong: false, seen, stopAtSeen: true, out var last) != null && last != null) damagedAfter.Add(last);
+                if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last) != null && last != null) damagedAfter.Add(last);
                 downFrom.Bind(1, key);
-                ReadRows(downFrom, file, values, problems, deferLong: false, seen, stopAtSeen: true, out _);
+                ReadRows(downFrom, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _);
             }
         }
 

@@ -4,8 +4,9 @@ using SQLitePCL;
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// Settings rows that hold no readable value (a text with damaged bytes, bytes, nothing) are set aside at the open
-/// that meets them, so that no later start meets them again: what reads of each is kept under a key of its own.
+/// Settings rows that hold no readable value (a text with damaged bytes, bytes, nothing, a long text whose parts
+/// are not there) are set aside at the open that meets them, so that no later start meets them again: what reads
+/// of each is kept under a key of its own.
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
@@ -13,7 +14,7 @@ public sealed partial class PreferenceDatabase
     /// Sets aside the rows of <paramref name="keys"/>, which hold no readable value: what reads of each (its text
     /// with each damaged byte as U+FFFD, bytes read as a text) is kept under 'KEY.unreadable' (or the first free
     /// 'KEY.unreadable-N'), and the row is removed; a row that holds nothing is removed. One write, all or nothing;
-    /// when it fails the rows stay and are told as dropped. Each is told.
+    /// when it fails the rows stay and are told as dropped. Each is told, with why it does not read.
     /// </summary>
     private void SetAsideUnreadable(List<string> keys, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
@@ -24,9 +25,10 @@ public sealed partial class PreferenceDatabase
         foreach (var key in keys)
         {
             changes.Remove(key);
-            if (ReadLeniently(key) is not { } text)
+            var (text, missing) = ReadLeniently(key);
+            if (text == null)
             {
-                told.Add($"'{key}' holds no value; it was dropped");
+                told.Add(missing == null ? $"'{key}' holds no value; it was dropped" : $"'{key}' holds no value ({missing}); it was dropped");
                 continue;
             }
 
@@ -34,7 +36,7 @@ public sealed partial class PreferenceDatabase
             changes.Set(aside, PreferenceValue.Of(text));
             values[aside] = PreferenceValue.Of(text);
             asides.Add(aside);
-            told.Add($"'{key}' does not hold a readable value (a text with damaged bytes); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
+            told.Add($"'{key}' does not hold a readable value ({missing ?? "a text with damaged bytes"}); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
         }
 
         try
@@ -74,23 +76,26 @@ public sealed partial class PreferenceDatabase
         }
     }
 
-    // The text of a row, or of its parts, with each damaged byte as U+FFFD; null when it holds none.
-    private string? ReadLeniently(string key)
+    // The text a row holds, with each damaged byte as U+FFFD (null when it holds none), and, for a row of a parts
+    // kind, which is set aside only when its parts are not there, why. Such a row's own text, when it holds one (its
+    // kind may be what was damaged), is what reads of it.
+    private (string? Text, string? Missing) ReadLeniently(string key)
     {
         var row = _readRow ??= _file!.Prepare(ReadRowSql);
         row.Bind(1, key);
         long kind;
+        string? text;
         try
         {
-            if (!row.Step()) return null;
+            if (!row.Step()) return (null, null);
             kind = KindOf(row, 0);
-            if (!StoredParts.IsPartsKind(kind)) return row.ColumnType(1) is raw.SQLITE_TEXT or raw.SQLITE_BLOB ? Encoding.UTF8.GetString(row.Blob(1)) : null;
+            text = row.ColumnType(1) is raw.SQLITE_TEXT or raw.SQLITE_BLOB ? Encoding.UTF8.GetString(row.Blob(1)) : null;
         }
         finally
         {
             row.Reset();
         }
 
-        return Parts.ReadLeniently(key, kind);
+        return (text, StoredParts.IsPartsKind(kind) ? Parts.Missing(key, kind) : null);
     }
 }

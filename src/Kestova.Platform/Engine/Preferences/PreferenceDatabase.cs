@@ -22,7 +22,7 @@ namespace Kestova.Platform.Engine.Preferences;
 /// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
 /// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
 /// cannot be written (a read-only file or folder) is read and never written. Every loss is logged, even with the
-/// log off. An old settings file beside a new database is imported once.
+/// log off. An old settings file beside a new database is imported once, when it is a regular file.
 /// </para>
 /// Long texts are kept out of the settings rows (<see cref="StoredParts"/>) and out of memory: they are read
 /// when asked for.
@@ -130,9 +130,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
             }
-            else if (legacyJsonPath != null && File.Exists(legacyJsonPath))
+            else if (IsLegacyFile(legacyJsonPath, out var refused))
             {
-                return PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath), problems);
+                return PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath!), problems);
+            }
+            else if (refused != null)
+            {
+                problems.Add($"the settings file {legacyJsonPath} is not read ({refused}); nothing was read");
             }
         }
         catch (Exception ex) when (ex is SqliteFailure or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -151,25 +155,25 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     /// <summary>
     /// Reads every row, decoding each short text in place; a long one, when <paramref name="deferLong"/>, is only
-    /// checked and left out, to be read from the database when asked for (a text kept in parts is not read). A row
-    /// that cannot be read, or whose parts are on a damaged page, is reported and left out alone. Every key met is
-    /// added to <paramref name="seen"/>. A damaged page of the table stops the reading with its failure. The keys
-    /// of rows that hold no readable value go to <paramref name="unreadable"/> when it is given, to be set aside
-    /// (<see cref="SetAsideUnreadable"/>), else they are reported.
+    /// checked and left out, to be read from the database when asked for (of a text kept in parts, only that its
+    /// parts are there is checked). A row that cannot be read, or whose parts are on a damaged page, is reported and
+    /// left out alone. Every key met is added to <paramref name="seen"/>. A damaged page of the table stops the
+    /// reading with its failure. The keys of rows that hold no readable value go to <paramref name="unreadable"/>
+    /// when it is given, to be set aside (<see cref="SetAsideUnreadable"/>), else they are reported.
     /// </summary>
-    private static void ReadRows(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen,
+    private static void ReadRows(SqliteFile file, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen,
                                  List<string>? unreadable = null)
     {
         using var rows = file.Prepare(ReadAllSql);
-        if (ReadRows(rows, file, values, problems, deferLong, seen, stopAtSeen: false, out _, unreadable) is { } damage) throw damage;
+        if (ReadRows(rows, parts, values, problems, deferLong, seen, stopAtSeen: false, out _, unreadable) is { } damage) throw damage;
     }
 
     /// <summary>
-    /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
+    /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
     /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
     /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none).
     /// </summary>
-    private static SqliteFailure? ReadRows(SqliteFile.Statement rows, SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
+    private static SqliteFailure? ReadRows(SqliteFile.Statement rows, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
                                            HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null)
     {
         last = null;
@@ -187,7 +191,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 last = key;
                 try
                 {
-                    if (!TryReadValue(rows, file, key, deferLong, out var value))
+                    if (!TryReadValue(rows, parts, key, deferLong, out var value))
                     {
                         if (unreadable != null) unreadable.Add(key);
                         else problems.Add($"'{key}' does not hold a readable value; it was dropped");
@@ -213,20 +217,20 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     }
 
     // The value of a row; null, when deferLong, for a long text left in the database.
-    private static bool TryReadValue(SqliteFile.Statement row, SqliteFile file, string key, bool deferLong, out PreferenceValue? value)
+    private static bool TryReadValue(SqliteFile.Statement row, StoredParts parts, string key, bool deferLong, out PreferenceValue? value)
     {
         value = null;
         var kind = KindOf(row, 1);
         if (deferLong && IsLongRow(row, kind, 2))
         {
-            // Left in the database, read when asked for; only a text of its row is checked now.
-            return StoredParts.IsPartsKind(kind) || row.IsValidText(2);
+            // Left in the database, read when asked for; only a text of its row, or that its parts are there, is checked now.
+            return StoredParts.IsPartsKind(kind) ? parts.Missing(key, kind) == null : row.IsValidText(2);
         }
 
         if (StoredParts.IsPartsKind(kind))
         {
-            if (!StoredParts.TryReadText(file, key, kind, out var parts)) return false;
-            value = PreferenceValue.Of(parts);
+            if (!parts.TryRead(key, kind, out var text)) return false;
+            value = PreferenceValue.Of(text);
             return true;
         }
 

@@ -27,6 +27,7 @@ internal sealed class StoredParts : IDisposable
     private SqliteFile.Statement? _delete;
     private SqliteFile.Statement? _next;
     private SqliteFile.Statement? _read;
+    private SqliteFile.Statement? _first;
 
     public StoredParts(SqliteFile file)
     {
@@ -38,21 +39,43 @@ internal sealed class StoredParts : IDisposable
     public static bool IsPartsKind(long kind) => kind is LongText or List;
 
     /// <summary>
-    /// The text of a key of a parts kind; false when a part is not valid text or the table is missing. When a
-    /// damaged page stops the read by the table's index, the table is read whole instead, which holds every part
-    /// of the key (or fails, as the table's own page is damaged).
+    /// The text of a key of a parts kind; false when a part is not valid text, a long text has no part, or there is
+    /// no table of parts. When a damaged page stops the read by the table's index, the table is read whole instead,
+    /// which holds every part of the key (or fails, as the table's own page is damaged).
     /// </summary>
-    public static bool TryReadText(SqliteFile file, string key, long kind, out string text)
+    public bool TryRead(string key, long kind, out string text)
     {
+        text = "";
+        if (!_hasTable) return false;
         try
         {
-            using var read = file.Prepare(ReadSql);
-            return TryReadText(read, key, kind, out text);
+            return TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
-            using var read = file.Prepare(ReadUnindexedSql);
+            using var read = _file.Prepare(ReadUnindexedSql);
             return TryReadText(read, key, kind, out text);
+        }
+    }
+
+    /// <summary>
+    /// Why a key of a parts kind has nothing to read, found without reading its parts: there is no table of parts,
+    /// or a long text has no part there. Null when it has parts (whether they read is known when they are read),
+    /// and for a list, which may have none, as an empty array.
+    /// </summary>
+    public string? Missing(string key, long kind)
+    {
+        if (!_hasTable) return "its text is kept in a table of parts, which the database does not have";
+        if (kind == List) return null;
+        var first = _first ??= _file.Prepare("SELECT 1 FROM prefs_parts WHERE key = ?1 LIMIT 1");
+        first.Bind(1, key);
+        try
+        {
+            return first.Step() ? null : "its text is kept in a table of parts, which holds none of it";
+        }
+        finally
+        {
+            first.Reset();
         }
     }
 
@@ -92,34 +115,13 @@ internal sealed class StoredParts : IDisposable
     /// <summary>After a write was rolled back: a table made by it is gone again.</summary>
     public void RolledBack() => _hasTable = _file.TableNames().Contains(TableName);
 
-    public bool TryRead(string key, long kind, out string text) => TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
-
-    /// <summary>The text of a key of a parts kind with each damaged byte of its parts as U+FFFD; null when it has no part.</summary>
-    public string? ReadLeniently(string key, long kind)
-    {
-        if (!_hasTable) return null;
-        var read = _read ??= _file.Prepare(ReadSql);
-        var parts = new List<string>();
-        read.Bind(1, key);
-        try
-        {
-            while (read.Step()) parts.Add(System.Text.Encoding.UTF8.GetString(read.Blob(0)));
-        }
-        finally
-        {
-            read.Reset();
-        }
-
-        if (kind == List) return "[" + string.Join(",", parts) + "]";
-        return parts.Count > 0 ? string.Concat(parts) : null;
-    }
-
     public void Dispose()
     {
         _insert?.Dispose();
         _delete?.Dispose();
         _next?.Dispose();
         _read?.Dispose();
+        _first?.Dispose();
     }
 
     private const string ReadSql = "SELECT part FROM prefs_parts WHERE key = ?1 ORDER BY seq";
