@@ -143,20 +143,20 @@ public class CoveredControlTests
     }
 
     // The README's tutorial, typed as it says: to the step that asks for the phone's Shop, then on to the pet's step.
-    private static readonly string[] TutorialToTheShop =
+    internal static readonly string[] TutorialToTheShop =
     {
         "tap MainView/FunctionBtn/GuidePos", "tap Parcel", "tap Open the parcel", "tap Say hello", "tap RenamePopup/Panel/NameInput", "type Biscuit", "tap OK",
         "tap FaceToFaceChatView/NameArea/NameInput", @"type \b\b\b\b\b\bSam", "tap FaceToFaceChatView/NameArea/SetNameBtn", "tap FaceToFaceChatView/BackBtn", "tap MainView/FunctionBtn/GuidePos",
     };
 
-    private static readonly string[] TutorialFromTheShopToThePet =
+    internal static readonly string[] TutorialFromTheShopToThePet =
     {
         "tap FunctionEntryPopup/Phone/Pages/Btns/Shop", "tap ShopPopup/Panel/TicketList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/Tabs/Food",
         "tap ShopPopup/Panel/FoodList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/BackBtn", "tap MainView/PersonalPropsBtn",
         "drag PersonalPropsPopup/AllList/AllContent/ticket_bus 350,1300", "drag PersonalPropsPopup/AllList/AllContent/food_apple 700,1200", "tap PersonalPropsPopup/SaveBtn",
     };
 
-    // A player past the tutorial (or a newcomer) on a data folder of its own, its commands run one at a time as typed.
+    // A player past the tutorial and the pet's first trip (or a newcomer) on a data folder of its own, its commands run one at a time as typed.
     private sealed class Player : IDisposable
     {
         private readonly TempFolder _folder;
@@ -165,7 +165,7 @@ public class CoveredControlTests
 
         public Player(bool newcomer = false)
         {
-            _folder = newcomer ? new TempFolder() : GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+            _folder = newcomer ? new TempFolder() : GameWorld.SavedDataFolder(GameWorld.PastTheFirstTrip());
             _session = new PlayerSession(new PlayerOptions(_folder.Path, null, 1) { Clock = GameWorld.Morning }, _output);
         }
 
