@@ -1,21 +1,30 @@
 using Game;
+using Game.Sorting;
 using Kestova.Event;
+using Kestova.Guide;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.UI;
+using Kestova.Platform.Localisation;
 using Kestova.Procedure;
 using Kestova.UI;
+using RZ.Main;
 
 namespace Kestova.Player;
 
 /// <summary>
 /// The "game" command: opens a mini-game (the ball-sorting puzzle or memory cards) from the home scene, as the phone
-/// menu's game buttons do; with the menu open, through those buttons, which close it.
+/// menu's game buttons do; with the menu open, through those buttons, which close it. It is refused, and nothing
+/// changes, where those buttons could not be used: inside a mini-game, under a popup or the tutorial's overlay, and
+/// while the phone's games are locked.
 /// </summary>
 public static class PlayerGames
 {
     public const string Usage = "'game' needs the game to open: game sorting, or game memory";
+
+    // The reason a phone's game buttons cannot be reached under a form.
+    private const string Unreachable = "as on a phone the menu's game buttons cannot be reached under it";
 
     public static void Open(string argument, TextWriter output)
     {
@@ -26,19 +35,30 @@ public static class PlayerGames
             _ => throw new PlayerCommandException(Usage),
         };
 
-        if (GameEntry.Procedure.CurrentProcedure is not ProcedureMain)
+        var procedure = GameEntry.Procedure.CurrentProcedure;
+        if (InsideMiniGame(procedure) is { } inside) throw new PlayerCommandException(inside);
+        if (procedure is not ProcedureMain)
         {
             throw new PlayerCommandException("a mini-game opens from the home scene: wait until the home scene shows");
         }
 
-        if (ModalPopup() is { } popup)
+        var phone = GameEntry.UI.GetPopup(FunctionEntryPopup.PopupName) as FunctionEntryPopup;
+        if (Covering() is { } cover)
         {
-            throw new PlayerCommandException($"a popup is open ({ScreenElements.ShortName(popup)}): close it first, as on a phone the menu's game buttons cannot be reached under it");
+            throw new PlayerCommandException(cover.Logic is GuidePopup
+                ? $"the tutorial's overlay is open ({ScreenElements.ShortName(cover)}): go on with the tutorial's step first, {Unreachable}"
+                : $"a popup is open ({ScreenElements.ShortName(cover)}): close it first, {Unreachable}");
+        }
+
+        // The phone's own games entry tells whether its games are locked; a phone not open would lock them by the same rule.
+        if (phone?.IsGameEntryLocked ?? !GameEntry.Game.AreGamesUnlocked())
+        {
+            throw new PlayerCommandException($"the phone's games are locked (its Games button is marked \"{Localization.GetString(FunctionEntryPopup.LockedKey)}\", and a tap on it says \"{Localization.GetString(FunctionEntryPopup.UnlockTipsKey)}\"): they open once the pet has set off on its first trip");
         }
 
         var name = argument.Trim().ToLowerInvariant();
         // An open phone menu is left through its own game entry, which closes it, so that it does not stay over the game.
-        if (GameEntry.UI.GetPopup(FunctionEntryPopup.PopupName) is FunctionEntryPopup phone)
+        if (phone != null)
         {
             if (gameType == GameType.Sorting) phone.OnSortingGameClicked();
             else phone.OnMemoryCardsClicked();
@@ -50,10 +70,33 @@ public static class PlayerGames
         output.WriteLine($"game: opening the {name} game");
     }
 
-    // An open form, other than the home's main view and the phone menu that holds the game buttons, whose screen
-    // keeps taps from what lies beneath.
-    private static Form? ModalPopup() =>
+    // Inside a mini-game, the refusal that says how to go home from it: its own way home, as the print shows it.
+    private static string? InsideMiniGame(ProcedureState? procedure)
+    {
+        var (game, wayHome) = procedure switch
+        {
+            ProcedureSortingGame or ProcedureSortingGamePass => ("the ball-sorting puzzle", CaptionOn<SortingGameView>(SortingGameView.BackButtonName)),
+            ProcedureMemoryCardsGame => ("memory cards", CaptionOn<MemoryCardsView>(MemoryCardsView.PauseButtonName)),
+            _ => (null, null),
+        };
+        return game == null ? null : $"a mini-game opens from the home scene, not from inside {game}: go home first (tap {wayHome}, then {QuitMenu.GoHomeText})";
+    }
+
+    // The caption of a control of an open form of that kind, as the print shows it; the control's name when it is not shown.
+    private static string CaptionOn<TForm>(string control) =>
+        (ComponentRegistry.Get<FormManager>() is { } ui
+            ? ScreenElements.OpenForms(ui).Where(f => f.Logic is TForm).SelectMany(ScreenElements.Of).FirstOrDefault(e => e.Object.Name == control)?.Caption
+            : null) ?? control;
+
+    // An open form, other than the home's main view and the phone menu that holds the game buttons, that keeps taps
+    // from what lies beneath: a popup whose screen takes them, or the tutorial's overlay until it closes.
+    private static Form? Covering() =>
         ComponentRegistry.Get<FormManager>() is { } ui
-            ? ScreenElements.OpenForms(ui).FirstOrDefault(f => f.Logic is not MainView and not FunctionEntryPopup && f.SceneObject.GetComponent<UIGraphic>() is { RaycastTarget: true })
+            ? ScreenElements.OpenForms(ui).FirstOrDefault(f => f.Logic switch
+            {
+                GuidePopup guide => !guide.IsClosing,
+                MainView or FunctionEntryPopup => false,
+                _ => f.SceneObject.GetComponent<UIGraphic>() is { RaycastTarget: true },
+            })
             : null;
 }

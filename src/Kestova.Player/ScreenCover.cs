@@ -10,16 +10,17 @@ using Kestova.Platform.Framework.UI;
 namespace Kestova.Player;
 
 /// <summary>
-/// What lies over an element where a finger would touch it: the form or page that takes the tap, and the object it
-/// lands on; when that form is the tutorial's overlay, <paramref name="Hole"/> is the hole that caught the tap and
-/// handed it on to <paramref name="Hit"/>.
+/// What lies over an element where a finger would touch it: the form or page that takes the tap (or the part of the
+/// element's own form, by its path), and the object it lands on; when that form is the tutorial's overlay,
+/// <paramref name="Hole"/> is the hole that caught the tap and handed it on to <paramref name="Hit"/>.
 /// </summary>
 public sealed record ScreenCover(string Name, SceneObject Hit, SceneObject? Hole = null);
 
 /// <summary>
 /// Whether a finger at a target's point reaches it, by hit testing as a tap does, for a control and for an object
 /// of the world alike. A tap lands on the top-most control there; when that belongs to another form or page than a
-/// control's own, drawn over it, or lies over an object of the world at all, the target is covered. A hole of the
+/// control's own, drawn over it, or to another part of the control's own form drawn over it (a panel opened over
+/// the rest), or lies over an object of the world at all, the target is covered. A hole of the
 /// tutorial's overlay hands its tap on to what it points at and to nothing else: a control of that form lying
 /// under it, or the object of the world under its anchor.
 /// </summary>
@@ -27,7 +28,10 @@ public static class ScreenCovers
 {
     private static readonly List<PointerHit> Hits = new();
 
-    /// <summary>What covers a control at a screen point, or none when a tap there reaches the control or its own form.</summary>
+    /// <summary>
+    /// What covers a control at a screen point: another form or page, named by its name, or another part of its own
+    /// form or page, named by its path; none when a tap there reaches the control, or where the control is not hit.
+    /// </summary>
     public static ScreenCover? Of(SceneObject target, Vector2 point)
     {
         var own = LayerOf(target);
@@ -39,9 +43,13 @@ public static class ScreenCovers
             var (hit, index, hole) = Landing();
             // A hole that hands the tap to nothing, or to the world, covers no control.
             if (hit == null || index < 0) return null;
-            if (ReferenceEquals(hit, target) || hit.Transform.IsChildOf(target.Transform) || ReferenceEquals(LayerOf(hit), own)) return null;
+            if (ReferenceEquals(hit, target) || hit.Transform.IsChildOf(target.Transform)) return null;
             // A layer that is not hit beneath the other one takes no tap there anyway: it is not covered, only empty there.
-            return IsHitAfter(own, index) ? Cover(hit, hole) : null;
+            if (!ReferenceEquals(LayerOf(hit), own)) return IsHitAfter(own, index) ? Cover(hit, hole) : null;
+            // Another part of the control's own form covers it where the control lies beneath it (a panel opened
+            // over the rest); through a hole, the overlay does.
+            if (!IsHitUnder(target, index)) return null;
+            return hole == null ? new ScreenCover(ScreenElements.PathInForm(PartOver(hit, target)), hit) : Cover(hit, hole);
         }
         finally
         {
@@ -135,6 +143,7 @@ public static class ScreenCovers
     private static ScreenCover Cover(SceneObject hit, SceneObject? hole) =>
         hole == null ? new ScreenCover(NameOf(LayerOf(hit)), hit) : new ScreenCover(NameOf(LayerOf(hole)), hit, hole);
 
+    // Whether the layer (a form or page) is hit beneath the hit at the index.
     private static bool IsHitAfter(SceneObject layer, int index)
     {
         for (var i = index + 1; i < Hits.Count; i++)
@@ -143,6 +152,26 @@ public static class ScreenCovers
         }
 
         return false;
+    }
+
+    // Whether the control, or something it holds, is hit beneath the hit at the index.
+    private static bool IsHitUnder(SceneObject control, int index)
+    {
+        for (var i = index + 1; i < Hits.Count; i++)
+        {
+            if (Hits[i].Module is CanvasRaycaster && Hits[i].Object!.Transform.IsChildOf(control.Transform)) return true;
+        }
+
+        return false;
+    }
+
+    // The part of a form or page that lies over a control of its own: the branch that holds the hit, below the
+    // nearest object that holds both.
+    private static SceneObject PartOver(SceneObject hit, SceneObject control)
+    {
+        var part = hit.Transform;
+        while (part.Parent != null && !control.Transform.IsChildOf(part.Parent)) part = part.Parent;
+        return part.SceneObject;
     }
 
     // The form an object belongs to or, outside the forms, the page (the root object) that draws it.

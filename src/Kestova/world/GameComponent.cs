@@ -242,6 +242,9 @@ public sealed partial class GameComponent : FrameworkComponent
 
     public bool IsPhoneChatUnlock() => _chatConfig != null && GetTravelCount() >= _chatConfig.PhoneChatUnlock;
 
+    /// <summary>The phone's games open once the pet has set off on its first trip.</summary>
+    public bool AreGamesUnlocked() => GetTravelCount() > 0;
+
     public void SaveGameQuitTime() => Setting.SetString(Constant.LastQuitTime, TimerUtil.GetTimeStamp(true).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The second of the last pause, quit or switch to a mini-game; 0 when none was saved or the saved text is not a time.</summary>

@@ -1,12 +1,14 @@
 using Kestova.Platform.Tests.Support;
 using Kestova.Player;
 using Kestova.Tests.Support;
+using Kestova.UI;
 
 namespace Kestova.Tests.Player;
 
 /// <summary>
 /// A target under another form, as a player meets it: the phone menu open and the settings over it, the
-/// tutorial's overlay with its hole over a control, a game's how-to-play over its board. The print marks what a
+/// tutorial's overlay with its hole over a control, a game's how-to-play over its board; or under another part of
+/// its own form, the face chat's history panel over the rest of the chat. The print marks what a
 /// finger cannot reach, a tap by its caption, path, word or number is refused, and a tap by point lands on top.
 /// </summary>
 public class CoveredControlTests
@@ -51,6 +53,36 @@ public class CoveredControlTests
         player.Run("tap Shop");
         Assert.Contains("Popup/Shop/ShopPopup", player.LastPrint());
         Assert.DoesNotContain(Cover, player.LastPrint());
+    }
+
+    [Fact]
+    public void The_face_chats_controls_under_its_own_history_panel_are_marked_and_refused_by_the_panel_and_reached_once_it_is_closed()
+    {
+        using var player = new Player();
+        const string panel = "covered by FaceToFaceChatView/HistoryPanel";
+
+        // Step: the history panel opened over the rest of the face chat; its own Close is on top.
+        foreach (var line in new[] { "wait 3", "popup face-chat", "wait 1", "tap History", "wait 1" }) player.Run(line);
+        var print = player.LastPrint();
+        Assert.Contains($"input \"Say something...\" ({panel})  FaceToFaceChatView/SendArea/ChatInput", print);
+        Assert.Contains($"button [Send] (disabled, {panel})  FaceToFaceChatView/SendArea/SendBtn", print);
+        Assert.Contains($"button [Back] ({panel})  FaceToFaceChatView/BackBtn", print);
+        Assert.Contains($"button [History] ({panel})  FaceToFaceChatView/HistoryBtn", print);
+        Assert.Contains("button [Close]  FaceToFaceChatView/HistoryPanel/CloseBtn", print);
+
+        // Step: Back is refused, and so is History, whose tap would land on the panel's Close; the chat and its panel stay.
+        var back = Assert.Throws<PlayerCommandException>(() => player.Run("tap Back"));
+        Assert.Equal($"'Back' is {panel}: a tap at its centre (140, 1840) would land on FaceToFaceChatView/HistoryPanel; close what covers it first, or tap 140,1840 for what lies on top", back.Message);
+        var history = Assert.Throws<PlayerCommandException>(() => player.Run("tap FaceToFaceChatView/HistoryBtn"));
+        Assert.StartsWith($"'FaceToFaceChatView/HistoryBtn' is {panel}: a tap at its centre (940, 1840) would land on FaceToFaceChatView/HistoryPanel/CloseBtn;", history.Message);
+        Assert.True(GameEntry.UI.GetPopup(FaceToFaceChatView.PopupName) is FaceToFaceChatView { historyPanel.ActiveSelf: true });
+
+        // Step: with the panel closed nothing of the chat is covered, and Back takes its tap.
+        player.Run("tap Close");
+        Assert.DoesNotContain(panel, player.LastPrint());
+        player.Run("tap Back");
+        player.Run("wait 1");
+        Assert.DoesNotContain("FaceToFaceChatView", player.LastPrint());
     }
 
     [Fact]
@@ -143,20 +175,20 @@ public class CoveredControlTests
     }
 
     // The README's tutorial, typed as it says: to the step that asks for the phone's Shop, then on to the pet's step.
-    private static readonly string[] TutorialToTheShop =
+    internal static readonly string[] TutorialToTheShop =
     {
         "tap MainView/FunctionBtn/GuidePos", "tap Parcel", "tap Open the parcel", "tap Say hello", "tap RenamePopup/Panel/NameInput", "type Biscuit", "tap OK",
         "tap FaceToFaceChatView/NameArea/NameInput", @"type \b\b\b\b\b\bSam", "tap FaceToFaceChatView/NameArea/SetNameBtn", "tap FaceToFaceChatView/BackBtn", "tap MainView/FunctionBtn/GuidePos",
     };
 
-    private static readonly string[] TutorialFromTheShopToThePet =
+    internal static readonly string[] TutorialFromTheShopToThePet =
     {
         "tap FunctionEntryPopup/Phone/Pages/Btns/Shop", "tap ShopPopup/Panel/TicketList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/Tabs/Food",
         "tap ShopPopup/Panel/FoodList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/BackBtn", "tap MainView/PersonalPropsBtn",
         "drag PersonalPropsPopup/AllList/AllContent/ticket_bus 350,1300", "drag PersonalPropsPopup/AllList/AllContent/food_apple 700,1200", "tap PersonalPropsPopup/SaveBtn",
     };
 
-    // A player past the tutorial (or a newcomer) on a data folder of its own, its commands run one at a time as typed.
+    // A player past the tutorial and the pet's first trip (or a newcomer) on a data folder of its own, its commands run one at a time as typed.
     private sealed class Player : IDisposable
     {
         private readonly TempFolder _folder;
@@ -165,7 +197,7 @@ public class CoveredControlTests
 
         public Player(bool newcomer = false)
         {
-            _folder = newcomer ? new TempFolder() : GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+            _folder = newcomer ? new TempFolder() : GameWorld.SavedDataFolder(GameWorld.PastTheFirstTrip());
             _session = new PlayerSession(new PlayerOptions(_folder.Path, null, 1) { Clock = GameWorld.Morning }, _output);
         }
 

@@ -135,8 +135,8 @@ public class PlayerCommandTests
     [InlineData("memory", "1. Guide/MemoryCards/MemoryCardsGuide #")]
     public void A_game_opened_with_the_phone_menu_open_closes_it_as_its_buttons_do_and_is_printed_with_its_first_how_to_play(string game, string guide)
     {
-        // Past the tutorial, neither game played yet.
-        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        // Past the tutorial and the pet's first trip, neither game played yet.
+        using var folder = GameWorld.SavedDataFolder(GameWorld.PastTheFirstTrip());
         var output = new StringWriter();
         using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, output);
         foreach (var line in new[] { "wait 3", "tap Phone" }) session.Execute(PlayerCommand.Parse(line, 1)!);
@@ -149,5 +149,69 @@ public class PlayerCommandTests
         Assert.Contains(guide, print);
         Assert.DoesNotContain("FunctionEntry", print);
         Assert.Null(GameEntry.UI.GetPopup(FunctionEntryPopup.PopupName));
+    }
+
+    private const string GamesLocked = "the phone's games are locked (its Games button is marked \"Locked\", and a tap on it says \"Not unlocked yet.\"): they open once the pet has set off on its first trip";
+
+    private const string UnderTheTutorial = "the tutorial's overlay is open (Popup/Guide/GuidePopup): go on with the tutorial's step first, as on a phone the menu's game buttons cannot be reached under it";
+
+    [Theory]
+    [InlineData(false, "wait 3", "game sorting", GamesLocked)]
+    [InlineData(false, "wait 3|tap Phone", "game memory", GamesLocked)]
+    [InlineData(true, "wait 3|game sorting|wait 4", "game memory", "a mini-game opens from the home scene, not from inside the ball-sorting puzzle: go home first (tap Back, then Go home)")]
+    [InlineData(true, "wait 3|game memory|wait 4", "game sorting", "a mini-game opens from the home scene, not from inside memory cards: go home first (tap Pause, then Go home)")]
+    public void A_game_shortcut_where_the_phones_game_buttons_do_not_open_a_game_is_refused_naming_why_and_changes_nothing(bool travelled, string before, string line, string message)
+    {
+        // Past the tutorial; the pet's first trip, which unlocks the games, made or not.
+        using var folder = GameWorld.SavedDataFolder(travelled ? GameWorld.PastTheFirstTrip() : GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, new StringWriter());
+        foreach (var step in before.Split('|')) session.Execute(PlayerCommand.Parse(step, 1)!);
+        var runtime = Kestova.Platform.Engine.Runtime.EngineRuntime.Current;
+        var (screen, frame) = (ScreenPrinter.RenderStill(runtime), runtime.Clock.FrameCount);
+
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));
+
+        Assert.Equal(message, error.Message);
+        Assert.Equal(screen, ScreenPrinter.RenderStill(runtime));
+        Assert.Equal(frame, runtime.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void On_a_new_folder_the_game_shortcuts_wait_for_the_tutorial_and_leave_each_step_to_its_hole_until_the_pets_first_trip_opens_the_games()
+    {
+        using var folder = new TempFolder();
+        var output = new StringWriter();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, output);
+        var runtime = Kestova.Platform.Engine.Runtime.EngineRuntime.Current;
+        void Run(string line) => session.Execute(PlayerCommand.Parse(line, 1)!);
+        string LastPrint() => output.ToString()[output.ToString().LastIndexOf("== frame", StringComparison.Ordinal)..];
+        void Refused(string line)
+        {
+            var screen = ScreenPrinter.RenderStill(runtime);
+            Assert.Equal(UnderTheTutorial, Assert.Throws<PlayerCommandException>(() => Run(line)).Message);
+            Assert.Equal(screen, ScreenPrinter.RenderStill(runtime));
+        }
+
+        // Step: the tutorial's first step, its hole over the phone.
+        Run("screen");
+        Assert.Contains("hole over MainView/FunctionBtn/GuidePos", LastPrint());
+        Refused("game sorting");
+
+        // Step: the shop's step, the phone open under the overlay with its games locked.
+        foreach (var line in CoveredControlTests.TutorialToTheShop) Run(line);
+        Assert.Contains("hole over FunctionEntryPopup/Phone/Pages/Btns/Shop", LastPrint());
+        Assert.Contains("button [Games] (covered by Popup/Guide/GuidePopup)  FunctionEntryPopup/Phone/Pages/Btns/Game/GameBtn\n       text \"Locked\"", LastPrint().ReplaceLineEndings("\n"));
+        Refused("game memory");
+
+        // Step: the hole still takes the step's tap, and the rest of the tutorial sends the pet on its trip; then the shortcut opens the game.
+        foreach (var line in CoveredControlTests.TutorialFromTheShopToThePet) Run(line);
+        foreach (var line in new[] { "tap Home/AI/AIGuidePos", "until Hi Sam!", "tap FaceToFaceChatView/SendArea/ChatInput", "type Hello!", "tap Send", "until button [See you later!]", "tap FaceToFaceChatView/BackBtn", "until pet Biscuit: Traveling" })
+        {
+            Run(line);
+        }
+
+        Run("game sorting");
+        Assert.Contains("game: opening the sorting game", output.ToString());
+        Assert.Contains("scenes: Boot, SortingGame", LastPrint());
     }
 }

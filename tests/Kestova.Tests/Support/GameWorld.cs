@@ -19,6 +19,10 @@ public static class GameWorld
     /// <summary>The parts of the start-up tutorial, saved as complete.</summary>
     public static readonly string[] StartupGuideFlags = { "guide_receivedaipet", "guide_setplayername", "guide_showshop", "guide_showsuitcase", "guide_aichat" };
 
+    /// <summary>The saved ints of a player past the start-up tutorial, whose last step sent the pet on its first trip (which unlocks the phone's games).</summary>
+    public static Dictionary<string, int> PastTheFirstTrip() =>
+        StartupGuideFlags.Append(Kestova.Game.GameComponent.TravelCountKey).ToDictionary(k => k, _ => 1);
+
     public static long Now => TimerUtil.GetTimeStamp(true);
 
     /// <summary>

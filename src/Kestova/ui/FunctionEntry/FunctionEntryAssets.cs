@@ -51,7 +51,7 @@ public static class FunctionEntryAssets
 
         var games = UIObjects.Create("Game", t, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-116f, -160f), EntrySize);
         Entry(games.Transform, "GameBtn", "UI/Phone/Games", Vector2.Zero, logic.OnGameBtnClicked);
-        logic.gameBtnMask = FormParts.Text(games.Transform, "Lock", Localization.GetString("UI/Phone/Locked"), new Vector2(0f, -50f), new Vector2(200f, 44f), 28).SceneObject;
+        logic.gameBtnMask = FormParts.Text(games.Transform, "Lock", Localization.GetString(FunctionEntryPopup.LockedKey), new Vector2(0f, -50f), new Vector2(200f, 44f), 28).SceneObject;
         logic.gameBtnTips = MainViewAssets.Badge(games.Transform, "Tips", new Vector2(90f, 60f));
 
         var gamePage = Page(window.Transform, "Games", FunctionEntryPopup.IconMoveOffsetX);

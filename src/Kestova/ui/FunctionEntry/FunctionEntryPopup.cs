@@ -29,6 +29,7 @@ public sealed class FunctionEntryPopup : BasePopup
     public const string ShopFirstTipsKey = "shop_first_tips";
     public const string ShowGameBtnTipsKey = "ShowGameBtnTips";
     public const string UnlockTipsKey = "UI/Phone/UnlockTips";
+    public const string LockedKey = "UI/Phone/Locked";
     public const string DateFormat = "yyyy/M/d";
     public const int IconMoveOffsetX = 464;
     public const float PageMoveSeconds = 0.5f;
@@ -41,6 +42,9 @@ public sealed class FunctionEntryPopup : BasePopup
     public UIRect? _rtfGames;
     public SceneObject? gameBtnMask;
     public SceneObject? gameBtnTips;
+
+    /// <summary>Whether the games entry shows its lock, as it did when the phone opened: a tap on it then only tells so.</summary>
+    public bool IsGameEntryLocked => gameBtnMask is { ActiveSelf: true };
 
     private FunctionEntryPopupVo? _vo;
     private bool _isClosing;
@@ -107,7 +111,7 @@ public sealed class FunctionEntryPopup : BasePopup
     public void OnGameBtnClicked()
     {
         if (!Click()) return;
-        if (gameBtnMask is { ActiveSelf: true })
+        if (IsGameEntryLocked)
         {
             ShowUnlockTips();
             return;
@@ -148,9 +152,9 @@ public sealed class FunctionEntryPopup : BasePopup
         PlacePage(_rtfGames, IconMoveOffsetX);
         PlacePage(_rtfBtns, 0f);
         _btnReturn?.SetActive(false);
-        var travelCount = game.GetTravelCount();
-        gameBtnMask?.SetActive(travelCount <= 0);
-        gameBtnTips?.SetActive(travelCount > 0 && !GameEntry.Setting.HasSetting(ShowGameBtnTipsKey));
+        var gamesUnlocked = game.AreGamesUnlocked();
+        gameBtnMask?.SetActive(!gamesUnlocked);
+        gameBtnTips?.SetActive(gamesUnlocked && !GameEntry.Setting.HasSetting(ShowGameBtnTipsKey));
         ShowChatTips();
     }
 

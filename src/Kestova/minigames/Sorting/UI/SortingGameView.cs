@@ -23,6 +23,9 @@ public sealed class SortingGameView : BaseView
     public const string ViewName = "Game/SortingGameView";
     public const int RestartCoolingSeconds = 5;
 
+    /// <summary>The back button, the level's way home: it asks whether to go home or restart.</summary>
+    public const string BackButtonName = "BackBtn";
+
     public Label? levelText;
     public Label? undoText;
     public SceneObject? addStepMark;
@@ -36,7 +39,7 @@ public sealed class SortingGameView : BaseView
     {
         var root = FormParts.Root("SortingGameView");
         var logic = root.AddComponent<SortingGameView>();
-        FormParts.Button(root.Transform, "BackBtn", Localization.GetString("UI/SortingGame/Back"), new Vector2(-400f, 860f), new Vector2(220f, 110f), logic.BackToMain);
+        FormParts.Button(root.Transform, BackButtonName, Localization.GetString("UI/SortingGame/Back"), new Vector2(-400f, 860f), new Vector2(220f, 110f), logic.BackToMain);
         logic.levelText = FormParts.Text(root.Transform, "LevelText", string.Empty, new Vector2(0f, 860f), new Vector2(480f, 100f), 48);
         FormParts.Button(root.Transform, "GuideBtn", Localization.GetString("UI/SortingGame/Guide"), new Vector2(400f, 860f), new Vector2(220f, 110f), logic.OnGuideBtnClicked);
         logic.undoText = FormParts.Text(root.Transform, "UndoText", string.Empty, new Vector2(0f, -740f), new Vector2(480f, 70f));
