@@ -89,17 +89,22 @@ public class ChatSessionTests
         Assert.Equal(new[] { "Hi", "Bye" }, reply.ChatOptions);
     }
 
-    public static TheoryData<string, string, bool, int> AcceptedStreams => new()
+    private const string LoneHalfTold = "holds half of a character whose other half never came";
+
+    public static TheoryData<string, string, bool, int, string?> AcceptedStreams => new()
     {
-        { Message("Blocked", 6001) + End, "Blocked", true, -1 },
-        { Message("Other", 6002) + End, "Other", false, -1 },
-        { Message(null) + Message("  text  ") + Emotion("two") + Emotion("5") + End, "text", false, 5 },
-        { FakeChatService.Event("message", "{not json") + Message("kept") + FakeChatService.Event("message", "{\"result\":0}") + End, "kept", false, -1 },
+        { Message("Blocked", 6001) + End, "Blocked", true, -1, null },
+        { Message("Other", 6002) + End, "Other", false, -1, null },
+        { Message(null) + Message("  text  ") + Emotion("two") + Emotion("5") + End, "text", false, 5, null },
+        { FakeChatService.Event("message", "{not json") + Message("kept") + FakeChatService.Event("message", "{\"result\":0}") + End, "kept", false, -1, "{not json" },
+        { MessageAsWritten("Hi \\ud83d") + MessageAsWritten("\\ude00 there") + End, "Hi \ud83d\ude00 there", false, -1, null },
+        { Message("Hi") + MessageAsWritten(" \\ud83d") + End, "Hi \ufffd", false, -1, null },
+        { MessageAsWritten("\\ude00 there") + MessageAsWritten("\\udc00\\udfff") + End, "\ufffd there\ufffd\ufffd", false, -1, null },
     };
 
     [Theory]
     [MemberData(nameof(AcceptedStreams))]
-    public void Accepted_result_codes_make_a_reply_and_lines_that_do_not_read_are_skipped(string stream, string content, bool hasInvalidField, int emotion)
+    public void Accepted_result_codes_make_a_reply_a_split_character_is_joined_and_what_does_not_read_is_logged(string stream, string content, bool hasInvalidField, int emotion, string? unread)
     {
         using var world = new ChatWorld();
         world.Service.AnswerChat(Stream(stream));
@@ -109,6 +114,13 @@ public class ChatSessionTests
         var reply = world.Replies.Single();
         Assert.Equal((content, hasInvalidField, emotion), (reply.Content, reply.HasInvalidField, reply.EmotionId));
         Assert.DoesNotContain(world.Heard, h => h.StartsWith("failed") || h.Contains("<null>"));
+
+        // What was shown piece by piece is the reply. A half of a character alone is told once, a line that does not
+        // read with its text.
+        Assert.Equal(content, string.Concat(world.Heard.Where(h => h.StartsWith("updated ")).Select(h => h["updated ".Length..h.LastIndexOf(" [", StringComparison.Ordinal)])).Trim());
+        var told = world.Game.Log.Lines.Select(l => l.Message).ToArray();
+        Assert.Equal(content.Contains('\ufffd') ? 1 : 0, told.Count(t => t.Contains(LoneHalfTold, StringComparison.Ordinal)));
+        if (unread != null) Assert.Single(told, t => t.Contains("A line of the chat stream cannot be read (", StringComparison.Ordinal) && t.EndsWith("it is skipped: " + unread, StringComparison.Ordinal));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 

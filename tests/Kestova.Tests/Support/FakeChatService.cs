@@ -119,6 +119,9 @@ public sealed class FakeChatService : IDisposable
 
     public static string Message(string? content, int result = 0) => ChatWire.Message(content, result);
 
+    /// <summary>A message event whose content is the JSON string text given, written as it is: escapes, a half of a character among them.</summary>
+    public static string MessageAsWritten(string jsonContent) => Event("message", $"{{\"result\":0,\"message\":\"\",\"data\":{{\"content\":\"{jsonContent}\",\"created\":1}}}}");
+
     public static string Options(string piece) => ChatWire.Options(piece);
 
     public static string Emotion(string value) => ChatWire.Emotion(value);
