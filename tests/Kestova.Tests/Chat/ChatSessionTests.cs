@@ -21,7 +21,7 @@ public class ChatSessionTests
         using var world = new ChatWorld();
         GameEntry.WebRequest.Timeout = 1f;
         var (first, second) = (new Gate(), new Gate());
-        var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
+        var emoji = Encoding.UTF8.GetBytes(MessageAsWritten("o 😀 "));
         var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
         world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
         var message = world.Send("hello");
