@@ -345,29 +345,29 @@ public class ChatSessionTests
         Assert.Equal(MessageState.Failed, message.MessageState);
     }
 
-    public static TheoryData<string, string?, bool, string> GreetingReplies => new()
+    public static TheoryData<string, string?, bool, string, string, string> GreetingReplies => new()
     {
         // The history is kept under the request's own codes, whatever codes the reply names.
-        { "{\"actionIds\":[\"../x\"],\"destinationId\":\"0\"}", "", false, "[\"g1\",\"g7\"]" },
-        { "{\"actionIds\":[\"10\"],\"destinationId\":\"0\"}", "4", true, "removed" },
+        { "{\"actionIds\":[\"../x\"],\"destinationId\":\"0\"}", "", false, "[\"g1\",\"g7\"]", "Hi 🌍", "Hi 🌍" },
+        { "{\"actionIds\":[\"10\"],\"destinationId\":\"0\"}", "4", true, "removed", "Hi \\ud83c\\udf0d", "Hi 🌍" },
 
-        // A reply without its query updates no history.
-        { "null", null, false, "[\"g1\"]" },
+        // A reply without its query updates no history. A half of a character alone shows as U+FFFD.
+        { "null", null, false, "[\"g1\"]", "Hi \\ud83c", "Hi \ufffd" },
     };
 
     [Theory]
     [MemberData(nameof(GreetingReplies))]
-    public void A_greeting_is_fetched_recorded_in_its_history_and_waits_to_join_the_phone_conversation(string query, string? emotion, bool reset, string history)
+    public void A_greeting_is_fetched_recorded_in_its_history_and_waits_to_join_the_phone_conversation(string query, string? emotion, bool reset, string history, string contentJson, string content)
     {
         using var world = new ChatWorld();
         GameEntry.Setting.SetObject("greetings_msg_id_list_10", new List<string> { "g1" });
         var emotionJson = emotion == null ? "null" : $"\"{emotion}\"";
-        world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"Hi 🌍\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
+        world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"{contentJson}\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
         var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
         world.RunUntilHeardByWallClock("received");
 
         var greeting = world.Replies.Single();
-        Assert.Equal(("Hi 🌍", emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
+        Assert.Equal((content, emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
         Assert.Equal(MessageState.Received, request.MessageState);
         Assert.Null(world.Record(request));
         var saved = GameEntry.Setting.GetString("greetings_msg_id_list_10", "removed");
@@ -380,7 +380,7 @@ public class ChatSessionTests
         Assert.Single(Chat.GetMessageList(1, 1));
         Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
         Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
-        Assert.Equal(new[] { "    ", "Hi 🌍", "Hi 🌍" }, Chat.GetMessageList(1, 1).Where(r => r.ChatType != ChatType.None || r.Content == "    ").Select(r => r.Content));
+        Assert.Equal(new[] { "    ", content, content }, Chat.GetMessageList(1, 1).Where(r => r.ChatType != ChatType.None || r.Content == "    ").Select(r => r.Content));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
