@@ -12,7 +12,7 @@ namespace Kestova.ChatStandIn;
 /// </summary>
 public sealed class ChatStandInService : IDisposable
 {
-    /// <summary>Characters per streamed piece of a reply.</summary>
+    /// <summary>Characters per streamed piece of a reply; a character of two UTF-16 halves counts as one and is never cut.</summary>
     public const int PieceLength = 8;
 
     /// <summary>The body length of a huge answer: 300 MB.</summary>
@@ -97,7 +97,7 @@ public sealed class ChatStandInService : IDisposable
     {
         var parts = new List<Part>();
         if (answer.Emotion is { } emotion) parts.Add(new Part(ChatWire.Emotion(emotion.ToString(System.Globalization.CultureInfo.InvariantCulture)), false));
-        for (var i = 0; i < answer.Text.Length; i += PieceLength) parts.Add(new Part(ChatWire.Message(answer.Text.Substring(i, Math.Min(PieceLength, answer.Text.Length - i))), true));
+        foreach (var piece in Pieces(answer.Text)) parts.Add(new Part(ChatWire.Message(piece), true));
         if (answer.Options.Count > 0)
         {
             // The options' JSON array travels in two pieces, as the service splits it.
@@ -108,6 +108,18 @@ public sealed class ChatStandInService : IDisposable
 
         parts.Add(new Part(ChatWire.Extra(answer.Extra) + ChatWire.End, false));
         return parts.ToArray();
+    }
+
+    // The text in pieces of PieceLength characters, each cut between two characters.
+    private static IEnumerable<string> Pieces(string text)
+    {
+        for (var start = 0; start < text.Length;)
+        {
+            var end = start;
+            for (var n = 0; n < PieceLength && end < text.Length; n++) end += char.IsSurrogatePair(text, end) ? 2 : 1;
+            yield return text[start..end];
+            start = end;
+        }
     }
 
     // A greeting at once; a stream part by part.

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kestova.ChatStandIn;
@@ -18,6 +19,9 @@ public static class ChatWire
 {
     public const string ChatPath = "/api/v2/brisfen/chat";
     public const string GreetingsPath = "/api/v1/prologue/search";
+
+    // Non-ASCII text unescaped: only what JSON requires is escaped, and what the library always escapes.
+    private static readonly JsonSerializerOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>
     /// Reads a request as the service takes it. Null when it is one; else what is wrong with it. The cipher is the
@@ -70,13 +74,13 @@ public static class ChatWire
     /// <summary>One server-sent event: its name, one data line and the blank line that ends it.</summary>
     public static string Event(string name, string data) => $"event: {name}\ndata: {data}\n\n";
 
-    /// <summary>One data line of the chat stream; the content is written as it is, non-ASCII characters unescaped.</summary>
+    /// <summary>
+    /// One data line of the chat stream, written by the JSON library: control characters, quotes and backslashes
+    /// escaped, the other characters of the Basic Multilingual Plane as they are, one beyond it as its two escaped
+    /// halves, a half of a character alone as U+FFFD; a null content as null.
+    /// </summary>
     public static string Line(string? content, int result = 0) =>
-        $"{{\"result\":{result},\"message\":\"\",\"data\":{{\"content\":{Text(content)},\"created\":1700000000}}}}";
-
-    /// <summary>A JSON string token with only quotes, backslashes and line breaks escaped; null for none.</summary>
-    public static string Text(string? value) =>
-        value == null ? "null" : "\"" + value.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n") + "\"";
+        JsonSerializer.Serialize(new { result, message = string.Empty, data = new { content, created = 1700000000 } }, LineOptions);
 
     public static string Message(string? content, int result = 0) => Event("message", Line(content, result));
 

@@ -278,9 +278,8 @@ public sealed partial class ChatComponent
                 return;
             }
 
-            var piece = line.data.content ?? string.Empty;
+            var piece = stream.TakePiece(line.data.content ?? string.Empty);
             stream.ResultCode = line.result;
-            stream.Text.Append(piece);
             stream.HasPiece = true;
             _bus.FireNow(this, ChatUpdatedEventArgs.Create(piece, stream.Options, stream.EmotionId, _currentRequestType));
 
@@ -330,10 +329,12 @@ public sealed partial class ChatComponent
         if (message.MessageState != MessageState.Failed) HandleError(message, -1);
     }
 
-    // The reply of a chat request: the whole streamed text; a stream that brought no message piece is no reply.
-    private static MessageInfo? ChatReply(MessageInfo request, ReplyStream? stream)
+    // The reply of a chat request: the whole streamed text; a stream that brought no message piece is no reply. A
+    // half of a character that the last piece left waiting is shown now, as the U+FFFD it stays.
+    private MessageInfo? ChatReply(MessageInfo request, ReplyStream? stream)
     {
         if (stream is not { HasPiece: true }) return null;
+        if (stream.TakeHeldHalf() is { } last) _bus.FireNow(this, ChatUpdatedEventArgs.Create(last, stream.Options, stream.EmotionId, _currentRequestType));
         var reply = ReplyTo(request, stream.Text.ToString().Trim());
         reply.ChatOptions = new List<string>(stream.Options);
         reply.EmotionId = stream.EmotionId;
@@ -348,7 +349,8 @@ public sealed partial class ChatComponent
         var greeting = response.data?.reply is { Count: > 0 } replies ? replies[0] : null;
         if (response.result is not (0 or GPTBlockError or OtherError) || greeting == null) return null;
         UpdateGreetingHistory(request, response.data!, greeting.id);
-        var reply = ReplyTo(request, greeting.content ?? string.Empty);
+        var toldLoneHalf = false;
+        var reply = ReplyTo(request, WithoutLoneHalves(greeting.content ?? string.Empty, ref toldLoneHalf));
         reply.IsGreetings = true;
         reply.Timestamp = TimerUtil.GetTimeStamp(true);
         reply.EmotionId = int.TryParse(greeting.emotion, NumberStyles.Integer, CultureInfo.InvariantCulture, out var emotion) ? emotion : (int)EmotionType.Declarative;
@@ -387,18 +389,48 @@ public sealed partial class ChatComponent
 
     private static bool IsGreetingKind(ChatType kind) => kind is ChatType.FaceChatFetchGreeting or ChatType.PhoneChatFetchGreeting;
 
+    // A data line of the stream read as its record; one that is none is skipped, and told in the log with its text.
     private static bool TryReadLine(string value, out ChatData line)
     {
+        string why;
         try
         {
             line = ChatJson.FromJson<ChatData>(value)!;
-            return line != null;
+            if (line != null) return true;
+            why = "it is null";
         }
-        catch (JsonException)
+        catch (JsonException ex)
         {
             line = null!;
-            return false;
+            why = ex.Message;
         }
+
+        KestovaLogger.LogWarning(TAG, $"A line of the chat stream cannot be read ({why}); it is skipped: {LoggedLine(value)}");
+        return false;
+    }
+
+    // A line for the log: its first 200 characters, and its length when it is longer.
+    private static string LoggedLine(string value)
+    {
+        const int Shown = 200;
+        if (value.Length <= Shown) return value;
+        var cut = char.IsHighSurrogate(value[Shown - 1]) ? Shown - 1 : Shown;
+        return $"{value[..cut]}… ({value.Length} characters)";
+    }
+
+    // The text of a reply with each half of a character that stands alone as U+FFFD, told in the log once a reply.
+    private static string WithoutLoneHalves(string text, ref bool told)
+    {
+        var mended = ChatJson.MendLoneHalves(text);
+        if (!ReferenceEquals(mended, text)) TellLoneHalf(ref told);
+        return mended;
+    }
+
+    private static void TellLoneHalf(ref bool told)
+    {
+        if (told) return;
+        told = true;
+        KestovaLogger.LogWarning(TAG, "The chat reply holds half of a character whose other half never came; it shows as U+FFFD.");
     }
 
     private IEnumerator MockReplyRoutine(MessageInfo request)
@@ -432,18 +464,57 @@ public sealed partial class ChatComponent
         /// <summary>A message piece with an accepted result came.</summary>
         public bool HasPiece;
 
-        // Reads the joined pieces as soon as they form the whole array; until then the options are unchanged.
+        /// <summary>The first half of a character that ended the pieces so far, waiting for its second half; empty when none.</summary>
+        private string _heldHalf = string.Empty;
+
+        private bool _toldLoneHalf;
+
+        /// <summary>
+        /// A message piece's text as it is shown and kept: it follows the half held from the piece before, and a
+        /// first half at its end waits for the next piece; a half that stands alone is U+FFFD.
+        /// </summary>
+        public string TakePiece(string content)
+        {
+            var text = _heldHalf + content;
+            var held = text.Length > 0 && char.IsHighSurrogate(text[^1]) ? 1 : 0;
+            _heldHalf = text[^held..];
+            return Keep(text[..^held]);
+        }
+
+        /// <summary>At the end of the stream, the half still held, which no piece completed, as U+FFFD; none when no half is held.</summary>
+        public string? TakeHeldHalf()
+        {
+            if (_heldHalf.Length == 0) return null;
+            var half = _heldHalf;
+            _heldHalf = string.Empty;
+            return Keep(half);
+        }
+
+        private string Keep(string text)
+        {
+            text = WithoutLoneHalves(text, ref _toldLoneHalf);
+            Text.Append(text);
+            return text;
+        }
+
+        // Reads the joined pieces as soon as they form the whole array; until then the options are unchanged. The
+        // halves of a character split over two pieces are joined before the text is read; one alone in the whole
+        // array is U+FFFD.
         public void ReadOptions()
         {
+            var text = OptionText.ToString();
+            var mended = ChatJson.MendLoneHalves(text);
             OptionData parsed;
             try
             {
-                parsed = EngineJson.FromJson<OptionData>("{\"content\":" + OptionText + "}");
+                parsed = EngineJson.FromJson<OptionData>("{\"content\":" + mended + "}");
             }
             catch (JsonFormatException)
             {
                 return;
             }
+
+            if (!ReferenceEquals(mended, text)) TellLoneHalf(ref _toldLoneHalf);
 
             foreach (var option in parsed.content ?? new List<string>())
             {

@@ -21,7 +21,7 @@ public class ChatSessionTests
         using var world = new ChatWorld();
         GameEntry.WebRequest.Timeout = 1f;
         var (first, second) = (new Gate(), new Gate());
-        var emoji = Encoding.UTF8.GetBytes(Message("o 😀 "));
+        var emoji = Encoding.UTF8.GetBytes(MessageAsWritten("o 😀 "));
         var cut = Array.IndexOf(emoji, (byte)0xF0) + 2;
         world.Service.AnswerChat(Stream(Message("Hel") + "event: mess", first, "age\ndata: " + Line("l") + "\n\n", emoji[..cut], second, emoji[cut..], Extra("x-1") + End));
         var message = world.Send("hello");
@@ -89,17 +89,22 @@ public class ChatSessionTests
         Assert.Equal(new[] { "Hi", "Bye" }, reply.ChatOptions);
     }
 
-    public static TheoryData<string, string, bool, int> AcceptedStreams => new()
+    private const string LoneHalfTold = "holds half of a character whose other half never came";
+
+    public static TheoryData<string, string, bool, int, string?> AcceptedStreams => new()
     {
-        { Message("Blocked", 6001) + End, "Blocked", true, -1 },
-        { Message("Other", 6002) + End, "Other", false, -1 },
-        { Message(null) + Message("  text  ") + Emotion("two") + Emotion("5") + End, "text", false, 5 },
-        { FakeChatService.Event("message", "{not json") + Message("kept") + FakeChatService.Event("message", "{\"result\":0}") + End, "kept", false, -1 },
+        { Message("Blocked", 6001) + End, "Blocked", true, -1, null },
+        { Message("Other", 6002) + End, "Other", false, -1, null },
+        { Message(null) + Message("  text  ") + Emotion("two") + Emotion("5") + End, "text", false, 5, null },
+        { FakeChatService.Event("message", "{not json") + Message("kept") + FakeChatService.Event("message", "{\"result\":0}") + End, "kept", false, -1, "{not json" },
+        { MessageAsWritten("Hi \\ud83d") + MessageAsWritten("\\ude00 there") + End, "Hi \ud83d\ude00 there", false, -1, null },
+        { Message("Hi") + MessageAsWritten(" \\ud83d") + End, "Hi \ufffd", false, -1, null },
+        { MessageAsWritten("\\ude00 there") + MessageAsWritten("\\udc00\\udfff") + End, "\ufffd there\ufffd\ufffd", false, -1, null },
     };
 
     [Theory]
     [MemberData(nameof(AcceptedStreams))]
-    public void Accepted_result_codes_make_a_reply_and_lines_that_do_not_read_are_skipped(string stream, string content, bool hasInvalidField, int emotion)
+    public void Accepted_result_codes_make_a_reply_a_split_character_is_joined_and_what_does_not_read_is_logged(string stream, string content, bool hasInvalidField, int emotion, string? unread)
     {
         using var world = new ChatWorld();
         world.Service.AnswerChat(Stream(stream));
@@ -109,6 +114,13 @@ public class ChatSessionTests
         var reply = world.Replies.Single();
         Assert.Equal((content, hasInvalidField, emotion), (reply.Content, reply.HasInvalidField, reply.EmotionId));
         Assert.DoesNotContain(world.Heard, h => h.StartsWith("failed") || h.Contains("<null>"));
+
+        // What was shown piece by piece is the reply. A half of a character alone is told once, a line that does not
+        // read with its text.
+        Assert.Equal(content, string.Concat(world.Heard.Where(h => h.StartsWith("updated ")).Select(h => h["updated ".Length..h.LastIndexOf(" [", StringComparison.Ordinal)])).Trim());
+        var told = world.Game.Log.Lines.Select(l => l.Message).ToArray();
+        Assert.Equal(content.Contains('\ufffd') ? 1 : 0, told.Count(t => t.Contains(LoneHalfTold, StringComparison.Ordinal)));
+        if (unread != null) Assert.Single(told, t => t.Contains("A line of the chat stream cannot be read (", StringComparison.Ordinal) && t.EndsWith("it is skipped: " + unread, StringComparison.Ordinal));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
@@ -333,29 +345,29 @@ public class ChatSessionTests
         Assert.Equal(MessageState.Failed, message.MessageState);
     }
 
-    public static TheoryData<string, string?, bool, string> GreetingReplies => new()
+    public static TheoryData<string, string?, bool, string, string, string> GreetingReplies => new()
     {
         // The history is kept under the request's own codes, whatever codes the reply names.
-        { "{\"actionIds\":[\"../x\"],\"destinationId\":\"0\"}", "", false, "[\"g1\",\"g7\"]" },
-        { "{\"actionIds\":[\"10\"],\"destinationId\":\"0\"}", "4", true, "removed" },
+        { "{\"actionIds\":[\"../x\"],\"destinationId\":\"0\"}", "", false, "[\"g1\",\"g7\"]", "Hi 🌍", "Hi 🌍" },
+        { "{\"actionIds\":[\"10\"],\"destinationId\":\"0\"}", "4", true, "removed", "Hi \\ud83c\\udf0d", "Hi 🌍" },
 
-        // A reply without its query updates no history.
-        { "null", null, false, "[\"g1\"]" },
+        // A reply without its query updates no history. A half of a character alone shows as U+FFFD.
+        { "null", null, false, "[\"g1\"]", "Hi \\ud83c", "Hi \ufffd" },
     };
 
     [Theory]
     [MemberData(nameof(GreetingReplies))]
-    public void A_greeting_is_fetched_recorded_in_its_history_and_waits_to_join_the_phone_conversation(string query, string? emotion, bool reset, string history)
+    public void A_greeting_is_fetched_recorded_in_its_history_and_waits_to_join_the_phone_conversation(string query, string? emotion, bool reset, string history, string contentJson, string content)
     {
         using var world = new ChatWorld();
         GameEntry.Setting.SetObject("greetings_msg_id_list_10", new List<string> { "g1" });
         var emotionJson = emotion == null ? "null" : $"\"{emotion}\"";
-        world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"Hi 🌍\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
+        world.Service.AnswerGreeting(world.Service.Greeting($"{{\"reply\":[{{\"id\":\"g7\",\"topic\":\"t\",\"content\":\"{contentJson}\",\"emotion\":{emotionJson}}}],\"query\":{query},\"reset\":{(reset ? "true" : "false")}}}"));
         var request = world.FetchGreeting(ChatType.PhoneChatFetchGreeting, "10");
         world.RunUntilHeardByWallClock("received");
 
         var greeting = world.Replies.Single();
-        Assert.Equal(("Hi 🌍", emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
+        Assert.Equal((content, emotion == "4" ? 4 : 1, true, ChatType.PhoneChatFetchGreeting, GameWorld.Now), (greeting.Content, greeting.EmotionId, greeting.IsGreetings, greeting.ChatType, greeting.Timestamp));
         Assert.Equal(MessageState.Received, request.MessageState);
         Assert.Null(world.Record(request));
         var saved = GameEntry.Setting.GetString("greetings_msg_id_list_10", "removed");
@@ -368,7 +380,7 @@ public class ChatSessionTests
         Assert.Single(Chat.GetMessageList(1, 1));
         Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
         Chat.SaveGreetingInfo(ChatType.PhoneChatFetchGreeting);
-        Assert.Equal(new[] { "    ", "Hi 🌍", "Hi 🌍" }, Chat.GetMessageList(1, 1).Where(r => r.ChatType != ChatType.None || r.Content == "    ").Select(r => r.Content));
+        Assert.Equal(new[] { "    ", content, content }, Chat.GetMessageList(1, 1).Where(r => r.ChatType != ChatType.None || r.Content == "    ").Select(r => r.Content));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 

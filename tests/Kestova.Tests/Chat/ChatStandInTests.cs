@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Kestova.Definition;
 using Kestova.Game.Chat;
 using Kestova.Tests.Support;
@@ -27,6 +28,40 @@ public class ChatStandInTests
         world.RunUntilByWallClock(() => world.Replies.Count == 2);
         Assert.Equal(("Hmm, let me think about that... I'm out for a walk.", -1, 0), (world.Replies[1].Content, world.Replies[1].EmotionId, world.Replies[1].ChatOptions.Count));
         Assert.Equal("turn-2", GameEntry.Setting.GetString("chat_request_extra"));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
+    [Fact]
+    public async Task A_name_with_every_control_character_and_one_past_the_first_plane_comes_back_as_meant_in_valid_pieces_of_whole_characters()
+    {
+        var name = "Abcd\ud83d\ude00" + string.Concat(Enumerable.Range(0, 0x20).Select(c => (char)c)) + "!";
+        var meant = $"Hi {name}, so nice to hear from you! I'm out for a walk.";
+        using var standIn = new ChatStandInService(new[] { Constant.ChatCode }, TimeSpan.Zero);
+
+        // On the wire, each message piece is a line that a strict JSON reader takes, of whole characters.
+        var body = new ChatCipher(Constant.ChatCode).Encipher(JsonSerializer.Serialize(new { client = new { }, data = new { content = "Hello!", player = name }, timestamp = 1 }));
+        using var client = new HttpClient();
+        using var content = new StringContent(body, Encoding.UTF8, "text/plain");
+        content.Headers.ContentType!.CharSet = null;
+        using var request = new HttpRequestMessage(HttpMethod.Post, standIn.BaseUrl + ChatWire.ChatPath) { Content = content };
+        request.Headers.Add("Accept", "text/event-stream");
+        request.Headers.Add("Cache-Control", "no-cache");
+        using var answer = await client.SendAsync(request);
+        const string MessageEvent = "event: message\ndata: ";
+        var pieces = (await answer.Content.ReadAsStringAsync()).Split("\n\n")
+            .Where(e => e.StartsWith(MessageEvent, StringComparison.Ordinal))
+            .Select(e => JsonDocument.Parse(e[MessageEvent.Length..]).RootElement.GetProperty("data").GetProperty("content").GetString()!)
+            .ToList();
+        Assert.Equal(meant, string.Concat(pieces));
+        Assert.Contains(pieces, p => p.EndsWith("\ud83d\ude00", StringComparison.Ordinal));
+
+        // Through the game, the reply shown and saved is the text meant.
+        using var world = new ChatWorld(releaseHost: standIn.BaseUrl);
+        GameEntry.Game.UpdatePlayerName(name);
+        world.Send("Hello!", ChatType.FaceChat);
+        world.RunUntilHeardByWallClock("received");
+        Assert.Equal(meant, world.Replies.Single().Content);
+        Assert.Equal(meant, string.Concat(world.Heard.Where(h => h.StartsWith("updated ", StringComparison.Ordinal)).Select(h => h["updated ".Length..h.LastIndexOf(" [", StringComparison.Ordinal)])));
         Assert.Empty(world.Game.Host.Exceptions);
     }
 

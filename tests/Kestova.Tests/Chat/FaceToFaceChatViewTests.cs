@@ -201,6 +201,33 @@ public class FaceToFaceChatViewTests
     }
 
     [Fact]
+    public void A_character_whose_halves_come_in_two_events_is_typed_whole_and_kept_joined()
+    {
+        using var chat = new FaceChat();
+        chat.Open(null);
+        var gate = new Gate();
+        chat.World.Service.AnswerChat(Stream(MessageAsWritten("Hi \\ud83d"), gate, MessageAsWritten("\\ude00 there") + End));
+        chat.Say("hello");
+
+        // The first half waits for the second; the pet line never holds half a character.
+        var lines = new List<string>();
+        bool Typed(string text)
+        {
+            lines.Add(chat.PetLine);
+            return chat.PetLine == text;
+        }
+
+        chat.World.RunUntilByWallClock(() => gate.Reached && Typed("Hi "));
+        gate.Open();
+        chat.World.RunUntilByWallClock(() => Typed("Hi \ud83d\ude00 there"));
+        Assert.All(lines, line => Assert.Equal(line, ChatJson.MendLoneHalves(line)));
+        Assert.Contains("Hi \ud83d\ude00▐", lines);
+        Assert.Equal("Hi \ud83d\ude00 there", chat.World.Replies.Single().Content);
+        Assert.Equal(new[] { "hello", "Hi \ud83d\ude00 there" }, HistoryTexts(chat));
+        Assert.Empty(chat.World.Game.Host.Exceptions);
+    }
+
+    [Fact]
     public void A_message_whose_request_has_not_started_when_the_screen_closes_goes_on_and_is_saved_received()
     {
         using var chat = new FaceChat();

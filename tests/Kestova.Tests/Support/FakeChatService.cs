@@ -115,9 +115,10 @@ public sealed class FakeChatService : IDisposable
 
     public static string Line(string? content, int result = 0) => ChatWire.Line(content, result);
 
-    public static string Text(string? value) => ChatWire.Text(value);
-
     public static string Message(string? content, int result = 0) => ChatWire.Message(content, result);
+
+    /// <summary>A message event whose content is the JSON string text given, written as it is: escapes, a half of a character among them.</summary>
+    public static string MessageAsWritten(string jsonContent) => Event("message", $"{{\"result\":0,\"message\":\"\",\"data\":{{\"content\":\"{jsonContent}\",\"created\":1}}}}");
 
     public static string Options(string piece) => ChatWire.Options(piece);
 

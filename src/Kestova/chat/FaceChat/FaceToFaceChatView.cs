@@ -272,7 +272,7 @@ public sealed partial class FaceToFaceChatView : BasePopup
         _timer += elapseSeconds;
         if (_timer < interval) return;
         _timer = 0f;
-        var text = TypedText.Add(petLine.Text, _textQueue.Dequeue());
+        var text = TypedText.Add(petLine.Text, _textQueue);
         if (_textQueue.Count > 0)
         {
             text += TypedText.Caret;

@@ -115,7 +115,7 @@ public sealed class TargetChatItem : ChatItem
         var text = _txtChatContent.Text;
         if (_textQueue.Count > 0)
         {
-            text = TypedText.Add(text, _textQueue.Dequeue());
+            text = TypedText.Add(text, _textQueue);
             if (!(_received && _textQueue.Count == 0)) text += TypedText.Caret;
             _txtChatContent.Text = text;
             NotifySizeChanged();

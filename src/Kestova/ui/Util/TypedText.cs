@@ -5,10 +5,16 @@ public static class TypedText
 {
     public const string Caret = "▐";
 
-    /// <summary>The text after one more character: the first drops its leading white space; a later one takes the caret's place, or is appended.</summary>
-    public static string Add(string text, char character)
+    /// <summary>
+    /// The text after the next character of the queue, which then no longer holds it: the first drops its leading
+    /// white space; a later one takes the caret's place, or is appended. A character of two halves is typed whole.
+    /// </summary>
+    public static string Add(string text, Queue<char> queue)
     {
-        var c = character.ToString();
+        var first = queue.Dequeue();
+        var c = char.IsHighSurrogate(first) && queue.TryPeek(out var second) && char.IsLowSurrogate(second)
+            ? string.Concat(first, queue.Dequeue())
+            : first.ToString();
         if (text.Length == 0) return c.TrimStart();
         return HasCaret(text) ? text.Replace(Caret, c, StringComparison.Ordinal) : text + c;
     }
@@ -27,7 +33,7 @@ public static class TypedText
     public static string Step(Queue<char> queue, string text)
     {
         if (queue.Count == 0) return WithoutCaret(text);
-        var typed = Add(text, queue.Dequeue());
+        var typed = Add(text, queue);
         return queue.Count > 0 ? typed + Caret : typed;
     }
 
