@@ -87,6 +87,43 @@ public class LegacySettingsImportTests
         Assert.True(File.Exists(legacy));
     }
 
+    public static TheoryData<string, string, string, string, string?, string?> KeysMetTwice => new()
+    {
+        // the file, the key, the value kept (the last met), the key the other value is kept under, that value
+        { "twice in a section", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable", "5" },
+        { "in two sections", OldFile.Replace("\"gold\": 120", "\"gold\": 120, \"name\": 3", StringComparison.Ordinal), "name", "Tavlet école", "name.unreadable", "3" },
+        { "three times", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold\": 6, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable-2", "6" },
+        { "twice in a file read line by line", OldFile.Replace("\"gold\": 120", "\"gold\": 5,\n\"gold\": 120", StringComparison.Ordinal).Replace("\"format\": 1,", "\"format\": 1", StringComparison.Ordinal), "gold", "120", "gold.unreadable", "5" },
+        { "with its first unreadable key in the file", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold.unreadable\": 9, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable-2", "5" },
+        { "twice with one value", OldFile.Replace("\"gold\": 120", "\"gold\": 120, \"gold\": 120", StringComparison.Ordinal), "gold", "120", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysMetTwice))]
+    public void A_key_met_more_than_once_keeps_the_last_value_and_each_other_one_is_told_and_kept_aside(string file, string content, string key, string kept, string? aside, string? left)
+    {
+        using var folder = new TempFolder();
+        var legacy = DataFolder.LegacySettingsPath(folder.Path);
+        File.WriteAllText(legacy, content);
+        using var log = new CapturedLog();
+        using var host = Start(folder.Path);
+
+        Assert.Equal(kept, Settings.GetString(key));
+        Assert.All(AllKeys, k => Assert.True(Settings.HasSetting(k), $"{file}: {k}"));
+        var told = log.Sink.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains($"'{key}' is met more than once", StringComparison.Ordinal)).ToList();
+        if (aside == null)
+        {
+            Assert.Empty(told);
+            Assert.False(Settings.HasSetting(key + SettingsStore.UnreadableSuffix));
+            return;
+        }
+
+        Assert.Equal(left, Settings.GetString(aside));
+        var line = Assert.Single(told, l => l.Message.Contains($"is kept as setting '{aside}'", StringComparison.Ordinal)).Message;
+        Assert.StartsWith($"Settings file {legacy}: ", line);
+        Assert.Contains($"the last value met, {(kept == "120" ? "120 (int)" : $"\"{kept}\" (string)")}, is kept, and {left} (int)", line);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Kestova.Currency;
 using Kestova.Game;
 using Kestova.Game.AI;
@@ -248,6 +249,53 @@ public class PlayerSessionTests
         using var game = new GameHost(folder, new ManualDeviceClock(After(output), GameHost.TestZone));
         GameWorld.Start(game, game.Clock.UtcNow);
         Assert.Equal(name, GameEntry.Game.AI.Name);
+    }
+
+    [Fact]
+    public void An_old_settings_file_whose_names_are_cut_in_an_emoji_and_with_a_key_twice_starts_to_the_home_told_once()
+    {
+        using var folder = new TempFolder();
+        var now = Start.ToUnixTimeSeconds();
+        var flags = string.Join(",\n", GameWorld.StartupGuideFlags.Select(f => $"    \"{f}\": 1"));
+        // The names as an earlier version with a 16-unit name limit cut them: half of a smiling face at the end; and the gold twice.
+        File.WriteAllText(Kestova.Platform.Hosting.DataFolder.LegacySettingsPath(folder.Path), $$"""
+            {
+              "format": 1,
+              "int": {
+                "currency_1": 25,
+            {{flags}},
+                "currency_1": 40
+              },
+              "float": {},
+              "string": {
+                "aiInfo": "{\"Id\":1,\"Name\":\"Biscuit\\ud83d\",\"AvatarId\":1,\"Level\":4,\"Status\":7,\"HomeBehaviourChangeTime\":{{now + 400}},\"TravelBehaviourChangeTime\":{{now + 3000}}}",
+                "playerInfo": "{\"Id\":1,\"Name\":\"Ada\\ud83d\",\"AvatarId\":2,\"Gender\":1}"
+              }
+            }
+            """);
+
+        var (exitCode, first) = RunScript(folder, new[] { "wait 3", "screen", "quit" }, Start);
+
+        Assert.True(exitCode == 0, $"the player ended with {exitCode}:\n{first}");
+        Assert.DoesNotContain("exception", first, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("pet Biscuit\uFFFD: ", first);
+        Assert.Contains("gold \"40\"", first);
+        Assert.Single(Regex.Matches(first, "'currency_1' is met more than once; the last value met, 40 \\(int\\), is kept, and 25 \\(int\\) is kept as setting 'currency_1.unreadable'"));
+        foreach (var key in new[] { "aiInfo", "playerInfo" })
+        {
+            Assert.Single(Regex.Matches(first, $"Setting '{key}' holds a record with a lone half of a surrogate pair .* its text is kept as setting '{key}.unreadable'"));
+        }
+
+        var saved = GameWorld.ReadSavedSettings(folder.Path);
+        Assert.Contains("\"Name\":\"Ada\uFFFD\",\"AvatarId\":2,\"Gender\":1", saved["playerInfo"].Text);
+        Assert.Contains("\"Level\":4,\"Status\":7", saved["aiInfo"].Text);
+        Assert.EndsWith("\\ud83d\",\"AvatarId\":2,\"Gender\":1}", saved["playerInfo.unreadable"].Text);
+        Assert.Equal(25, saved["currency_1.unreadable"].Int);
+
+        // The next start reads the mended records and says nothing of them.
+        var next = PlayScript(folder, new[] { "wait 3", "quit" }, After(first));
+        Assert.DoesNotContain("[error]", next);
+        Assert.Contains("pet Biscuit\uFFFD: ", next);
     }
 
     // The player's pet at home, reading, with its next home and travel changes that many seconds from now.

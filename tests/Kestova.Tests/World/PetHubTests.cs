@@ -274,32 +274,45 @@ public class PetHubTests
         Assert.False(Game.CheckRecordable());
     }
 
-    public static TheoryData<string, string, string, string> DamagedRecords => new()
+    private const string LoneHalfTold = "holds a record with a lone half of a surrogate pair (a character cut in two), which the game cannot use; the record with each lone half read as U+FFFD is saved in its place, and its text is kept as setting";
+
+    public static TheoryData<string, string, string, string, string[]> DamagedRecords => new()
     {
-        // saved aiInfo, saved playerInfo, expected aiInfo (departure left out when drawn anew), expected playerInfo
+        // saved aiInfo, saved playerInfo, expected aiInfo (departure left out when drawn anew), expected playerInfo, what the start tells
         {
             "{\"Id\":1,\"Name\":\"Bob\",\"AvatarId\":\"x\",\"Level\":2,\"Status\":99,\"HomeBehaviourChangeTime\":-5,\"TravelBehaviourChangeTime\":1784023200}",
             "{\"Id\":1,\"Name\":\"Ada\",\"AvatarId\":2,\"Gender\":1}",
             "{\"Id\":1,\"Name\":\"Bob\",\"AvatarId\":1,\"Level\":2,\"Status\":0,\"HomeBehaviourChangeTime\":0,\"TravelBehaviourChangeTime\":1784023200}",
-            "{\"Id\":1,\"Name\":\"Ada\",\"AvatarId\":2,\"Gender\":1}"
+            "{\"Id\":1,\"Name\":\"Ada\",\"AvatarId\":2,\"Gender\":1}",
+            ["The saved 'aiInfo' was repaired"]
         },
         {
             "{\"Id\":1,\"Name\":\"Bob\"",
             "{\"Id\":1,\"Name\":7,\"AvatarId\":2}",
             "{\"Id\":1,\"Name\":\"Tavlet\",\"AvatarId\":1,\"Level\":1,\"Status\":0,\"HomeBehaviourChangeTime\":0,",
-            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":2,\"Gender\":0}"
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":2,\"Gender\":0}",
+            ["Setting 'aiInfo' does not hold a readable record", "The saved 'aiInfo' does not parse", "The saved 'playerInfo' was repaired"]
         },
         {
             "[1,2,3]",
             "not json at all",
             "{\"Id\":1,\"Name\":\"Tavlet\",\"AvatarId\":1,\"Level\":1,\"Status\":0,\"HomeBehaviourChangeTime\":0,",
-            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":1,\"Gender\":0}"
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":1,\"Gender\":0}",
+            ["Setting 'aiInfo' does not hold a readable record (a JSON Array, not an object)", "Setting 'playerInfo' does not hold a readable record", "The saved 'playerInfo' does not parse"]
+        },
+        // A name cut in an emoji by an earlier version: each lone half reads as U+FFFD, a whole pair stays, and every other field is kept.
+        {
+            "{\"Id\":1,\"Name\":\"An\\ud800n\",\"AvatarId\":2,\"Level\":3,\"Status\":7,\"HomeBehaviourChangeTime\":1784016400,\"TravelBehaviourChangeTime\":1784023200}",
+            "{\"Id\":1,\"Name\":\"\\udc00Ada\\ud83d\\ude00\\ud83d\",\"AvatarId\":2,\"Gender\":1}",
+            "{\"Id\":1,\"Name\":\"An\uFFFDn\",\"AvatarId\":2,\"Level\":3,\"Status\":7,\"HomeBehaviourChangeTime\":1784016400,\"TravelBehaviourChangeTime\":1784023200}",
+            "{\"Id\":1,\"Name\":\"\uFFFDAda\\uD83D\\uDE00\uFFFD\",\"AvatarId\":2,\"Gender\":1}",
+            ["Setting 'aiInfo' " + LoneHalfTold + " 'aiInfo.unreadable'", "Setting 'playerInfo' holds a record with 2 lone halves of a surrogate pair"]
         },
     };
 
     [Theory]
     [MemberData(nameof(DamagedRecords))]
-    public void Damaged_pet_and_player_records_are_repaired_with_a_log_line_and_the_rest_is_kept(string aiInfo, string playerInfo, string expectedAI, string expectedPlayer)
+    public void Damaged_pet_and_player_records_are_repaired_with_a_log_line_and_the_rest_is_kept(string aiInfo, string playerInfo, string expectedAI, string expectedPlayer, string[] told)
     {
         var folder = GameWorld.SavedDataFolder(
             ints: new Dictionary<string, int> { ["reward_coin_count"] = 120, ["ai_pet_travel_count"] = 4 },
@@ -314,8 +327,13 @@ public class PetHubTests
         GameWorld.Start(game, GameWorld.Morning);
         Assert.StartsWith(expectedAI, GameEntry.Setting.GetString("aiInfo"));
         Assert.Equal(expectedPlayer, GameEntry.Setting.GetString("playerInfo"));
-        Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Game - The saved 'aiInfo'"));
-        if (playerInfo != expectedPlayer) Assert.True(game.Log.Contains(LogLevel.Warning, "KestovaLogger - Game - The saved 'playerInfo'"));
+        Assert.All(told, line => Assert.Single(game.Log.Lines, l => l.Message.Contains(line, StringComparison.Ordinal)));
+        Assert.Equal(told.Count(t => t.StartsWith("Setting", StringComparison.Ordinal)), game.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Setting '", StringComparison.Ordinal)));
+        foreach (var key in new[] { "aiInfo", "playerInfo" }.Where(k => told.Any(t => t.StartsWith($"Setting '{k}'", StringComparison.Ordinal))))
+        {
+            Assert.Equal(key == "aiInfo" ? aiInfo : playerInfo, GameEntry.Setting.GetString(key + ".unreadable"));
+        }
+
         Assert.True(game.Log.Contains(LogLevel.Warning, "The saved 'lastQuitTime' is not a whole number ('yesterday')"));
         Assert.Equal((120, 4, "0f8fad5b-d9cb-469f-a165-70867728950e"), (Game.GetTravelRewardCoinCount(), Game.GetTravelCount(), Game.Uuid));
         Assert.Empty(game.Host.Exceptions);
@@ -324,5 +342,6 @@ public class PetHubTests
         using var next = game.Restart();
         GameWorld.Start(next, GameWorld.Morning.AddMinutes(1));
         Assert.False(next.Log.Contains(LogLevel.Warning, "was repaired") || next.Log.Contains(LogLevel.Warning, "does not parse"));
+        Assert.DoesNotContain(next.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

@@ -44,13 +44,22 @@ public static class PreferenceJson
 
     /// <summary>
     /// Reads the text, skipping a byte-order mark. A value that cannot be read (a number out of range, a wrong
-    /// type, a damaged line) is dropped and named in <paramref name="problems"/>; the rest is kept. A text that
-    /// is not damaged JSON of this shape, nor any of its lines, throws <see cref="InvalidDataException"/>.
+    /// type, a damaged line) is dropped and named in <paramref name="problems"/>; the rest is kept. A key met more
+    /// than once (twice in a section, or in two sections) keeps the last value met, as it always has; each other
+    /// value is kept under the key's first free unreadable key (see <see cref="UnreadableKeys"/>) and named in
+    /// <paramref name="problems"/>. A text that is not damaged JSON of this shape, nor any of its lines, throws
+    /// <see cref="InvalidDataException"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
+        var values = new MetValues();
+        ParseInto(bytes, values, problems);
+        return values.KeepLeftAside(problems);
+    }
+
+    private static void ParseInto(ReadOnlySpan<byte> bytes, MetValues values, List<string> problems)
+    {
         if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
-        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         JsonDocument doc;
         try
         {
@@ -60,7 +69,7 @@ public static class PreferenceJson
         {
             // The file was written one value a line: a damaged byte costs its own line only.
             ParseLines(bytes, values, problems, ex.Message);
-            return values;
+            return;
         }
 
         using (doc)
@@ -81,11 +90,9 @@ public static class PreferenceJson
                 foreach (var entry in section.Value.EnumerateObject()) ReadEntry(entry, kind.Value, values, problems);
             }
         }
-
-        return values;
     }
 
-    private static void ParseLines(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> values, List<string> problems, string damage)
+    private static void ParseLines(ReadOnlySpan<byte> bytes, MetValues values, List<string> problems, string damage)
     {
         PreferenceKind? section = null;
         var sawFormat = false;
@@ -178,7 +185,7 @@ public static class PreferenceJson
 
     private static PreferenceKind? SectionKind(string name) => Array.IndexOf(SectionNames, name) is var i and >= 0 ? (PreferenceKind)i : null;
 
-    private static void ReadEntry(JsonProperty entry, PreferenceKind kind, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadEntry(JsonProperty entry, PreferenceKind kind, MetValues values, List<string> problems)
     {
         string name;
         try
@@ -194,9 +201,9 @@ public static class PreferenceJson
         ReadEntry(name, entry.Value, kind, values, problems);
     }
 
-    private static void ReadEntry(string name, JsonElement element, PreferenceKind kind, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadEntry(string name, JsonElement element, PreferenceKind kind, MetValues values, List<string> problems)
     {
-        if (TryReadValue(element, kind, out var value)) values[name] = value;
+        if (TryReadValue(element, kind, out var value)) values.Add(name, value);
         else problems.Add($"'{name}' does not hold a readable {SectionNames[(int)kind]} ({element.ValueKind}); it was dropped");
     }
 
@@ -247,6 +254,53 @@ public static class PreferenceJson
             default:
                 w.WriteString(key, value.Text);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The values met in the file, by key: the last one met under each key, and every other one met under it that
+    /// holds something else, in the order met.
+    /// </summary>
+    private sealed class MetValues
+    {
+        private readonly Dictionary<string, PreferenceValue> _last = new(StringComparer.Ordinal);
+        private readonly List<(string Key, PreferenceValue Value)> _left = new();
+
+        public int Count => _last.Count;
+
+        public void Add(string key, PreferenceValue value)
+        {
+            if (_last.TryGetValue(key, out var earlier) && earlier != value) _left.Add((key, earlier));
+            _last[key] = value;
+        }
+
+        /// <summary>The values to import: the last met under each key, and each one left under the key's first free unreadable key, named in <paramref name="problems"/>.</summary>
+        public Dictionary<string, PreferenceValue> KeepLeftAside(List<string> problems)
+        {
+            var values = new Dictionary<string, PreferenceValue>(_last, StringComparer.Ordinal);
+            var keptAside = new HashSet<(string, PreferenceValue)>();
+            foreach (var (key, value) in _left)
+            {
+                var kept = _last[key];
+                if (value == kept || !keptAside.Add((key, value))) continue;
+                var aside = UnreadableKeys.Nth(key, 1);
+                for (var n = 2; values.ContainsKey(aside); n++) aside = UnreadableKeys.Nth(key, n);
+                values[aside] = value;
+                problems.Add($"'{key}' is met more than once; the last value met, {Shown(kept)}, is kept, and {Shown(value)} is kept as setting '{aside}'");
+            }
+
+            return values;
+        }
+
+        private static string Shown(PreferenceValue value)
+        {
+            var text = value.Kind switch
+            {
+                PreferenceKind.Int => value.Int.ToString(CultureInfo.InvariantCulture),
+                PreferenceKind.Float => value.Float.ToString(CultureInfo.InvariantCulture),
+                _ => value.Text!.Length > 40 ? $"\"{value.Text[..40]}...\"" : $"\"{value.Text}\"",
+            };
+            return $"{text} ({SectionNames[(int)value.Kind]})";
         }
     }
 }

@@ -130,18 +130,30 @@ public sealed class SettingsStore : FrameworkComponent
         KeepUnreadable(settingName, what, $"it holds {shown}", outcome);
     }
 
-    /// <summary>Parses the stored JSON of a setting; text that does not parse gives the fallback and is kept aside.</summary>
+    /// <summary>
+    /// Parses the stored text of a setting with <paramref name="parse"/>. Whatever the reader throws on it, the text
+    /// does not read as <paramref name="what"/>: it is kept aside and told, as <see cref="KeepUnreadable"/> does,
+    /// and the fallback is given.
+    /// </summary>
+    public T? ParseOrKeepAside<T>(string settingName, string what, Func<string, T?> parse, T? fallback, string outcome) =>
+        Parse(settingName, Prefs.GetString(settingName, string.Empty), what, parse, fallback, outcome);
+
+    /// <summary>The object saved as JSON under the setting; none saved (or an empty text) gives the fallback, silently.</summary>
     private T? ReadObject<T>(string settingName, Type type, Func<string, T?> parse, T? fallback, string outcome)
     {
         var json = Prefs.GetString(settingName, string.Empty);
-        if (json.Length == 0) return fallback;
+        return json.Length == 0 ? fallback : Parse(settingName, json, type.Name, parse, fallback, outcome);
+    }
+
+    private T? Parse<T>(string settingName, string text, string what, Func<string, T?> parse, T? fallback, string outcome)
+    {
         try
         {
-            return parse(json);
+            return parse(text);
         }
         catch (Exception ex)
         {
-            KeepUnreadable(settingName, type.Name, ex.Message, outcome);
+            KeepUnreadable(settingName, what, ex.Message, outcome);
             return fallback;
         }
     }
