@@ -244,7 +244,15 @@ public sealed class PlayerSession : IDisposable
         if (_saveReported) return saved;
         _saveReported = true;
         if (_killer != null) _output.WriteLine($"kill: the run ended after {_killer.Writes} writes");
-        if (_stepped) _output.WriteLine($"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}; to go on from there, start the next run on this data folder with a --clock after it");
+        if (_stepped)
+        {
+            var end = $"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}";
+            // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that.
+            _output.WriteLine(saved
+                ? $"{end}; to go on from there, start the next run on this data folder with a --clock after it"
+                : $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save");
+        }
+
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;
