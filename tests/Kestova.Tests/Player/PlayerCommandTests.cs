@@ -14,6 +14,8 @@ public class PlayerCommandTests
     [InlineData("type a#b # the rest is a comment", "type", "a#b")]
     [InlineData("type \"we are #1\"", "type", "\"we are #1\"")]
     [InlineData("TAP OK\t#\tclose it", "tap", "OK")]
+    [InlineData("type ` we are #1 `", "type", " we are #1 ")]
+    [InlineData("TYPE\t`\"a\\nb\"`  ", "type", "\"a\\nb\"")]
     public void A_hash_starts_a_comment_only_at_the_start_of_a_line_or_after_white_space_outside_quotes(string line, string? name, string? argument)
     {
         var command = PlayerCommand.Parse(line, 1);
@@ -128,6 +130,24 @@ public class PlayerCommandTests
         var printed = output.ToString();
         Assert.Contains("rename: player is now \"<b>#1</b>\"", printed);
         Assert.Matches(@"tap \(\d+, \d+\): .*RenamePopup/Panel/OkBtn", printed);
+    }
+
+    [Theory]
+    [InlineData("type   Rex\t", "Rex")] // trimmed
+    [InlineData("type \u00a0Rex\u3000\u2029", "Rex")] // white space past ASCII too
+    [InlineData("type \" Rex \"", " Rex ")] // out of one pair of quotes, white space inside kept
+    [InlineData("type \"\"Rex\"\"", "\"Rex\"")]
+    [InlineData("type Re\\bx", "Rx")]
+    [InlineData("type `\u00a0Rex\u3000\u2029`", "\u00a0Rex\u3000\u2029")] // between backticks: as written
+    [InlineData("type ` \"Rex\" `", " \"Rex\" ")]
+    [InlineData("type `R\\b #1`", "R\\b #1")]
+    public void A_typed_text_is_trimmed_and_out_of_one_pair_of_quotes_and_between_backticks_typed_as_written(string line, string typed)
+    {
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), new StringWriter());
+        foreach (var step in new[] { "popup rename-player", "wait 0.5", "tap RenamePopup/Panel/NameInput", line }) session.Execute(PlayerCommand.Parse(step, 1)!);
+
+        Assert.Equal(typed, ScreenElements.FocusedInput()?.Text);
     }
 
     [Theory]
