@@ -1,15 +1,12 @@
 using Game;
-using Game.Sorting;
 using Kestova.Event;
 using Kestova.Guide;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
-using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.UI;
 using Kestova.Platform.Localisation;
 using Kestova.Procedure;
 using Kestova.UI;
-using RZ.Main;
 
 namespace Kestova.Player;
 
@@ -36,7 +33,7 @@ public static class PlayerGames
         };
 
         var procedure = GameEntry.Procedure.CurrentProcedure;
-        if (InsideMiniGame(procedure) is { } inside) throw new PlayerCommandException(inside);
+        if (MiniGameWayHome.Refusal(procedure) is { } inside) throw new PlayerCommandException(inside);
         if (procedure is not ProcedureMain)
         {
             throw new PlayerCommandException("a mini-game opens from the home scene: wait until the home scene shows");
@@ -69,24 +66,6 @@ public static class PlayerGames
         GameEntry.Event.Fire(null, ChangeGameSceneEventArgs.Create(gameType));
         output.WriteLine($"game: opening the {name} game");
     }
-
-    // Inside a mini-game, the refusal that says how to go home from it: its own way home, as the print shows it.
-    private static string? InsideMiniGame(ProcedureState? procedure)
-    {
-        var (game, wayHome) = procedure switch
-        {
-            ProcedureSortingGame or ProcedureSortingGamePass => ("the ball-sorting puzzle", CaptionOn<SortingGameView>(SortingGameView.BackButtonName)),
-            ProcedureMemoryCardsGame => ("memory cards", CaptionOn<MemoryCardsView>(MemoryCardsView.PauseButtonName)),
-            _ => (null, null),
-        };
-        return game == null ? null : $"a mini-game opens from the home scene, not from inside {game}: go home first (tap {wayHome}, then {QuitMenu.GoHomeText})";
-    }
-
-    // The caption of a control of an open form of that kind, as the print shows it; the control's name when it is not shown.
-    private static string CaptionOn<TForm>(string control) =>
-        (ComponentRegistry.Get<FormManager>() is { } ui
-            ? ScreenElements.OpenForms(ui).Where(f => f.Logic is TForm).SelectMany(ScreenElements.Of).FirstOrDefault(e => e.Object.Name == control)?.Caption
-            : null) ?? control;
 
     // An open form, other than the home's main view and the phone menu that holds the game buttons, that keeps taps
     // from what lies beneath: a popup whose screen takes them, or the tutorial's overlay until it closes.

@@ -95,7 +95,7 @@ public sealed class PlayerSession : IDisposable
         new("wait", "wait SECONDS", FormattableString.Invariant($"run the game for that many seconds, at most {WaitLimitSeconds:0} (a day; away for longer)"), (s, c) => s._host.RunFor(TimeSpan.FromSeconds(Seconds(c)))),
         new("until", "until TEXT", FormattableString.Invariant($"run the game until the print shows TEXT, at most {UntilLimitSeconds:0} s"), (s, c) => s.Until(c)),
         new("tap", "tap TARGET", "tap a control by its caption, a text, an object path, pet, field, map, a bucket or card number, or x,y", (s, c) => s.Tap(c)),
-        new("type", "type TEXT", "type into the focused input field (\\n ends the line, \\b deletes a character)", (s, c) => s.TypeText(c)),
+        new("type", "type TEXT", "type into the focused input field, trimmed, one pair of enclosing quotes dropped (\\n ends the line, \\b deletes a character); type `TEXT` types TEXT as written", (s, c) => s.TypeText(c)),
         new("drag", "drag FROM TO", "drag from one target or x,y to another (quote a target with spaces)", (s, c) => s.Drag(c)),
         new("away", "away SECONDS", "leave the app for that many seconds: the device clock moves on, the game is paused", (s, c) => s.Away(c)),
         new("screen", "screen", "print the screen now", (_, _) => { }),
@@ -244,7 +244,15 @@ public sealed class PlayerSession : IDisposable
         if (_saveReported) return saved;
         _saveReported = true;
         if (_killer != null) _output.WriteLine($"kill: the run ended after {_killer.Writes} writes");
-        if (_stepped) _output.WriteLine($"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}; to go on from there, start the next run on this data folder with a --clock after it");
+        if (_stepped)
+        {
+            var end = $"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}";
+            // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that.
+            _output.WriteLine(saved
+                ? $"{end}; to go on from there, start the next run on this data folder with a --clock after it"
+                : $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save");
+        }
+
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;
@@ -309,8 +317,9 @@ public sealed class PlayerSession : IDisposable
     private void TypeText(PlayerCommand command)
     {
         var field = ScreenElements.FocusedInput() ?? throw new PlayerCommandException("no input field has the focus: tap one first");
-        // "\n" types a new line, which ends the edit of a single-line field; "\b" deletes the last character.
-        var parts = Unquote(command.Argument).Replace("\\n", "\n", StringComparison.Ordinal).Split("\\b");
+        // "\n" types a new line, which ends the edit of a single-line field; "\b" deletes the last character. A text
+        // as written is typed whole.
+        var parts = command.AsWritten ? [command.Argument] : Unquote(command.Argument).Replace("\\n", "\n", StringComparison.Ordinal).Split("\\b");
         for (var i = 0; i < parts.Length; i++)
         {
             if (i > 0) field.Backspace();

@@ -14,6 +14,8 @@ public class PlayerCommandTests
     [InlineData("type a#b # the rest is a comment", "type", "a#b")]
     [InlineData("type \"we are #1\"", "type", "\"we are #1\"")]
     [InlineData("TAP OK\t#\tclose it", "tap", "OK")]
+    [InlineData("type ` we are #1 `", "type", " we are #1 ")]
+    [InlineData("TYPE\t`\"a\\nb\"`  ", "type", "\"a\\nb\"")]
     public void A_hash_starts_a_comment_only_at_the_start_of_a_line_or_after_white_space_outside_quotes(string line, string? name, string? argument)
     {
         var command = PlayerCommand.Parse(line, 1);
@@ -131,6 +133,24 @@ public class PlayerCommandTests
     }
 
     [Theory]
+    [InlineData("type   Rex\t", "Rex")] // trimmed
+    [InlineData("type \u00a0Rex\u3000\u2029", "Rex")] // white space past ASCII too
+    [InlineData("type \" Rex \"", " Rex ")] // out of one pair of quotes, white space inside kept
+    [InlineData("type \"\"Rex\"\"", "\"Rex\"")]
+    [InlineData("type Re\\bx", "Rx")]
+    [InlineData("type `\u00a0Rex\u3000\u2029`", "\u00a0Rex\u3000\u2029")] // between backticks: as written
+    [InlineData("type ` \"Rex\" `", " \"Rex\" ")]
+    [InlineData("type `R\\b #1`", "R\\b #1")]
+    public void A_typed_text_is_trimmed_and_out_of_one_pair_of_quotes_and_between_backticks_typed_as_written(string line, string typed)
+    {
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), new StringWriter());
+        foreach (var step in new[] { "popup rename-player", "wait 0.5", "tap RenamePopup/Panel/NameInput", line }) session.Execute(PlayerCommand.Parse(step, 1)!);
+
+        Assert.Equal(typed, ScreenElements.FocusedInput()?.Text);
+    }
+
+    [Theory]
     [InlineData("sorting", "1. Popup/Guide/SortingGameGuidePopup #")]
     [InlineData("memory", "1. Guide/MemoryCards/MemoryCardsGuide #")]
     public void A_game_opened_with_the_phone_menu_open_closes_it_as_its_buttons_do_and_is_printed_with_its_first_how_to_play(string game, string guide)
@@ -155,18 +175,61 @@ public class PlayerCommandTests
 
     private const string UnderTheTutorial = "the tutorial's overlay is open (Popup/Guide/GuidePopup): go on with the tutorial's step first, as on a phone the menu's game buttons cannot be reached under it";
 
+    private const string InsideSorting = "a mini-game opens from the home scene, not from inside the ball-sorting puzzle: go home first (";
+
+    private const string InsideMemory = "a mini-game opens from the home scene, not from inside memory cards: go home first (";
+
+    // The taps that win the puzzle's first level, whose board is always the same.
+    private const string LevelOneWon = "tap 1|tap 3|wait 1|tap 2|tap 4|wait 1|tap 4|tap 1|wait 1|tap 3|tap 2|wait 3";
+
+    private const string MatchPlayedOut = "(the match played out)";
+
+    // On each of the player's turns, two cards face down are tapped, until the match is over and its result shows.
+    private static void PlayTheMatchOut(PlayerSession session, Kestova.Platform.Engine.Runtime.EngineRuntime runtime)
+    {
+        void Run(string line) => session.Execute(PlayerCommand.Parse(line, 1)!);
+        for (var turns = 0; turns < 300; turns++)
+        {
+            var print = ScreenPrinter.Render(runtime);
+            if (print.Contains("Match over", StringComparison.Ordinal)) return;
+            var down = System.Text.RegularExpressions.Regex.Matches(print, @"(\d+) down").Select(m => m.Groups[1].Value).ToList();
+            if (print.Contains("your turn", StringComparison.Ordinal) && down.Count >= 2)
+            {
+                foreach (var line in new[] { $"tap card {down[0]}", "wait 1", $"tap card {down[^1]}", "wait 2" }) Run(line);
+            }
+            else
+            {
+                Run("wait 1");
+            }
+        }
+
+        Assert.Fail("the match did not end");
+    }
+
     [Theory]
     [InlineData(false, "wait 3", "game sorting", GamesLocked)]
     [InlineData(false, "wait 3|tap Phone", "game memory", GamesLocked)]
-    [InlineData(true, "wait 3|game sorting|wait 4", "game memory", "a mini-game opens from the home scene, not from inside the ball-sorting puzzle: go home first (tap Back, then Go home)")]
-    [InlineData(true, "wait 3|game memory|wait 4", "game sorting", "a mini-game opens from the home scene, not from inside memory cards: go home first (tap Pause, then Go home)")]
+    // Inside a mini-game, the way home from what the screen shows: its how-to-play, the board, its quit menu, its result.
+    [InlineData(true, "wait 3|game sorting|wait 4", "game memory", $"{InsideSorting}Popup/Guide/SortingGameGuidePopup covers Back: finish with it first, then tap Back, then Go home)")]
+    [InlineData(true, "wait 3|game sorting|wait 4|tap Got it|wait 1", "game memory", $"{InsideSorting}tap Back, then Go home)")]
+    [InlineData(true, "wait 3|game sorting|wait 4|tap Got it|wait 1|tap Back|wait 1", "game sorting", $"{InsideSorting}tap Go home)")]
+    [InlineData(true, $"wait 3|game sorting|wait 4|tap Got it|wait 1|{LevelOneWon}", "game memory", $"{InsideSorting}Back is not on the screen while Popup/SortingGame/SortingGameResultPopup shows: finish with it first, then tap Back, then Go home)")]
+    [InlineData(true, "wait 3|game memory|wait 4", "game sorting", $"{InsideMemory}Guide/MemoryCards/MemoryCardsGuide covers Pause: finish with it first, then tap Pause, then Go home)")]
+    [InlineData(true, "wait 3|game memory|wait 4|tap Let's play|wait 3", "game sorting", $"{InsideMemory}tap Pause, then Go home)")]
+    [InlineData(true, "wait 3|game memory|wait 4|tap Let's play|wait 3|tap Pause|wait 1", "game memory", $"{InsideMemory}tap Go home)")]
+    [InlineData(true, $"wait 3|game memory|wait 4|tap Let's play|wait 3|{MatchPlayedOut}", "game sorting", $"{InsideMemory}Popup/MemoryCards/MemoryCardsResultPopup covers Pause: finish with it first, then tap Pause, then Go home)")]
     public void A_game_shortcut_where_the_phones_game_buttons_do_not_open_a_game_is_refused_naming_why_and_changes_nothing(bool travelled, string before, string line, string message)
     {
         // Past the tutorial; the pet's first trip, which unlocks the games, made or not.
         using var folder = GameWorld.SavedDataFolder(travelled ? GameWorld.PastTheFirstTrip() : GameWorld.StartupGuideFlags.ToDictionary(f => f, _ => 1));
         using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, new StringWriter());
-        foreach (var step in before.Split('|')) session.Execute(PlayerCommand.Parse(step, 1)!);
         var runtime = Kestova.Platform.Engine.Runtime.EngineRuntime.Current;
+        foreach (var step in before.Split('|'))
+        {
+            if (step == MatchPlayedOut) PlayTheMatchOut(session, runtime);
+            else session.Execute(PlayerCommand.Parse(step, 1)!);
+        }
+
         var (screen, frame) = (ScreenPrinter.RenderStill(runtime), runtime.Clock.FrameCount);
 
         var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));

@@ -72,6 +72,10 @@ public class PlayerSaveTests
             Assert.DoesNotContain("Unhandled exception", run.Errors);
             Assert.Equal(PlayerSession.SaveFailedExitCode, run.ExitCode);
             Assert.Contains("could NOT be saved", run.Output);
+            // On the stepped clock the run's end line says where a next run goes on from: the last save, not this end.
+            Assert.Equal(steppedClock, run.Output.Contains("clock: the run ended at device time 2026-03-10T08:00:", StringComparison.Ordinal));
+            Assert.Equal(steppedClock, run.Output.Contains("; its changes were not saved, so a next run on this data folder goes on from the last save", StringComparison.Ordinal));
+            Assert.DoesNotContain("to go on from there", run.Output);
             Assert.Equal("kept", File.ReadAllText(file));
         }
         finally

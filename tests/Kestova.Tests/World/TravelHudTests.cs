@@ -44,6 +44,10 @@ public class TravelHudTests
     [InlineData(3599.5f, "1 h 1 min")] // rounded to the even 3600
     [InlineData(86400f + 90f, "2 min")] // whole days are dropped
     [InlineData(-1f, "")]
+    [InlineData(3570f, "60 min")] // each hour's last minute: an hour's minutes carry into the hours
+    [InlineData(7170f, "2 h 0 min")]
+    [InlineData(10799f, "3 h 0 min")]
+    [InlineData(86399f, "24 h 0 min")]
     public void The_time_left_reads_in_hours_and_one_more_minute(float seconds, string text)
     {
         using var game = new GameHost();
@@ -57,6 +61,7 @@ public class TravelHudTests
     [InlineData(3600, 30, 0.9917f, "Back in 1 min")]
     [InlineData(3600, 3590, 0.1f, "Back in 60 min")] // a trip just begun shows the least bar, not 0.003
     [InlineData(10800, 7230, 0.3306f, "Back in 2 h 1 min")]
+    [InlineData(10800, 7170, 0.3361f, "Back in 2 h 0 min")]
     public void A_scene_start_during_a_trip_shows_the_time_left_of_the_saved_return_how_far_the_trip_came_and_the_country(long duration, long left, float progress, string text)
     {
         using var game = Travelling(duration, left);

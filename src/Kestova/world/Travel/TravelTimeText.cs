@@ -3,8 +3,9 @@ using Kestova.Platform.Localisation;
 namespace Kestova.UI;
 
 /// <summary>
-/// The remaining time of a trip as the travel screens show it: hours (whole days dropped) and minutes, the
-/// minutes one higher than the whole minutes left, so the last seconds still read as one minute.
+/// The remaining time of a trip as the travel screens show it: the whole minutes left (whole days dropped) plus one,
+/// so the last seconds still read as one minute; up to an hour in minutes alone, past it in hours and minutes, the
+/// minutes carried into the hours (59 min 30 s reads "60 min", 1 h 59 min 30 s "2 h 0 min").
 /// </summary>
 internal static class TravelTimeText
 {
@@ -17,10 +18,9 @@ internal static class TravelTimeText
         if (!float.IsFinite(seconds)) return string.Empty;
         var s = (long)Math.Round(seconds, MidpointRounding.ToEven);
         if (s < 0) return string.Empty;
-        var hours = s / 3600 % 24;
-        var minutes = s / 60 % 60;
-        return hours > 0
-            ? Localization.GetString(HoursAndMinutesKey, hours, minutes + 1)
-            : Localization.GetString(MinutesKey, minutes + 1);
+        var shown = s / 60 % (24 * 60) + 1;
+        return shown > 60
+            ? Localization.GetString(HoursAndMinutesKey, shown / 60, shown % 60)
+            : Localization.GetString(MinutesKey, shown);
     }
 }

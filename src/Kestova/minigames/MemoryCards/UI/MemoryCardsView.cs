@@ -20,6 +20,9 @@ public sealed class MemoryCardsView : BaseView
     /// <summary>The pause button, the match's way home: it pauses and asks whether to go home or play again.</summary>
     public const string PauseButtonName = "PauseBtn";
 
+    /// <summary>The localisation key of the pause button's caption.</summary>
+    public const string PauseCaptionKey = "UI/MemoryCards/Pause";
+
     private MemoryCardsController? _controller;
     private readonly List<MenoryCardsUIItem> _menoryCardsUIItems = new();
 
@@ -39,7 +42,7 @@ public sealed class MemoryCardsView : BaseView
             item._scoreText = FormParts.Text(panel.Transform, "ScoreText", "0", new Vector2(180f, 0f), new Vector2(120f, 100f), 56);
         }
 
-        FormParts.Button(root.Transform, PauseButtonName, Localization.GetString("UI/MemoryCards/Pause"), new Vector2(-250f, -860f), new Vector2(300f, 110f), logic.OnPauseBtnClicked);
+        FormParts.Button(root.Transform, PauseButtonName, Localization.GetString(PauseCaptionKey), new Vector2(-250f, -860f), new Vector2(300f, 110f), logic.OnPauseBtnClicked);
         FormParts.Button(root.Transform, "GuideBtn", Localization.GetString("UI/MemoryCards/Guide"), new Vector2(250f, -860f), new Vector2(300f, 110f), logic.OnGuideBtnClicked);
         return root;
     });

@@ -26,6 +26,9 @@ public sealed class SortingGameView : BaseView
     /// <summary>The back button, the level's way home: it asks whether to go home or restart.</summary>
     public const string BackButtonName = "BackBtn";
 
+    /// <summary>The localisation key of the back button's caption.</summary>
+    public const string BackCaptionKey = "UI/SortingGame/Back";
+
     public Label? levelText;
     public Label? undoText;
     public SceneObject? addStepMark;
@@ -39,7 +42,7 @@ public sealed class SortingGameView : BaseView
     {
         var root = FormParts.Root("SortingGameView");
         var logic = root.AddComponent<SortingGameView>();
-        FormParts.Button(root.Transform, BackButtonName, Localization.GetString("UI/SortingGame/Back"), new Vector2(-400f, 860f), new Vector2(220f, 110f), logic.BackToMain);
+        FormParts.Button(root.Transform, BackButtonName, Localization.GetString(BackCaptionKey), new Vector2(-400f, 860f), new Vector2(220f, 110f), logic.BackToMain);
         logic.levelText = FormParts.Text(root.Transform, "LevelText", string.Empty, new Vector2(0f, 860f), new Vector2(480f, 100f), 48);
         FormParts.Button(root.Transform, "GuideBtn", Localization.GetString("UI/SortingGame/Guide"), new Vector2(400f, 860f), new Vector2(220f, 110f), logic.OnGuideBtnClicked);
         logic.undoText = FormParts.Text(root.Transform, "UndoText", string.Empty, new Vector2(0f, -740f), new Vector2(480f, 70f));
