@@ -57,6 +57,19 @@ public class BuildConfigTests
         }
     }
 
+    [Theory]
+    [InlineData("${ProbeKey}", "from-env")]
+    [InlineData("${ProbeKey}\n", "${ProbeKey}\n")]
+    [InlineData("\n${ProbeKey}", "\n${ProbeKey}")]
+    [InlineData("x${ProbeKey}", "x${ProbeKey}")]
+    public void Only_a_whole_text_of_the_form_of_a_setting_reference_stands_for_the_build_setting(string text, string read)
+    {
+        using var probe = EnvironmentVariable.Set("KESTOVA_PROBE_KEY", "from-env");
+        using var content = new TempContentRoot().With(BuildConfig.ContentFile, $"{{\"VantorI18n\":{{\"AppName\":{System.Text.Json.JsonSerializer.Serialize(text)}}}}}");
+
+        Assert.Equal(read, BuildConfig.Load().VantorI18n.AppName);
+    }
+
     [Fact]
     public void Build_information_is_read_from_its_text_asset()
     {

@@ -110,6 +110,7 @@ public sealed partial class BuildConfig
         return match.Success ? BuildSettings.Get(match.Groups[1].Value) : text;
     }
 
-    [GeneratedRegex(@"^\$\{([A-Za-z0-9_.]+)\}$")]
+    // Only a whole text is a reference: \z, as "$" would also match before a final line feed.
+    [GeneratedRegex(@"\A\$\{([A-Za-z0-9_.]+)\}\z")]
     private static partial Regex SettingReference();
 }
