@@ -84,7 +84,8 @@ public sealed class VersionServer : IDisposable
         _server.Dispose();
     }
 
-    private byte[] ListBytes()
+    /// <summary>The version list the server serves, before it is compressed.</summary>
+    public byte[] ListBytes()
     {
         var list = new ResourceVersionList { InternalResourceVersion = InternalResourceVersion };
         foreach (var (name, bytes) in Resources)

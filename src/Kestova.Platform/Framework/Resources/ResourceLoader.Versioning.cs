@@ -47,6 +47,9 @@ public sealed partial class ResourceLoader
     /// <summary>The folder the updated resources and their version list are written to.</summary>
     public string ReadWritePath => Path.Combine(EngineRuntime.Current.PersistentDataPath, "resources");
 
+    // Every path the update reads, writes or removes goes through the folder's rule.
+    private ResourceFolder Folder => new(ReadWritePath);
+
     /// <summary>Resources the last check found to download.</summary>
     public int UpdateWaitingCount => _toUpdate.Count;
 
@@ -67,7 +70,8 @@ public sealed partial class ResourceLoader
     /// <summary>Whether the read-write folder's version list is of <paramref name="latestInternalResourceVersion"/>.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
-        var list = ReadLocalVersionList(out _);
+        var list = ReadLocalVersionList(out var error, out var refused);
+        if (refused) EngineLog.Warning($"{error} It is downloaded again.");
         return list != null && list.InternalResourceVersion == latestInternalResourceVersion ? CheckVersionListResult.Updated : CheckVersionListResult.NeedUpdate;
     }
 
@@ -100,7 +104,7 @@ public sealed partial class ResourceLoader
 
                 try
                 {
-                    WriteAtomically(Path.Combine(ReadWritePath, VersionListFileName), plain!);
+                    Folder.Write(VersionListFileName, plain!);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -120,16 +124,16 @@ public sealed partial class ResourceLoader
     }
 
     /// <summary>
-    /// Compares the read-write version list with the files: a resource whose read-write or shipped copy matches
-    /// it is up to date (and loads from that copy), others are to download; read-write files the list no longer
-    /// names are removed.
+    /// Compares the read-write version list with the files: read-write files the list no longer names, and every
+    /// link below the asset folder, are removed first; then a resource whose read-write or shipped copy matches it
+    /// is up to date (and loads from that copy), others are to download.
     /// </summary>
     public void CheckResources(CheckResourcesCompleteCallback onComplete, Action<string>? onFailure = null)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         Schedule(() =>
         {
-            var list = ReadLocalVersionList(out var error);
+            var list = ReadLocalVersionList(out var error, out _);
             if (list == null)
             {
                 Report(onFailure, error);
@@ -138,13 +142,14 @@ public sealed partial class ResourceLoader
 
             _versionList = list;
             _toUpdate.Clear();
+            var removed = RemoveUnlisted(list);
             var catalog = AssetCatalog.Current;
             catalog.ClearUpdatedFiles();
             long totalLength = 0, totalCompressed = 0;
             foreach (var entry in list.Resources)
             {
-                var local = LocalPathOf(entry.Name);
-                if (Matches(local, entry))
+                var local = Folder.PathOf(entry.Name);
+                if (Folder.LinkOnTheWay(local) == null && Matches(local, entry))
                 {
                     catalog.SetUpdatedFile(entry.Name, local);
                     continue;
@@ -156,7 +161,6 @@ public sealed partial class ResourceLoader
                 totalCompressed += entry.CompressedLength;
             }
 
-            var removed = RemoveUnlisted(list);
             onComplete(0, removed, _toUpdate.Count, totalLength, totalCompressed);
         });
     }
@@ -217,7 +221,7 @@ public sealed partial class ResourceLoader
         }
 
         var entry = run.Current;
-        var path = LocalPathOf(entry.Name);
+        var path = Folder.PathOf(entry.Name);
         var uri = CombineUri(UpdatePrefixUri, FormattableString.Invariant($"{entry.Name}.{entry.HashCode:x8}.dat")) ?? string.Empty;
         Fire(ResourceUpdateStartEventArgs.Create(entry.Name, path, uri, 0, entry.CompressedLength, run.RetryCount));
         if (uri.Length == 0)
@@ -238,7 +242,7 @@ public sealed partial class ResourceLoader
 
                 try
                 {
-                    WriteAtomically(path, plain);
+                    Folder.Write(entry.Name, plain);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -270,9 +274,19 @@ public sealed partial class ResourceLoader
         Schedule(NextDownload);
     }
 
-    private ResourceVersionList? ReadLocalVersionList(out string error)
+    // Null with the reason when there is no list to read; refused when something stands there that is not read.
+    private ResourceVersionList? ReadLocalVersionList(out string error, out bool refused)
     {
-        var path = Path.Combine(ReadWritePath, VersionListFileName);
+        refused = false;
+        var folder = Folder;
+        var path = folder.PathOf(VersionListFileName);
+        if (folder.LinkOnTheWay(path) is { } link)
+        {
+            error = $"The version list {path} is not read: {link} is a link, which the resource update never follows.";
+            refused = true;
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             error = "There is no version list in the read-write folder.";
@@ -292,35 +306,9 @@ public sealed partial class ResourceLoader
 
     private int RemoveUnlisted(ResourceVersionList list)
     {
-        var root = ReadWritePath;
-        var assets = Path.Combine(root, AssetCatalog.FileAssetRoot.TrimEnd('/'));
-        if (!Directory.Exists(assets)) return 0;
-        var listed = new HashSet<string>(list.Resources.Select(r => LocalPathOf(r.Name)), StringComparer.Ordinal);
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            if (listed.Contains(Path.GetFullPath(file))) continue;
-            try
-            {
-                File.Delete(file);
-                removed++;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning($"An unlisted resource file could not be removed: {ex.Message}");
-            }
-        }
-
-        return removed;
-    }
-
-    // Names are checked safe when a list is parsed; the full path is checked again to stay inside the folder.
-    private string LocalPathOf(string name)
-    {
-        var root = Path.GetFullPath(ReadWritePath);
-        var full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new InvalidOperationException($"'{name}' leaves the read-write folder.");
-        return full;
+        var folder = Folder;
+        var listed = new HashSet<string>(list.Resources.Select(r => folder.PathOf(r.Name)), StringComparer.Ordinal);
+        return folder.Clear(AssetCatalog.FileAssetRoot.TrimEnd('/'), listed);
     }
 
     private static bool Matches(string? path, ResourceVersionEntry entry)
@@ -336,14 +324,6 @@ public sealed partial class ResourceLoader
         {
             return false;
         }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     private static string? CombineUri(string prefix, string relative)
