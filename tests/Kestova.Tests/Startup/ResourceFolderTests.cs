@@ -26,8 +26,8 @@ public sealed class ResourceFolderTests
         { "resources/Assets", "", "resources/Assets is a link" },
         { "resources/version-list.json", "version-list.json", "resources/version-list.json is a link" },
         { "resources/" + Updated, "Configs/Extra.txt", Updated + " is a link" },
-        { "resources/version-list.json.tmp", "notes.txt", "resources/version-list.json.tmp is a link" },
-        { "resources/" + Updated + ".tmp", "notes.txt", Updated + ".tmp is a link" },
+        { "resources/version-list.json.tmp~", "notes.txt", "resources/version-list.json.tmp~ is a link" },
+        { "resources/" + Updated + ".tmp~", "notes.txt", Updated + ".tmp~ is a link" },
     };
 
     /// <summary>
@@ -56,6 +56,26 @@ public sealed class ResourceFolderTests
         await Within(() => AnUpdateAsInACleanFolder(server, dataFolder, told));
 
         Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
+    }
+
+    [Fact]
+    public void A_listed_name_ending_in_tmp_is_a_resource_of_its_own_and_it_and_its_namesake_are_both_kept()
+    {
+        using var server = new VersionServer();
+        // In this order: the neighbour is downloaded first, and then stands where the file's temporary file once did.
+        server.Resources[Updated + ".tmp"] = "the file's neighbour"u8.ToArray();
+        server.Resources[Updated] = "the file"u8.ToArray();
+        using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
+
+        world.RunUntilByWallClock<ProcedurePreload>();
+        Assert.Equal(FirstRoad, world.RoadText);
+        world.Restart();
+        world.RunUntilByWallClock<ProcedurePreload>();
+
+        Assert.Equal(NextRoad, world.RoadText);
+        Assert.Equal(1, server.Count("/res/" + Updated + ".tmp."));
+        Assert.Equal("the file", AssetCatalog.Current.LoadNow<TextAsset>(Updated)!.Text);
+        Assert.Equal("the file's neighbour", AssetCatalog.Current.LoadNow<TextAsset>(Updated + ".tmp")!.Text);
     }
 
     // The start downloads the list and the resource and reads it from the data folder, telling what it removed; the

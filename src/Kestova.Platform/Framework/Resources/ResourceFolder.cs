@@ -68,8 +68,11 @@ internal sealed class ResourceFolder
         return Directory.Exists(folder) ? ClearBelow(folder, kept) : 0;
     }
 
-    /// <summary>The name a file is written under before it is moved into place.</summary>
-    public static string TemporaryPathOf(string path) => path + ".tmp";
+    /// <summary>
+    /// The name a file is written under before it is moved into place. '~' is no character of a listed name, so no
+    /// listed file can ever stand at a temporary name, nor be written over as one.
+    /// </summary>
+    public static string TemporaryPathOf(string path) => path + ".tmp~";
 
     private static int ClearBelow(string folder, IReadOnlySet<string> kept)
     {
