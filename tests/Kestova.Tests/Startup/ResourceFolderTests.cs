@@ -4,6 +4,7 @@ using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Tests.Support;
 using Kestova.Procedure;
 using Kestova.Tests.Support;
+using static Kestova.Platform.Tests.Support.TimeBound;
 
 namespace Kestova.Tests.Startup;
 
@@ -58,6 +59,37 @@ public sealed class ResourceFolderTests
         Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
     }
 
+    public static TheoryData<string, string, string?> NoRegularFile => new()
+    {
+        // where it stands in the data folder, what it is, what the start tells (null: nothing, it is only replaced)
+        { "resources/version-list.json", "a named pipe", "resources/version-list.json is not read (it is a named pipe, not a file). It is downloaded again." },
+        { "resources/version-list.json", "a link to a named pipe", "resources/version-list.json is a link" },
+        { "resources/version-list.json.tmp~", "a named pipe", null },
+        { "resources/" + Updated + ".tmp~", "a named pipe", null },
+    };
+
+    /// <summary>
+    /// Something that is no regular file where the update reads or writes: it is never opened (a named pipe would
+    /// hold the start for good), and the update ends, within a bound, as it does in a clean folder.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NoRegularFile))]
+    public async Task What_is_no_regular_file_is_never_opened_and_the_update_ends_as_in_a_clean_folder(string planted, string oddity, string? told)
+    {
+        using var server = new VersionServer();
+        server.Resources[Updated] = "updated text"u8.ToArray();
+        using var elsewhere = new TempFolder();
+        var dataFolder = new TempFolder();
+        var path = Path.Combine(dataFolder.Path, planted);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        OddFiles.NotAFile(oddity, path, elsewhere.Path);
+        var before = OddFiles.Snapshot(elsewhere.Path);
+
+        await Within(() => AnUpdateAsInACleanFolder(server, dataFolder, told));
+
+        Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
+    }
+
     [Fact]
     public void A_listed_name_ending_in_tmp_is_a_resource_of_its_own_and_it_and_its_namesake_are_both_kept()
     {
@@ -80,16 +112,16 @@ public sealed class ResourceFolderTests
 
     // The start downloads the list and the resource and reads it from the data folder, telling what it removed; the
     // next start finds both in place and downloads nothing.
-    private static void AnUpdateAsInACleanFolder(VersionServer server, TempFolder dataFolder, string told)
+    private static void AnUpdateAsInACleanFolder(VersionServer server, TempFolder dataFolder, string? told)
     {
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable, dataFolder);
         world.RunUntilByWallClock<ProcedurePreload>();
         Assert.Equal(FirstRoad, world.RoadText);
         Assert.Equal("updated text", AssetCatalog.Current.LoadNow<TextAsset>(Updated)!.Text);
-        Assert.True(world.Game.Log.Contains(LogLevel.Warning, told), string.Join('\n', world.Game.Log.Lines.Select(l => l.Message)));
+        if (told != null) Assert.True(world.Game.Log.Contains(LogLevel.Warning, told), string.Join('\n', world.Game.Log.Lines.Select(l => l.Message)));
         var resources = Path.Combine(dataFolder.Path, "resources");
         Assert.Equal("f", OddFiles.Snapshot(Path.Combine(resources, Updated))[Path.Combine(resources, Updated)][..1]);
-        Assert.DoesNotContain("l", OddFiles.Snapshot(resources).Values);
+        Assert.DoesNotContain(OddFiles.Snapshot(resources).Values, type => type is "l" or "p");
 
         var downloads = server.Count("/res/");
         world.Restart();
@@ -105,13 +137,5 @@ public sealed class ResourceFolderTests
         var path = Path.Combine(folder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
-    }
-
-    // Runs a start with a time bound, so that one that waits on what it opened fails rather than hangs.
-    private static async Task Within(Action run)
-    {
-        var task = Task.Run(run);
-        Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(30))) == task, "the start did not end within 30 s");
-        await task;
     }
 }

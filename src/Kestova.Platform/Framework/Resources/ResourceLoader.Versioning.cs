@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Download;
@@ -287,6 +288,13 @@ public sealed partial class ResourceLoader
             return null;
         }
 
+        if (FileKind.NotAFile(path) is { } notAFile)
+        {
+            error = $"The version list {path} is not read ({notAFile}).";
+            refused = true;
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             error = "There is no version list in the read-write folder.";
@@ -313,7 +321,8 @@ public sealed partial class ResourceLoader
 
     private static bool Matches(string? path, ResourceVersionEntry entry)
     {
-        if (path == null) return false;
+        // Only a regular file is opened: a named pipe would hold the start for good.
+        if (path == null || FileKind.NotAFile(path) != null) return false;
         try
         {
             var info = new FileInfo(path);
