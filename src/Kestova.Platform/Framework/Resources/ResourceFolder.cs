@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences;
 
 namespace Kestova.Platform.Framework.Resources;
 
@@ -23,8 +24,15 @@ internal sealed class ResourceFolder
         return full;
     }
 
-    /// <summary>The link met first on the way from the folder down to the path (the folder itself included), or null.</summary>
-    public string? LinkOnTheWay(string path)
+    /// <summary>
+    /// Why the file at the path is not to be read, or null when it is a regular file reached through no link, or
+    /// nothing stands there. Whether it is a regular file is asked without opening it.
+    /// </summary>
+    public string? Unreadable(string path) =>
+        LinkOnTheWay(path) is { } link ? $"{link} is a link, which the resource update never follows" : FileKind.NotAFile(path);
+
+    // The link met first on the way from the folder down to the path (the folder itself included), or null.
+    private string? LinkOnTheWay(string path)
     {
         foreach (var step in Steps(path))
         {

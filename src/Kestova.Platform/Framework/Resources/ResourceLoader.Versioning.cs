@@ -143,14 +143,15 @@ public sealed partial class ResourceLoader
 
             _versionList = list;
             _toUpdate.Clear();
-            var removed = RemoveUnlisted(list);
+            var folder = Folder;
+            var removed = RemoveUnlisted(folder, list);
             var catalog = AssetCatalog.Current;
             catalog.ClearUpdatedFiles();
             long totalLength = 0, totalCompressed = 0;
             foreach (var entry in list.Resources)
             {
-                var local = Folder.PathOf(entry.Name);
-                if (Folder.LinkOnTheWay(local) == null && Matches(local, entry))
+                var local = folder.PathOf(entry.Name);
+                if (folder.Unreadable(local) == null && Matches(local, entry))
                 {
                     catalog.SetUpdatedFile(entry.Name, local);
                     continue;
@@ -281,16 +282,9 @@ public sealed partial class ResourceLoader
         refused = false;
         var folder = Folder;
         var path = folder.PathOf(VersionListFileName);
-        if (folder.LinkOnTheWay(path) is { } link)
+        if (folder.Unreadable(path) is { } unreadable)
         {
-            error = $"The version list {path} is not read: {link} is a link, which the resource update never follows.";
-            refused = true;
-            return null;
-        }
-
-        if (FileKind.NotAFile(path) is { } notAFile)
-        {
-            error = $"The version list {path} is not read ({notAFile}).";
+            error = $"The version list {path} is not read ({unreadable}).";
             refused = true;
             return null;
         }
@@ -312,9 +306,8 @@ public sealed partial class ResourceLoader
         }
     }
 
-    private int RemoveUnlisted(ResourceVersionList list)
+    private static int RemoveUnlisted(ResourceFolder folder, ResourceVersionList list)
     {
-        var folder = Folder;
         var listed = new HashSet<string>(list.Resources.Select(r => folder.PathOf(r.Name)), StringComparer.Ordinal);
         return folder.Clear(AssetCatalog.FileAssetRoot.TrimEnd('/'), listed);
     }
