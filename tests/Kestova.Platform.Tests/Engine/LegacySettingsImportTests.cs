@@ -5,6 +5,7 @@ using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
+using static Kestova.Platform.Tests.Support.TimeBound;
 
 namespace Kestova.Platform.Tests.Engine;
 
@@ -186,13 +187,5 @@ public class LegacySettingsImportTests
         Assert.Equal(7, PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(folder.Path), legacy, problems)["gold"].Int);
         Assert.Empty(problems);
         Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    // Runs a start or a read with a time bound, so that one that waits on what it opened fails rather than hangs.
-    private static async Task<T> Within<T>(Func<T> run)
-    {
-        var task = Task.Run(run);
-        Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(30))) == task, "it did not end within 30 s");
-        return await task;
     }
 }

@@ -46,7 +46,7 @@ public class ResourceLoaderTests
     public void A_path_outside_the_asset_folder_fails_like_a_missing_asset(string path, AssetLoadStatus expected)
     {
         using var content = new TempContentRoot().With("secret.json", "{}").With("Assets/ok.txt", "ok");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(content.Path)!, "outside.txt"), "no");
+        File.WriteAllText(Path.Combine(content.Beside, "outside.txt"), "no");
         using var host = Host();
         var loader = ComponentRegistry.Get<ResourceLoader>()!;
         AssetLoadStatus? status = null;

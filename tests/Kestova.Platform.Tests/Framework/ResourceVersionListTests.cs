@@ -16,6 +16,8 @@ public class ResourceVersionListTests
     [InlineData("/etc/passwd", false)]
     [InlineData("content/build/build-settings.json", false)]
     [InlineData("Assets/a b.txt", false)]
+    [InlineData("Assets/Project/Configs/evil.txt\n", false)]
+    [InlineData("\nAssets/a.txt", false)]
     public void A_version_list_names_only_plain_asset_paths_and_one_bad_name_refuses_the_whole_list(string name, bool accepted)
     {
         var json = Encoding.UTF8.GetBytes($"{{\"InternalResourceVersion\":3,\"Resources\":[{{\"Name\":\"Assets/ok.txt\"}},{{\"Name\":{System.Text.Json.JsonSerializer.Serialize(name)}}}]}}");

@@ -57,6 +57,37 @@ public class BuildConfigTests
         }
     }
 
+    /// <summary>Something that is no regular file as the build configuration is never opened: it is told and taken as missing.</summary>
+    [Theory]
+    [InlineData("a named pipe", "it is a named pipe, not a file")]
+    [InlineData("a link to a named pipe", "it is a named pipe, not a file")]
+    [InlineData("a folder", "it is a folder, not a file")]
+    public async Task A_build_configuration_that_is_no_regular_file_is_told_and_every_record_is_empty(string oddity, string told)
+    {
+        using var content = new TempContentRoot();
+        Directory.CreateDirectory(Path.Combine(content.Path, "build"));
+        OddFiles.NotAFile(oddity, Path.Combine(content.Path, BuildConfig.ContentFile), content.Beside);
+        using var log = new CapturedLog();
+
+        var config = await TimeBound.Within(BuildConfig.Load);
+
+        Assert.Equal(string.Empty, config.VantorI18n.PackageName);
+        Assert.True(log.Contains(LogLevel.Error, $"The build configuration {BuildConfig.ContentFile} is not read ({told}); every channel record is empty."));
+    }
+
+    [Theory]
+    [InlineData("${ProbeKey}", "from-env")]
+    [InlineData("${ProbeKey}\n", "${ProbeKey}\n")]
+    [InlineData("\n${ProbeKey}", "\n${ProbeKey}")]
+    [InlineData("x${ProbeKey}", "x${ProbeKey}")]
+    public void Only_a_whole_text_of_the_form_of_a_setting_reference_stands_for_the_build_setting(string text, string read)
+    {
+        using var probe = EnvironmentVariable.Set("KESTOVA_PROBE_KEY", "from-env");
+        using var content = new TempContentRoot().With(BuildConfig.ContentFile, $"{{\"VantorI18n\":{{\"AppName\":{System.Text.Json.JsonSerializer.Serialize(text)}}}}}");
+
+        Assert.Equal(read, BuildConfig.Load().VantorI18n.AppName);
+    }
+
     [Fact]
     public void Build_information_is_read_from_its_text_asset()
     {

@@ -1,5 +1,7 @@
 using Kestova.Config;
 using Kestova.Definition;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Tests.Support;
 
 namespace Kestova.Tests.Core;
 
@@ -31,5 +33,30 @@ public class BuildSettingsTests
         }
 
         Assert.Equal(string.Empty, BuildSettings.Get("ProbeKey"));
+    }
+
+    /// <summary>
+    /// Something that is no regular file as either settings file is never opened: it is told and taken as missing,
+    /// and the other file's settings are read.
+    /// </summary>
+    [Theory]
+    [InlineData("build/build-settings.json", "a named pipe", "it is a named pipe, not a file")]
+    [InlineData("build/build-settings.local.json", "a named pipe", "it is a named pipe, not a file")]
+    [InlineData("build/build-settings.local.json", "a link to a named pipe", "it is a named pipe, not a file")]
+    [InlineData("build/build-settings.local.json", "a folder", "it is a folder, not a file")]
+    public async Task A_build_settings_file_that_is_no_regular_file_is_told_and_taken_as_missing(string file, string oddity, string told)
+    {
+        using var content = new TempContentRoot()
+            .With("build/build-settings.json", "{\"Committed\":\"c\"}")
+            .With("build/build-settings.local.json", "{\"Local\":\"l\"}");
+        var path = Path.Combine(content.Path, file);
+        File.Delete(path);
+        OddFiles.NotAFile(oddity, path, content.Beside);
+        using var log = new CapturedLog();
+
+        var values = await TimeBound.Within(BuildSettings.Load);
+
+        Assert.Equal(file.EndsWith(".local.json", StringComparison.Ordinal) ? ["Committed"] : ["Local"], values.Keys);
+        Assert.True(log.Contains(LogLevel.Error, $"Build settings file {file} is not read ({told}); it is taken as missing."));
     }
 }

@@ -84,7 +84,8 @@ public sealed class VersionServer : IDisposable
         _server.Dispose();
     }
 
-    private byte[] ListBytes()
+    /// <summary>The version list the server serves, before it is compressed.</summary>
+    public byte[] ListBytes()
     {
         var list = new ResourceVersionList { InternalResourceVersion = InternalResourceVersion };
         foreach (var (name, bytes) in Resources)
@@ -155,7 +156,8 @@ public sealed class VersionServer : IDisposable
 
         foreach (var (name, plain) in Resources)
         {
-            if (!request.Path.StartsWith("/res/" + name + ".", StringComparison.Ordinal)) continue;
+            // The whole path is matched: one listed name may begin another ("a.txt" and "a.txt.tmp").
+            if (request.Path != FormattableString.Invariant($"/res/{name}.{ResourceVersionList.Hash(plain):x8}.dat")) continue;
             bool failing, flooded;
             lock (_gate)
             {

@@ -4,9 +4,10 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// What a path names past its links, asked of the system without opening it: opening a named pipe waits for a
-/// writer, and opening a device can act on it, so a file is only opened once it is known to be a regular one.
+/// writer, and opening a device can act on it, so a file the game reads (its settings database, the resource
+/// update's version list, the build's settings) is only opened once it is known to be a regular one.
 /// </summary>
-internal static class FileKind
+public static class FileKind
 {
     // The file type bits of a mode.
     private const int TypeBits = 0xF000;

@@ -1,5 +1,6 @@
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Download;
@@ -47,6 +48,9 @@ public sealed partial class ResourceLoader
     /// <summary>The folder the updated resources and their version list are written to.</summary>
     public string ReadWritePath => Path.Combine(EngineRuntime.Current.PersistentDataPath, "resources");
 
+    // Every path the update reads, writes or removes goes through the folder's rule.
+    private ResourceFolder Folder => new(ReadWritePath);
+
     /// <summary>Resources the last check found to download.</summary>
     public int UpdateWaitingCount => _toUpdate.Count;
 
@@ -67,7 +71,8 @@ public sealed partial class ResourceLoader
     /// <summary>Whether the read-write folder's version list is of <paramref name="latestInternalResourceVersion"/>.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
-        var list = ReadLocalVersionList(out _);
+        var list = ReadLocalVersionList(out var error, out var refused);
+        if (refused) EngineLog.Warning($"{error} It is downloaded again.");
         return list != null && list.InternalResourceVersion == latestInternalResourceVersion ? CheckVersionListResult.Updated : CheckVersionListResult.NeedUpdate;
     }
 
@@ -100,7 +105,7 @@ public sealed partial class ResourceLoader
 
                 try
                 {
-                    WriteAtomically(Path.Combine(ReadWritePath, VersionListFileName), plain!);
+                    Folder.Write(VersionListFileName, plain!);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -120,16 +125,16 @@ public sealed partial class ResourceLoader
     }
 
     /// <summary>
-    /// Compares the read-write version list with the files: a resource whose read-write or shipped copy matches
-    /// it is up to date (and loads from that copy), others are to download; read-write files the list no longer
-    /// names are removed.
+    /// Compares the read-write version list with the files: read-write files the list no longer names, and every
+    /// link below the asset folder, are removed first; then a resource whose read-write or shipped copy matches it
+    /// is up to date (and loads from that copy), others are to download.
     /// </summary>
     public void CheckResources(CheckResourcesCompleteCallback onComplete, Action<string>? onFailure = null)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         Schedule(() =>
         {
-            var list = ReadLocalVersionList(out var error);
+            var list = ReadLocalVersionList(out var error, out _);
             if (list == null)
             {
                 Report(onFailure, error);
@@ -138,13 +143,15 @@ public sealed partial class ResourceLoader
 
             _versionList = list;
             _toUpdate.Clear();
+            var folder = Folder;
+            var removed = RemoveUnlisted(folder, list);
             var catalog = AssetCatalog.Current;
             catalog.ClearUpdatedFiles();
             long totalLength = 0, totalCompressed = 0;
             foreach (var entry in list.Resources)
             {
-                var local = LocalPathOf(entry.Name);
-                if (Matches(local, entry))
+                var local = folder.PathOf(entry.Name);
+                if (folder.Unreadable(local) == null && Matches(local, entry))
                 {
                     catalog.SetUpdatedFile(entry.Name, local);
                     continue;
@@ -156,7 +163,6 @@ public sealed partial class ResourceLoader
                 totalCompressed += entry.CompressedLength;
             }
 
-            var removed = RemoveUnlisted(list);
             onComplete(0, removed, _toUpdate.Count, totalLength, totalCompressed);
         });
     }
@@ -217,7 +223,7 @@ public sealed partial class ResourceLoader
         }
 
         var entry = run.Current;
-        var path = LocalPathOf(entry.Name);
+        var path = Folder.PathOf(entry.Name);
         var uri = CombineUri(UpdatePrefixUri, FormattableString.Invariant($"{entry.Name}.{entry.HashCode:x8}.dat")) ?? string.Empty;
         Fire(ResourceUpdateStartEventArgs.Create(entry.Name, path, uri, 0, entry.CompressedLength, run.RetryCount));
         if (uri.Length == 0)
@@ -238,7 +244,7 @@ public sealed partial class ResourceLoader
 
                 try
                 {
-                    WriteAtomically(path, plain);
+                    Folder.Write(entry.Name, plain);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -270,9 +276,19 @@ public sealed partial class ResourceLoader
         Schedule(NextDownload);
     }
 
-    private ResourceVersionList? ReadLocalVersionList(out string error)
+    // Null with the reason when there is no list to read; refused when something stands there that is not read.
+    private ResourceVersionList? ReadLocalVersionList(out string error, out bool refused)
     {
-        var path = Path.Combine(ReadWritePath, VersionListFileName);
+        refused = false;
+        var folder = Folder;
+        var path = folder.PathOf(VersionListFileName);
+        if (folder.Unreadable(path) is { } unreadable)
+        {
+            error = $"The version list {path} is not read ({unreadable}).";
+            refused = true;
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             error = "There is no version list in the read-write folder.";
@@ -290,42 +306,16 @@ public sealed partial class ResourceLoader
         }
     }
 
-    private int RemoveUnlisted(ResourceVersionList list)
+    private static int RemoveUnlisted(ResourceFolder folder, ResourceVersionList list)
     {
-        var root = ReadWritePath;
-        var assets = Path.Combine(root, AssetCatalog.FileAssetRoot.TrimEnd('/'));
-        if (!Directory.Exists(assets)) return 0;
-        var listed = new HashSet<string>(list.Resources.Select(r => LocalPathOf(r.Name)), StringComparer.Ordinal);
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            if (listed.Contains(Path.GetFullPath(file))) continue;
-            try
-            {
-                File.Delete(file);
-                removed++;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning($"An unlisted resource file could not be removed: {ex.Message}");
-            }
-        }
-
-        return removed;
-    }
-
-    // Names are checked safe when a list is parsed; the full path is checked again to stay inside the folder.
-    private string LocalPathOf(string name)
-    {
-        var root = Path.GetFullPath(ReadWritePath);
-        var full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new InvalidOperationException($"'{name}' leaves the read-write folder.");
-        return full;
+        var listed = new HashSet<string>(list.Resources.Select(r => folder.PathOf(r.Name)), StringComparer.Ordinal);
+        return folder.Clear(AssetCatalog.FileAssetRoot.TrimEnd('/'), listed);
     }
 
     private static bool Matches(string? path, ResourceVersionEntry entry)
     {
-        if (path == null) return false;
+        // Only a regular file is opened: a named pipe would hold the start for good.
+        if (path == null || FileKind.NotAFile(path) != null) return false;
         try
         {
             var info = new FileInfo(path);
@@ -336,14 +326,6 @@ public sealed partial class ResourceLoader
         {
             return false;
         }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     private static string? CombineUri(string prefix, string relative)

@@ -155,6 +155,7 @@ public sealed partial class ResourceVersionList
         return plain;
     }
 
-    [GeneratedRegex("^Assets/[A-Za-z0-9_./-]+$")]
+    // \z, not $: a name is matched whole, and "$" would also match before a final line feed.
+    [GeneratedRegex(@"\AAssets/[A-Za-z0-9_./-]+\z")]
     private static partial Regex SafeName();
 }

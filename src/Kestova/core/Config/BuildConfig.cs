@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Kestova.Config;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Settings;
 using Kestova.Utils;
@@ -57,7 +58,12 @@ public sealed partial class BuildConfig
     {
         var path = ContentRoot.Resolve(ContentFile);
         BuildConfig? config = null;
-        if (path == null || !File.Exists(path))
+        // Only a regular file is opened: a named pipe would hold the start for good.
+        if (path != null && FileKind.NotAFile(path) is { } notAFile)
+        {
+            KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} is not read ({notAFile}); every channel record is empty.");
+        }
+        else if (path == null || !File.Exists(path))
         {
             KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} is missing; every channel record is empty.");
         }
@@ -110,6 +116,7 @@ public sealed partial class BuildConfig
         return match.Success ? BuildSettings.Get(match.Groups[1].Value) : text;
     }
 
-    [GeneratedRegex(@"^\$\{([A-Za-z0-9_.]+)\}$")]
+    // Only a whole text is a reference: \z, as "$" would also match before a final line feed.
+    [GeneratedRegex(@"\A\$\{([A-Za-z0-9_.]+)\}\z")]
     private static partial Regex SettingReference();
 }

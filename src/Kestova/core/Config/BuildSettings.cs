@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Utils;
 
@@ -35,7 +36,8 @@ public static class BuildSettings
         return new string(chars.ToArray());
     }
 
-    private static IReadOnlyDictionary<string, string> Load()
+    /// <summary>The settings of the files of the content root, the local file's over the committed one's.</summary>
+    internal static IReadOnlyDictionary<string, string> Load()
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         Read("build/build-settings.json", values, required: true);
@@ -46,6 +48,13 @@ public static class BuildSettings
     private static void Read(string relativePath, Dictionary<string, string> into, bool required)
     {
         var path = ContentRoot.Resolve(relativePath);
+        // Only a regular file is opened: a named pipe would hold the start for good.
+        if (path != null && FileKind.NotAFile(path) is { } notAFile)
+        {
+            KestovaLogger.LogError(TAG, $"Build settings file {relativePath} is not read ({notAFile}); it is taken as missing.");
+            return;
+        }
+
         if (path == null || !File.Exists(path))
         {
             if (required) KestovaLogger.LogError(TAG, $"Build settings file {relativePath} is missing; build settings are empty.");
