@@ -167,7 +167,13 @@ internal sealed class SqliteFile : IDisposable
 
         public void Bind(int index, double value) => _file.Check(raw.sqlite3_bind_double(_statement, index, value));
 
-        public void Bind(int index, string value) => _file.Check(raw.sqlite3_bind_text(_statement, index, value));
+        /// <summary>
+        /// Binds a text as its UTF-8 bytes with their length, so that SQLite keeps all of it: a text handed over to
+        /// be measured up to its end would end at its first U+0000. An empty one has no bytes to point at, and is
+        /// bound as the empty text.
+        /// </summary>
+        public void Bind(int index, string value) =>
+            _file.Check(value.Length == 0 ? raw.sqlite3_bind_text(_statement, index, "") : raw.sqlite3_bind_text(_statement, index, Encoding.UTF8.GetBytes(value)));
 
         public void BindNull(int index) => _file.Check(raw.sqlite3_bind_null(_statement, index));
 
