@@ -32,11 +32,11 @@ public class StoreRecoveryTests
 
     private static string Sql(string path, string sql) => SqlOn.Run(path, sql);
 
-    /// <summary>Page 4 of 4096 bytes is a leaf of the table in the middle of the key order.</summary>
-    private static void DamagePage(string path)
+    /// <summary>Page 4 of 4096 bytes (or the one given) is a leaf of the table in the middle of the key order.</summary>
+    private static void DamagePage(string path, int page = 4)
     {
         using var file = File.OpenWrite(path);
-        file.Position = 3 * 4096;
+        file.Position = (page - 1) * 4096L;
         file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
     }
 
@@ -58,6 +58,8 @@ public class StoreRecoveryTests
         { "cut short", "the file is cut short (200 bytes)", 0, 0 },
         { "damaged page", "database disk image is malformed", Saved - 50, Saved },
         { "key order", "fails its integrity check", Saved + 1, Saved + 1 },
+        { "damaged page, kept with a rollback journal", "database disk image is malformed", Saved - 50, Saved },
+        { "damaged page, a live log beside it", "fails its integrity check", Saved - 50, Saved + Late },
     };
 
     [Theory]
@@ -72,10 +74,21 @@ public class StoreRecoveryTests
             case "one byte": File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]); break;
             case "cut short": File.WriteAllBytes(path, File.ReadAllBytes(path)[..200]); break;
             case "damaged page": DamagePage(path); break;
+            case "damaged page, kept with a rollback journal":
+                // As a file the game leaves when it is killed just after moving a new database in, or a tool's vacuum.
+                Sql(path, "PRAGMA journal_mode=DELETE");
+                DamagePage(path);
+                break;
+            case "damaged page, a live log beside it":
+                // A leaf that the later writes in the log leave as it is.
+                LeaveLiveLog(folder.Path);
+                DamagePage(path, page: 30);
+                break;
             default: BreakKeyOrder(path); break;
         }
 
         var damaged = File.ReadAllBytes(path);
+        var foundLog = File.Exists(path + "-wal") ? File.ReadAllBytes(path + "-wal") : null;
         using var log = new CapturedLog();
         var values = Load(folder.Path);
 
@@ -83,9 +96,75 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"), damage);
         Assert.True(log.Contains(LogLevel.Error, told), damage);
         Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable"));
+        Assert.Equal(foundLog, File.Exists(path + ".unreadable-wal") ? File.ReadAllBytes(path + ".unreadable-wal") : null);
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
         Assert.Equal(values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
         Assert.False(File.Exists(path + ".new"));
+    }
+
+    private const int Late = 20;
+
+    /// <summary>
+    /// Leaves the folder as a player killed after a few more writes leaves it: <see cref="Late"/> values more, written
+    /// into the log beside the database and not yet into the database itself.
+    /// </summary>
+    private static void LeaveLiveLog(string dataDir)
+    {
+        var path = DataFolder.SettingsPath(dataDir);
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            for (var i = 0; i < Late; i++) store.SetString($"late_{i:D2}", new string('l', 100));
+            Assert.True(store.Save());
+            File.Copy(path, path + ".found");
+            File.Copy(path + "-wal", path + ".found-wal");
+        }
+
+        File.Move(path + ".found", path, overwrite: true);
+        File.Move(path + ".found-wal", path + "-wal");
+    }
+
+    [Theory]
+    [InlineData("the file", 30)]
+    [InlineData("the file", 45)]
+    [InlineData("the file", 60)]
+    [InlineData("the file", 65)]
+    [InlineData("the file", 75)]
+    [InlineData("the file, a live log beside it", 30)]
+    [InlineData("the file, a live log beside it", 45)]
+    [InlineData("the file, a live log beside it", 60)]
+    [InlineData("the file, a live log beside it", 65)]
+    [InlineData("the file, a live log beside it", 75)]
+    public void A_file_cut_short_is_kept_aside_as_found_every_value_that_reads_by_key_is_carried_and_the_next_start_is_quiet(string cut, int percent)
+    {
+        using var folder = SavedFolder();
+        var path = DataFolder.SettingsPath(folder.Path);
+        var liveLog = cut != "the file";
+        if (liveLog) LeaveLiveLog(folder.Path);
+        const int page = 4096;
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(file.Length / page * percent / 100 * page);
+        var (found, foundLog) = (File.ReadAllBytes(path), liveLog ? File.ReadAllBytes(path + "-wal") : null);
+        var keys = Enumerable.Range(0, Saved).Select(i => $"msg_{i:D4}").Concat(Enumerable.Range(0, Late).Select(i => $"late_{i:D2}")).Append("currency_1").ToList();
+        var readable = ReadableByKey(path, keys);
+        using var log = new CapturedLog();
+
+        var carried = Load(folder.Path);
+
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"));
+        Assert.Equal(found, File.ReadAllBytes(path + ".unreadable"));
+        Assert.Equal(foundLog, File.Exists(path + ".unreadable-wal") ? File.ReadAllBytes(path + ".unreadable-wal") : null);
+        Assert.Empty(readable.Except(carried.Keys));
+
+        // The next start reads the new database without a word, and it saves.
+        log.Sink.Clear();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            Assert.Equal(carried.Count, store.Count);
+            store.SetInt("currency_1", 330);
+            Assert.True(store.Save());
+        }
+
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("330", Sql(path, "SELECT value FROM prefs WHERE key = 'currency_1'"));
     }
 
     [Theory]
@@ -242,7 +321,7 @@ public class StoreRecoveryTests
     }
 
     /// <summary>
-    /// The keys that SQLite still reads when each is asked for alone, from a copy of the database: its row from below
+    /// The keys that SQLite still reads when each is asked for alone, from a copy of the database and its log: its row from below
     /// or from above (a key that divides two pages is kept above them and reached from the side that is whole), and
     /// the parts of a long text by their index or, past it, by the whole table.
     /// </summary>
@@ -251,6 +330,7 @@ public class StoreRecoveryTests
         using var copy = new TempFolder();
         var probe = Path.Combine(copy.Path, "probe.db");
         File.Copy(path, probe);
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", probe + "-wal");
         using var connection = new SqliteConnection($"Data Source={probe};Pooling=False");
         connection.Open();
         return keys.Where(key => (Kind(key, ">=", "") ?? Kind(key, "<=", "DESC")) is { } kind &&

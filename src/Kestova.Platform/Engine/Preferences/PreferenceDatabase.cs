@@ -12,10 +12,11 @@ namespace Kestova.Platform.Engine.Preferences;
 /// loss can take the last few); a durable write waits for it.
 /// <para>
 /// A new database is built beside the old place (<c>.new</c>) and moved into it in one step, so a database is
-/// either whole or not there. One that is damaged (not a whole database, a page that cannot be read, a failed
-/// integrity check) is replaced the same way: every value that can be read goes into the new one (the rows on
+/// either whole or not there. One that is damaged (not a whole database, cut short, a page that cannot be read, a
+/// failed integrity check) is replaced the same way: every value that can be read goes into the new one (the rows on
 /// both sides of a damaged page, each key whose parts read), and only then is the damaged one kept aside
-/// (<c>.unreadable</c>). A kill at any moment of that leaves either the damaged database in place, read again at
+/// (<c>.unreadable</c>), byte for byte as it was found, with its log or journal beside it (<c>.unreadable-wal</c>):
+/// it is judged and read by readers that write nothing there, and only a sound one is opened to be written. A kill at any moment of that leaves either the damaged database in place, read again at
 /// the next start, or the new one complete beside it, moved in at the next start (beside a sound database it is
 /// kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
 /// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
