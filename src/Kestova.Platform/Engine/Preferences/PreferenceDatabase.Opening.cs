@@ -427,11 +427,11 @@ public sealed partial class PreferenceDatabase
         return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
     }
 
-    /// <summary>The first fault the integrity check finds, or null when it finds none.</summary>
+    /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>
     private static string? IntegrityFailure(SqliteFile file)
     {
         using var check = file.Prepare("PRAGMA integrity_check(1)");
-        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result : null;
+        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result.ReplaceLineEndings("; ") : null;
     }
 
     private void Step(string what) => OnFileStep?.Invoke(what);

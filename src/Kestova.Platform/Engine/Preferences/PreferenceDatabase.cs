@@ -110,7 +110,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <summary>
     /// Reads what is saved in a data folder's database (or, when there is none yet, in its old settings file)
     /// without changing anything in the folder, as the game reads it: past a link, around a damaged page, without
-    /// a journal it cannot use, and nothing of another program's. Every problem is added to <paramref name="problems"/>.
+    /// a journal it cannot use, and nothing of another program's; the database is checked as the start checks it.
+    /// Every problem is added to <paramref name="problems"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> ReadSaved(string path, string? legacyJsonPath, List<string> problems)
     {
@@ -128,7 +129,17 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             {
                 using var file = OpenUnchanged(path);
                 var contents = Judge(file, out var foreign);
-                if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
+                if (contents == Contents.Game)
+                {
+                    ReadAllThatReads(file, values, problems);
+
+                    // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
+                    if (IntegrityFailure(file) is { } failure)
+                    {
+                        problems.Add($"the database fails its integrity check ({failure}), so some of what is saved may not have been read: " +
+                                     "the game keeps it aside and plays on with the values printed");
+                    }
+                }
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
             }
             else if (IsLegacyFile(legacyJsonPath, out var refused))
