@@ -196,16 +196,25 @@ public class StoreRecoveryTests
 
     /// <summary>
     /// A saved game of 300 gold and 3,000 texts more, of 1,000 characters (kept in parts) when <paramref name="inParts"/>
-    /// and else of 100: pages enough for the settings table's tree to have an interior page above its leaves.
+    /// and else of 100: pages enough for the settings table's tree to have an interior page above its leaves; with
+    /// <paramref name="withList"/>, a list of ten items under <see cref="ListKey"/> too, kept in parts.
     /// </summary>
-    private static TempFolder ExtraFolder(bool inParts, out Dictionary<string, string> texts)
+    private static TempFolder ExtraFolder(bool inParts, out Dictionary<string, string> texts, bool withList = false)
     {
         var folder = new TempFolder();
         texts = Enumerable.Range(0, 3000).ToDictionary(i => $"extra_{i:D4}", i => $"<{i}>" + new string('x', inParts ? 1000 : 100));
-        using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
-        foreach (var (key, text) in texts) store.SetString(key, text);
-        store.SetInt("currency_1", 300);
-        Assert.True(store.Save());
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            foreach (var (key, text) in texts) store.SetString(key, text);
+            if (withList) store.SetString(ListKey, SavedList[..SavedList.IndexOf(",\"item-20\"", StringComparison.Ordinal)] + "]");
+            store.SetInt("currency_1", 300);
+            Assert.True(store.Save());
+        }
+
+        // Items appended to a saved list are kept as parts of it, one an item.
+        using var appended = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        for (var i = 20; withList && i < 30; i++) appended.AppendToList(ListKey, $"\"item-{i}\"");
+        Assert.True(appended.Save());
         return folder;
     }
 
@@ -228,13 +237,18 @@ public class StoreRecoveryTests
         { "random bytes over every cell", 3 },
         { "random bytes over every cell", 4 },
         { "random bytes over the page", 5 },
+        { "a right child at the leaf of the index of parts", 0 },
     };
+
+    private const string ListKey = "list_0";
+    private static readonly string SavedList = "[" + string.Join(',', Enumerable.Range(0, 30).Select(i => $"\"item-{i}\"")) + "]";
 
     [Theory]
     [MemberData(nameof(InteriorDamages))]
     public void Past_a_damaged_interior_page_the_game_starts_the_dump_reads_and_every_value_that_still_reads_by_key_is_carried(string damage, int seed)
     {
-        using var folder = ExtraFolder(inParts: false, out var texts);
+        var intoParts = damage.EndsWith("index of parts", StringComparison.Ordinal);
+        using var folder = ExtraFolder(inParts: false, out var texts, withList: intoParts);
         var path = DataFolder.SettingsPath(folder.Path);
         DamageRoot(path, damage, new Random(seed));
         var damaged = File.ReadAllBytes(path);
@@ -255,6 +269,18 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"), damage);
         Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable"));
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
+        if (!intoParts) return;
+
+        // The list's own row is past the damaged pointer; its key is met again in each record of the index, and so
+        // told once: the value that a read by the key reaches is kept, and each other one is kept aside.
+        using var probe = new TempFolder();
+        File.WriteAllBytes(Path.Combine(probe.Path, "found.db"), damaged);
+        Assert.Equal(Sql(Path.Combine(probe.Path, "found.db"), $"SELECT value FROM prefs WHERE key = '{ListKey}'"), store.GetString(ListKey));
+        Assert.Single(log.Sink.Lines, l => l.Message.Contains($"'{ListKey}' was met with 11 values in the damaged table; the one a read by the key reaches is kept", StringComparison.Ordinal));
+        Assert.Equal(10, store.Keys.Count(k => k.StartsWith(UnreadableKeys.Nth(ListKey, 1), StringComparison.Ordinal)));
+        log.Sink.Clear();
+        using (var next = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(carried, next.Keys.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
     }
 
     /// <summary>Writes the damage into the settings table's root page, an interior page of its key-ordered tree, at the cell halfway along it.</summary>
@@ -286,6 +312,10 @@ public class StoreRecoveryTests
             case "a cell count past the page": BinaryPrimitives.WriteUInt16BigEndian(page[3..], ushort.MaxValue); break;
             case "random bytes over a record": random.NextBytes(page.Slice(record, payload)); break;
             case "random bytes over every cell": random.NextBytes(page[(12 + 2 * cells)..]); break;
+            case "a right child at the leaf of the index of parts":
+                var index = Sql(path, "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'prefs_parts'");
+                BinaryPrimitives.WriteUInt32BigEndian(page[8..], uint.Parse(index, System.Globalization.CultureInfo.InvariantCulture));
+                break;
             default: random.NextBytes(page[1..]); break;
         }
 

@@ -183,10 +183,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <summary>
     /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
     /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
-    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none).
+    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
+    /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
+    /// value goes there, else it replaces the first.
     /// </summary>
     private static SqliteFailure? ReadRows(SqliteFile.Statement rows, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
-                                           HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null)
+                                           HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null,
+                                           Dictionary<string, List<PreferenceValue>>? metAgain = null)
     {
         last = null;
         try
@@ -199,7 +202,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     continue;
                 }
 
-                if (!seen.Add(key) && stopAtSeen) return null;
+                var again = !seen.Add(key);
+                if (again && stopAtSeen) return null;
                 last = key;
                 try
                 {
@@ -208,7 +212,21 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                         if (unreadable != null) unreadable.Add(key);
                         else problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
-                    else if (value is { } read) values[key] = read;
+                    else if (value is not { } read)
+                    {
+                        // A long text left in the database, read when asked for.
+                    }
+                    else if (again && metAgain != null && values.TryGetValue(key, out var first))
+                    {
+                        var others = metAgain.GetValueOrDefault(key) ?? [];
+                        if (read == first || others.Contains(read)) continue;
+                        others.Add(read);
+                        metAgain[key] = others;
+                    }
+                    else
+                    {
+                        values[key] = read;
+                    }
                 }
                 catch (SqliteFailure ex) when (ex.IsDamage)
                 {
