@@ -16,9 +16,9 @@ namespace Kestova.Platform.Engine.Preferences;
 /// failed integrity check) is replaced the same way: every value that can be read goes into the new one (the rows on
 /// both sides of a damaged page, each key whose parts read), and only then is the damaged one kept aside
 /// (<c>.unreadable</c>), byte for byte as it was found, with its log or journal beside it (<c>.unreadable-wal</c>):
-/// it is judged and read by readers that write nothing there, and only a sound one is opened to be written. A kill at any moment of that leaves either the damaged database in place, read again at
-/// the next start, or the new one complete beside it, moved in at the next start (beside a sound database it is
-/// kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
+/// it is judged and read by readers that write nothing there, and only a sound one is opened to be written. A kill
+/// at any moment of that leaves either the damaged database in place, read again at the next start, or the new one
+/// complete beside it, moved in at the next start (beside a sound database it is kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
 /// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
 /// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
 /// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
