@@ -60,6 +60,7 @@ public class StoreRecoveryTests
         { "key order", "fails its integrity check", Saved + 1, Saved + 1 },
         { "damaged page, kept with a rollback journal", "database disk image is malformed", Saved - 50, Saved },
         { "damaged page, a live log beside it", "fails its integrity check", Saved - 50, Saved + Late },
+        { "damaged page, a journal of its own beside it", "is damaged", Saved - 50, Saved + 1 },
     };
 
     [Theory]
@@ -84,11 +85,18 @@ public class StoreRecoveryTests
                 LeaveLiveLog(folder.Path);
                 DamagePage(path, page: 30);
                 break;
+            case "damaged page, a journal of its own beside it":
+                Sql(path, "PRAGMA journal_mode=DELETE");
+                LeaveHotJournal(path);
+                DamagePage(path, page: 40);
+                break;
             default: BreakKeyOrder(path); break;
         }
 
         var damaged = File.ReadAllBytes(path);
         var foundLog = File.Exists(path + "-wal") ? File.ReadAllBytes(path + "-wal") : null;
+        var foundJournal = File.Exists(path + "-journal") ? File.ReadAllBytes(path + "-journal") : null;
+        Assert.Equal(damage.EndsWith("a journal of its own beside it", StringComparison.Ordinal), foundJournal != null);
         using var log = new CapturedLog();
         var values = Load(folder.Path);
 
@@ -97,6 +105,7 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, told), damage);
         Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable"));
         Assert.Equal(foundLog, File.Exists(path + ".unreadable-wal") ? File.ReadAllBytes(path + ".unreadable-wal") : null);
+        Assert.Equal(foundJournal, File.Exists(path + ".unreadable-journal") ? File.ReadAllBytes(path + ".unreadable-journal") : null);
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
         Assert.Equal(values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
         Assert.False(File.Exists(path + ".new"));
@@ -121,6 +130,26 @@ public class StoreRecoveryTests
 
         File.Move(path + ".found", path, overwrite: true);
         File.Move(path + ".found-wal", path + "-wal");
+    }
+
+    /// <summary>
+    /// Leaves a database kept with a rollback journal as a write killed halfway leaves it: some of the write's pages
+    /// in the file, and the journal that undoes them beside it.
+    /// </summary>
+    private static void LeaveHotJournal(string path)
+    {
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA cache_size = 2; BEGIN; UPDATE prefs SET value = 'changed' WHERE key < 'msg_0500'";
+            command.ExecuteNonQuery();
+            File.Copy(path, path + ".found");
+            File.Copy(path + "-journal", path + ".found-journal");
+        }
+
+        File.Move(path + ".found", path, overwrite: true);
+        File.Move(path + ".found-journal", path + "-journal");
     }
 
     [Theory]
