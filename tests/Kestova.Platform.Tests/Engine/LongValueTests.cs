@@ -70,6 +70,44 @@ public class LongValueTests
         Assert.Empty(Dump(folder.Path));
     }
 
+    public static TheoryData<string, int, string> TextsWithANul()
+    {
+        // how the text comes in, its length in characters, where its U+0000 stands (the key holds one too)
+        var rows = new TheoryData<string, int, string> { { "saved", 0, "nowhere" }, { "imported", 2000, "in the middle" } };
+        foreach (var length in new[] { 1, 511, 512, 513, 2000, 70000 })
+        {
+            foreach (var where in new[] { "at the start", "in the middle", "at the end" }) rows.Add("saved", length, where);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(TextsWithANul))]
+    public void A_text_that_holds_a_nul_is_kept_whole_through_a_save_and_a_reopen(string via, int length, string where)
+    {
+        var text = new string('t', length).ToCharArray();
+        if (length > 0) text[where switch { "at the start" => 0, "at the end" => length - 1, _ => length / 2 }] = '\0';
+        var (key, value) = ("with\0nul", new string(text));
+        using var folder = new TempFolder();
+        using var log = new CapturedLog();
+        if (via == "imported")
+        {
+            var escaped = value.Replace("\0", "\\u0000", StringComparison.Ordinal);
+            File.WriteAllText(DataFolder.LegacySettingsPath(folder.Path), $"{{\"format\": 1, \"string\": {{\"with\\u0000nul\": \"{escaped}\"}}}}");
+        }
+
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            if (via == "saved") store.SetString(key, value);
+            Assert.True(store.Save());
+        }
+
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(value, store.GetString(key));
+        Assert.Equal(value, Dump(folder.Path)[key].Text);
+        if (via == "imported") Assert.True(log.Contains(LogLevel.Info, "Imported 1 settings"));
+    }
+
     public static TheoryData<string, string?, string[]> StartingValues => new()
     {
         // What the key held, as an earlier version saved it (null: nothing), and the items it reads with.

@@ -32,11 +32,11 @@ public class StoreRecoveryTests
 
     private static string Sql(string path, string sql) => SqlOn.Run(path, sql);
 
-    /// <summary>Page 4 of 4096 bytes is a leaf of the table in the middle of the key order.</summary>
-    private static void DamagePage(string path)
+    /// <summary>Page 4 of 4096 bytes (or the one given) is a leaf of the table in the middle of the key order.</summary>
+    private static void DamagePage(string path, int page = 4)
     {
         using var file = File.OpenWrite(path);
-        file.Position = 3 * 4096;
+        file.Position = (page - 1) * 4096L;
         file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
     }
 
@@ -58,6 +58,9 @@ public class StoreRecoveryTests
         { "cut short", "the file is cut short (200 bytes)", 0, 0 },
         { "damaged page", "database disk image is malformed", Saved - 50, Saved },
         { "key order", "fails its integrity check", Saved + 1, Saved + 1 },
+        { "damaged page, kept with a rollback journal", "database disk image is malformed", Saved - 50, Saved },
+        { "damaged page, a live log beside it", "fails its integrity check", Saved - 50, Saved + Late },
+        { "damaged page, a journal of its own beside it", "is damaged", Saved - 50, Saved + 1 },
     };
 
     [Theory]
@@ -72,10 +75,28 @@ public class StoreRecoveryTests
             case "one byte": File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]); break;
             case "cut short": File.WriteAllBytes(path, File.ReadAllBytes(path)[..200]); break;
             case "damaged page": DamagePage(path); break;
+            case "damaged page, kept with a rollback journal":
+                // As a file the game leaves when it is killed just after moving a new database in, or a tool's vacuum.
+                Sql(path, "PRAGMA journal_mode=DELETE");
+                DamagePage(path);
+                break;
+            case "damaged page, a live log beside it":
+                // A leaf that the later writes in the log leave as it is.
+                LeaveLiveLog(folder.Path);
+                DamagePage(path, page: 30);
+                break;
+            case "damaged page, a journal of its own beside it":
+                Sql(path, "PRAGMA journal_mode=DELETE");
+                LeaveHotJournal(path);
+                DamagePage(path, page: 40);
+                break;
             default: BreakKeyOrder(path); break;
         }
 
         var damaged = File.ReadAllBytes(path);
+        var foundLog = File.Exists(path + "-wal") ? File.ReadAllBytes(path + "-wal") : null;
+        var foundJournal = File.Exists(path + "-journal") ? File.ReadAllBytes(path + "-journal") : null;
+        Assert.Equal(damage.EndsWith("a journal of its own beside it", StringComparison.Ordinal), foundJournal != null);
         using var log = new CapturedLog();
         var values = Load(folder.Path);
 
@@ -83,9 +104,96 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"), damage);
         Assert.True(log.Contains(LogLevel.Error, told), damage);
         Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable"));
+        Assert.Equal(foundLog, File.Exists(path + ".unreadable-wal") ? File.ReadAllBytes(path + ".unreadable-wal") : null);
+        Assert.Equal(foundJournal, File.Exists(path + ".unreadable-journal") ? File.ReadAllBytes(path + ".unreadable-journal") : null);
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
         Assert.Equal(values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
         Assert.False(File.Exists(path + ".new"));
+    }
+
+    private const int Late = 20;
+
+    /// <summary>
+    /// Leaves the folder as a player killed after a few more writes leaves it: <see cref="Late"/> values more, written
+    /// into the log beside the database and not yet into the database itself.
+    /// </summary>
+    private static void LeaveLiveLog(string dataDir)
+    {
+        var path = DataFolder.SettingsPath(dataDir);
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            for (var i = 0; i < Late; i++) store.SetString($"late_{i:D2}", new string('l', 100));
+            Assert.True(store.Save());
+            File.Copy(path, path + ".found");
+            File.Copy(path + "-wal", path + ".found-wal");
+        }
+
+        File.Move(path + ".found", path, overwrite: true);
+        File.Move(path + ".found-wal", path + "-wal");
+    }
+
+    /// <summary>
+    /// Leaves a database kept with a rollback journal as a write killed halfway leaves it: some of the write's pages
+    /// in the file, and the journal that undoes them beside it.
+    /// </summary>
+    private static void LeaveHotJournal(string path)
+    {
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA cache_size = 2; BEGIN; UPDATE prefs SET value = 'changed' WHERE key < 'msg_0500'";
+            command.ExecuteNonQuery();
+            File.Copy(path, path + ".found");
+            File.Copy(path + "-journal", path + ".found-journal");
+        }
+
+        File.Move(path + ".found", path, overwrite: true);
+        File.Move(path + ".found-journal", path + "-journal");
+    }
+
+    [Theory]
+    [InlineData("the file", 30)]
+    [InlineData("the file", 45)]
+    [InlineData("the file", 60)]
+    [InlineData("the file", 65)]
+    [InlineData("the file", 75)]
+    [InlineData("the file, a live log beside it", 30)]
+    [InlineData("the file, a live log beside it", 45)]
+    [InlineData("the file, a live log beside it", 60)]
+    [InlineData("the file, a live log beside it", 65)]
+    [InlineData("the file, a live log beside it", 75)]
+    public void A_file_cut_short_is_kept_aside_as_found_every_value_that_reads_by_key_is_carried_and_the_next_start_is_quiet(string cut, int percent)
+    {
+        using var folder = SavedFolder();
+        var path = DataFolder.SettingsPath(folder.Path);
+        var liveLog = cut != "the file";
+        if (liveLog) LeaveLiveLog(folder.Path);
+        const int page = 4096;
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(file.Length / page * percent / 100 * page);
+        var (found, foundLog) = (File.ReadAllBytes(path), liveLog ? File.ReadAllBytes(path + "-wal") : null);
+        var keys = Enumerable.Range(0, Saved).Select(i => $"msg_{i:D4}").Concat(Enumerable.Range(0, Late).Select(i => $"late_{i:D2}")).Append("currency_1").ToList();
+        var readable = ReadableByKey(path, keys);
+        using var log = new CapturedLog();
+
+        var carried = Load(folder.Path);
+
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"));
+        Assert.Equal(found, File.ReadAllBytes(path + ".unreadable"));
+        Assert.Equal(foundLog, File.Exists(path + ".unreadable-wal") ? File.ReadAllBytes(path + ".unreadable-wal") : null);
+        Assert.Empty(readable.Except(carried.Keys));
+
+        // The next start reads the new database without a word, and it saves.
+        log.Sink.Clear();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            Assert.Equal(carried.Count, store.Count);
+            store.SetInt("currency_1", 330);
+            Assert.True(store.Save());
+        }
+
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("330", Sql(path, "SELECT value FROM prefs WHERE key = 'currency_1'"));
     }
 
     [Theory]
@@ -117,16 +225,25 @@ public class StoreRecoveryTests
 
     /// <summary>
     /// A saved game of 300 gold and 3,000 texts more, of 1,000 characters (kept in parts) when <paramref name="inParts"/>
-    /// and else of 100: pages enough for the settings table's tree to have an interior page above its leaves.
+    /// and else of 100: pages enough for the settings table's tree to have an interior page above its leaves; with
+    /// <paramref name="withList"/>, a list of ten items under <see cref="ListKey"/> too, kept in parts.
     /// </summary>
-    private static TempFolder ExtraFolder(bool inParts, out Dictionary<string, string> texts)
+    private static TempFolder ExtraFolder(bool inParts, out Dictionary<string, string> texts, bool withList = false)
     {
         var folder = new TempFolder();
         texts = Enumerable.Range(0, 3000).ToDictionary(i => $"extra_{i:D4}", i => $"<{i}>" + new string('x', inParts ? 1000 : 100));
-        using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
-        foreach (var (key, text) in texts) store.SetString(key, text);
-        store.SetInt("currency_1", 300);
-        Assert.True(store.Save());
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            foreach (var (key, text) in texts) store.SetString(key, text);
+            if (withList) store.SetString(ListKey, SavedList[..SavedList.IndexOf(",\"item-20\"", StringComparison.Ordinal)] + "]");
+            store.SetInt("currency_1", 300);
+            Assert.True(store.Save());
+        }
+
+        // Items appended to a saved list are kept as parts of it, one an item.
+        using var appended = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        for (var i = 20; withList && i < 30; i++) appended.AppendToList(ListKey, $"\"item-{i}\"");
+        Assert.True(appended.Save());
         return folder;
     }
 
@@ -149,13 +266,18 @@ public class StoreRecoveryTests
         { "random bytes over every cell", 3 },
         { "random bytes over every cell", 4 },
         { "random bytes over the page", 5 },
+        { "a right child at the leaf of the index of parts", 0 },
     };
+
+    private const string ListKey = "list_0";
+    private static readonly string SavedList = "[" + string.Join(',', Enumerable.Range(0, 30).Select(i => $"\"item-{i}\"")) + "]";
 
     [Theory]
     [MemberData(nameof(InteriorDamages))]
     public void Past_a_damaged_interior_page_the_game_starts_the_dump_reads_and_every_value_that_still_reads_by_key_is_carried(string damage, int seed)
     {
-        using var folder = ExtraFolder(inParts: false, out var texts);
+        var intoParts = damage.EndsWith("index of parts", StringComparison.Ordinal);
+        using var folder = ExtraFolder(inParts: false, out var texts, withList: intoParts);
         var path = DataFolder.SettingsPath(folder.Path);
         DamageRoot(path, damage, new Random(seed));
         var damaged = File.ReadAllBytes(path);
@@ -176,6 +298,18 @@ public class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"), damage);
         Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable"));
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
+        if (!intoParts) return;
+
+        // The list's own row is past the damaged pointer; its key is met again in each record of the index, and so
+        // told once: the value that a read by the key reaches is kept, and each other one is kept aside.
+        using var probe = new TempFolder();
+        File.WriteAllBytes(Path.Combine(probe.Path, "found.db"), damaged);
+        Assert.Equal(Sql(Path.Combine(probe.Path, "found.db"), $"SELECT value FROM prefs WHERE key = '{ListKey}'"), store.GetString(ListKey));
+        Assert.Single(log.Sink.Lines, l => l.Message.Contains($"'{ListKey}' was met with 11 values in the damaged table; the one a read by the key reaches is kept", StringComparison.Ordinal));
+        Assert.Equal(10, store.Keys.Count(k => k.StartsWith(UnreadableKeys.Nth(ListKey, 1), StringComparison.Ordinal)));
+        log.Sink.Clear();
+        using (var next = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(carried, next.Keys.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
     }
 
     /// <summary>Writes the damage into the settings table's root page, an interior page of its key-ordered tree, at the cell halfway along it.</summary>
@@ -207,6 +341,10 @@ public class StoreRecoveryTests
             case "a cell count past the page": BinaryPrimitives.WriteUInt16BigEndian(page[3..], ushort.MaxValue); break;
             case "random bytes over a record": random.NextBytes(page.Slice(record, payload)); break;
             case "random bytes over every cell": random.NextBytes(page[(12 + 2 * cells)..]); break;
+            case "a right child at the leaf of the index of parts":
+                var index = Sql(path, "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'prefs_parts'");
+                BinaryPrimitives.WriteUInt32BigEndian(page[8..], uint.Parse(index, System.Globalization.CultureInfo.InvariantCulture));
+                break;
             default: random.NextBytes(page[1..]); break;
         }
 
@@ -242,7 +380,7 @@ public class StoreRecoveryTests
     }
 
     /// <summary>
-    /// The keys that SQLite still reads when each is asked for alone, from a copy of the database: its row from below
+    /// The keys that SQLite still reads when each is asked for alone, from a copy of the database and its log: its row from below
     /// or from above (a key that divides two pages is kept above them and reached from the side that is whole), and
     /// the parts of a long text by their index or, past it, by the whole table.
     /// </summary>
@@ -251,6 +389,7 @@ public class StoreRecoveryTests
         using var copy = new TempFolder();
         var probe = Path.Combine(copy.Path, "probe.db");
         File.Copy(path, probe);
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", probe + "-wal");
         using var connection = new SqliteConnection($"Data Source={probe};Pooling=False");
         connection.Open();
         return keys.Where(key => (Kind(key, ">=", "") ?? Kind(key, "<=", "DESC")) is { } kind &&

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
@@ -31,11 +32,28 @@ public class SettingsDumpTests
         Assert.True(File.Exists(DataFolder.SettingsPath(dataDir) + "-shm"), "the kill left no index");
     }
 
+    /// <summary>
+    /// The first cell of the settings table's root page made to lead to the leaf the second leads to: every row that
+    /// SQLite then meets reads without an error, but the first leaf's are never met.
+    /// </summary>
+    private static void LeadFirstCellToSecondLeaf(string path)
+    {
+        const int pageSize = 4096;
+        var bytes = File.ReadAllBytes(path);
+        var root = int.Parse(SqlOn.Run(path, "SELECT rootpage FROM sqlite_master WHERE name = 'prefs'"), System.Globalization.CultureInfo.InvariantCulture);
+        var page = bytes.AsSpan((root - 1) * pageSize, pageSize);
+        Assert.Equal(0x02, page[0]);
+        var (first, second) = (BinaryPrimitives.ReadUInt16BigEndian(page[12..]), BinaryPrimitives.ReadUInt16BigEndian(page[14..]));
+        page.Slice(second, 4).CopyTo(page[first..]);
+        File.WriteAllBytes(path, bytes);
+    }
+
     [Theory]
     [InlineData("a quit folder", 0)]
     [InlineData("a read-only folder", 0)]
     [InlineData("a journal of garbage", 0)]
     [InlineData("a damaged page", 1)]
+    [InlineData("a root cell that leads to another leaf", 1)]
     [InlineData("a killed player's log and index", 0)]
     [InlineData("a killed player's log without its index", 0)]
     [InlineData("a killed player's log and a journal of another database", 0)]
@@ -57,6 +75,7 @@ public class SettingsDumpTests
             file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
         }
 
+        if (folderHolds == "a root cell that leads to another leaf") LeadFirstCellToSecondLeaf(path);
         if (folderHolds == "a long row without its parts, and no table of parts") SqlOn.Run(path, "UPDATE prefs SET kind = 3, value = NULL WHERE key = 'currency_1'");
         if (folderHolds.Contains("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
         if (folderHolds == "a killed player's log without its index") File.Delete(path + "-shm");
@@ -102,6 +121,7 @@ public class SettingsDumpTests
         if (exitCode == 0) Assert.Contains("\"currency_1\": 300", System.Text.Encoding.UTF8.GetString(read));
         if (folderHolds == "a named pipe in the database's place") Assert.Contains($"dump-settings: the settings database {path} could not be opened (it is a named pipe, not a file)", errors.ToString());
         if (folderHolds == "a data folder that is a file") Assert.Contains($"{dataDir} is a file, not a folder", errors.ToString());
+        if (folderHolds == "a root cell that leads to another leaf") Assert.Contains("dump-settings: the database fails its integrity check (", errors.ToString());
         if (folderHolds.StartsWith("a long row", StringComparison.Ordinal))
         {
             // The dump reads past the row and names it; the game kept nothing of it, and every other value.

@@ -96,8 +96,9 @@ internal static class DatabaseFiles
     }
 
     /// <summary>
-    /// Copies a database and its log as they are at one moment: a copy that a write or a checkpoint beside it may
-    /// have changed meanwhile (the files' lengths or times moved) is made again, a few times at most.
+    /// Copies a database and its log, or its own rollback journal, as they are at one moment: a copy that a write or
+    /// a checkpoint beside it may have changed meanwhile (the files' lengths or times moved) is made again, a few
+    /// times at most. A journal that is not the database's own (see <see cref="Unusable"/>) is left out.
     /// </summary>
     public static void CopyWithLog(string path, string copy)
     {
@@ -106,6 +107,7 @@ internal static class DatabaseFiles
             var before = Moment(path);
             File.Copy(path, copy, overwrite: true);
             if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+            if (HasOwnJournal(path)) File.Copy(path + "-journal", copy + "-journal", overwrite: true);
             if (Moment(path) == before || attempt == 3) return;
         }
     }
@@ -118,6 +120,14 @@ internal static class DatabaseFiles
 
     /// <summary>A database with a log beside it that may hold what its main file does not yet.</summary>
     public static bool HasLog(string path) => new FileInfo(path + "-wal") is { Exists: true, Length: > 0 };
+
+    /// <summary>
+    /// A database kept with a rollback journal that has one of its own beside it: a write that stopped halfway, which
+    /// SQLite rolls back into the database before it reads it.
+    /// </summary>
+    public static bool HasOwnJournal(string path) =>
+        new FileInfo(path + "-journal") is { Exists: true, Length: > 0 } && FileKind.OtherThanAFile(path + "-journal") == null &&
+        StartsAsJournal(path + "-journal") && KeptWithJournal(path);
 
     private static bool StartsAsJournal(string path)
     {

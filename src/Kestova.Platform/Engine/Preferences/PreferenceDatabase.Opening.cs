@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Kestova.Platform.Engine.Logging;
 
 namespace Kestova.Platform.Engine.Preferences;
@@ -57,7 +58,15 @@ public sealed partial class PreferenceDatabase
             FinishCutBuild();
             if (!File.Exists(Path)) CreateFirst(values, problems);
             else if (NotWhole(Path) is { } damage) Replace(damage, values, problems);
-            else OpenExisting(values, problems);
+            else if (CutShort(Path) is { } cut)
+            {
+                ReadWhatCanBeRead(Path, values, problems);
+                Replace(cut, values, problems);
+            }
+            else
+            {
+                OpenExisting(values, problems);
+            }
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
@@ -65,7 +74,7 @@ public sealed partial class PreferenceDatabase
             values.Clear();
             problems.Clear();
             ReadWhatCanBeRead(Path, values, problems);
-            Replace(ex.Message, values, problems);
+            Replace(ex.Damage, values, problems);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
@@ -131,10 +140,10 @@ public sealed partial class PreferenceDatabase
     /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
     private static bool IsDamagedOrEmpty(string path)
     {
-        if (NotWhole(path) != null) return true;
+        if (NotWhole(path) != null || CutShort(path) != null) return true;
         try
         {
-            using var reader = OpenToRead(path);
+            using var reader = OpenUnchanged(path);
             var contents = Judge(reader, out _);
             return contents == Contents.Nothing || (contents == Contents.Game && IntegrityFailure(reader) != null);
         }
@@ -198,14 +207,31 @@ public sealed partial class PreferenceDatabase
     /// <summary>
     /// Opens the database in place. One without tables is new and empty (replaced with a new one); one with tables
     /// of another program, or a table of the store's name in another shape, is another program's (kept aside
-    /// untouched: it was only read, by a reader that never writes). One that fails its integrity check is replaced
-    /// with what could be read.
+    /// untouched). One that fails its integrity check is replaced with what could be read. All of that is judged by
+    /// a reader that writes nothing there (<see cref="OpenUnchanged"/>), so that a file kept aside is the one found:
+    /// only a sound database of the game's is opened to be written, and only then turned to the log.
     /// </summary>
     private void OpenExisting(Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         Contents contents;
         string foreign;
-        using (var reader = OpenToRead(Path)) contents = Judge(reader, out foreign);
+        string? failure = null;
+        using (var reader = OpenUnchanged(Path))
+        {
+            contents = Judge(reader, out foreign);
+            if (contents == Contents.Game && IntegrityFailure(reader) is { } found)
+            {
+                failure = found;
+                ReadAllThatReads(reader, values, problems);
+            }
+        }
+
+        if (failure != null)
+        {
+            Replace($"it fails its integrity check: {failure}", values, problems);
+            return;
+        }
+
         if (contents != Contents.Game)
         {
             if (contents == Contents.Foreign)
@@ -223,16 +249,7 @@ public sealed partial class PreferenceDatabase
         UseWriteAheadLog(_file);
         var unreadable = new List<string>();
         ReadRows(_file, Parts, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
-        if (IntegrityFailure(_file) is not { } failure)
-        {
-            SetAsideUnreadable(unreadable, values, problems);
-            return;
-        }
-
-        values.Clear();
-        problems.Clear();
-        ReadAllThatReads(_file, values, problems);
-        Replace($"it fails its integrity check: {failure}", values, problems);
+        SetAsideUnreadable(unreadable, values, problems);
     }
 
     /// <summary>What a database holds; for another program's, what of it tells so ("tables of another program (notes)").</summary>
@@ -306,19 +323,14 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Opens a database to read without changing its folder. With no log beside it, the file alone holds
-    /// everything and is read as a file that nothing changes: no lock, no index and no log are made beside it,
-    /// which a folder that cannot be written has no room for, and a journal beside it is passed over. With a log,
-    /// it is read beside the log as a reader of it.
+    /// Opens a database to read without changing a byte there or beside it: the file alone, as one that nothing
+    /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
+    /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
+    /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
+    /// own is never read.
     /// </summary>
-    private static SqliteFile OpenToRead(string path) => DatabaseFiles.HasLog(path) ? SqliteFile.Open(path, readOnly: true) : SqliteFile.OpenImmutable(path);
-
-    /// <summary>
-    /// Opens a database to read without changing a byte beside it: the file alone, as one that nothing changes,
-    /// or, with a log beside it, a copy of both made elsewhere, since a reader of a log keeps its index beside it.
-    /// A journal beside it is never read.
-    /// </summary>
-    private static SqliteFile OpenUnchanged(string path) => DatabaseFiles.HasLog(path) ? SqliteFile.OpenCopy(path) : SqliteFile.OpenImmutable(path);
+    private static SqliteFile OpenUnchanged(string path) =>
+        DatabaseFiles.HasLog(path) || DatabaseFiles.HasOwnJournal(path) ? SqliteFile.OpenCopy(path) : SqliteFile.OpenImmutable(path);
 
     /// <summary>
     /// When the database in place holds nothing (none, an empty file, no table), it may be what an earlier version
@@ -337,10 +349,10 @@ public sealed partial class PreferenceDatabase
     {
         try
         {
-            using var file = OpenToRead(path);
+            using var file = OpenUnchanged(path);
             if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, values, problems);
         }
-        catch (SqliteFailure ex)
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
             problems.Add($"{path} could be read only in part ({ex.Message})");
         }
@@ -392,11 +404,34 @@ public sealed partial class PreferenceDatabase
         return length < SmallestDatabase ? $"the file is cut short ({size})" : null;
     }
 
-    /// <summary>The first fault the integrity check finds, or null when it finds none.</summary>
+    /// <summary>
+    /// Why a database kept without a log is cut short: its file is shorter than the pages its header counts. The
+    /// count is taken only when the header marks it as written by the last change (SQLite's own test), and not beside
+    /// a log or a journal, which may hold the pages the file lacks. Null when the file holds them.
+    /// </summary>
+    private static string? CutShort(string path)
+    {
+        if (DatabaseFiles.HasLog(path) || File.Exists(path + "-journal")) return null;
+        Span<byte> header = stackalloc byte[100];
+        long length;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            length = stream.Length;
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+        }
+
+        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]) is var size && size == 1 ? 65536 : size;
+        var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
+        var counted = BinaryPrimitives.ReadUInt32BigEndian(header[92..]) == BinaryPrimitives.ReadUInt32BigEndian(header[24..]);
+        if (!counted || pageSize < SmallestDatabase || (pageSize & (pageSize - 1)) != 0 || pages == 0 || length >= (long)pages * pageSize) return null;
+        return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
+    }
+
+    /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>
     private static string? IntegrityFailure(SqliteFile file)
     {
         using var check = file.Prepare("PRAGMA integrity_check(1)");
-        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result : null;
+        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result.ReplaceLineEndings("; ") : null;
     }
 
     private void Step(string what) => OnFileStep?.Invoke(what);

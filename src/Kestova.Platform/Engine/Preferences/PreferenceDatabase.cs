@@ -12,12 +12,13 @@ namespace Kestova.Platform.Engine.Preferences;
 /// loss can take the last few); a durable write waits for it.
 /// <para>
 /// A new database is built beside the old place (<c>.new</c>) and moved into it in one step, so a database is
-/// either whole or not there. One that is damaged (not a whole database, a page that cannot be read, a failed
-/// integrity check) is replaced the same way: every value that can be read goes into the new one (the rows on
+/// either whole or not there. One that is damaged (not a whole database, cut short, a page that cannot be read, a
+/// failed integrity check) is replaced the same way: every value that can be read goes into the new one (the rows on
 /// both sides of a damaged page, each key whose parts read), and only then is the damaged one kept aside
-/// (<c>.unreadable</c>). A kill at any moment of that leaves either the damaged database in place, read again at
-/// the next start, or the new one complete beside it, moved in at the next start (beside a sound database it is
-/// kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
+/// (<c>.unreadable</c>), byte for byte as it was found, with its log or journal beside it (<c>.unreadable-wal</c>):
+/// it is judged and read by readers that write nothing there, and only a sound one is opened to be written. A kill
+/// at any moment of that leaves either the damaged database in place, read again at the next start, or the new one
+/// complete beside it, moved in at the next start (beside a sound database it is kept aside unused instead). A database of another program (tables, but not the store's, or the store's tables
 /// in another shape) is kept aside untouched (<c>.foreign</c>). A companion file that SQLite cannot use is kept
 /// aside, as is a rollback journal, which a database kept with a log never has of its own; a database reached
 /// through a link is the file it reaches, and one that is no regular file is neither read nor written. One that
@@ -109,7 +110,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <summary>
     /// Reads what is saved in a data folder's database (or, when there is none yet, in its old settings file)
     /// without changing anything in the folder, as the game reads it: past a link, around a damaged page, without
-    /// a journal it cannot use, and nothing of another program's. Every problem is added to <paramref name="problems"/>.
+    /// a journal it cannot use, and nothing of another program's; the database is checked as the start checks it.
+    /// Every problem is added to <paramref name="problems"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> ReadSaved(string path, string? legacyJsonPath, List<string> problems)
     {
@@ -127,7 +129,17 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             {
                 using var file = OpenUnchanged(path);
                 var contents = Judge(file, out var foreign);
-                if (contents == Contents.Game) ReadAllThatReads(file, values, problems);
+                if (contents == Contents.Game)
+                {
+                    ReadAllThatReads(file, values, problems);
+
+                    // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
+                    if (IntegrityFailure(file) is { } failure)
+                    {
+                        problems.Add($"the database fails its integrity check ({failure}), so some of what is saved may not have been read: " +
+                                     "the game keeps it aside and plays on with the values printed");
+                    }
+                }
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
             }
             else if (IsLegacyFile(legacyJsonPath, out var refused))
@@ -171,10 +183,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <summary>
     /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
     /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
-    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none).
+    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
+    /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
+    /// value goes there, else it replaces the first.
     /// </summary>
     private static SqliteFailure? ReadRows(SqliteFile.Statement rows, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
-                                           HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null)
+                                           HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null,
+                                           Dictionary<string, List<PreferenceValue>>? metAgain = null)
     {
         last = null;
         try
@@ -187,7 +202,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     continue;
                 }
 
-                if (!seen.Add(key) && stopAtSeen) return null;
+                var again = !seen.Add(key);
+                if (again && stopAtSeen) return null;
                 last = key;
                 try
                 {
@@ -196,7 +212,21 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                         if (unreadable != null) unreadable.Add(key);
                         else problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
-                    else if (value is { } read) values[key] = read;
+                    else if (value is not { } read)
+                    {
+                        // A long text left in the database, read when asked for.
+                    }
+                    else if (again && metAgain != null && values.TryGetValue(key, out var first))
+                    {
+                        var others = metAgain.GetValueOrDefault(key) ?? [];
+                        if (read == first || others.Contains(read)) continue;
+                        others.Add(read);
+                        metAgain[key] = others;
+                    }
+                    else
+                    {
+                        values[key] = read;
+                    }
                 }
                 catch (SqliteFailure ex) when (ex.IsDamage)
                 {

@@ -40,6 +40,8 @@ internal sealed class SqliteFile : IDisposable
             throw new SqliteFailure(rc, message);
         }
 
+        // Extended codes tell a read of the file that failed or came back short from other input and output errors.
+        raw.sqlite3_extended_result_codes(db, 1);
         raw.sqlite3_busy_timeout(db, 1000);
         return new SqliteFile(db);
     }
@@ -71,8 +73,9 @@ internal sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
-    /// Opens a copy of a database and its log to read, made in a temporary folder of its own that goes when it is
-    /// closed: the files it is copied from are only read.
+    /// Opens a copy of a database and its log (or its own journal) to read, made in a temporary folder of its own that
+    /// goes when it is closed: the files it is copied from are only read. The copy is opened to be written, so that
+    /// SQLite can roll a journal back into it; nothing is written into it otherwise.
     /// </summary>
     public static SqliteFile OpenCopy(string path)
     {
@@ -81,7 +84,7 @@ internal sealed class SqliteFile : IDisposable
         {
             var copy = System.IO.Path.Combine(folder, System.IO.Path.GetFileName(path));
             DatabaseFiles.CopyWithLog(path, copy);
-            var file = Open(copy, raw.SQLITE_OPEN_READONLY);
+            var file = Open(copy, raw.SQLITE_OPEN_READWRITE);
             file._copyFolder = folder;
             return file;
         }
@@ -167,7 +170,13 @@ internal sealed class SqliteFile : IDisposable
 
         public void Bind(int index, double value) => _file.Check(raw.sqlite3_bind_double(_statement, index, value));
 
-        public void Bind(int index, string value) => _file.Check(raw.sqlite3_bind_text(_statement, index, value));
+        /// <summary>
+        /// Binds a text as its UTF-8 bytes with their length, so that SQLite keeps all of it: a text handed over to
+        /// be measured up to its end would end at its first U+0000. An empty one has no bytes to point at, and is
+        /// bound as the empty text.
+        /// </summary>
+        public void Bind(int index, string value) =>
+            _file.Check(value.Length == 0 ? raw.sqlite3_bind_text(_statement, index, "") : raw.sqlite3_bind_text(_statement, index, Encoding.UTF8.GetBytes(value)));
 
         public void BindNull(int index) => _file.Check(raw.sqlite3_bind_null(_statement, index));
 
@@ -255,8 +264,19 @@ internal sealed class SqliteFailure(int code, string message) : Exception(messag
     private const int Corrupt = 11;
     private const int NotADatabase = 26;
 
+    // The extended input and output errors of a read of the file that failed, or that found the file shorter than
+    // its pages; the others (a write, a sync, a lock, a full disk) belong to a folder that cannot be written.
+    private const int ReadFailed = 10 | (1 << 8);
+    private const int ShortRead = 10 | (2 << 8);
+
     public int Code { get; } = code;
 
-    /// <summary>The file is damaged or is not a database at all.</summary>
-    public bool IsDamage => (Code & 0xFF) is Corrupt or NotADatabase;
+    /// <summary>The file is damaged, is not a database at all, or cannot be read in whole.</summary>
+    public bool IsDamage => (Code & 0xFF) is Corrupt or NotADatabase || IsReadError;
+
+    /// <summary>A part of the file could not be read: a read that failed or came back short.</summary>
+    public bool IsReadError => Code is ReadFailed or ShortRead;
+
+    /// <summary>What is wrong with the file, as told when it is kept aside.</summary>
+    public string Damage => IsReadError ? $"a part of the file cannot be read: {Message}" : Message;
 }
