@@ -77,10 +77,9 @@ public sealed partial class PreferenceDatabase
             var asides = new List<string>();
             foreach (var other in others)
             {
-                var n = 1;
-                while (values.ContainsKey(UnreadableKeys.Nth(key, n))) n++;
-                values[UnreadableKeys.Nth(key, n)] = other;
-                asides.Add($"'{UnreadableKeys.Nth(key, n)}'");
+                var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
+                values[aside] = other;
+                asides.Add($"'{aside}'");
             }
 
             var kept = reached == values[key] ? "the one a read by the key reaches is kept" : "the one met first is kept, as a read by the key reaches none of them";

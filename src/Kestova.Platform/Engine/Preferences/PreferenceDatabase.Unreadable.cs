@@ -55,12 +55,8 @@ public sealed partial class PreferenceDatabase
     }
 
     // A key for what reads of a row, that no row holds and no other set-aside takes.
-    private string FreeKey(string key, PreferenceChanges changes)
-    {
-        var n = 1;
-        while (changes.Changed.ContainsKey(UnreadableKeys.Nth(key, n)) || HasRow(UnreadableKeys.Nth(key, n))) n++;
-        return UnreadableKeys.Nth(key, n);
-    }
+    private string FreeKey(string key, PreferenceChanges changes) =>
+        UnreadableKeys.FirstFree(key, aside => changes.Changed.ContainsKey(aside) || HasRow(aside));
 
     private bool HasRow(string key)
     {

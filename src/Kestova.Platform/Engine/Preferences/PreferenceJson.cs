@@ -283,8 +283,7 @@ public static class PreferenceJson
             {
                 var kept = _last[key];
                 if (value == kept || !keptAside.Add((key, value))) continue;
-                var aside = UnreadableKeys.Nth(key, 1);
-                for (var n = 2; values.ContainsKey(aside); n++) aside = UnreadableKeys.Nth(key, n);
+                var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
                 values[aside] = value;
                 problems.Add($"'{key}' is met more than once; the last value met, {Shown(kept)}, is kept, and {Shown(value)} is kept as setting '{aside}'");
             }

@@ -10,4 +10,12 @@ public static class UnreadableKeys
 
     /// <summary>The <paramref name="n"/>th key of <paramref name="key"/>'s kept texts, from 1.</summary>
     public static string Nth(string key, int n) => n == 1 ? key + Suffix : $"{key}{Suffix}-{n}";
+
+    /// <summary>The first of <paramref name="key"/>'s kept-text keys that is not <paramref name="taken"/>.</summary>
+    public static string FirstFree(string key, Func<string, bool> taken)
+    {
+        var n = 1;
+        while (taken(Nth(key, n))) n++;
+        return Nth(key, n);
+    }
 }
