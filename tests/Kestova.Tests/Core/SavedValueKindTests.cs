@@ -33,6 +33,7 @@ public sealed class SavedValueKindTests
         { $"'{GoldKey}', 4, NULL", 0, "'currency_1' holds no value (its text is kept in a table of parts, which the database does not have); it was dropped." },
         { $"'{GoldKey}', 3, NULL /* {BesideALongText} */", 0, "'currency_1' holds no value (its text is kept in a table of parts, which holds none of it); it was dropped." },
         { $"'{GoldKey}', 3, NULL /* {BesideALongText}, {WithADamagedPart} */", 0, "'currency_1' does not hold a readable value (a part of its text holds damaged bytes); it was dropped, and what reads of it (55 characters) is kept as setting 'currency_1.unreadable'." },
+        { $"'{GoldKey}', 4, NULL /* {BesideALongText}, {WithADamagedPart} */", 0, "'currency_1' does not hold a readable value (a part of its text holds damaged bytes); it was dropped, and what reads of it (57 characters) is kept as setting 'currency_1.unreadable'." },
         { $"'{GoldKey}', 3, '300'", 0, "'currency_1' does not hold a readable value (its text is kept in a table of parts, which the database does not have); it was dropped, and what reads of it (3 characters) is kept as setting 'currency_1.unreadable'." },
     };
 
@@ -56,8 +57,8 @@ public sealed class SavedValueKindTests
         if (damagedPart) SqlOn.Run(path, $"INSERT INTO prefs_parts VALUES ('{GoldKey}', 0, CAST({DamagedPart} AS TEXT))");
         var key = row.Contains(TravelKey, StringComparison.Ordinal) ? TravelKey : GoldKey;
 
-        // What is kept aside: what reads of its damaged part, else the row's text, when it holds one.
-        var saved = damagedPart ? "300" + new string('\uFFFD', 52)
+        // What is kept aside: what reads of its damaged part (in brackets, of a list), else the row's text, when it holds one.
+        var saved = damagedPart ? (row.Contains("', 4,", StringComparison.Ordinal) ? "[300" + new string('\uFFFD', 52) + "]" : "300" + new string('\uFFFD', 52))
             : SqlOn.Run(path, "SELECT CAST(value AS TEXT) FROM prefs WHERE key = $key", ("$key", key)) is { Length: > 0 } text && told != null ? text : null;
 
         // Step: the first start reads the value, or keeps what it holds aside and tells so once.
