@@ -132,8 +132,8 @@ internal static class DatabaseFiles
 
     /// <summary>
     /// Whether SQLite would take the journal for a write to roll back: its first byte is not zero, SQLite's own test.
-    /// A journal whose header was never synced (a write stopped before it) still has its magic zeroed, and SQLite
-    /// reads the database as if it were not there.
+    /// A journal whose header was never synced (its write stopped before the sync) still has its magic zeroed, and
+    /// SQLite reads the database as if it were not there.
     /// </summary>
     private static bool MayBeHot(string path)
     {

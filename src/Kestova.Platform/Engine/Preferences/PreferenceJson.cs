@@ -49,8 +49,8 @@ public static class PreferenceJson
     /// value is kept under the key's first free unreadable key (see <see cref="UnreadableKeys"/>) and named in
     /// <paramref name="problems"/>. A text whose escapes hold a lone half of a surrogate pair is read with each half
     /// as U+FFFD, and its text as written (each half as the six characters of its escape) is kept under the key's
-    /// first free unreadable key and named in <paramref name="problems"/>. A text that is not damaged JSON of this shape, nor any of its lines, throws
-    /// <see cref="InvalidDataException"/>.
+    /// first free unreadable key and named in <paramref name="problems"/>. A text that is not damaged JSON of this
+    /// shape, nor any of its lines, throws <see cref="InvalidDataException"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
