@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Utils;
 

@@ -39,30 +39,38 @@ public class LegacySettingsImportTests
 
     private static byte[] Damage(string find, string replace) => Encoding.UTF8.GetBytes(OldFile.Replace(find, replace, StringComparison.Ordinal));
 
-    public static TheoryData<string, byte[], string?> Files()
+    // A name cut in an emoji inside the user record, its lone half escaped in the file itself: the record as read, and as written.
+    private const string CutName = "1700000000,\\u0022Name\\u0022:\\u0022Bis\\ud83d\\u0022}";
+    private const string CutNameRead = "{\"FirstPlayDate\":1700000000,\"Name\":\"Bis\uFFFD\"}";
+    private const string CutNameWritten = "{\"FirstPlayDate\":1700000000,\"Name\":\"Bis\\ud83d\"}";
+
+    public static TheoryData<string, byte[], string?, string?> Files()
     {
         var badByteInText = Encoding.UTF8.GetBytes(OldFile);
         badByteInText[Array.IndexOf(badByteInText, (byte)'T')] = 0xFF;
         var badByteInStructure = Encoding.UTF8.GetBytes(OldFile);
         badByteInStructure[OldFile.IndexOf("\"gold\":", StringComparison.Ordinal) + 6] = 0xFF;
-        return new TheoryData<string, byte[], string?>
+        return new TheoryData<string, byte[], string?, string?>
         {
-            { "as written", Encoding.UTF8.GetBytes(OldFile), null },
-            { "with a byte-order mark", Encoding.UTF8.Preamble.ToArray().Concat(Encoding.UTF8.GetBytes(OldFile)).ToArray(), null },
-            { "compact, on one line", Encoding.UTF8.GetBytes(OldFile.Replace("\n", "", StringComparison.Ordinal)), null },
-            { "an int out of range", Damage("120", "3000000000"), "gold" },
-            { "an int of the wrong type", Damage("120", "\"many\""), "gold" },
-            { "a float that is no number", Damage("0.3", "\"abc\""), "Setting.MusicVolume" },
-            { "a null text", Damage("\"{\\u0022FirstPlayDate\\u0022:1700000000}\"", "null"), "user_info" },
-            { "a bad byte in a text", badByteInText, "name" },
-            { "a bad byte where a colon was", badByteInStructure, "gold" },
-            { "a lost quote", Damage("\"Tavlet", "Tavlet"), "name" },
+            // the file, the key dropped, the key whose text holds a lone half escaped in the file (null: none)
+            { "as written", Encoding.UTF8.GetBytes(OldFile), null, null },
+            { "with a byte-order mark", Encoding.UTF8.Preamble.ToArray().Concat(Encoding.UTF8.GetBytes(OldFile)).ToArray(), null, null },
+            { "compact, on one line", Encoding.UTF8.GetBytes(OldFile.Replace("\n", "", StringComparison.Ordinal)), null, null },
+            { "an int out of range", Damage("120", "3000000000"), "gold", null },
+            { "an int of the wrong type", Damage("120", "\"many\""), "gold", null },
+            { "a float that is no number", Damage("0.3", "\"abc\""), "Setting.MusicVolume", null },
+            { "a null text", Damage("\"{\\u0022FirstPlayDate\\u0022:1700000000}\"", "null"), "user_info", null },
+            { "a bad byte in a text", badByteInText, "name", null },
+            { "a bad byte where a colon was", badByteInStructure, "gold", null },
+            { "a lost quote", Damage("\"Tavlet", "Tavlet"), "name", null },
+            { "a lone half escaped in a record's text", Damage("1700000000}", CutName), null, "user_info" },
+            { "a lone half escaped in a record's text, and a lost quote", Encoding.UTF8.GetBytes(OldFile.Replace("\"Tavlet", "Tavlet", StringComparison.Ordinal).Replace("1700000000}", CutName, StringComparison.Ordinal)), "name", "user_info" },
         };
     }
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void An_old_settings_file_is_imported_once_dropping_only_what_cannot_be_read(string damage, byte[] content, string? lost)
+    public void An_old_settings_file_is_imported_once_dropping_only_what_cannot_be_read(string damage, byte[] content, string? lost, string? mended)
     {
         using var folder = new TempFolder();
         var legacy = DataFolder.LegacySettingsPath(folder.Path);
@@ -75,7 +83,16 @@ public class LegacySettingsImportTests
             if (lost != "name") Assert.Equal("Tavlet école", Settings.GetString("name"));
             if (lost != "Setting.MusicVolume") Assert.Equal(0.3f, Settings.GetFloat("Setting.MusicVolume"));
             Assert.True(float.IsNaN(Settings.GetFloat("odd", 1f)));
-            Assert.Equal(lost != null, log.Contains(LogLevel.Error, legacy));
+            Assert.Equal(lost != null || mended != null, log.Contains(LogLevel.Error, legacy));
+            if (mended != null)
+            {
+                // Read as a saved record is: each lone half as U+FFFD, every other field kept, its text as written kept aside, told once.
+                Assert.Equal(CutNameRead, Settings.GetString(mended));
+                Assert.Equal(CutNameWritten, Settings.GetString(mended + SettingsStore.UnreadableSuffix));
+                Assert.Single(log.Sink.Lines, l => l.Message == $"Settings file {legacy}: '{mended}' holds a text with a lone half of a surrogate pair (a character cut in two); " +
+                                                         $"it is read with each lone half as U+FFFD, and its text as written is kept as setting '{mended}.unreadable'.");
+            }
+
             Assert.False(File.Exists(legacy));
             Assert.Equal(content, File.ReadAllBytes(legacy + ".imported"));
             Settings.SetInt("gold", 7);

@@ -49,13 +49,14 @@ public class OddDataFolderTests
 
     public static TheoryData<string, string, string?> Oddities => new()
     {
-        // what the folder holds, what the start tells (a fragment), the file kept aside untouched (null: none)
+        // what the folder holds, what the start tells (a fragment), the file kept aside or left in place untouched (null: none)
         { "a link to the database", "", null },
         { "a prefs table whose kind is text", "holds a table 'prefs' (key TEXT, kind TEXT, value) of another program", "settings.db.foreign" },
         { "a prefs table without a kind", "holds a table 'prefs' (key TEXT, value) of another program", "settings.db.foreign" },
         { "a parts table of another shape", "holds a table 'prefs_parts' (key TEXT, seq INTEGER, part BLOB) of another program", "settings.db.foreign" },
         { "a journal of garbage", "settings.db-journal beside it cannot be used (it is not a journal)", "settings.db-journal.unreadable" },
         { "a journal of another database", "settings.db-journal beside it cannot be used (it is the rollback journal of another database", "settings.db-journal.unreadable" },
+        { "a journal whose header is not yet synced", "", "settings.db-journal" },
         { "a named pipe where the journal goes", "settings.db-journal beside it cannot be used (it is a named pipe)", null },
         { "a folder where the log goes", "settings.db-wal beside it cannot be used (it is a folder)", null },
         { "a finished build beside a sound database", "has a finished replacement beside it, but it is not damaged and stays", "settings.db.new.unused" },
@@ -81,6 +82,7 @@ public class OddDataFolderTests
             "a parts table of another shape" => Reshaped(path, "prefs_parts", "key TEXT NOT NULL, seq INTEGER NOT NULL, part BLOB NOT NULL, PRIMARY KEY (key, seq)", "*"),
             "a journal of garbage" => Written(path + "-journal", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7 + 1)).ToArray()),
             "a journal of another database" => Written(path + "-journal", OtherDatabase.HotJournal()),
+            "a journal whose header is not yet synced" => Written(path + "-journal", NotSynced(OtherDatabase.HotJournal())),
             "a named pipe where the journal goes" => NamedPipe(path + "-journal"),
             "a folder where the log goes" => Folder(path + "-wal"),
             "a finished build beside a sound database" => StaleBuild(path),
@@ -164,6 +166,13 @@ public class OddDataFolderTests
     {
         File.WriteAllBytes(path, bytes);
         return bytes;
+    }
+
+    // A journal as a write leaves it that was stopped before it synced the journal: its magic still zero, so SQLite would not roll it back.
+    private static byte[] NotSynced(byte[] journal)
+    {
+        journal.AsSpan(0, 8).Clear();
+        return journal;
     }
 
     private static byte[] NamedPipe(string path)

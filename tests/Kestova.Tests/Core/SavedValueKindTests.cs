@@ -32,11 +32,17 @@ public sealed class SavedValueKindTests
         { $"'{GoldKey}', 3, NULL", 0, "'currency_1' holds no value (its text is kept in a table of parts, which the database does not have); it was dropped." },
         { $"'{GoldKey}', 4, NULL", 0, "'currency_1' holds no value (its text is kept in a table of parts, which the database does not have); it was dropped." },
         { $"'{GoldKey}', 3, NULL /* {BesideALongText} */", 0, "'currency_1' holds no value (its text is kept in a table of parts, which holds none of it); it was dropped." },
+        { $"'{GoldKey}', 3, NULL /* {BesideALongText}, {WithADamagedPart} */", 0, "'currency_1' does not hold a readable value (a part of its text holds damaged bytes); it was dropped, and what reads of it (55 characters) is kept as setting 'currency_1.unreadable'." },
+        { $"'{GoldKey}', 4, NULL /* {BesideALongText}, {WithADamagedPart} */", 0, "'currency_1' does not hold a readable value (a part of its text holds damaged bytes); it was dropped, and what reads of it (57 characters) is kept as setting 'currency_1.unreadable'." },
         { $"'{GoldKey}', 3, '300'", 0, "'currency_1' does not hold a readable value (its text is kept in a table of parts, which the database does not have); it was dropped, and what reads of it (3 characters) is kept as setting 'currency_1.unreadable'." },
     };
 
     // A row so marked is saved beside a long text, which the store keeps in its table of parts.
     private const string BesideALongText = "beside a long text";
+
+    // A row so marked has its one part, "300" and 52 bytes FF FE that are no text; what reads of it is "300" and a U+FFFD for each byte.
+    private const string WithADamagedPart = "its part holds damaged bytes";
+    private static readonly string DamagedPart = "x'333030" + string.Concat(Enumerable.Repeat("FFFE", 26)) + "'";
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -47,10 +53,13 @@ public sealed class SavedValueKindTests
         GameWorld.WriteSettingsFile(folder.Path, ints: new Dictionary<string, int> { [GoldKey] = 300 }, strings: row.Contains(BesideALongText, StringComparison.Ordinal) ? longText : null);
         var path = DataFolder.SettingsPath(folder.Path);
         SqlOn.Run(path, $"INSERT OR REPLACE INTO prefs VALUES ({row})");
+        var damagedPart = row.Contains(WithADamagedPart, StringComparison.Ordinal);
+        if (damagedPart) SqlOn.Run(path, $"INSERT INTO prefs_parts VALUES ('{GoldKey}', 0, CAST({DamagedPart} AS TEXT))");
         var key = row.Contains(TravelKey, StringComparison.Ordinal) ? TravelKey : GoldKey;
 
-        // What is kept aside: the row's text, when it holds one.
-        var saved = SqlOn.Run(path, "SELECT CAST(value AS TEXT) FROM prefs WHERE key = $key", ("$key", key)) is { Length: > 0 } text && told != null ? text : null;
+        // What is kept aside: what reads of its damaged part (in brackets, of a list), else the row's text, when it holds one.
+        var saved = damagedPart ? (row.Contains("', 4,", StringComparison.Ordinal) ? "[300" + new string('\uFFFD', 52) + "]" : "300" + new string('\uFFFD', 52))
+            : SqlOn.Run(path, "SELECT CAST(value AS TEXT) FROM prefs WHERE key = $key", ("$key", key)) is { Length: > 0 } text && told != null ? text : null;
 
         // Step: the first start reads the value, or keeps what it holds aside and tells so once.
         var game = new GameHost(folder);

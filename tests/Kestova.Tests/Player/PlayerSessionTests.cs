@@ -257,7 +257,8 @@ public class PlayerSessionTests
         using var folder = new TempFolder();
         var now = Start.ToUnixTimeSeconds();
         var flags = string.Join(",\n", GameWorld.StartupGuideFlags.Select(f => $"    \"{f}\": 1"));
-        // The names as an earlier version with a 16-unit name limit cut them: half of a smiling face at the end; and the gold twice.
+        // The names as an earlier version with a 16-unit name limit cut them: half of a smiling face at the end, escaped in
+        // the pet's record by the file itself and in the player's by the record's own text; and the gold twice.
         File.WriteAllText(Kestova.Platform.Hosting.DataFolder.LegacySettingsPath(folder.Path), $$"""
             {
               "format": 1,
@@ -268,7 +269,7 @@ public class PlayerSessionTests
               },
               "float": {},
               "string": {
-                "aiInfo": "{\"Id\":1,\"Name\":\"Biscuit\\ud83d\",\"AvatarId\":1,\"Level\":4,\"Status\":7,\"HomeBehaviourChangeTime\":{{now + 400}},\"TravelBehaviourChangeTime\":{{now + 3000}}}",
+                "aiInfo": "{\"Id\":1,\"Name\":\"Biscuit\ud83d\",\"AvatarId\":1,\"Level\":4,\"Status\":7,\"HomeBehaviourChangeTime\":{{now + 400}},\"TravelBehaviourChangeTime\":{{now + 3000}}}",
                 "playerInfo": "{\"Id\":1,\"Name\":\"Ada\\ud83d\",\"AvatarId\":2,\"Gender\":1}"
               }
             }
@@ -281,15 +282,18 @@ public class PlayerSessionTests
         Assert.Contains("pet Biscuit\uFFFD: ", first);
         Assert.Contains("gold \"40\"", first);
         Assert.Single(Regex.Matches(first, "'currency_1' is met more than once; the last value met, 40 \\(int\\), is kept, and 25 \\(int\\) is kept as setting 'currency_1.unreadable'"));
-        foreach (var key in new[] { "aiInfo", "playerInfo" })
-        {
-            Assert.Single(Regex.Matches(first, $"Setting '{key}' holds a record with a lone half of a surrogate pair .* its text is kept as setting '{key}.unreadable'"));
-        }
+        Assert.Single(Regex.Matches(first, "'aiInfo' holds a text with a lone half of a surrogate pair .* its text as written is kept as setting 'aiInfo.unreadable'"));
+        Assert.Single(Regex.Matches(first, "Setting 'playerInfo' holds a record with a lone half of a surrogate pair .* its text is kept as setting 'playerInfo.unreadable'"));
+        Assert.DoesNotContain("Setting 'aiInfo'", first);
 
         var saved = GameWorld.ReadSavedSettings(folder.Path);
         Assert.Contains("\"Name\":\"Ada\uFFFD\",\"AvatarId\":2,\"Gender\":1", saved["playerInfo"].Text);
         Assert.Contains("\"Level\":4,\"Status\":7", saved["aiInfo"].Text);
-        Assert.EndsWith("\\ud83d\",\"AvatarId\":2,\"Gender\":1}", saved["playerInfo.unreadable"].Text);
+        foreach (var (key, rest) in new[] { ("aiInfo", "\",\"AvatarId\":1,\"Level\":4,"), ("playerInfo", "\",\"AvatarId\":2,\"Gender\":1}") })
+        {
+            Assert.Contains("\\ud83d" + rest, saved[key + ".unreadable"].Text);
+        }
+
         Assert.Equal(25, saved["currency_1.unreadable"].Int);
 
         // The next start reads the mended records and says nothing of them.

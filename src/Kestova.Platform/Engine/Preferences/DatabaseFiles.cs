@@ -36,7 +36,8 @@ internal static class DatabaseFiles
     /// file (a folder, a named pipe), a journal that does not start as a journal does (SQLite would refuse to read
     /// past it), and a journal beside a database kept with a log: SQLite would roll it back into the database, but
     /// such a database never has a journal of its own, so it is another database's. A log or an index of garbage
-    /// is not among them: SQLite sets those right itself.
+    /// is not among them: SQLite sets those right itself, and neither is a journal that SQLite would not roll back
+    /// (<see cref="MayBeHot"/>), which it leaves as it is.
     /// </summary>
     public static IEnumerable<(string Path, string Why)> Unusable(string path)
     {
@@ -44,7 +45,7 @@ internal static class DatabaseFiles
         {
             var name = path + companion;
             if (FileKind.OtherThanAFile(name) is { } kind) yield return (name, $"it is {kind}");
-            else if (companion == "-journal" && new FileInfo(name) is { Exists: true, Length: > 0 } journal)
+            else if (companion == "-journal" && new FileInfo(name) is { Exists: true, Length: > 0 } journal && MayBeHot(journal.FullName))
             {
                 if (!StartsAsJournal(journal.FullName)) yield return (name, "it is not a journal");
                 else if (!KeptWithJournal(path)) yield return (name, "it is the rollback journal of another database: this one is kept with a log, never a journal");
@@ -128,6 +129,17 @@ internal static class DatabaseFiles
     public static bool HasOwnJournal(string path) =>
         new FileInfo(path + "-journal") is { Exists: true, Length: > 0 } && FileKind.OtherThanAFile(path + "-journal") == null &&
         StartsAsJournal(path + "-journal") && KeptWithJournal(path);
+
+    /// <summary>
+    /// Whether SQLite would take the journal for a write to roll back: its first byte is not zero, SQLite's own test.
+    /// A journal whose header was never synced (its write stopped before the sync) still has its magic zeroed, and
+    /// SQLite reads the database as if it were not there.
+    /// </summary>
+    private static bool MayBeHot(string path)
+    {
+        Span<byte> first = stackalloc byte[1];
+        return ReadStart(path, first) && first[0] != 0;
+    }
 
     private static bool StartsAsJournal(string path)
     {

@@ -5,7 +5,7 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// Settings rows that hold no readable value (a text with damaged bytes, bytes, nothing, a long text whose parts
-/// are not there) are set aside at the open that meets them, so that no later start meets them again: what reads
+/// are not there or hold damaged bytes) are set aside at the open that meets them, so that no later start meets them again: what reads
 /// of each is kept under a key of its own.
 /// </summary>
 public sealed partial class PreferenceDatabase
@@ -25,10 +25,10 @@ public sealed partial class PreferenceDatabase
         foreach (var key in keys)
         {
             changes.Remove(key);
-            var (text, missing) = ReadLeniently(key);
+            var (text, why) = ReadLeniently(key);
             if (text == null)
             {
-                told.Add(missing == null ? $"'{key}' holds no value; it was dropped" : $"'{key}' holds no value ({missing}); it was dropped");
+                told.Add(why == null ? $"'{key}' holds no value; it was dropped" : $"'{key}' holds no value ({why}); it was dropped");
                 continue;
             }
 
@@ -36,7 +36,7 @@ public sealed partial class PreferenceDatabase
             changes.Set(aside, PreferenceValue.Of(text));
             values[aside] = PreferenceValue.Of(text);
             asides.Add(aside);
-            told.Add($"'{key}' does not hold a readable value ({missing ?? "a text with damaged bytes"}); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
+            told.Add($"'{key}' does not hold a readable value ({why ?? "a text with damaged bytes"}); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
         }
 
         try
@@ -73,9 +73,9 @@ public sealed partial class PreferenceDatabase
     }
 
     // The text a row holds, with each damaged byte as U+FFFD (null when it holds none), and, for a row of a parts
-    // kind, which is set aside only when its parts are not there, why. Such a row's own text, when it holds one (its
-    // kind may be what was damaged), is what reads of it.
-    private (string? Text, string? Missing) ReadLeniently(string key)
+    // kind, why it does not read. What reads of such a row is its parts, when a part holds damaged bytes, else its
+    // own text, when it holds one (its kind may be what was damaged).
+    private (string? Text, string? Why) ReadLeniently(string key)
     {
         var row = _readRow ??= _file!.Prepare(ReadRowSql);
         row.Bind(1, key);
@@ -92,6 +92,8 @@ public sealed partial class PreferenceDatabase
             row.Reset();
         }
 
-        return (text, StoredParts.IsPartsKind(kind) ? Parts.Missing(key, kind) : null);
+        if (!StoredParts.IsPartsKind(kind)) return (text, null);
+        var why = Parts.Unreadable(key, kind);
+        return (why == StoredParts.DamagedPart ? Parts.ReadLeniently(key, kind) : text, why);
     }
 }

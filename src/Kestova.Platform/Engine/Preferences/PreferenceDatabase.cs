@@ -167,8 +167,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     /// <summary>
     /// Reads every row, decoding each short text in place; a long one, when <paramref name="deferLong"/>, is only
-    /// checked and left out, to be read from the database when asked for (of a text kept in parts, only that its
-    /// parts are there is checked). A row that cannot be read, or whose parts are on a damaged page, is reported and
+    /// checked and left out, to be read from the database when asked for (of a text kept in parts, that its parts
+    /// are there and each is valid text). A row that cannot be read, or whose parts are on a damaged page, is reported and
     /// left out alone. Every key met is added to <paramref name="seen"/>. A damaged page of the table stops the
     /// reading with its failure. The keys of rows that hold no readable value go to <paramref name="unreadable"/>
     /// when it is given, to be set aside (<see cref="SetAsideUnreadable"/>), else they are reported.
@@ -253,8 +253,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         var kind = KindOf(row, 1);
         if (deferLong && IsLongRow(row, kind, 2))
         {
-            // Left in the database, read when asked for; only a text of its row, or that its parts are there, is checked now.
-            return StoredParts.IsPartsKind(kind) ? parts.Missing(key, kind) == null : row.IsValidText(2);
+            // Left in the database, read when asked for; only that the text of its row, or each of its parts, is valid text is checked now.
+            return StoredParts.IsPartsKind(kind) ? parts.Unreadable(key, kind) == null : row.IsValidText(2);
         }
 
         if (StoredParts.IsPartsKind(kind))

@@ -47,8 +47,10 @@ public static class PreferenceJson
     /// type, a damaged line) is dropped and named in <paramref name="problems"/>; the rest is kept. A key met more
     /// than once (twice in a section, or in two sections) keeps the last value met, as it always has; each other
     /// value is kept under the key's first free unreadable key (see <see cref="UnreadableKeys"/>) and named in
-    /// <paramref name="problems"/>. A text that is not damaged JSON of this shape, nor any of its lines, throws
-    /// <see cref="InvalidDataException"/>.
+    /// <paramref name="problems"/>. A text whose escapes hold a lone half of a surrogate pair is read with each half
+    /// as U+FFFD, and its text as written (each half as the six characters of its escape) is kept under the key's
+    /// first free unreadable key and named in <paramref name="problems"/>. A text that is not damaged JSON of this
+    /// shape, nor any of its lines, throws <see cref="InvalidDataException"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
@@ -204,7 +206,37 @@ public static class PreferenceJson
     private static void ReadEntry(string name, JsonElement element, PreferenceKind kind, MetValues values, List<string> problems)
     {
         if (TryReadValue(element, kind, out var value)) values.Add(name, value);
+        else if (kind == PreferenceKind.Text && TryReadMended(element, out var mended, out var asWritten, out var halves)) values.AddMended(name, mended, asWritten, halves);
         else problems.Add($"'{name}' does not hold a readable {SectionNames[(int)kind]} ({element.ValueKind}); it was dropped");
+    }
+
+    /// <summary>
+    /// A text whose escapes hold a lone half of a surrogate pair (a writer that escapes what is not ASCII, given a
+    /// name cut in an emoji), which the JSON reader does not give as a string: read with each half as U+FFFD, and as
+    /// written, with each half as the six characters of its escape. False when it holds none, or does not read so.
+    /// </summary>
+    private static bool TryReadMended(JsonElement element, out string mended, out string asWritten, out int halves)
+    {
+        (mended, asWritten, halves) = ("", "", 0);
+        if (element.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            var written = element.GetRawText();
+            mended = StringOf(LoneSurrogates.Mend(written, out halves));
+            asWritten = StringOf(LoneSurrogates.Spell(written, out _));
+            return halves > 0;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or JsonException)
+        {
+            // A text that is not valid UTF-8.
+            return false;
+        }
+
+        static string StringOf(string json)
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.GetString()!;
+        }
     }
 
     private static bool TryReadValue(JsonElement element, PreferenceKind kind, out PreferenceValue value)
@@ -233,7 +265,7 @@ public static class PreferenceJson
         }
         catch (InvalidOperationException)
         {
-            // A text that is not valid UTF-8.
+            // A text that is not valid UTF-8, or whose escapes hold a lone half of a surrogate pair.
             return false;
         }
     }
@@ -265,6 +297,7 @@ public static class PreferenceJson
     {
         private readonly Dictionary<string, PreferenceValue> _last = new(StringComparer.Ordinal);
         private readonly List<(string Key, PreferenceValue Value)> _left = new();
+        private readonly List<(string Key, string AsWritten, int Halves)> _mended = new();
 
         public int Count => _last.Count;
 
@@ -274,7 +307,17 @@ public static class PreferenceJson
             _last[key] = value;
         }
 
-        /// <summary>The values to import: the last met under each key, and each one left under the key's first free unreadable key, named in <paramref name="problems"/>.</summary>
+        /// <summary>A text read with each lone half of a surrogate pair as U+FFFD, whose text as written is kept aside too.</summary>
+        public void AddMended(string key, string mended, string asWritten, int halves)
+        {
+            Add(key, PreferenceValue.Of(mended));
+            _mended.Add((key, asWritten, halves));
+        }
+
+        /// <summary>
+        /// The values to import: the last met under each key, and each one left, and each mended text as written,
+        /// under the key's first free unreadable key, named in <paramref name="problems"/>.
+        /// </summary>
         public Dictionary<string, PreferenceValue> KeepLeftAside(List<string> problems)
         {
             var values = new Dictionary<string, PreferenceValue>(_last, StringComparer.Ordinal);
@@ -286,6 +329,14 @@ public static class PreferenceJson
                 var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
                 values[aside] = value;
                 problems.Add($"'{key}' is met more than once; the last value met, {Shown(kept)}, is kept, and {Shown(value)} is kept as setting '{aside}'");
+            }
+
+            foreach (var (key, asWritten, halves) in _mended)
+            {
+                var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
+                values[aside] = PreferenceValue.Of(asWritten);
+                problems.Add($"'{key}' holds a text with {(halves == 1 ? "a lone half" : $"{halves} lone halves")} of a surrogate pair (a character cut in two); " +
+                             $"it is read with each lone half as U+FFFD, and its text as written is kept as setting '{aside}'");
             }
 
             return values;

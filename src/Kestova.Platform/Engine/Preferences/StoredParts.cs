@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
@@ -18,6 +20,9 @@ internal sealed class StoredParts : IDisposable
     /// <summary>The stored kind of a JSON array kept as its parts, each one or more items, joined with ",".</summary>
     public const long List = 4;
 
+    /// <summary>Why a key whose parts are there does not read: one of them holds bytes that are not valid text.</summary>
+    public const string DamagedPart = "a part of its text holds damaged bytes";
+
     internal const string TableName = "prefs_parts";
     internal const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs_parts (key TEXT NOT NULL, seq INTEGER NOT NULL, part TEXT NOT NULL, PRIMARY KEY (key, seq))";
 
@@ -27,7 +32,6 @@ internal sealed class StoredParts : IDisposable
     private SqliteFile.Statement? _delete;
     private SqliteFile.Statement? _next;
     private SqliteFile.Statement? _read;
-    private SqliteFile.Statement? _first;
 
     public StoredParts(SqliteFile file)
     {
@@ -59,24 +63,58 @@ internal sealed class StoredParts : IDisposable
     }
 
     /// <summary>
-    /// Why a key of a parts kind has nothing to read, found without reading its parts: there is no table of parts,
-    /// or a long text has no part there. Null when it has parts (whether they read is known when they are read),
-    /// and for a list, which may have none, as an empty array.
+    /// Why a key of a parts kind does not read, found without decoding its parts: there is no table of parts, a long
+    /// text has no part there, or a part is not valid text (<see cref="DamagedPart"/>). Null when every part reads
+    /// (a list may have none, as an empty array).
     /// </summary>
-    public string? Missing(string key, long kind)
+    public string? Unreadable(string key, long kind)
     {
         if (!_hasTable) return "its text is kept in a table of parts, which the database does not have";
-        if (kind == List) return null;
-        var first = _first ??= _file.Prepare("SELECT 1 FROM prefs_parts WHERE key = ?1 LIMIT 1");
-        first.Bind(1, key);
+        var read = _read ??= _file.Prepare(ReadSql);
+        read.Bind(1, key);
         try
         {
-            return first.Step() ? null : "its text is kept in a table of parts, which holds none of it";
+            var parts = 0;
+            for (; read.Step(); parts++)
+            {
+                if (!read.IsValidText(0)) return DamagedPart;
+            }
+
+            return kind == LongText && parts == 0 ? "its text is kept in a table of parts, which holds none of it" : null;
         }
         finally
         {
-            first.Reset();
+            read.Reset();
         }
+    }
+
+    /// <summary>
+    /// The text of a key's parts with each damaged byte as U+FFFD (a part of bytes read as a text), as
+    /// <see cref="TryRead"/> joins them; null when there are none to read, or no table of parts.
+    /// </summary>
+    public string? ReadLeniently(string key, long kind)
+    {
+        if (!_hasTable) return null;
+        var read = _read ??= _file.Prepare(ReadSql);
+        read.Bind(1, key);
+        var text = new StringBuilder();
+        try
+        {
+            var parts = 0;
+            for (; read.Step(); parts++)
+            {
+                if (kind == List && parts > 0) text.Append(',');
+                text.Append(Encoding.UTF8.GetString(read.Blob(0)));
+            }
+
+            if (parts == 0 && kind == LongText) return null;
+        }
+        finally
+        {
+            read.Reset();
+        }
+
+        return kind == List ? $"[{text}]" : text.ToString();
     }
 
     /// <summary>Drops every part of the key (before it is set anew or removed).</summary>
@@ -121,7 +159,6 @@ internal sealed class StoredParts : IDisposable
         _delete?.Dispose();
         _next?.Dispose();
         _read?.Dispose();
-        _first?.Dispose();
     }
 
     private const string ReadSql = "SELECT part FROM prefs_parts WHERE key = ?1 ORDER BY seq";

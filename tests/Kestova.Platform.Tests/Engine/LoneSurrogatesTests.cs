@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Kestova.Platform.Framework.Settings;
+using Kestova.Platform.Engine.Preferences;
 
-namespace Kestova.Platform.Tests.Framework;
+namespace Kestova.Platform.Tests.Engine;
 
 public class LoneSurrogatesTests
 {
