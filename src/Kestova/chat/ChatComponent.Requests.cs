@@ -7,6 +7,7 @@ using Kestova.Config;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Json;
 using Kestova.Platform.Engine.Routines;
+using Kestova.Platform.Engine.Text;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.WebRequests;
@@ -413,9 +414,7 @@ public sealed partial class ChatComponent
     private static string LoggedLine(string value)
     {
         const int Shown = 200;
-        if (value.Length <= Shown) return value;
-        var cut = char.IsHighSurrogate(value[Shown - 1]) ? Shown - 1 : Shown;
-        return $"{value[..cut]}… ({value.Length} characters)";
+        return TextCut.Shortened(value, Shown, $"… ({value.Length} characters)");
     }
 
     // The text of a reply with each half of a character that stands alone as U+FFFD, told in the log once a reply.
