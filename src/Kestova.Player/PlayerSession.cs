@@ -196,6 +196,7 @@ public sealed class PlayerSession : IDisposable
         SdkServices.Of(runtime).InstallScripted();
         BootScene.Build(runtime);
         if (_chat.Started() is { } standIn) _output.WriteLine($"chat: replies come from the chat stand-in at {standIn}");
+        else if (_chat.NotStartedReason is { } reason) Console.Error.WriteLine($"player: {reason}, so the chat stand-in does not start, and chat messages fail as with an unreachable service");
         if (_debugMachine != null)
         {
             _output.WriteLine(_debugMachine.BaseUrl != null
