@@ -46,6 +46,7 @@ public sealed class PlayerSession : IDisposable
     private readonly bool _stepped;
     private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
+    private readonly string _dataDirectory;
     private readonly PlayerChatService _chat;
     private readonly PlayerDebugMachine? _debugMachine;
     private readonly ScreenSettler _settler;
@@ -56,6 +57,7 @@ public sealed class PlayerSession : IDisposable
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
+        _dataDirectory = options.DataDirectory;
         _chat = PlayerChatService.Begin();
         if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
         _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
@@ -248,10 +250,16 @@ public sealed class PlayerSession : IDisposable
         if (_stepped)
         {
             var end = $"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}";
-            // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that.
+            // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that, or
+            // starts anew where the folder holds none.
             _output.WriteLine(saved
                 ? $"{end}; to go on from there, start the next run on this data folder with a --clock after it"
-                : $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save");
+                : DataFolder.HoldsSave(_dataDirectory) switch
+                {
+                    true => $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save",
+                    false => $"{end}; its changes were not saved, and this data folder holds no save, so a next run on it starts anew",
+                    null => $"{end}; its changes were not saved, so a next run on this data folder goes on from its last save, if it holds one (it cannot be looked into now)",
+                });
         }
 
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");
