@@ -101,7 +101,7 @@ public sealed class PlayerSession : IDisposable
         new("drag", "drag FROM TO", "drag from one target or x,y to another (quote a target with spaces)", (s, c) => s.Drag(c)),
         new("away", "away SECONDS", "leave the app for that many seconds: the device clock moves on, the game is paused", (s, c) => s.Away(c)),
         new("screen", "screen", "print the screen now", (_, _) => { }),
-        new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._output))),
+        new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._host.Runtime, s._output))),
         new("popup", "popup KIND [ARG]", "open a popup as the game's screens do (see the README for the kinds)", (s, c) => s.RunThenFrame(() => PlayerPopups.Open(c.Argument, s._output))),
         new("chat-service", "chat-service stop|start|MODE", "take the chat stand-in away, bring it back, or set how it answers (MODE: normal, slow, huge or silent, then chats or greetings)", (s, c) => s.RunThenFrame(() => s._chat.Command(c.Argument, s._output))),
         new("help", "help", "list these commands", (s, _) => s._output.Write(HelpText())),
