@@ -11,15 +11,18 @@ namespace Kestova.Player;
 public static class AdScreen
 {
     /// <summary>The line that tells which ad covers the screen, or none while no full-screen ad shows.</summary>
-    public static string? Covering(EngineRuntime runtime)
+    public static string? Covering(EngineRuntime runtime) =>
+        Kind(runtime) is { } kind ? $"{kind} covers the screen: taps reach the ad only, not the game, until it closes" : null;
+
+    /// <summary>The full-screen ad on the screen as a player names it ("a rewarded ad"), or none while no full-screen ad shows.</summary>
+    public static string? Kind(EngineRuntime runtime)
     {
         if (SdkServices.Of(runtime).AdMediation is not AdMediationStandIn { OnScreen: { } ad }) return null;
-        var kind = ad.Format switch
+        return ad.Format switch
         {
             AdFormat.Rewarded => "a rewarded ad",
             AdFormat.Interstitial => "an interstitial ad",
             _ => $"a {ad.Format.ToString().ToLowerInvariant()} ad",
         };
-        return $"{kind} covers the screen: taps reach the ad only, not the game, until it closes";
     }
 }

@@ -1,5 +1,6 @@
 using Game;
 using Game.Sorting;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.UI;
@@ -13,7 +14,9 @@ namespace Kestova.Player;
 /// <summary>
 /// The way home from inside a mini-game as the screen shows it: the board's own button (the puzzle's Back, the
 /// cards' Pause), which opens the quit menu, then the menu's Go home. It names the taps from the last of them that
-/// a finger reaches now; where none is reached, what lies over the way, to be finished first.
+/// a finger reaches now; where none is reached, what lies over the way, to be finished first. A full-screen ad
+/// covers the whole screen: it is what to finish first, and the way goes on from the screen it leaves, which its
+/// reward may change (a skipped level's result), so no tap beneath it is named.
 /// </summary>
 public static class MiniGameWayHome
 {
@@ -21,7 +24,7 @@ public static class MiniGameWayHome
     private static readonly Step GoHome = new(f => f.Logic is ConfirmPopup, e => e.Kind == ElementKind.Button && e.Caption == QuitMenu.GoHomeText, QuitMenu.GoHomeText);
 
     /// <summary>Inside a mini-game, the refusal of another game that says how to go home from it; none elsewhere.</summary>
-    public static string? Refusal(ProcedureState? procedure)
+    public static string? Refusal(ProcedureState? procedure, EngineRuntime runtime)
     {
         var (game, board) = procedure switch
         {
@@ -29,7 +32,9 @@ public static class MiniGameWayHome
             ProcedureMemoryCardsGame => ("memory cards", BoardButton<MemoryCardsView>(MemoryCardsView.PauseButtonName, MemoryCardsView.PauseCaptionKey)),
             _ => (null, null),
         };
-        return game == null ? null : $"a mini-game opens from the home scene, not from inside {game}: go home first ({WayHome([board!, GoHome])})";
+        if (game == null) return null;
+        var way = AdScreen.Kind(runtime) is { } ad ? $"{ad} covers the screen: finish with it first; the way home then goes on from the screen it leaves" : WayHome([board!, GoHome]);
+        return $"a mini-game opens from the home scene, not from inside {game}: go home first ({way})";
     }
 
     private static Step BoardButton<TView>(string name, string captionKey) =>

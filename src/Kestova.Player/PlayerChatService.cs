@@ -9,13 +9,14 @@ namespace Kestova.Player;
 /// The chat service of a player run. When no chat host is set, the chat stand-in starts on a free loopback port
 /// and both chat hosts point at it for the run (its replies are its own, not an AI's); a host that is set is left
 /// as it is and nothing starts. The stand-in starts on another thread while the game is built, and the hosts are
-/// pointed at it before the game's components start.
+/// pointed at it before the game's components start. A chat credential that does not read keeps it from starting:
+/// that is told, naming the setting and never its value, and chat then fails as with an unreachable service.
 /// </summary>
 public sealed class PlayerChatService : IDisposable
 {
     private static readonly string[] HostSettings = { ChatComponent.ReleaseHostSetting, ChatComponent.TestHostSetting };
 
-    private readonly Task<ChatStandInService?> _starting;
+    private readonly Task<StandInStart> _starting;
     private ChatStandInService? _standIn;
     private bool _started;
 
@@ -24,28 +25,41 @@ public sealed class PlayerChatService : IDisposable
     /// <summary>The stand-in, started, or none when a chat host is set; known once <see cref="Started"/> has returned.</summary>
     public string? BaseUrl => _standIn?.BaseUrl;
 
+    /// <summary>Why the stand-in did not start although no chat host is set (a credential that does not read); known once <see cref="Started"/> has returned.</summary>
+    public string? NotStartedReason { get; private set; }
+
     /// <summary>Begins the start of the stand-in, unless a chat host is set, on another thread.</summary>
     public static PlayerChatService Begin() => new();
 
     /// <summary>
     /// Waits for the start begun by <see cref="Begin"/> and points both chat hosts at the stand-in; gives the
-    /// stand-in's address, or none when a chat host is set. A stand-in that could not start fails here, as it
-    /// would have at once.
+    /// stand-in's address, or none when a chat host is set or a credential does not read
+    /// (<see cref="NotStartedReason"/>). A stand-in that could not start otherwise fails here, as it would have at once.
     /// </summary>
     public string? Started()
     {
         if (_started) return BaseUrl;
         _started = true;
-        _standIn = _starting.GetAwaiter().GetResult();
+        (_standIn, NotStartedReason) = _starting.GetAwaiter().GetResult();
         if (_standIn == null) return null;
         foreach (var setting in HostSettings) Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(setting), _standIn.BaseUrl);
         return _standIn.BaseUrl;
     }
 
-    private static ChatStandInService? StandInUnlessHostSet()
+    // The stand-in takes requests enciphered with either credential; one that is set and does not read keeps it
+    // from starting. The setting is named, its value never.
+    private static StandInStart StandInUnlessHostSet()
     {
-        if (HostSettings.Any(setting => BuildSettings.Get(setting).Length > 0)) return null;
-        return new ChatStandInService(new[] { Constant.ChatCode, Constant.TestChatCode });
+        if (HostSettings.Any(setting => BuildSettings.Get(setting).Length > 0)) return new StandInStart(null, null);
+        var credentials = new[] { (Setting: Constant.ChatCodeSetting, Value: Constant.ChatCode), (Setting: Constant.TestChatCodeSetting, Value: Constant.TestChatCode) };
+        var unread = credentials.Where(c => c.Value.Length > 0 && !ChatCipher.Reads(c.Value)).Select(c => $"{c.Setting} ({BuildSettings.EnvironmentName(c.Setting)})").ToArray();
+        if (unread.Length > 0)
+        {
+            var which = unread.Length == 1 ? $"the chat credential {unread[0]} does not read" : $"the chat credentials {string.Join(" and ", unread)} do not read";
+            return new StandInStart(null, $"{which} (a credential is {ChatCipher.Form})");
+        }
+
+        return new StandInStart(new ChatStandInService(credentials.Select(c => c.Value)), null);
     }
 
     /// <summary>
@@ -55,7 +69,13 @@ public sealed class PlayerChatService : IDisposable
     /// </summary>
     public void Command(string argument, TextWriter output)
     {
-        if (Started() is null || _standIn == null) throw new PlayerCommandException("'chat-service' works on the player's chat stand-in, and a chat host is set, so none runs");
+        if (Started() is null || _standIn == null)
+        {
+            throw new PlayerCommandException(NotStartedReason is { } reason
+                ? $"'chat-service' works on the player's chat stand-in, which did not start: {reason}"
+                : "'chat-service' works on the player's chat stand-in, and a chat host is set, so none runs");
+        }
+
         var words = argument.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
         StandInMode? mode = words.FirstOrDefault() switch
         {
@@ -118,6 +138,9 @@ public sealed class PlayerChatService : IDisposable
         }
 
         // The run ended before the game came up: a stand-in started meanwhile is stopped as well.
-        _ = _starting.ContinueWith(static start => start.GetAwaiter().GetResult()?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        _ = _starting.ContinueWith(static start => start.GetAwaiter().GetResult().StandIn?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
+
+    // What the start brought: the stand-in, or none, with the reason when no chat host was set.
+    private sealed record StandInStart(ChatStandInService? StandIn, string? NotStartedReason);
 }

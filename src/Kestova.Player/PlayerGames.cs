@@ -1,6 +1,7 @@
 using Game;
 using Kestova.Event;
 using Kestova.Guide;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.UI;
@@ -13,8 +14,8 @@ namespace Kestova.Player;
 /// <summary>
 /// The "game" command: opens a mini-game (the ball-sorting puzzle or memory cards) from the home scene, as the phone
 /// menu's game buttons do; with the menu open, through those buttons, which close it. It is refused, and nothing
-/// changes, where those buttons could not be used: inside a mini-game, under a popup or the tutorial's overlay, and
-/// while the phone's games are locked.
+/// changes, where those buttons could not be used: inside a mini-game, under a full-screen ad, a popup or the
+/// tutorial's overlay, and while the phone's games are locked.
 /// </summary>
 public static class PlayerGames
 {
@@ -23,7 +24,7 @@ public static class PlayerGames
     // The reason a phone's game buttons cannot be reached under a form.
     private const string Unreachable = "as on a phone the menu's game buttons cannot be reached under it";
 
-    public static void Open(string argument, TextWriter output)
+    public static void Open(string argument, EngineRuntime runtime, TextWriter output)
     {
         var gameType = argument.Trim().ToLowerInvariant() switch
         {
@@ -33,12 +34,13 @@ public static class PlayerGames
         };
 
         var procedure = GameEntry.Procedure.CurrentProcedure;
-        if (MiniGameWayHome.Refusal(procedure) is { } inside) throw new PlayerCommandException(inside);
+        if (MiniGameWayHome.Refusal(procedure, runtime) is { } inside) throw new PlayerCommandException(inside);
         if (procedure is not ProcedureMain)
         {
             throw new PlayerCommandException("a mini-game opens from the home scene: wait until the home scene shows");
         }
 
+        if (AdScreen.Kind(runtime) is { } ad) throw new PlayerCommandException($"{ad} covers the screen: finish with it first, {Unreachable}");
         var phone = GameEntry.UI.GetPopup(FunctionEntryPopup.PopupName) as FunctionEntryPopup;
         if (Covering() is { } cover)
         {

@@ -46,6 +46,7 @@ public sealed class PlayerSession : IDisposable
     private readonly bool _stepped;
     private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
+    private readonly string _dataDirectory;
     private readonly PlayerChatService _chat;
     private readonly PlayerDebugMachine? _debugMachine;
     private readonly ScreenSettler _settler;
@@ -56,6 +57,7 @@ public sealed class PlayerSession : IDisposable
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _output = output;
+        _dataDirectory = options.DataDirectory;
         _chat = PlayerChatService.Begin();
         if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
         _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
@@ -99,7 +101,7 @@ public sealed class PlayerSession : IDisposable
         new("drag", "drag FROM TO", "drag from one target or x,y to another (quote a target with spaces)", (s, c) => s.Drag(c)),
         new("away", "away SECONDS", "leave the app for that many seconds: the device clock moves on, the game is paused", (s, c) => s.Away(c)),
         new("screen", "screen", "print the screen now", (_, _) => { }),
-        new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._output))),
+        new("game", "game sorting|memory", "open the ball-sorting puzzle or memory cards from the home scene", (s, c) => s.RunThenFrame(() => PlayerGames.Open(c.Argument, s._host.Runtime, s._output))),
         new("popup", "popup KIND [ARG]", "open a popup as the game's screens do (see the README for the kinds)", (s, c) => s.RunThenFrame(() => PlayerPopups.Open(c.Argument, s._output))),
         new("chat-service", "chat-service stop|start|MODE", "take the chat stand-in away, bring it back, or set how it answers (MODE: normal, slow, huge or silent, then chats or greetings)", (s, c) => s.RunThenFrame(() => s._chat.Command(c.Argument, s._output))),
         new("help", "help", "list these commands", (s, _) => s._output.Write(HelpText())),
@@ -196,6 +198,7 @@ public sealed class PlayerSession : IDisposable
         SdkServices.Of(runtime).InstallScripted();
         BootScene.Build(runtime);
         if (_chat.Started() is { } standIn) _output.WriteLine($"chat: replies come from the chat stand-in at {standIn}");
+        else if (_chat.NotStartedReason is { } reason) Console.Error.WriteLine($"player: {reason}, so the chat stand-in does not start, and chat messages fail as with an unreachable service");
         if (_debugMachine != null)
         {
             _output.WriteLine(_debugMachine.BaseUrl != null
@@ -247,10 +250,16 @@ public sealed class PlayerSession : IDisposable
         if (_stepped)
         {
             var end = $"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}";
-            // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that.
+            // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that, or
+            // starts anew where the folder holds none.
             _output.WriteLine(saved
                 ? $"{end}; to go on from there, start the next run on this data folder with a --clock after it"
-                : $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save");
+                : DataFolder.HoldsSave(_dataDirectory) switch
+                {
+                    true => $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save",
+                    false => $"{end}; its changes were not saved, and this data folder holds no save, so a next run on it starts anew",
+                    null => $"{end}; its changes were not saved, so a next run on this data folder goes on from its last save, if it holds one (it cannot be looked into now)",
+                });
         }
 
         if (!saved) _output.WriteLine("quit: the settings could NOT be saved (see the error log); the changes of this session are lost.");

@@ -12,11 +12,29 @@ public sealed class ChatCipher
     private readonly byte[] _key;
     private readonly byte[] _iv;
 
-    public ChatCipher(string credential)
+    /// <summary>What a chat credential is, as a message says when one does not read.</summary>
+    public const string Form = "Base64 of a key and an IV joined by ****";
+
+    /// <summary>The cipher of a credential; a <see cref="FormatException"/> when it does not read (see <see cref="Reads"/>).</summary>
+    public ChatCipher(string credential) =>
+        (_key, _iv) = Parts(credential) ?? throw new FormatException($"A chat credential is {Form}.");
+
+    /// <summary>Whether a credential reads: it is <see cref="Form"/>.</summary>
+    public static bool Reads(string credential) => Parts(credential) != null;
+
+    private static (byte[] Key, byte[] Iv)? Parts(string credential)
     {
-        var parts = Encoding.UTF8.GetString(Convert.FromBase64String(credential)).Split("****");
-        if (parts.Length != 2) throw new FormatException("A chat credential is Base64 of a key and an IV joined by ****.");
-        (_key, _iv) = (Encoding.UTF8.GetBytes(parts[0]), Encoding.UTF8.GetBytes(parts[1]));
+        string[] parts;
+        try
+        {
+            parts = Encoding.UTF8.GetString(Convert.FromBase64String(credential)).Split("****");
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+
+        return parts.Length == 2 ? (Encoding.UTF8.GetBytes(parts[0]), Encoding.UTF8.GetBytes(parts[1])) : null;
     }
 
     /// <summary>The UTF-8 text enciphered and written as Base64 text.</summary>

@@ -22,7 +22,15 @@ foreach (var (key, variable) in new[] { ("ChatCode", "KESTOVA_CHAT_CODE"), ("Tes
         }
     }
 
-    if (!string.IsNullOrEmpty(value)) credentials.Add(value);
+    if (string.IsNullOrEmpty(value)) continue;
+    if (!ChatCipher.Reads(value))
+    {
+        // The setting is named, its value never.
+        Console.Error.WriteLine($"the chat credential {key} ({variable}) does not read (a credential is {ChatCipher.Form})");
+        return 2;
+    }
+
+    credentials.Add(value);
 }
 
 if (credentials.Count == 0)

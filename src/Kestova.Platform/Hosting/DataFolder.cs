@@ -40,6 +40,30 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// Whether the folder holds a save that a next run on it reads: its settings database, or the old settings file
+    /// that it imports, as a regular file. Null when that cannot be told: the folder is there but cannot be entered.
+    /// </summary>
+    public static bool? HoldsSave(string dataDirectory)
+    {
+        var database = SettingsPath(dataDirectory);
+        if (new[] { database, LegacySettingsPath(dataDirectory) }.Any(path => FileKind.NotAFile(path) == null && File.Exists(path))) return true;
+        if (!Directory.Exists(dataDirectory)) return false;
+        try
+        {
+            File.GetAttributes(database);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The settings database of a data folder, which imports the folder's old settings file when it is new.</summary>
     public static PreferenceDatabase SettingsDatabase(string dataDirectory) => new(SettingsPath(dataDirectory), LegacySettingsPath(dataDirectory));
 }

@@ -6,9 +6,12 @@ using System.Text.Json;
 using Kestova.Config;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Json;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Routines;
+using Kestova.Platform.Engine.Text;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
+using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Framework.WebRequests;
 using Kestova.Platform.Localisation;
 using Kestova.UI.Util;
@@ -330,11 +333,13 @@ public sealed partial class ChatComponent
     }
 
     // The reply of a chat request: the whole streamed text; a stream that brought no message piece is no reply. A
-    // half of a character that the last piece left waiting is shown now, as the U+FFFD it stays.
+    // half of a character that the last piece left waiting is shown now, as the U+FFFD it stays; options that never
+    // read are told.
     private MessageInfo? ChatReply(MessageInfo request, ReplyStream? stream)
     {
         if (stream is not { HasPiece: true }) return null;
         if (stream.TakeHeldHalf() is { } last) _bus.FireNow(this, ChatUpdatedEventArgs.Create(last, stream.Options, stream.EmotionId, _currentRequestType));
+        stream.TellUnreadOptions();
         var reply = ReplyTo(request, stream.Text.ToString().Trim());
         reply.ChatOptions = new List<string>(stream.Options);
         reply.EmotionId = stream.EmotionId;
@@ -413,9 +418,7 @@ public sealed partial class ChatComponent
     private static string LoggedLine(string value)
     {
         const int Shown = 200;
-        if (value.Length <= Shown) return value;
-        var cut = char.IsHighSurrogate(value[Shown - 1]) ? Shown - 1 : Shown;
-        return $"{value[..cut]}… ({value.Length} characters)";
+        return TextCut.Shortened(value, Shown, $"… ({value.Length} characters)");
     }
 
     // The text of a reply with each half of a character that stands alone as U+FFFD, told in the log once a reply.
@@ -469,6 +472,9 @@ public sealed partial class ChatComponent
 
         private bool _toldLoneHalf;
 
+        // The option pieces so far did not read as a whole array.
+        private bool _optionsUnread;
+
         /// <summary>
         /// A message piece's text as it is shown and kept: it follows the half held from the piece before, and a
         /// first half at its end waits for the next piece; a half that stands alone is U+FFFD.
@@ -499,11 +505,11 @@ public sealed partial class ChatComponent
 
         // Reads the joined pieces as soon as they form the whole array; until then the options are unchanged. The
         // halves of a character split over two pieces are joined before the text is read; one alone in the whole
-        // array is U+FFFD.
+        // array, escaped or raw, is U+FFFD, and the other options are kept.
         public void ReadOptions()
         {
             var text = OptionText.ToString();
-            var mended = ChatJson.MendLoneHalves(text);
+            var mended = LoneSurrogates.Mend(text, out var loneHalves);
             OptionData parsed;
             try
             {
@@ -511,15 +517,23 @@ public sealed partial class ChatComponent
             }
             catch (JsonFormatException)
             {
+                _optionsUnread = true;
                 return;
             }
 
-            if (!ReferenceEquals(mended, text)) TellLoneHalf(ref _toldLoneHalf);
+            _optionsUnread = false;
+            if (loneHalves > 0) TellLoneHalf(ref _toldLoneHalf);
 
             foreach (var option in parsed.content ?? new List<string>())
             {
                 if (option != null && !Options.Contains(option)) Options.Add(option);
             }
+        }
+
+        /// <summary>At the end of the stream, option pieces that do not join into a whole array are told in the log with their text.</summary>
+        public void TellUnreadOptions()
+        {
+            if (_optionsUnread) KestovaLogger.LogWarning(TAG, $"The options of the chat reply cannot be read (they are not a JSON array of texts); they are skipped: {LoggedLine(OptionText.ToString())}");
         }
     }
 

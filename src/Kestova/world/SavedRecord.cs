@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Engine.Text;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Utils;
 
@@ -94,8 +95,7 @@ internal sealed class SavedRecord
     private T Repaired<T>(string name, T fallback)
     {
         var shown = _root.TryGetProperty(name, out var v) ? v.GetRawText() : "missing";
-        if (shown.Length > 40) shown = shown[..40] + "...";
-        Repairs.Add($"{name} {shown} became {fallback}");
+        Repairs.Add($"{name} {TextCut.Shortened(shown, 40, "...")} became {fallback}");
         return fallback;
     }
 }

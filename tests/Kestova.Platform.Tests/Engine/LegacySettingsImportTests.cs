@@ -105,20 +105,24 @@ public class LegacySettingsImportTests
         Assert.True(File.Exists(legacy));
     }
 
-    public static TheoryData<string, string, string, string, string?, string?> KeysMetTwice => new()
+    // A text of 39 letters and an emoji: shown in 40 UTF-16 units, its cut falls between the emoji's halves.
+    private static readonly string LongText = new string('a', 39) + "\ud83d\ude00";
+
+    public static TheoryData<string, string, string, string, string?, string?, string?> KeysMetTwice => new()
     {
-        // the file, the key, the value kept (the last met), the key the other value is kept under, that value
-        { "twice in a section", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable", "5" },
-        { "in two sections", OldFile.Replace("\"gold\": 120", "\"gold\": 120, \"name\": 3", StringComparison.Ordinal), "name", "Tavlet école", "name.unreadable", "3" },
-        { "three times", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold\": 6, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable-2", "6" },
-        { "twice in a file read line by line", OldFile.Replace("\"gold\": 120", "\"gold\": 5,\n\"gold\": 120", StringComparison.Ordinal).Replace("\"format\": 1,", "\"format\": 1", StringComparison.Ordinal), "gold", "120", "gold.unreadable", "5" },
-        { "with its first unreadable key in the file", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold.unreadable\": 9, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable-2", "5" },
-        { "twice with one value", OldFile.Replace("\"gold\": 120", "\"gold\": 120, \"gold\": 120", StringComparison.Ordinal), "gold", "120", null, null },
+        // the file, the key, the value kept (the last met), the key the other value is kept under, that value, and how the line shows it
+        { "twice in a section", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable", "5", "5 (int)" },
+        { "in two sections", OldFile.Replace("\"gold\": 120", "\"gold\": 120, \"name\": 3", StringComparison.Ordinal), "name", "Tavlet école", "name.unreadable", "3", "3 (int)" },
+        { "three times", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold\": 6, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable-2", "6", "6 (int)" },
+        { "twice in a file read line by line", OldFile.Replace("\"gold\": 120", "\"gold\": 5,\n\"gold\": 120", StringComparison.Ordinal).Replace("\"format\": 1,", "\"format\": 1", StringComparison.Ordinal), "gold", "120", "gold.unreadable", "5", "5 (int)" },
+        { "with its first unreadable key in the file", OldFile.Replace("\"gold\": 120", "\"gold\": 5, \"gold.unreadable\": 9, \"gold\": 120", StringComparison.Ordinal), "gold", "120", "gold.unreadable-2", "5", "5 (int)" },
+        { "twice with one value", OldFile.Replace("\"gold\": 120", "\"gold\": 120, \"gold\": 120", StringComparison.Ordinal), "gold", "120", null, null, null },
+        { "a long text cut before an emoji", OldFile.Replace("\"name\": ", $"\"name\": \"{LongText}\", \"name\": ", StringComparison.Ordinal), "name", "Tavlet école", "name.unreadable", LongText, $"\"{new string('a', 39)}...\" (string)" },
     };
 
     [Theory]
     [MemberData(nameof(KeysMetTwice))]
-    public void A_key_met_more_than_once_keeps_the_last_value_and_each_other_one_is_told_and_kept_aside(string file, string content, string key, string kept, string? aside, string? left)
+    public void A_key_met_more_than_once_keeps_the_last_value_and_each_other_one_is_told_and_kept_aside(string file, string content, string key, string kept, string? aside, string? left, string? leftShown)
     {
         using var folder = new TempFolder();
         var legacy = DataFolder.LegacySettingsPath(folder.Path);
@@ -139,7 +143,7 @@ public class LegacySettingsImportTests
         Assert.Equal(left, Settings.GetString(aside));
         var line = Assert.Single(told, l => l.Message.Contains($"is kept as setting '{aside}'", StringComparison.Ordinal)).Message;
         Assert.StartsWith($"Settings file {legacy}: ", line);
-        Assert.Contains($"the last value met, {(kept == "120" ? "120 (int)" : $"\"{kept}\" (string)")}, is kept, and {left} (int)", line);
+        Assert.Contains($"the last value met, {(kept == "120" ? "120 (int)" : $"\"{kept}\" (string)")}, is kept, and {leftShown} is kept", line);
     }
 
     [Theory]

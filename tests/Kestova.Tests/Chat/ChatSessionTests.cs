@@ -124,6 +124,36 @@ public class ChatSessionTests
         Assert.Empty(world.Game.Host.Exceptions);
     }
 
+    // The options' text as the service writes it: a JSON array of texts, which the line's content carries as a string.
+    private const string OptionsUnread = "The options of the chat reply cannot be read (they are not a JSON array of texts); they are skipped: ";
+
+    public static TheoryData<string, string[], bool, string?> OptionStreams => new()
+    {
+        // the stream, the options of the reply, whether a half of a character alone is told, the end of what the log tells of unread options
+        { Options("[\"Alpha\\ud83d\",\"Beta\"]") + Message("Hi") + End, ["Alpha\ufffd", "Beta"], true, null },
+        { OptionsAsWritten("[\\\"Alpha\\ud83d\\\",\\\"Beta\\\"]") + Message("Hi") + End, ["Alpha\ufffd", "Beta"], true, null },
+        { Options("[\"A\\ud83d") + Options("\\ude00\",\"\\udc00B\"]") + MessageAsWritten("Hi \\ud83d") + End, ["A\ud83d\ude00", "\ufffdB"], true, null },
+        { Options("[\"A\",") + Message("Hi") + End, [], false, "[\"A\"," },
+        { Options("[\"" + new string('a', 197) + "\ud83d\ude00\"") + Message("Hi") + End, [], false, $"[\"{new string('a', 197)}… (202 characters)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionStreams))]
+    public void Options_are_mended_as_the_reply_text_is_and_options_that_do_not_read_are_logged_cut_between_characters(string stream, string[] options, bool loneHalf, string? unread)
+    {
+        using var world = new ChatWorld();
+        world.Service.AnswerChat(Stream(stream));
+        world.Send("hi", ChatType.FaceChat);
+        world.RunUntilHeardByWallClock("received");
+
+        Assert.Equal(options, world.Replies.Single().ChatOptions);
+        var told = world.Game.Log.Lines.Select(l => l.Message).ToArray();
+        Assert.Equal(loneHalf ? 1 : 0, told.Count(t => t.Contains(LoneHalfTold, StringComparison.Ordinal)));
+        Assert.Equal(unread == null ? 0 : 1, told.Count(t => t.Contains(OptionsUnread, StringComparison.Ordinal)));
+        if (unread != null) Assert.Contains(told, t => t.EndsWith(OptionsUnread + unread, StringComparison.Ordinal));
+        Assert.Empty(world.Game.Host.Exceptions);
+    }
+
     public static TheoryData<string, int> Failures => new()
     {
         { "no host", -1 },

@@ -179,6 +179,8 @@ public class PlayerCommandTests
 
     private const string InsideMemory = "a mini-game opens from the home scene, not from inside memory cards: go home first (";
 
+    private const string UnderTheAd = "a rewarded ad covers the screen: finish with it first; the way home then goes on from the screen it leaves)";
+
     // The taps that win the puzzle's first level, whose board is always the same.
     private const string LevelOneWon = "tap 1|tap 3|wait 1|tap 2|tap 4|wait 1|tap 4|tap 1|wait 1|tap 3|tap 2|wait 3";
 
@@ -218,6 +220,12 @@ public class PlayerCommandTests
     [InlineData(true, "wait 3|game memory|wait 4|tap Let's play|wait 3", "game sorting", $"{InsideMemory}tap Pause, then Go home)")]
     [InlineData(true, "wait 3|game memory|wait 4|tap Let's play|wait 3|tap Pause|wait 1", "game memory", $"{InsideMemory}tap Go home)")]
     [InlineData(true, $"wait 3|game memory|wait 4|tap Let's play|wait 3|{MatchPlayedOut}", "game sorting", $"{InsideMemory}Popup/MemoryCards/MemoryCardsResultPopup covers Pause: finish with it first, then tap Pause, then Go home)")]
+    // A full-screen ad covers every screen of a game: on the board (a level skipped by a video), over either result (its gold doubled by one).
+    [InlineData(true, "wait 3|game sorting|wait 4|tap Got it|wait 20|tap \"Skip (video)\"", "game memory", $"{InsideSorting}{UnderTheAd}")]
+    [InlineData(true, $"wait 3|game sorting|wait 4|tap Got it|wait 20|{LevelOneWon}|tap \"Double it (video)\"", "game sorting", $"{InsideSorting}{UnderTheAd}")]
+    [InlineData(true, $"wait 3|game memory|wait 4|tap Let's play|wait 3|{MatchPlayedOut}|wait 20|tap \"Double it (video)\"", "game memory", $"{InsideMemory}{UnderTheAd}")]
+    // At home, the phone's game buttons are out of reach under an ad as under a popup.
+    [InlineData(true, "wait 3|tap \"Free gold\"|until button [Watch a video]  FreeGetCurrencyPopup/Panel/GetBtn|tap \"Watch a video\"", "game sorting", "a rewarded ad covers the screen: finish with it first, as on a phone the menu's game buttons cannot be reached under it")]
     public void A_game_shortcut_where_the_phones_game_buttons_do_not_open_a_game_is_refused_naming_why_and_changes_nothing(bool travelled, string before, string line, string message)
     {
         // Past the tutorial; the pet's first trip, which unlocks the games, made or not.

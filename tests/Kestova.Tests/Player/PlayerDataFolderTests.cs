@@ -10,6 +10,11 @@ public class PlayerDataFolderTests
 {
     private static readonly string[] SteppedClock = { "--clock", "2026-03-10T08:00:00Z" };
 
+    // The stepped clock's end line of a run that could not save, by what the data folder holds.
+    private const string FromTheLastSave = "; its changes were not saved, so a next run on this data folder goes on from the last save\n";
+    private const string NoSave = "; its changes were not saved, and this data folder holds no save, so a next run on it starts anew\n";
+    private const string MaybeASave = "; its changes were not saved, so a next run on this data folder goes on from its last save, if it holds one (it cannot be looked into now)\n";
+
     private static PlayerRun RunScript(string dataDir, params string[] script)
     {
         var scriptPath = Path.Combine(Path.GetTempPath(), "kestova-script-" + Guid.NewGuid().ToString("N"));
@@ -98,6 +103,7 @@ public class PlayerDataFolderTests
         Assert.True(run.Output.Contains("gold \"300\"", StringComparison.Ordinal), run.All);
         Assert.Contains("the saved game is loaded, but nothing of this session will be saved", run.Errors);
         Assert.Contains("could NOT be saved", run.Output);
+        Assert.Contains(FromTheLastSave, run.Output.ReplaceLineEndings("\n"));
     }
 
     [Theory]
@@ -119,6 +125,7 @@ public class PlayerDataFolderTests
         Assert.True(run.ExitCode == PlayerSession.SaveFailedExitCode, run.All);
         Assert.Contains(told, run.Errors);
         Assert.Contains("could NOT be saved", run.Output);
+        Assert.Contains(NoSave, run.Output.ReplaceLineEndings("\n"));
         var dump = PlayerProcess.Run("--data-dir", dataDir, "--dump-settings");
         Assert.Equal(1, dump.ExitCode);
         Assert.Contains(told, dump.Errors);
@@ -179,6 +186,7 @@ public class PlayerDataFolderTests
         var told = $"could not be opened (its folder {folder.Path} cannot be entered (Permission denied))";
         Assert.True(run.ExitCode == PlayerSession.SaveFailedExitCode, run.All);
         Assert.Contains(told, run.Errors);
+        Assert.Contains(MaybeASave, run.Output.ReplaceLineEndings("\n"));
         Assert.DoesNotContain("Unhandled exception", run.Errors);
         Assert.True(dump.ExitCode == 1, dump.All);
         Assert.Contains(told, dump.Errors);

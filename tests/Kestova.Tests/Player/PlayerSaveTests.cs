@@ -72,10 +72,11 @@ public class PlayerSaveTests
             Assert.DoesNotContain("Unhandled exception", run.Errors);
             Assert.Equal(PlayerSession.SaveFailedExitCode, run.ExitCode);
             Assert.Contains("could NOT be saved", run.Output);
-            // On the stepped clock the run's end line says where a next run goes on from: the last save, not this end.
+            // On the stepped clock the run's end line says where a next run goes on from: not this end, and no save, as there is none.
             Assert.Equal(steppedClock, run.Output.Contains("clock: the run ended at device time 2026-03-10T08:00:", StringComparison.Ordinal));
-            Assert.Equal(steppedClock, run.Output.Contains("; its changes were not saved, so a next run on this data folder goes on from the last save", StringComparison.Ordinal));
+            Assert.Equal(steppedClock, run.Output.Contains("; its changes were not saved, and this data folder holds no save, so a next run on it starts anew", StringComparison.Ordinal));
             Assert.DoesNotContain("to go on from there", run.Output);
+            Assert.DoesNotContain("last save", run.Output);
             Assert.Equal("kept", File.ReadAllText(file));
         }
         finally

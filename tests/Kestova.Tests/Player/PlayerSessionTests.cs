@@ -302,6 +302,30 @@ public class PlayerSessionTests
         Assert.Contains("pet Biscuit\uFFFD: ", next);
     }
 
+    [Theory]
+    [InlineData("ChatCode", "garbage-credential")]
+    [InlineData("ChatCode", "a2V5LW5vLWl2")] // Base64 of "key-no-iv": no **** between a key and an IV
+    [InlineData("TestChatCode", "garbage-credential")]
+    public void A_chat_credential_that_does_not_read_is_told_by_its_setting_and_chat_fails_while_the_rest_plays(string setting, string value)
+    {
+        using var folder = new TempFolder();
+        var now = Start.ToUnixTimeSeconds();
+        GameWorld.WriteReturningPlayer(folder.Path, ReadingPet(now, 400, 3000), now);
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, new[] { "wait 3", "popup phone-chat", "wait 1", "tap ChatView/InputArea/ChatInput", "type Hello", "tap Send", "wait 3", "quit" });
+        var variable = Config.BuildSettings.EnvironmentName(setting);
+
+        var run = PlayerProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { [variable] = value }, "--data-dir", folder.Path, "--script", script, "--clock", Start.ToString("O", CultureInfo.InvariantCulture));
+
+        Assert.True(run.ExitCode == 0, $"the player ended with {run.ExitCode}:\n{run.All}");
+        Assert.Contains($"player: the chat credential {setting} ({variable}) does not read (a credential is Base64 of a key and an IV joined by ****), so the chat stand-in does not start, and chat messages fail as with an unreachable service", run.Errors);
+        Assert.DoesNotContain(value, run.All);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        Assert.DoesNotContain("chat: replies come from the chat stand-in", run.Output);
+        Assert.Contains("button [Resend]", run.Output[run.Output.IndexOf("> tap Send", StringComparison.Ordinal)..]);
+        Assert.Contains("quit: settings written, bye.", run.Output);
+    }
+
     // The player's pet at home, reading, with its next home and travel changes that many seconds from now.
     private static AIInfo ReadingPet(long now, int homeIn, int travelIn) =>
         new() { Id = 1, Name = "Tavlet", AvatarId = 1, Level = 1, Status = AIStatus.Reading, HomeBehaviourChangeTime = now + homeIn, TravelBehaviourChangeTime = now + travelIn };

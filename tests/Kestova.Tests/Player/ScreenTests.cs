@@ -198,7 +198,7 @@ public class ScreenTests
         Assert.Contains("   bucket 2 (selected): blue, blue, blue, orange", Screen());
         Assert.Throws<PlayerCommandException>(() => BoardScreen.ResolveBucket("bucket 9"));
         Assert.Null(BoardScreen.ResolveBucket("Level 1"));
-        Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("sorting", TextWriter.Null));
+        Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("sorting", Kestova.Platform.Engine.Runtime.EngineRuntime.Current, TextWriter.Null));
     }
 
     [Fact]
@@ -253,6 +253,6 @@ public class ScreenTests
         Assert.Throws<PlayerCommandException>(() => MemoryCardsScreen.ResolveCard("card 4"));
         Assert.Throws<PlayerCommandException>(() => MemoryCardsScreen.ResolveCard("card 23"));
         Assert.Null(MemoryCardsScreen.ResolveCard("Pause"));
-        Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("memory", TextWriter.Null));
+        Assert.Throws<PlayerCommandException>(() => PlayerGames.Open("memory", Kestova.Platform.Engine.Runtime.EngineRuntime.Current, TextWriter.Null));
     }
 }

@@ -122,6 +122,9 @@ public sealed class FakeChatService : IDisposable
 
     public static string Options(string piece) => ChatWire.Options(piece);
 
+    /// <summary>An options event whose content is the JSON string text given, written as it is: escapes, a half of a character among them.</summary>
+    public static string OptionsAsWritten(string jsonContent) => Event("options", $"{{\"result\":0,\"message\":\"\",\"data\":{{\"content\":\"{jsonContent}\",\"created\":1}}}}");
+
     public static string Emotion(string value) => ChatWire.Emotion(value);
 
     public static string Extra(string value) => ChatWire.Extra(value);

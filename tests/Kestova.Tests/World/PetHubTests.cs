@@ -308,6 +308,14 @@ public class PetHubTests
             "{\"Id\":1,\"Name\":\"\uFFFDAda\\uD83D\\uDE00\uFFFD\",\"AvatarId\":2,\"Gender\":1}",
             ["Setting 'aiInfo' " + LoneHalfTold + " 'aiInfo.unreadable'", "Setting 'playerInfo' holds a record with 2 lone halves of a surrogate pair"]
         },
+        // A field of the wrong kind is told with its text cut at 40 UTF-16 units, between characters: an emoji there is left out whole.
+        {
+            "{\"Id\":1,\"Name\":\"Ann\",\"AvatarId\":2,\"Level\":3,\"Status\":7,\"HomeBehaviourChangeTime\":1784016400,\"TravelBehaviourChangeTime\":1784023200}",
+            "{\"Id\":1,\"Name\":[\"" + new string('a', 37) + "\ud83d\ude00\"],\"AvatarId\":2,\"Gender\":1}",
+            "{\"Id\":1,\"Name\":\"Ann\",\"AvatarId\":2,\"Level\":3,\"Status\":7,\"HomeBehaviourChangeTime\":1784016400,\"TravelBehaviourChangeTime\":1784023200}",
+            "{\"Id\":1,\"Name\":\"Friend\",\"AvatarId\":2,\"Gender\":1}",
+            ["The saved 'playerInfo' was repaired: Name [\"" + new string('a', 37) + "... became Friend."]
+        },
     };
 
     [Theory]

@@ -348,7 +348,7 @@ public static class PreferenceJson
             {
                 PreferenceKind.Int => value.Int.ToString(CultureInfo.InvariantCulture),
                 PreferenceKind.Float => value.Float.ToString(CultureInfo.InvariantCulture),
-                _ => value.Text!.Length > 40 ? $"\"{value.Text[..40]}...\"" : $"\"{value.Text}\"",
+                _ => $"\"{Text.TextCut.Shortened(value.Text!, 40, "...")}\"",
             };
             return $"{text} ({SectionNames[(int)value.Kind]})";
         }

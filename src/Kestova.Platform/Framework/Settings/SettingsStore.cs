@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
+using Kestova.Platform.Engine.Text;
 using Kestova.Platform.Framework.Components;
 
 namespace Kestova.Platform.Framework.Settings;
@@ -126,7 +127,7 @@ public sealed class SettingsStore : FrameworkComponent
     private void KeepOtherKind(string settingName, string what, string outcome)
     {
         if (!Prefs.HasKey(settingName) || !Prefs.TryGetSavedText(settingName, out var text)) return;
-        var shown = !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? "a text that writes no number" : text.Length > 40 ? text[..40] + "..." : text;
+        var shown = !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? "a text that writes no number" : TextCut.Shortened(text, 40, "...");
         KeepUnreadable(settingName, what, $"it holds {shown}", outcome);
     }
 

@@ -35,11 +35,16 @@ public static partial class Constant
     public const string AIInfoKey = "aiInfo";
     public const string PlayerInfoKey = "playerInfo";
 
+    /// <summary>The build settings of the release and the test chat credential.</summary>
+    public const string ChatCodeSetting = "ChatCode";
+
+    public const string TestChatCodeSetting = "TestChatCode";
+
     /// <summary>Release chat credential, a build setting.</summary>
-    public static readonly string ChatCode = BuildSettings.Get("ChatCode");
+    public static readonly string ChatCode = BuildSettings.Get(ChatCodeSetting);
 
     /// <summary>Test chat credential (debug mode), a build setting.</summary>
-    public static readonly string TestChatCode = BuildSettings.Get("TestChatCode");
+    public static readonly string TestChatCode = BuildSettings.Get(TestChatCodeSetting);
 
     public const string UUIDKey = "game_uuid";
     public const string HasTravelGreetingsKey = "has_travel_greetings_key";
