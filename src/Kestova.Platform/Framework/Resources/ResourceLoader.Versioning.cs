@@ -56,7 +56,7 @@ public sealed partial class ResourceLoader
     public Action<string>? BeforeEachFolderAct { get; set; }
 
     // Every path the update reads, writes or removes goes through the folder's rule.
-    private ResourceFolder Folder => new(ReadWritePath, BeforeEachFolderAct);
+    private ResourceFolder Folder => new(ReadWritePath, path => BeforeEachFolderAct?.Invoke(path));
 
     /// <summary>Resources the last check found to download.</summary>
     public int UpdateWaitingCount => _toUpdate.Count;
