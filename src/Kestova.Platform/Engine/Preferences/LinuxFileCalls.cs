@@ -38,7 +38,6 @@ internal static class LinuxFileCalls
     public const int NotAllowed = 13;
     public const int AlreadyThere = 17;
     public const int NotAFolder = 20;
-    public const int IsAFolder = 21;
     public const int NoSuchCall = 38;
     public const int TooManyLinks = 40;
 

@@ -23,7 +23,7 @@ internal sealed class ResourceFolder
     public const string TemporarySuffix = ".tmp~";
 
     // How often a step is tried when what stands there changes between a look and the act on it.
-    private const int Attempts = 3;
+    private const int Attempts = 4;
 
     private readonly Action<string>? _beforeEachAct;
 
@@ -165,14 +165,21 @@ internal sealed class ResourceFolder
         foreach (var name in FoldersDownTo(Path.GetDirectoryName(path)!))
         {
             if (folder == null) return null;
-            Act(folder.PathOf(name));
-            var below = folder.OpenFolder(name);
-            if (below == null && folder.KindOf(name) is var type and not 0)
+            FolderHandle? below;
+            try
             {
-                inTheWay = type == FileKind.Link ? IsALink(folder.PathOf(name)) : $"{folder.PathOf(name)} is {FileKind.Name(type)}, not a folder";
+                Act(folder.PathOf(name));
+                below = folder.OpenFolder(name);
+                if (below == null && folder.KindOf(name) is var type and not 0)
+                {
+                    inTheWay = type == FileKind.Link ? IsALink(folder.PathOf(name)) : $"{folder.PathOf(name)} is {FileKind.Name(type)}, not a folder";
+                }
+            }
+            finally
+            {
+                folder.Dispose();
             }
 
-            folder.Dispose();
             folder = below;
         }
 
