@@ -26,6 +26,19 @@ public class ResourceVersionListTests
         Assert.Equal(accepted, error.Length == 0);
     }
 
+    // A file is written under its name plus ".tmp~" first, and a name part may be at most 255 bytes.
+    [Theory]
+    [InlineData("Assets/", 250, true)]
+    [InlineData("Assets/", 251, false)]
+    [InlineData("Assets/", 253, false)]
+    [InlineData("Assets/a/", 251, false)]
+    public void A_listed_name_is_refused_with_its_list_when_its_temporary_file_would_be_past_the_systems_limit(string folder, int fileNameLength, bool accepted)
+    {
+        var name = folder + new string('n', fileNameLength);
+        var json = Encoding.UTF8.GetBytes($"{{\"InternalResourceVersion\":3,\"Resources\":[{{\"Name\":\"{name}\"}}]}}");
+        Assert.Equal(accepted, ResourceVersionList.Parse(json, out _) != null);
+    }
+
     [Fact]
     public void Downloads_are_checked_for_length_and_hash_before_and_after_unpacking()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Kestova.Platform.Tests.Support;
@@ -31,14 +32,36 @@ public static class OddFiles
     }
 
     /// <summary>
-    /// Something that is no regular file at the path: "a named pipe", "a link to a named pipe" (in
-    /// <paramref name="elsewhere"/>), "a link to a device" or "a folder"; for any other oddity nothing is made.
+    /// Swaps the entries at two paths in one step, as renameat2 with RENAME_EXCHANGE does: neither is ever missing, and
+    /// nothing is written. False when one of them is not there.
+    /// </summary>
+    public static bool Exchange(string a, string b)
+    {
+        if (RenameExchange(-100, a, -100, b, 2) == 0) return true;
+        var error = Marshal.GetLastPInvokeError();
+        return error == 2 ? false : throw new IOException($"{a} and {b} could not be exchanged ({Marshal.GetPInvokeErrorMessage(error)}).");
+    }
+
+    /// <summary>
+    /// Something odd at the path: "a named pipe", "a link to a named pipe" (in <paramref name="elsewhere"/>), "a link
+    /// to a device", "a folder", "a folder holding a file and a link" (to a file in <paramref name="elsewhere"/>),
+    /// "a file" or "a sparse file of 3 GB" (which costs no disk); for any other oddity nothing is made.
     /// </summary>
     public static void NotAFile(string oddity, string path, string elsewhere)
     {
         switch (oddity)
         {
             case "a named pipe": NamedPipe(path); break;
+            case "a file": File.WriteAllText(path, "notes"); break;
+            case "a sparse file of 3 GB":
+                using (var file = File.Create(path)) file.SetLength(3L << 30);
+                break;
+            case "a folder holding a file and a link":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(System.IO.Path.Combine(path, "x"), "x");
+                File.WriteAllText(System.IO.Path.Combine(elsewhere, "kept.txt"), "kept");
+                File.CreateSymbolicLink(System.IO.Path.Combine(path, "l"), System.IO.Path.Combine(elsewhere, "kept.txt"));
+                break;
             case "a link to a named pipe":
                 NamedPipe(System.IO.Path.Combine(elsewhere, "p"));
                 File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "p"));
@@ -87,6 +110,9 @@ public static class OddFiles
 
         return entries;
     }
+
+    [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
+    private static extern int RenameExchange(int fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, int toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string to, uint flags);
 
     private static string Run(string program, params string[] arguments)
     {

@@ -57,12 +57,16 @@ public class BuildConfigTests
         }
     }
 
-    /// <summary>Something that is no regular file as the build configuration is never opened: it is told and taken as missing.</summary>
+    /// <summary>
+    /// Something that is no regular file as the build configuration is never opened, and one far larger than any
+    /// real one is not read: it is told and taken as missing.
+    /// </summary>
     [Theory]
-    [InlineData("a named pipe", "it is a named pipe, not a file")]
-    [InlineData("a link to a named pipe", "it is a named pipe, not a file")]
-    [InlineData("a folder", "it is a folder, not a file")]
-    public async Task A_build_configuration_that_is_no_regular_file_is_told_and_every_record_is_empty(string oddity, string told)
+    [InlineData("a named pipe", "is not read (it is a named pipe, not a file)")]
+    [InlineData("a link to a named pipe", "is not read (it is a named pipe, not a file)")]
+    [InlineData("a folder", "is not read (it is a folder, not a file)")]
+    [InlineData("a sparse file of 3 GB", "could not be read (it is larger than 16 MiB)")]
+    public async Task A_build_configuration_that_is_no_regular_file_or_too_large_is_told_and_every_record_is_empty(string oddity, string told)
     {
         using var content = new TempContentRoot();
         Directory.CreateDirectory(Path.Combine(content.Path, "build"));
@@ -72,7 +76,7 @@ public class BuildConfigTests
         var config = await TimeBound.Within(BuildConfig.Load);
 
         Assert.Equal(string.Empty, config.VantorI18n.PackageName);
-        Assert.True(log.Contains(LogLevel.Error, $"The build configuration {BuildConfig.ContentFile} is not read ({told}); every channel record is empty."));
+        Assert.True(log.Contains(LogLevel.Error, $"The build configuration {BuildConfig.ContentFile} {told}; every channel record is empty."));
     }
 
     [Theory]

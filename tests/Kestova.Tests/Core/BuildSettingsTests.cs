@@ -36,15 +36,16 @@ public class BuildSettingsTests
     }
 
     /// <summary>
-    /// Something that is no regular file as either settings file is never opened: it is told and taken as missing,
-    /// and the other file's settings are read.
+    /// Something that is no regular file as either settings file is never opened, and one far larger than any real
+    /// one is not read: it is told and taken as missing, and the other file's settings are read.
     /// </summary>
     [Theory]
-    [InlineData("build/build-settings.json", "a named pipe", "it is a named pipe, not a file")]
-    [InlineData("build/build-settings.local.json", "a named pipe", "it is a named pipe, not a file")]
-    [InlineData("build/build-settings.local.json", "a link to a named pipe", "it is a named pipe, not a file")]
-    [InlineData("build/build-settings.local.json", "a folder", "it is a folder, not a file")]
-    public async Task A_build_settings_file_that_is_no_regular_file_is_told_and_taken_as_missing(string file, string oddity, string told)
+    [InlineData("build/build-settings.json", "a named pipe", "is not read (it is a named pipe, not a file); it is taken as missing")]
+    [InlineData("build/build-settings.local.json", "a named pipe", "is not read (it is a named pipe, not a file); it is taken as missing")]
+    [InlineData("build/build-settings.local.json", "a link to a named pipe", "is not read (it is a named pipe, not a file); it is taken as missing")]
+    [InlineData("build/build-settings.local.json", "a folder", "is not read (it is a folder, not a file); it is taken as missing")]
+    [InlineData("build/build-settings.local.json", "a sparse file of 3 GB", "could not be read (it is larger than 16 MiB); it is ignored")]
+    public async Task A_build_settings_file_that_is_no_regular_file_or_too_large_is_told_and_taken_as_missing(string file, string oddity, string told)
     {
         using var content = new TempContentRoot()
             .With("build/build-settings.json", "{\"Committed\":\"c\"}")
@@ -57,6 +58,6 @@ public class BuildSettingsTests
         var values = await TimeBound.Within(BuildSettings.Load);
 
         Assert.Equal(file.EndsWith(".local.json", StringComparison.Ordinal) ? ["Committed"] : ["Local"], values.Keys);
-        Assert.True(log.Contains(LogLevel.Error, $"Build settings file {file} is not read ({told}); it is taken as missing."));
+        Assert.True(log.Contains(LogLevel.Error, $"Build settings file {file} {told}."));
     }
 }

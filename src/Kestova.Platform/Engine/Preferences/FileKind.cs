@@ -10,19 +10,9 @@ namespace Kestova.Platform.Engine.Preferences;
 public static class FileKind
 {
     // The file type bits of a mode.
-    private const int TypeBits = 0xF000;
-    private const int Regular = 0x8000;
-    private const int Folder = 0x4000;
-
-    // The system's error numbers that are told apart.
-    private const int NoSuchFile = 2;
-    private const int NotAllowed = 13;
-    private const int NoSuchCall = 38;
-
-    // statx(2): asked for the type only, relative to the working folder; the mode is 16 bits at this offset of its 256-byte answer.
-    private const int WorkingFolder = -100;
-    private const uint TypeOnly = 0x1;
-    private const int ModeOffset = 28;
+    internal const int Regular = 0x8000;
+    internal const int Folder = 0x4000;
+    internal const int Link = 0xA000;
 
     /// <summary>
     /// Null when the path is a regular file or names nothing (a new one may be made there); else what is there in a
@@ -33,24 +23,26 @@ public static class FileKind
     public static string? NotAFile(string path)
     {
         var (type, error) = Examine(path);
-        if (error == NoSuchFile) return null;
+        if (error == LinuxFileCalls.NoSuchFile) return null;
         if (error == 0) return type == Regular ? null : $"it is {Name(type)}, not a file";
 
         // The folder above is looked at to say which part of the path keeps the file out of reach.
         var folder = Path.GetDirectoryName(path);
         var (folderType, folderError) = folder == null ? (0, error) : Examine(folder);
         if (folderError == 0 && folderType != Folder) return $"{folder} is {Name(folderType)}, not a folder";
-        if (folderError == 0 && error == NotAllowed) return $"its folder {folder} cannot be entered ({Marshal.GetPInvokeErrorMessage(error)})";
+        if (folderError == 0 && error == LinuxFileCalls.NotAllowed) return $"its folder {folder} cannot be entered ({Marshal.GetPInvokeErrorMessage(error)})";
         return $"it cannot be reached ({Marshal.GetPInvokeErrorMessage(error)})";
     }
 
     /// <summary>What stands at the path when it is there but is no regular file ("a folder", "a named pipe"), else null.</summary>
     public static string? OtherThanAFile(string path) => Examine(path) is (var type, 0) && type != Regular ? Name(type) : null;
 
-    private static string Name(int type) => type switch
+    /// <summary>What the file type bits of a mode name: "a file", "a folder", "a link", "a named pipe", …</summary>
+    internal static string Name(int type) => type switch
     {
         Regular => "a file",
         Folder => "a folder",
+        Link => "a link",
         0x1000 => "a named pipe",
         0x2000 or 0x6000 => "a device",
         0xC000 => "a socket",
@@ -61,22 +53,16 @@ public static class FileKind
     // a path that is there is taken for a folder or a file as .NET tells them apart.
     private static (int Type, int Error) Examine(string path)
     {
-        if (OperatingSystem.IsLinux())
+        if (LinuxFileCalls.LookAvailable)
         {
             var answer = new byte[256];
-            try
-            {
-                if (StatX(WorkingFolder, path, 0, TypeOnly, answer) == 0) return (BitConverter.ToUInt16(answer, ModeOffset) & TypeBits, 0);
-                if (Marshal.GetLastPInvokeError() is var error and not NoSuchCall) return (0, error);
-            }
-            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-            {
-            }
+            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, path, 0, LinuxFileCalls.TypeOnly, answer) == 0) return (TypeOf(answer), 0);
+            return (0, Marshal.GetLastPInvokeError());
         }
 
-        return Directory.Exists(path) ? (Folder, 0) : File.Exists(path) ? (Regular, 0) : (0, NoSuchFile);
+        return Directory.Exists(path) ? (Folder, 0) : File.Exists(path) ? (Regular, 0) : (0, LinuxFileCalls.NoSuchFile);
     }
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatX(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] answer);
+    /// <summary>The file type bits of a statx answer.</summary>
+    internal static int TypeOf(byte[] statxAnswer) => BitConverter.ToUInt16(statxAnswer, LinuxFileCalls.ModeOffset) & LinuxFileCalls.TypeBits;
 }

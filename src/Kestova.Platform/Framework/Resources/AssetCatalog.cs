@@ -16,7 +16,7 @@ public sealed class AssetCatalog
     public const string FileAssetRoot = "Assets/";
 
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _updatedFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ResourceFolder> _updatedFiles = new(StringComparer.Ordinal);
 
     /// <summary>The catalog of the running runtime.</summary>
     public static AssetCatalog Current => EngineRuntime.Current.GetService<AssetCatalog>();
@@ -38,18 +38,18 @@ public sealed class AssetCatalog
 
     public bool Unregister(string assetPath) => _registered.Remove(assetPath);
 
-    /// <summary>Makes loads of a file asset read its updated copy; only the resource update, which checked the copy, sets one.</summary>
-    internal void SetUpdatedFile(string assetPath, string filePath) => _updatedFiles[assetPath] = filePath;
+    /// <summary>
+    /// Makes loads of a file asset read its updated copy, at the asset path in the resource update's folder, by that
+    /// folder's rule; only the resource update, which checked the copy, sets one.
+    /// </summary>
+    internal void SetUpdatedFile(string assetPath, ResourceFolder folder) => _updatedFiles[assetPath] = folder;
 
     internal void ClearUpdatedFiles() => _updatedFiles.Clear();
 
-    /// <summary>The file an asset path reads: its updated copy, else the shipped file; none when the path names no file asset.</summary>
-    internal string? FileOf(string assetPath) =>
-        _updatedFiles.TryGetValue(assetPath, out var updated) ? updated : FilePathOf(assetPath);
-
     /// <summary>Whether a registered asset or a content file answers to the path.</summary>
     public bool Contains(string assetPath) =>
-        !string.IsNullOrEmpty(assetPath) && (_registered.ContainsKey(assetPath) || FileOf(assetPath) is { } path && File.Exists(path));
+        !string.IsNullOrEmpty(assetPath) && (_registered.ContainsKey(assetPath)
+            || (_updatedFiles.TryGetValue(assetPath, out var folder) ? folder.Holds(assetPath) : FilePathOf(assetPath) is { } path && File.Exists(path)));
 
     /// <summary>
     /// Loads an asset at once: the registered object, or a <see cref="TextAsset"/> of the file. False with a
@@ -73,26 +73,30 @@ public sealed class AssetCatalog
             return true;
         }
 
-        var file = FileOf(assetPath);
-        if (file == null || !File.Exists(file))
-        {
-            status = AssetLoadStatus.NotFound;
-            error = $"Asset '{assetPath}' is not in the catalog.";
-            return false;
-        }
-
+        FileRead read;
         try
         {
-            asset = new TextAsset(assetPath, File.ReadAllBytes(file));
-            return true;
+            read = _updatedFiles.TryGetValue(assetPath, out var folder) ? folder.Read(assetPath, ResourceVersionList.MaxListedLength) : ReadShipped(assetPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            status = AssetLoadStatus.ReadError;
-            error = $"Asset '{assetPath}' could not be read: {ex.Message}";
-            return false;
+            read = FileRead.Refused(ex.Message);
         }
+
+        if (read.Bytes != null)
+        {
+            asset = new TextAsset(assetPath, read.Bytes);
+            return true;
+        }
+
+        status = read.Refusal == null ? AssetLoadStatus.NotFound : AssetLoadStatus.ReadError;
+        error = read.Refusal == null ? $"Asset '{assetPath}' is not in the catalog." : $"Asset '{assetPath}' could not be read: {read.Refusal}";
+        return false;
     }
+
+    // The shipped file of a file asset of the content folder; nothing when the path names none.
+    private static FileRead ReadShipped(string assetPath) =>
+        FilePathOf(assetPath) is { } file && File.Exists(file) ? new FileRead(File.ReadAllBytes(file), null) : default;
 
     /// <summary>Loads an asset at once, as the engine does for the values a builder wires in; null when absent.</summary>
     public T? LoadNow<T>(string assetPath) where T : class =>

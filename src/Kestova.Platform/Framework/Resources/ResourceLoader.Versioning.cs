@@ -48,8 +48,15 @@ public sealed partial class ResourceLoader
     /// <summary>The folder the updated resources and their version list are written to.</summary>
     public string ReadWritePath => Path.Combine(EngineRuntime.Current.PersistentDataPath, "resources");
 
+    /// <summary>
+    /// Called with each path of the read-write folder just before the update or a load of an updated file opens,
+    /// makes, moves or removes it: the seam where a test changes what stands there between a look and the act.
+    /// Nothing sets it in the game.
+    /// </summary>
+    public Action<string>? BeforeEachFolderAct { get; set; }
+
     // Every path the update reads, writes or removes goes through the folder's rule.
-    private ResourceFolder Folder => new(ReadWritePath);
+    private ResourceFolder Folder => new(ReadWritePath, path => BeforeEachFolderAct?.Invoke(path));
 
     /// <summary>Resources the last check found to download.</summary>
     public int UpdateWaitingCount => _toUpdate.Count;
@@ -150,14 +157,13 @@ public sealed partial class ResourceLoader
             long totalLength = 0, totalCompressed = 0;
             foreach (var entry in list.Resources)
             {
-                var local = folder.PathOf(entry.Name);
-                if (folder.Unreadable(local) == null && Matches(local, entry))
+                if (Matches(ReadUpdated(folder, entry), entry))
                 {
-                    catalog.SetUpdatedFile(entry.Name, local);
+                    catalog.SetUpdatedFile(entry.Name, folder);
                     continue;
                 }
 
-                if (Matches(AssetCatalog.FilePathOf(entry.Name), entry)) continue;
+                if (Matches(ReadShipped(AssetCatalog.FilePathOf(entry.Name), entry), entry)) continue;
                 _toUpdate.Add(entry);
                 totalLength += entry.Length;
                 totalCompressed += entry.CompressedLength;
@@ -223,7 +229,8 @@ public sealed partial class ResourceLoader
         }
 
         var entry = run.Current;
-        var path = Folder.PathOf(entry.Name);
+        var folder = Folder;
+        var path = folder.PathOf(entry.Name);
         var uri = CombineUri(UpdatePrefixUri, FormattableString.Invariant($"{entry.Name}.{entry.HashCode:x8}.dat")) ?? string.Empty;
         Fire(ResourceUpdateStartEventArgs.Create(entry.Name, path, uri, 0, entry.CompressedLength, run.RetryCount));
         if (uri.Length == 0)
@@ -244,7 +251,7 @@ public sealed partial class ResourceLoader
 
                 try
                 {
-                    Folder.Write(entry.Name, plain);
+                    folder.Write(entry.Name, plain);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -252,7 +259,7 @@ public sealed partial class ResourceLoader
                     return;
                 }
 
-                AssetCatalog.Current.SetUpdatedFile(entry.Name, path);
+                AssetCatalog.Current.SetUpdatedFile(entry.Name, folder);
                 Fire(ResourceUpdateSuccessEventArgs.Create(entry.Name, path, uri, entry.Length, entry.CompressedLength));
                 run.Current = null;
                 Schedule(NextDownload);
@@ -281,29 +288,31 @@ public sealed partial class ResourceLoader
     {
         refused = false;
         var folder = Folder;
-        var path = folder.PathOf(VersionListFileName);
-        if (folder.Unreadable(path) is { } unreadable)
-        {
-            error = $"The version list {path} is not read ({unreadable}).";
-            refused = true;
-            return null;
-        }
-
-        if (!File.Exists(path))
-        {
-            error = "There is no version list in the read-write folder.";
-            return null;
-        }
-
+        FileRead read;
         try
         {
-            return ResourceVersionList.Parse(File.ReadAllBytes(path), out error);
+            read = folder.Read(VersionListFileName, ResourceVersionList.MaxListedLength);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = $"The version list could not be read: {ex.Message}";
             return null;
         }
+
+        if (read.Refusal != null)
+        {
+            error = $"The version list {folder.PathOf(VersionListFileName)} is not read ({read.Refusal}).";
+            refused = true;
+            return null;
+        }
+
+        if (read.Bytes == null)
+        {
+            error = "There is no version list in the read-write folder.";
+            return null;
+        }
+
+        return ResourceVersionList.Parse(read.Bytes, out error);
     }
 
     private static int RemoveUnlisted(ResourceFolder folder, ResourceVersionList list)
@@ -312,19 +321,35 @@ public sealed partial class ResourceLoader
         return folder.Clear(AssetCatalog.FileAssetRoot.TrimEnd('/'), listed);
     }
 
-    private static bool Matches(string? path, ResourceVersionEntry entry)
+    private static bool Matches(byte[]? bytes, ResourceVersionEntry entry) =>
+        bytes != null && bytes.Length == entry.Length && ResourceVersionList.Hash(bytes) == entry.HashCode;
+
+    // The read-write copy of a resource when it is a regular file of no more than its listed length, reached through no link.
+    private static byte[]? ReadUpdated(ResourceFolder folder, ResourceVersionEntry entry)
     {
-        // Only a regular file is opened: a named pipe would hold the start for good.
-        if (path == null || FileKind.NotAFile(path) != null) return false;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length != entry.Length) return false;
-            return ResourceVersionList.Hash(File.ReadAllBytes(path)) == entry.HashCode;
+            return folder.Read(entry.Name, entry.Length).Bytes;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
+        }
+    }
+
+    // The shipped copy of a resource when it is a regular file of its listed length.
+    private static byte[]? ReadShipped(string? path, ResourceVersionEntry entry)
+    {
+        // Only a regular file is opened: a named pipe would hold the start for good.
+        if (path == null || FileKind.NotAFile(path) != null) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == entry.Length ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

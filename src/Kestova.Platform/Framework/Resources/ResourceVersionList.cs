@@ -83,16 +83,25 @@ public sealed partial class ResourceVersionList
     /// <summary>Whether a length from a version record or list is one a download may be bounded by: 0 to <see cref="MaxListedLength"/>.</summary>
     public static bool IsListedLength(int length) => length is >= 0 and <= MaxListedLength;
 
-    /// <summary>Whether a name is a file asset path below "Assets/" of letters, digits, '_', '-', '.' and '/', with no empty, "." or ".." part.</summary>
+    /// <summary>The most bytes of one part of a path that file systems take.</summary>
+    public const int MaxNamePart = 255;
+
+    /// <summary>
+    /// Whether a name is a file asset path below "Assets/" of letters, digits, '_', '-', '.' and '/', with no empty,
+    /// "." or ".." part, and whose file's name still fits in <see cref="MaxNamePart"/> bytes as the temporary file
+    /// it is written under (its name plus <see cref="ResourceFolder.TemporarySuffix"/>).
+    /// </summary>
     public static bool IsSafeName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 260 || !SafeName().IsMatch(name)) return false;
-        foreach (var part in name.Split('/'))
+        var parts = name.Split('/');
+        foreach (var part in parts)
         {
             if (part.Length == 0 || part == "." || part == "..") return false;
         }
 
-        return true;
+        // The characters allowed are ASCII, one byte each.
+        return parts[^1].Length + ResourceFolder.TemporarySuffix.Length <= MaxNamePart;
     }
 
     /// <summary>The CRC-32 (IEEE 802.3) of the bytes as a signed integer, as version lists carry hashes.</summary>

@@ -71,7 +71,8 @@ public sealed partial class BuildConfig
         {
             try
             {
-                config = new JsonSettingHelper().ToObject<BuildConfig>(File.ReadAllText(path));
+                if (BuildFile.Read(path) is { } bytes) config = new JsonSettingHelper().ToObject<BuildConfig>(new StreamReader(new MemoryStream(bytes)).ReadToEnd());
+                else KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} could not be read ({BuildFile.TooLarge}); every channel record is empty.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
             {

@@ -63,7 +63,13 @@ public static class BuildSettings
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (BuildFile.Read(path) is not { } bytes)
+            {
+                KestovaLogger.LogError(TAG, $"Build settings file {relativePath} could not be read ({BuildFile.TooLarge}); it is ignored.");
+                return;
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 if (entry.Value.ValueKind == JsonValueKind.String) into[entry.Name] = entry.Value.GetString()!;

@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// The Linux system calls that look at and act on a file by its name in an open folder, so that what is looked at
+/// is what is acted on, whatever is renamed meanwhile: the settings store's file-kind check and the resource
+/// update's folder go through them. Flags and error numbers are those of the architectures listed in
+/// <see cref="OpenFlags"/>; on any other system or architecture <see cref="Available"/> is false.
+/// </summary>
+internal static class LinuxFileCalls
+{
+    // openat(2) flags shared by every architecture the calls are used on.
+    public const int ReadOnly = 0x0;
+    public const int WriteOnly = 0x1;
+    public const int Create = 0x40;
+    public const int Exclusive = 0x80;
+    public const int NoTerminal = 0x100;
+    public const int NonBlocking = 0x800;
+    public const int CloseOnExec = 0x80000;
+
+    // The *at(2) calls' flags.
+    public const int NoFollow = 0x100;
+    public const int RemoveFolderFlag = 0x200;
+    public const int EmptyPath = 0x1000;
+
+    // statx(2): the type and the size are asked for; the mode is 16 bits at offset 28 and the size 64 bits at
+    // offset 40 of its 256-byte answer, on every architecture.
+    public const uint TypeOnly = 0x1;
+    public const uint TypeAndSize = 0x1 | 0x200;
+    public const int ModeOffset = 28;
+    public const int SizeOffset = 40;
+    public const int TypeBits = 0xF000;
+
+    // Error numbers, the same on every architecture the calls are used on.
+    public const int NoSuchFile = 2;
+    public const int NotAllowed = 13;
+    public const int AlreadyThere = 17;
+    public const int NotAFolder = 20;
+    public const int NoSuchCall = 38;
+    public const int TooManyLinks = 40;
+
+    /// <summary>The folder that relative paths start from, as a handle the calls take (never closed).</summary>
+    public static readonly SafeFileHandle WorkingFolder = new(-100, ownsHandle: false);
+
+    private static readonly Lazy<bool> CanLook = new(ProbeLook);
+    private static readonly Lazy<bool> CanAct = new(ProbeAct);
+
+    /// <summary>
+    /// O_DIRECTORY and O_NOFOLLOW, which differ between architectures: x86 and the generic Linux set (RISC-V,
+    /// LoongArch), and ARM's. Null where they are not known.
+    /// </summary>
+    public static (int Folder, int NoFollow)? OpenFlags => RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 or Architecture.X86 or Architecture.RiscV64 or Architecture.LoongArch64 => (0x10000, 0x20000),
+        Architecture.Arm64 or Architecture.Arm => (0x4000, 0x8000),
+        _ => null,
+    };
+
+    /// <summary>Whether statx can be asked here: Linux, with a C library and kernel that have it.</summary>
+    public static bool LookAvailable => CanLook.Value;
+
+    /// <summary>Whether every call can be made here: statx, a known architecture, and a C library that has the calls.</summary>
+    public static bool Available => CanAct.Value;
+
+    /// <summary>The error of the last call, as an exception that names the path.</summary>
+    public static IOException Failure(string path, string what) => Failure(path, what, Marshal.GetLastPInvokeError());
+
+    public static IOException Failure(string path, string what, int error) => new($"{path} could not be {what} ({Marshal.GetPInvokeErrorMessage(error)}).");
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    public static extern int StatX(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] answer);
+
+    [DllImport("libc", EntryPoint = "openat", SetLastError = true)]
+    public static extern int OpenAt(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "mkdirat", SetLastError = true)]
+    public static extern int MakeFolderAt(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int mode);
+
+    [DllImport("libc", EntryPoint = "unlinkat", SetLastError = true)]
+    public static extern int RemoveAt(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int flags);
+
+    [DllImport("libc", EntryPoint = "renameat", SetLastError = true)]
+    public static extern int RenameAt(SafeFileHandle fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, SafeFileHandle toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
+
+    /// <summary>The entries of an open folder, as linux_dirent64 records: 8-byte inode, 8-byte offset, 2-byte length, 1-byte type, the name.</summary>
+    [DllImport("libc", EntryPoint = "getdents64", SetLastError = true)]
+    public static extern nint ReadEntries(SafeFileHandle folder, [Out] byte[] buffer, nuint length);
+
+    // Each call is made once where it does nothing (the kernel's answer is an error, or a look at "/"), to learn
+    // whether the C library has it and the kernel answers it.
+    private static bool ProbeLook()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return StatX(WorkingFolder, "/", 0, TypeOnly, new byte[256]) == 0 || Marshal.GetLastPInvokeError() != NoSuchCall;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static bool ProbeAct()
+    {
+        if (!LookAvailable || OpenFlags == null) return false;
+        try
+        {
+            _ = ReadEntries(WorkingFolder, new byte[1], 0);
+            _ = OpenAt(WorkingFolder, string.Empty, ReadOnly, 0);
+            _ = MakeFolderAt(WorkingFolder, string.Empty, 0);
+            _ = RemoveAt(WorkingFolder, string.Empty, 0);
+            _ = RenameAt(WorkingFolder, string.Empty, WorkingFolder, string.Empty);
+            return true;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+}
