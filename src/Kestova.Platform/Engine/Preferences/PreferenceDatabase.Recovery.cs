@@ -36,7 +36,7 @@ public sealed partial class PreferenceDatabase
             using (var up = file.Prepare(ReadUpSql))
             using (var downFrom = file.Prepare(ReadDownSql))
             {
-                foreach (var key in TableDividers.Read(file.FileName, RootPage(file)))
+                foreach (var key in TableDividers.Read(file, RootPage(file)))
                 {
                     up.Bind(1, key);
                     if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last) != null && last != null) damagedAfter.Add(last);

@@ -125,9 +125,15 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) && NotWhole(path) is { } notWhole)
             {
-                using var file = OpenUnchanged(path);
+                problems.Add($"the database is damaged ({notWhole}): the game keeps it aside and starts from defaults");
+            }
+            else if (File.Exists(path))
+            {
+                if (CutShort(path) is { } cut) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
+                using var file = OpenUnchanged(path, out var copyFailed);
+                if (copyFailed != null) problems.Add($"the temporary folder {copyFailed.Folder} could not hold a copy of the database ({copyFailed.Message.TrimEnd('.')}); it was read in memory");
                 var contents = Judge(file, out var foreign);
                 if (contents == Contents.Game)
                 {
