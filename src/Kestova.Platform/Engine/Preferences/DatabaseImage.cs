@@ -36,7 +36,7 @@ internal static class DatabaseImage
         var wholePages = file.Length / pageSize;
         var pages = frames.Count > 0 ? pageCount : (file.Length + pageSize - 1) / pageSize;
         var image = new byte[(long)pages * pageSize];
-        file.AsSpan(0, (int)Math.Min(file.Length, (long)wholePages * pageSize)).CopyTo(image);
+        file.AsSpan(0, Math.Min(wholePages, pages) * pageSize).CopyTo(image);
         var inPart = file.Length % pageSize != 0 ? wholePages + 1 : 0;
         foreach (var (page, at) in frames)
         {

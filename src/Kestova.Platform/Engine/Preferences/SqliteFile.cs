@@ -91,7 +91,7 @@ internal sealed class SqliteFile : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new CopyFailure(System.IO.Path.GetTempPath(), ex.Message, ex);
+            throw new CopyFailure(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath()), ex.Message, ex);
         }
 
         try
