@@ -169,20 +169,24 @@ public class PlayerDataFolderTests
 
         var environment = new Dictionary<string, string> { ["TMPDIR"] = tmp };
         var before = OddFiles.Snapshot(place.Path);
-        PlayerRun run, dump;
+        PlayerRun dump, run, next;
         using (temporary == "read-only" ? new ReadOnlyPaths(tmp) : null)
         {
-            run = RunScript(folder.Path, environment, "until gold \"300\"", "quit");
             dump = PlayerProcess.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", folder.Path, "--dump-settings");
+            run = RunScript(folder.Path, environment, "until gold \"300\"", "quit");
+            next = PlayerProcess.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", folder.Path, "--dump-settings");
         }
 
-        Assert.True(run.ExitCode == 0, run.All);
+        // The dump and the start read the save with its log, in memory; a loss told names the temporary folder.
         Assert.Equal(before, OddFiles.Snapshot(place.Path));
-        Assert.True(dump.ExitCode == 0, dump.All);
-        Assert.Contains("\"currency_1\": 300", dump.Output);
-        Assert.Contains("\"guide_receivedaipet\": 1", dump.Output);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(dump.ExitCode == (damaged ? 1 : 0), dump.All);
+        Assert.True(next.ExitCode == 0, next.All);
+        Assert.All(damaged ? [next] : new[] { dump, next }, d => Assert.Contains("\"currency_1\": 300,", d.Output));
+        Assert.All(damaged ? [next] : new[] { dump, next }, d => Assert.Contains("\"guide_receivedaipet\": 1,", d.Output));
         if (!damaged) Assert.True(run.Errors.Length == 0, run.All);
         else Assert.True(run.Errors.Contains($"was judged in memory, as the temporary folder {tmp} could not hold a copy of it (", StringComparison.Ordinal), run.Errors);
+        if (damaged) Assert.Contains($"the database was read in memory, as the temporary folder {tmp} could not hold a copy of it (", dump.Errors);
     }
 
     [Fact]

@@ -133,7 +133,6 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             {
                 if (CutShort(path) is { } cut) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
                 using var file = OpenUnchanged(path, out var copyFailed);
-                if (copyFailed != null) problems.Add($"the temporary folder {copyFailed.Folder} could not hold a copy of the database ({copyFailed.Message.TrimEnd('.')}); it was read in memory");
                 var contents = Judge(file, out var foreign);
                 if (contents == Contents.Game)
                 {
@@ -147,6 +146,11 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     }
                 }
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
+
+                if (copyFailed != null && problems.Count > 0)
+                {
+                    problems.Add($"the database was read in memory, as the temporary folder {copyFailed.Folder} could not hold a copy of it ({copyFailed.Message.TrimEnd('.')})");
+                }
             }
             else if (IsLegacyFile(legacyJsonPath, out var refused))
             {
