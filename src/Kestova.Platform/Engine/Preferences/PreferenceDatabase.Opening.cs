@@ -374,7 +374,8 @@ public sealed partial class PreferenceDatabase
     /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
     /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
     /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read.
+    /// own is never read. A file that ends inside a page, and a file with its log when the temporary folder cannot
+    /// hold their copy (<paramref name="copyFailed"/> says why), are read from memory (<see cref="DatabaseImage"/>).
     /// </summary>
     private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
     {
