@@ -64,7 +64,7 @@ public class StoreRecoveryTests
         { "empty, a live log beside it", "the file is empty", 0, 0 },
         { "one byte, a live log beside it", "the file is not a database (1 byte)", 0, 0 },
         { "no table, another database's log beside it", "it holds no table, though the log beside it holds changes", 0, 0 },
-        { "its last page there only in part", "the file is cut short", Saved - 50, Saved },
+        { "its last page there only in part", "stands on a page that the file holds only in part", Saved - 50, Saved + 1 },
     };
 
     [Theory]
@@ -137,6 +137,12 @@ public class StoreRecoveryTests
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
         Assert.Equal(values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
         Assert.False(File.Exists(path + ".new"));
+
+        // What stood on a page that SQLite fills out with zeros is kept aside, never carried as a saved value.
+        if (damage != "its last page there only in part") return;
+        Assert.Contains(values.Keys, key => key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal));
+        Assert.All(values.Where(v => !v.Key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)),
+                   v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
     }
 
     private const int Late = 20;

@@ -133,9 +133,11 @@ public class SettingsDumpTests
         if (folderHolds == "a one-byte database") Assert.Contains("dump-settings: the database is damaged (the file is not a database (1 byte))", errors.ToString());
         if (folderHolds.EndsWith("only in part", StringComparison.Ordinal))
         {
-            // Nothing of the page SQLite would fill with zeros is printed, and every value printed is one saved.
+            // What stands on the page SQLite would fill out with zeros is printed kept aside, as the game keeps it; every other value as saved.
             Assert.Contains("dump-settings: the database is damaged (the file is cut short", errors.ToString());
-            Assert.All(saved, v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
+            Assert.Contains("stands on a page that the file holds only in part; it was dropped, and what reads of it is kept as setting '", errors.ToString());
+            Assert.All(saved.Where(v => !v.Key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)),
+                       v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
         }
         if (folderHolds.StartsWith("a long row", StringComparison.Ordinal))
         {

@@ -426,7 +426,9 @@ public sealed partial class PreferenceDatabase
         try
         {
             using var file = OpenJudged(path);
-            if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, values, problems);
+            if (Judge(file, out _) != Contents.Game) return;
+            ReadAllThatReads(file, values, problems);
+            KeepRowsOfPartPageAside(path, values, problems);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {

@@ -137,6 +137,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 if (contents == Contents.Game)
                 {
                     ReadAllThatReads(file, values, problems);
+                    KeepRowsOfPartPageAside(path, values, problems);
 
                     // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
                     if (IntegrityFailure(file) is { } failure)
