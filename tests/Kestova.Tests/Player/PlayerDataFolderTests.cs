@@ -169,6 +169,7 @@ public class PlayerDataFolderTests
 
         var environment = new Dictionary<string, string> { ["TMPDIR"] = tmp };
         var before = OddFiles.Snapshot(place.Path);
+        var onACopy = PlayerProcess.Run("--data-dir", folder.Path, "--dump-settings");
         PlayerRun dump, run, next;
         using (temporary == "read-only" ? new ReadOnlyPaths(tmp) : null)
         {
@@ -181,6 +182,7 @@ public class PlayerDataFolderTests
         Assert.Equal(before, OddFiles.Snapshot(place.Path));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.True(dump.ExitCode == (damaged ? 1 : 0), dump.All);
+        Assert.Equal(onACopy.Output, dump.Output);
         Assert.True(next.ExitCode == 0, next.All);
         Assert.All(damaged ? [next] : new[] { dump, next }, d => Assert.Contains("\"currency_1\": 300,", d.Output));
         Assert.All(damaged ? [next] : new[] { dump, next }, d => Assert.Contains("\"guide_receivedaipet\": 1,", d.Output));
