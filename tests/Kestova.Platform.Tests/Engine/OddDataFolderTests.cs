@@ -60,6 +60,7 @@ public class OddDataFolderTests
         { "a named pipe where the journal goes", "settings.db-journal beside it cannot be used (it is a named pipe)", null },
         { "a folder where the log goes", "settings.db-wal beside it cannot be used (it is a folder)", null },
         { "a finished build beside a sound database", "has a finished replacement beside it, but it is not damaged and stays", "settings.db.new.unused" },
+        { "a killed player's log and index beside no database", "settings.db-wal lies beside no database; it is kept as", "settings.db-wal.unreadable" },
         { "a percent escape in the folder's name, beside a folder of the name it decodes to with another save", "", null },
         { "a percent escape in the folder's name, with no folder of the name it decodes to", "", null },
         { "a percent escape in the folder's name, beside a folder of the name it decodes to with another program's database", "", null },
@@ -86,9 +87,10 @@ public class OddDataFolderTests
             "a named pipe where the journal goes" => NamedPipe(path + "-journal"),
             "a folder where the log goes" => Folder(path + "-wal"),
             "a finished build beside a sound database" => StaleBuild(path),
+            "a killed player's log and index beside no database" => LogWithoutDatabase(dataDir),
             _ => [],
         };
-        var foreign = told.Contains("of another program", StringComparison.Ordinal);
+        var foreign = told.Contains("of another program", StringComparison.Ordinal) || told.Contains("beside no database", StringComparison.Ordinal);
         var beside = Beside(folder.Path, dataDir);
 
         // Step 1: the start carries the saved game, or starts from defaults beside another program's file; either is told.
@@ -185,6 +187,24 @@ public class OddDataFolderTests
     {
         Directory.CreateDirectory(path);
         return [];
+    }
+
+    // The log and index a killed player leaves, with its database gone: a new one must not have that log laid over it.
+    private static byte[] LogWithoutDatabase(string dataDir)
+    {
+        var path = DataFolder.SettingsPath(dataDir);
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            for (var i = 0; i < ShortValues; i++) store.SetInt($"short_{i:D2}", i + 1);
+            Assert.True(store.Save());
+            File.Copy(path + "-wal", path + ".found-wal");
+            File.Copy(path + "-shm", path + ".found-shm");
+        }
+
+        File.Delete(path);
+        File.Move(path + ".found-wal", path + "-wal");
+        File.Move(path + ".found-shm", path + "-shm");
+        return File.ReadAllBytes(path + "-wal");
     }
 
     // A complete copy of the saved game from before it earned its gold, left beside it as if a replacement had been built.

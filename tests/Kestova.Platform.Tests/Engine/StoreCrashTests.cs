@@ -60,4 +60,61 @@ public class StoreCrashTests
 
         Assert.True(lastFrame > 0, "no round got to write a frame");
     }
+
+    [Fact]
+    public void A_start_clears_the_copies_of_the_save_that_killed_starts_left_and_only_those()
+    {
+        using var temporary = new TempFolder();
+        using var folder = new TempFolder();
+        var environment = new Dictionary<string, string> { ["TMPDIR"] = temporary.Path };
+        LeaveLiveLog(folder.Path);
+        // Copies in the temporary folder: one as a start killed while it judged the save leaves it (its lock file
+        // free), one in use (its lock held), one without a lock file, and one of another name.
+        var left = Directory.CreateDirectory(Path.Combine(temporary.Path, "kestova-read-left")).FullName;
+        File.WriteAllBytes(Path.Combine(left, "lock"), []);
+        File.Copy(DataFolder.SettingsPath(folder.Path), Path.Combine(left, "settings.db"));
+        var held = Directory.CreateDirectory(Path.Combine(temporary.Path, "kestova-read-held")).FullName;
+        using var holding = new FileStream(Path.Combine(held, "lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        File.Copy(DataFolder.SettingsPath(folder.Path), Path.Combine(held, "settings.db"));
+        var unlocked = Directory.CreateDirectory(Path.Combine(temporary.Path, "kestova-read-unlocked")).FullName;
+        File.WriteAllText(Path.Combine(unlocked, "notes"), "kept");
+        var other = Directory.CreateDirectory(Path.Combine(temporary.Path, "other-lock")).FullName;
+        File.WriteAllBytes(Path.Combine(other, "lock"), []);
+
+        using (var start = ChildProgram.Start(environment, RecoveryRun.Command, folder.Path, "0"))
+        {
+            var output = start.StandardOutput.ReadToEnd();
+            Assert.True(start.WaitForExit(TimeSpan.FromSeconds(60)), "the start did not end");
+            Assert.Contains($"values: {Rows + 1}", output);
+        }
+
+        // Only the killed start's copy is gone; the start's own copy went when it was read.
+        Assert.Equal([held, unlocked, other], Directory.GetDirectories(temporary.Path).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(Path.Combine(held, "settings.db")));
+        Assert.True(File.Exists(Path.Combine(unlocked, "notes")));
+    }
+
+    private const int Rows = 3000;
+
+    /// <summary>A save of <see cref="Rows"/> texts and one more value left in its log, as a killed player leaves it.</summary>
+    private static void LeaveLiveLog(string dataDir)
+    {
+        var path = DataFolder.SettingsPath(dataDir);
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            for (var i = 0; i < Rows; i++) store.SetString($"msg_{i:D4}", new string('m', 100));
+            Assert.True(store.Save());
+        }
+
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            store.SetInt("currency_1", 300);
+            Assert.True(store.Save());
+            File.Copy(path, path + ".found");
+            File.Copy(path + "-wal", path + ".found-wal");
+        }
+
+        File.Move(path + ".found", path, overwrite: true);
+        File.Move(path + ".found-wal", path + "-wal");
+    }
 }

@@ -61,6 +61,10 @@ public class StoreRecoveryTests
         { "damaged page, kept with a rollback journal", "database disk image is malformed", Saved - 50, Saved },
         { "damaged page, a live log beside it", "fails its integrity check", Saved - 50, Saved + Late },
         { "damaged page, a journal of its own beside it", "is damaged", Saved - 50, Saved + 1 },
+        { "empty, a live log beside it", "the file is empty", 0, 0 },
+        { "one byte, a live log beside it", "the file is not a database (1 byte)", 0, 0 },
+        { "no table, another database's log beside it", "it holds no table, though the log beside it holds changes", 0, 0 },
+        { "its last page there only in part", "stands on a page that the file holds only in part", Saved - 50, Saved + 1 },
     };
 
     [Theory]
@@ -90,6 +94,29 @@ public class StoreRecoveryTests
                 LeaveHotJournal(path);
                 DamagePage(path, page: 40);
                 break;
+            case "empty, a live log beside it":
+                // As a kill leaves a folder whose main file was emptied: SQLite would lay the log over a new one.
+                LeaveLiveLog(folder.Path);
+                File.WriteAllBytes(path, Array.Empty<byte>());
+                break;
+            case "one byte, a live log beside it":
+                LeaveLiveLog(folder.Path);
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]);
+                break;
+            case "no table, another database's log beside it":
+                // A log that changes a page of the table only, beside a database of no table.
+                LeaveLiveLog(folder.Path, store => store.SetString("msg_1000", new string('n', 100)));
+                using (var other = new TempFolder())
+                {
+                    Sql(Path.Combine(other.Path, "none.db"), "PRAGMA journal_mode=WAL; PRAGMA user_version = 1");
+                    File.Copy(Path.Combine(other.Path, "none.db"), path, overwrite: true);
+                }
+
+                break;
+            case "its last page there only in part":
+                // SQLite reads the missing byte as a zero: a row on that page would read changed.
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
+                break;
             default: BreakKeyOrder(path); break;
         }
 
@@ -97,6 +124,7 @@ public class StoreRecoveryTests
         var foundLog = File.Exists(path + "-wal") ? File.ReadAllBytes(path + "-wal") : null;
         var foundJournal = File.Exists(path + "-journal") ? File.ReadAllBytes(path + "-journal") : null;
         Assert.Equal(damage.EndsWith("a journal of its own beside it", StringComparison.Ordinal), foundJournal != null);
+        Assert.Equal(damage.Contains("log beside it", StringComparison.Ordinal), foundLog != null);
         using var log = new CapturedLog();
         var values = Load(folder.Path);
 
@@ -109,6 +137,12 @@ public class StoreRecoveryTests
         Assert.Equal("ok", Sql(path, "PRAGMA integrity_check"));
         Assert.Equal(values.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Sql(path, "SELECT count(*) FROM prefs"));
         Assert.False(File.Exists(path + ".new"));
+
+        // What stood on a page that SQLite fills out with zeros is kept aside, never carried as a saved value.
+        if (damage != "its last page there only in part") return;
+        Assert.Contains(values.Keys, key => key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal));
+        Assert.All(values.Where(v => !v.Key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)),
+                   v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
     }
 
     private const int Late = 20;
@@ -117,12 +151,13 @@ public class StoreRecoveryTests
     /// Leaves the folder as a player killed after a few more writes leaves it: <see cref="Late"/> values more, written
     /// into the log beside the database and not yet into the database itself.
     /// </summary>
-    private static void LeaveLiveLog(string dataDir)
+    private static void LeaveLiveLog(string dataDir, Action<PreferenceStore>? write = null)
     {
         var path = DataFolder.SettingsPath(dataDir);
         using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
         {
-            for (var i = 0; i < Late; i++) store.SetString($"late_{i:D2}", new string('l', 100));
+            for (var i = 0; write == null && i < Late; i++) store.SetString($"late_{i:D2}", new string('l', 100));
+            write?.Invoke(store);
             Assert.True(store.Save());
             File.Copy(path, path + ".found");
             File.Copy(path + "-wal", path + ".found-wal");
@@ -163,16 +198,20 @@ public class StoreRecoveryTests
     [InlineData("the file, a live log beside it", 60)]
     [InlineData("the file, a live log beside it", 65)]
     [InlineData("the file, a live log beside it", 75)]
-    public void A_file_cut_short_is_kept_aside_as_found_every_value_that_reads_by_key_is_carried_and_the_next_start_is_quiet(string cut, int percent)
+    [InlineData("the file, a live log of writes amid the keys beside it", 0, 100)]
+    public void A_file_cut_short_is_kept_aside_as_found_every_value_that_reads_by_key_is_carried_and_the_next_start_is_quiet(string cut, int percent, int bytes = 0)
     {
         using var folder = SavedFolder();
         var path = DataFolder.SettingsPath(folder.Path);
         var liveLog = cut != "the file";
-        if (liveLog) LeaveLiveLog(folder.Path);
+        var late = cut.Contains("amid the keys", StringComparison.Ordinal) ? "msg_1000_" : "late_";
+
+        // Writes amid the keys leave the table's root and the leaves they split in the log only.
+        if (liveLog) LeaveLiveLog(folder.Path, store => Enumerable.Range(0, Late).ToList().ForEach(i => store.SetString($"{late}{i:D2}", new string('l', 100))));
         const int page = 4096;
-        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(file.Length / page * percent / 100 * page);
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(bytes > 0 ? bytes : file.Length / page * percent / 100 * page);
         var (found, foundLog) = (File.ReadAllBytes(path), liveLog ? File.ReadAllBytes(path + "-wal") : null);
-        var keys = Enumerable.Range(0, Saved).Select(i => $"msg_{i:D4}").Concat(Enumerable.Range(0, Late).Select(i => $"late_{i:D2}")).Append("currency_1").ToList();
+        var keys = Enumerable.Range(0, Saved).Select(i => $"msg_{i:D4}").Concat(Enumerable.Range(0, Late).Select(i => $"{late}{i:D2}")).Append("currency_1").ToList();
         var readable = ReadableByKey(path, keys);
         using var log = new CapturedLog();
 

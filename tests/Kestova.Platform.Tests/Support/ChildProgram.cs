@@ -14,13 +14,17 @@ public static class ChildProgram
     };
 
     /// <summary>Starts this assembly as a child process with the arguments given, its standard output read by the caller.</summary>
-    public static System.Diagnostics.Process Start(params string[] args)
+    public static System.Diagnostics.Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with these variables added to its environment.</summary>
+    public static System.Diagnostics.Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         return System.Diagnostics.Process.Start(start)!;

@@ -15,13 +15,15 @@ public class PlayerDataFolderTests
     private const string NoSave = "; its changes were not saved, and this data folder holds no save, so a next run on it starts anew\n";
     private const string MaybeASave = "; its changes were not saved, so a next run on this data folder goes on from its last save, if it holds one (it cannot be looked into now)\n";
 
-    private static PlayerRun RunScript(string dataDir, params string[] script)
+    private static PlayerRun RunScript(string dataDir, params string[] script) => RunScript(dataDir, new Dictionary<string, string>(), script);
+
+    private static PlayerRun RunScript(string dataDir, IReadOnlyDictionary<string, string> environment, params string[] script)
     {
         var scriptPath = Path.Combine(Path.GetTempPath(), "kestova-script-" + Guid.NewGuid().ToString("N"));
         File.WriteAllLines(scriptPath, script);
         try
         {
-            return PlayerProcess.Run(TimeSpan.FromSeconds(60), new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(SteppedClock).ToArray());
+            return PlayerProcess.Run(TimeSpan.FromSeconds(60), environment, new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(SteppedClock).ToArray());
         }
         finally
         {
@@ -136,6 +138,64 @@ public class PlayerDataFolderTests
         Assert.True(next.ExitCode == 0, next.All);
         Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
         Assert.True(File.Exists(saved));
+    }
+
+    [Theory]
+    [InlineData("not there", false)]
+    [InlineData("a file", false)]
+    [InlineData("read-only", false)]
+    [InlineData("of a path too long for SQLite", false)]
+    [InlineData("not there", true)]
+    public void A_killed_players_save_with_a_temporary_folder_that_cannot_hold_a_copy_plays_and_saves_writing_nothing_there_and_a_loss_names_that_folder(string temporary,
+                                                                                                                                                         bool damaged)
+    {
+        // Rows enough for a page of them that the killed player's log does not hold to be damaged.
+        using var folder = GameWorld.SavedDataFolder(GameWorld.StartupGuideFlags.Append("currency_1").ToDictionary(k => k, k => k == "currency_1" ? 300 : 1),
+                                                     Enumerable.Range(0, 600).ToDictionary(i => $"msg_{i:D3}", _ => new string('m', 100)));
+        var database = DataFolder.SettingsPath(folder.Path);
+        var killed = PlayerProcess.RunTyped(["wait 1", "quit"], "--data-dir", folder.Path, "--clock", "2026-03-10T08:00:00Z", "--kill-at-write", "4");
+        Assert.True(new FileInfo(database + "-wal").Length > 0, killed.All);
+        if (damaged)
+        {
+            using var file = File.OpenWrite(database);
+            file.Position = 3 * 4096;
+            file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+        }
+
+        using var place = new TempFolder();
+        var tmp = Path.Combine(place.Path, "tmp");
+        switch (temporary)
+        {
+            case "a file": File.WriteAllText(tmp, "notes"); break;
+            case "read-only": Directory.CreateDirectory(tmp); break;
+            case "of a path too long for SQLite":
+                tmp = Path.Combine(tmp, string.Join('/', Enumerable.Repeat(new string('t', 200), 3)));
+                Directory.CreateDirectory(tmp);
+                break;
+        }
+
+        var environment = new Dictionary<string, string> { ["TMPDIR"] = tmp };
+        var before = OddFiles.Snapshot(place.Path);
+        var onACopy = PlayerProcess.Run("--data-dir", folder.Path, "--dump-settings");
+        PlayerRun dump, run, next;
+        using (temporary == "read-only" ? new ReadOnlyPaths(tmp) : null)
+        {
+            dump = PlayerProcess.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", folder.Path, "--dump-settings");
+            run = RunScript(folder.Path, environment, "until gold \"300\"", "quit");
+            next = PlayerProcess.Run(TimeSpan.FromSeconds(60), environment, "--data-dir", folder.Path, "--dump-settings");
+        }
+
+        // The dump and the start read the save with its log, in memory; a loss told names the temporary folder.
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(dump.ExitCode == (damaged ? 1 : 0), dump.All);
+        Assert.Equal(onACopy.Output, dump.Output);
+        Assert.True(next.ExitCode == 0, next.All);
+        Assert.All(damaged ? [next] : new[] { dump, next }, d => Assert.Contains("\"currency_1\": 300,", d.Output));
+        Assert.All(damaged ? [next] : new[] { dump, next }, d => Assert.Contains("\"guide_receivedaipet\": 1,", d.Output));
+        if (!damaged) Assert.True(run.Errors.Length == 0, run.All);
+        else Assert.True(run.Errors.Contains($"was judged in memory, as the temporary folder {tmp} could not hold a copy of it (", StringComparison.Ordinal), run.Errors);
+        if (damaged) Assert.Contains($"the database was read in memory, as the temporary folder {tmp} could not hold a copy of it (", dump.Errors);
     }
 
     [Fact]

@@ -62,6 +62,10 @@ public class SettingsDumpTests
     [InlineData("a data folder that is a file", 1)]
     [InlineData("a percent escape in the folder's name, beside a folder of the name it decodes to with another save", 0)]
     [InlineData("a long row without its parts, and no table of parts", 1)]
+    [InlineData("an empty database", 1)]
+    [InlineData("a one-byte database", 1)]
+    [InlineData("a killed player's log beside an empty database", 1)]
+    [InlineData("a database whose last page is there only in part", 1)]
     public void The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
@@ -79,6 +83,9 @@ public class SettingsDumpTests
         if (folderHolds == "a long row without its parts, and no table of parts") SqlOn.Run(path, "UPDATE prefs SET kind = 3, value = NULL WHERE key = 'currency_1'");
         if (folderHolds.Contains("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
         if (folderHolds == "a killed player's log without its index") File.Delete(path + "-shm");
+        if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
+        if (folderHolds == "a one-byte database") File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]);
+        if (folderHolds.EndsWith("only in part", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
         if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
         if (folderHolds == "a named pipe in the database's place")
         {
@@ -122,6 +129,16 @@ public class SettingsDumpTests
         if (folderHolds == "a named pipe in the database's place") Assert.Contains($"dump-settings: the settings database {path} could not be opened (it is a named pipe, not a file)", errors.ToString());
         if (folderHolds == "a data folder that is a file") Assert.Contains($"{dataDir} is a file, not a folder", errors.ToString());
         if (folderHolds == "a root cell that leads to another leaf") Assert.Contains("dump-settings: the database fails its integrity check (", errors.ToString());
+        if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal)) Assert.Contains("dump-settings: the database is damaged (the file is empty)", errors.ToString());
+        if (folderHolds == "a one-byte database") Assert.Contains("dump-settings: the database is damaged (the file is not a database (1 byte))", errors.ToString());
+        if (folderHolds.EndsWith("only in part", StringComparison.Ordinal))
+        {
+            // What stands on the page SQLite would fill out with zeros is printed kept aside, as the game keeps it; every other value as saved.
+            Assert.Contains("dump-settings: the database is damaged (the file is cut short", errors.ToString());
+            Assert.Contains("stands on a page that the file holds only in part; it was dropped, and what reads of it is kept as setting '", errors.ToString());
+            Assert.All(saved.Where(v => !v.Key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)),
+                       v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
+        }
         if (folderHolds.StartsWith("a long row", StringComparison.Ordinal))
         {
             // The dump reads past the row and names it; the game kept nothing of it, and every other value.

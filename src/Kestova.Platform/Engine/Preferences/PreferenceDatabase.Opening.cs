@@ -39,6 +39,10 @@ public sealed partial class PreferenceDatabase
     /// <summary>Where a new database is built before it is moved into place.</summary>
     private string BuildPath => Path + ".new";
 
+    // Whether this opening has told a loss, and why the database was judged in memory rather than on a copy, if it was.
+    private bool _told;
+    private CopyFailure? _judgedInMemory;
+
     public Dictionary<string, PreferenceValue> Load()
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
@@ -46,10 +50,11 @@ public sealed partial class PreferenceDatabase
         if (FileKind.NotAFile(Path) is { } notAFile)
         {
             _notWritable = $"the settings database {Path} could not be opened ({notAFile})";
-            EngineLog.DataLoss($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");
+            Tell($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");
             return values;
         }
 
+        CopyFolders.ClearLeftBehind();
         try
         {
             // The data folder is made; a folder that a link points into is not.
@@ -83,8 +88,13 @@ public sealed partial class PreferenceDatabase
             ReadWithoutWriting(ex.Message, values, problems);
         }
 
-        foreach (var problem in problems.Take(ProblemsNamed)) EngineLog.DataLoss($"Settings database {Path}: {problem}.");
-        if (problems.Count > ProblemsNamed) EngineLog.DataLoss($"Settings database {Path}: {problems.Count - ProblemsNamed} more problems like those above.");
+        foreach (var problem in problems.Take(ProblemsNamed)) Tell($"Settings database {Path}: {problem}.");
+        if (problems.Count > ProblemsNamed) Tell($"Settings database {Path}: {problems.Count - ProblemsNamed} more problems like those above.");
+        if (_told && _judgedInMemory is { } copyFailed)
+        {
+            Tell($"Settings database {Path} was judged in memory, as the temporary folder {copyFailed.Folder} could not hold a copy of it ({copyFailed.Message.TrimEnd('.')}).");
+        }
+
         LeaveLongTexts(values);
         return values;
     }
@@ -119,7 +129,7 @@ public sealed partial class PreferenceDatabase
         if (File.Exists(Path) && !IsDamagedOrEmpty(Path))
         {
             var unused = DatabaseFiles.MoveAside(BuildPath, ".unused");
-            EngineLog.DataLoss($"Settings database {Path} has a finished replacement beside it, but it is not damaged and stays; the replacement is kept as {unused}, unused.");
+            Tell($"Settings database {Path} has a finished replacement beside it, but it is not damaged and stays; the replacement is kept as {unused}, unused.");
             return;
         }
 
@@ -127,23 +137,53 @@ public sealed partial class PreferenceDatabase
         if (File.Exists(Path))
         {
             var aside = DatabaseFiles.FreeName(Path, ".unreadable");
-            EngineLog.DataLoss($"Settings database {Path} was being replaced with what could be read of it when the game stopped; the damaged one is kept as {aside}, " +
+            Tell($"Settings database {Path} was being replaced with what could be read of it when the game stopped; the damaged one is kept as {aside}, " +
                                "and the new one is put in place now.");
             DatabaseFiles.MoveAside(Path, ".unreadable", aside);
             Step("kept the damaged database aside");
         }
 
+        ClearCompanionsForNew();
         File.Move(BuildPath, Path);
         Step("moved the new database into place");
     }
 
+    /// <summary>
+    /// A new database is never moved in beside a log, index or journal that is not its own, as SQLite would lay them
+    /// over it. Those of a database it replaces that holds no table with them (a log without a committed change, its
+    /// own journal, its index) hold nothing saved and are removed. Beside no database, a log of changes or a journal
+    /// is kept aside and told, and the rest removed. A journal that SQLite would not roll back is left to it.
+    /// </summary>
+    private void ClearCompanionsForNew()
+    {
+        var (log, journal) = (Path + "-wal", Path + "-journal");
+        if (!File.Exists(Path))
+        {
+            if (DatabaseImage.LogHoldsChanges(Path)) KeepOrphanAside(log);
+            if (FileKind.OtherThanAFile(journal) == null && File.Exists(journal) && DatabaseFiles.StartsAsJournal(journal)) KeepOrphanAside(journal);
+        }
+        else if (DatabaseFiles.HasOwnJournal(Path))
+        {
+            File.Delete(journal);
+        }
+
+        File.Delete(log);
+        File.Delete(Path + "-shm");
+    }
+
+    private void KeepOrphanAside(string companion)
+    {
+        var aside = DatabaseFiles.KeepAside(companion, ".unreadable");
+        Tell($"Settings database {Path}: {companion} lies beside no database; it is kept as {aside}, and a new database is made.");
+    }
+
     /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
-    private static bool IsDamagedOrEmpty(string path)
+    private bool IsDamagedOrEmpty(string path)
     {
         if (NotWhole(path) != null || CutShort(path) != null) return true;
         try
         {
-            using var reader = OpenUnchanged(path);
+            using var reader = OpenJudged(path);
             var contents = Judge(reader, out _);
             return contents == Contents.Nothing || (contents == Contents.Game && IntegrityFailure(reader) != null);
         }
@@ -173,7 +213,7 @@ public sealed partial class PreferenceDatabase
                 throw new IOException($"{companion} beside it cannot be used ({why}) and could not be kept aside ({ex.Message.TrimEnd('.')})", ex);
             }
 
-            EngineLog.DataLoss($"Settings database {Path}: {companion} beside it cannot be used ({why}); it is kept as {aside}, and the database is read without it.");
+            Tell($"Settings database {Path}: {companion} beside it cannot be used ({why}); it is kept as {aside}, and the database is read without it.");
         }
     }
 
@@ -186,13 +226,13 @@ public sealed partial class PreferenceDatabase
         if (CarryKeptAside(values, problems) is { } leftover)
         {
             BuildAndOpen(values);
-            EngineLog.DataLoss($"Settings database {Path} holds no saved game; the {values.Count} values that could be read from {leftover}, " +
+            Tell($"Settings database {Path} holds no saved game; the {values.Count} values that could be read from {leftover}, " +
                                "a damaged one kept aside before its replacement was made, are carried into a new one.");
             return;
         }
 
         var imported = IsLegacyFile(_legacyJsonPath, out var refused) ? ReadLegacy(_legacyJsonPath!) : null;
-        if (refused != null) EngineLog.DataLoss($"Settings file {_legacyJsonPath} is not imported ({refused}); it is left as it is, unread, and the game starts from defaults.");
+        if (refused != null) Tell($"Settings file {_legacyJsonPath} is not imported ({refused}); it is left as it is, unread, and the game starts from defaults.");
         if (imported != null)
         {
             foreach (var (key, value) in imported) values[key] = value;
@@ -216,7 +256,7 @@ public sealed partial class PreferenceDatabase
         Contents contents;
         string foreign;
         string? failure = null;
-        using (var reader = OpenUnchanged(Path))
+        using (var reader = OpenJudged(Path))
         {
             contents = Judge(reader, out foreign);
             if (contents == Contents.Game && IntegrityFailure(reader) is { } found)
@@ -232,12 +272,19 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
+        // A log of changes beside a database that holds no table with them applied cannot be that database's.
+        if (contents == Contents.Nothing && DatabaseImage.LogHoldsChanges(Path))
+        {
+            Replace("it holds no table, though the log beside it holds changes", values, problems);
+            return;
+        }
+
         if (contents != Contents.Game)
         {
             if (contents == Contents.Foreign)
             {
                 var aside = DatabaseFiles.MoveAside(Path, ".foreign");
-                EngineLog.DataLoss($"Settings database {Path} holds {foreign}, not the game's; it was kept as {aside}, untouched, and the game starts from defaults.");
+                Tell($"Settings database {Path} holds {foreign}, not the game's; it was kept as {aside}, untouched, and the game starts from defaults.");
             }
 
             CreateFirst(values, problems);
@@ -277,7 +324,7 @@ public sealed partial class PreferenceDatabase
             Build(values);
             // Told before anything moves: from here on a kill leaves a complete new database, which the next start puts in place silently.
             var aside = DatabaseFiles.FreeName(Path, ".unreadable");
-            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " + (earlier != null
+            Tell($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " + (earlier != null
                 ? $"the {values.Count} values that could be read from {earlier}, a damaged one kept aside before it, are carried into a new one."
                 : values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
             kept = true;
@@ -293,7 +340,7 @@ public sealed partial class PreferenceDatabase
             // Until the damaged database is kept aside the build is only a copy; after, it is what holds the values.
             if (!kept) TryDelete(BuildPath);
             _notWritable = $"the settings database {Path} is damaged and could not be replaced ({ex.Message})";
-            EngineLog.DataLoss($"Settings database {Path} is damaged ({damage}) and could not be replaced ({ex.Message}); " +
+            Tell($"Settings database {Path} is damaged ({damage}) and could not be replaced ({ex.Message}); " +
                                $"the {values.Count} values that could be read are used, but nothing of this session will be saved.");
         }
     }
@@ -305,20 +352,20 @@ public sealed partial class PreferenceDatabase
         try
         {
             if (!File.Exists(Path)) throw new IOException(reason);
-            using (var reader = OpenUnchanged(Path))
+            using (var reader = OpenJudged(Path))
             {
                 if (Judge(reader, out _) != Contents.Game) throw new IOException(reason);
                 ReadAllThatReads(reader, values, problems);
             }
 
             _notWritable = $"the settings database {Path} cannot be written ({reason})";
-            EngineLog.DataLoss($"Settings database {Path} cannot be written ({reason}) but can be read; the saved game is loaded, but nothing of this session will be saved.");
+            Tell($"Settings database {Path} cannot be written ({reason}) but can be read; the saved game is loaded, but nothing of this session will be saved.");
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             problems.Clear();
-            EngineLog.DataLoss($"Settings database {Path} could not be opened ({reason}); the game starts from defaults and saves nothing.");
+            Tell($"Settings database {Path} could not be opened ({reason}); the game starts from defaults and saves nothing.");
         }
     }
 
@@ -327,10 +374,39 @@ public sealed partial class PreferenceDatabase
     /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
     /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
     /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read.
+    /// own is never read. A file that ends inside a page, and a file with its log when the temporary folder cannot
+    /// hold their copy (<paramref name="copyFailed"/> says why), are read from memory (<see cref="DatabaseImage"/>).
     /// </summary>
-    private static SqliteFile OpenUnchanged(string path) =>
-        DatabaseFiles.HasLog(path) || DatabaseFiles.HasOwnJournal(path) ? SqliteFile.OpenCopy(path) : SqliteFile.OpenImmutable(path);
+    private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
+    {
+        copyFailed = null;
+        if (DatabaseFiles.HasOwnJournal(path)) return SqliteFile.OpenCopy(path);
+        if (!DatabaseFiles.HasLog(path)) return DatabaseFiles.HasPartPage(path) ? SqliteFile.OpenImage(DatabaseImage.Read(path)) : SqliteFile.OpenImmutable(path);
+        try
+        {
+            return SqliteFile.OpenCopy(path);
+        }
+        catch (CopyFailure ex)
+        {
+            // The copy is the store's own affair: without room for it, the file and its log are read into memory.
+            copyFailed = ex;
+            return SqliteFile.OpenImage(DatabaseImage.Read(path));
+        }
+    }
+
+    /// <summary>The same, for this opening's judge: a database judged in memory is named when a loss is told.</summary>
+    private SqliteFile OpenJudged(string path)
+    {
+        var file = OpenUnchanged(path, out var copyFailed);
+        _judgedInMemory ??= copyFailed;
+        return file;
+    }
+
+    private void Tell(string message)
+    {
+        _told = true;
+        EngineLog.DataLoss(message);
+    }
 
     /// <summary>
     /// When the database in place holds nothing (none, an empty file, no table), it may be what an earlier version
@@ -345,12 +421,14 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>A damaged database, read as far as it can be; what stops the reading is a problem, not a failure.</summary>
-    private static void ReadWhatCanBeRead(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private void ReadWhatCanBeRead(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         try
         {
-            using var file = OpenUnchanged(path);
-            if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, values, problems);
+            using var file = OpenJudged(path);
+            if (Judge(file, out _) != Contents.Game) return;
+            ReadAllThatReads(file, values, problems);
+            KeepRowsOfPartPageAside(path, values, problems);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
@@ -361,6 +439,7 @@ public sealed partial class PreferenceDatabase
     private void BuildAndOpen(IReadOnlyDictionary<string, PreferenceValue> values)
     {
         Build(values);
+        ClearCompanionsForNew();
         File.Move(BuildPath, Path, overwrite: true);
         Step("moved the new database into place");
         OpenBuilt();
@@ -394,20 +473,20 @@ public sealed partial class PreferenceDatabase
     private static string? NotWhole(string path)
     {
         var length = new FileInfo(path).Length;
-        // The log of a database can hold all of it while its main file is still empty.
-        if (DatabaseFiles.HasLog(path)) return null;
         if (length == 0) return "the file is empty";
         Span<byte> header = stackalloc byte[16];
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         var size = length == 1 ? "1 byte" : $"{length} bytes";
         if (!header.SequenceEqual(DatabaseFiles.DatabaseHeader)) return $"the file is not a database ({size})";
-        return length < SmallestDatabase ? $"the file is cut short ({size})" : null;
+
+        // A log, which can only be written beside a header, can hold the pages that a short file lacks.
+        return length < SmallestDatabase && !DatabaseFiles.HasLog(path) ? $"the file is cut short ({size})" : null;
     }
 
     /// <summary>
-    /// Why a database kept without a log is cut short: its file is shorter than the pages its header counts. The
-    /// count is taken only when the header marks it as written by the last change (SQLite's own test), and not beside
-    /// a log or a journal, which may hold the pages the file lacks. Null when the file holds them.
+    /// Why a database kept without a log is cut short: its file is shorter than the pages its header counts, or ends
+    /// inside a page. The count is taken only when the header marks it as written by the last change (SQLite's own
+    /// test), and not beside a log or a journal, which may hold the pages the file lacks. Null when the file holds them.
     /// </summary>
     private static string? CutShort(string path)
     {
@@ -420,11 +499,12 @@ public sealed partial class PreferenceDatabase
             if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
         }
 
-        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]) is var size && size == 1 ? 65536 : size;
+        var pageSize = DatabaseImage.PageSize(header);
         var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
         var counted = BinaryPrimitives.ReadUInt32BigEndian(header[92..]) == BinaryPrimitives.ReadUInt32BigEndian(header[24..]);
-        if (!counted || pageSize < SmallestDatabase || (pageSize & (pageSize - 1)) != 0 || pages == 0 || length >= (long)pages * pageSize) return null;
-        return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
+        if (pageSize == 0) return null;
+        if (counted && pages > 0 && length < (long)pages * pageSize) return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
+        return length % pageSize != 0 ? $"the file is cut short: its page {length / pageSize + 1} is there only in part" : null;
     }
 
     /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>

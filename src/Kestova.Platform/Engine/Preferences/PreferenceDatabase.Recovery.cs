@@ -36,7 +36,7 @@ public sealed partial class PreferenceDatabase
             using (var up = file.Prepare(ReadUpSql))
             using (var downFrom = file.Prepare(ReadDownSql))
             {
-                foreach (var key in TableDividers.Read(file.FileName, RootPage(file)))
+                foreach (var key in TableDividers.Read(file, RootPage(file)))
                 {
                     up.Bind(1, key);
                     if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last) != null && last != null) damagedAfter.Add(last);
@@ -51,6 +51,34 @@ public sealed partial class PreferenceDatabase
 
         // Last, once every key that reads is read, so that a value set aside takes no key that one of them holds.
         KeepOneOfEach(file, parts, metAgain, values, problems);
+    }
+
+    /// <summary>
+    /// Of a file that ends inside a page, which is read as a damaged page (<see cref="DatabaseImage"/>), the rows that
+    /// stand on that page are read as SQLite reads them, with zeros for the missing bytes, so that a key or value may
+    /// read changed: none is carried as sound. Each row that the read of the whole pages did not give is kept as
+    /// 'KEY.unreadable' (or the first free 'KEY.unreadable-N') with what reads of it, and told.
+    /// </summary>
+    private static void KeepRowsOfPartPageAside(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        if (!DatabaseFiles.HasPartPage(path)) return;
+        var filled = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        try
+        {
+            using var file = SqliteFile.OpenImmutable(path);
+            if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, filled, []);
+        }
+        catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+        {
+            // What the whole pages hold is read already; past them there is nothing more to keep.
+        }
+
+        foreach (var (key, value) in filled.Where(row => !values.ContainsKey(row.Key)).OrderBy(row => row.Key, StringComparer.Ordinal))
+        {
+            var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
+            values[aside] = value;
+            problems.Add($"'{key}' stands on a page that the file holds only in part; it was dropped, and what reads of it is kept as setting '{aside}'");
+        }
     }
 
     /// <summary>

@@ -125,13 +125,19 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) && NotWhole(path) is { } notWhole)
             {
-                using var file = OpenUnchanged(path);
+                problems.Add($"the database is damaged ({notWhole}): the game keeps it aside and starts from defaults");
+            }
+            else if (File.Exists(path))
+            {
+                if (CutShort(path) is { } cut) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
+                using var file = OpenUnchanged(path, out var copyFailed);
                 var contents = Judge(file, out var foreign);
                 if (contents == Contents.Game)
                 {
                     ReadAllThatReads(file, values, problems);
+                    KeepRowsOfPartPageAside(path, values, problems);
 
                     // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
                     if (IntegrityFailure(file) is { } failure)
@@ -141,6 +147,11 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     }
                 }
                 else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
+
+                if (copyFailed != null && problems.Count > 0)
+                {
+                    problems.Add($"the database was read in memory, as the temporary folder {copyFailed.Folder} could not hold a copy of it ({copyFailed.Message.TrimEnd('.')})");
+                }
             }
             else if (IsLegacyFile(legacyJsonPath, out var refused))
             {

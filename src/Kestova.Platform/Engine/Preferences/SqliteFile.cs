@@ -15,7 +15,10 @@ internal sealed class SqliteFile : IDisposable
     private readonly sqlite3 _db;
 
     // The folder of a copy that is read, removed when it is closed.
-    private string? _copyFolder;
+    private CopyFolders.Copy? _copyFolder;
+
+    // The bytes of a database read from memory.
+    private byte[]? _image;
 
     static SqliteFile() => Batteries_V2.Init();
 
@@ -73,27 +76,74 @@ internal sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
-    /// Opens a copy of a database and its log (or its own journal) to read, made in a temporary folder of its own that
-    /// goes when it is closed: the files it is copied from are only read. The copy is opened to be written, so that
-    /// SQLite can roll a journal back into it; nothing is written into it otherwise.
+    /// Opens a copy of a database and its log (or its own journal) to read, made in a folder of its own in the
+    /// temporary folder (<see cref="CopyFolders"/>) that goes when it is closed: the files it is copied from are only
+    /// read. The copy is opened to be written, so that SQLite can roll a journal back into it; nothing is written into
+    /// it otherwise. Fails with <see cref="CopyFailure"/> when the temporary folder cannot hold the copy.
     /// </summary>
     public static SqliteFile OpenCopy(string path)
     {
-        var folder = Directory.CreateTempSubdirectory("kestova-read-").FullName;
+        CopyFolders.Copy copyFolder;
+        SqliteFile file;
         try
         {
-            var copy = System.IO.Path.Combine(folder, System.IO.Path.GetFileName(path));
-            DatabaseFiles.CopyWithLog(path, copy);
-            var file = Open(copy, raw.SQLITE_OPEN_READWRITE);
-            file._copyFolder = folder;
-            return file;
+            copyFolder = CopyFolders.Make();
         }
-        catch
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Directory.Delete(folder, recursive: true);
-            throw;
+            throw new CopyFailure(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath()), ex.Message, ex);
         }
+
+        try
+        {
+            var copy = System.IO.Path.Combine(copyFolder.Path, System.IO.Path.GetFileName(path));
+            DatabaseFiles.CopyWithLog(path, copy);
+            file = Open(copy, raw.SQLITE_OPEN_READWRITE);
+            file._copyFolder = copyFolder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteFailure)
+        {
+            copyFolder.Dispose();
+            throw new CopyFailure(System.IO.Path.GetDirectoryName(copyFolder.Path)!, ex.Message, ex);
+        }
+
+        return file;
     }
+
+    /// <summary>
+    /// Opens a database held in memory (<see cref="DatabaseImage"/>) to read: no file is made or written for it,
+    /// and its pages are read from those bytes.
+    /// </summary>
+    public static SqliteFile OpenImage(byte[] image)
+    {
+        var file = OpenInMemory();
+        var buffer = raw.sqlite3_malloc64(Math.Max(image.Length, 1));
+        if (buffer == IntPtr.Zero)
+        {
+            file.Dispose();
+            throw new SqliteFailure(raw.SQLITE_NOMEM, "out of memory");
+        }
+
+        System.Runtime.InteropServices.Marshal.Copy(image, 0, buffer, image.Length);
+
+        // SQLite frees the buffer it is handed, also when it refuses it.
+        var rc = raw.sqlite3_deserialize(file._db, "main", buffer, image.Length, Math.Max(image.Length, 1),
+                                         raw.SQLITE_DESERIALIZE_FREEONCLOSE | raw.SQLITE_DESERIALIZE_READONLY);
+        if (rc != raw.SQLITE_OK)
+        {
+            file.Dispose();
+            throw new SqliteFailure(rc, "the database could not be read from memory");
+        }
+
+        file._image = image;
+        return file;
+    }
+
+    /// <summary>
+    /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
+    /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
+    /// </summary>
+    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
     public static SqliteFile OpenInMemory() => Open(":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);
@@ -146,7 +196,7 @@ internal sealed class SqliteFile : IDisposable
     public void Dispose()
     {
         _db.Dispose();
-        if (_copyFolder != null) Directory.Delete(_copyFolder, recursive: true);
+        _copyFolder?.Dispose();
     }
 
     private void Check(int rc)
@@ -256,6 +306,12 @@ internal sealed class SqliteFile : IDisposable
 
         public void Dispose() => _statement.Dispose();
     }
+}
+
+/// <summary>A copy of a database to read that the temporary folder could not hold, with that folder.</summary>
+internal sealed class CopyFailure(string folder, string message, Exception inner) : IOException(message, inner)
+{
+    public string Folder { get; } = folder;
 }
 
 /// <summary>An SQLite call that failed, with the library's result code.</summary>

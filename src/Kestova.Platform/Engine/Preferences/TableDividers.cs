@@ -4,13 +4,13 @@ using System.Text;
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// The keys that divide a key-ordered table's pages, read from the interior pages of its tree in the database file
-/// itself. A read in key order stops at the first damaged page; a read that starts at one of these keys starts on
-/// the far side of it, so the readable pages past each damaged one can all be reached. They are only places to
-/// start reading from: every value is still read through SQLite, a page that does not read as an interior page
-/// gives no keys, and one that a log beside the file has changed since gives the keys it held before. The file may
-/// hold any bytes: each length, type and offset is checked against the page before it is used, and a cell that does
-/// not read as a cell of an interior page gives no key.
+/// The keys that divide a key-ordered table's pages, read from the interior pages of its tree in the database as
+/// SQLite reads it (its file with its log merged in, or its bytes in memory), so that beside a log its pages are the
+/// log's. A read in key order stops at the first damaged page; a read that starts at one of these keys starts on the
+/// far side of it, so the readable pages past each damaged one can all be reached. They are only places to start
+/// reading from: every value is still read through SQLite, and a page that does not read as an interior page gives
+/// no keys. The file may hold any bytes: each length, type and offset is checked against the page before it is
+/// used, and a cell that does not read as a cell of an interior page gives no key.
 /// </summary>
 internal static class TableDividers
 {
@@ -19,24 +19,22 @@ internal static class TableDividers
     private const int InteriorPageHeader = 12;
     private const int PageNumberBytes = 4;
 
-    // The sizes of page SQLite makes, the least of a page that it leaves usable past the bytes reserved at its end,
-    // and the first byte of a text in a record's header of serial types.
-    private const int SmallestPage = 512;
-    private const int LargestPage = 65536;
+    // The least of a page that SQLite leaves usable past the bytes reserved at its end, and the first byte of a text
+    // in a record's header of serial types.
     private const int LeastUsable = 480;
     private const long FirstTextType = 13;
 
     /// <summary>The keys of the interior pages under <paramref name="rootPage"/> that read as text; none when the file cannot be read.</summary>
-    public static List<string> Read(string path, long rootPage)
+    public static List<string> Read(SqliteFile file, long rootPage)
     {
         var keys = new List<string>();
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var stream = file.Pages();
             Span<byte> header = stackalloc byte[HeaderBytes];
             if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes) return keys;
-            var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]) is var size && size == 1 ? LargestPage : size;
-            if (pageSize < SmallestPage || (pageSize & (pageSize - 1)) != 0) return keys;
+            var pageSize = DatabaseImage.PageSize(header);
+            if (pageSize == 0) return keys;
             var usable = pageSize - header[20];
             if (usable < LeastUsable) return keys;
             var pages = stream.Length / pageSize;
