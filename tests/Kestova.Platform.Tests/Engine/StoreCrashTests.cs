@@ -69,7 +69,8 @@ public class StoreCrashTests
         var environment = new Dictionary<string, string> { ["TMPDIR"] = temporary.Path };
         LeaveLiveLog(folder.Path);
         // Copies in the temporary folder: one as a start killed while it judged the save leaves it (its lock file
-        // free), one in use (its lock held), one without a lock file, and one of another name.
+        // free), one in use (its lock held), one without a lock file, one a start killed before it locked it left
+        // empty, and one of another name.
         var left = Directory.CreateDirectory(Path.Combine(temporary.Path, "kestova-read-left")).FullName;
         File.WriteAllBytes(Path.Combine(left, "lock"), []);
         File.Copy(DataFolder.SettingsPath(folder.Path), Path.Combine(left, "settings.db"));
@@ -78,6 +79,7 @@ public class StoreCrashTests
         File.Copy(DataFolder.SettingsPath(folder.Path), Path.Combine(held, "settings.db"));
         var unlocked = Directory.CreateDirectory(Path.Combine(temporary.Path, "kestova-read-unlocked")).FullName;
         File.WriteAllText(Path.Combine(unlocked, "notes"), "kept");
+        Directory.CreateDirectory(Path.Combine(temporary.Path, "kestova-read-empty"));
         var other = Directory.CreateDirectory(Path.Combine(temporary.Path, "other-lock")).FullName;
         File.WriteAllBytes(Path.Combine(other, "lock"), []);
 
@@ -88,7 +90,7 @@ public class StoreCrashTests
             Assert.Contains($"values: {Rows + 1}", output);
         }
 
-        // Only the killed start's copy is gone; the start's own copy went when it was read.
+        // Only the killed starts' copy and empty folder are gone; the start's own copy went when it was read.
         Assert.Equal([held, unlocked, other], Directory.GetDirectories(temporary.Path).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(Path.Combine(held, "settings.db")));
         Assert.True(File.Exists(Path.Combine(unlocked, "notes")));

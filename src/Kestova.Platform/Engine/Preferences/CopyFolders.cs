@@ -3,8 +3,8 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <summary>
 /// The folders in the temporary folder where a database is copied to be read (<see cref="SqliteFile.OpenCopy"/>).
 /// Each holds a lock file, locked while the folder is in use, so that the folders a killed process left can be
-/// told from those in use: a folder of the game's name whose lock no live process holds is removed. A folder
-/// without a lock file, or whose lock is held, is left alone.
+/// told from those in use: a folder of the game's name whose lock no live process holds is removed, and so is an
+/// empty one. A folder that holds anything but no lock file, or whose lock is held, is left alone.
 /// </summary>
 internal static class CopyFolders
 {
@@ -44,14 +44,30 @@ internal static class CopyFolders
             try
             {
                 // A link of the name is not followed: only a folder of the game's own is removed.
-                if (new DirectoryInfo(folder).LinkTarget != null || !File.Exists(Path.Combine(folder, LockName))) continue;
-                using (Lock(folder, FileMode.Open)) Directory.Delete(folder, recursive: true);
+                if (new DirectoryInfo(folder).LinkTarget != null) continue;
+                if (!File.Exists(Path.Combine(folder, LockName)))
+                {
+                    // An empty one holds nothing to keep: a start killed between making it and locking it left it.
+                    // The removal refuses a folder that holds anything.
+                    Directory.Delete(folder, recursive: false);
+                    continue;
+                }
+
+                using (Lock(folder, FileMode.Open)) RemoveLockLast(folder);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // In use (its lock is held), or not the game's to remove.
             }
         }
+    }
+
+    // Removes the folder's copy, then its lock file and the folder itself, so that a kill meanwhile never leaves a
+    // copy without the lock by which the next start knows to clear it.
+    private static void RemoveLockLast(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder).Where(file => Path.GetFileName(file) != LockName).ToList()) File.Delete(file);
+        Directory.Delete(folder, recursive: true);
     }
 
     // The folder's lock file, opened so that no other open of it can be made while it is held.
@@ -62,12 +78,15 @@ internal static class CopyFolders
     {
         public string Path { get; } = path;
 
-        /// <summary>Removes the folder, then lets go of its lock; a folder that is gone already is no failure.</summary>
+        /// <summary>
+        /// Removes the copy, then the lock file and the folder, then lets go of its lock; a folder that is gone
+        /// already is no failure.
+        /// </summary>
         public void Dispose()
         {
             try
             {
-                Directory.Delete(Path, recursive: true);
+                RemoveLockLast(Path);
             }
             catch (DirectoryNotFoundException)
             {
