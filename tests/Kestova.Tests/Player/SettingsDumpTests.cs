@@ -66,7 +66,8 @@ public class SettingsDumpTests
     [InlineData("a one-byte database", 1)]
     [InlineData("a killed player's log beside an empty database", 1)]
     [InlineData("a database whose last page is there only in part", 1)]
-    public void The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
+    [InlineData("a named pipe as the log of a database whose last page is there only in part", 1)]
+    public async Task The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
         var dataDir = folder.Path;
@@ -86,6 +87,7 @@ public class SettingsDumpTests
         if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
         if (folderHolds == "a one-byte database") File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]);
         if (folderHolds.EndsWith("only in part", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
+        if (folderHolds.StartsWith("a named pipe as the log", StringComparison.Ordinal)) OddFiles.NamedPipe(path + "-wal");
         if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
         if (folderHolds == "a named pipe in the database's place")
         {
@@ -109,7 +111,8 @@ public class SettingsDumpTests
         var readOnly = folderHolds.StartsWith("a read-only folder", StringComparison.Ordinal);
         using (readOnly ? new ReadOnlyPaths(path, folder.Path) : null)
         {
-            Assert.Equal(exitCode, SettingsDump.Write(dataDir, dump, errors));
+            // Bounded, as a read of a named pipe never ends.
+            Assert.Equal(exitCode, await TimeBound.Within(() => SettingsDump.Write(dataDir, dump, errors)));
             Assert.Equal(before, OddFiles.Snapshot(folder.Path));
 
             // The game opens the folder (in one it cannot write, it changes nothing there either), then what it kept

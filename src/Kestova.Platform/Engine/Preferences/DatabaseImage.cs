@@ -28,7 +28,7 @@ internal static class DatabaseImage
     public static byte[] Read(string path)
     {
         var file = File.ReadAllBytes(path);
-        var log = File.Exists(path + "-wal") ? File.ReadAllBytes(path + "-wal") : [];
+        var log = ReadLog(path);
         var frames = CommittedFrames(log, out var logPageSize, out var pageCount);
         var pageSize = logPageSize > 0 ? logPageSize : PageSize(file);
         if (pageSize == 0) return file;
@@ -53,11 +53,12 @@ internal static class DatabaseImage
     }
 
     /// <summary>Whether a log lies beside the database that holds a committed change, which SQLite lays over the file.</summary>
-    public static bool LogHoldsChanges(string path)
-    {
-        if (!DatabaseFiles.HasLog(path) || FileKind.OtherThanAFile(path + "-wal") != null) return false;
-        return CommittedFrames(File.ReadAllBytes(path + "-wal"), out _, out _).Count > 0;
-    }
+    public static bool LogHoldsChanges(string path) => CommittedFrames(ReadLog(path), out _, out _).Count > 0;
+
+    // The bytes of the log beside the database, none when there is none or it is no regular file (a named pipe
+    // there would never end a read).
+    private static byte[] ReadLog(string path) =>
+        DatabaseFiles.HasLog(path) && FileKind.OtherThanAFile(path + "-wal") == null ? File.ReadAllBytes(path + "-wal") : [];
 
     // The pages of the log's committed changes, each with where its bytes begin, in the order they were written:
     // frames are read while each one's salts are the header's and its running checksum holds, as SQLite reads them,
