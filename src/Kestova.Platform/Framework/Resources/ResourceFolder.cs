@@ -87,31 +87,15 @@ internal sealed class ResourceFolder
     public void Write(string relativePath, byte[] bytes)
     {
         var path = PathOf(relativePath);
-        var dataFolder = Path.GetDirectoryName(Root)!;
-        Directory.CreateDirectory(dataFolder);
-        var folder = FolderHandle.OpenPath(dataFolder) ?? throw new IOException($"The data folder {dataFolder} is not there.");
-        try
-        {
-            var removed = 0;
-            foreach (var name in FoldersDownTo(Path.GetDirectoryName(path)!))
-            {
-                var below = Enter(folder, name, make: true, ref removed)!;
-                folder.Dispose();
-                folder = below;
-            }
-
-            var fileName = Path.GetFileName(path);
-            var temp = fileName + TemporarySuffix;
-            if (folder.KindOf(temp) is var type and not 0) Remove(folder, temp, type);
-            Act(folder.PathOf(temp));
-            folder.CreateNew(temp, bytes);
-            Act(path);
-            folder.Move(temp, fileName);
-        }
-        finally
-        {
-            folder.Dispose();
-        }
+        var removed = 0;
+        using var folder = Reach(Path.GetDirectoryName(path)!, make: true, ref removed)!;
+        var fileName = Path.GetFileName(path);
+        var temp = fileName + TemporarySuffix;
+        if (folder.KindOf(temp) is var type and not 0) Remove(folder, temp, type);
+        Act(folder.PathOf(temp));
+        folder.CreateNew(temp, bytes);
+        Act(path);
+        folder.Move(temp, fileName);
     }
 
     /// <summary>
@@ -123,17 +107,9 @@ internal sealed class ResourceFolder
     public int Clear(string relativeFolder, IReadOnlySet<string> kept)
     {
         var removed = 0;
-        var folder = FolderHandle.OpenPath(Path.GetDirectoryName(Root)!);
         try
         {
-            foreach (var name in FoldersDownTo(PathOf(relativeFolder)))
-            {
-                if (folder == null) return removed;
-                var below = Enter(folder, name, make: false, ref removed);
-                folder.Dispose();
-                folder = below;
-            }
-
+            using var folder = Reach(PathOf(relativeFolder), make: false, ref removed);
             return folder == null ? removed : removed + ClearBelow(folder, kept, removeFolders: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -141,10 +117,33 @@ internal sealed class ResourceFolder
             EngineLog.Warning($"The resource folder {Root} could not be cleared: {ex.Message}");
             return removed;
         }
-        finally
+    }
+
+    // The real folder at the full path, reached from the data folder by entering each folder on the way (see Enter):
+    // with make, every missing one is made; without, none is, and a missing one gives null.
+    private FolderHandle? Reach(string folderPath, bool make, ref int removed)
+    {
+        var dataFolder = Path.GetDirectoryName(Root)!;
+        if (make) Directory.CreateDirectory(dataFolder);
+        var folder = FolderHandle.OpenPath(dataFolder);
+        if (folder == null && make) throw new IOException($"The data folder {dataFolder} is not there.");
+        foreach (var name in FoldersDownTo(folderPath))
         {
-            folder?.Dispose();
+            if (folder == null) return null;
+            FolderHandle? below;
+            try
+            {
+                below = Enter(folder, name, make, ref removed);
+            }
+            finally
+            {
+                folder.Dispose();
+            }
+
+            folder = below;
         }
+
+        return folder;
     }
 
     // The names of the folder itself and of each folder below it down to the given one.
