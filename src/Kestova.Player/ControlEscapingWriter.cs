@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Kestova.Platform.Engine.Logging;
 
 namespace Kestova.Player;
 
@@ -27,34 +27,8 @@ public sealed class ControlEscapingWriter : TextWriter
 
     public override void Write(string? value)
     {
-        if (value != null) _inner.Write(Escape(value));
+        if (value != null) _inner.Write(ControlText.KeepingLineBreaks(value));
     }
 
     public override void Flush() => _inner.Flush();
-
-    /// <summary>The text with C0 controls other than a line break, DEL and C1 controls written as escapes.</summary>
-    public static string Escape(string text)
-    {
-        StringBuilder? sb = null;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (!IsEscaped(text, i))
-            {
-                sb?.Append(c);
-                continue;
-            }
-
-            sb ??= new StringBuilder(text, 0, i, text.Length + 16);
-            if (c == '\t') sb.Append("\\t");
-            else if (c == '\r') sb.Append("\\r");
-            else sb.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
-        }
-
-        return sb?.ToString() ?? text;
-    }
-
-    // A control character other than a line break, or a carriage return that does not end a line.
-    private static bool IsEscaped(string text, int i) =>
-        char.IsControl(text[i]) && text[i] != '\n' && !(text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n');
 }

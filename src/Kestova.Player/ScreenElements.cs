@@ -147,20 +147,21 @@ public static class ScreenElements
         throw ScreenCovers.Refusal(target, cover, point, ScreenCovers.Remedy(cover));
     }
 
+    /// <summary>
+    /// A screen point written "x,y": two finite numbers. NaN, an infinity and a number too large for a float (which
+    /// reads as an infinity) are no point, as a view scrolled by one would never come back.
+    /// </summary>
     public static bool TryParsePoint(string text, out Vector2 point)
     {
         point = default;
         var parts = text.Split(',');
-        if (parts.Length != 2) return false;
-        if (!float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) ||
-            !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
-        {
-            return false;
-        }
-
+        if (parts.Length != 2 || !TryParseCoordinate(parts[0], out var x) || !TryParseCoordinate(parts[1], out var y)) return false;
         point = new Vector2(x, y);
         return true;
     }
+
+    private static bool TryParseCoordinate(string text, out float value) =>
+        float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     /// <summary>A form's object by its path from the form's root, as "tap" takes it; anything else by its path in its scene.</summary>
     public static string PathInForm(SceneObject obj) => UIObjects.PathOf(obj, obj.GetComponentInParent<Form>()?.Transform.Parent);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -48,19 +47,11 @@ public static class ChatWire
         var body = Encoding.UTF8.GetString(request.Body);
         foreach (var candidate in ciphers)
         {
-            string json;
-            try
+            // Each cipher is tried alike: a body one does not read is left to the next.
+            if (candidate.TryDecipher(body) is not { } json || Envelope(json) is not { } root) continue;
+            foreach (var key in new[] { "client", "data", "timestamp" })
             {
-                json = candidate.Decipher(body);
-                using var doc = JsonDocument.Parse(json);
-                foreach (var key in new[] { "client", "data", "timestamp" })
-                {
-                    if (!doc.RootElement.TryGetProperty(key, out _)) return $"{request.Path}: no '{key}'";
-                }
-            }
-            catch (Exception ex) when (ex is FormatException or CryptographicException or JsonException)
-            {
-                continue;
+                if (!root.TryGetProperty(key, out _)) return $"{request.Path}: no '{key}'";
             }
 
             call = new ChatCall(request.Path, request.Headers, json);
@@ -69,6 +60,20 @@ public static class ChatWire
         }
 
         return $"{request.Path}: unreadable body";
+    }
+
+    // The deciphered text as a JSON object; none when it is not one.
+    private static JsonElement? Envelope(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>One server-sent event: its name, one data line and the blank line that ends it.</summary>

@@ -61,6 +61,39 @@ public class RayCastTests
         Assert.False(ShapeRegistry.Current.CastRay(ray, out _));
     }
 
+    // A coordinate that is not a number fails every comparison; on an axis the ray runs along it must not pass for
+    // "between the faces". Each ray would run through the box's centre in the coordinates that are numbers.
+    [Theory]
+    [InlineData(float.NaN, 0f, -10f)]
+    [InlineData(float.NaN, float.NaN, -10f)]
+    [InlineData(0f, 0f, float.NaN)]
+    [InlineData(float.PositiveInfinity, 0f, -10f)]
+    public void A_ray_from_a_point_that_is_not_finite_meets_nothing(float x, float y, float z)
+    {
+        using var host = TestHosts.Create();
+        var box = Box("card", Vector3.Zero, Vector3.One);
+        host.Step();
+        var ray = new WorldRay(new Vector3(x, y, z), Vector3.Forward);
+
+        Assert.False(ray.Enters(box.Bounds, out _));
+        Assert.False(ShapeRegistry.Current.CastRay(ray, out _));
+    }
+
+    [Fact]
+    public void A_camera_ray_through_a_screen_point_that_is_no_number_meets_nothing()
+    {
+        using var host = TestHosts.Create();
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        Box("card", Vector3.Zero, new Vector3(100f, 100f, 1f));
+        host.Step();
+
+        foreach (var screen in new[] { new Vector2(float.NaN, float.NaN), new Vector2(float.NaN, 540f), new Vector2(float.PositiveInfinity, 1f) })
+        {
+            Assert.False(ShapeRegistry.Current.CastRay(camera.RayThroughScreenPoint(screen), out _), $"{screen.x},{screen.y}");
+        }
+    }
+
     [Fact]
     public void A_camera_ray_through_a_screen_point_goes_along_the_view_from_the_world_point_under_it()
     {

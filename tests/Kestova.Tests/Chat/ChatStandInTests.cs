@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Kestova.Definition;
 using Kestova.Game.Chat;
+using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Chat;
@@ -97,4 +99,74 @@ public class ChatStandInTests
             Assert.Equal(400, (int)answer.StatusCode);
         }
     }
+
+    // Two credentials, as in debug mode: a body is read with the one it was enciphered with, whichever comes first;
+    // what one cipher fails on (not Base64, bad padding, no JSON object) is only its own, and the next is tried.
+    [Theory]
+    [InlineData("release", "release")]
+    [InlineData("test", "test")]
+    [InlineData("stranger", null)]
+    [InlineData("not base64", null)]
+    [InlineData("test's JSON array", null)]
+    public void A_body_is_read_with_the_credential_it_was_enciphered_with_and_another_ciphers_failure_is_only_its_own(string body, string? readWith)
+    {
+        const string Envelope = "{\"client\":{},\"data\":{},\"timestamp\":1}";
+        var ciphers = new Dictionary<string, ChatCipher>
+        {
+            ["release"] = new(Credential("Zz9Yy8Xx****Ww7Vv6Uu")),
+            ["test"] = new(Credential("Aa1Bb2Cc****Dd3Ee4Ff")),
+            ["stranger"] = new(Credential("Qq5Rr6Ss****Tt7Uu8Vv")),
+        };
+        var text = body switch
+        {
+            "not base64" => "not base64 at all",
+            "test's JSON array" => ciphers["test"].Encipher("[1]"),
+            _ => ciphers[body].Encipher(Envelope),
+        };
+        var request = new ReceivedRequest("POST", ChatWire.GreetingsPath, new Dictionary<string, string> { ["Content-Type"] = "text/plain" }, Encoding.UTF8.GetBytes(text));
+
+        var problem = ChatWire.Read(request, new[] { ciphers["release"], ciphers["test"] }, out var call, out var cipher);
+
+        Assert.Equal(readWith == null ? $"{ChatWire.GreetingsPath}: unreadable body" : null, problem);
+        Assert.Same(readWith == null ? null : ciphers[readWith], cipher);
+        Assert.Equal(readWith == null ? null : Envelope, call?.Json);
+    }
+
+    // The stand-in run alone, from a folder without build settings files: a credential that cannot encipher keeps it
+    // from starting, by its setting and never its value.
+    [Theory]
+    [InlineData("KESTOVA_CHAT_CODE", "Wno5WXk4WHgqKioqV3c3VnY2VXU=", null)] // "Zz9Yy8Xx****Ww7Vv6Uu": it starts
+    [InlineData("KESTOVA_CHAT_CODE", "garbage-credential", "ChatCode (KESTOVA_CHAT_CODE)")]
+    [InlineData("KESTOVA_CHAT_CODE", "YWJjKioqKmRlZg==", "ChatCode (KESTOVA_CHAT_CODE)")] // "abc****def"
+    [InlineData("KESTOVA_TEST_CHAT_CODE", "Wno5WXk4WHgqKioqV3c3VnY2VQ==", "TestChatCode (KESTOVA_TEST_CHAT_CODE)")] // an IV of 7 bytes
+    [InlineData("KESTOVA_CHAT_CODE", "AQEBAQEBAQEqKioqV3c3VnY2VXU=", "ChatCode (KESTOVA_CHAT_CODE)")] // a weak key
+    public async Task The_stand_in_run_alone_with_a_credential_that_cannot_encipher_names_its_setting_and_exits_2(string variable, string value, string? told)
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = folder.Path,
+        };
+        start.ArgumentList.Add(typeof(ChatStandInService).Assembly.Location);
+        start.Environment.Remove("KESTOVA_CHAT_CODE");
+        start.Environment.Remove("KESTOVA_TEST_CHAT_CODE");
+        start.Environment[variable] = value;
+        using var standIn = Process.Start(start)!;
+        standIn.StandardInput.Close();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var killOnTimeout = timeout.Token.Register(() => standIn.Kill());
+        var errors = standIn.StandardError.ReadToEndAsync(timeout.Token);
+        var output = await standIn.StandardOutput.ReadToEndAsync(timeout.Token);
+        await standIn.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(told == null ? 0 : 2, standIn.ExitCode);
+        Assert.Equal(told == null ? string.Empty : $"the chat credential {told} does not read (a credential is {ChatCipher.Form})\n", await errors);
+        if (told == null) Assert.StartsWith("chat stand-in listening at http://127.0.0.1:", output);
+        Assert.DoesNotContain(value, output + await errors);
+    }
+
+    private static string Credential(string keyAndIv) => Convert.ToBase64String(Encoding.UTF8.GetBytes(keyAndIv));
 }

@@ -31,7 +31,13 @@ public class PlayerCommandTests
     [InlineData("away -1", "'away' needs a number of seconds from 0 to 10000000000, not '-1'")]
     [InlineData("wait 86400.5", "'wait' runs the game frame by frame for at most 86400 s (a day), not '86400.5': to let more time pass, leave the app with 'away SECONDS'")]
     [InlineData("wait 1e300", "'wait' runs the game frame by frame for at most 86400 s (a day), not '1e300'")]
-    public void A_wait_or_away_that_is_not_a_number_of_seconds_in_range_is_a_clear_error(string line, string message)
+    [InlineData("tap 540,,960", "no target '540,,960' on the screen")]
+    [InlineData("tap NaN,NaN", "no target 'NaN,NaN' on the screen")]
+    [InlineData("drag NaN,NaN 540,960", "no target 'NaN,NaN' on the screen")]
+    [InlineData("drag Infinity,1 -1,-1", "no target 'Infinity,1' on the screen")]
+    [InlineData("drag 1e39,1 -1,-1", "no target '1e39,1' on the screen")] // beyond a float: read as an infinity
+    [InlineData("drag 540,960 1,-Infinity", "no target '1,-Infinity' on the screen")]
+    public void A_number_or_point_argument_that_is_not_finite_and_in_range_is_a_clear_error(string line, string message)
     {
         using var folder = new TempFolder();
         using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1), new StringWriter());

@@ -306,6 +306,9 @@ public class PlayerSessionTests
     [InlineData("ChatCode", "garbage-credential")]
     [InlineData("ChatCode", "a2V5LW5vLWl2")] // Base64 of "key-no-iv": no **** between a key and an IV
     [InlineData("TestChatCode", "garbage-credential")]
+    [InlineData("ChatCode", "YWJjKioqKmRlZg==")] // Base64 of "abc****def": a key and an IV of 3 bytes
+    [InlineData("TestChatCode", "Wno5WXk4WHgqKioqV3c3VnY2VQ==")] // a key of 8 bytes, an IV of 7
+    [InlineData("ChatCode", "AQEBAQEBAQEqKioqV3c3VnY2VXU=")] // a key of eight 0x01 bytes, which DES refuses as weak
     public void A_chat_credential_that_does_not_read_is_told_by_its_setting_and_chat_fails_while_the_rest_plays(string setting, string value)
     {
         using var folder = new TempFolder();
@@ -318,7 +321,7 @@ public class PlayerSessionTests
         var run = PlayerProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { [variable] = value }, "--data-dir", folder.Path, "--script", script, "--clock", Start.ToString("O", CultureInfo.InvariantCulture));
 
         Assert.True(run.ExitCode == 0, $"the player ended with {run.ExitCode}:\n{run.All}");
-        Assert.Contains($"player: the chat credential {setting} ({variable}) does not read (a credential is Base64 of a key and an IV joined by ****), so the chat stand-in does not start, and chat messages fail as with an unreachable service", run.Errors);
+        Assert.Contains($"player: the chat credential {setting} ({variable}) does not read (a credential is Base64 of a key and an IV of 8 bytes each joined by ****, the key not one that DES refuses as weak), so the chat stand-in does not start, and chat messages fail as with an unreachable service", run.Errors);
         Assert.DoesNotContain(value, run.All);
         Assert.DoesNotContain("Unhandled exception", run.Errors);
         Assert.DoesNotContain("chat: replies come from the chat stand-in", run.Output);

@@ -83,6 +83,20 @@ public sealed class StartupFailureTests
         world.RunUntilByWallClock<ProcedurePreload>();
     }
 
+    [Fact]
+    public void A_listed_name_with_a_line_break_refuses_the_list_and_is_logged_escaped_so_no_line_of_its_own_is_forged()
+    {
+        const string Forged = "[error] Settings database forged line";
+        using var server = new VersionServer();
+        server.Resources["Assets/x\n" + Forged] = "x"u8.ToArray();
+        using var world = StartupWorld.Boot(StartupResourceMode.Updatable);
+
+        WaitForPrompt(world, "UI/Startup/VersionCheckFailed");
+        var lines = world.Game.Log.Lines.SelectMany(l => l.Message.Split('\n', '\r', '\u0085', '\u2028', '\u2029')).ToList();
+        Assert.Contains(lines, l => l.Contains(@"names a resource that is not an asset path: 'Assets/x\n[error] Settings database forged line'", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith(Forged, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("404")]
     [InlineData("300 MB")] // read no further than the resource's own length

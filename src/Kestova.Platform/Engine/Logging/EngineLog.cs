@@ -4,7 +4,7 @@ namespace Kestova.Platform.Engine.Logging;
 /// The engine's log. <see cref="Enabled"/> is the global switch for ordinary sinks; a sink added with
 /// <c>alwaysCapture</c> sees every line whatever the switch says, so tests can read what a release build hides.
 /// <see cref="DataLoss"/> is the one kind of line that every sink sees whatever the switch: losing the player's
-/// saved data is never silent.
+/// saved data is never silent. Every sink sees each message as one line (<see cref="ControlText.OneLine"/>).
 /// </summary>
 public static class EngineLog
 {
@@ -34,8 +34,11 @@ public static class EngineLog
 
     public static void Write(LogLevel level, string message) => Write(level, message, evenWhenDisabled: false);
 
+    // Every line is written as one line, its control characters escaped: a name or text from outside that it quotes
+    // can neither start a line of its own nor act on a terminal.
     private static void Write(LogLevel level, string message, bool evenWhenDisabled)
     {
+        message = ControlText.OneLine(message);
         var sinks = _sinks;
         var enabled = Enabled || evenWhenDisabled;
         foreach (var (sink, always) in sinks)

@@ -18,9 +18,15 @@ public readonly record struct WorldRay
 
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
-    /// <summary>Whether the ray enters the box ahead of its origin (or on it), and how far along that is.</summary>
+    /// <summary>
+    /// Whether the ray enters the box ahead of its origin (or on it), and how far along that is. A ray with a
+    /// coordinate that is not a finite number enters nothing: NaN fails every comparison, so on an axis the ray runs
+    /// along it would pass for "between the faces".
+    /// </summary>
     public bool Enters(AxisBox box, out float distance)
     {
+        distance = 0f;
+        if (!IsFinite(Origin) || !IsFinite(Direction)) return false;
         var near = float.NegativeInfinity;
         var far = float.PositiveInfinity;
         for (var axis = 0; axis < 3; axis++)
@@ -32,11 +38,7 @@ public readonly record struct WorldRay
             if (MathF.Abs(direction) < 1e-8f)
             {
                 // Parallel to this pair of faces: it passes between them or misses the box.
-                if (origin < min || origin > max)
-                {
-                    distance = 0f;
-                    return false;
-                }
+                if (origin < min || origin > max) return false;
 
                 continue;
             }
@@ -50,6 +52,8 @@ public readonly record struct WorldRay
         distance = near;
         return near >= 0f && near <= far;
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     private static float Along(Vector3 v, int axis) => axis switch
     {
