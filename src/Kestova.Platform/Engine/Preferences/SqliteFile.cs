@@ -14,8 +14,9 @@ internal sealed class SqliteFile : IDisposable
 
     private readonly sqlite3 _db;
 
-    // The folder of a copy that is read, removed when it is closed.
+    // The folder of a copy that is read, removed when it is closed, and the path through its handle to the copy.
     private CopyFolders.Copy? _copyFolder;
+    private string? _pagesPath;
 
     // The bytes of a database read from memory.
     private byte[]? _image;
@@ -91,20 +92,32 @@ internal sealed class SqliteFile : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new CopyFailure(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath()), ex.Message, ex);
+            throw new CopyFailure(CopyFolders.TemporaryFolder, ex.Message, ex);
         }
 
         try
         {
-            var copy = System.IO.Path.Combine(copyFolder.Path, System.IO.Path.GetFileName(path));
-            DatabaseFiles.CopyWithLog(path, copy);
-            file = Open(copy, raw.SQLITE_OPEN_READWRITE);
+            var name = System.IO.Path.GetFileName(path);
+            DatabaseFiles.CopyWithLog(path, copyFolder.Folder, name);
+            Files.FileSeam.BeforeCopyAct(copyFolder.Folder.Path);
+
+            // SQLite takes a path: one through the folder's handle, which the system resolves to wherever that folder
+            // is now, so that no name a swap can change leads SQLite elsewhere.
+            var through = copyFolder.Folder.ThroughHandle(name);
+            file = Open(through, raw.SQLITE_OPEN_READWRITE);
+            if (!copyFolder.Folder.IsAt(System.IO.Path.GetDirectoryName(file.FileName)!))
+            {
+                file.Dispose();
+                throw new IOException($"the folder of the copy, {copyFolder.Folder.Path}, was moved while it was opened");
+            }
+
             file._copyFolder = copyFolder;
+            file._pagesPath = through;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteFailure)
         {
             copyFolder.Dispose();
-            throw new CopyFailure(System.IO.Path.GetDirectoryName(copyFolder.Path)!, ex.Message, ex);
+            throw new CopyFailure(CopyFolders.TemporaryFolder, ex.Message, ex);
         }
 
         return file;
@@ -143,7 +156,7 @@ internal sealed class SqliteFile : IDisposable
     /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
     /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
     /// </summary>
-    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(FileName), writable: false);
+    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
     public static SqliteFile OpenInMemory() => Open(":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);

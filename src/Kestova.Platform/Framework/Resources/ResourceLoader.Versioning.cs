@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
