@@ -17,7 +17,7 @@ public static class RegularFile
 
     /// <summary>The bytes of the regular file at the path, links followed; refused with why, or neither when nothing is there.</summary>
     public static FileRead Read(string path, long maxLength) =>
-        LinuxFileCalls.LookAvailable ? ReadAt(WorkingFolder, new EntryName(System.Text.Encoding.UTF8.GetBytes(path)).Terminated, 0, maxLength, () => path)
+        LinuxFileCalls.LookAvailable ? ReadAt(WorkingFolder, ((EntryName)path).Terminated, 0, maxLength, () => path)
         : ReadElsewhere(path, maxLength);
 
     /// <summary>The same, by a name in an open folder, with the open's further flags (O_NOFOLLOW); a link refused with the given words.</summary>

@@ -92,7 +92,8 @@ internal static class CopyFolders
         using var folder = temporary.OpenFolder(name) as LinuxFolderHandle;
         if (folder == null || !folder.IsOwnAlone()) return;
         FileSeam.BeforeCopyAct(folder.PathOf(LockName));
-        if (folder.KindOf(LockName) == 0)
+        var lockKind = folder.KindOf(LockName);
+        if (lockKind == 0)
         {
             // An empty one holds nothing to keep: a start killed between making it and locking it left it. The
             // removal refuses a folder that holds anything.
@@ -100,6 +101,9 @@ internal static class CopyFolders
             return;
         }
 
+        // A lock that is no file is not opened at all (a device would be acted on); one swapped in after this look
+        // is refused by the open.
+        if (lockKind != FileKind.Regular) return;
         using var held = folder.Lock(LockName, create: false);
         if (held != null) RemoveLockLast(temporary, name, folder);
     }

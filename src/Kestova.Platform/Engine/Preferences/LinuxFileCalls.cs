@@ -5,9 +5,10 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// The Linux system calls that look at and act on a file by its name in an open folder, so that what is looked at
-/// is what is acted on, whatever is renamed meanwhile: the settings store's file-kind check and the resource
-/// update's folder go through them. Flags and error numbers are those of the architectures listed in
-/// <see cref="OpenFlags"/>; on any other system or architecture <see cref="Available"/> is false.
+/// is what is acted on, whatever is renamed meanwhile: the settings store's file-kind check and its copies, and the
+/// folders and files the game reads (Engine.Files), go through them. Flags and error numbers are those of the
+/// architectures listed in <see cref="OpenFlags"/>; on any other system or architecture <see cref="Available"/> is
+/// false.
 /// </summary>
 internal static class LinuxFileCalls
 {

@@ -80,7 +80,9 @@ internal sealed class SqliteFile : IDisposable
     /// Opens a copy of a database and its log (or its own journal) to read, made in a folder of its own in the
     /// temporary folder (<see cref="CopyFolders"/>) that goes when it is closed: the files it is copied from are only
     /// read. The copy is opened to be written, so that SQLite can roll a journal back into it; nothing is written into
-    /// it otherwise. Fails with <see cref="CopyFailure"/> when the temporary folder cannot hold the copy.
+    /// it otherwise. The copy is written, opened and removed through the folder's handle only. Fails with
+    /// <see cref="CopyFailure"/> when the temporary folder cannot hold the copy, and where the system gives no folder
+    /// handles to reach it by.
     /// </summary>
     public static SqliteFile OpenCopy(string path)
     {
