@@ -66,14 +66,19 @@ public class BuildConfigTests
     [InlineData("a link to a named pipe", "is not read (it is a named pipe, not a file)")]
     [InlineData("a folder", "is not read (it is a folder, not a file)")]
     [InlineData("a sparse file of 3 GB", "could not be read (it is larger than 16 MiB)")]
+    [InlineData(PipeAtOpen.Oddity, "is not read (it is a named pipe, not a file)")]
     public async Task A_build_configuration_that_is_no_regular_file_or_too_large_is_told_and_every_record_is_empty(string oddity, string told)
     {
         using var content = new TempContentRoot();
         Directory.CreateDirectory(Path.Combine(content.Path, "build"));
-        OddFiles.NotAFile(oddity, Path.Combine(content.Path, BuildConfig.ContentFile), content.Beside);
+        var path = Path.Combine(content.Path, BuildConfig.ContentFile);
+        OddFiles.NotAFile(oddity, path, content.Beside);
+        using var swap = PipeAtOpen.For(oddity, path);
         using var log = new CapturedLog();
 
         var config = await TimeBound.Within(BuildConfig.Load);
+
+        Assert.NotEqual(false, swap?.Made);
 
         Assert.Equal(string.Empty, config.VantorI18n.PackageName);
         Assert.True(log.Contains(LogLevel.Error, $"The build configuration {BuildConfig.ContentFile} {told}; every channel record is empty."));

@@ -2,6 +2,7 @@ using Kestova.Config;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Tests.Support;
+using Kestova.Tests.Support;
 
 namespace Kestova.Tests.Core;
 
@@ -45,6 +46,8 @@ public class BuildSettingsTests
     [InlineData("build/build-settings.local.json", "a link to a named pipe", "is not read (it is a named pipe, not a file); it is taken as missing")]
     [InlineData("build/build-settings.local.json", "a folder", "is not read (it is a folder, not a file); it is taken as missing")]
     [InlineData("build/build-settings.local.json", "a sparse file of 3 GB", "could not be read (it is larger than 16 MiB); it is ignored")]
+    [InlineData("build/build-settings.json", PipeAtOpen.Oddity, "is not read (it is a named pipe, not a file); it is taken as missing")]
+    [InlineData("build/build-settings.local.json", PipeAtOpen.Oddity, "is not read (it is a named pipe, not a file); it is taken as missing")]
     public async Task A_build_settings_file_that_is_no_regular_file_or_too_large_is_told_and_taken_as_missing(string file, string oddity, string told)
     {
         using var content = new TempContentRoot()
@@ -53,9 +56,12 @@ public class BuildSettingsTests
         var path = Path.Combine(content.Path, file);
         File.Delete(path);
         OddFiles.NotAFile(oddity, path, content.Beside);
+        using var swap = PipeAtOpen.For(oddity, path);
         using var log = new CapturedLog();
 
         var values = await TimeBound.Within(BuildSettings.Load);
+
+        Assert.NotEqual(false, swap?.Made);
 
         Assert.Equal(file.EndsWith(".local.json", StringComparison.Ordinal) ? ["Committed"] : ["Local"], values.Keys);
         Assert.True(log.Contains(LogLevel.Error, $"Build settings file {file} {told}."));

@@ -1,5 +1,6 @@
 using System.Text;
 using Kestova.Boot;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Platform.Tests.Support;
@@ -19,6 +20,12 @@ public sealed class ResourceFolderTests
     private const string Updated = "Assets/Project/Configs/Extra.txt";
     private const string FirstRoad = "Launch > SDK > Splash > CheckVersion > UpdateVersion > CheckResources > UpdateResources > Preload";
     private const string NextRoad = "Launch > SDK > Splash > CheckVersion > CheckResources > Preload";
+
+    // Each planted kind is met by both forms of the folder: the system's handles, and the by-name form that other
+    // systems use, run here too.
+    public static IEnumerable<object?[]> PlantedInEitherForm => InEitherForm(Planted);
+
+    public static IEnumerable<object?[]> NoRegularFileInEitherForm => InEitherForm(NoRegularFile);
 
     public static TheoryData<string, string, string> Planted => new()
     {
@@ -40,9 +47,10 @@ public sealed class ResourceFolderTests
     /// update downloads the list and the resource into the data folder as it does without the link.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Planted))]
-    public async Task A_link_in_the_resource_folder_is_removed_as_a_link_and_nothing_it_reaches_is_read_written_or_removed(string planted, string reaches, string told)
+    [MemberData(nameof(PlantedInEitherForm))]
+    public async Task A_link_in_the_resource_folder_is_removed_as_a_link_and_nothing_it_reaches_is_read_written_or_removed(string form, string planted, string reaches, string told)
     {
+        using var byName = Form(form);
         using var server = new VersionServer();
         server.Resources[Updated] = "updated text"u8.ToArray();
         using var elsewhere = new TempFolder();
@@ -82,9 +90,10 @@ public sealed class ResourceFolderTests
     /// within a bound, as it does in a clean folder.
     /// </summary>
     [Theory]
-    [MemberData(nameof(NoRegularFile))]
-    public async Task What_is_no_regular_file_is_never_opened_and_the_update_ends_as_in_a_clean_folder(string planted, string oddity, string? told)
+    [MemberData(nameof(NoRegularFileInEitherForm))]
+    public async Task What_is_no_regular_file_is_never_opened_and_the_update_ends_as_in_a_clean_folder(string form, string planted, string oddity, string? told)
     {
+        using var byName = Form(form);
         using var server = new VersionServer();
         server.Resources[Updated] = "updated text"u8.ToArray();
         using var elsewhere = new TempFolder();
@@ -210,6 +219,35 @@ public sealed class ResourceFolderTests
         Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
     }
 
+    /// <summary>
+    /// Unlisted entries below resources/Assets whose names are no UTF-8 (a file, a link to a file outside, a file in
+    /// a folder) are removed by the very bytes of their names, the link as a link, and nothing outside changes; the
+    /// folder stays, emptied, as an unlisted folder of any name does.
+    /// </summary>
+    [Fact]
+    public async Task Unlisted_entries_whose_names_are_no_utf8_are_removed_by_the_bytes_of_their_names()
+    {
+        using var server = new VersionServer();
+        server.Resources[Updated] = "updated text"u8.ToArray();
+        using var elsewhere = new TempFolder();
+        Write(elsewhere.Path, "notes.txt", "notes"u8.ToArray());
+        var dataFolder = new TempFolder();
+        var assets = Path.Combine(dataFolder.Path, "resources/Assets");
+        Directory.CreateDirectory(assets);
+        var shell = System.Diagnostics.Process.Start("bash", ["-c", """
+            cd "$1" && printf x > "$(printf 'bad\377\376name')" && ln -s "$2" "$(printf 'l\200ink')" &&
+            mkdir "$(printf 'dir\303')" && printf y > "$(printf 'dir\303/f\377')"
+            """, "bash", assets, Path.Combine(elsewhere.Path, "notes.txt")]);
+        shell.WaitForExit();
+        Assert.Equal(0, shell.ExitCode);
+        var before = OddFiles.Snapshot(elsewhere.Path);
+
+        await Within(() => AnUpdateAsInACleanFolder(server, dataFolder, $"{assets}/l\uFFFDink is a link"));
+
+        Assert.Equal(["d"], OddFiles.Snapshot(assets).Where(entry => entry.Key.Contains('\uFFFD')).Select(entry => entry.Value));
+        Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
+    }
+
     [Fact]
     public void A_listed_name_ending_in_tmp_is_a_resource_of_its_own_and_it_and_its_namesake_are_both_kept()
     {
@@ -229,6 +267,11 @@ public sealed class ResourceFolderTests
         Assert.Equal("the file", AssetCatalog.Current.LoadNow<TextAsset>(Updated)!.Text);
         Assert.Equal("the file's neighbour", AssetCatalog.Current.LoadNow<TextAsset>(Updated + ".tmp")!.Text);
     }
+
+    private static IEnumerable<object?[]> InEitherForm(IEnumerable<object?[]> rows) =>
+        from form in new[] { "by handle", "by name" } from row in rows select (object?[])[form, .. row];
+
+    private static IDisposable? Form(string form) => form == "by name" ? FileSeam.Begin(byNameOnly: true) : null;
 
     // The start downloads the list and the resource and reads it from the data folder, telling what it removed; the
     // next start finds both in place and downloads nothing. The first start's acts on the folder may be watched.

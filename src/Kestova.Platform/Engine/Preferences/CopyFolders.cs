@@ -1,99 +1,171 @@
+using System.Security.Cryptography;
+using Kestova.Platform.Engine.Files;
+using Kestova.Platform.Engine.Logging;
+using Microsoft.Win32.SafeHandles;
+
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// The folders in the temporary folder where a database is copied to be read (<see cref="SqliteFile.OpenCopy"/>).
-/// Each holds a lock file, locked while the folder is in use, so that the folders a killed process left can be
-/// told from those in use: a folder of the game's name whose lock no live process holds is removed, and so is an
-/// empty one. A folder that holds anything but no lock file, or whose lock is held, is left alone.
+/// The folders in the temporary folder where a database is copied to be read (<see cref="SqliteFile.OpenCopy"/>),
+/// the game's own and reached only by handle: each is made where nothing stands, belongs to this user and only this
+/// user may enter it, checked on the opened folder, and every file in it is made, written and removed through that
+/// folder's handle with no link followed. Each holds a lock file, locked (flock) while the folder is in use, so that
+/// the folders a killed process left can be told from those in use. Where the system gives no folder handles no copy
+/// is made, and the database is read in memory.
 /// </summary>
 internal static class CopyFolders
 {
     private const string Prefix = "kestova-read-";
     private const string LockName = "lock";
+    private const int Attempts = 8;
 
-    /// <summary>A new folder of its own (only its maker may enter it), locked until it is disposed, when it goes.</summary>
+    /// <summary>A new folder of its own, locked until it is disposed, when it goes.</summary>
     public static Copy Make()
     {
-        var folder = Directory.CreateTempSubdirectory(Prefix).FullName;
+        var temporaryPath = TemporaryFolder;
+        if (!FolderHandle.ByHandle) throw new IOException("this system gives no folder handles to keep a copy by");
+        var temporary = LinuxFolderHandle.OpenByPath(temporaryPath) as LinuxFolderHandle ?? throw new IOException($"{temporaryPath} is no folder");
         try
         {
-            return new Copy(folder, Lock(folder, FileMode.CreateNew));
+            var name = NewName(temporary);
+            FileSeam.BeforeCopyAct(temporary.PathOf(name));
+            var folder = temporary.OpenFolder(name) as LinuxFolderHandle;
+            try
+            {
+                if (folder == null) throw new IOException($"{temporary.PathOf(name)} changed as soon as it was made");
+                folder.KeepToOwner();
+                if (!folder.IsOwnAlone()) throw new IOException($"{folder.Path} is not this user's alone");
+                var held = folder.Lock(LockName, create: true) ?? throw new IOException($"{folder.PathOf(LockName)} is locked already");
+                return new Copy(temporary, name, folder, held);
+            }
+            catch
+            {
+                folder?.Dispose();
+                TryRemoveEmpty(temporary, name);
+                throw;
+            }
         }
         catch
         {
-            Directory.Delete(folder, recursive: true);
+            temporary.Dispose();
             throw;
         }
     }
 
-    /// <summary>Removes the folders that killed processes left in the temporary folder; one that cannot be looked at or removed stays.</summary>
+    /// <summary>The temporary folder's path, as told.</summary>
+    public static string TemporaryFolder => Path.TrimEndingDirectorySeparator(FileSeam.TemporaryFolder);
+
+    /// <summary>
+    /// Removes the folders that killed processes left in the temporary folder: only a real folder of the game's name
+    /// that this user owns and alone may enter, entered by handle, whose lock file is a regular file (opened with no
+    /// link followed and without waiting) that no live process holds, or that is empty. What cannot be looked at or
+    /// removed stays.
+    /// </summary>
     public static void ClearLeftBehind()
     {
-        IEnumerable<string> folders;
+        if (!FolderHandle.ByHandle) return;
         try
         {
-            folders = Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "*").ToList();
+            using var temporary = LinuxFolderHandle.OpenByPath(TemporaryFolder) as LinuxFolderHandle;
+            if (temporary == null) return;
+            foreach (var name in temporary.List().Where(name => name.IsText && name.Text.StartsWith(Prefix, StringComparison.Ordinal)))
+            {
+                try
+                {
+                    ClearLeft(temporary, name);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // In use (its lock is held), changed meanwhile, or not the game's to remove.
+                }
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A temporary folder that cannot be listed holds nothing this start can clear.
+        }
+    }
+
+    private static void ClearLeft(LinuxFolderHandle temporary, EntryName name)
+    {
+        FileSeam.BeforeCopyAct(temporary.PathOf(name));
+        using var folder = temporary.OpenFolder(name) as LinuxFolderHandle;
+        if (folder == null || !folder.IsOwnAlone()) return;
+        FileSeam.BeforeCopyAct(folder.PathOf(LockName));
+        var lockKind = folder.KindOf(LockName);
+        if (lockKind == 0)
+        {
+            // An empty one holds nothing to keep: a start killed between making it and locking it left it. The
+            // removal refuses a folder that holds anything.
+            temporary.RemoveEmptyFolder(name);
             return;
         }
 
-        foreach (var folder in folders)
-        {
-            try
-            {
-                // A link of the name is not followed: only a folder of the game's own is removed.
-                if (new DirectoryInfo(folder).LinkTarget != null) continue;
-                if (!File.Exists(Path.Combine(folder, LockName)))
-                {
-                    // An empty one holds nothing to keep: a start killed between making it and locking it left it.
-                    // The removal refuses a folder that holds anything.
-                    Directory.Delete(folder, recursive: false);
-                    continue;
-                }
-
-                using (Lock(folder, FileMode.Open)) RemoveLockLast(folder);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // In use (its lock is held), or not the game's to remove.
-            }
-        }
+        // A lock that is no file is not opened at all (a device would be acted on); one swapped in after this look
+        // is refused by the open.
+        if (lockKind != FileKind.Regular) return;
+        using var held = folder.Lock(LockName, create: false);
+        if (held != null) RemoveLockLast(temporary, name, folder);
     }
 
     // Removes the folder's copy, then its lock file and the folder itself, so that a kill meanwhile never leaves a
     // copy without the lock by which the next start knows to clear it.
-    private static void RemoveLockLast(string folder)
+    private static void RemoveLockLast(LinuxFolderHandle temporary, EntryName name, LinuxFolderHandle folder)
     {
-        foreach (var file in Directory.EnumerateFiles(folder).Where(file => Path.GetFileName(file) != LockName).ToList()) File.Delete(file);
-        Directory.Delete(folder, recursive: true);
+        folder.RemoveEntries(entry => entry.IsText && entry.Text == LockName, FileSeam.BeforeCopyAct);
+        FileSeam.BeforeCopyAct(folder.PathOf(LockName));
+        folder.Remove(LockName);
+        FileSeam.BeforeCopyAct(temporary.PathOf(name));
+        temporary.RemoveEmptyFolder(name);
     }
 
-    // The folder's lock file, opened so that no other open of it can be made while it is held.
-    private static FileStream Lock(string folder, FileMode mode) => new(Path.Combine(folder, LockName), mode, FileAccess.ReadWrite, FileShare.None);
+    // A name of the game's made a folder that only this user may enter; another attempt when one stands there.
+    private static string NewName(LinuxFolderHandle temporary)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var name = Prefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+            if (temporary.MakeOwnFolder(name)) return name;
+            if (attempt == Attempts) throw new IOException($"{temporary.Path} holds a folder at every name tried");
+        }
+    }
+
+    private static void TryRemoveEmpty(FolderHandle temporary, string name)
+    {
+        try
+        {
+            temporary.RemoveEmptyFolder(name);
+        }
+        catch (IOException)
+        {
+            // Something else stands there now, or it holds something: a later start clears it if it is the game's.
+        }
+    }
 
     /// <summary>A folder in use, with its lock held.</summary>
-    public sealed class Copy(string path, FileStream held) : IDisposable
+    public sealed class Copy(LinuxFolderHandle temporary, string name, LinuxFolderHandle folder, SafeFileHandle held) : IDisposable
     {
-        public string Path { get; } = path;
+        public LinuxFolderHandle Folder { get; } = folder;
 
         /// <summary>
-        /// Removes the copy, then the lock file and the folder, then lets go of its lock; a folder that is gone
-        /// already is no failure.
+        /// Removes the copy, then the lock file and the folder, then lets go of its lock. One that cannot be removed is
+        /// the temporary folder's affair, told as such, never the save's: a later start clears it.
         /// </summary>
         public void Dispose()
         {
             try
             {
-                RemoveLockLast(Path);
+                RemoveLockLast(temporary, name, Folder);
             }
-            catch (DirectoryNotFoundException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                EngineLog.Warning($"A copy of the save in the temporary folder {temporary.Path} could not be removed ({ex.Message}); a later start clears it.");
             }
             finally
             {
                 held.Dispose();
+                Folder.Dispose();
+                temporary.Dispose();
             }
         }
     }

@@ -97,20 +97,35 @@ internal static class DatabaseFiles
     }
 
     /// <summary>
-    /// Copies a database and its log, or its own rollback journal, as they are at one moment: a copy that a write or
-    /// a checkpoint beside it may have changed meanwhile (the files' lengths or times moved) is made again, a few
-    /// times at most. A journal that is not the database's own (see <see cref="Unusable"/>) is left out.
+    /// Copies a database and its log, or its own rollback journal, as they are at one moment, into a folder by its
+    /// handle under the database's name (each copy made new there, whatever stood at its name removed, a link as a
+    /// link): a copy that a write or a checkpoint beside it may have changed meanwhile (the files' lengths or times
+    /// moved) is made again, a few times at most. A journal that is not the database's own (see <see cref="Unusable"/>)
+    /// is left out.
     /// </summary>
-    public static void CopyWithLog(string path, string copy)
+    public static void CopyWithLog(string path, Files.FolderHandle into, string name)
     {
         for (var attempt = 1; ; attempt++)
         {
             var before = Moment(path);
-            File.Copy(path, copy, overwrite: true);
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
-            if (HasOwnJournal(path)) File.Copy(path + "-journal", copy + "-journal", overwrite: true);
+            foreach (var companion in Companions) RemoveCopy(into, name + companion);
+            CopyInto(path, into, name);
+            if (File.Exists(path + "-wal")) CopyInto(path + "-wal", into, name + "-wal");
+            if (HasOwnJournal(path)) CopyInto(path + "-journal", into, name + "-journal");
             if (Moment(path) == before || attempt == 3) return;
         }
+    }
+
+    private static void CopyInto(string from, Files.FolderHandle into, string name)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        RemoveCopy(into, name);
+        into.CreateNew(name, source);
+    }
+
+    private static void RemoveCopy(Files.FolderHandle folder, string name)
+    {
+        if (folder.KindOf(name) != 0) folder.Remove(name);
     }
 
     private static (long, DateTime, long, DateTime) Moment(string path)

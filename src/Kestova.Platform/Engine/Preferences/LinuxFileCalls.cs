@@ -5,15 +5,17 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// The Linux system calls that look at and act on a file by its name in an open folder, so that what is looked at
-/// is what is acted on, whatever is renamed meanwhile: the settings store's file-kind check and the resource
-/// update's folder go through them. Flags and error numbers are those of the architectures listed in
-/// <see cref="OpenFlags"/>; on any other system or architecture <see cref="Available"/> is false.
+/// is what is acted on, whatever is renamed meanwhile: the settings store's file-kind check and its copies, and the
+/// folders and files the game reads (Engine.Files), go through them. Flags and error numbers are those of the
+/// architectures listed in <see cref="OpenFlags"/>; on any other system or architecture <see cref="Available"/> is
+/// false.
 /// </summary>
 internal static class LinuxFileCalls
 {
     // openat(2) flags shared by every architecture the calls are used on.
     public const int ReadOnly = 0x0;
     public const int WriteOnly = 0x1;
+    public const int ReadWrite = 0x2;
     public const int Create = 0x40;
     public const int Exclusive = 0x80;
     public const int NoTerminal = 0x100;
@@ -25,10 +27,16 @@ internal static class LinuxFileCalls
     public const int RemoveFolderFlag = 0x200;
     public const int EmptyPath = 0x1000;
 
-    // statx(2): the type and the size are asked for; the mode is 16 bits at offset 28 and the size 64 bits at
-    // offset 40 of its 256-byte answer, on every architecture.
+    // statx(2): the type, the size, the owner's rights or the inode are asked for; in its 256-byte answer, the
+    // same on every architecture, the owner is 32 bits at offset 20, the mode 16 bits at offset 28, the inode and
+    // the size 64 bits at offsets 32 and 40, the device two 32-bit numbers at offset 136.
     public const uint TypeOnly = 0x1;
     public const uint TypeAndSize = 0x1 | 0x200;
+    public const uint TypeModeAndOwner = 0x1 | 0x2 | 0x8;
+    public const uint Identity = 0x100;
+    public const int OwnerOffset = 20;
+    public const int InodeOffset = 32;
+    public const int DeviceOffset = 136;
     public const int ModeOffset = 28;
     public const int SizeOffset = 40;
     public const int TypeBits = 0xF000;
@@ -40,6 +48,10 @@ internal static class LinuxFileCalls
     public const int NotAFolder = 20;
     public const int NoSuchCall = 38;
     public const int TooManyLinks = 40;
+    public const int WouldBlock = 11;
+
+    // flock(2): an exclusive lock, refused at once rather than waited for when another holds one.
+    public const int LockExclusiveAtOnce = 2 | 4;
 
     /// <summary>The folder that relative paths start from, as a handle the calls take (never closed).</summary>
     public static readonly SafeFileHandle WorkingFolder = new(-100, ownsHandle: false);
@@ -84,9 +96,43 @@ internal static class LinuxFileCalls
     [DllImport("libc", EntryPoint = "renameat", SetLastError = true)]
     public static extern int RenameAt(SafeFileHandle fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, SafeFileHandle toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
-    /// <summary>The entries of an open folder, as linux_dirent64 records: 8-byte inode, 8-byte offset, 2-byte length, 1-byte type, the name.</summary>
-    [DllImport("libc", EntryPoint = "getdents64", SetLastError = true)]
-    public static extern nint ReadEntries(SafeFileHandle folder, [Out] byte[] buffer, nuint length);
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    public static extern int StatX(SafeFileHandle folder, byte[] terminatedName, int flags, uint mask, [Out] byte[] answer);
+
+    [DllImport("libc", EntryPoint = "openat", SetLastError = true)]
+    public static extern int OpenAt(SafeFileHandle folder, byte[] terminatedName, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "unlinkat", SetLastError = true)]
+    public static extern int RemoveAt(SafeFileHandle folder, byte[] terminatedName, int flags);
+
+    [DllImport("libc", EntryPoint = "fchmod", SetLastError = true)]
+    public static extern int ChangeMode(SafeFileHandle file, int mode);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    public static extern int Lock(SafeFileHandle file, int operation);
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    public static extern uint EffectiveUser();
+
+    /// <summary>
+    /// The entries of an open folder, as linux_dirent64 records: 8-byte inode, 8-byte offset, 2-byte length, 1-byte
+    /// type, the name. The kernel's call is made through syscall(2), which every C library has, rather than a
+    /// wrapper of its own that older ones lack.
+    /// </summary>
+    public static nint ReadEntries(SafeFileHandle folder, byte[] buffer, nuint length) => SystemCall(ReadEntriesCall!.Value, folder, buffer, length);
+
+    [DllImport("libc", EntryPoint = "syscall", SetLastError = true)]
+    private static extern nint SystemCall(nint number, SafeFileHandle folder, [Out] byte[] buffer, nuint length);
+
+    // getdents64's number, which differs between architectures: x86-64 and 32-bit ARM, 32-bit x86, and the
+    // generic Linux set (64-bit ARM, RISC-V, LoongArch).
+    private static nint? ReadEntriesCall => RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 or Architecture.Arm => 217,
+        Architecture.X86 => 220,
+        Architecture.Arm64 or Architecture.RiscV64 or Architecture.LoongArch64 => 61,
+        _ => null,
+    };
 
     // Each call is made once where it does nothing (the kernel's answer is an error, or a look at "/"), to learn
     // whether the C library has it and the kernel answers it.
@@ -105,10 +151,13 @@ internal static class LinuxFileCalls
 
     private static bool ProbeAct()
     {
-        if (!LookAvailable || OpenFlags == null) return false;
+        if (!LookAvailable || OpenFlags == null || ReadEntriesCall == null) return false;
         try
         {
             _ = ReadEntries(WorkingFolder, new byte[1], 0);
+            _ = Lock(WorkingFolder, LockExclusiveAtOnce);
+            _ = ChangeMode(WorkingFolder, 0);
+            _ = EffectiveUser();
             _ = OpenAt(WorkingFolder, string.Empty, ReadOnly, 0);
             _ = MakeFolderAt(WorkingFolder, string.Empty, 0);
             _ = RemoveAt(WorkingFolder, string.Empty, 0);

@@ -14,8 +14,9 @@ internal sealed class SqliteFile : IDisposable
 
     private readonly sqlite3 _db;
 
-    // The folder of a copy that is read, removed when it is closed.
+    // The folder of a copy that is read, removed when it is closed, and the path through its handle to the copy.
     private CopyFolders.Copy? _copyFolder;
+    private string? _pagesPath;
 
     // The bytes of a database read from memory.
     private byte[]? _image;
@@ -79,7 +80,9 @@ internal sealed class SqliteFile : IDisposable
     /// Opens a copy of a database and its log (or its own journal) to read, made in a folder of its own in the
     /// temporary folder (<see cref="CopyFolders"/>) that goes when it is closed: the files it is copied from are only
     /// read. The copy is opened to be written, so that SQLite can roll a journal back into it; nothing is written into
-    /// it otherwise. Fails with <see cref="CopyFailure"/> when the temporary folder cannot hold the copy.
+    /// it otherwise. The copy is written, opened and removed through the folder's handle only. Fails with
+    /// <see cref="CopyFailure"/> when the temporary folder cannot hold the copy, and where the system gives no folder
+    /// handles to reach it by.
     /// </summary>
     public static SqliteFile OpenCopy(string path)
     {
@@ -91,20 +94,32 @@ internal sealed class SqliteFile : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new CopyFailure(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath()), ex.Message, ex);
+            throw new CopyFailure(CopyFolders.TemporaryFolder, ex.Message, ex);
         }
 
         try
         {
-            var copy = System.IO.Path.Combine(copyFolder.Path, System.IO.Path.GetFileName(path));
-            DatabaseFiles.CopyWithLog(path, copy);
-            file = Open(copy, raw.SQLITE_OPEN_READWRITE);
+            var name = System.IO.Path.GetFileName(path);
+            DatabaseFiles.CopyWithLog(path, copyFolder.Folder, name);
+            Files.FileSeam.BeforeCopyAct(copyFolder.Folder.Path);
+
+            // SQLite takes a path: one through the folder's handle, which the system resolves to wherever that folder
+            // is now, so that no name a swap can change leads SQLite elsewhere.
+            var through = copyFolder.Folder.ThroughHandle(name);
+            file = Open(through, raw.SQLITE_OPEN_READWRITE);
+            if (!copyFolder.Folder.IsAt(System.IO.Path.GetDirectoryName(file.FileName)!))
+            {
+                file.Dispose();
+                throw new IOException($"the folder of the copy, {copyFolder.Folder.Path}, was moved while it was opened");
+            }
+
             file._copyFolder = copyFolder;
+            file._pagesPath = through;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteFailure)
         {
             copyFolder.Dispose();
-            throw new CopyFailure(System.IO.Path.GetDirectoryName(copyFolder.Path)!, ex.Message, ex);
+            throw new CopyFailure(CopyFolders.TemporaryFolder, ex.Message, ex);
         }
 
         return file;
@@ -143,7 +158,7 @@ internal sealed class SqliteFile : IDisposable
     /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
     /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
     /// </summary>
-    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(FileName), writable: false);
+    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
     public static SqliteFile OpenInMemory() => Open(":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);

@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 
@@ -94,9 +95,9 @@ public sealed class AssetCatalog
         return false;
     }
 
-    // The shipped file of a file asset of the content folder; nothing when the path names none.
+    // The shipped file of a file asset of the content folder, read by the same rule; nothing when the path names none.
     private static FileRead ReadShipped(string assetPath) =>
-        FilePathOf(assetPath) is { } file && File.Exists(file) ? new FileRead(File.ReadAllBytes(file), null) : default;
+        FilePathOf(assetPath) is { } file ? RegularFile.Read(file, ResourceVersionList.MaxListedLength) : default;
 
     /// <summary>Loads an asset at once, as the engine does for the values a builder wires in; null when absent.</summary>
     public T? LoadNow<T>(string assetPath) where T : class =>

@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Preferences;
 
 namespace Kestova.Platform.Framework.Resources;
@@ -214,7 +215,7 @@ internal sealed class ResourceFolder
     // Every entry of the folder that is not kept, and every link; with removeFolders, the folders below too.
     private int ClearBelow(FolderHandle folder, IReadOnlySet<string> kept, bool removeFolders)
     {
-        List<string> names;
+        List<EntryName> names;
         try
         {
             names = folder.List();
@@ -245,7 +246,8 @@ internal sealed class ResourceFolder
                 type = folder.KindOf(name);
             }
 
-            if (type == 0 || type == FileKind.Folder || type != FileKind.Link && kept.Contains(path)) continue;
+            // A name whose bytes are no UTF-8 is no listed name, whatever its text reads as.
+            if (type == 0 || type == FileKind.Folder || type != FileKind.Link && name.IsText && kept.Contains(path)) continue;
             if (TryRemove(folder, name, type)) removed++;
         }
 
@@ -253,7 +255,7 @@ internal sealed class ResourceFolder
     }
 
     // Removes what stands at the name, as what it was when looked at: a link as a link (told), a folder with what it holds.
-    private void Remove(FolderHandle parent, string name, int type)
+    private void Remove(FolderHandle parent, EntryName name, int type)
     {
         var path = parent.PathOf(name);
         if (type == FileKind.Link) EngineLog.Warning($"{IsALink(path)}: the link is removed, and what it reaches is left as it is.");
@@ -271,7 +273,7 @@ internal sealed class ResourceFolder
         parent.Remove(name);
     }
 
-    private bool TryRemove(FolderHandle parent, string name, int type)
+    private bool TryRemove(FolderHandle parent, EntryName name, int type)
     {
         try
         {

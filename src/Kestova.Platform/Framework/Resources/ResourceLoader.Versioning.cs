@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
@@ -337,21 +338,9 @@ public sealed partial class ResourceLoader
         }
     }
 
-    // The shipped copy of a resource when it is a regular file of its listed length.
-    private static byte[]? ReadShipped(string? path, ResourceVersionEntry entry)
-    {
-        // Only a regular file is opened: a named pipe would hold the start for good.
-        if (path == null || FileKind.NotAFile(path) != null) return null;
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length == entry.Length ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // The shipped copy of a resource when it is a regular file of its listed length, read by the one rule.
+    private static byte[]? ReadShipped(string? path, ResourceVersionEntry entry) =>
+        path != null && RegularFile.Read(path, entry.Length).Bytes is { } bytes && bytes.Length == entry.Length ? bytes : null;
 
     private static string? CombineUri(string prefix, string relative)
     {

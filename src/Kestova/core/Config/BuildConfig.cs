@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Kestova.Config;
-using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Settings;
 using Kestova.Utils;
@@ -56,29 +55,22 @@ public sealed partial class BuildConfig
     /// </summary>
     public static BuildConfig Load()
     {
-        var path = ContentRoot.Resolve(ContentFile);
+        var read = ContentRoot.Resolve(ContentFile) is { } path ? BuildFile.Read(path) : default;
         BuildConfig? config = null;
-        // Only a regular file is opened: a named pipe would hold the start for good.
-        if (path != null && FileKind.NotAFile(path) is { } notAFile)
-        {
-            KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} is not read ({notAFile}); every channel record is empty.");
-        }
-        else if (path == null || !File.Exists(path))
-        {
-            KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} is missing; every channel record is empty.");
-        }
-        else
+        if (read.Bytes != null)
         {
             try
             {
-                if (BuildFile.Read(path) is { } bytes) config = new JsonSettingHelper().ToObject<BuildConfig>(new StreamReader(new MemoryStream(bytes)).ReadToEnd());
-                else KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} could not be read ({BuildFile.TooLarge}); every channel record is empty.");
+                config = new JsonSettingHelper().ToObject<BuildConfig>(new StreamReader(new MemoryStream(read.Bytes)).ReadToEnd());
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException)
             {
                 KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} could not be read ({ex.GetType().Name}); every channel record is empty.");
             }
         }
+        else if (read.Refusal == null) KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} is missing; every channel record is empty.");
+        else if (read.TooLarge) KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} could not be read ({read.Refusal}); every channel record is empty.");
+        else KestovaLogger.LogError(TAG, $"The build configuration {ContentFile} is not read ({read.Refusal}); every channel record is empty.");
 
         config ??= new BuildConfig();
         Complete(config);

@@ -1,8 +1,11 @@
+using Kestova.Platform.Engine.Files;
+
 namespace Kestova.Config;
 
 /// <summary>
 /// The build's own files (its settings and its configuration) are read whole, and only up to a bound far above any
-/// real one, so that a huge file is told as unreadable rather than filling memory.
+/// real one, so that a huge file is told as unreadable rather than filling memory. Each is opened once, so that a
+/// named pipe cannot hold the open, and judged by what was opened, as an asset is (<see cref="RegularFile"/>).
 /// </summary>
 internal static class BuildFile
 {
@@ -12,23 +15,26 @@ internal static class BuildFile
     /// <summary>Why a build file is not read, for its error.</summary>
     public const string TooLarge = "it is larger than 16 MiB";
 
-    /// <summary>
-    /// The file's bytes, or null when it holds more than <see cref="MaxBytes"/>: its length is asked of the opened
-    /// file before a byte is read, and no more than the bound is read if it grows meanwhile.
-    /// </summary>
-    public static byte[]? Read(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxBytes) return null;
-        using var bytes = new MemoryStream((int)stream.Length);
-        var buffer = new byte[81920];
-        int read;
-        while ((read = stream.Read(buffer)) > 0)
-        {
-            if (bytes.Length + read > MaxBytes) return null;
-            bytes.Write(buffer, 0, read);
-        }
+    /// <summary>Called with a build file's path just before it is opened, which lets a test change what stands there.</summary>
+    internal static Action<string>? BeforeOpen { get; set; }
 
-        return bytes.ToArray();
+    /// <summary>
+    /// The file's bytes; else why it is not read ("it is a named pipe, not a file", or <see cref="TooLarge"/> when it
+    /// holds more than <see cref="MaxBytes"/>), or neither when nothing is there. Its kind and length are asked of
+    /// the opened file before a byte is read, and no more than that length is read if it grows meanwhile.
+    /// </summary>
+    public static FileRead Read(string path)
+    {
+        BeforeOpen?.Invoke(path);
+        try
+        {
+            var read = RegularFile.Read(path, MaxBytes);
+            return read.TooLarge ? FileRead.Refused(TooLarge) with { TooLarge = true } : read;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The message names the failure only: the file may hold secrets.
+            return FileRead.Refused($"it could not be read ({ex.GetType().Name})");
+        }
     }
 }

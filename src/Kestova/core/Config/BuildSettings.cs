@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Utils;
 
@@ -47,35 +46,24 @@ public static class BuildSettings
 
     private static void Read(string relativePath, Dictionary<string, string> into, bool required)
     {
-        var path = ContentRoot.Resolve(relativePath);
-        // Only a regular file is opened: a named pipe would hold the start for good.
-        if (path != null && FileKind.NotAFile(path) is { } notAFile)
+        var read = ContentRoot.Resolve(relativePath) is { } path ? BuildFile.Read(path) : default;
+        if (read.Bytes is not { } bytes)
         {
-            KestovaLogger.LogError(TAG, $"Build settings file {relativePath} is not read ({notAFile}); it is taken as missing.");
-            return;
-        }
-
-        if (path == null || !File.Exists(path))
-        {
-            if (required) KestovaLogger.LogError(TAG, $"Build settings file {relativePath} is missing; build settings are empty.");
+            if (read.TooLarge) KestovaLogger.LogError(TAG, $"Build settings file {relativePath} could not be read ({read.Refusal}); it is ignored.");
+            else if (read.Refusal != null) KestovaLogger.LogError(TAG, $"Build settings file {relativePath} is not read ({read.Refusal}); it is taken as missing.");
+            else if (required) KestovaLogger.LogError(TAG, $"Build settings file {relativePath} is missing; build settings are empty.");
             return;
         }
 
         try
         {
-            if (BuildFile.Read(path) is not { } bytes)
-            {
-                KestovaLogger.LogError(TAG, $"Build settings file {relativePath} could not be read ({BuildFile.TooLarge}); it is ignored.");
-                return;
-            }
-
             using var doc = JsonDocument.Parse(bytes);
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 if (entry.Value.ValueKind == JsonValueKind.String) into[entry.Name] = entry.Value.GetString()!;
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             // The message names the file only: its text may hold secrets.
             KestovaLogger.LogError(TAG, $"Build settings file {relativePath} could not be read ({ex.GetType().Name}); it is ignored.");

@@ -1,0 +1,16 @@
+namespace Kestova.Platform.Engine.Files;
+
+/// <summary>The bytes of a file, or why it was not read; both null when nothing stands there.</summary>
+public readonly record struct FileRead(byte[]? Bytes, string? Refusal)
+{
+    /// <summary>Refused for its length alone: it is a regular file, larger than it may be.</summary>
+    public bool TooLarge { get; init; }
+
+    public static FileRead Refused(string refusal) => new(null, refusal);
+
+    /// <summary>Why a file of the type bits and length is not read, or null when it is a regular one within the bound.</summary>
+    internal static FileRead? Judge(int type, long length, long maxLength) =>
+        type != Preferences.FileKind.Regular ? Refused($"it is {Preferences.FileKind.Name(type)}, not a file")
+        : length > maxLength ? Refused($"it is {length} bytes, more than the {maxLength} it may be") with { TooLarge = true }
+        : null;
+}
