@@ -86,13 +86,17 @@ public class SettingsDumpTests
     [InlineData("a database with no table beside an old settings file", 0)]
     [InlineData("an empty database beside an old settings file", 1)]
     [InlineData("a database an earlier version kept aside, and none in place", 1)]
+    [InlineData("a finished replacement beside a database with a damaged page", 1)]
+    [InlineData("a finished replacement and no database", 0)]
     public async Task The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
         var dataDir = folder.Path;
         var path = DataFolder.SettingsPath(folder.Path);
+        if (folderHolds.StartsWith("a finished replacement", StringComparison.Ordinal)) File.Copy(path, path + ".new");
+        if (folderHolds == "a finished replacement and no database") File.Delete(path);
         if (folderHolds == "a journal of garbage") File.WriteAllBytes(path + "-journal", Enumerable.Repeat((byte)0x5A, 3000).ToArray());
-        if (folderHolds == "a damaged page")
+        if (folderHolds.EndsWith("a damaged page", StringComparison.Ordinal))
         {
             using var file = File.OpenWrite(path);
             file.Position = 3 * 4096;
@@ -172,6 +176,11 @@ public class SettingsDumpTests
         if (folderHolds.StartsWith("a database an earlier version kept aside", StringComparison.Ordinal))
         {
             Assert.Contains($"dump-settings: the database holds no saved game: the game carries the {Messages + 1} values that could be read from {path}.unreadable", errors.ToString());
+        }
+
+        if (folderHolds.StartsWith("a finished replacement beside", StringComparison.Ordinal))
+        {
+            Assert.Contains($"dump-settings: the database was being replaced with what could be read of it when the game stopped: the game keeps it aside and puts {path}.new, printed, in its place", errors.ToString());
         }
 
         if (folderHolds == "a one-byte database") Assert.Contains("dump-settings: the database is damaged (the file is not a database (1 byte))", errors.ToString());

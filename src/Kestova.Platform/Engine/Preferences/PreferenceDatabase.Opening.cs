@@ -109,24 +109,13 @@ public sealed partial class PreferenceDatabase
     private void FinishCutBuild()
     {
         if (!File.Exists(BuildPath)) return;
-        bool complete;
-        try
-        {
-            using var built = SqliteFile.Open(BuildPath, readOnly: false, create: false);
-            complete = built.TableNames().Contains(TableName);
-        }
-        catch (SqliteFailure)
-        {
-            complete = false;
-        }
-
-        if (!complete)
+        if (!IsComplete(() => SqliteFile.Open(BuildPath, readOnly: false, create: false)))
         {
             DatabaseFiles.Delete(BuildPath);
             return;
         }
 
-        if (File.Exists(Path) && !IsDamagedOrEmpty(Path))
+        if (!BuildReplaces(Path))
         {
             var unused = DatabaseFiles.MoveAside(BuildPath, ".unused");
             Tell($"Settings database {Path} has a finished replacement beside it, but it is not damaged and stays; the replacement is kept as {unused}, unused.");
@@ -168,13 +157,34 @@ public sealed partial class PreferenceDatabase
         Tell($"Settings database {Path}: {companion} lies beside no database; it is kept as {aside}, and a new database is made.");
     }
 
+    /// <summary>
+    /// Whether a build (its table is there, which it has only once its one transaction committed) is complete, opened
+    /// as <paramref name="open"/> opens it: to be written at the start, which rolls back the journal of a build cut
+    /// short; as found by a reader that changes nothing.
+    /// </summary>
+    private static bool IsComplete(Func<SqliteFile> open)
+    {
+        try
+        {
+            using var built = open();
+            return built.TableNames().Contains(TableName);
+        }
+        catch (SqliteFailure)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether a complete build beside the database is put in its place: the database is gone, damaged or holds nothing.</summary>
+    private static bool BuildReplaces(string path) => !File.Exists(path) || IsDamagedOrEmpty(path);
+
     /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
-    private bool IsDamagedOrEmpty(string path)
+    private static bool IsDamagedOrEmpty(string path)
     {
         if (NotWhole(path) != null || CutShort(path) != null) return true;
         try
         {
-            using var reader = OpenJudged(path);
+            using var reader = OpenUnchanged(path, out _);
             var contents = Judge(reader, out _);
             return contents == Contents.Nothing || (contents == Contents.Game && IntegrityFailure(reader) != null);
         }

@@ -131,7 +131,15 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
         try
         {
-            if (!File.Exists(path))
+            // A complete build that a kill left beside the database, which the start puts in its place.
+            var build = path + ".new";
+            if (File.Exists(build) && BuildReplaces(path) && IsComplete(() => OpenUnchanged(build, out _)))
+            {
+                if (File.Exists(path)) problems.Add($"the database was being replaced with what could be read of it when the game stopped: the game keeps it aside and puts {build}, printed, in its place");
+                using var built = OpenUnchanged(build, out _);
+                ReadAllThatReads(built, values, problems);
+            }
+            else if (!File.Exists(path))
             {
                 // As the start makes the folder's first database.
                 foreach (var orphan in Orphans(path)) problems.Add($"{orphan} lies beside no database: the game keeps it aside and makes a new database");
