@@ -42,12 +42,13 @@ public static class DataFolder
 
     /// <summary>
     /// Whether the folder holds a save that a next run on it reads: its settings database, or the old settings file
-    /// that it imports, as a regular file. Null when that cannot be told: the folder is there but cannot be entered.
+    /// that it imports, as a regular file (a link to nothing, or a loop of links, holds none). Null when that cannot be
+    /// told: the folder is there but cannot be entered.
     /// </summary>
     public static bool? HoldsSave(string dataDirectory)
     {
         var database = SettingsPath(dataDirectory);
-        if (new[] { database, LegacySettingsPath(dataDirectory) }.Any(path => FileKind.NotAFile(path) == null && File.Exists(path))) return true;
+        if (new[] { database, LegacySettingsPath(dataDirectory) }.Any(FileKind.IsFile)) return true;
         if (!Directory.Exists(dataDirectory)) return false;
         try
         {

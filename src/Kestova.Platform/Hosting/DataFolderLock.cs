@@ -23,7 +23,8 @@ public sealed class DataFolderLock : IDisposable
     /// <paramref name="refusal"/>, when another process holds one or one cannot be taken in a folder that can be
     /// written (a folder in the lock file's place, say): a player without the lock would share the database with the
     /// next one. Where nothing can be made (a folder that cannot be written, or cannot be made) no lock is taken:
-    /// nothing can be saved there anyway. Nor is one taken for a database that is no file, which is left alone.
+    /// nothing can be saved there anyway. Nor is one taken for a database that is no file, or a link into a folder
+    /// that is not there, which is left alone.
     /// </summary>
     public static bool TryTake(string dataDirectory, out DataFolderLock folderLock, out string refusal)
     {
@@ -31,7 +32,7 @@ public sealed class DataFolderLock : IDisposable
         refusal = "";
         var own = Path.GetFullPath(DataFolder.SettingsPath(dataDirectory));
         var database = DatabaseFiles.FinalPath(own);
-        if (FileKind.NotAFile(database) != null) return true;
+        if (FileKind.OutOfReach(own, database) != null) return true;
 
         var files = new List<FileStream>();
         if (!TryTakeOne(Path.Combine(dataDirectory, FileName), $"the data folder {dataDirectory}", files, out refusal) ||

@@ -105,6 +105,62 @@ public class LegacySettingsImportTests
         Assert.True(File.Exists(legacy));
     }
 
+    /// <summary>
+    /// A database in place that holds no saved game: the old settings file beside it is imported as into a new
+    /// folder, the dump prints what the start imports, an empty file is kept aside as found, and the next start
+    /// reads the new save, not the old file again.
+    /// </summary>
+    [Theory]
+    [InlineData("an empty database")]
+    [InlineData("an empty database beside a log that holds no change")]
+    [InlineData("a database with no table")]
+    [InlineData("a database with no table beside a log that holds no change")]
+    public void An_old_settings_file_beside_a_database_that_holds_no_saved_game_is_imported_once(string inPlace)
+    {
+        using var folder = new TempFolder();
+        var legacy = DataFolder.LegacySettingsPath(folder.Path);
+        var path = DataFolder.SettingsPath(folder.Path);
+        File.WriteAllText(legacy, OldFile);
+        if (inPlace.StartsWith("an empty database", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
+        else SqlOn.Run(path, "PRAGMA user_version = 1");
+
+        // A log header, as SQLite writes it before the first frame: magic, format, page size, and nothing after.
+        var log = new byte[32];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(log, 0x377F0682);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(log.AsSpan(4), 3007000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(log.AsSpan(8), 4096);
+        if (inPlace.EndsWith("a log that holds no change", StringComparison.Ordinal)) File.WriteAllBytes(path + "-wal", log);
+        var empty = inPlace.StartsWith("an empty database", StringComparison.Ordinal);
+
+        // Step 1: the dump prints what the start imports, and tells an empty file as the start does.
+        var problems = new List<string>();
+        Assert.Equal(120, PreferenceDatabase.ReadSaved(path, legacy, problems)["gold"].Int);
+        Assert.Equal(empty ? [$"the database is damaged (the file is empty): the game keeps it aside and imports the old settings file {legacy} into a new one"] : [], problems);
+
+        using var captured = new CapturedLog();
+        using (var host = Start(folder.Path))
+        {
+            Assert.All(AllKeys, k => Assert.True(Settings.HasSetting(k), k));
+            Assert.Equal(120, Settings.GetInt("gold"));
+            Settings.SetInt("gold", 7);
+            host.Quit();
+        }
+
+        Assert.Equal(OldFile, File.ReadAllText(legacy + ".imported"));
+        Assert.False(File.Exists(legacy));
+        Assert.True(captured.Contains(LogLevel.Info, $"Imported {AllKeys.Length} settings from {legacy}"));
+        Assert.Equal(empty, captured.Contains(LogLevel.Error, $"Settings database {path} is damaged (the file is empty); it is kept as {path}.unreadable"));
+        if (empty) Assert.Empty(File.ReadAllBytes(path + ".unreadable"));
+
+        // Step 2: the next start and the dump read the new save, and say nothing.
+        captured.Sink.Clear();
+        using (Start(folder.Path)) Assert.Equal(7, Settings.GetInt("gold"));
+        Assert.DoesNotContain(captured.Sink.Lines, l => l.Level == LogLevel.Error || l.Message.Contains("Imported", StringComparison.Ordinal));
+        problems.Clear();
+        Assert.Equal(7, PreferenceDatabase.ReadSaved(path, legacy, problems)["gold"].Int);
+        Assert.Empty(problems);
+    }
+
     // A text of 39 letters and an emoji: shown in 40 UTF-16 units, its cut falls between the emoji's halves.
     private static readonly string LongText = new string('a', 39) + "\ud83d\ude00";
 

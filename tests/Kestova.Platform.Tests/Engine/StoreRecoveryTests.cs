@@ -548,6 +548,43 @@ public class StoreRecoveryTests
         Assert.Equal(carried.Count, Load(cut.Path).Count);
     }
 
+    [Theory]
+    // the rows saved (key, kind, value), the setting each one's value is kept as (null: it holds none), what reads of it
+    [InlineData("CAST(x'41ff42' AS TEXT), 0, 9", "A\uFFFDB.unreadable", "9")]
+    [InlineData("x'41ff42', 2, 'bytes'", "A\uFFFDB.unreadable", "bytes")]
+    [InlineData("CAST(x'41ff42' AS TEXT), 2, CAST(x'43ff' AS TEXT)", "A\uFFFDB.unreadable", "C\uFFFD")]
+    [InlineData("CAST(x'41ff42' AS TEXT), 2, NULL", null, null)]
+    [InlineData("CAST(x'41ff42' AS TEXT), 0, 9), (CAST(x'41fe42' AS TEXT), 0, 10", "A\uFFFDB.unreadable-2", "9")]
+    [InlineData("CAST(x'41ff42' AS TEXT), 0, 9), ('A\uFFFDB.unreadable', 2, 'saved'", "A\uFFFDB.unreadable-2", "9")]
+    public void A_row_whose_key_is_not_valid_text_is_set_aside_once_with_what_reads_of_it_and_later_starts_and_the_dump_are_quiet(string rows, string? keptAs, string? kept)
+    {
+        using var folder = SavedFolder();
+        var path = DataFolder.SettingsPath(folder.Path);
+        Sql(path, $"INSERT INTO prefs VALUES ({rows})");
+        var problems = new List<string>();
+        Assert.Equal(Saved + 1 + (rows.Contains("'saved'", StringComparison.Ordinal) ? 1 : 0), PreferenceDatabase.ReadSaved(path, null, problems).Count);
+        Assert.Contains("a key that is not valid text ('A\uFFFDB', each damaged byte read as U+FFFD) was dropped", problems);
+
+        // The start keeps what reads of the row under its key read with U+FFFD, removes the row, and tells it.
+        using var log = new CapturedLog();
+        var values = Load(folder.Path);
+        Assert.Equal(300, values["currency_1"].Int);
+        if (keptAs != null) Assert.Equal(kept, values[keptAs].Text);
+        var told = $"Settings database {path}: a key that is not valid text ('A\uFFFDB', each damaged byte read as U+FFFD) was dropped with its row";
+        Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error &&
+                                             l.Message == told + (keptAs == null ? ", which holds no value." : $", and what reads of its value ({kept!.Length} characters) is kept as setting '{keptAs}'."));
+        Assert.Equal("0", Sql(path, "SELECT count(*) FROM prefs WHERE CAST(key AS BLOB) IN (x'41ff42', x'41fe42')"));
+
+        // Set aside once: the next start and the dump meet nothing unreadable, and read what was kept.
+        log.Sink.Clear();
+        Assert.Equal(values.Count, Load(folder.Path).Count);
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        problems.Clear();
+        var saved = PreferenceDatabase.ReadSaved(path, null, problems);
+        Assert.Empty(problems);
+        if (keptAs != null) Assert.Equal(kept, saved[keptAs].Text);
+    }
+
     [Fact]
     public void A_build_that_was_stopped_before_it_committed_is_removed_and_the_sound_database_beside_it_is_read()
     {

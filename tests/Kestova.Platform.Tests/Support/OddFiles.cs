@@ -44,7 +44,8 @@ public static class OddFiles
 
     /// <summary>
     /// Something odd at the path: "a named pipe", "a link to a named pipe" (in <paramref name="elsewhere"/>), "a link
-    /// to a device", "a folder", "a folder holding a file and a link" (to a file in <paramref name="elsewhere"/>),
+    /// to a device", a link to nothing ("… in a folder that is not there", "a link to a link to nothing", both into a
+    /// missing folder of <paramref name="elsewhere"/>), "a loop of links", "a folder", "a folder holding a file and a link" (to a file in <paramref name="elsewhere"/>),
     /// "a file" or "a sparse file of 3 GB" (which costs no disk); for any other oddity nothing is made.
     /// </summary>
     public static void NotAFile(string oddity, string path, string elsewhere)
@@ -67,6 +68,15 @@ public static class OddFiles
                 File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "p"));
                 break;
             case "a link to a device": File.CreateSymbolicLink(path, NullDevice(elsewhere)); break;
+            case "a link to nothing in a folder that is not there": File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "gone", "x.db")); break;
+            case "a link to a link to nothing":
+                File.CreateSymbolicLink(System.IO.Path.Combine(elsewhere, "l"), System.IO.Path.Combine(elsewhere, "gone", "x.db"));
+                File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "l"));
+                break;
+            case "a loop of links":
+                File.CreateSymbolicLink(System.IO.Path.Combine(elsewhere, "l"), path);
+                File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "l"));
+                break;
             case "a folder": Directory.CreateDirectory(path); break;
         }
     }

@@ -32,6 +32,18 @@ public class SettingsDumpTests
         Assert.True(File.Exists(DataFolder.SettingsPath(dataDir) + "-shm"), "the kill left no index");
     }
 
+    // An old settings file with the saved game's gold, as earlier versions wrote one.
+    private const string OldSettings = "{\"format\": 1, \"int\": {\"currency_1\": 300}, \"float\": {}, \"string\": {}}";
+
+    /// <summary>The database in place made one with no table, its log left as it is.</summary>
+    private static void WithNoTable(string path)
+    {
+        using var other = new TempFolder();
+        var none = Path.Combine(other.Path, "none.db");
+        SqlOn.Run(none, "PRAGMA user_version = 1");
+        File.Copy(none, path, overwrite: true);
+    }
+
     /// <summary>
     /// The first cell of the settings table's root page made to lead to the leaf the second leads to: every row that
     /// SQLite then meets reads without an error, but the first leaf's are never met.
@@ -67,13 +79,24 @@ public class SettingsDumpTests
     [InlineData("a killed player's log beside an empty database", 1)]
     [InlineData("a database whose last page is there only in part", 1)]
     [InlineData("a named pipe as the log of a database whose last page is there only in part", 1)]
+    [InlineData("a killed player's log with no database", 1)]
+    [InlineData("a header-only database", 1)]
+    [InlineData("a killed player's log beside a header-only database", 1)]
+    [InlineData("a database with no table beside a killed player's log", 1)]
+    [InlineData("a database with no table beside an old settings file", 0)]
+    [InlineData("an empty database beside an old settings file", 1)]
+    [InlineData("a database an earlier version kept aside, and none in place", 1)]
+    [InlineData("a finished replacement beside a database with a damaged page", 1)]
+    [InlineData("a finished replacement and no database", 0)]
     public async Task The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
         var dataDir = folder.Path;
         var path = DataFolder.SettingsPath(folder.Path);
+        if (folderHolds.StartsWith("a finished replacement", StringComparison.Ordinal)) File.Copy(path, path + ".new");
+        if (folderHolds == "a finished replacement and no database") File.Delete(path);
         if (folderHolds == "a journal of garbage") File.WriteAllBytes(path + "-journal", Enumerable.Repeat((byte)0x5A, 3000).ToArray());
-        if (folderHolds == "a damaged page")
+        if (folderHolds.EndsWith("a damaged page", StringComparison.Ordinal))
         {
             using var file = File.OpenWrite(path);
             file.Position = 3 * 4096;
@@ -84,7 +107,12 @@ public class SettingsDumpTests
         if (folderHolds == "a long row without its parts, and no table of parts") SqlOn.Run(path, "UPDATE prefs SET kind = 3, value = NULL WHERE key = 'currency_1'");
         if (folderHolds.Contains("a killed player's", StringComparison.Ordinal)) Killed(dataDir);
         if (folderHolds == "a killed player's log without its index") File.Delete(path + "-shm");
-        if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
+        if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal) || folderHolds.StartsWith("an empty database", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
+        if (folderHolds.EndsWith("with no database", StringComparison.Ordinal)) File.Delete(path);
+        if (folderHolds.EndsWith("a header-only database", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
+        if (folderHolds.StartsWith("a database with no table", StringComparison.Ordinal)) WithNoTable(path);
+        if (folderHolds.EndsWith("an old settings file", StringComparison.Ordinal)) File.WriteAllText(DataFolder.LegacySettingsPath(dataDir), OldSettings);
+        if (folderHolds.StartsWith("a database an earlier version kept aside", StringComparison.Ordinal)) File.Move(path, path + ".unreadable");
         if (folderHolds == "a one-byte database") File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]);
         if (folderHolds.EndsWith("only in part", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
         if (folderHolds.StartsWith("a named pipe as the log", StringComparison.Ordinal)) OddFiles.NamedPipe(path + "-wal");
@@ -133,6 +161,28 @@ public class SettingsDumpTests
         if (folderHolds == "a data folder that is a file") Assert.Contains($"{dataDir} is a file, not a folder", errors.ToString());
         if (folderHolds == "a root cell that leads to another leaf") Assert.Contains("dump-settings: the database fails its integrity check (", errors.ToString());
         if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal)) Assert.Contains("dump-settings: the database is damaged (the file is empty)", errors.ToString());
+        if (folderHolds.StartsWith("an empty database beside", StringComparison.Ordinal))
+        {
+            Assert.Contains("dump-settings: the database is damaged (the file is empty): the game keeps it aside and imports the old settings file", errors.ToString());
+        }
+
+        if (folderHolds.EndsWith("with no database", StringComparison.Ordinal)) Assert.Contains("-wal lies beside no database: the game keeps it aside and makes a new database", errors.ToString());
+        if (folderHolds == "a header-only database") Assert.Contains("dump-settings: the database is damaged (the file is cut short (100 bytes))", errors.ToString());
+        if (folderHolds.EndsWith("beside a killed player's log", StringComparison.Ordinal))
+        {
+            Assert.Contains("dump-settings: the database is damaged (it holds no table, though the log beside it holds changes)", errors.ToString());
+        }
+
+        if (folderHolds.StartsWith("a database an earlier version kept aside", StringComparison.Ordinal))
+        {
+            Assert.Contains($"dump-settings: the database holds no saved game: the game carries the {Messages + 1} values that could be read from {path}.unreadable", errors.ToString());
+        }
+
+        if (folderHolds.StartsWith("a finished replacement beside", StringComparison.Ordinal))
+        {
+            Assert.Contains($"dump-settings: the database was being replaced with what could be read of it when the game stopped: the game keeps it aside and puts {path}.new, printed, in its place", errors.ToString());
+        }
+
         if (folderHolds == "a one-byte database") Assert.Contains("dump-settings: the database is damaged (the file is not a database (1 byte))", errors.ToString());
         if (folderHolds.EndsWith("only in part", StringComparison.Ordinal))
         {

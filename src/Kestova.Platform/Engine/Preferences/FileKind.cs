@@ -34,6 +34,18 @@ public static class FileKind
         return $"it cannot be reached ({Marshal.GetPInvokeErrorMessage(error)})";
     }
 
+    /// <summary>
+    /// Why a file that <paramref name="given"/> names, reached past its links at <paramref name="reached"/>, can be
+    /// neither read nor made there: what <see cref="NotAFile"/> tells, or, for a link to nothing, that the folder it
+    /// leads into is not there (only the folder of the path itself is made when it is missing). Null when it can be.
+    /// </summary>
+    public static string? OutOfReach(string given, string reached) =>
+        NotAFile(reached) ?? (reached != given && Path.GetDirectoryName(reached) is { } folder && !Directory.Exists(folder)
+            ? $"it is reached by a link, and its folder {folder} is not there" : null);
+
+    /// <summary>Whether the path reaches a regular file past its links: a link to nothing, or a loop of links, reaches none.</summary>
+    public static bool IsFile(string path) => Examine(path) is (Regular, 0);
+
     /// <summary>What stands at the path when it is there but is no regular file ("a folder", "a named pipe"), else null.</summary>
     public static string? OtherThanAFile(string path) => Examine(path) is (var type, 0) && type != Regular ? Name(type) : null;
 

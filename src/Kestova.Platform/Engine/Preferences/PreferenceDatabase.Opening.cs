@@ -47,7 +47,7 @@ public sealed partial class PreferenceDatabase
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         var problems = new List<string>();
-        if (FileKind.NotAFile(Path) is { } notAFile)
+        if (FileKind.OutOfReach(_given, Path) is { } notAFile)
         {
             _notWritable = $"the settings database {Path} could not be opened ({notAFile})";
             Tell($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");
@@ -109,24 +109,13 @@ public sealed partial class PreferenceDatabase
     private void FinishCutBuild()
     {
         if (!File.Exists(BuildPath)) return;
-        bool complete;
-        try
-        {
-            using var built = SqliteFile.Open(BuildPath, readOnly: false, create: false);
-            complete = built.TableNames().Contains(TableName);
-        }
-        catch (SqliteFailure)
-        {
-            complete = false;
-        }
-
-        if (!complete)
+        if (!IsComplete(() => SqliteFile.Open(BuildPath, readOnly: false, create: false)))
         {
             DatabaseFiles.Delete(BuildPath);
             return;
         }
 
-        if (File.Exists(Path) && !IsDamagedOrEmpty(Path))
+        if (!BuildReplaces(Path))
         {
             var unused = DatabaseFiles.MoveAside(BuildPath, ".unused");
             Tell($"Settings database {Path} has a finished replacement beside it, but it is not damaged and stays; the replacement is kept as {unused}, unused.");
@@ -156,18 +145,9 @@ public sealed partial class PreferenceDatabase
     /// </summary>
     private void ClearCompanionsForNew()
     {
-        var (log, journal) = (Path + "-wal", Path + "-journal");
-        if (!File.Exists(Path))
-        {
-            if (DatabaseImage.LogHoldsChanges(Path)) KeepOrphanAside(log);
-            if (FileKind.OtherThanAFile(journal) == null && File.Exists(journal) && DatabaseFiles.StartsAsJournal(journal)) KeepOrphanAside(journal);
-        }
-        else if (DatabaseFiles.HasOwnJournal(Path))
-        {
-            File.Delete(journal);
-        }
-
-        File.Delete(log);
+        foreach (var orphan in Orphans(Path).ToList()) KeepOrphanAside(orphan);
+        if (File.Exists(Path) && DatabaseFiles.HasOwnJournal(Path)) File.Delete(Path + "-journal");
+        File.Delete(Path + "-wal");
         File.Delete(Path + "-shm");
     }
 
@@ -177,13 +157,34 @@ public sealed partial class PreferenceDatabase
         Tell($"Settings database {Path}: {companion} lies beside no database; it is kept as {aside}, and a new database is made.");
     }
 
+    /// <summary>
+    /// Whether a build (its table is there, which it has only once its one transaction committed) is complete, opened
+    /// as <paramref name="open"/> opens it: to be written at the start, which rolls back the journal of a build cut
+    /// short; as found by a reader that changes nothing.
+    /// </summary>
+    private static bool IsComplete(Func<SqliteFile> open)
+    {
+        try
+        {
+            using var built = open();
+            return built.TableNames().Contains(TableName);
+        }
+        catch (SqliteFailure)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether a complete build beside the database is put in its place: the database is gone, damaged or holds nothing.</summary>
+    private static bool BuildReplaces(string path) => !File.Exists(path) || IsDamagedOrEmpty(path);
+
     /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
-    private bool IsDamagedOrEmpty(string path)
+    private static bool IsDamagedOrEmpty(string path)
     {
         if (NotWhole(path) != null || CutShort(path) != null) return true;
         try
         {
-            using var reader = OpenJudged(path);
+            using var reader = OpenUnchanged(path, out _);
             var contents = Judge(reader, out _);
             return contents == Contents.Nothing || (contents == Contents.Game && IntegrityFailure(reader) != null);
         }
@@ -231,17 +232,85 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
+        var imported = ImportLegacy(values);
+        BuildAndOpen(values);
+        KeepImportedAside(imported);
+    }
+
+    /// <summary>
+    /// Puts the values of the old settings file into <paramref name="values"/>, for a database that holds no saved
+    /// game; gives them, or null when there is none or it cannot be read (that is told).
+    /// </summary>
+    private Dictionary<string, PreferenceValue>? ImportLegacy(Dictionary<string, PreferenceValue> values)
+    {
         var imported = IsLegacyFile(_legacyJsonPath, out var refused) ? ReadLegacy(_legacyJsonPath!) : null;
         if (refused != null) Tell($"Settings file {_legacyJsonPath} is not imported ({refused}); it is left as it is, unread, and the game starts from defaults.");
-        if (imported != null)
-        {
-            foreach (var (key, value) in imported) values[key] = value;
-        }
+        foreach (var (key, value) in imported ?? []) values[key] = value;
+        return imported;
+    }
 
-        BuildAndOpen(values);
+    /// <summary>Once the database that holds them is in place, the imported settings file is kept aside, so that it is never imported again.</summary>
+    private void KeepImportedAside(Dictionary<string, PreferenceValue>? imported)
+    {
         if (imported == null) return;
         var aside = KeepAsideFile(_legacyJsonPath!, ".imported");
         EngineLog.Info($"Imported {imported.Count} settings from {_legacyJsonPath} into {Path}" + (aside == null ? "." : $"; the old file was kept as {aside}."));
+    }
+
+    /// <summary>
+    /// Whether a file in the database's place holds no saved game though it is kept aside as damaged: it is empty,
+    /// and no log beside it holds a change (which would be of a save that was lost).
+    /// </summary>
+    private static bool HoldsNoSavedGame(string path) => new FileInfo(path).Length == 0 && !DatabaseImage.LogHoldsChanges(path);
+
+    /// <summary>Why the database is damaged where it holds no table: a log beside it holds changes, so it cannot be that log's (SQLite would lay it over a new one).</summary>
+    private static string? LogNotItsOwn(string path, Contents contents) =>
+        contents == Contents.Nothing && DatabaseImage.LogHoldsChanges(path) ? "it holds no table, though the log beside it holds changes" : null;
+
+    /// <summary>
+    /// What the start plays where the database in place holds no saved game, or nothing of it could be read, read
+    /// without changing anything: the values that could be read from the damaged database kept aside last (an earlier
+    /// version stopped before it made its replacement), else, where <paramref name="legacyJsonPath"/> is given, those of
+    /// the old settings file. Gives what the game does with them and whether the start tells it as a loss.
+    /// </summary>
+    private static (string? Fate, bool Told) ReadStandIn(string path, string? legacyJsonPath, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        if (DatabaseFiles.LastKeptAside(path, ".unreadable") is { } leftover)
+        {
+            try
+            {
+                using var file = OpenUnchanged(leftover, out _);
+                if (Judge(file, out _) == Contents.Game)
+                {
+                    ReadAllThatReads(file, values, problems);
+                    KeepRowsOfPartPageAside(leftover, values, problems);
+                }
+            }
+            catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"{leftover} could be read only in part ({ex.Message})");
+            }
+
+            return ($"carries the {values.Count} values that could be read from {leftover}, a damaged one kept aside before its replacement was made, into a new one", true);
+        }
+
+        if (IsLegacyFile(legacyJsonPath, out var refused))
+        {
+            foreach (var (key, value) in PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath!), problems)) values[key] = value;
+            return ($"imports the old settings file {legacyJsonPath} into a new one", false);
+        }
+
+        if (refused != null) problems.Add($"the settings file {legacyJsonPath} is not read ({refused}); nothing was read");
+        return (null, false);
+    }
+
+    /// <summary>The log of changes and the rollback journal that lie beside no database: a new one is never moved in beside them, and they are kept aside.</summary>
+    private static IEnumerable<string> Orphans(string path)
+    {
+        if (File.Exists(path)) yield break;
+        if (DatabaseImage.LogHoldsChanges(path)) yield return path + "-wal";
+        var journal = path + "-journal";
+        if (FileKind.OtherThanAFile(journal) == null && File.Exists(journal) && DatabaseFiles.StartsAsJournal(journal)) yield return journal;
     }
 
     /// <summary>
@@ -272,10 +341,9 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
-        // A log of changes beside a database that holds no table with them applied cannot be that database's.
-        if (contents == Contents.Nothing && DatabaseImage.LogHoldsChanges(Path))
+        if (LogNotItsOwn(Path, contents) is { } notItsOwn)
         {
-            Replace("it holds no table, though the log beside it holds changes", values, problems);
+            Replace(notItsOwn, values, problems);
             return;
         }
 
@@ -294,7 +362,7 @@ public sealed partial class PreferenceDatabase
         _file = SqliteFile.Open(Path, readOnly: false, create: false);
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
-        var unreadable = new List<string>();
+        var unreadable = new UnreadableRows();
         ReadRows(_file, Parts, values, problems, deferLong: true, new HashSet<string>(StringComparer.Ordinal), unreadable);
         SetAsideUnreadable(unreadable, values, problems);
     }
@@ -318,6 +386,7 @@ public sealed partial class PreferenceDatabase
     {
         Close();
         var earlier = values.Count == 0 ? CarryKeptAside(values, problems) : null;
+        var imported = earlier == null && values.Count == 0 && HoldsNoSavedGame(Path) ? ImportLegacy(values) : null;
         var kept = false;
         try
         {
@@ -326,6 +395,7 @@ public sealed partial class PreferenceDatabase
             var aside = DatabaseFiles.FreeName(Path, ".unreadable");
             Tell($"Settings database {Path} is damaged ({damage}); it is kept as {aside}, and " + (earlier != null
                 ? $"the {values.Count} values that could be read from {earlier}, a damaged one kept aside before it, are carried into a new one."
+                : imported != null ? $"nothing in it could be read: the {imported.Count} values of the old settings file {_legacyJsonPath} are imported into a new one."
                 : values.Count > 0 ? $"the {values.Count} values that could be read are carried into a new one." : "nothing in it could be read: the game starts from defaults."));
             kept = true;
             DatabaseFiles.MoveAside(Path, ".unreadable", aside);
@@ -333,6 +403,7 @@ public sealed partial class PreferenceDatabase
             File.Move(BuildPath, Path);
             Step("moved the new database into place");
             OpenBuilt();
+            KeepImportedAside(imported);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
@@ -543,14 +614,14 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Whether there is an old settings file to import: a regular file (or a link to one). Anything else in its place
+    /// Whether there is an old settings file to import: a regular file (or a link to one; a link to nothing is none). Anything else in its place
     /// (a named pipe, a device, a socket, a folder, a link to one) is neither opened nor moved, as opening a pipe waits
     /// for a writer and opening a device can act on it; <paramref name="refused"/> says what it is.
     /// </summary>
     private static bool IsLegacyFile(string? path, out string? refused)
     {
         refused = path == null ? null : FileKind.NotAFile(path);
-        return path != null && refused == null && File.Exists(path);
+        return path != null && refused == null && FileKind.IsFile(path);
     }
 
     /// <summary>The values of an old settings file, or null when it cannot be read at all (then it is kept aside).</summary>

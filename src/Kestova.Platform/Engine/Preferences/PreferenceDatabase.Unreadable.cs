@@ -5,24 +5,44 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// Settings rows that hold no readable value (a text with damaged bytes, bytes, nothing, a long text whose parts
-/// are not there or hold damaged bytes) are set aside at the open that meets them, so that no later start meets them again: what reads
+/// are not there or hold damaged bytes), and rows whose key is not valid text, are set aside at the open that meets them, so that no later start meets them again: what reads
 /// of each is kept under a key of its own.
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
     /// <summary>
-    /// Sets aside the rows of <paramref name="keys"/>, which hold no readable value: what reads of each (its text
-    /// with each damaged byte as U+FFFD, bytes read as a text) is kept under 'KEY.unreadable' (or the first free
-    /// 'KEY.unreadable-N'), and the row is removed; a row that holds nothing is removed. One write, all or nothing;
+    /// The rows a read met that it could not carry: those that hold no readable value, by key, and those whose key is
+    /// not valid text (damaged bytes, or bytes), by the key's bytes, each with what reads of its value (null: none).
+    /// </summary>
+    private sealed class UnreadableRows
+    {
+        public List<string> Keys { get; } = [];
+
+        public List<(byte[] Key, string? Value)> InvalidKeys { get; } = [];
+    }
+
+    /// <summary>
+    /// Sets aside the rows that hold no readable value: what reads of each (its text with each damaged byte as
+    /// U+FFFD, bytes read as a text) is kept under 'KEY.unreadable' (or the first free 'KEY.unreadable-N'), and the
+    /// row is removed; a row that holds nothing is removed. A row whose key is not valid text is removed the same way,
+    /// what reads of its value kept under its key read with each damaged byte as U+FFFD. One write, all or nothing;
     /// when it fails the rows stay and are told as dropped. Each is told, with why it does not read.
     /// </summary>
-    private void SetAsideUnreadable(List<string> keys, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private void SetAsideUnreadable(UnreadableRows rows, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
-        if (keys.Count == 0) return;
+        if (rows.Keys.Count == 0 && rows.InvalidKeys.Count == 0) return;
         var changes = new PreferenceChanges();
         var told = new List<string>();
         var asides = new List<string>();
-        foreach (var key in keys)
+        void KeepAside(string key, string text)
+        {
+            var aside = FreeKey(key, changes);
+            changes.Set(aside, PreferenceValue.Of(text));
+            values[aside] = PreferenceValue.Of(text);
+            asides.Add(aside);
+        }
+
+        foreach (var key in rows.Keys)
         {
             changes.Remove(key);
             var (text, why) = ReadLeniently(key);
@@ -32,24 +52,40 @@ public sealed partial class PreferenceDatabase
                 continue;
             }
 
-            var aside = FreeKey(key, changes);
-            changes.Set(aside, PreferenceValue.Of(text));
-            values[aside] = PreferenceValue.Of(text);
-            asides.Add(aside);
-            told.Add($"'{key}' does not hold a readable value ({why ?? "a text with damaged bytes"}); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
+            KeepAside(key, text);
+            told.Add($"'{key}' does not hold a readable value ({why ?? "a text with damaged bytes"}); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{asides[^1]}'");
+        }
+
+        foreach (var (bytes, text) in rows.InvalidKeys)
+        {
+            var key = Encoding.UTF8.GetString(bytes);
+            var invalid = $"a key that is not valid text ('{key}', each damaged byte read as U+FFFD) was dropped with its row";
+            if (text == null)
+            {
+                told.Add($"{invalid}, which holds no value");
+                continue;
+            }
+
+            KeepAside(key, text);
+            told.Add($"{invalid}, and what reads of its value ({text.Length} characters) is kept as setting '{asides[^1]}'");
         }
 
         try
         {
-            Commit(_file!, changes, durable: false);
+            Commit(_file!, changes, durable: false, dropKeys: rows.InvalidKeys.ConvertAll(row => row.Key));
             problems.AddRange(told);
         }
         catch (SqliteFailure ex)
         {
             foreach (var aside in asides) values.Remove(aside);
-            foreach (var key in keys)
+            foreach (var key in rows.Keys)
             {
                 problems.Add($"'{key}' does not hold a readable value; it was dropped for this session, but could not be set aside ({ex.Message})");
+            }
+
+            foreach (var (bytes, _) in rows.InvalidKeys)
+            {
+                problems.Add($"a key that is not valid text ('{Encoding.UTF8.GetString(bytes)}') was dropped for this session, but could not be set aside ({ex.Message})");
             }
         }
     }

@@ -37,6 +37,9 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     private readonly string? _legacyJsonPath;
     private readonly string _folder;
+
+    // The database file as named, before its links.
+    private readonly string _given;
     private SqliteFile? _file;
     private SqliteFile.Statement? _upsert;
     private SqliteFile.Statement? _delete;
@@ -49,8 +52,9 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <param name="legacyJsonPath">A settings file of the old format to import when the database is new.</param>
     public PreferenceDatabase(string path, string? legacyJsonPath = null)
     {
-        _folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
+        _given = System.IO.Path.GetFullPath(path);
+        _folder = System.IO.Path.GetDirectoryName(_given)!;
+        Path = DatabaseFiles.FinalPath(_given);
         _legacyJsonPath = legacyJsonPath == null ? null : System.IO.Path.GetFullPath(legacyJsonPath);
     }
 
@@ -108,16 +112,18 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     public void Dispose() => Close();
 
     /// <summary>
-    /// Reads what is saved in a data folder's database (or, when there is none yet, in its old settings file)
-    /// without changing anything in the folder, as the game reads it: past a link, around a damaged page, without
-    /// a journal it cannot use, and nothing of another program's; the database is checked as the start checks it.
-    /// Every problem is added to <paramref name="problems"/>.
+    /// Reads what is saved in a data folder's database without changing anything in the folder, as the game reads it:
+    /// past a link, around a damaged page, without a journal it cannot use, and nothing of another program's; where
+    /// the database holds no saved game, what the start plays instead (a damaged one an earlier version kept aside,
+    /// else the old settings file). The database is checked as the start checks it, and every loss the start tells is
+    /// added to <paramref name="problems"/>.
     /// </summary>
     public static Dictionary<string, PreferenceValue> ReadSaved(string path, string? legacyJsonPath, List<string> problems)
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        path = DatabaseFiles.FinalPath(System.IO.Path.GetFullPath(path));
-        if (FileKind.NotAFile(path) is { } notAFile)
+        var given = System.IO.Path.GetFullPath(path);
+        path = DatabaseFiles.FinalPath(given);
+        if (FileKind.OutOfReach(given, path) is { } notAFile)
         {
             problems.Add($"the settings database {path} could not be opened ({notAFile}); nothing was read");
             return values;
@@ -125,41 +131,65 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
         try
         {
-            if (File.Exists(path) && NotWhole(path) is { } notWhole)
+            // A complete build that a kill left beside the database, which the start puts in its place.
+            var build = path + ".new";
+            if (File.Exists(build) && BuildReplaces(path) && IsComplete(() => OpenUnchanged(build, out _)))
             {
-                problems.Add($"the database is damaged ({notWhole}): the game keeps it aside and starts from defaults");
+                if (File.Exists(path)) problems.Add($"the database was being replaced with what could be read of it when the game stopped: the game keeps it aside and puts {build}, printed, in its place");
+                using var built = OpenUnchanged(build, out _);
+                ReadAllThatReads(built, values, problems);
             }
-            else if (File.Exists(path))
+            else if (!File.Exists(path))
             {
-                if (CutShort(path) is { } cut) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
-                using var file = OpenUnchanged(path, out var copyFailed);
-                var contents = Judge(file, out var foreign);
-                if (contents == Contents.Game)
+                // As the start makes the folder's first database.
+                foreach (var orphan in Orphans(path)) problems.Add($"{orphan} lies beside no database: the game keeps it aside and makes a new database");
+                if (ReadStandIn(path, legacyJsonPath, values, problems) is (var fate, true)) problems.Add($"the database holds no saved game: the game {fate}");
+            }
+            else if (NotWhole(path) is { } notWhole)
+            {
+                var fate = ReadStandIn(path, HoldsNoSavedGame(path) ? legacyJsonPath : null, values, problems).Fate ?? "starts from defaults";
+                problems.Add($"the database is damaged ({notWhole}): the game keeps it aside and {fate}");
+            }
+            else
+            {
+                var cut = CutShort(path);
+                if (cut != null) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
+                var damaged = cut != null;
+                Contents contents;
+                string foreign;
+                CopyFailure? copyFailed;
+                using (var file = OpenUnchanged(path, out copyFailed))
                 {
-                    ReadAllThatReads(file, values, problems);
-                    KeepRowsOfPartPageAside(path, values, problems);
-
-                    // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
-                    if (IntegrityFailure(file) is { } failure)
+                    contents = Judge(file, out foreign);
+                    if (contents == Contents.Game)
                     {
-                        problems.Add($"the database fails its integrity check ({failure}), so some of what is saved may not have been read: " +
-                                     "the game keeps it aside and plays on with the values printed");
+                        ReadAllThatReads(file, values, problems);
+                        KeepRowsOfPartPageAside(path, values, problems);
+
+                        // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
+                        if (IntegrityFailure(file) is { } failure)
+                        {
+                            damaged = true;
+                            problems.Add($"the database fails its integrity check ({failure}), so some of what is saved may not have been read: " +
+                                         "the game keeps it aside and plays on with the values printed");
+                        }
                     }
                 }
-                else if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and starts from defaults");
+
+                // What the start plays in place of a database that holds no saved game, or of which nothing could be read.
+                var notItsOwn = LogNotItsOwn(path, contents);
+                var noSavedGame = contents != Contents.Game && notItsOwn == null;
+                var (fate, told) = values.Count == 0 && (contents != Contents.Game || damaged)
+                    ? ReadStandIn(path, noSavedGame ? legacyJsonPath : null, values, problems)
+                    : (null, false);
+                if (contents == Contents.Foreign) problems.Add($"the database holds {foreign}, not the game's: the game keeps it aside and {fate ?? "starts from defaults"}");
+                else if (notItsOwn != null) problems.Add($"the database is damaged ({notItsOwn}): the game keeps it aside and {fate ?? "starts from defaults"}");
+                else if (told) problems.Add((noSavedGame ? "the database holds no saved game: the game " : "nothing of it could be read: the game ") + fate);
 
                 if (copyFailed != null && problems.Count > 0)
                 {
                     problems.Add($"the database was read in memory, as the temporary folder {copyFailed.Folder} could not hold a copy of it ({copyFailed.Message.TrimEnd('.')})");
                 }
-            }
-            else if (IsLegacyFile(legacyJsonPath, out var refused))
-            {
-                return PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath!), problems);
-            }
-            else if (refused != null)
-            {
-                problems.Add($"the settings file {legacyJsonPath} is not read ({refused}); nothing was read");
             }
         }
         catch (Exception ex) when (ex is SqliteFailure or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -181,25 +211,25 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// checked and left out, to be read from the database when asked for (of a text kept in parts, that its parts
     /// are there and each is valid text). A row that cannot be read, or whose parts are on a damaged page, is reported and
     /// left out alone. Every key met is added to <paramref name="seen"/>. A damaged page of the table stops the
-    /// reading with its failure. The keys of rows that hold no readable value go to <paramref name="unreadable"/>
-    /// when it is given, to be set aside (<see cref="SetAsideUnreadable"/>), else they are reported.
+    /// reading with its failure. The rows that hold no readable value, and those whose key is not valid text, go to
+    /// <paramref name="unreadable"/> when it is given, to be set aside (<see cref="SetAsideUnreadable"/>), else they are reported.
     /// </summary>
     private static void ReadRows(SqliteFile file, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong, HashSet<string> seen,
-                                 List<string>? unreadable = null)
+                                 UnreadableRows? unreadable = null)
     {
         using var rows = file.Prepare(ReadAllSql);
         if (ReadRows(rows, parts, values, problems, deferLong, seen, stopAtSeen: false, out _, unreadable) is { } damage) throw damage;
     }
 
     /// <summary>
-    /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
+    /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, UnreadableRows)"/>
     /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
     /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
     /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
     /// value goes there, else it replaces the first.
     /// </summary>
     private static SqliteFailure? ReadRows(SqliteFile.Statement rows, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
-                                           HashSet<string> seen, bool stopAtSeen, out string? last, List<string>? unreadable = null,
+                                           HashSet<string> seen, bool stopAtSeen, out string? last, UnreadableRows? unreadable = null,
                                            Dictionary<string, List<PreferenceValue>>? metAgain = null)
     {
         last = null;
@@ -209,7 +239,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             {
                 if (!rows.TryText(0, out var key))
                 {
-                    problems.Add("a key that is not valid text was dropped");
+                    if (unreadable != null) unreadable.InvalidKeys.Add((rows.Blob(0).ToArray(), rows.ColumnType(2) == raw.SQLITE_NULL ? null : Encoding.UTF8.GetString(rows.Blob(2))));
+                    else problems.Add($"a key that is not valid text ('{Encoding.UTF8.GetString(rows.Blob(0))}', each damaged byte read as U+FFFD) was dropped");
                     continue;
                 }
 
@@ -220,7 +251,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 {
                     if (!TryReadValue(rows, parts, key, deferLong, out var value))
                     {
-                        if (unreadable != null) unreadable.Add(key);
+                        if (unreadable != null) unreadable.Keys.Add(key);
                         else problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
                     else if (value is not { } read)
@@ -387,7 +418,11 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         }
     }
 
-    private void Commit(SqliteFile file, PreferenceChanges changes, bool durable, bool createTable = false)
+    /// <summary>
+    /// Writes the changes in one transaction; <paramref name="dropKeys"/> are rows removed with them by the bytes of
+    /// their key, whose key is no text that a change could name.
+    /// </summary>
+    private void Commit(SqliteFile file, PreferenceChanges changes, bool durable, bool createTable = false, IReadOnlyList<byte[]>? dropKeys = null)
     {
         if (durable) file.Execute("PRAGMA synchronous=FULL");
         try
@@ -440,6 +475,9 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             }
 
             foreach (var (key, items) in changes.Appended) AppendItems(upsert, key, items);
+
+            // Kept as a text or as bytes: a literal of each kind matches the one it is kept as.
+            foreach (var hex in (dropKeys ?? []).Select(Convert.ToHexString)) file.Execute($"DELETE FROM prefs WHERE key IN (x'{hex}', CAST(x'{hex}' AS TEXT))");
             file.Execute("COMMIT");
         }
         catch
