@@ -131,7 +131,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             }
             else if (File.Exists(path))
             {
-                if (CutShort(path) is { } cut) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
+                if (ReadableDamage(path) is { } cut) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
                 using var file = OpenUnchanged(path, out var copyFailed);
                 var contents = Judge(file, out var foreign);
                 if (contents == Contents.Game)
@@ -193,7 +193,8 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     /// <summary>
     /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
-    /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
+    /// does; with <paramref name="stopAtSeen"/>, up to the first row read already (a key seen already whose value is
+    /// one not met before, when <paramref name="metAgain"/> is given, is another row, and read on). Gives the failure of a damaged
     /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
     /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
     /// value goes there, else it replaces the first.
@@ -214,12 +215,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 }
 
                 var again = !seen.Add(key);
-                if (again && stopAtSeen) return null;
+                if (again && stopAtSeen && (metAgain == null || !values.ContainsKey(key))) return null;
                 last = key;
                 try
                 {
                     if (!TryReadValue(rows, parts, key, deferLong, out var value))
                     {
+                        if (again && stopAtSeen) return null;
                         if (unreadable != null) unreadable.Add(key);
                         else problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
@@ -230,7 +232,12 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     else if (again && metAgain != null && values.TryGetValue(key, out var first))
                     {
                         var others = metAgain.GetValueOrDefault(key) ?? [];
-                        if (read == first || others.Contains(read)) continue;
+                        if (read == first || others.Contains(read))
+                        {
+                            if (stopAtSeen) return null;
+                            continue;
+                        }
+
                         others.Add(read);
                         metAgain[key] = others;
                     }
