@@ -151,4 +151,177 @@ public partial class StoreRecoveryTests
 
         return keys;
     }
+
+    public static TheoryData<int, byte, string?> HeaderDamages => new()
+    {
+        // the header byte and what it is set to, and the damage told; null: SQLite reads it, and so does the game, silently
+        { 47, 5, "its header's schema format is 5, which SQLite does not read" },
+        { 47, 4 ^ 0x40, "its header's schema format is 68, which SQLite does not read" },
+        { 19, 3, "its header's read version is 3, which SQLite does not read" },
+        { 18, 3, "its header's write version is 3, with which SQLite only reads it" },
+        { 22, 33, "its header's payload fractions are not SQLite's" },
+        { 59, 3, "its header's text encoding is UTF-16, which the store never writes" },
+        { 44, 0x10, null },
+        { 59, 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeaderDamages))]
+    public void A_header_that_SQLite_refuses_is_damage_what_its_pages_hold_is_carried_and_the_next_start_saves(int at, byte value, string? told)
+    {
+        using var folder = SavedFolder();
+        var path = DataFolder.SettingsPath(folder.Path);
+        var bytes = File.ReadAllBytes(path);
+        bytes[at] = value;
+        File.WriteAllBytes(path, bytes);
+        var dumpProblems = new List<string>();
+        var dumped = PreferenceDatabase.ReadSaved(path, null, dumpProblems);
+        using var log = new CapturedLog();
+
+        var carried = Load(folder.Path);
+
+        Assert.Equal(Saved + 1, carried.Count);
+        Assert.Equal(Saved + 1, dumped.Count);
+        if (told == null) Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        else
+        {
+            Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged ({told}); it is kept as {path}.unreadable, and the {Saved + 1} values"), told);
+            Assert.Contains(dumpProblems, p => p.Contains(told, StringComparison.Ordinal));
+            Assert.Equal(bytes, File.ReadAllBytes(path + ".unreadable"));
+        }
+
+        log.Sink.Clear();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            Assert.Equal(300, store.GetInt("currency_1"));
+            store.SetInt("currency_1", 330);
+            Assert.True(store.Save());
+        }
+
+        Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("330", Sql(path, "SELECT value FROM prefs WHERE key = 'currency_1'"));
+    }
+
+    private const int LargePage = 65536;
+
+    /// <summary>A folder of 3,000 texts, each its own, in pages of 65,536 bytes: a few leaves of some 550 rows each.</summary>
+    private static TempFolder LargePageFolder(out Dictionary<string, string> texts)
+    {
+        texts = Enumerable.Range(28000, 3000).ToDictionary(i => $"zz.i.{i:D6}", i => $"<{i}>" + new string('x', 92));
+        var folder = FolderOf(texts);
+        var path = DataFolder.SettingsPath(folder.Path);
+        Sql(path, $"PRAGMA journal_mode=DELETE; PRAGMA page_size={LargePage}; VACUUM");
+        return folder;
+    }
+
+    /// <summary>The page of the settings table's tree (a leaf, of type 0x0A) whose bytes hold the key, and where in the file they begin.</summary>
+    private static (int Page, int At) LeafHolding(byte[] bytes, string key)
+    {
+        var at = bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(key));
+        Assert.True(at > 0 && bytes[at / LargePage * LargePage] == 0x0A, key);
+        return (at / LargePage, at);
+    }
+
+    [Theory]
+    [InlineData("a cell pointer moved 1,024 bytes back and a record's length 8 less")]
+    [InlineData("a key changed into another's, past a damaged cell")]
+    public void A_damaged_leaf_keeps_no_value_from_being_carried_that_a_read_by_its_key_reaches_as_saved(string damage)
+    {
+        using var folder = LargePageFolder(out var texts);
+        var path = DataFolder.SettingsPath(folder.Path);
+        var bytes = File.ReadAllBytes(path);
+        var (first, _) = LeafHolding(bytes, "zz.i.028000");
+        var leaf = bytes.AsSpan(first * LargePage, LargePage);
+        int cells = BinaryPrimitives.ReadUInt16BigEndian(leaf[3..]);
+        if (damage.StartsWith("a cell pointer", StringComparison.Ordinal))
+        {
+            var pointer = leaf[(8 + 2 * (cells / 2))..];
+            BinaryPrimitives.WriteUInt16BigEndian(pointer, (ushort)(BinaryPrimitives.ReadUInt16BigEndian(pointer) - 1024));
+            int shortened = BinaryPrimitives.ReadUInt16BigEndian(leaf[(8 + 2 * (cells / 4))..]);
+            Assert.True(leaf[shortened] is > 8 and < 0x80);
+            leaf[shortened] -= 8;
+        }
+        else
+        {
+            // One digit of a key on a later leaf flipped, and a cell pointer of the first leaf sent into its header.
+            var (_, at) = LeafHolding(bytes, "zz.i.030682");
+            bytes[at + "zz.i.0306".Length] = (byte)'9';
+            BinaryPrimitives.WriteUInt16BigEndian(leaf[(8 + 2 * (cells / 2))..], 2);
+        }
+
+        File.WriteAllBytes(path, bytes);
+        var readable = ReadAsSavedByKey(path, texts);
+        using var log = new CapturedLog();
+
+        Load(folder.Path);
+
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged"));
+        using var carried = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        Assert.All(readable, key => Assert.Equal(texts[key], carried.GetString(key)));
+        if (damage.StartsWith("a cell pointer", StringComparison.Ordinal))
+        {
+            Assert.InRange(readable.Count, texts.Count - 20, texts.Count - 2);
+            return;
+        }
+
+        // The key that a read by it reaches keeps its value; the one changed into it is told and kept aside.
+        Assert.Equal(texts["zz.i.030692"], carried.GetString("zz.i.030692"));
+        Assert.Equal(texts["zz.i.030682"], carried.GetString("zz.i.030692.unreadable"));
+        Assert.True(log.Contains(LogLevel.Error, "'zz.i.030692' was met with 2 values in the damaged table; the one a read by the key reaches is kept, and the other is kept as setting 'zz.i.030692.unreadable'"));
+    }
+
+    [Theory]
+    [InlineData(500_000u)]
+    [InlineData((uint)int.MaxValue)]
+    public void A_log_whose_last_change_claims_more_pages_than_the_files_hold_costs_no_more_than_the_files_when_read_in_memory(uint claimed)
+    {
+        // A save of two pages, with a change in its log whose commit frame claims the given count of pages.
+        using var folder = FolderOf(new Dictionary<string, string> { ["currency_1"] = "300" });
+        var path = DataFolder.SettingsPath(folder.Path);
+        LeaveLiveLog(folder.Path, store => store.SetInt("currency_1", 330));
+        Assert.Equal(8192, new FileInfo(path).Length);
+        ClaimPages(path + "-wal", claimed);
+        using var temporary = new TempFolder();
+        var notAFolder = Path.Combine(temporary.Path, "tmp");
+        File.WriteAllText(notAFolder, "a file, where the temporary folder should be");
+
+        using var start = ChildProgram.Start(new Dictionary<string, string> { ["TMPDIR"] = notAFolder }, RecoveryRun.Command, folder.Path, "0");
+        var output = start.StandardOutput.ReadToEnd();
+        Assert.True(start.WaitForExit(TimeSpan.FromSeconds(60)), "the start did not end");
+
+        Assert.Contains("values: 1", output);
+        var allocated = long.Parse(output.Split('\n').Single(l => l.StartsWith("allocated: ", StringComparison.Ordinal))["allocated: ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(allocated < 64L << 20, $"{allocated} bytes allocated");
+        Assert.Equal("330", Sql(path, "SELECT value FROM prefs WHERE key = 'currency_1'"));
+    }
+
+    /// <summary>Sets the page count of the log's last frame (which ends a change) and its running checksum to match, as SQLite computes it.</summary>
+    private static void ClaimPages(string log, uint pages)
+    {
+        var bytes = File.ReadAllBytes(log);
+        var pageSize = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8));
+        var bigEndian = (BinaryPrimitives.ReadUInt32BigEndian(bytes) & 1) == 1;
+        var frameBytes = 24 + pageSize;
+        var frames = (bytes.Length - 32) / frameBytes;
+        var last = 32 + (frames - 1) * frameBytes;
+        Assert.NotEqual(0u, BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(last + 4)));
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(last + 4), pages);
+        var before = frames == 1 ? 24 : last - frameBytes + 16;
+        var (s1, s2) = (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(before)), BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(before + 4)));
+        foreach (var (from, length) in new[] { (last, 8), (last + 24, pageSize) })
+        {
+            for (var i = from; i < from + length; i += 8)
+            {
+                var (x0, x1) = bigEndian
+                    ? (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(i)), BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(i + 4)))
+                    : (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i)), BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i + 4)));
+                s1 += x0 + s2;
+                s2 += x1 + s1;
+            }
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(last + 16), s1);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(last + 20), s2);
+        File.WriteAllBytes(log, bytes);
+    }
 }
