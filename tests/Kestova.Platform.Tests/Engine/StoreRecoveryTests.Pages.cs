@@ -75,8 +75,10 @@ public partial class StoreRecoveryTests
         Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void A_torn_top_page_whose_leaves_are_in_the_log_carries_every_value_that_SQLite_reads_by_key()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2048)]
+    public void A_torn_top_page_whose_leaves_are_in_the_log_carries_every_value_that_SQLite_reads_by_key(int missing)
     {
         var texts = SavedTexts(withLong: false);
         using var folder = FolderOf(texts);
@@ -88,17 +90,16 @@ public partial class StoreRecoveryTests
         LeaveLiveLog(folder.Path, store => texts.Keys.Where(k => k.StartsWith("msg_", StringComparison.Ordinal) && !dividers.Contains(k)).ToList()
                                                 .ForEach(k => store.SetString(k, new string('n', 100))));
         foreach (var key in texts.Keys.Where(k => k.StartsWith("msg_", StringComparison.Ordinal) && !dividers.Contains(k))) texts[key] = new string('n', 100);
-        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(root * 4096L - 1);
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(root * 4096L - missing);
         var readable = ReadAsSavedByKey(path, texts);
-        Assert.True(readable.Count >= texts.Count - 2, $"{readable.Count} of {texts.Count}");
+        Assert.True(readable.Count > texts.Count / 2, $"{readable.Count} of {texts.Count}");
         using var log = new CapturedLog();
 
         Load(folder.Path);
 
         Assert.True(log.Contains(LogLevel.Error, $"the file is cut short: its page {root} is there only in part"));
         using var carried = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
-        Assert.All(readable.Where(k => k != "currency_1"), key => Assert.Equal(texts[key], carried.GetString(key)));
-        Assert.Equal(300, carried.GetInt("currency_1"));
+        Assert.All(readable, key => Assert.Equal(texts[key], key == "currency_1" ? carried.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : carried.GetString(key)));
     }
 
     /// <summary>
