@@ -37,6 +37,7 @@ public partial class StoreRecoveryTests
     }
 
     [Theory]
+    [InlineData("one byte short of a save of two pages")]
     [InlineData("one byte short")]
     [InlineData("one byte short, a live log beside it")]
     [InlineData("a long text's part")]
@@ -44,9 +45,12 @@ public partial class StoreRecoveryTests
     public void A_page_the_file_holds_only_in_part_carries_each_row_that_reads_the_same_whatever_its_missing_bytes_hold_and_keeps_the_others_aside(string torn)
     {
         var withLong = torn.StartsWith("a long text", StringComparison.Ordinal);
-        var texts = SavedTexts(withLong);
+        var texts = torn.EndsWith("two pages", StringComparison.Ordinal)
+            ? Enumerable.Range(0, 42).ToDictionary(i => $"guide_{i:D2}", i => $"{i}" + new string('g', 60)).Append(new("currency_1", "300")).ToDictionary()
+            : SavedTexts(withLong);
         using var folder = FolderOf(texts);
         var path = DataFolder.SettingsPath(folder.Path);
+        if (texts.Count == 43) Assert.Equal(8192, new FileInfo(path).Length);
         var liveLog = torn.EndsWith("a live log beside it", StringComparison.Ordinal);
 
         // The log's writes change the first leaves and the top of the table; the file's last page is not among them.
@@ -54,11 +58,14 @@ public partial class StoreRecoveryTests
         for (var i = 0; liveLog && i < Late; i++) texts[$"late_{i:D2}"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using (var file = new FileStream(path, FileMode.Open)) file.SetLength(file.Length - (withLong ? 1000 : 1));
         var (found, foundLog) = (File.ReadAllBytes(path), liveLog ? File.ReadAllBytes(path + "-wal") : null);
+        var dumpProblems = new List<string>();
+        var dumped = PreferenceDatabase.ReadSaved(path, null, dumpProblems);
         using var log = new CapturedLog();
 
         Load(folder.Path);
 
         Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged (the file is cut short: "), torn);
+        var told = log.Sink.Lines.Where(l => l.Message.Contains("stands on a page that the file holds only in part", StringComparison.Ordinal)).ToList();
         Assert.Equal(found, File.ReadAllBytes(path + ".unreadable"));
         Assert.Equal(foundLog, File.Exists(path + ".unreadable-wal") ? File.ReadAllBytes(path + ".unreadable-wal") : null);
         log.Sink.Clear();
@@ -72,7 +79,14 @@ public partial class StoreRecoveryTests
         Assert.All(asides, aside => Assert.DoesNotContain(aside[..^UnreadableKeys.Suffix.Length], sound));
         if (withLong) Assert.Contains(UnreadableKeys.Nth(LongKey, 1), asides);
         else Assert.Single(asides);
+        Assert.Equal(asides.Count, told.Count);
+        Assert.All(asides, aside => Assert.Contains(told, l => l.Message.Contains($"'{aside[..^UnreadableKeys.Suffix.Length]}' stands on a page that the file holds only in part; " +
+                                                                                  $"it was dropped, and what reads of it is kept as setting '{aside}'", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Sink.Lines, l => l.Level == LogLevel.Error);
+
+        // The dump, before that start, printed what the start carried and told the same.
+        Assert.Equal(carried.Keys.Order(StringComparer.Ordinal), dumped.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(told.Count, dumpProblems.Count(p => p.Contains("stands on a page that the file holds only in part", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -153,25 +167,28 @@ public partial class StoreRecoveryTests
         return keys;
     }
 
-    public static TheoryData<int, byte, string?> HeaderDamages => new()
+    public static TheoryData<int, byte, string?, bool> HeaderDamages => new()
     {
-        // the header byte and what it is set to, and the damage told; null: SQLite reads it, and so does the game, silently
-        { 47, 5, "its header's schema format is 5, which SQLite does not read" },
-        { 47, 4 ^ 0x40, "its header's schema format is 68, which SQLite does not read" },
-        { 19, 3, "its header's read version is 3, which SQLite does not read" },
-        { 18, 3, "its header's write version is 3, with which SQLite only reads it" },
-        { 22, 33, "its header's payload fractions are not SQLite's" },
-        { 59, 3, "its header's text encoding is UTF-16, which the store never writes" },
-        { 44, 0x10, null },
-        { 59, 0, null },
+        // the header byte and what it is set to, the damage told (null: SQLite reads it, and so does the game,
+        // silently), and whether a killed player's log lies beside it, which does not hold the first page
+        { 47, 5, "its header's schema format is 5, which SQLite does not read", false },
+        { 47, 5, "its header's schema format is 5, which SQLite does not read", true },
+        { 47, 4 ^ 0x40, "its header's schema format is 68, which SQLite does not read", false },
+        { 19, 3, "its header's read version is 3, which SQLite does not read", false },
+        { 18, 3, "its header's write version is 3, with which SQLite only reads it", false },
+        { 22, 33, "its header's payload fractions are not SQLite's", false },
+        { 59, 3, "its header's text encoding is UTF-16, which the store never writes", false },
+        { 44, 0x10, null, false },
+        { 59, 0, null, false },
     };
 
     [Theory]
     [MemberData(nameof(HeaderDamages))]
-    public void A_header_that_SQLite_refuses_is_damage_what_its_pages_hold_is_carried_and_the_next_start_saves(int at, byte value, string? told)
+    public void A_header_that_SQLite_refuses_is_damage_what_its_pages_hold_is_carried_and_the_next_start_saves(int at, byte value, string? told, bool liveLog)
     {
         using var folder = SavedFolder();
         var path = DataFolder.SettingsPath(folder.Path);
+        if (liveLog) LeaveLiveLog(folder.Path, store => store.SetString("msg_1000", new string('n', 100)));
         var bytes = File.ReadAllBytes(path);
         bytes[at] = value;
         File.WriteAllBytes(path, bytes);
@@ -189,6 +206,7 @@ public partial class StoreRecoveryTests
             Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged ({told}); it is kept as {path}.unreadable, and the {Saved + 1} values"), told);
             Assert.Contains(dumpProblems, p => p.Contains(told, StringComparison.Ordinal));
             Assert.Equal(bytes, File.ReadAllBytes(path + ".unreadable"));
+            Assert.Equal(liveLog, File.Exists(path + ".unreadable-wal"));
         }
 
         log.Sink.Clear();

@@ -193,9 +193,9 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     /// <summary>
     /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, List{string})"/>
-    /// does; with <paramref name="stopAtSeen"/>, up to the first row read already (a key seen already whose value is
-    /// one not met before, when <paramref name="metAgain"/> is given, is another row, and read on). Gives the failure of a damaged
-    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
+    /// does; with <paramref name="stopAtSeen"/>, up to the first row read already (a key seen already with a value
+    /// not met before is another row, read on when <paramref name="metAgain"/> is given). Gives the failure of a
+    /// damaged page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
     /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
     /// value goes there, else it replaces the first.
     /// </summary>
