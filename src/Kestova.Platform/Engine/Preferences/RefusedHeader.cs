@@ -21,6 +21,9 @@ internal static class RefusedHeader
     private const int SchemaFormat = 47;
     private const int TextEncoding = 56;
     private const byte NewestSchemaFormat = 4;
+
+    // The newest file format version, that of a database kept with a log, as the store keeps its own (1: with a rollback journal).
+    private const byte NewestVersion = 2;
     private const uint Utf8 = 1;
 
     // The largest and least parts of a page that one cell may take, and the least on a leaf, which SQLite fixes.
@@ -30,12 +33,13 @@ internal static class RefusedHeader
     public static string? Why(ReadOnlySpan<byte> header)
     {
         if (header.Length < Length) return null;
-        if (header[ReadVersion] is not (1 or 2)) return $"its header's read version is {header[ReadVersion]}, which SQLite does not read";
-        if (header[WriteVersion] is not (1 or 2)) return $"its header's write version is {header[WriteVersion]}, with which SQLite only reads it";
+        if (header[ReadVersion] > NewestVersion) return $"its header's read version is {header[ReadVersion]}, which SQLite does not read";
+        if (header[WriteVersion] > NewestVersion) return $"its header's write version is {header[WriteVersion]}, with which SQLite only reads it";
         if (!header.Slice(PayloadFractions, Fractions.Length).SequenceEqual(Fractions)) return "its header's payload fractions are not SQLite's";
         if (header[SchemaFormat] > NewestSchemaFormat) return $"its header's schema format is {header[SchemaFormat]}, which SQLite does not read";
 
-        // SQLite takes the text encoding from the header's last two bits of the field: 2 and 3 are UTF-16, which the store never writes.
+        // SQLite takes the text encoding from the field's last two bits: 2 and 3 are UTF-16, which the store never
+        // writes, and its texts read so are other texts.
         return (BinaryPrimitives.ReadUInt32BigEndian(header[TextEncoding..]) & 3) > 1 ? "its header's text encoding is UTF-16, which the store never writes" : null;
     }
 
@@ -43,7 +47,7 @@ internal static class RefusedHeader
     public static void Mend(Span<byte> header)
     {
         if (header.Length < Length || Why(header) == null) return;
-        if (header[ReadVersion] is not (1 or 2) || header[WriteVersion] is not (1 or 2)) (header[WriteVersion], header[ReadVersion]) = (1, 1);
+        if (header[ReadVersion] > NewestVersion || header[WriteVersion] > NewestVersion) (header[WriteVersion], header[ReadVersion]) = (NewestVersion, NewestVersion);
         Fractions.CopyTo(header[PayloadFractions..]);
         if (header[SchemaFormat] > NewestSchemaFormat) BinaryPrimitives.WriteUInt32BigEndian(header[SchemaFormatField..], NewestSchemaFormat);
         if ((BinaryPrimitives.ReadUInt32BigEndian(header[TextEncoding..]) & 3) > 1) BinaryPrimitives.WriteUInt32BigEndian(header[TextEncoding..], Utf8);
