@@ -76,6 +76,7 @@ public partial class StoreRecoveryTests
         // Every value carried as sound is the one saved; only what stands on the missing bytes is kept aside, and told.
         Assert.All(sound, key => Assert.Equal(texts[key], key == "currency_1" ? carried.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : carried.GetString(key)));
         Assert.Equal(texts.Count - asides.Count, sound.Count);
+        Assert.Contains("currency_1", sound);
         Assert.All(asides, aside => Assert.DoesNotContain(aside[..^UnreadableKeys.Suffix.Length], sound));
         if (withLong) Assert.Contains(UnreadableKeys.Nth(LongKey, 1), asides);
         else Assert.Single(asides);
