@@ -9,7 +9,7 @@ using Microsoft.Data.Sqlite;
 namespace Kestova.Platform.Tests.Engine;
 
 /// <summary>A settings database found damaged, foreign, half replaced or read-only: what is read, what is kept aside, what is told.</summary>
-public class StoreRecoveryTests
+public partial class StoreRecoveryTests
 {
     private const int Saved = 2000;
 

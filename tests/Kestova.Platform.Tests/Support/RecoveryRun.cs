@@ -7,7 +7,7 @@ namespace Kestova.Platform.Tests.Support;
 
 /// <summary>
 /// A child program that opens a data folder's settings database once, printing each log line and then how many
-/// values it read. Given a step above 0, it kills itself right after that change on disk of a build or a recovery,
+/// values it read, and the bytes it allocated. Given a step above 0, it kills itself right after that change on disk of a build or a recovery,
 /// as a phone killing the app would; one that ends first prints how many steps it made.
 /// </summary>
 public static class RecoveryRun
@@ -28,6 +28,7 @@ public static class RecoveryRun
         var values = database.Load();
         Console.Out.WriteLine($"values: {values.Count}");
         Console.Out.WriteLine($"steps: {steps}");
+        Console.Out.WriteLine($"allocated: {GC.GetTotalAllocatedBytes()}");
         return 0;
     }
 

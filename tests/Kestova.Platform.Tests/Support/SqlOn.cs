@@ -15,4 +15,13 @@ public static class SqlOn
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
         return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
     }
+
+    /// <summary>A statement of one key run on an open connection: the first column of its first row, as text, or null when there is none.</summary>
+    public static string? Scalar(SqliteConnection connection, string sql, string key)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() is { } value and not DBNull ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
 }

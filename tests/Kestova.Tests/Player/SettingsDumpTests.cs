@@ -88,6 +88,7 @@ public class SettingsDumpTests
     [InlineData("a database an earlier version kept aside, and none in place", 1)]
     [InlineData("a finished replacement beside a database with a damaged page", 1)]
     [InlineData("a finished replacement and no database", 0)]
+    [InlineData("a header whose schema format SQLite does not read", 1)]
     public async Task The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
@@ -116,6 +117,7 @@ public class SettingsDumpTests
         if (folderHolds == "a one-byte database") File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]);
         if (folderHolds.EndsWith("only in part", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
         if (folderHolds.StartsWith("a named pipe as the log", StringComparison.Ordinal)) OddFiles.NamedPipe(path + "-wal");
+        if (folderHolds.StartsWith("a header", StringComparison.Ordinal)) File.WriteAllBytes(path, [.. File.ReadAllBytes(path).Select((b, i) => i == 47 ? (byte)5 : b)]);
         if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
         if (folderHolds == "a named pipe in the database's place")
         {
@@ -192,6 +194,13 @@ public class SettingsDumpTests
             Assert.All(saved.Where(v => !v.Key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)),
                        v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
         }
+        if (folderHolds.StartsWith("a header", StringComparison.Ordinal))
+        {
+            // Read with the header as the game writes it: every value prints, and the game carries each one.
+            Assert.Contains("dump-settings: the database is damaged (its header's schema format is 5, which SQLite does not read)", errors.ToString());
+            Assert.Contains("\"currency_1\": 300", System.Text.Encoding.UTF8.GetString(read));
+        }
+
         if (folderHolds.StartsWith("a long row", StringComparison.Ordinal))
         {
             // The dump reads past the row and names it; the game kept nothing of it, and every other value.

@@ -138,18 +138,6 @@ internal static class DatabaseFiles
     public static bool HasLog(string path) => new FileInfo(path + "-wal") is { Exists: true, Length: > 0 };
 
     /// <summary>
-    /// A database kept without a log whose file ends inside a page: SQLite reads the missing bytes as zeros, so that
-    /// what stands on that page reads changed.
-    /// </summary>
-    public static bool HasPartPage(string path)
-    {
-        Span<byte> header = stackalloc byte[DatabaseHeader.Length + 2];
-        if (HasLog(path) || !ReadStart(path, header) || !header[..DatabaseHeader.Length].SequenceEqual(DatabaseHeader)) return false;
-        var pageSize = DatabaseImage.PageSize(header);
-        return pageSize > 0 && new FileInfo(path).Length % pageSize != 0;
-    }
-
-    /// <summary>
     /// A database kept with a rollback journal that has one of its own beside it: a write that stopped halfway, which
     /// SQLite rolls back into the database before it reads it.
     /// </summary>

@@ -4,9 +4,11 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// The bytes of a database as SQLite reads it with its log, made in memory from the files as found: the main file's
-/// whole pages, each page that a committed change in the log holds laid over its own, and the length the last
-/// committed change gives. A page that the main file holds only in part (and the log does not hold) is a page of
-/// zeros, which SQLite reads as damaged, as its missing bytes cannot be known. Nothing is written anywhere.
+/// pages, each page that a committed change in the log holds laid over its own, and the length the last committed
+/// change gives, though never past the pages that the file and the log hold. The bytes missing from a page that the
+/// main file holds only in part (and the log does not hold) are given one fill: SQLite reads them as zeros, and a
+/// read with another fill tells what on that page depends on them. A header that SQLite refuses
+/// (<see cref="RefusedHeader"/>) is read with the fields it refuses as the store writes them. Nothing is written anywhere.
 /// </summary>
 internal static class DatabaseImage
 {
@@ -24,32 +26,77 @@ internal static class DatabaseImage
         return size >= SmallestPage && (size & (size - 1)) == 0 ? size : 0;
     }
 
-    /// <summary>The database and its log (when one lies beside it) as SQLite reads them, kept with a rollback journal so that it opens from memory.</summary>
-    public static byte[] Read(string path)
+    /// <summary>
+    /// The database and its log (when one lies beside it) as SQLite reads them, the missing bytes of a page held only
+    /// in part as <paramref name="missing"/>, kept with a rollback journal so that it opens from memory.
+    /// </summary>
+    public static byte[] Read(string path, byte missing = 0)
     {
         var file = File.ReadAllBytes(path);
         var log = ReadLog(path);
-        var frames = CommittedFrames(log, out var logPageSize, out var pageCount);
-        var pageSize = logPageSize > 0 ? logPageSize : PageSize(file);
+        var (pageSize, pages, inPart, frames) = Layout(file, log);
         if (pageSize == 0) return file;
 
-        var wholePages = file.Length / pageSize;
-        var pages = frames.Count > 0 ? pageCount : (file.Length + pageSize - 1) / pageSize;
         var image = new byte[(long)pages * pageSize];
-        file.AsSpan(0, Math.Min(wholePages, pages) * pageSize).CopyTo(image);
-        var inPart = file.Length % pageSize != 0 ? wholePages + 1 : 0;
+        file.AsSpan(0, (int)Math.Min(file.Length, image.LongLength)).CopyTo(image);
+        if (inPart > 0) image.AsSpan(file.Length, inPart * pageSize - file.Length).Fill(missing);
         foreach (var (page, at) in frames)
         {
-            if (page > pages) continue;
-            log.AsSpan(at, pageSize).CopyTo(image.AsSpan((page - 1) * pageSize));
-            if (page == inPart) inPart = 0;
+            if (page <= pages) log.AsSpan(at, pageSize).CopyTo(image.AsSpan((page - 1) * pageSize));
         }
 
-        if (inPart > 0 && inPart <= pages) image.AsSpan((inPart - 1) * pageSize, pageSize).Clear();
+        RefusedHeader.Mend(image);
 
         // Read from memory a database is kept with a rollback journal, as it has no log there.
         if (image.Length > 19 && image[18] == 2 && image[19] == 2) (image[18], image[19]) = ((byte)1, (byte)1);
         return image;
+    }
+
+    /// <summary>The page of the database as SQLite reads it that the main file holds only in part and its log does not hold; 0 when there is none.</summary>
+    public static int PartPage(string path)
+    {
+        Span<byte> header = stackalloc byte[18];
+        long length;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            length = stream.Length;
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return 0;
+        }
+
+        // A file of whole pages has none; only then is the log read, to see whether it holds that page.
+        var pageSize = PageSize(header);
+        if (pageSize == 0 || length % pageSize == 0) return 0;
+        return DatabaseFiles.HasLog(path) ? Layout(File.ReadAllBytes(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
+    }
+
+    /// <summary>Why SQLite refuses the header of the database as it reads it (its first page may be the log's), or null when it reads it.</summary>
+    public static string? RefusedBy(string path)
+    {
+        Span<byte> header = stackalloc byte[RefusedHeader.Length];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+        }
+
+        if (RefusedHeader.Why(header) == null || !DatabaseFiles.HasLog(path)) return RefusedHeader.Why(header);
+        var log = ReadLog(path);
+        var (pageSize, _, _, frames) = Layout(header.ToArray(), log);
+        return frames.LastOrDefault(frame => frame.Page == 1) is { At: > 0 } first ? RefusedHeader.Why(log.AsSpan(first.At, pageSize)) : RefusedHeader.Why(header);
+    }
+
+    // The size of the database's pages, how many there are, the one that the file holds only in part (0: none), and
+    // the log's committed frames. The count that a commit gives is a field of the log: the pages never run past the
+    // file's and the highest that a committed frame holds, so that no field sizes the view past what the files hold.
+    private static (int PageSize, int Pages, int InPart, List<(int Page, int At)> Frames) Layout(byte[] file, byte[] log)
+    {
+        var frames = CommittedFrames(log, out var logPageSize, out var pageCount);
+        var pageSize = logPageSize > 0 ? logPageSize : PageSize(file);
+        if (pageSize == 0) return (0, 0, 0, frames);
+        var filePages = (file.Length + pageSize - 1) / pageSize;
+        var pages = frames.Count > 0 ? Math.Min(pageCount, Math.Max(filePages, frames.Max(frame => frame.Page))) : filePages;
+        var inPart = file.Length % pageSize != 0 ? file.Length / pageSize + 1 : 0;
+        if (inPart > pages || frames.Exists(frame => frame.Page == inPart)) inPart = 0;
+        return (pageSize, pages, inPart, frames);
     }
 
     /// <summary>Whether a log lies beside the database that holds a committed change, which SQLite lays over the file.</summary>

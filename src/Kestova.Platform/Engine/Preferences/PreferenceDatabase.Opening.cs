@@ -63,7 +63,7 @@ public sealed partial class PreferenceDatabase
             FinishCutBuild();
             if (!File.Exists(Path)) CreateFirst(values, problems);
             else if (NotWhole(Path) is { } damage) Replace(damage, values, problems);
-            else if (CutShort(Path) is { } cut)
+            else if (ReadableDamage(Path) is { } cut)
             {
                 ReadWhatCanBeRead(Path, values, problems);
                 Replace(cut, values, problems);
@@ -181,7 +181,7 @@ public sealed partial class PreferenceDatabase
     /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
     private static bool IsDamagedOrEmpty(string path)
     {
-        if (NotWhole(path) != null || CutShort(path) != null) return true;
+        if (NotWhole(path) != null || ReadableDamage(path) != null) return true;
         try
         {
             using var reader = OpenUnchanged(path, out _);
@@ -445,14 +445,16 @@ public sealed partial class PreferenceDatabase
     /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
     /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
     /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read. A file that ends inside a page, and a file with its log when the temporary folder cannot
-    /// hold their copy (<paramref name="copyFailed"/> says why), are read from memory (<see cref="DatabaseImage"/>).
+    /// own is never read. A file that ends inside a page (with or without its log), one whose header SQLite refuses,
+    /// and a file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says
+    /// why), are read from memory (<see cref="DatabaseImage"/>).
     /// </summary>
     private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
     {
         copyFailed = null;
         if (DatabaseFiles.HasOwnJournal(path)) return SqliteFile.OpenCopy(path);
-        if (!DatabaseFiles.HasLog(path)) return DatabaseFiles.HasPartPage(path) ? SqliteFile.OpenImage(DatabaseImage.Read(path)) : SqliteFile.OpenImmutable(path);
+        if (DatabaseImage.PartPage(path) > 0 || DatabaseImage.RefusedBy(path) != null) return SqliteFile.OpenImage(DatabaseImage.Read(path));
+        if (!DatabaseFiles.HasLog(path)) return SqliteFile.OpenImmutable(path);
         try
         {
             return SqliteFile.OpenCopy(path);
@@ -555,27 +557,39 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Why a database kept without a log is cut short: its file is shorter than the pages its header counts, or ends
-    /// inside a page. The count is taken only when the header marks it as written by the last change (SQLite's own
-    /// test), and not beside a log or a journal, which may hold the pages the file lacks. Null when the file holds them.
+    /// Why a database that SQLite opens is damaged all the same, so that what reads of it is carried into a new one:
+    /// it is cut short (<see cref="CutShort"/>), or SQLite refuses its header (<see cref="RefusedHeader"/>), which
+    /// makes every later start fail to read or to write it. Null when neither.
+    /// </summary>
+    private static string? ReadableDamage(string path) => CutShort(path) ?? DatabaseImage.RefusedBy(path);
+
+    /// <summary>
+    /// Why a database is cut short: its file, kept without a log, is shorter than the pages its header counts, or it
+    /// ends inside a page that its log, if any, does not hold. The count is taken only when the header marks it as
+    /// written by the last change (SQLite's own test), and not beside a log, which may hold the pages the file lacks.
+    /// Beside a journal, which may hold them too, it is never cut short. Null when the file holds its pages.
     /// </summary>
     private static string? CutShort(string path)
     {
-        if (DatabaseFiles.HasLog(path) || File.Exists(path + "-journal")) return null;
-        Span<byte> header = stackalloc byte[100];
-        long length;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        if (File.Exists(path + "-journal")) return null;
+        var inPart = DatabaseImage.PartPage(path);
+        if (!DatabaseFiles.HasLog(path))
         {
-            length = stream.Length;
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+            Span<byte> header = stackalloc byte[100];
+            long length;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                length = stream.Length;
+                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+            }
+
+            var pageSize = DatabaseImage.PageSize(header);
+            var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
+            var counted = BinaryPrimitives.ReadUInt32BigEndian(header[92..]) == BinaryPrimitives.ReadUInt32BigEndian(header[24..]);
+            if (pageSize > 0 && counted && pages > 0 && length < (long)pages * pageSize) return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
         }
 
-        var pageSize = DatabaseImage.PageSize(header);
-        var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
-        var counted = BinaryPrimitives.ReadUInt32BigEndian(header[92..]) == BinaryPrimitives.ReadUInt32BigEndian(header[24..]);
-        if (pageSize == 0) return null;
-        if (counted && pages > 0 && length < (long)pages * pageSize) return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
-        return length % pageSize != 0 ? $"the file is cut short: its page {length / pageSize + 1} is there only in part" : null;
+        return inPart > 0 ? $"the file is cut short: its page {inPart} is there only in part" : null;
     }
 
     /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>

@@ -13,11 +13,13 @@ public sealed partial class PreferenceDatabase
 
     /// <summary>
     /// Reads every value that can be read. The rows are read in key order; when a damaged page of the table stops
-    /// that, they are read again from the end down, and up and down from each key that divides the table's pages
-    /// (<see cref="TableDividers"/>), each read going until a damaged page or a key read already. Each readable
-    /// page is reached so, past any number of damaged ones; what lay on a damaged page is lost, and the damaged
-    /// pages met are counted. A key met twice with two values (a damaged page that leads into another table's
-    /// pages) keeps one and sets the other aside (<see cref="KeepOneOfEach"/>).
+    /// that, they are read again from the end down, up and down from each key that divides pages of the table, and
+    /// up from each key of a leaf page not read yet (<see cref="PageKeys"/>), each read going until a damaged page or
+    /// a row read already. Each readable page is reached so, past any number of damaged ones, and the damaged pages
+    /// met are counted. Then each key is read by itself, and the value that read reaches is the key's (a damaged leaf
+    /// can keep a row from every read in order and not from a read by its key); one that no read by key reaches
+    /// keeps the value a read in order met. A key met with two values (a key changed into another's, a damaged page
+    /// that leads into another table's pages) keeps one and sets the other aside (<see cref="KeepOneOfEach"/>).
     /// </summary>
     private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
@@ -28,23 +30,32 @@ public sealed partial class PreferenceDatabase
         using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, parts, values, problems, deferLong: false, seen, stopAtSeen: false, out _, metAgain: metAgain);
         if (damage != null)
         {
-            // A read up that meets a damaged page before any key read already meets one that no read before it met,
+            // A read up that meets a damaged page before any row read already meets one that no read before it met,
             // but when it met it at its start: a read from a key first reaches the page below the key, which the read
             // up from the key before that page meets too. Two that meet the same page read last the key before it.
             var damagedAfter = new HashSet<string>(StringComparer.Ordinal);
-            using (var down = file.Prepare(ReadDownFromTheEndSql)) ReadRows(down, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _);
+            var keys = PageKeys.Read(file);
+            using (var down = file.Prepare(ReadDownFromTheEndSql)) ReadRows(down, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain);
             using (var up = file.Prepare(ReadUpSql))
             using (var downFrom = file.Prepare(ReadDownSql))
             {
-                foreach (var key in TableDividers.Read(file, RootPage(file)))
+                foreach (var key in keys.Dividers)
                 {
                     up.Bind(1, key);
-                    if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last) != null && last != null) damagedAfter.Add(last);
+                    if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last, metAgain: metAgain) != null && last != null) damagedAfter.Add(last);
                     downFrom.Bind(1, key);
-                    ReadRows(downFrom, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _);
+                    ReadRows(downFrom, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain);
+                }
+
+                // A damaged leaf stops a read in order at its damaged cell; its other rows are reached from their own keys.
+                foreach (var key in keys.Leaves.Where(key => !seen.Contains(key)))
+                {
+                    up.Bind(1, key);
+                    ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain);
                 }
             }
 
+            SettleByKey(file, parts, seen, metAgain, values);
             var pages = 1 + damagedAfter.Count;
             problems.Add((pages == 1 ? "the values on a damaged page of its table could not be read" : $"the values on {pages} damaged pages of its table could not be read") + $" ({damage.Message})");
         }
@@ -54,26 +65,58 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Of a file that ends inside a page, which is read as a damaged page (<see cref="DatabaseImage"/>), the rows that
-    /// stand on that page are read as SQLite reads them, with zeros for the missing bytes, so that a key or value may
-    /// read changed: none is carried as sound. Each row that the read of the whole pages did not give is kept as
-    /// 'KEY.unreadable' (or the first free 'KEY.unreadable-N') with what reads of it, and told.
+    /// Reads each key met by itself: the value that read reaches is the key's, and one met before that differs from
+    /// it is another value met with the key. A key that no read by key reaches keeps what it was met with.
+    /// </summary>
+    private static void SettleByKey(SqliteFile file, StoredParts parts, HashSet<string> seen, Dictionary<string, List<PreferenceValue>> metAgain,
+                                    Dictionary<string, PreferenceValue> values)
+    {
+        using var byKey = file.Prepare(ReadKeySql);
+        foreach (var key in seen)
+        {
+            if (ReadByKey(byKey, parts, key) is not { } reached) continue;
+            if (values.TryGetValue(key, out var met) && met != reached)
+            {
+                var others = metAgain.GetValueOrDefault(key) ?? [];
+                others.Remove(reached);
+                others.Insert(0, met);
+                metAgain[key] = others;
+            }
+
+            values[key] = reached;
+        }
+    }
+
+    /// <summary>
+    /// Of a file that ends inside a page (<see cref="DatabaseImage.PartPage"/>), with or without a log, whose
+    /// <paramref name="values"/> were read with the missing bytes as zeros (as SQLite reads them), the rows that read
+    /// the same with those bytes all ones are carried: nothing of theirs stands on the missing bytes. Each other row
+    /// (one that reads otherwise, or in only one of the two reads, a long text with a part there among them) is kept
+    /// as 'KEY.unreadable' (or the first free 'KEY.unreadable-N') with what reads of it, and told.
     /// </summary>
     private static void KeepRowsOfPartPageAside(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
-        if (!DatabaseFiles.HasPartPage(path)) return;
+        if (DatabaseImage.PartPage(path) == 0) return;
         var filled = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         try
         {
-            using var file = SqliteFile.OpenImmutable(path);
+            using var file = SqliteFile.OpenImage(DatabaseImage.Read(path, missing: 0xFF));
             if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, filled, []);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
-            // What the whole pages hold is read already; past them there is nothing more to keep.
+            // Read with the bytes all ones, the database reads no rows: none reads the same whatever they hold.
         }
 
-        foreach (var (key, value) in filled.Where(row => !values.ContainsKey(row.Key)).OrderBy(row => row.Key, StringComparer.Ordinal))
+        var uncertain = new SortedDictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            if (!filled.TryGetValue(key, out var other) || other != value) uncertain[key] = value;
+        }
+
+        foreach (var (key, value) in filled.Where(row => !values.ContainsKey(row.Key))) uncertain[key] = value;
+        foreach (var key in uncertain.Keys) values.Remove(key);
+        foreach (var (key, value) in uncertain)
         {
             var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
             values[aside] = value;
@@ -137,13 +180,5 @@ public sealed partial class PreferenceDatabase
         {
             byKey.Reset();
         }
-    }
-
-    // The first page of the settings table's tree.
-    private static long RootPage(SqliteFile file)
-    {
-        using var root = file.Prepare("SELECT rootpage FROM sqlite_master WHERE type = 'table' AND name = ?1");
-        root.Bind(1, TableName);
-        return root.Step() ? root.Int64(0) : 0;
     }
 }

@@ -152,7 +152,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
             }
             else
             {
-                var cut = CutShort(path);
+                var cut = ReadableDamage(path);
                 if (cut != null) problems.Add($"the database is damaged ({cut}): the game keeps it aside and plays on with the values printed");
                 var damaged = cut != null;
                 Contents contents;
@@ -223,8 +223,9 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 
     /// <summary>
     /// Reads the rows a statement gives, as <see cref="ReadRows(SqliteFile, StoredParts, Dictionary{string, PreferenceValue}, List{string}, bool, HashSet{string}, UnreadableRows)"/>
-    /// does; with <paramref name="stopAtSeen"/>, up to the first key seen already. Gives the failure of a damaged
-    /// page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
+    /// does; with <paramref name="stopAtSeen"/>, up to the first row read already (a key seen already with a value
+    /// not met before is another row, read on when <paramref name="metAgain"/> is given). Gives the failure of a
+    /// damaged page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
     /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
     /// value goes there, else it replaces the first.
     /// </summary>
@@ -245,12 +246,13 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 }
 
                 var again = !seen.Add(key);
-                if (again && stopAtSeen) return null;
+                if (again && stopAtSeen && (metAgain == null || !values.ContainsKey(key))) return null;
                 last = key;
                 try
                 {
                     if (!TryReadValue(rows, parts, key, deferLong, out var value))
                     {
+                        if (again && stopAtSeen) return null;
                         if (unreadable != null) unreadable.Keys.Add(key);
                         else problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
@@ -261,7 +263,12 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     else if (again && metAgain != null && values.TryGetValue(key, out var first))
                     {
                         var others = metAgain.GetValueOrDefault(key) ?? [];
-                        if (read == first || others.Contains(read)) continue;
+                        if (read == first || others.Contains(read))
+                        {
+                            if (stopAtSeen) return null;
+                            continue;
+                        }
+
                         others.Add(read);
                         metAgain[key] = others;
                     }

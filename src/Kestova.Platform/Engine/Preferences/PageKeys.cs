@@ -4,19 +4,23 @@ using System.Text;
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// The keys that divide a key-ordered table's pages, read from the interior pages of its tree in the database as
-/// SQLite reads it (its file with its log merged in, or its bytes in memory), so that beside a log its pages are the
-/// log's. A read in key order stops at the first damaged page; a read that starts at one of these keys starts on the
-/// far side of it, so the readable pages past each damaged one can all be reached. They are only places to start
-/// reading from: every value is still read through SQLite, and a page that does not read as an interior page gives
-/// no keys. The file may hold any bytes: each length, type and offset is checked against the page before it is
-/// used, and a cell that does not read as a cell of an interior page gives no key.
+/// The keys that stand on the pages of key-ordered trees (where the settings table keeps its rows), read from every
+/// page of the database as SQLite reads it (its file with its log merged in, or its bytes in memory), whether or not
+/// a read from the table's root reaches the page: a damaged page may stand between the root and a page that still
+/// reads. Of interior pages they are the keys that divide the pages below (<see cref="Dividers"/>); of leaf pages,
+/// the keys of their cells. A read in key order stops at the first damaged page; a read that starts at one of these
+/// keys starts on the far side of it. They are only places to start reading from: a page kept for reuse can hold the
+/// key of a row removed long ago, so every value is still read through SQLite, and what no read reaches is not
+/// carried. The file may hold any bytes: each length, type and offset is checked against the page before it is used,
+/// and a cell that does not read as a cell gives no key.
 /// </summary>
-internal static class TableDividers
+internal sealed class PageKeys
 {
     private const byte InteriorIndexPage = 0x02;
+    private const byte LeafIndexPage = 0x0A;
     private const int HeaderBytes = 100;
     private const int InteriorPageHeader = 12;
+    private const int LeafPageHeader = 8;
     private const int PageNumberBytes = 4;
 
     // The least of a page that SQLite leaves usable past the bytes reserved at its end, and the first byte of a text
@@ -24,10 +28,16 @@ internal static class TableDividers
     private const int LeastUsable = 480;
     private const long FirstTextType = 13;
 
-    /// <summary>The keys of the interior pages under <paramref name="rootPage"/> that read as text; none when the file cannot be read.</summary>
-    public static List<string> Read(SqliteFile file, long rootPage)
+    /// <summary>The keys of interior pages, in the order of their pages.</summary>
+    public List<string> Dividers { get; } = [];
+
+    /// <summary>The keys of leaf pages, in the order of their pages.</summary>
+    public List<string> Leaves { get; } = [];
+
+    /// <summary>The keys on the pages of the database that read as text; none when its pages cannot be read.</summary>
+    public static PageKeys Read(SqliteFile file)
     {
-        var keys = new List<string>();
+        var keys = new PageKeys();
         try
         {
             using var stream = file.Pages();
@@ -37,17 +47,11 @@ internal static class TableDividers
             if (pageSize == 0) return keys;
             var usable = pageSize - header[20];
             if (usable < LeastUsable) return keys;
-            var pages = stream.Length / pageSize;
             var page = new byte[pageSize];
-            var visited = new HashSet<long>();
-            var toRead = new Queue<long>();
-            toRead.Enqueue(rootPage);
-            while (toRead.TryDequeue(out var number))
+            stream.Position = 0;
+            for (var number = 1; stream.ReadAtLeast(page, pageSize, throwOnEndOfStream: false) == pageSize; number++)
             {
-                if (number < 1 || number > pages || !visited.Add(number)) continue;
-                stream.Position = (number - 1) * pageSize;
-                if (stream.ReadAtLeast(page, pageSize, throwOnEndOfStream: false) < pageSize) continue;
-                ReadInterior(page.AsSpan(0, usable), number == 1 ? HeaderBytes : 0, keys, toRead);
+                keys.ReadPage(page.AsSpan(0, usable), number == 1 ? HeaderBytes : 0);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -58,22 +62,25 @@ internal static class TableDividers
         return keys;
     }
 
-    // The keys and child pages of one interior page of an index tree (where a key-ordered table keeps its rows),
-    // its header at the given offset (page 1 begins with the file's header); a page of another kind, or whose cell
-    // pointers run past it, adds nothing, and a cell that lies outside the cell area adds nothing of it.
-    private static void ReadInterior(ReadOnlySpan<byte> page, int at, List<string> keys, Queue<long> toRead)
+    // The keys of one page of an index tree, its header at the given offset (page 1 begins with the file's header);
+    // a page of another kind, or whose cell pointers run past it, adds nothing, and a cell that lies outside the
+    // cell area adds nothing of it. A cell of an interior page begins with the number of its child page.
+    private void ReadPage(ReadOnlySpan<byte> page, int at)
     {
-        if (page[at] != InteriorIndexPage) return;
-        var pointers = at + InteriorPageHeader;
+        var (keys, pointers, child) = page[at] switch
+        {
+            InteriorIndexPage => (Dividers, at + InteriorPageHeader, PageNumberBytes),
+            LeafIndexPage => (Leaves, at + LeafPageHeader, 0),
+            _ => (null, 0, 0),
+        };
+        if (keys == null) return;
         var cellArea = pointers + 2 * BinaryPrimitives.ReadUInt16BigEndian(page[(at + 3)..]);
         if (cellArea > page.Length) return;
-        toRead.Enqueue(BinaryPrimitives.ReadUInt32BigEndian(page[(at + 8)..]));
         for (var pointer = pointers; pointer < cellArea; pointer += 2)
         {
             int cell = BinaryPrimitives.ReadUInt16BigEndian(page[pointer..]);
-            if (cell < cellArea || cell > page.Length - PageNumberBytes) continue;
-            toRead.Enqueue(BinaryPrimitives.ReadUInt32BigEndian(page[cell..]));
-            if (Key(page, cell + PageNumberBytes) is { } key) keys.Add(key);
+            if (cell < cellArea || cell + child >= page.Length) continue;
+            if (Key(page, cell + child) is { } key) keys.Add(key);
         }
     }
 
