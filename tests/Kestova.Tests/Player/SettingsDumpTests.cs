@@ -194,7 +194,8 @@ public class SettingsDumpTests
             Assert.All(saved.Where(v => !v.Key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)),
                        v => Assert.True(v.Key == "currency_1" ? v.Value.Int == 300 : v.Value.Text == new string('m', 100), v.Key));
         }
-        if (folderHolds.StartsWith("a header", StringComparison.Ordinal))
+
+        if (folderHolds == "a header whose schema format SQLite does not read")
         {
             // Read with the header as the game writes it: every value prints, and the game carries each one.
             Assert.Contains("dump-settings: the database is damaged (its header's schema format is 5, which SQLite does not read)", errors.ToString());
