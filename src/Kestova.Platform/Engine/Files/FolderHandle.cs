@@ -27,6 +27,9 @@ internal abstract class FolderHandle : IDisposable
 
     public string PathOf(EntryName name) => System.IO.Path.Combine(Path, name.Text);
 
+    /// <summary>What is told of a link met where a file or folder of the resource update stands.</summary>
+    public static string IsALink(string path) => $"{path} is a link, which the resource update never follows";
+
     /// <summary>The file type bits of what stands at the name (<see cref="FileKind.Name"/>), asked of the entry itself; 0 when nothing does.</summary>
     public abstract int KindOf(EntryName name);
 

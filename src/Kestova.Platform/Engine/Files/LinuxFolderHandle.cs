@@ -150,7 +150,7 @@ internal sealed class LinuxFolderHandle : FolderHandle
     }
 
     public override FileRead Read(EntryName name, long maxLength) =>
-        RegularFile.ReadAt(_handle, name.Terminated, NoFollowFlag, maxLength, () => $"{PathOf(name)} is a link, which the resource update never follows");
+        RegularFile.ReadAt(_handle, name.Terminated, NoFollowFlag, maxLength, () => IsALink(PathOf(name)));
 
     public override void Dispose() => _handle.Dispose();
 

@@ -20,19 +20,8 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public override int KindOf(EntryName name)
     {
-        var path = PathOf(name);
-        if (LinuxFileCalls.LookAvailable)
-        {
-            var answer = new byte[256];
-            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, path, LinuxFileCalls.NoFollow, LinuxFileCalls.TypeOnly, answer) == 0) return FileKind.TypeOf(answer);
-            var error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
-            return error == LinuxFileCalls.NoSuchFile ? 0 : throw LinuxFileCalls.Failure(path, "looked at", error);
-        }
-
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null) return FileKind.Link;
-        if (Directory.Exists(path)) return FileKind.Folder;
-        return info.Exists ? FileKind.Regular : 0;
+        var (type, error) = FileKind.Examine(PathOf(name), followLinks: false);
+        return error == 0 ? type : error == LinuxFileCalls.NoSuchFile ? 0 : throw LinuxFileCalls.Failure(PathOf(name), "looked at", error);
     }
 
     public override FolderHandle? OpenFolder(EntryName name) => KindOf(name) == FileKind.Folder ? new NamedFolderHandle(PathOf(name)) : null;
@@ -66,10 +55,10 @@ internal sealed class NamedFolderHandle : FolderHandle
     {
         var type = KindOf(name);
         if (type == 0) return default;
-        if (type == FileKind.Link) return FileRead.Refused($"{PathOf(name)} is a link, which the resource update never follows");
+        if (type == FileKind.Link) return FileRead.Refused(IsALink(PathOf(name)));
         if (type != FileKind.Regular) return FileRead.Refused($"it is {FileKind.Name(type)}, not a file");
         return LinuxFileCalls.LookAvailable
-            ? RegularFile.ReadAt(LinuxFileCalls.WorkingFolder, ((EntryName)PathOf(name)).Terminated, LinuxFileCalls.OpenFlags?.NoFollow ?? 0, maxLength, () => $"{PathOf(name)} is a link, which the resource update never follows")
+            ? RegularFile.ReadAt(LinuxFileCalls.WorkingFolder, ((EntryName)PathOf(name)).Terminated, LinuxFileCalls.OpenFlags?.NoFollow ?? 0, maxLength, () => IsALink(PathOf(name)))
             : RegularFile.ReadElsewhere(PathOf(name), maxLength);
     }
 

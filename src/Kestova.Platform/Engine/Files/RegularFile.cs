@@ -35,7 +35,8 @@ public static class RegularFile
         using var file = new SafeFileHandle(opened, ownsHandle: true);
         var answer = new byte[256];
         if (StatX(file, string.Empty, EmptyPath, TypeAndSize, answer) != 0) return FileRead.Refused($"it could not be looked at ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
-        return FileRead.Judge(FileKind.TypeOf(answer), (long)BitConverter.ToUInt64(answer, SizeOffset), maxLength) ?? ReadWhole(file, (long)BitConverter.ToUInt64(answer, SizeOffset));
+        var length = (long)BitConverter.ToUInt64(answer, SizeOffset);
+        return FileRead.Judge(FileKind.TypeOf(answer), length, maxLength) ?? ReadWhole(file, length);
     }
 
     /// <summary>

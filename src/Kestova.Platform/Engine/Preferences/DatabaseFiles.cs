@@ -108,7 +108,8 @@ internal static class DatabaseFiles
         for (var attempt = 1; ; attempt++)
         {
             var before = Moment(path);
-            foreach (var companion in Companions) RemoveCopy(into, name + companion);
+            // What an earlier attempt copied goes first, also a companion that is gone from beside the database now.
+            foreach (var suffix in Companions.Prepend("")) RemoveCopy(into, name + suffix);
             CopyInto(path, into, name);
             if (File.Exists(path + "-wal")) CopyInto(path + "-wal", into, name + "-wal");
             if (HasOwnJournal(path)) CopyInto(path + "-journal", into, name + "-journal");
@@ -119,7 +120,6 @@ internal static class DatabaseFiles
     private static void CopyInto(string from, Files.FolderHandle into, string name)
     {
         using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        RemoveCopy(into, name);
         into.CreateNew(name, source);
     }
 
@@ -173,8 +173,8 @@ internal static class DatabaseFiles
         return ReadStart(path, header) && header[..DatabaseHeader.Length].SequenceEqual(DatabaseHeader) && header[18] == 1 && header[19] == 1;
     }
 
-    // Fills the span from the start of the file; false when the file is shorter.
-    private static bool ReadStart(string path, Span<byte> start)
+    /// <summary>Fills the span from the start of the file; false when the file is shorter.</summary>
+    public static bool ReadStart(string path, Span<byte> start)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length;

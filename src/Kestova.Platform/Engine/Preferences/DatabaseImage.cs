@@ -73,11 +73,7 @@ internal static class DatabaseImage
     public static string? RefusedBy(string path)
     {
         Span<byte> header = stackalloc byte[RefusedHeader.Length];
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-        {
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
-        }
-
+        if (!DatabaseFiles.ReadStart(path, header)) return null;
         if (RefusedHeader.Why(header) == null || !DatabaseFiles.HasLog(path)) return RefusedHeader.Why(header);
         var log = ReadLog(path);
         var (pageSize, _, _, frames) = Layout(header.ToArray(), log);

@@ -61,17 +61,22 @@ public static class FileKind
         _ => "something other than a file",
     };
 
-    // The file type bits, or the error that kept the path from being looked at. Where the system cannot be asked,
-    // a path that is there is taken for a folder or a file as .NET tells them apart.
-    private static (int Type, int Error) Examine(string path)
+    /// <summary>
+    /// The file type bits of what the path names, past its links or, without <paramref name="followLinks"/>, of the
+    /// entry itself (a link is then a link), or the error that kept it from being looked at. Where the system cannot
+    /// be asked, a path that is there is taken for a link, a folder or a file as .NET tells them apart.
+    /// </summary>
+    internal static (int Type, int Error) Examine(string path, bool followLinks = true)
     {
         if (LinuxFileCalls.LookAvailable)
         {
             var answer = new byte[256];
-            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, path, 0, LinuxFileCalls.TypeOnly, answer) == 0) return (TypeOf(answer), 0);
+            var flags = followLinks ? 0 : LinuxFileCalls.NoFollow;
+            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, path, flags, LinuxFileCalls.TypeOnly, answer) == 0) return (TypeOf(answer), 0);
             return (0, Marshal.GetLastPInvokeError());
         }
 
+        if (!followLinks && new FileInfo(path).LinkTarget != null) return (Link, 0);
         return Directory.Exists(path) ? (Folder, 0) : File.Exists(path) ? (Regular, 0) : (0, LinuxFileCalls.NoSuchFile);
     }
 

@@ -84,14 +84,8 @@ internal static class LinuxFileCalls
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     public static extern int StatX(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] answer);
 
-    [DllImport("libc", EntryPoint = "openat", SetLastError = true)]
-    public static extern int OpenAt(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int flags, int mode);
-
     [DllImport("libc", EntryPoint = "mkdirat", SetLastError = true)]
     public static extern int MakeFolderAt(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int mode);
-
-    [DllImport("libc", EntryPoint = "unlinkat", SetLastError = true)]
-    public static extern int RemoveAt(SafeFileHandle folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int flags);
 
     [DllImport("libc", EntryPoint = "renameat", SetLastError = true)]
     public static extern int RenameAt(SafeFileHandle fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, SafeFileHandle toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
@@ -158,9 +152,9 @@ internal static class LinuxFileCalls
             _ = Lock(WorkingFolder, LockExclusiveAtOnce);
             _ = ChangeMode(WorkingFolder, 0);
             _ = EffectiveUser();
-            _ = OpenAt(WorkingFolder, string.Empty, ReadOnly, 0);
+            _ = OpenAt(WorkingFolder, [0], ReadOnly, 0);
             _ = MakeFolderAt(WorkingFolder, string.Empty, 0);
-            _ = RemoveAt(WorkingFolder, string.Empty, 0);
+            _ = RemoveAt(WorkingFolder, [0], 0);
             _ = RenameAt(WorkingFolder, string.Empty, WorkingFolder, string.Empty);
             return true;
         }

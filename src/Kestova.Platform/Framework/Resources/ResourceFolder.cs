@@ -59,7 +59,7 @@ internal sealed class ResourceFolder
         var name = Path.GetFileName(path);
         var type = folder.KindOf(name);
         if (type == 0) return default;
-        if (type != FileKind.Regular) return FileRead.Refused(type == FileKind.Link ? IsALink(path) : $"it is {FileKind.Name(type)}, not a file");
+        if (type != FileKind.Regular) return FileRead.Refused(type == FileKind.Link ? FolderHandle.IsALink(path) : $"it is {FileKind.Name(type)}, not a file");
         Act(path);
         return folder.Read(name, maxLength);
     }
@@ -172,7 +172,7 @@ internal sealed class ResourceFolder
                 below = folder.OpenFolder(name);
                 if (below == null && folder.KindOf(name) is var type and not 0)
                 {
-                    inTheWay = type == FileKind.Link ? IsALink(folder.PathOf(name)) : $"{folder.PathOf(name)} is {FileKind.Name(type)}, not a folder";
+                    inTheWay = type == FileKind.Link ? FolderHandle.IsALink(folder.PathOf(name)) : $"{folder.PathOf(name)} is {FileKind.Name(type)}, not a folder";
                 }
             }
             finally
@@ -258,7 +258,7 @@ internal sealed class ResourceFolder
     private void Remove(FolderHandle parent, EntryName name, int type)
     {
         var path = parent.PathOf(name);
-        if (type == FileKind.Link) EngineLog.Warning($"{IsALink(path)}: the link is removed, and what it reaches is left as it is.");
+        if (type == FileKind.Link) EngineLog.Warning($"{FolderHandle.IsALink(path)}: the link is removed, and what it reaches is left as it is.");
         if (type == FileKind.Folder)
         {
             Act(path);
@@ -287,8 +287,6 @@ internal sealed class ResourceFolder
             return false;
         }
     }
-
-    private static string IsALink(string path) => $"{path} is a link, which the resource update never follows";
 
     private void Act(string path) => _beforeEachAct?.Invoke(path);
 }
