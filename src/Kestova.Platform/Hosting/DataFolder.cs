@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Preferences;
 
 namespace Kestova.Platform.Hosting;

@@ -1,5 +1,3 @@
-using Kestova.Platform.Engine.Preferences;
-
 namespace Kestova.Platform.Engine.Files;
 
 /// <summary>
@@ -26,9 +24,6 @@ internal abstract class FolderHandle : IDisposable
     public static FolderHandle? OpenPath(string path) => ByHandle ? LinuxFolderHandle.OpenByPath(path) : NamedFolderHandle.OpenByPath(path);
 
     public string PathOf(EntryName name) => System.IO.Path.Combine(Path, name.Text);
-
-    /// <summary>What is told of a link met where a file or folder of the resource update stands.</summary>
-    public static string IsALink(string path) => $"{path} is a link, which the resource update never follows";
 
     /// <summary>The file type bits of what stands at the name (<see cref="FileKind.Name"/>), asked of the entry itself; 0 when nothing does.</summary>
     public abstract int KindOf(EntryName name);
@@ -59,6 +54,7 @@ internal abstract class FolderHandle : IDisposable
     /// <summary>
     /// The bytes of the regular file at the name, opened with no link followed and without waiting: what it is is
     /// asked of the opened file before a byte is read, and a larger file than <paramref name="maxLength"/> is not read.
+    /// A link at the name is refused as one (<see cref="FileRead.IsLink"/>).
     /// </summary>
     public abstract FileRead Read(EntryName name, long maxLength);
 

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using Kestova.Platform.Engine.Preferences;
 using Microsoft.Win32.SafeHandles;
-using static Kestova.Platform.Engine.Preferences.LinuxFileCalls;
+using static Kestova.Platform.Engine.Files.LinuxFileCalls;
 
 namespace Kestova.Platform.Engine.Files;
 
@@ -150,7 +149,7 @@ internal sealed class LinuxFolderHandle : FolderHandle
     }
 
     public override FileRead Read(EntryName name, long maxLength) =>
-        RegularFile.ReadAt(_handle, name.Terminated, NoFollowFlag, maxLength, () => IsALink(PathOf(name)));
+        RegularFile.ReadAt(_handle, name.Terminated, NoFollowFlag, maxLength);
 
     public override void Dispose() => _handle.Dispose();
 

@@ -1,4 +1,3 @@
-using Kestova.Platform.Engine.Preferences;
 
 namespace Kestova.Platform.Engine.Files;
 
@@ -55,10 +54,9 @@ internal sealed class NamedFolderHandle : FolderHandle
     {
         var type = KindOf(name);
         if (type == 0) return default;
-        if (type == FileKind.Link) return FileRead.Refused(IsALink(PathOf(name)));
-        if (type != FileKind.Regular) return FileRead.Refused($"it is {FileKind.Name(type)}, not a file");
+        if (type != FileKind.Regular) return FileRead.NotAFile(type);
         return LinuxFileCalls.LookAvailable
-            ? RegularFile.ReadAt(LinuxFileCalls.WorkingFolder, ((EntryName)PathOf(name)).Terminated, LinuxFileCalls.OpenFlags?.NoFollow ?? 0, maxLength, () => IsALink(PathOf(name)))
+            ? RegularFile.ReadAt(LinuxFileCalls.WorkingFolder, ((EntryName)PathOf(name)).Terminated, LinuxFileCalls.OpenFlags?.NoFollow ?? 0, maxLength)
             : RegularFile.ReadElsewhere(PathOf(name), maxLength);
     }
 

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using Kestova.Platform.Engine.Preferences;
 using Microsoft.Win32.SafeHandles;
-using static Kestova.Platform.Engine.Preferences.LinuxFileCalls;
+using static Kestova.Platform.Engine.Files.LinuxFileCalls;
 
 namespace Kestova.Platform.Engine.Files;
 
@@ -17,18 +16,18 @@ public static class RegularFile
 
     /// <summary>The bytes of the regular file at the path, links followed; refused with why, or neither when nothing is there.</summary>
     public static FileRead Read(string path, long maxLength) =>
-        LinuxFileCalls.LookAvailable ? ReadAt(WorkingFolder, ((EntryName)path).Terminated, 0, maxLength, () => path)
+        LinuxFileCalls.LookAvailable ? ReadAt(WorkingFolder, ((EntryName)path).Terminated, 0, maxLength)
         : ReadElsewhere(path, maxLength);
 
-    /// <summary>The same, by a name in an open folder, with the open's further flags (O_NOFOLLOW); a link refused with the given words.</summary>
-    internal static FileRead ReadAt(SafeFileHandle folder, byte[] terminatedName, int flags, long maxLength, Func<string> isALink)
+    /// <summary>The same, by a name in an open folder, with the open's further flags (O_NOFOLLOW, which refuses a link as one).</summary>
+    internal static FileRead ReadAt(SafeFileHandle folder, byte[] terminatedName, int flags, long maxLength)
     {
         var opened = OpenAt(folder, terminatedName, ReadOnly | flags | NonBlocking | NoTerminal | CloseOnExec, 0);
         if (opened < 0)
         {
             var error = Marshal.GetLastPInvokeError();
             return error == NoSuchFile ? default
-                : error == TooManyLinks && flags != 0 ? FileRead.Refused(isALink())
+                : error == TooManyLinks && flags != 0 ? FileRead.NotAFile(FileKind.Link)
                 : FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(error)})");
         }
 

@@ -1,3 +1,5 @@
+using Kestova.Platform.Engine.Files;
+
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kestova.Platform.Engine.Files;
 
 namespace Kestova.Platform.Engine.Preferences;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using SQLitePCL;
 

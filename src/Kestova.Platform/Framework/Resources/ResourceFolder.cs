@@ -1,5 +1,5 @@
-using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Files;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 
 namespace Kestova.Platform.Framework.Resources;
@@ -59,10 +59,16 @@ internal sealed class ResourceFolder
         var name = Path.GetFileName(path);
         var type = folder.KindOf(name);
         if (type == 0) return default;
-        if (type != FileKind.Regular) return FileRead.Refused(type == FileKind.Link ? FolderHandle.IsALink(path) : $"it is {FileKind.Name(type)}, not a file");
+        if (type != FileKind.Regular) return Worded(FileRead.NotAFile(type), path);
         Act(path);
-        return folder.Read(name, maxLength);
+        return Worded(folder.Read(name, maxLength), path);
     }
+
+    /// <summary>What is told of a link met where a file or folder of the resource update stands.</summary>
+    private static string IsALink(string path) => $"{path} is a link, which the resource update never follows";
+
+    // A read refused as a link is told in the resource update's own words.
+    private static FileRead Worded(FileRead read, string path) => read.IsLink ? FileRead.Refused(IsALink(path)) : read;
 
     /// <summary>Whether a regular file reached through no link stands at the relative path; nothing is opened.</summary>
     public bool Holds(string relativePath)
@@ -172,7 +178,7 @@ internal sealed class ResourceFolder
                 below = folder.OpenFolder(name);
                 if (below == null && folder.KindOf(name) is var type and not 0)
                 {
-                    inTheWay = type == FileKind.Link ? FolderHandle.IsALink(folder.PathOf(name)) : $"{folder.PathOf(name)} is {FileKind.Name(type)}, not a folder";
+                    inTheWay = type == FileKind.Link ? IsALink(folder.PathOf(name)) : $"{folder.PathOf(name)} is {FileKind.Name(type)}, not a folder";
                 }
             }
             finally
@@ -258,7 +264,7 @@ internal sealed class ResourceFolder
     private void Remove(FolderHandle parent, EntryName name, int type)
     {
         var path = parent.PathOf(name);
-        if (type == FileKind.Link) EngineLog.Warning($"{FolderHandle.IsALink(path)}: the link is removed, and what it reaches is left as it is.");
+        if (type == FileKind.Link) EngineLog.Warning($"{IsALink(path)}: the link is removed, and what it reaches is left as it is.");
         if (type == FileKind.Folder)
         {
             Act(path);

@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Files;
 
 /// <summary>
 /// The Linux system calls that look at and act on a file by its name in an open folder, so that what is looked at
-/// is what is acted on, whatever is renamed meanwhile: the settings store's file-kind check and its copies, and the
-/// folders and files the game reads (Engine.Files), go through them. Flags and error numbers are those of the
+/// is what is acted on, whatever is renamed meanwhile: the folder handles and the one read of a file of this folder
+/// stand on them, and the settings store and the resource update reach their files through those. Flags and error numbers are those of the
 /// architectures listed in <see cref="OpenFlags"/>; on any other system or architecture <see cref="Available"/> is
 /// false.
 /// </summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Files;
 
 /// <summary>
 /// What a path names past its links, asked of the system without opening it: opening a named pipe waits for a
