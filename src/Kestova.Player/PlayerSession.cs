@@ -357,7 +357,7 @@ public sealed class PlayerSession : IDisposable
         const int steps = 8;
         for (var i = 1; i <= steps; i++)
         {
-            pointer.Move(Vector2.LerpUnclamped(from, to, (float)i / steps));
+            pointer.Move(FiniteMotion.Lerp(from, to, (float)i / steps));
             _host.RunFrame();
         }
 

@@ -8,7 +8,8 @@ namespace Kestova.Platform.Cameras;
 /// Moves its object (a camera rig) by the finger's drags on the world: each frame, by the pointer's movement of
 /// that frame turned into world units through the main camera, against the finger so that the world follows it,
 /// times <see cref="Sensitivity"/>. A press that went down on the UI drags nothing; a sensitivity of 0 stops the
-/// drags. Derived components that add an update must call this one's.
+/// drags. However far the pointer moves, the rig moves a finite amount to a finite place. Derived components that
+/// add an update must call this one's.
 /// </summary>
 public class TouchDragCamera : SceneBehaviour
 {
@@ -24,6 +25,7 @@ public class TouchDragCamera : SceneBehaviour
         var unitsPerPixel = camera != null && Screen.Height > 0 ? 2f * camera.OrthographicSize / Screen.Height : 1f;
         var scale = unitsPerPixel * Sensitivity;
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.x - move.x * scale, p.y - move.y * scale, p.z);
+        var moved = FiniteMotion.Move(p, -move * scale);
+        Transform.Position = new Vector3(moved.x, moved.y, p.z);
     }
 }

@@ -80,6 +80,78 @@ public class CameraRigTests
         Assert.True(pointer.LastPressOnUI);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(float.MaxValue)]
+    public void Moves_further_apart_than_a_float_holds_keep_the_rig_at_finite_places_and_a_later_drag_moves_it_again(float sensitivity)
+    {
+        var (host, drag, _) = Rig();
+        using var _ = host;
+        drag.Sensitivity = sensitivity;
+        var pointer = PointerSystem.Current;
+        pointer.Press(new Vector2(500f, 500f));
+        host.Step();
+
+        // Step: within one frame, and over frames, the finger jumps between points 6e38 apart.
+        foreach (var y in new[] { 3e38f, -3e38f, 3e38f })
+        {
+            pointer.Move(new Vector2(-y, y));
+            pointer.Move(new Vector2(y, -y));
+            host.Step();
+            var p = drag.Transform.Position;
+            Assert.True(float.IsFinite(p.x) && float.IsFinite(p.y), $"the rig went to {p}");
+            Assert.Equal(-10f, p.z);
+        }
+
+        pointer.Release();
+        host.Step();
+
+        // Step: put back, the rig follows an ordinary drag by its sensitivity.
+        drag.Sensitivity = 1f;
+        drag.Transform.Position = new Vector3(0f, 0f, -10f);
+        pointer.Drag(new Vector2(500f, 500f), new Vector2(600f, 300f));
+        host.Step();
+        Near(new Vector3(-1f, 2f, -10f), drag.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(-1f, 960f, 540f, 960f)]
+    [InlineData(1081f, 960f, 540f, 960f)]
+    [InlineData(540f, -0.5f, 540f, 960f)]
+    [InlineData(540f, 1921f, 540f, 960f)]
+    [InlineData(3e38f, 3e38f, -3e38f, -3e38f)]
+    public void A_press_off_the_screen_is_no_press_and_drags_nothing_behind_a_form_covering_the_screen(float fromX, float fromY, float toX, float toY)
+    {
+        var (host, drag, _) = Rig();
+        using var _ = host;
+        var clicks = new List<string>();
+        UIScene.Button(UIScene.Canvas().Transform, "Cover", Screen.Width / 2f, Screen.Height / 2f, clicks, Screen.Width, Screen.Height);
+        host.Step();
+        var pointer = PointerSystem.Current;
+
+        pointer.Press(new Vector2(fromX, fromY));
+        host.Step();
+        Assert.False(pointer.IsPressed);
+        Assert.Null(pointer.EventData.PressRaycast.Object);
+        pointer.Drag(new Vector2(fromX, fromY), new Vector2(toX, toY));
+        host.Step();
+        Near(new Vector3(0f, 0f, -10f), drag.Transform.Position);
+        Assert.Empty(clicks);
+
+        // Step: on the screen's very edge the cover takes the press.
+        host.Tap(0f, 0f);
+        Assert.Equal(new[] { "Cover" }, clicks);
+    }
+
+    [Fact]
+    public void A_screen_point_that_is_not_finite_is_refused_at_once()
+    {
+        using var host = UIScene.Host();
+        var pointer = PointerSystem.Current;
+        Assert.Throws<ArgumentOutOfRangeException>(() => pointer.Press(new Vector2(float.NaN, 1f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => pointer.Move(new Vector2(1f, float.NegativeInfinity)));
+    }
+
     private static void Near(Vector3 expected, Vector3 actual) => Assert.True(expected == actual, $"expected {expected}, got {actual}");
 
     [Fact]

@@ -2,6 +2,7 @@ using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
+using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
 
 namespace Kestova.Platform.Tests.UI;
@@ -158,10 +159,9 @@ public class LayoutAndWidgetTests
         Assert.Null(PointerSystem.Current.Selected);
     }
 
-    [Fact]
-    public void A_scroll_view_moves_its_content_by_drags_within_its_bounds()
+    // A viewport of 400 by 400 in the middle of the screen over a content 1000 taller, scrolled vertically, at its top.
+    private static (ScrollView View, UIRect Content) VerticalScroll(SteppedHost host)
     {
-        using var host = UIScene.Host();
         var canvas = UIScene.Canvas();
         var view = UIScene.Box(canvas.Transform, "view", 540, 960, 400, 400).AddComponent<ScrollView>();
         var content = UIObjects.Create("content", view.Transform).Rect();
@@ -172,6 +172,14 @@ public class LayoutAndWidgetTests
         view.Content = content;
         view.Horizontal = false;
         host.Step();
+        return (view, content);
+    }
+
+    [Fact]
+    public void A_scroll_view_moves_its_content_by_drags_within_its_bounds()
+    {
+        using var host = UIScene.Host();
+        var (view, content) = VerticalScroll(host);
 
         Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
         PointerSystem.Current.Drag(new Vector2(540, 900), new Vector2(540, 1400));
@@ -184,6 +192,36 @@ public class LayoutAndWidgetTests
         Assert.Equal(0f, view.VerticalNormalizedPosition, 3);
         view.VerticalNormalizedPosition = 1f;
         Assert.Equal(0f, content.AnchoredPosition.y, 3);
+    }
+
+    [Fact]
+    public void Moves_further_apart_than_a_float_holds_keep_the_scroll_views_content_in_its_bounds_and_a_later_drag_moves_it()
+    {
+        using var host = UIScene.Host();
+        var (view, content) = VerticalScroll(host);
+        var pointer = PointerSystem.Current;
+        pointer.Press(new Vector2(540, 900));
+        host.Step();
+
+        // Step: within one frame, and over frames, the finger jumps between points 6e38 apart; it ends far above.
+        foreach (var y in new[] { -3e38f, 3e38f, 3e38f })
+        {
+            pointer.Move(new Vector2(540, -y));
+            pointer.Move(new Vector2(540, y));
+            host.Step();
+            var at = content.AnchoredPosition;
+            Assert.True(at.x == 0f && at.y is >= 0f and <= 1000f, $"the content went to {at}");
+        }
+
+        pointer.Release();
+        host.Step();
+        Assert.Equal(0f, view.VerticalNormalizedPosition, 3);
+
+        // Step: an ordinary drag moves the content as before.
+        pointer.Drag(new Vector2(540, 1100), new Vector2(540, 600));
+        host.Step();
+        Assert.Equal(500f, content.AnchoredPosition.y, 3);
+        Assert.Equal(0.5f, view.VerticalNormalizedPosition, 3);
     }
 
     [Fact]

@@ -1,6 +1,4 @@
-using Kestova.Platform.Tests.Support;
 using Kestova.Player;
-using Kestova.Tests.Support;
 using Kestova.UI;
 
 namespace Kestova.Tests.Player;
@@ -18,7 +16,7 @@ public class CoveredControlTests
     [Fact]
     public void The_phone_menus_buttons_under_the_settings_are_marked_refused_by_caption_and_path_and_a_tap_by_point_lands_on_top()
     {
-        using var player = new Player();
+        using var player = new TypedPlayer();
 
         // Step: the phone menu, then the settings over it.
         foreach (var line in new[] { "wait 3", "tap Phone", "tap Settings", "wait 1" }) player.Run(line);
@@ -58,7 +56,7 @@ public class CoveredControlTests
     [Fact]
     public void The_face_chats_controls_under_its_own_history_panel_are_marked_and_refused_by_the_panel_and_reached_once_it_is_closed()
     {
-        using var player = new Player();
+        using var player = new TypedPlayer();
         const string panel = "covered by FaceToFaceChatView/HistoryPanel";
 
         // Step: the history panel opened over the rest of the face chat; its own Close is on top.
@@ -88,7 +86,7 @@ public class CoveredControlTests
     [Fact]
     public void Memory_cards_under_the_games_how_to_play_are_marked_and_refused_by_their_number_and_turn_once_the_guide_is_closed()
     {
-        using var player = new Player();
+        using var player = new TypedPlayer();
 
         foreach (var line in new[] { "wait 3", "game memory", "wait 4" }) player.Run(line);
         Assert.Contains("   covered by Guide/MemoryCards/MemoryCardsGuide: cards 1 to 22", player.LastPrint());
@@ -105,7 +103,7 @@ public class CoveredControlTests
     [Fact]
     public void Through_the_tutorials_hole_only_what_it_points_at_is_reached_and_no_drag_is_offered_under_its_overlay()
     {
-        using var player = new Player(newcomer: true);
+        using var player = new TypedPlayer(newcomer: true);
 
         // Step: the README's tutorial up to the shop's step; the hole over the phone's Shop lies over the pet.
         foreach (var line in TutorialToTheShop) player.Run(line);
@@ -140,7 +138,7 @@ public class CoveredControlTests
     [Fact]
     public void A_bucket_under_the_games_how_to_play_is_marked_and_refused_by_its_number_and_its_path_and_taken_once_it_is_closed()
     {
-        using var player = new Player();
+        using var player = new TypedPlayer();
 
         foreach (var line in new[] { "wait 3", "game sorting", "wait 4" }) player.Run(line);
         const string path = "Entity Instances/Entity Group - Bucket/[Entity 10000]";
@@ -161,7 +159,7 @@ public class CoveredControlTests
     [Fact]
     public void The_map_under_the_home_screens_bar_gets_the_drag_that_brings_it_clear_in_the_print_and_the_refusal()
     {
-        using var player = new Player();
+        using var player = new TypedPlayer();
 
         // Step: a drag upwards moves the map from the top left corner up under the profile's avatar.
         foreach (var line in new[] { "wait 3", "drag 540,600 540,1000" }) player.Run(line);
@@ -187,28 +185,4 @@ public class CoveredControlTests
         "tap ShopPopup/Panel/FoodList/Viewport/Content/Item1/Btn", "tap ShopPopup/Panel/BackBtn", "tap MainView/PersonalPropsBtn",
         "drag PersonalPropsPopup/AllList/AllContent/ticket_bus 350,1300", "drag PersonalPropsPopup/AllList/AllContent/food_apple 700,1200", "tap PersonalPropsPopup/SaveBtn",
     };
-
-    // A player past the tutorial and the pet's first trip (or a newcomer) on a data folder of its own, its commands run one at a time as typed.
-    private sealed class Player : IDisposable
-    {
-        private readonly TempFolder _folder;
-        private readonly StringWriter _output = new();
-        private readonly PlayerSession _session;
-
-        public Player(bool newcomer = false)
-        {
-            _folder = newcomer ? new TempFolder() : GameWorld.SavedDataFolder(GameWorld.PastTheFirstTrip());
-            _session = new PlayerSession(new PlayerOptions(_folder.Path, null, 1) { Clock = GameWorld.Morning }, _output);
-        }
-
-        public void Run(string line) => _session.Execute(PlayerCommand.Parse(line, 1)!);
-
-        public string LastPrint() => _output.ToString()[_output.ToString().LastIndexOf("== frame", StringComparison.Ordinal)..];
-
-        public void Dispose()
-        {
-            _session.Dispose();
-            _folder.Dispose();
-        }
-    }
 }

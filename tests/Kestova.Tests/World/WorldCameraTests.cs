@@ -78,6 +78,28 @@ public class WorldCameraTests
     }
 
     [Fact]
+    public void Moves_further_apart_than_a_float_holds_keep_the_rig_inside_the_map_and_a_later_drag_moves_it_again()
+    {
+        var (game, rig) = Boot();
+        using var _ = game;
+        var pointer = PointerSystem.Current;
+        pointer.Press(new Vector2(540f, 960f));
+        game.Host.Step();
+
+        // Step: within one frame the finger jumps to and fro between points 6e38 apart, and ends far down and left.
+        foreach (var far in new[] { 3e38f, -3e38f, 3e38f, -3e38f }) pointer.Move(new Vector2(far, far));
+        game.Host.Step();
+        Near(new Vector3(14.375f, 6f, -10f), rig.Transform.Position);
+        Near(rig.Transform.Position, Main.Transform.Position);
+        pointer.Release();
+        game.Host.Step();
+
+        // Step: from that corner an ordinary drag moves it by the finger's way again.
+        Drag(game, new Vector2(540f, 960f), new Vector2(636f, 1056f));
+        Near(new Vector3(13.375f, 5f, -10f), rig.Transform.Position);
+    }
+
+    [Fact]
     public void A_map_narrower_than_the_view_keeps_the_rig_at_its_middle()
     {
         var (game, rig) = Boot(mapSize: new Vector2(6f, 8f));

@@ -14,7 +14,9 @@ namespace Kestova.Platform.Engine.Input;
 /// nearest click receiver), a drag is captured by the nearest drag receiver for as long as the pointer is
 /// down, and a click needs the release over the same click receiver without the pointer having moved
 /// <see cref="DragThreshold"/> pixels or more from where it went down. Enter and exit follow the finger;
-/// lifting it exits everything.
+/// lifting it exits everything. A press off the screen is no press, as no finger can go down there: it hits
+/// nothing and leaves the pointer up, so that it reaches neither the world nor what a form covering the screen
+/// hides. The pointer's movements are held finite, however far apart its points.
 /// </summary>
 public sealed class PointerSystem : IFrameUpdater
 {
@@ -86,9 +88,11 @@ public sealed class PointerSystem : IFrameUpdater
 
     public void RemoveRaycaster(IPointerRaycaster raycaster) => _raycasters.Remove(raycaster);
 
-    public void Press(Vector2 screenPoint) => _queue.Enqueue((PointerActionKind.Press, screenPoint));
+    /// <summary>Queues a press at a screen point, which must be finite; one off the screen is no press.</summary>
+    public void Press(Vector2 screenPoint) => _queue.Enqueue((PointerActionKind.Press, Finite(screenPoint)));
 
-    public void Move(Vector2 screenPoint) => _queue.Enqueue((PointerActionKind.Move, screenPoint));
+    /// <summary>Queues a move to a screen point, which must be finite; off the screen too, as a finger slides off its edge.</summary>
+    public void Move(Vector2 screenPoint) => _queue.Enqueue((PointerActionKind.Move, Finite(screenPoint)));
 
     public void Release() => _queue.Enqueue((PointerActionKind.Release, default));
 
@@ -103,7 +107,7 @@ public sealed class PointerSystem : IFrameUpdater
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
     {
         Press(from);
-        for (var i = 1; i <= steps; i++) Move(Vector2.LerpUnclamped(from, to, (float)i / steps));
+        for (var i = 1; i <= steps; i++) Move(FiniteMotion.Lerp(from, to, (float)i / steps));
         Release();
     }
 
@@ -174,6 +178,14 @@ public sealed class PointerSystem : IFrameUpdater
 
     private void ProcessPress(Vector2 position)
     {
+        // Nothing is shown off the screen, and no finger goes down there: such a press leaves only its point, and no hit.
+        if (!Screen.Contains(position))
+        {
+            _data.Position = position;
+            _data.PressRaycast = _data.CurrentRaycast = NoHit(position);
+            return;
+        }
+
         PressedThisFrame = true;
         _data.ResetUsed();
         _data.Position = position;
@@ -200,9 +212,9 @@ public sealed class PointerSystem : IFrameUpdater
     private void ProcessMove(Vector2 position)
     {
         _data.ResetUsed();
-        _data.Delta = position - _data.Position;
+        _data.Delta = FiniteMotion.Between(_data.Position, position);
         _data.Position = position;
-        FrameMove += _data.Delta;
+        FrameMove = FiniteMotion.Move(FrameMove, _data.Delta);
         var hit = RaycastTop(position);
         _data.CurrentRaycast = hit;
         UpdateHover(hit.Object);
@@ -252,8 +264,13 @@ public sealed class PointerSystem : IFrameUpdater
     private PointerHit RaycastTop(Vector2 position)
     {
         RaycastAll(position, _hits);
-        return _hits.Count > 0 ? _hits[0] : new PointerHit(null, null, 0, 0, position);
+        return _hits.Count > 0 ? _hits[0] : NoHit(position);
     }
+
+    private static PointerHit NoHit(Vector2 position) => new(null, null, 0, 0, position);
+
+    private static Vector2 Finite(Vector2 screenPoint) =>
+        float.IsFinite(screenPoint.x) && float.IsFinite(screenPoint.y) ? screenPoint : throw new ArgumentOutOfRangeException(nameof(screenPoint), screenPoint, "a screen point must be finite");
 
     // Exit the objects no longer under the pointer (deepest first), enter the new ones (outermost first).
     private void UpdateHover(SceneObject? top)

@@ -19,6 +19,9 @@ public static class Screen
 
     public static float Aspect => Height == 0 ? 0f : (float)Width / Height;
 
+    /// <summary>Whether a screen point lies on the screen, its edges included.</summary>
+    public static bool Contains(Vector2 point) => new Rect(0f, 0f, Width, Height).Contains(point);
+
     /// <summary>The part of the screen no notch or rounded corner covers; the whole screen unless set.</summary>
     public static Rect SafeArea
     {

@@ -7,7 +7,8 @@ namespace Kestova.Platform.Engine.UI;
 /// <summary>
 /// A content rectangle moved inside a viewport by drags, horizontally, vertically or both, and kept inside its
 /// bounds. Normalised positions follow the usual rule: horizontal 0 shows the left edge of the content and 1 the
-/// right; vertical 0 shows the bottom and 1 the top. Disabling the component stops it from taking drags.
+/// right; vertical 0 shows the bottom and 1 the top. However far a drag's points lie apart, the content moves a
+/// finite amount and stays inside its bounds. Disabling the component stops it from taking drags.
 /// </summary>
 public sealed class ScrollView : SceneBehaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
@@ -57,12 +58,12 @@ public sealed class ScrollView : SceneBehaviour, IBeginDragReceiver, IDragReceiv
         var camera = SceneObject.GetComponentInParent<Canvas>()?.RenderCamera;
         var view = ViewRect;
         var now = view.ScreenToLocal(eventData.Position, camera);
-        var before = view.ScreenToLocal(eventData.Position - eventData.Delta, camera);
-        var delta = now - before;
+        var before = view.ScreenToLocal(FiniteMotion.Move(eventData.Position, -eventData.Delta), camera);
+        var delta = FiniteMotion.Between(before, now);
         if (!Horizontal) delta.x = 0f;
         if (!Vertical) delta.y = 0f;
         if (delta == Vector2.Zero) return;
-        Content.AnchoredPosition += delta;
+        Content.AnchoredPosition = FiniteMotion.Move(Content.AnchoredPosition, WithinReach(delta));
         Clamp();
         OnValueChanged.Invoke(NormalizedPosition);
     }
@@ -112,6 +113,17 @@ public sealed class ScrollView : SceneBehaviour, IBeginDragReceiver, IDragReceiv
         else p.y += move;
         Content.AnchoredPosition = p;
         OnValueChanged.Invoke(NormalizedPosition);
+    }
+
+    // From anywhere inside its bounds, a move on an axis by the content's size and the viewport's takes the content
+    // past an edge, which the clamp brings it back to, as it would from any further: a drag moves it no more, so that
+    // its corners stay numbers the clamp can work with.
+    private Vector2 WithinReach(Vector2 delta)
+    {
+        var content = ContentBounds();
+        var view = ViewRect.LocalRect;
+        var reach = new Vector2(content.width + view.width, content.height + view.height);
+        return new Vector2(EngineMath.Clamp(delta.x, -reach.x, reach.x), EngineMath.Clamp(delta.y, -reach.y, reach.y));
     }
 
     // Keeps the content from leaving its bounds: it covers the viewport where it is larger, and stays at its
