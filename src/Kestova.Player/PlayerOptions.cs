@@ -22,8 +22,11 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
     /// <summary>The write of the saved state after which the process kills itself; none never.</summary>
     public int? KillAtWrite { get; init; }
 
-    /// <summary>Parses the arguments; null with a message when they are not understood.</summary>
-    public static PlayerOptions? Parse(string[] args, out string? error)
+    /// <summary>
+    /// Parses the arguments; null with a message when they are not understood. Where their bytes are given (<see
+    /// cref="CommandLineBytes"/>), a path whose bytes are not UTF-8 is refused: its text names another file.
+    /// </summary>
+    public static PlayerOptions? Parse(string[] args, out string? error, IReadOnlyList<byte[]>? bytes = null)
     {
         string dataDir = DataFolder.Default;
         string? script = null;
@@ -47,15 +50,21 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                 return null;
             }
 
+            // The refusal of the value just taken when its bytes are no UTF-8, else null.
+            string? Undecoded(string needs, string what) =>
+                bytes != null && !System.Text.Unicode.Utf8.IsValid(bytes[i])
+                    ? $"{needs} named in UTF-8, and {CommandLineBytes.Shown(bytes[i])} is not: the runtime reads each byte that is not UTF-8 as U+FFFD, which names another {what}"
+                    : null;
+
             switch (args[i])
             {
                 case "--data-dir":
                     dataDir = Next() ?? "";
-                    if (dataDir.Length == 0) error = "--data-dir needs a folder";
+                    error = dataDir.Length == 0 ? "--data-dir needs a folder" : Undecoded("--data-dir needs a folder", "folder");
                     break;
                 case "--script":
                     script = Next();
-                    if (script == null) error = "--script needs a file";
+                    error = script == null ? "--script needs a file" : Undecoded("--script needs a file", "file");
                     break;
                 case "--seed":
                     if (int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) seed = s;
@@ -109,7 +118,9 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
         {
             return TimeZoneInfo.FindSystemTimeZoneById(id);
         }
-        catch (Exception ex) when (ex is TimeZoneNotFoundException or InvalidTimeZoneException)
+        // A name that is not a zone's (a folder of the zone database, as Europe) or a zone file that cannot be read is
+        // a zone the machine does not know.
+        catch (Exception ex) when (ex is TimeZoneNotFoundException or InvalidTimeZoneException or System.Security.SecurityException or UnauthorizedAccessException or IOException)
         {
             return null;
         }

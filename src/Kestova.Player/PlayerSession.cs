@@ -126,7 +126,7 @@ public sealed class PlayerSession : IDisposable
         var entry = Commands.FirstOrDefault(c => c.Name == command.Name)
                     ?? throw new PlayerCommandException($"unknown command '{command.Name}': type help for the commands");
         CheckClockRoom(entry.Name, command);
-        if (!_firstScreenShown) Settle();
+        if (!_firstScreenShown && ClockRoomRefusal("", ScreenSettler.Limit) == null) Settle();
         _settler.Begin();
         entry.Run(this, command);
         if (HasQuit || entry.Name is "help") return;
@@ -134,9 +134,19 @@ public sealed class PlayerSession : IDisposable
         _output.Write(ScreenPrinter.Render(_host.Runtime));
     }
 
-    /// <summary>Lets the first screen come up, as before the first command, and prints it: the prompt's opening.</summary>
+    /// <summary>
+    /// Lets the first screen come up, as before the first command, and prints it: the prompt's opening. Where that
+    /// would move the device clock past the last time the game can count with, standard error says so instead, and
+    /// each command but a quit is refused as in a script.
+    /// </summary>
     public void ShowFirstScreen()
     {
+        if (ClockRoomRefusal("the first screen", ScreenSettler.Limit) is { } refusal)
+        {
+            Console.Error.WriteLine($"player: {refusal}: it is not shown, and each command but quit is refused for the same reason");
+            return;
+        }
+
         Settle();
         _output.Write(ScreenPrinter.Render(_host.Runtime));
     }
@@ -253,7 +263,7 @@ public sealed class PlayerSession : IDisposable
             // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that, or
             // starts anew where the folder holds none.
             _output.WriteLine(saved
-                ? $"{end}; to go on from there, start the next run on this data folder with a --clock after it"
+                ? $"{end}; {GoingOn(_host.Runtime.DeviceClock.UtcNow)}"
                 : DataFolder.HoldsSave(_dataDirectory) switch
                 {
                     true => $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save",
@@ -266,6 +276,14 @@ public sealed class PlayerSession : IDisposable
         else if (announceSuccess) _output.WriteLine("quit: settings written, bye.");
         return saved;
     }
+
+    /// <summary>
+    /// How a next run goes on from a saved run's end: with a later --clock, which is not accepted at the last time
+    /// the game can count with.
+    /// </summary>
+    private static string GoingOn(DateTimeOffset end) => end < ManualDeviceClock.Latest
+        ? "to go on from there, start the next run on this data folder with a --clock after it"
+        : "no --clock after it can be given, as it is the last time the game can count with (a next run on this data folder given an earlier one plays as a device clock set back)";
 
     /// <summary>Refuses a command that would move the device clock past the last time the game can count with.</summary>
     private void CheckClockRoom(string name, PlayerCommand command)
@@ -280,11 +298,17 @@ public sealed class PlayerSession : IDisposable
         };
         // The wait for the screen to settle runs after a command that prints, and before the first one.
         if (name is not ("screen" or "quit" or "help")) move += ScreenSettler.Limit;
-        if (!_firstScreenShown) move += ScreenSettler.Limit;
+        // A quit runs no frame: with no room for the first screen, it quits without it.
+        if (!_firstScreenShown && name != "quit") move += ScreenSettler.Limit;
+        if (ClockRoomRefusal($"'{name}'", move) is { } refusal) throw new PlayerCommandException(refusal);
+    }
+
+    /// <summary>Why what moves the device clock that far cannot be run, or null when the clock has room for it.</summary>
+    private string? ClockRoomRefusal(string what, TimeSpan move)
+    {
         var now = _host.Runtime.DeviceClock.UtcNow;
-        if (ManualDeviceClock.Latest - now >= move) return;
-        throw new PlayerCommandException(FormattableString.Invariant(
-            $"'{name}' would move the device clock (at {now:yyyy-MM-ddTHH:mm:ssZ}) past {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}, the last time the game can count with"));
+        return ManualDeviceClock.Latest - now >= move ? null : FormattableString.Invariant(
+            $"{what} would move the device clock (at {now:yyyy-MM-ddTHH:mm:ssZ}) past {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}, the last time the game can count with");
     }
 
     // Runs until the screen print shows the text, which a later command can then act on.

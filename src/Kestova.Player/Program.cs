@@ -9,7 +9,7 @@ using Kestova.Player;
 Console.SetOut(new ControlEscapingWriter(Console.Out));
 Console.SetError(new ControlEscapingWriter(Console.Error));
 
-var options = PlayerOptions.Parse(args, out var optionError);
+var options = PlayerOptions.Parse(args, out var optionError, CommandLineBytes.Of(args));
 if (options == null)
 {
     if (!string.IsNullOrEmpty(optionError)) Console.Error.WriteLine(optionError);
@@ -24,7 +24,8 @@ if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Conso
 ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
 ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
-// One player owns a data folder: a second one on it stops before it reads or writes anything there.
+// One player owns a data folder, which is this user's own: a second one on it, or one on a folder another user owns
+// or may write in, stops before it reads or writes anything there.
 DataFolder.TryCreate(options.DataDirectory);
 if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var refusal))
 {
@@ -38,13 +39,13 @@ using var session = new PlayerSession(options, Console.Out);
 
 if (options.ScriptPath != null)
 {
-    if (!File.Exists(options.ScriptPath))
+    var lines = ScriptFile.Read(options.ScriptPath, out var unread);
+    if (lines == null)
     {
-        Console.Error.WriteLine($"script not found: {options.ScriptPath}");
+        Console.Error.WriteLine(unread);
         return 2;
     }
 
-    var lines = File.ReadAllLines(options.ScriptPath);
     for (var i = 0; i < lines.Length && !session.HasQuit; i++)
     {
         var command = PlayerCommand.Parse(lines[i], i + 1);

@@ -26,15 +26,32 @@ public static class DataFolder
 
     public static string LegacySettingsPath(string dataDirectory) => Path.Combine(dataDirectory, LegacySettingsFileName);
 
+    // The rights a folder the game makes asks for (0755, less the umask): only its owner may write in it, whatever
+    // the umask, as the player plays only in such a folder.
+    private const UnixFileMode OwnerWrites = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
+                                            UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
     /// <summary>
-    /// Makes the folder when it is not there. One that cannot be made (a file stands at its path, no right to write
-    /// there) is left as it is: its settings database reports that, and the game runs from defaults and saves nothing.
+    /// Makes the folder when it is not there, and the folders above it that are not, each one that only its owner
+    /// may write in. One that cannot be made (a file
+    /// stands at its path, no right to write there) is left as it is: its settings database reports that, and the
+    /// game runs from defaults and saves nothing.
     /// </summary>
     public static void TryCreate(string dataDirectory)
     {
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(dataDirectory);
+                return;
+            }
+
+            // Each missing folder on the way is made with the same rights, as one that others may write in could
+            // have the data folder renamed away under the game.
+            var missing = new Stack<string>();
+            for (var folder = Path.GetFullPath(dataDirectory); folder != null && !Path.Exists(folder); folder = Path.GetDirectoryName(folder)) missing.Push(folder);
+            foreach (var folder in missing) Directory.CreateDirectory(folder, OwnerWrites);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

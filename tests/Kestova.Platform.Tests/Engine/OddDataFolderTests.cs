@@ -334,6 +334,48 @@ public class OddDataFolderTests
         Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("a link to a file elsewhere", false, "it is a link, not a file")]
+    [InlineData("a named pipe", false, "it is a named pipe, not a file")]
+    [InlineData("a device", false, "it is a device, not a file")]
+    [InlineData("a link to a file elsewhere", true, "it is a link, not a file")]
+    [InlineData("a named pipe", true, "it is a named pipe, not a file")]
+    public async Task A_lock_file_that_is_no_file_is_neither_waited_on_nor_followed_and_refuses_the_start_as_one_that_cannot_be_taken(string oddity, bool besideALinkedDatabase, string why)
+    {
+        // Only root can make a device node of its own.
+        if (oddity == "a device" && !Environment.IsPrivilegedProcess) return;
+        using var folder = new TempFolder();
+        using var elsewhere = SavedGame();
+        using var outside = new TempFolder();
+        var important = Path.Combine(outside.Path, "important.conf");
+        File.WriteAllText(important, "keep me");
+        var lockPath = Path.Combine(folder.Path, DataFolderLock.FileName);
+        if (besideALinkedDatabase)
+        {
+            // The folder's database is a link to a file elsewhere, whose own lock is beside it; the folder's lock is taken first.
+            File.WriteAllText(lockPath, "");
+            var database = Path.Combine(elsewhere.Path, "game.db");
+            File.Move(DataFolder.SettingsPath(elsewhere.Path), database);
+            File.CreateSymbolicLink(DataFolder.SettingsPath(folder.Path), database);
+            lockPath = database + ".lock";
+        }
+
+        switch (oddity)
+        {
+            case "a link to a file elsewhere": File.CreateSymbolicLink(lockPath, important); break;
+            case "a named pipe": OddFiles.NamedPipe(lockPath); break;
+            case "a device": File.Move(OddFiles.NullDevice(outside.Path), lockPath); break;
+        }
+
+        var before = OddFiles.Snapshot(folder.Path, elsewhere.Path, outside.Path);
+        var (taken, refusal) = await TimeBound.Within(() => (DataFolderLock.TryTake(folder.Path, out var owner, out var refusal), refusal));
+
+        Assert.False(taken);
+        Assert.StartsWith($"the lock file {lockPath} cannot be taken ({why}), and without it a second player could change the folder too", refusal);
+        Assert.Equal(before, OddFiles.Snapshot(folder.Path, elsewhere.Path, outside.Path));
+        using var notLocked = new FileStream(important, FileMode.Open, FileAccess.Read, FileShare.None);
+    }
+
     [Fact]
     public void Two_data_folders_whose_databases_link_to_one_file_cannot_both_hold_it_the_second_is_refused_as_a_held_folder_is()
     {

@@ -10,6 +10,9 @@ public static class OddFiles
 {
     public static void NamedPipe(string path) => Run("mkfifo", path);
 
+    /// <summary>Makes the user of the number (65534, nobody) the owner of the path, as only root can.</summary>
+    public static void GiveTo(int user, string path) => Run("chown", user.ToString(System.Globalization.CultureInfo.InvariantCulture), path);
+
     /// <summary>
     /// A character device to point a link at: a null device node of the test's own in the folder when the test runs
     /// as root, else the system's null device, which such a process cannot change. So a fault that renamed or wrote

@@ -62,6 +62,8 @@ public class PlayerCommandTests
     [InlineData("--clock 2026-03-10T08:00:00+01:00 --zone UTC --kill-at-write 4", null)]
     [InlineData("--clock tomorrow", "--clock needs a date and time")]
     [InlineData("--zone Nowhere/Atlantis", "--zone needs a time zone")]
+    [InlineData("--zone Europe", "--zone needs a time zone")] // a folder of the zone database, which cannot be read as a zone
+    [InlineData("--zone Etc", "--zone needs a time zone")]
     [InlineData("--kill-at-write 0 --clock 2026-03-10T08:00:00Z", "--kill-at-write needs a whole number above 0")]
     [InlineData("--kill-at-write 4", "--kill-at-write needs --clock")]
     [InlineData("--clock 1969-01-01T00:00:00Z", "--clock needs a device time from 1970-01-01T00:00:00Z to 9999-01-01T00:00:00Z")]
@@ -117,6 +119,103 @@ public class PlayerCommandTests
         var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));
         Assert.Contains("past 9999-01-01T00:00:00Z, the last time the game can count with", error.Message);
         Assert.Equal(start, Kestova.Platform.Engine.Runtime.EngineRuntime.Current.DeviceClock.UtcNow);
+    }
+
+    [Fact]
+    public void A_zone_that_is_a_folder_of_the_zone_database_is_refused_at_the_players_start_as_an_unknown_zone()
+    {
+        using var folder = new TempFolder();
+        var run = PlayerProcess.Run("--data-dir", folder.Path, "--zone", "America", "--dump-settings");
+
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.StartsWith("--zone needs a time zone the machine knows, such as Europe/Berlin or UTC", run.Errors);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("not there", "")]
+    [InlineData("a link to nothing", " (it is a link to nothing)")]
+    [InlineData("a loop of links", " (Too many levels of symbolic links)")]
+    [InlineData("a folder", " (it is a folder, not a file)")]
+    [InlineData("a file without the right to read it", " (Permission denied)")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_script_that_cannot_be_read_is_refused_as_one_that_is_not_there_naming_why(string oddity, string why)
+    {
+        using var folder = new TempFolder();
+        var script = Path.Combine(folder.Path, "session.txt");
+        string[] arguments = ["--data-dir", Path.Combine(folder.Path, "save"), "--script", script, "--clock", "2026-03-10T08:00:00Z"];
+        PlayerRun run;
+        switch (oddity)
+        {
+            case "a link to nothing": File.CreateSymbolicLink(script, Path.Combine(folder.Path, "gone.txt")); break;
+            case "a loop of links":
+                File.CreateSymbolicLink(script, script + ".other");
+                File.CreateSymbolicLink(script + ".other", script);
+                break;
+            case "a folder": Directory.CreateDirectory(script); break;
+            case "a file without the right to read it":
+                File.WriteAllLines(script, ["quit"]);
+                File.SetUnixFileMode(script, UnixFileMode.None);
+                break;
+        }
+
+        if (oddity != "a file without the right to read it") run = PlayerProcess.Run(arguments);
+        else if (!Environment.IsPrivilegedProcess) run = PlayerProcess.Run(arguments);
+        else
+        {
+            // Root reads any file: the player runs as nobody, in a data folder of nobody's own.
+            if (new UnprivilegedFactAttribute().Skip != null) return;
+            Directory.CreateDirectory(arguments[1]);
+            OddFiles.GiveTo(65534, arguments[1]);
+            run = PlayerProcess.RunAsNobody(arguments);
+        }
+
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.Equal($"script not found: {script}{why}", run.Errors.Trim());
+    }
+
+    [Fact]
+    public void A_script_given_as_a_pipe_plays()
+    {
+        using var folder = new TempFolder();
+        var run = PlayerProcess.RunThroughShell("printf 'quit\\n' | \"$@\" --script /dev/fd/0", "--data-dir", folder.Path, "--clock", "2026-03-10T08:00:00Z");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("> quit", run.Output);
+        Assert.Contains("quit: settings written, bye.", run.Output);
+    }
+
+    [Theory]
+    [InlineData("9999-01-01T00:00:00Z")]
+    [InlineData("9998-12-31T23:59:59Z")]
+    public void A_start_at_the_last_device_times_refuses_what_would_pass_them_at_the_prompt_and_in_a_script_and_its_end_line_advises_only_a_clock_that_is_accepted(string clock)
+    {
+        using var folder = new TempFolder();
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllLines(script, ["wait 1", "quit"]);
+        string[] arguments = ["--data-dir", Path.Combine(folder.Path, "save"), "--clock", clock];
+
+        foreach (var (how, run) in new[]
+                 {
+                     ("typed", PlayerProcess.RunTyped(["wait 1", "screen", "quit"], arguments)),
+                     ("with nothing typed", PlayerProcess.Run(arguments)),
+                     ("in a script", PlayerProcess.Run([.. arguments, "--script", script])),
+                 })
+        {
+            // Step 1: what would pass the last time is refused with a message; the run ends with one of the README's codes.
+            Assert.True(run.ExitCode == (how == "in a script" ? 2 : 0), $"{how}: {run.All}");
+            Assert.DoesNotContain("Unhandled exception", run.Errors);
+            Assert.Contains("past 9999-01-01T00:00:00Z, the last time the game can count with", run.Errors);
+            if (how == "typed") Assert.Contains("quit: settings written, bye.", run.Output);
+
+            // Step 2: the end line advises a later --clock only where one is accepted.
+            var end = Assert.Single(run.Output.ReplaceLineEndings("\n").Split('\n'), l => l.StartsWith("clock: the run ended at device time ", StringComparison.Ordinal));
+            var ended = DateTimeOffset.Parse(end["clock: the run ended at device time ".Length..end.IndexOf(';', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+            var nextSecond = new DateTimeOffset(ended.UtcTicks - (ended.UtcTicks % TimeSpan.TicksPerSecond) + TimeSpan.TicksPerSecond, TimeSpan.Zero);
+            var laterAccepted = PlayerOptions.Parse(["--clock", nextSecond.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture)], out _) != null;
+            Assert.True(laterAccepted == end.Contains("with a --clock after it", StringComparison.Ordinal), $"{how}: {end}");
+            if (!laterAccepted) Assert.Contains("no --clock after it can be given, as it is the last time the game can count with", end);
+        }
     }
 
     [Fact]

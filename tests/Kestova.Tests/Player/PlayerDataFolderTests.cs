@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;
 using Kestova.Player;
@@ -223,6 +225,116 @@ public class PlayerDataFolderTests
         Assert.True(dump.ExitCode == 0, dump.All);
         Assert.Equal("", dump.Errors);
     }
+
+    [Theory]
+    [InlineData("0777")]
+    [InlineData("0757")]
+    [InlineData("0775")]
+    [InlineData("1777")]
+    [InlineData("owned by another user")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_data_folder_another_user_owns_or_others_may_write_in_is_refused_before_anything_in_it_or_past_its_links_is_touched_and_the_dump_still_reads_it(string oddity)
+    {
+        // Only root can give a folder away.
+        if (oddity == "owned by another user" && !Environment.IsPrivilegedProcess) return;
+
+        // The saved game lives elsewhere, and the folder's settings.db is a link to it.
+        using var folder = new TempFolder();
+        using var elsewhere = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var database = Path.Combine(elsewhere.Path, "game.db");
+        File.Move(DataFolder.SettingsPath(elsewhere.Path), database);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(folder.Path), database);
+        var rights = File.GetUnixFileMode(folder.Path);
+        if (oddity == "owned by another user") OddFiles.GiveTo(65534, folder.Path);
+        else File.SetUnixFileMode(folder.Path, (UnixFileMode)Convert.ToInt32(oddity, 8));
+        var before = OddFiles.Snapshot(folder.Path, elsewhere.Path);
+
+        // Step 1: the start stops at once, says why and how to mend it; nothing there or past its link changes, no lock is made.
+        var run = RunScript(folder.Path, "tap Free gold", "quit");
+        Assert.True(run.ExitCode == PlayerSession.FolderInUseExitCode, run.All);
+        Assert.Equal("", run.Output);
+        Assert.StartsWith(oddity == "owned by another user"
+            ? $"player: the data folder {folder.Path} belongs to another user, who could change what it holds"
+            : $"player: the data folder {folder.Path} may be written by others than its owner (its rights are {oddity}), who could change what it holds", run.Errors);
+        if (oddity != "owned by another user") Assert.Contains($"Mend it with chmod go-w {folder.Path}, or choose another folder with --data-dir.", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(folder.Path, elsewhere.Path));
+
+        // Step 2: the dump only reads, and is not refused.
+        var dump = PlayerProcess.Run("--data-dir", folder.Path, "--dump-settings");
+        Assert.True(dump.ExitCode == 0, dump.All);
+        Assert.Contains("\"currency_1\": 300", dump.Output);
+        Assert.Equal(before, OddFiles.Snapshot(folder.Path, elsewhere.Path));
+
+        // Step 3: mended, the folder plays its save as ever.
+        if (oddity == "owned by another user") OddFiles.GiveTo(0, folder.Path);
+        File.SetUnixFileMode(folder.Path, rights);
+        var mended = RunScript(folder.Path, "quit");
+        Assert.True(mended.ExitCode == 0, mended.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(folder.Path)["currency_1"].Int);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_data_folder_the_game_makes_is_one_only_its_owner_may_write_in_whatever_the_umask()
+    {
+        using var place = new TempFolder();
+        var dataDir = Path.Combine(place.Path, "made", "save");
+        var script = Path.Combine(place.Path, "session.txt");
+        File.WriteAllLines(script, ["quit"]);
+
+        var run = PlayerProcess.RunThroughShell("umask 0 && exec \"$@\"", ["--data-dir", dataDir, "--script", script, .. SteppedClock]);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.All(new[] { Path.GetDirectoryName(dataDir)!, dataDir }, made => Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(made) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)));
+
+        var next = RunScript(dataDir, "quit");
+        Assert.True(next.ExitCode == 0, next.All);
+    }
+
+    [Fact]
+    public void A_path_whose_bytes_are_not_UTF8_is_refused_and_nothing_is_made_in_its_place_while_a_name_that_holds_U_FFFD_plays()
+    {
+        using var place = new TempFolder();
+        using var saved = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var script = Path.Combine(place.Path, "session.txt");
+        File.WriteAllLines(script, ["quit"]);
+        var named = Encoding.UTF8.GetBytes(place.Path + "/save").Append((byte)0xFF).ToArray();
+        Assert.Equal(0, Rename(Encoding.UTF8.GetBytes(saved.Path + "\0"), [.. named, 0]));
+        try
+        {
+            // Step 1: a played folder named in bytes that are not UTF-8: the start and the dump are refused, and nothing is made.
+            var escaped = place.Path + "/save\\0377";
+            foreach (var run in new[]
+                     {
+                         PlayerProcess.RunWithLastArgumentInBytes(escaped, "--dump-settings", "--data-dir"),
+                         PlayerProcess.RunWithLastArgumentInBytes(escaped, [.. SteppedClock, "--script", script, "--data-dir"]),
+                     })
+            {
+                Assert.True(run.ExitCode == 2, run.All);
+                Assert.StartsWith($"--data-dir needs a folder named in UTF-8, and {place.Path}/save\\xFF is not: the runtime reads each byte that is not UTF-8 as U+FFFD", run.Errors);
+                Assert.Equal("", run.Output);
+            }
+
+            var script2 = PlayerProcess.RunWithLastArgumentInBytes(script + "\\0376", [.. SteppedClock, "--data-dir", place.Path + "/other", "--script"]);
+            Assert.True(script2.ExitCode == 2, script2.All);
+            Assert.Contains("--script needs a file named in UTF-8, and ", script2.Errors);
+            Assert.Equal(2, Directory.GetFileSystemEntries(place.Path).Length);
+            Assert.False(Path.Exists(Path.Combine(place.Path, "save\uFFFD")));
+        }
+        finally
+        {
+            Rename([.. named, 0], Encoding.UTF8.GetBytes(saved.Path + "\0"));
+        }
+
+        // Step 2: a folder whose name truly holds U+FFFD (the bytes EF BF BD) is played and saved into.
+        var replacement = Path.Combine(place.Path, "save\uFFFD");
+        Directory.Move(saved.Path, replacement);
+        var played = RunScript(replacement, "quit");
+        Assert.True(played.ExitCode == 0, played.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(replacement)["currency_1"].Int);
+    }
+
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int Rename(byte[] from, byte[] to);
 
     [UnprivilegedFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]

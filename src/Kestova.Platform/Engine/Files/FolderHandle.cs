@@ -23,6 +23,24 @@ internal abstract class FolderHandle : IDisposable
     /// <summary>Opens the folder at a path, links on the way followed, or null when no folder is there.</summary>
     public static FolderHandle? OpenPath(string path) => ByHandle ? LinuxFolderHandle.OpenByPath(path) : NamedFolderHandle.OpenByPath(path);
 
+    /// <summary>
+    /// Opens the folder at a path, links on the way followed, to act on its entries by name where this user may
+    /// enter it, though not read it: its entries cannot be listed through it. Null when it cannot be entered or no
+    /// folder is there.
+    /// </summary>
+    public static FolderHandle? Enter(string path) => ByHandle ? LinuxFolderHandle.EnterByPath(path) : NamedFolderHandle.OpenByPath(path);
+
+    /// <summary>Who owns the folder and what its rights are, asked of the folder as opened.</summary>
+    public abstract FolderRights Rights();
+
+    /// <summary>
+    /// Takes the lock file at the name (flock, exclusive, for as long as its handle is held), made where nothing
+    /// stands: opened once, to be read only, with no link followed and without waiting, and judged by what was
+    /// opened, so that a link in its place is refused as one and a named pipe or a device is neither waited on nor
+    /// opened to be written.
+    /// </summary>
+    public abstract TakenLock TakeLock(string name);
+
     public string PathOf(EntryName name) => System.IO.Path.Combine(Path, name.Text);
 
     /// <summary>The file type bits of what stands at the name (<see cref="FileKind.Name"/>), asked of the entry itself; 0 when nothing does.</summary>

@@ -21,6 +21,7 @@ internal static class LinuxFileCalls
     public const int NoTerminal = 0x100;
     public const int NonBlocking = 0x800;
     public const int CloseOnExec = 0x80000;
+    public const int PathOnly = 0x200000;
 
     // The *at(2) calls' flags.
     public const int NoFollow = 0x100;

@@ -42,6 +42,20 @@ internal sealed class LinuxFolderHandle : FolderHandle
         return error is NoSuchFile or NotAFolder ? null : throw Failure(path, "opened", error);
     }
 
+    public static FolderHandle? EnterByPath(string path)
+    {
+        // The "." in it is reached only by entering it, and O_PATH asks for no right to read it.
+        var handle = Open(WorkingFolder, System.IO.Path.Join(path, "."), PathOnly | OpenFlags!.Value.Folder | CloseOnExec, 0);
+        return handle == null ? null : new LinuxFolderHandle(handle, path);
+    }
+
+    public override FolderRights Rights()
+    {
+        var answer = new byte[256];
+        if (StatX(_handle, string.Empty, EmptyPath, TypeModeAndOwner, answer) != 0) throw Failure(Path, "looked at");
+        return FolderRights.Of(answer);
+    }
+
     public override int KindOf(EntryName name)
     {
         var answer = new byte[256];
@@ -68,13 +82,7 @@ internal sealed class LinuxFolderHandle : FolderHandle
     /// Whether the folder, as opened, belongs to the user the process acts as, and no one else may read, write or
     /// enter it (its rights are 0700). What a process of another user made or can change is never the game's own.
     /// </summary>
-    public bool IsOwnAlone()
-    {
-        var answer = new byte[256];
-        if (StatX(_handle, string.Empty, EmptyPath, TypeModeAndOwner, answer) != 0) throw Failure(Path, "looked at");
-        var mode = BitConverter.ToUInt16(answer, ModeOffset);
-        return BitConverter.ToUInt32(answer, OwnerOffset) == EffectiveUser() && (mode & TypeBits) == FileKind.Folder && (mode & 0xFFF) == OwnerAlone;
-    }
+    public bool IsOwnAlone() => Rights() is { OwnedByThisUser: true, Rights: OwnerAlone };
 
     /// <summary>Sets the folder's rights to 0700, asked of the handle: a umask may have left the owner fewer.</summary>
     public void KeepToOwner()
@@ -109,18 +117,24 @@ internal sealed class LinuxFolderHandle : FolderHandle
     public SafeFileHandle? Lock(string name, bool create)
     {
         var flags = ReadWrite | NoFollowFlag | NonBlocking | NoTerminal | CloseOnExec | (create ? Create | Exclusive : 0);
-        var file = Open(_handle, name, flags, OwnerAlone & ~Run) ?? throw Failure(PathOf(name), "opened");
-        var answer = new byte[256];
-        if (StatX(file, string.Empty, EmptyPath, TypeOnly, answer) != 0 || FileKind.TypeOf(answer) != FileKind.Regular)
-        {
-            file.Dispose();
-            throw new IOException($"{PathOf(name)} is no file.");
-        }
+        var taken = Hold(Open(_handle, name, flags, OwnerAlone & ~Run) ?? throw Failure(PathOf(name), "opened"));
+        if (taken.HeldElsewhere) return null;
+        return taken.Handle ?? throw new IOException($"{PathOf(name)} could not be locked ({taken.Refusal}).");
+    }
 
-        if (LinuxFileCalls.Lock(file, LockExclusiveAtOnce) == 0) return file;
-        var error = Marshal.GetLastPInvokeError();
-        file.Dispose();
-        return error == WouldBlock ? null : throw Failure(PathOf(name), "locked", error);
+    public override TakenLock TakeLock(string name)
+    {
+        var flags = ReadOnly | NoFollowFlag | NonBlocking | NoTerminal | CloseOnExec;
+        for (var attempt = 0; ; attempt++)
+        {
+            var file = Open(_handle, name, flags, 0) ?? (Marshal.GetLastPInvokeError() == NoSuchFile ? Open(_handle, name, flags | Create | Exclusive, OwnerAlone & ~Run) : null);
+            if (file != null) return Hold(file);
+            var error = Marshal.GetLastPInvokeError();
+
+            // Made by another process between the two opens: it is opened as it stands.
+            if (error == AlreadyThere && attempt == 0) continue;
+            return TakenLock.Refused(error == TooManyLinks ? $"it is {FileKind.Name(FileKind.Link)}, not a file" : Marshal.GetPInvokeErrorMessage(error));
+        }
     }
 
     public override void Move(string from, string to)
@@ -158,6 +172,24 @@ internal sealed class LinuxFolderHandle : FolderHandle
         if (MakeFolderAt(_handle, name, mode) == 0) return true;
         var error = Marshal.GetLastPInvokeError();
         return error == AlreadyThere ? false : throw Failure(PathOf(name), "made a folder", error);
+    }
+
+    // The lock of an opened file, refused when it is no regular file; the file is closed unless it holds the lock.
+    private static TakenLock Hold(SafeFileHandle file)
+    {
+        var taken = Judge(file);
+        if (taken.Handle == null) file.Dispose();
+        return taken;
+    }
+
+    private static TakenLock Judge(SafeFileHandle file)
+    {
+        var answer = new byte[256];
+        if (StatX(file, string.Empty, EmptyPath, TypeOnly, answer) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        if (FileKind.TypeOf(answer) is var type && type != FileKind.Regular) return TakenLock.Refused($"it is {FileKind.Name(type)}, not a file");
+        if (LinuxFileCalls.Lock(file, LockExclusiveAtOnce) == 0) return new TakenLock(file, false, null);
+        var error = Marshal.GetLastPInvokeError();
+        return error == WouldBlock ? TakenLock.Held : TakenLock.Refused(Marshal.GetPInvokeErrorMessage(error));
     }
 
     // The opened file or folder, or null with the error left to read.

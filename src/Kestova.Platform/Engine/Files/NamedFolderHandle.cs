@@ -17,6 +17,34 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public static FolderHandle? OpenByPath(string path) => Directory.Exists(path) ? new NamedFolderHandle(path) : null;
 
+    public override FolderRights Rights()
+    {
+        if (LinuxFileCalls.LookAvailable)
+        {
+            var answer = new byte[256];
+            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, Path, 0, LinuxFileCalls.TypeModeAndOwner, answer) != 0) throw LinuxFileCalls.Failure(Path, "looked at");
+            return FolderRights.Of(answer);
+        }
+
+        // .NET tells no owner; Windows keeps no mode.
+        return new FolderRights(null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(Path));
+    }
+
+    public override TakenLock TakeLock(string name)
+    {
+        var type = KindOf(name);
+        if (type is not (0 or FileKind.Regular)) return TakenLock.Refused($"it is {FileKind.Name(type)}, not a file");
+        try
+        {
+            // FileShare.None locks the file (flock, exclusive, on Unix) for as long as the handle is held.
+            return new TakenLock(File.OpenHandle(PathOf(name), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None), false, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return IsHeld(PathOf(name)) ? TakenLock.Held : TakenLock.Refused(ex.Message.TrimEnd('.'));
+        }
+    }
+
     public override int KindOf(EntryName name)
     {
         var (type, error) = FileKind.Examine(PathOf(name), followLinks: false);
@@ -62,5 +90,23 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public override void Dispose()
     {
+    }
+
+    /// <summary>Whether the file could not be opened because another open holds its lock, rather than for another reason.</summary>
+    private static bool IsHeld(string path)
+    {
+        try
+        {
+            using var probe = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (IOException)
+        {
+            return File.Exists(path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }
