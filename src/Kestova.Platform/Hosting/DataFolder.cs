@@ -33,9 +33,8 @@ public static class DataFolder
 
     /// <summary>
     /// Makes the folder when it is not there, and the folders above it that are not, each one that only its owner
-    /// may write in. One that cannot be made (a file
-    /// stands at its path, no right to write there) is left as it is: its settings database reports that, and the
-    /// game runs from defaults and saves nothing.
+    /// may write in. One that cannot be made (a file stands at its path, no right to write there) is left as it is:
+    /// its settings database reports that, and the game runs from defaults and saves nothing.
     /// </summary>
     public static void TryCreate(string dataDirectory)
     {
