@@ -6,9 +6,10 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <summary>
 /// The bytes of a database as SQLite reads it with its log, made in memory from the files as found: the main file's
 /// pages, each page that a committed change in the log holds laid over its own, and the length the last committed
-/// change gives, though never past the pages that the file and the log hold. The bytes missing from a page that the
-/// main file holds only in part (and the log does not hold) are given one fill: SQLite reads them as zeros, and a
-/// read with another fill tells what on that page depends on them. A header that SQLite refuses
+/// change gives, though never past the pages that the file and the log hold (its header counts no more). The bytes
+/// that neither file holds (of a page that the main file holds only in part, and of pages between the file's end and
+/// a page of the log) are given one fill: SQLite reads them as zeros, and a read with another fill tells what
+/// depends on them. A header that SQLite refuses
 /// (<see cref="RefusedHeader"/>) is read with the fields it refuses as the store writes them. Nothing is written anywhere.
 /// </summary>
 internal static class DatabaseImage
@@ -19,6 +20,9 @@ internal static class DatabaseImage
     private const int SmallestPage = 512;
     private const int LargestPage = 65536;
 
+    // The header's count of the database's pages.
+    private const int DatabaseSizeField = 28;
+
     /// <summary>The size of the database's pages that its header gives, or 0 when it gives none SQLite makes.</summary>
     public static int PageSize(ReadOnlySpan<byte> header)
     {
@@ -28,29 +32,41 @@ internal static class DatabaseImage
     }
 
     /// <summary>
-    /// The database and its log (when one lies beside it) as SQLite reads them, the missing bytes of a page held only
-    /// in part as <paramref name="missing"/>, kept with a rollback journal so that it opens from memory.
+    /// The database and its log (when one lies beside it) as SQLite reads them, each byte that neither holds as
+    /// <paramref name="missing"/>, kept with a rollback journal so that it opens from memory.
     /// </summary>
     public static byte[] Read(string path, byte missing = 0)
     {
         var file = File.ReadAllBytes(path);
         var log = ReadLog(path);
-        var (pageSize, pages, inPart, frames) = Layout(file, log);
+        var (pageSize, pages, _, frames) = Layout(file, log);
         if (pageSize == 0) return file;
 
         var image = new byte[(long)pages * pageSize];
+        if (missing != 0) image.AsSpan().Fill(missing);
         file.AsSpan(0, (int)Math.Min(file.Length, image.LongLength)).CopyTo(image);
-        if (inPart > 0) image.AsSpan(file.Length, inPart * pageSize - file.Length).Fill(missing);
         foreach (var (page, at) in frames)
         {
             if (page <= pages) log.AsSpan(at, pageSize).CopyTo(image.AsSpan((page - 1) * pageSize));
         }
 
         RefusedHeader.Mend(image);
+        CountHeldPages(image, pages);
 
         // Read from memory a database is kept with a rollback journal, as it has no log there.
         if (image.Length > 19 && image[18] == 2 && image[19] == 2) (image[18], image[19]) = ((byte)1, (byte)1);
         return image;
+    }
+
+    // SQLite reads a page that the database's size counts but its file does not hold as zeros, and the view holds
+    // no page that neither file holds: its header counts only the pages it holds, as SQLite refuses a file whose
+    // header counts more pages than it has. A page past them reads as damaged, as a page of zeros does, and the pages
+    // it holds read as they do from the files.
+    private static void CountHeldPages(byte[] image, int pages)
+    {
+        if (image.Length < RefusedHeader.Length) return;
+        var counted = image.AsSpan(DatabaseSizeField, 4);
+        if (BinaryPrimitives.ReadUInt32BigEndian(counted) > (uint)pages) BinaryPrimitives.WriteUInt32BigEndian(counted, (uint)pages);
     }
 
     /// <summary>The page of the database as SQLite reads it that the main file holds only in part and its log does not hold; 0 when there is none.</summary>
