@@ -37,7 +37,7 @@ internal static class DatabaseImage
     /// </summary>
     public static byte[] Read(string path, byte missing = 0)
     {
-        var file = File.ReadAllBytes(path);
+        var file = DatabaseFiles.ReadAll(path);
         var log = ReadLog(path);
         var (pageSize, pages, _, frames) = Layout(file, log);
         if (pageSize == 0) return file;
@@ -72,18 +72,12 @@ internal static class DatabaseImage
     /// <summary>The page of the database as SQLite reads it that the main file holds only in part and its log does not hold; 0 when there is none.</summary>
     public static int PartPage(string path)
     {
-        Span<byte> header = stackalloc byte[18];
-        long length;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-        {
-            length = stream.Length;
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return 0;
-        }
+        if (DatabaseFiles.Start(path, 18, out var length) is not { Length: 18 } header) return 0;
 
         // A file of whole pages has none; only then is the log read, to see whether it holds that page.
         var pageSize = PageSize(header);
         if (pageSize == 0 || length % pageSize == 0) return 0;
-        return DatabaseFiles.HasLog(path) ? Layout(File.ReadAllBytes(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
+        return DatabaseFiles.HasLog(path) ? Layout(DatabaseFiles.ReadAll(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
     }
 
     /// <summary>Why SQLite refuses the header of the database as it reads it (its first page may be the log's), or null when it reads it.</summary>
@@ -115,10 +109,9 @@ internal static class DatabaseImage
     /// <summary>Whether a log lies beside the database that holds a committed change, which SQLite lays over the file.</summary>
     public static bool LogHoldsChanges(string path) => CommittedFrames(ReadLog(path), out _, out _).Count > 0;
 
-    // The bytes of the log beside the database, none when there is none or it is no regular file (a named pipe
-    // there would never end a read).
-    private static byte[] ReadLog(string path) =>
-        DatabaseFiles.HasLog(path) && FileKind.OtherThanAFile(path + "-wal") == null ? File.ReadAllBytes(path + "-wal") : [];
+    // The bytes of the log beside the database, none when there is none or it is no regular file when it is opened
+    // (a named pipe there would never end a read).
+    private static byte[] ReadLog(string path) => DatabaseFiles.ReadIfFile(path + "-wal", out _) ?? [];
 
     // The pages of the log's committed changes, each with where its bytes begin, in the order they were written:
     // frames are read while each one's salts are the header's and its running checksum holds, as SQLite reads them,
