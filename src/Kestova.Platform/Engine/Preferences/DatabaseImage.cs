@@ -9,8 +9,8 @@ namespace Kestova.Platform.Engine.Preferences;
 /// change gives, though never past the pages that the file and the log hold (its header counts no more). The bytes
 /// that neither file holds (of a page that the main file holds only in part, and of pages between the file's end and
 /// a page of the log) are given one fill: SQLite reads them as zeros, and a read with another fill tells what
-/// depends on them. A header that SQLite refuses
-/// (<see cref="RefusedHeader"/>) is read with the fields it refuses as the store writes them. Nothing is written anywhere.
+/// depends on them. A header that the store cannot use
+/// (<see cref="RefusedHeader"/>) is read with those fields as the store writes them. Nothing is written anywhere.
 /// </summary>
 internal static class DatabaseImage
 {
@@ -80,7 +80,7 @@ internal static class DatabaseImage
         return DatabaseFiles.HasLog(path) ? Layout(DatabaseFiles.ReadAll(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
     }
 
-    /// <summary>Why SQLite refuses the header of the database as it reads it (its first page may be the log's), or null when it reads it.</summary>
+    /// <summary>Why the store cannot use the header of the database as SQLite reads it (its first page may be the log's), or null when it can.</summary>
     public static string? RefusedBy(string path)
     {
         Span<byte> header = stackalloc byte[RefusedHeader.Length];

@@ -457,7 +457,7 @@ public sealed partial class PreferenceDatabase
     /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
     /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
     /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read. A file that ends inside a page (with or without its log), one whose header SQLite refuses,
+    /// own is never read. A file that ends inside a page (with or without its log), one whose header the store cannot use,
     /// and a file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says
     /// why), are read from memory (<see cref="DatabaseImage"/>).
     /// </summary>
@@ -568,8 +568,8 @@ public sealed partial class PreferenceDatabase
 
     /// <summary>
     /// Why a database that SQLite opens is damaged all the same, so that what reads of it is carried into a new one:
-    /// it is cut short (<see cref="CutShort"/>), or SQLite refuses its header (<see cref="RefusedHeader"/>), which
-    /// makes every later start fail to read or to write it. Null when neither.
+    /// it is cut short (<see cref="CutShort"/>), or its header is one the store cannot use (<see cref="RefusedHeader"/>), which
+    /// makes every later start fail to read it, to write it or to read its texts as saved. Null when neither.
     /// </summary>
     private static string? ReadableDamage(string path) => CutShort(path) ?? DatabaseImage.RefusedBy(path);
 
