@@ -6,15 +6,19 @@ namespace Kestova.Player;
 /// <summary>Prints every saved value of a data folder as JSON, changing nothing there.</summary>
 public static class SettingsDump
 {
-    /// <summary>Writes the dump; 0, or 1 when some of what is saved could not be read (each problem goes to <paramref name="errors"/>).</summary>
+    /// <summary>
+    /// Writes the dump; 0, or 1 when some of what is saved could not be read. Each problem goes to
+    /// <paramref name="errors"/>, and so does each file the start would keep aside that holds no saved value, which
+    /// alone leaves the code 0: everything saved was read.
+    /// </summary>
     public static int Write(string dataDirectory, Stream output, TextWriter errors)
     {
-        var problems = new List<string>();
-        var values = PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDirectory), DataFolder.LegacySettingsPath(dataDirectory), problems);
+        var (problems, keptAside) = (new List<string>(), new List<string>());
+        var values = PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDirectory), DataFolder.LegacySettingsPath(dataDirectory), problems, keptAside);
         output.Write(PreferenceJson.Serialize(values));
         output.WriteByte((byte)'\n');
         output.Flush();
-        foreach (var problem in problems) errors.WriteLine($"dump-settings: {problem}");
+        foreach (var told in keptAside.Concat(problems)) errors.WriteLine($"dump-settings: {told}");
         return problems.Count == 0 ? 0 : 1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
@@ -59,6 +60,13 @@ public class OddDataFolderTests
         { "a journal whose header is not yet synced", "", "settings.db-journal" },
         { "a named pipe where the journal goes", "settings.db-journal beside it cannot be used (it is a named pipe)", null },
         { "a folder where the log goes", "settings.db-wal beside it cannot be used (it is a folder)", null },
+        { "a link to nothing where the log goes", "settings.db-wal beside it cannot be used (it is a link to nothing)", null },
+        { "a link to nothing where the journal goes", "settings.db-journal beside it cannot be used (it is a link to nothing)", null },
+        { "a link to nothing where the index goes", "settings.db-shm beside it cannot be used (it is a link to nothing)", null },
+        { "a loop of links where the log goes", "settings.db-wal beside it cannot be used (it is a loop of links)", null },
+        { "a loop of links where the journal goes", "settings.db-journal beside it cannot be used (it is a loop of links)", null },
+        { "a loop of links where the index goes", "settings.db-shm beside it cannot be used (it is a loop of links)", null },
+        { "a named pipe where the replacement goes", "settings.db.new beside it cannot be used (it is a named pipe); it is kept as", null },
         { "a finished build beside a sound database", "has a finished replacement beside it, but it is not damaged and stays", "settings.db.new.unused" },
         { "a killed player's log and index beside no database", "settings.db-wal lies beside no database; it is kept as", "settings.db-wal.unreadable" },
         { "a percent escape in the folder's name, beside a folder of the name it decodes to with another save", "", null },
@@ -86,6 +94,9 @@ public class OddDataFolderTests
             "a journal whose header is not yet synced" => Written(path + "-journal", NotSynced(OtherDatabase.HotJournal())),
             "a named pipe where the journal goes" => NamedPipe(path + "-journal"),
             "a folder where the log goes" => Folder(path + "-wal"),
+            "a named pipe where the replacement goes" => NamedPipe(path + ".new"),
+            _ when oddity.StartsWith("a link to nothing where", StringComparison.Ordinal) => LinkToNothing(path + Companion(oddity)),
+            _ when oddity.StartsWith("a loop of links where", StringComparison.Ordinal) => LoopOfLinks(path + Companion(oddity)),
             "a finished build beside a sound database" => StaleBuild(path),
             "a killed player's log and index beside no database" => LogWithoutDatabase(dataDir),
             _ => [],
@@ -117,6 +128,47 @@ public class OddDataFolderTests
         Assert.Equal(330, PreferenceDatabase.ReadSaved(path, null, problems)["currency_1"].Int);
         Assert.Empty(problems);
         Assert.Empty(Errors(log));
+    }
+
+    [Theory]
+    [InlineData("working")]
+    [InlineData("a file")]
+    public async Task A_log_swapped_for_a_named_pipe_at_any_open_of_the_start_is_kept_aside_and_the_game_plays_and_saves(string temporaryFolder)
+    {
+        // Each open of the log that a start makes, in turn, finds a named pipe in its place.
+        for (var swapAt = 1; ; swapAt++)
+        {
+            using var folder = SavedGame();
+            var path = DataFolder.SettingsPath(folder.Path);
+            KilledPlayersLog(folder.Path);
+            var (opens, swapped) = (0, false);
+            using var temporary = new TempFolder();
+            var broken = Path.Combine(temporary.Path, "tmp");
+            File.WriteAllText(broken, "a file, where the temporary folder should be");
+            using var log = new CapturedLog();
+            await TimeBound.Within(() =>
+            {
+                using var seam = FileSeam.Begin(temporaryFolder: temporaryFolder == "working" ? null : broken, beforeEachOpen: opened =>
+                {
+                    if (opened != path + "-wal" || ++opens != swapAt) return;
+                    File.Delete(opened);
+                    OddFiles.NamedPipe(opened);
+                    swapped = true;
+                });
+                using var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+                Assert.Equal(300, store.GetInt("currency_1", -1));
+                store.SetInt("currency_1", 330);
+                Assert.True(store.Save());
+            });
+            if (!swapped) break;
+            Assert.True(Errors(log).Any(e => e.Contains($"{path}-wal beside it cannot be used (it is a named pipe); it is kept as {path}-wal.unreadable", StringComparison.Ordinal)),
+                        $"open {swapAt}: " + string.Join('\n', Errors(log)));
+
+            log.Sink.Clear();
+            using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path))) Assert.Equal(330, store.GetInt("currency_1", -1));
+            Assert.Empty(Errors(log));
+            Assert.True(swapAt < 10, "the start opens the log again and again");
+        }
     }
 
     // What lies in the parent folder outside the data folder: the folder of the decoded name and what it holds.
@@ -183,6 +235,22 @@ public class OddDataFolderTests
         return [];
     }
 
+    // The companion a row names by what it is: the log, the journal or the index.
+    private static string Companion(string oddity) => oddity.EndsWith("the log goes", StringComparison.Ordinal) ? "-wal" : oddity.EndsWith("the journal goes", StringComparison.Ordinal) ? "-journal" : "-shm";
+
+    private static byte[] LinkToNothing(string path)
+    {
+        File.CreateSymbolicLink(path, "nowhere");
+        return [];
+    }
+
+    private static byte[] LoopOfLinks(string path)
+    {
+        File.CreateSymbolicLink(path, Path.GetFileName(path) + ".loop");
+        File.CreateSymbolicLink(path + ".loop", Path.GetFileName(path));
+        return [];
+    }
+
     private static byte[] Folder(string path)
     {
         Directory.CreateDirectory(path);
@@ -193,18 +261,27 @@ public class OddDataFolderTests
     private static byte[] LogWithoutDatabase(string dataDir)
     {
         var path = DataFolder.SettingsPath(dataDir);
+        KilledPlayersLog(dataDir);
+        File.Delete(path);
+        return File.ReadAllBytes(path + "-wal");
+    }
+
+    // The log and index a player killed after a few writes leaves beside its database.
+    private static void KilledPlayersLog(string dataDir)
+    {
+        var path = DataFolder.SettingsPath(dataDir);
         using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
         {
             for (var i = 0; i < ShortValues; i++) store.SetInt($"short_{i:D2}", i + 1);
             Assert.True(store.Save());
+            File.Copy(path, path + ".found");
             File.Copy(path + "-wal", path + ".found-wal");
             File.Copy(path + "-shm", path + ".found-shm");
         }
 
-        File.Delete(path);
+        File.Move(path + ".found", path, overwrite: true);
         File.Move(path + ".found-wal", path + "-wal");
         File.Move(path + ".found-shm", path + "-shm");
-        return File.ReadAllBytes(path + "-wal");
     }
 
     // A complete copy of the saved game from before it earned its gold, left beside it as if a replacement had been built.

@@ -90,6 +90,54 @@ public partial class StoreRecoveryTests
         Assert.Equal(told.Count, dumpProblems.Count(p => p.Contains("stands on a page that the file holds only in part", StringComparison.Ordinal)));
     }
 
+    /// <summary>A played save of two pages, the settings table one leaf: items owned, greetings seen, chat messages, the pet's record.</summary>
+    private static Dictionary<string, string> PlayedSave()
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["currency_1"] = "300",
+            ["owned_food_id"] = "[1,4,7,12,15,21,22,30]",
+            ["owned_toy_id"] = "[2,3,9,11]",
+            ["owned_ticket_id"] = "[5,6]",
+            ["has_morning_greetings_key"] = "1",
+            ["aiInfo"] = "{\"Name\":\"Bis\",\"Level\":7,\"Status\":2,\"TripStart\":1700000000}",
+            ["playerInfo"] = "{\"FirstPlayDate\":1700000000,\"Name\":\"Tavlet\"}",
+        };
+        for (var i = 0; i < 30; i++) texts[$"chat_{i:D2}"] = $"{{\"From\":\"pet\",\"At\":{1700000000 + i * 60},\"Text\":\"line {i} of the chat\"}}";
+        for (var i = 0; i < 12; i++) texts[$"guide_{i:D2}"] = $"seen at step {i}, " + new string('g', 20 + i);
+        return texts;
+    }
+
+    [Theory]
+    [InlineData(3671)]
+    [InlineData(2048)]
+    [InlineData(4095)]
+    public void A_played_save_cut_inside_its_last_page_carries_each_row_the_file_holds_whole_and_keeps_the_others_aside(int held)
+    {
+        var texts = PlayedSave();
+        using var folder = FolderOf(texts);
+        var path = DataFolder.SettingsPath(folder.Path);
+        Assert.Equal(8192, new FileInfo(path).Length);
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(4096 + held);
+        var readable = ReadAsSavedByKey(path, texts);
+        Assert.InRange(readable.Count, 1, texts.Count - 1);
+        using var log = new CapturedLog();
+
+        Load(folder.Path);
+
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged (the file is cut short: it holds 1 of the 2 pages its header counts)"));
+        using var carried = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path));
+        var asides = carried.Keys.Where(key => key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)).Select(key => key[..^UnreadableKeys.Suffix.Length]).ToList();
+        var sound = carried.Keys.Where(key => !key.EndsWith(UnreadableKeys.Suffix, StringComparison.Ordinal)).ToList();
+
+        // What SQLite reads by key as saved is carried, and nothing carried differs from the save (a row held whole
+        // that a read in key order reaches is carried too); each other row that reads at all is kept aside.
+        Assert.Subset(sound.ToHashSet(), readable.ToHashSet());
+        Assert.NotEmpty(asides);
+        Assert.All(sound, key => Assert.Equal(texts[key], key == "currency_1" ? carried.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : carried.GetString(key)));
+        Assert.All(asides, key => Assert.DoesNotContain(key, readable));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2048)]

@@ -171,20 +171,27 @@ public partial class StoreRecoveryTests
     /// Leaves a database kept with a rollback journal as a write killed halfway leaves it: some of the write's pages
     /// in the file, and the journal that undoes them beside it.
     /// </summary>
-    private static void LeaveHotJournal(string path)
+    private static void LeaveHotJournal(string path) =>
+        LeaveAsKilled(path, "PRAGMA cache_size = 2; BEGIN; UPDATE prefs SET value = 'changed' WHERE key < 'msg_0500'", "-journal");
+
+    /// <summary>
+    /// Runs the statements on a connection of another program and leaves the database and its companion as that
+    /// program leaves them when it is killed right after: the companion is not folded back into the file.
+    /// </summary>
+    private static void LeaveAsKilled(string path, string sql, string companion)
     {
         using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA cache_size = 2; BEGIN; UPDATE prefs SET value = 'changed' WHERE key < 'msg_0500'";
+            command.CommandText = sql;
             command.ExecuteNonQuery();
             File.Copy(path, path + ".found");
-            File.Copy(path + "-journal", path + ".found-journal");
+            File.Copy(path + companion, path + ".found" + companion);
         }
 
         File.Move(path + ".found", path, overwrite: true);
-        File.Move(path + ".found-journal", path + "-journal");
+        File.Move(path + ".found" + companion, path + companion, overwrite: true);
     }
 
     [Theory]

@@ -60,6 +60,20 @@ public class SettingsDumpTests
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>What the dump tells of a row's folder that the start keeps aside and that holds no saved value, so that the dump exits 0 all the same.</summary>
+    private static readonly Dictionary<string, string> KeptAsideTold = new()
+    {
+        ["a journal of garbage"] = "-journal beside it cannot be used (it is not a journal): the game reads the database without it, and keeps it aside where the folder can be written",
+        ["a killed player's log and a journal of another database"] = "-journal beside it cannot be used (it is the rollback journal of another database",
+        ["a read-only folder with a killed player's log and a journal of another database"] = "-journal beside it cannot be used (it is the rollback journal of another database",
+        ["a named pipe as the log of a database whose last page is there only in part"] = "-wal beside it cannot be used (it is a named pipe)",
+        ["a folder where the log goes"] = "-wal beside it cannot be used (it is a folder)",
+        ["a named pipe where the index goes"] = "-shm beside it cannot be used (it is a named pipe)",
+        ["a link to nothing where the journal goes"] = "-journal beside it cannot be used (it is a link to nothing)",
+        ["a stale finished replacement beside a sound database"] = "dump-settings: the database has a finished replacement beside it, but it is not damaged and stays: the game keeps",
+        ["a named pipe where the replacement goes"] = ".new beside it cannot be used (it is a named pipe): the game keeps it aside, unused",
+    };
+
     [Theory]
     [InlineData("a quit folder", 0)]
     [InlineData("a read-only folder", 0)]
@@ -89,12 +103,18 @@ public class SettingsDumpTests
     [InlineData("a finished replacement beside a database with a damaged page", 1)]
     [InlineData("a finished replacement and no database", 0)]
     [InlineData("a header whose schema format SQLite does not read", 1)]
+    [InlineData("a killed player's log beside a 101-byte database", 1)]
+    [InlineData("a folder where the log goes", 0)]
+    [InlineData("a named pipe where the index goes", 0)]
+    [InlineData("a link to nothing where the journal goes", 0)]
+    [InlineData("a stale finished replacement beside a sound database", 0)]
+    [InlineData("a named pipe where the replacement goes", 0)]
     public async Task The_dump_changes_nothing_in_the_folder_and_prints_what_the_game_then_reads(string folderHolds, int exitCode)
     {
         using var folder = QuitFolder();
         var dataDir = folder.Path;
         var path = DataFolder.SettingsPath(folder.Path);
-        if (folderHolds.StartsWith("a finished replacement", StringComparison.Ordinal)) File.Copy(path, path + ".new");
+        if (folderHolds.Contains("finished replacement", StringComparison.Ordinal)) File.Copy(path, path + ".new");
         if (folderHolds == "a finished replacement and no database") File.Delete(path);
         if (folderHolds == "a journal of garbage") File.WriteAllBytes(path + "-journal", Enumerable.Repeat((byte)0x5A, 3000).ToArray());
         if (folderHolds.EndsWith("a damaged page", StringComparison.Ordinal))
@@ -111,12 +131,17 @@ public class SettingsDumpTests
         if (folderHolds.EndsWith("an empty database", StringComparison.Ordinal) || folderHolds.StartsWith("an empty database", StringComparison.Ordinal)) File.WriteAllBytes(path, []);
         if (folderHolds.EndsWith("with no database", StringComparison.Ordinal)) File.Delete(path);
         if (folderHolds.EndsWith("a header-only database", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
+        if (folderHolds.EndsWith("a 101-byte database", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..101]);
         if (folderHolds.StartsWith("a database with no table", StringComparison.Ordinal)) WithNoTable(path);
         if (folderHolds.EndsWith("an old settings file", StringComparison.Ordinal)) File.WriteAllText(DataFolder.LegacySettingsPath(dataDir), OldSettings);
         if (folderHolds.StartsWith("a database an earlier version kept aside", StringComparison.Ordinal)) File.Move(path, path + ".unreadable");
         if (folderHolds == "a one-byte database") File.WriteAllBytes(path, File.ReadAllBytes(path)[..1]);
         if (folderHolds.EndsWith("only in part", StringComparison.Ordinal)) File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
         if (folderHolds.StartsWith("a named pipe as the log", StringComparison.Ordinal)) OddFiles.NamedPipe(path + "-wal");
+        if (folderHolds == "a folder where the log goes") Directory.CreateDirectory(path + "-wal");
+        if (folderHolds == "a named pipe where the index goes") OddFiles.NamedPipe(path + "-shm");
+        if (folderHolds == "a named pipe where the replacement goes") OddFiles.NamedPipe(path + ".new");
+        if (folderHolds == "a link to nothing where the journal goes") File.CreateSymbolicLink(path + "-journal", "nowhere");
         if (folderHolds.StartsWith("a header", StringComparison.Ordinal)) File.WriteAllBytes(path, [.. File.ReadAllBytes(path).Select((b, i) => i == 47 ? (byte)5 : b)]);
         if (folderHolds.EndsWith("a journal of another database", StringComparison.Ordinal)) File.WriteAllBytes(path + "-journal", OtherDatabase.HotJournal());
         if (folderHolds == "a named pipe in the database's place")
@@ -157,7 +182,15 @@ public class SettingsDumpTests
         var read = PreferenceJson.Serialize(saved);
 
         Assert.Equal([.. read, (byte)'\n'], dump.ToArray());
-        Assert.Equal(exitCode == 0, errors.ToString().Length == 0);
+        var keptAside = KeptAsideTold.GetValueOrDefault(folderHolds);
+        Assert.Equal(exitCode == 0 && keptAside == null, errors.ToString().Length == 0);
+        if (keptAside != null) Assert.Contains(keptAside, errors.ToString());
+        if (folderHolds.EndsWith("a 101-byte database", StringComparison.Ordinal))
+        {
+            // One reason, as the start gives it: the page the file holds in part keeps every value from being read.
+            Assert.Equal("dump-settings: the database is damaged (the file is cut short: its page 1 is there only in part): the game keeps it aside and starts from defaults\n", errors.ToString());
+        }
+
         if (exitCode == 0) Assert.Contains("\"currency_1\": 300", System.Text.Encoding.UTF8.GetString(read));
         if (folderHolds == "a named pipe in the database's place") Assert.Contains($"dump-settings: the settings database {path} could not be opened (it is a named pipe, not a file)", errors.ToString());
         if (folderHolds == "a data folder that is a file") Assert.Contains($"{dataDir} is a file, not a folder", errors.ToString());

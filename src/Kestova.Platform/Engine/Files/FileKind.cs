@@ -49,6 +49,19 @@ public static class FileKind
     /// <summary>What stands at the path when it is there but is no regular file ("a folder", "a named pipe"), else null.</summary>
     public static string? OtherThanAFile(string path) => Examine(path) is (var type, 0) && type != Regular ? Name(type) : null;
 
+    /// <summary>
+    /// What stands at the path in a regular file's place, past its links: what <see cref="OtherThanAFile"/> tells, or,
+    /// for a link that reaches nothing, "a link to nothing" ("a loop of links"). Null when a regular file or nothing is there.
+    /// </summary>
+    public static string? NoFileAt(string path)
+    {
+        if (OtherThanAFile(path) is { } other) return other;
+        if (Examine(path, followLinks: false) is not (Link, 0)) return null;
+        var (_, error) = Examine(path);
+        return error == 0 ? null : error == LinuxFileCalls.TooManyLinks ? "a loop of links" : error == LinuxFileCalls.NoSuchFile ? "a link to nothing"
+            : $"a link that reaches no file ({Marshal.GetPInvokeErrorMessage(error)})";
+    }
+
     /// <summary>What the file type bits of a mode name: "a file", "a folder", "a link", "a named pipe", …</summary>
     internal static string Name(int type) => type switch
     {

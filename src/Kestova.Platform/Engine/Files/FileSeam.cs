@@ -2,8 +2,9 @@ namespace Kestova.Platform.Engine.Files;
 
 /// <summary>
 /// A seam for tests, and only for them: within a scope, and in what the scope's code starts, the folders are reached
-/// by name even where the system has folder handles, and the settings store's copies call a hook with each path
-/// just before they act on it, which lets a test change what stands there.
+/// by name even where the system has folder handles, the settings store's copies call a hook with each path just
+/// before they act on it, and the store calls another with each of the data folder's files just before it opens one,
+/// which lets a test change what stands there.
 /// </summary>
 public static class FileSeam
 {
@@ -12,9 +13,9 @@ public static class FileSeam
     internal static bool ByNameOnly => Current.Value?.ByName == true;
 
     /// <summary>Starts a scope; it ends when disposed.</summary>
-    public static IDisposable Begin(bool byNameOnly = false, Action<string>? beforeEachCopyAct = null, string? temporaryFolder = null)
+    public static IDisposable Begin(bool byNameOnly = false, Action<string>? beforeEachCopyAct = null, string? temporaryFolder = null, Action<string>? beforeEachOpen = null)
     {
-        var scope = new Scope(Current.Value, byNameOnly, beforeEachCopyAct, temporaryFolder);
+        var scope = new Scope(Current.Value, byNameOnly, beforeEachCopyAct, temporaryFolder, beforeEachOpen);
         Current.Value = scope;
         return scope;
     }
@@ -24,7 +25,9 @@ public static class FileSeam
 
     internal static void BeforeCopyAct(string path) => Current.Value?.BeforeCopyAct?.Invoke(path);
 
-    private sealed record Scope(Scope? Outer, bool ByName, Action<string>? BeforeCopyAct, string? Temporary) : IDisposable
+    internal static void BeforeOpen(string path) => Current.Value?.BeforeOpen?.Invoke(path);
+
+    private sealed record Scope(Scope? Outer, bool ByName, Action<string>? BeforeCopyAct, string? Temporary, Action<string>? BeforeOpen) : IDisposable
     {
         public void Dispose() => Current.Value = Outer;
     }

@@ -15,55 +15,112 @@ public static class RegularFile
     private const int OtherNonBlocking = 0x4;
 
     /// <summary>The bytes of the regular file at the path, links followed; refused with why, or neither when nothing is there.</summary>
-    public static FileRead Read(string path, long maxLength) =>
-        LinuxFileCalls.LookAvailable ? ReadAt(WorkingFolder, ((EntryName)path).Terminated, 0, maxLength)
-        : ReadElsewhere(path, maxLength);
+    public static FileRead Read(string path, long maxLength) => ReadOpened(Open(path, out var length, out var refused), length, refused, maxLength);
 
-    /// <summary>The same, by a name in an open folder, with the open's further flags (O_NOFOLLOW, which refuses a link as one).</summary>
-    internal static FileRead ReadAt(SafeFileHandle folder, byte[] terminatedName, int flags, long maxLength)
+    /// <summary>
+    /// The regular file at the path, links followed, opened once to be read and judged by what was opened, with its
+    /// length then; else null, with why it is not (<paramref name="refused"/>: both null when nothing is there).
+    /// </summary>
+    public static SafeFileHandle? Open(string path, out long length, out FileRead refused) =>
+        LookAvailable ? OpenAt(WorkingFolder, ((EntryName)path).Terminated, 0, out length, out refused) : OpenElsewhere(path, out length, out refused);
+
+    /// <summary>The first bytes of the regular file at the path, up to <paramref name="count"/>, as <see cref="Open"/> opens it; null when it is no regular file.</summary>
+    public static byte[]? ReadStart(string path, int count)
     {
-        var opened = OpenAt(folder, terminatedName, ReadOnly | flags | NonBlocking | NoTerminal | CloseOnExec, 0);
+        using var file = Open(path, out var length, out _);
+        return file == null ? null : ReadWhole(file, Math.Min(length, count)).Bytes;
+    }
+
+    /// <summary>The same as <see cref="Read"/>, by a name in an open folder, with the open's further flags (O_NOFOLLOW, which refuses a link as one).</summary>
+    internal static FileRead ReadAt(SafeFileHandle folder, byte[] terminatedName, int flags, long maxLength) =>
+        ReadOpened(OpenAt(folder, terminatedName, flags, out var length, out var refused), length, refused, maxLength);
+
+    /// <summary>The same as <see cref="Read"/>, where statx cannot be asked (<see cref="OpenElsewhere"/>).</summary>
+    internal static FileRead ReadElsewhere(string path, long maxLength) =>
+        ReadOpened(OpenElsewhere(path, out var length, out var refused), length, refused, maxLength);
+
+    // The bytes of a file as opened, within the bound, and closed after; the refusal when none was opened.
+    private static FileRead ReadOpened(SafeFileHandle? file, long length, FileRead refused, long maxLength)
+    {
+        using (file) return file == null ? refused : FileRead.Judge(FileKind.Regular, length, maxLength) ?? ReadWhole(file, length);
+    }
+
+    // Opened so that a named pipe cannot hold the open and a terminal is not taken over, then asked what it is.
+    private static SafeFileHandle? OpenAt(SafeFileHandle folder, byte[] terminatedName, int flags, out long length, out FileRead refused)
+    {
+        length = 0;
+        refused = default;
+        var opened = LinuxFileCalls.OpenAt(folder, terminatedName, ReadOnly | flags | NonBlocking | NoTerminal | CloseOnExec, 0);
         if (opened < 0)
         {
             var error = Marshal.GetLastPInvokeError();
-            return error == NoSuchFile ? default
+            refused = error == NoSuchFile ? default
                 : error == TooManyLinks && flags != 0 ? FileRead.NotAFile(FileKind.Link)
                 : FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(error)})");
+            return null;
         }
 
-        using var file = new SafeFileHandle(opened, ownsHandle: true);
+        var file = new SafeFileHandle(opened, ownsHandle: true);
         var answer = new byte[256];
-        if (StatX(file, string.Empty, EmptyPath, TypeAndSize, answer) != 0) return FileRead.Refused($"it could not be looked at ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
-        var length = (long)BitConverter.ToUInt64(answer, SizeOffset);
-        return FileRead.Judge(FileKind.TypeOf(answer), length, maxLength) ?? ReadWhole(file, length);
+        if (StatX(file, string.Empty, EmptyPath, TypeAndSize, answer) != 0) refused = FileRead.Refused($"it could not be looked at ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        else if (FileKind.TypeOf(answer) != FileKind.Regular) refused = FileRead.NotAFile(FileKind.TypeOf(answer));
+        else
+        {
+            length = (long)BitConverter.ToUInt64(answer, SizeOffset);
+            return file;
+        }
+
+        file.Dispose();
+        return null;
     }
 
     /// <summary>
     /// Where statx cannot be asked. A folder on Windows holds only files, folders and links, which .NET tells apart;
     /// elsewhere the file is opened without waiting and taken as a file only when it can be sought, as a named pipe,
-    /// a socket or a terminal cannot. A system whose flag for that is not known here reads nothing.
+    /// a socket or a terminal cannot. A system whose flag for that is not known here opens nothing.
     /// </summary>
-    internal static FileRead ReadElsewhere(string path, long maxLength)
+    private static SafeFileHandle? OpenElsewhere(string path, out long length, out FileRead refused)
     {
-        if (!File.Exists(path)) return Directory.Exists(path) ? FileRead.Refused("it is a folder, not a file") : default;
+        length = 0;
+        refused = default;
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(path)) refused = FileRead.Refused("it is a folder, not a file");
+            return null;
+        }
+
         SafeFileHandle file;
-        if (OperatingSystem.IsWindows()) file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (OperatingSystem.IsWindows()) file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         else
         {
             int? nonBlocking = OperatingSystem.IsLinux() ? NonBlocking : OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? OtherNonBlocking : null;
-            if (nonBlocking == null) return FileRead.Refused("it cannot be opened here without the risk that the open waits");
+            if (nonBlocking == null)
+            {
+                refused = FileRead.Refused("it cannot be opened here without the risk that the open waits");
+                return null;
+            }
+
             var opened = OpenPath(path, ReadOnly | nonBlocking.Value);
-            if (opened < 0) return FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+            if (opened < 0)
+            {
+                refused = FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+                return null;
+            }
+
             file = new SafeFileHandle(opened, ownsHandle: true);
         }
 
-        using (file)
+        // Asked through a stream that leaves the handle open: the handle is what is given.
+        using (var stream = new FileStream(new SafeFileHandle(file.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 1))
         {
-            using var stream = new FileStream(file, FileAccess.Read, 1);
-            if ((File.GetAttributes(file) & FileAttributes.Directory) != 0) return FileRead.Refused("it is a folder, not a file");
-            if (!stream.CanSeek) return FileRead.Refused("it is something other than a file");
-            return FileRead.Judge(FileKind.Regular, stream.Length, maxLength) ?? ReadWhole(file, stream.Length);
+            if ((File.GetAttributes(file) & FileAttributes.Directory) != 0) refused = FileRead.Refused("it is a folder, not a file");
+            else if (!stream.CanSeek) refused = FileRead.Refused("it is something other than a file");
+            else length = stream.Length;
         }
+
+        if (refused.Refusal == null) return file;
+        file.Dispose();
+        return null;
     }
 
     private static FileRead ReadWhole(SafeFileHandle file, long length)

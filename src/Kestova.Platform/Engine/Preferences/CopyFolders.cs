@@ -8,8 +8,9 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <summary>
 /// The folders in the temporary folder where a database is copied to be read (<see cref="SqliteFile.OpenCopy"/>),
 /// the game's own and reached only by handle: each is made where nothing stands, belongs to this user and only this
-/// user may enter it, checked on the opened folder, and every file in it is made, written and removed through that
-/// folder's handle with no link followed. Each holds a lock file, locked (flock) while the folder is in use, so that
+/// user may enter it, checked on the opened folder, and every file the game puts in it is made, written and removed
+/// through that folder's handle with no link followed (SQLite acts on the copy's own log and index by the folder's
+/// name, which in a sticky temporary folder no other user can rename). Each holds a lock file, locked (flock) while the folder is in use, so that
 /// the folders a killed process left can be told from those in use. Where the system gives no folder handles no copy
 /// is made, and the database is read in memory.
 /// </summary>

@@ -35,21 +35,21 @@ internal static class DatabaseFiles
 
     /// <summary>
     /// The companions beside a database that SQLite cannot use or must not, each with why: one that is not a regular
-    /// file (a folder, a named pipe), a journal that does not start as a journal does (SQLite would refuse to read
-    /// past it), and a journal beside a database kept with a log: SQLite would roll it back into the database, but
-    /// such a database never has a journal of its own, so it is another database's. A log or an index of garbage
-    /// is not among them: SQLite sets those right itself, and neither is a journal that SQLite would not roll back
-    /// (<see cref="MayBeHot"/>), which it leaves as it is.
+    /// file (a folder, a named pipe, a link that reaches none), a journal that does not start as a journal does
+    /// (SQLite would refuse to read past it), and a journal beside a database kept with a log: SQLite would roll it
+    /// back into the database, but such a database never has a journal of its own, so it is another database's. A
+    /// log or an index of garbage is not among them: SQLite sets those right itself, and neither is a journal that
+    /// SQLite would not roll back (<see cref="MayBeHot"/>), which it leaves as it is.
     /// </summary>
     public static IEnumerable<(string Path, string Why)> Unusable(string path)
     {
         foreach (var companion in Companions)
         {
             var name = path + companion;
-            if (FileKind.OtherThanAFile(name) is { } kind) yield return (name, $"it is {kind}");
-            else if (companion == "-journal" && new FileInfo(name) is { Exists: true, Length: > 0 } journal && MayBeHot(journal.FullName))
+            if (FileKind.NoFileAt(name) is { } kind) yield return (name, $"it is {kind}");
+            else if (companion == "-journal" && HasJournal(path) && MayBeHot(name))
             {
-                if (!StartsAsJournal(journal.FullName)) yield return (name, "it is not a journal");
+                if (!StartsAsJournal(name)) yield return (name, "it is not a journal");
                 else if (!KeptWithJournal(path)) yield return (name, "it is the rollback journal of another database: this one is kept with a log, never a journal");
             }
         }
@@ -113,16 +113,26 @@ internal static class DatabaseFiles
             // What an earlier attempt copied goes first, also a companion that is gone from beside the database now.
             foreach (var suffix in Companions.Prepend("")) RemoveCopy(into, name + suffix);
             CopyInto(path, into, name);
-            if (File.Exists(path + "-wal")) CopyInto(path + "-wal", into, name + "-wal");
-            if (HasOwnJournal(path)) CopyInto(path + "-journal", into, name + "-journal");
+            CopyInto(path + "-wal", into, name + "-wal", companion: true);
+            if (HasOwnJournal(path)) CopyInto(path + "-journal", into, name + "-journal", companion: true);
             if (Moment(path) == before || attempt == 3) return;
         }
     }
 
-    private static void CopyInto(string from, Files.FolderHandle into, string name)
+    // A companion that is no regular file when it is opened (one swapped in since it was looked at) is left out of
+    // the copy, as the start keeps such a one aside; the database itself must be one.
+    private static void CopyInto(string from, Files.FolderHandle into, string name, bool companion = false)
     {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        into.CreateNew(name, source);
+        FileSeam.BeforeOpen(from);
+        using var source = RegularFile.Open(from, out _, out var refused);
+        if (source == null)
+        {
+            if (companion) return;
+            throw new IOException($"{from} could not be copied ({refused.Refusal ?? "it is not there"})");
+        }
+
+        using var stream = new FileStream(source, FileAccess.Read, 1);
+        into.CreateNew(name, stream);
     }
 
     private static void RemoveCopy(Files.FolderHandle folder, string name)
@@ -136,16 +146,17 @@ internal static class DatabaseFiles
         return (file.Length, file.LastWriteTimeUtc, log.Exists ? log.Length : -1, log.LastWriteTimeUtc);
     }
 
-    /// <summary>A database with a log beside it that may hold what its main file does not yet.</summary>
-    public static bool HasLog(string path) => new FileInfo(path + "-wal") is { Exists: true, Length: > 0 };
+    /// <summary>A database with a log beside it, a regular file past its links, that may hold what its main file does not yet.</summary>
+    public static bool HasLog(string path) => FileKind.IsFile(path + "-wal") && new FileInfo(path + "-wal").Length > 0;
+
+    // A journal beside the database, a regular file past its links, that holds anything.
+    private static bool HasJournal(string path) => FileKind.IsFile(path + "-journal") && new FileInfo(path + "-journal").Length > 0;
 
     /// <summary>
     /// A database kept with a rollback journal that has one of its own beside it: a write that stopped halfway, which
     /// SQLite rolls back into the database before it reads it.
     /// </summary>
-    public static bool HasOwnJournal(string path) =>
-        new FileInfo(path + "-journal") is { Exists: true, Length: > 0 } && FileKind.OtherThanAFile(path + "-journal") == null &&
-        StartsAsJournal(path + "-journal") && KeptWithJournal(path);
+    public static bool HasOwnJournal(string path) => HasJournal(path) && StartsAsJournal(path + "-journal") && KeptWithJournal(path);
 
     /// <summary>
     /// Whether SQLite would take the journal for a write to roll back: its first byte is not zero, SQLite's own test.
@@ -175,11 +186,34 @@ internal static class DatabaseFiles
         return ReadStart(path, header) && header[..DatabaseHeader.Length].SequenceEqual(DatabaseHeader) && header[18] == 1 && header[19] == 1;
     }
 
-    /// <summary>Fills the span from the start of the file; false when the file is shorter.</summary>
-    public static bool ReadStart(string path, Span<byte> start)
+    /// <summary>Fills the span from the start of the file; false when the file is shorter or no regular file.</summary>
+    public static bool ReadStart(string path, Span<byte> start) => Start(path, start.Length, out _) is { } bytes && bytes.Length == start.Length && bytes.AsSpan().TryCopyTo(start);
+
+    /// <summary>
+    /// The first bytes of the file, up to <paramref name="count"/>, and its length, from one open that follows its
+    /// links, does not wait and is judged by what it opened (<see cref="RegularFile"/>); null when it is no regular file.
+    /// </summary>
+    public static byte[]? Start(string path, int count, out long length)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length;
+        FileSeam.BeforeOpen(path);
+        using var file = RegularFile.Open(path, out length, out _);
+        if (file == null) return null;
+        var bytes = new byte[Math.Min(length, count)];
+        var read = 0;
+        while (read < bytes.Length && RandomAccess.Read(file, bytes.AsSpan(read), read) is var got and > 0) read += got;
+        return bytes[..read];
+    }
+
+    /// <summary>The bytes of the file, read as <see cref="Start"/> reads; a file that is no regular file is refused with why.</summary>
+    public static byte[] ReadAll(string path) => ReadIfFile(path, out var refusal) ?? throw new IOException($"{path} could not be read ({refusal ?? "it is not there"})");
+
+    /// <summary>The bytes of the file, read as <see cref="Start"/> reads, or null, with why, when it is no regular file (both null when nothing is there).</summary>
+    public static byte[]? ReadIfFile(string path, out string? refusal)
+    {
+        FileSeam.BeforeOpen(path);
+        var read = RegularFile.Read(path, Array.MaxLength);
+        refusal = read.Refusal;
+        return read.Bytes;
     }
 
     public static void Delete(string path)

@@ -6,10 +6,11 @@ namespace Kestova.Platform.Engine.Preferences;
 /// <summary>
 /// The bytes of a database as SQLite reads it with its log, made in memory from the files as found: the main file's
 /// pages, each page that a committed change in the log holds laid over its own, and the length the last committed
-/// change gives, though never past the pages that the file and the log hold. The bytes missing from a page that the
-/// main file holds only in part (and the log does not hold) are given one fill: SQLite reads them as zeros, and a
-/// read with another fill tells what on that page depends on them. A header that SQLite refuses
-/// (<see cref="RefusedHeader"/>) is read with the fields it refuses as the store writes them. Nothing is written anywhere.
+/// change gives, though never past the pages that the file and the log hold (its header counts no more). The bytes
+/// that neither file holds (of a page that the main file holds only in part, and of pages between the file's end and
+/// a page of the log) are given one fill: SQLite reads them as zeros, and a read with another fill tells what
+/// depends on them. A header that the store cannot use
+/// (<see cref="RefusedHeader"/>) is read with those fields as the store writes them. Nothing is written anywhere.
 /// </summary>
 internal static class DatabaseImage
 {
@@ -18,6 +19,9 @@ internal static class DatabaseImage
     private const uint LogMagic = 0x377f0682;
     private const int SmallestPage = 512;
     private const int LargestPage = 65536;
+
+    // The header's count of the database's pages.
+    private const int DatabaseSizeField = 28;
 
     /// <summary>The size of the database's pages that its header gives, or 0 when it gives none SQLite makes.</summary>
     public static int PageSize(ReadOnlySpan<byte> header)
@@ -28,49 +32,55 @@ internal static class DatabaseImage
     }
 
     /// <summary>
-    /// The database and its log (when one lies beside it) as SQLite reads them, the missing bytes of a page held only
-    /// in part as <paramref name="missing"/>, kept with a rollback journal so that it opens from memory.
+    /// The database and its log (when one lies beside it) as SQLite reads them, each byte that neither holds as
+    /// <paramref name="missing"/>, kept with a rollback journal so that it opens from memory.
     /// </summary>
     public static byte[] Read(string path, byte missing = 0)
     {
-        var file = File.ReadAllBytes(path);
+        var file = DatabaseFiles.ReadAll(path);
         var log = ReadLog(path);
-        var (pageSize, pages, inPart, frames) = Layout(file, log);
+        var (pageSize, pages, _, frames) = Layout(file, log);
         if (pageSize == 0) return file;
 
         var image = new byte[(long)pages * pageSize];
+        if (missing != 0) image.AsSpan().Fill(missing);
         file.AsSpan(0, (int)Math.Min(file.Length, image.LongLength)).CopyTo(image);
-        if (inPart > 0) image.AsSpan(file.Length, inPart * pageSize - file.Length).Fill(missing);
         foreach (var (page, at) in frames)
         {
             if (page <= pages) log.AsSpan(at, pageSize).CopyTo(image.AsSpan((page - 1) * pageSize));
         }
 
         RefusedHeader.Mend(image);
+        CountHeldPages(image, pages);
 
         // Read from memory a database is kept with a rollback journal, as it has no log there.
         if (image.Length > 19 && image[18] == 2 && image[19] == 2) (image[18], image[19]) = ((byte)1, (byte)1);
         return image;
     }
 
+    // SQLite reads a page that the database's size counts but its file does not hold as zeros, and the view holds
+    // no page that neither file holds: its header counts only the pages it holds, as SQLite refuses a file whose
+    // header counts more pages than it has. A page past them reads as damaged, as a page of zeros does, and the pages
+    // it holds read as they do from the files.
+    private static void CountHeldPages(byte[] image, int pages)
+    {
+        if (image.Length < RefusedHeader.Length) return;
+        var counted = image.AsSpan(DatabaseSizeField, 4);
+        if (BinaryPrimitives.ReadUInt32BigEndian(counted) > (uint)pages) BinaryPrimitives.WriteUInt32BigEndian(counted, (uint)pages);
+    }
+
     /// <summary>The page of the database as SQLite reads it that the main file holds only in part and its log does not hold; 0 when there is none.</summary>
     public static int PartPage(string path)
     {
-        Span<byte> header = stackalloc byte[18];
-        long length;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-        {
-            length = stream.Length;
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return 0;
-        }
+        if (DatabaseFiles.Start(path, 18, out var length) is not { Length: 18 } header) return 0;
 
         // A file of whole pages has none; only then is the log read, to see whether it holds that page.
         var pageSize = PageSize(header);
         if (pageSize == 0 || length % pageSize == 0) return 0;
-        return DatabaseFiles.HasLog(path) ? Layout(File.ReadAllBytes(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
+        return DatabaseFiles.HasLog(path) ? Layout(DatabaseFiles.ReadAll(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
     }
 
-    /// <summary>Why SQLite refuses the header of the database as it reads it (its first page may be the log's), or null when it reads it.</summary>
+    /// <summary>Why the store cannot use the header of the database as SQLite reads it (its first page may be the log's), or null when it can.</summary>
     public static string? RefusedBy(string path)
     {
         Span<byte> header = stackalloc byte[RefusedHeader.Length];
@@ -99,10 +109,9 @@ internal static class DatabaseImage
     /// <summary>Whether a log lies beside the database that holds a committed change, which SQLite lays over the file.</summary>
     public static bool LogHoldsChanges(string path) => CommittedFrames(ReadLog(path), out _, out _).Count > 0;
 
-    // The bytes of the log beside the database, none when there is none or it is no regular file (a named pipe
-    // there would never end a read).
-    private static byte[] ReadLog(string path) =>
-        DatabaseFiles.HasLog(path) && FileKind.OtherThanAFile(path + "-wal") == null ? File.ReadAllBytes(path + "-wal") : [];
+    // The bytes of the log beside the database, none when there is none or it is no regular file when it is opened
+    // (a named pipe there would never end a read).
+    private static byte[] ReadLog(string path) => DatabaseFiles.ReadIfFile(path + "-wal", out _) ?? [];
 
     // The pages of the log's committed changes, each with where its bytes begin, in the order they were written:
     // frames are read while each one's salts are the header's and its running checksum holds, as SQLite reads them,

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Kestova.Platform.Engine.Preferences;
 
@@ -21,12 +20,9 @@ internal sealed class PageKeys
     private const int HeaderBytes = 100;
     private const int InteriorPageHeader = 12;
     private const int LeafPageHeader = 8;
-    private const int PageNumberBytes = 4;
 
-    // The least of a page that SQLite leaves usable past the bytes reserved at its end, and the first byte of a text
-    // in a record's header of serial types.
+    // The least of a page that SQLite leaves usable past the bytes reserved at its end.
     private const int LeastUsable = 480;
-    private const long FirstTextType = 13;
 
     /// <summary>The keys of interior pages, in the order of their pages.</summary>
     public List<string> Dividers { get; } = [];
@@ -69,7 +65,7 @@ internal sealed class PageKeys
     {
         var (keys, pointers, child) = page[at] switch
         {
-            InteriorIndexPage => (Dividers, at + InteriorPageHeader, PageNumberBytes),
+            InteriorIndexPage => (Dividers, at + InteriorPageHeader, PageCell.PageNumberBytes),
             LeafIndexPage => (Leaves, at + LeafPageHeader, 0),
             _ => (null, 0, 0),
         };
@@ -88,48 +84,8 @@ internal sealed class PageKeys
     // on this page (the rest, if any, is on pages of its own, whose number follows it) does not lie whole on it.
     private static string? Key(ReadOnlySpan<byte> page, int at)
     {
-        if (!Varint(page, ref at, out var payload) || payload < 0) return null;
-        var usable = page.Length;
-        var mostLocal = (usable - 12) * 64 / 255 - 23;
-        var leastLocal = (usable - 12) * 32 / 255 - 23;
-        var spill = leastLocal + (payload - leastLocal) % (usable - 4);
-        var local = payload <= mostLocal ? payload : spill <= mostLocal ? spill : leastLocal;
-        var kept = local + (payload > local ? PageNumberBytes : 0);
-        return kept > usable - at ? null : FirstText(page.Slice(at, (int)local));
-    }
-
-    // The record's first column when it is valid text whole within the bytes given, after a header that holds at
-    // least the header's length and that column's type and lies within them.
-    private static string? FirstText(ReadOnlySpan<byte> record)
-    {
-        var read = 0;
-        if (!Varint(record, ref read, out var headerLength) || !Varint(record, ref read, out var type)) return null;
-        if (headerLength < read || headerLength > record.Length || type < FirstTextType || type % 2 == 0) return null;
-        var length = (type - FirstTextType) / 2;
-        if (length > record.Length - headerLength) return null;
-        var text = record.Slice((int)headerLength, (int)length);
-        return System.Text.Unicode.Utf8.IsValid(text) ? Encoding.UTF8.GetString(text) : null;
-    }
-
-    // SQLite's variable-length integer: up to nine bytes, seven bits each but the ninth, which gives all eight (so
-    // that nine bytes can read as a negative number). False when it runs past the bytes given.
-    private static bool Varint(ReadOnlySpan<byte> bytes, ref int at, out long value)
-    {
-        value = 0;
-        for (var i = 0; i < 9; i++)
-        {
-            if (at >= bytes.Length) return false;
-            var b = bytes[at++];
-            if (i == 8)
-            {
-                value = (value << 8) | b;
-                return true;
-            }
-
-            value = (value << 7) | (long)(b & 0x7F);
-            if ((b & 0x80) == 0) return true;
-        }
-
-        return true;
+        if (!PageCell.Payload(page, ref at, page.Length, out var payload, out var local)) return null;
+        var kept = local + (payload > local ? PageCell.PageNumberBytes : 0);
+        return kept > page.Length - at ? null : PageCell.FirstText(page.Slice(at, local));
     }
 }

@@ -109,6 +109,14 @@ public sealed partial class PreferenceDatabase
     /// </summary>
     private void FinishCutBuild()
     {
+        if (FileKind.NoFileAt(BuildPath) is { } notAFile)
+        {
+            // SQLite would open it by its name and wait on a pipe there: it is no build of the game's.
+            var aside = DatabaseFiles.KeepAside(BuildPath, ".unreadable");
+            Tell($"Settings database {Path}: {BuildPath} beside it cannot be used (it is {notAFile}); it is kept as {aside}, unused.");
+            return;
+        }
+
         if (!File.Exists(BuildPath)) return;
         if (!IsComplete(() => SqliteFile.Open(BuildPath, readOnly: false, create: false)))
         {
@@ -297,7 +305,7 @@ public sealed partial class PreferenceDatabase
 
         if (IsLegacyFile(legacyJsonPath, out var refused))
         {
-            foreach (var (key, value) in PreferenceJson.Parse(File.ReadAllBytes(legacyJsonPath!), problems)) values[key] = value;
+            foreach (var (key, value) in PreferenceJson.Parse(DatabaseFiles.ReadAll(legacyJsonPath!), problems)) values[key] = value;
             return ($"imports the old settings file {legacyJsonPath} into a new one", false);
         }
 
@@ -311,7 +319,7 @@ public sealed partial class PreferenceDatabase
         if (File.Exists(path)) yield break;
         if (DatabaseImage.LogHoldsChanges(path)) yield return path + "-wal";
         var journal = path + "-journal";
-        if (FileKind.OtherThanAFile(journal) == null && File.Exists(journal) && DatabaseFiles.StartsAsJournal(journal)) yield return journal;
+        if (DatabaseFiles.StartsAsJournal(journal)) yield return journal;
     }
 
     /// <summary>
@@ -360,6 +368,9 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
+        // SQLite opens the log, the index and a journal by their names: one that a swap made no file since the start
+        // looked is kept aside before it does.
+        KeepUnusableCompanionsAside();
         _file = SqliteFile.Open(Path, readOnly: false, create: false);
         if (_file.IsReadOnly) throw new UnauthorizedAccessException("the file is read-only");
         UseWriteAheadLog(_file);
@@ -446,7 +457,7 @@ public sealed partial class PreferenceDatabase
     /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
     /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
     /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read. A file that ends inside a page (with or without its log), one whose header SQLite refuses,
+    /// own is never read. A file that ends inside a page (with or without its log), one whose header the store cannot use,
     /// and a file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says
     /// why), are read from memory (<see cref="DatabaseImage"/>).
     /// </summary>
@@ -546,12 +557,10 @@ public sealed partial class PreferenceDatabase
     /// <summary>Why the file is not a whole database (empty, cut short, not a database), or null when it may be one.</summary>
     private static string? NotWhole(string path)
     {
-        var length = new FileInfo(path).Length;
+        var header = DatabaseFiles.Start(path, DatabaseFiles.DatabaseHeader.Length, out var length) ?? throw new IOException($"{path} is no file to read");
         if (length == 0) return "the file is empty";
-        Span<byte> header = stackalloc byte[16];
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         var size = length == 1 ? "1 byte" : $"{length} bytes";
-        if (!header.SequenceEqual(DatabaseFiles.DatabaseHeader)) return $"the file is not a database ({size})";
+        if (!header.AsSpan().SequenceEqual(DatabaseFiles.DatabaseHeader)) return $"the file is not a database ({size})";
 
         // A log, which can only be written beside a header, can hold the pages that a short file lacks.
         return length < SmallestDatabase && !DatabaseFiles.HasLog(path) ? $"the file is cut short ({size})" : null;
@@ -559,8 +568,8 @@ public sealed partial class PreferenceDatabase
 
     /// <summary>
     /// Why a database that SQLite opens is damaged all the same, so that what reads of it is carried into a new one:
-    /// it is cut short (<see cref="CutShort"/>), or SQLite refuses its header (<see cref="RefusedHeader"/>), which
-    /// makes every later start fail to read or to write it. Null when neither.
+    /// it is cut short (<see cref="CutShort"/>), or its header is one the store cannot use (<see cref="RefusedHeader"/>), which
+    /// makes every later start fail to read it, to write it or to read its texts as saved. Null when neither.
     /// </summary>
     private static string? ReadableDamage(string path) => CutShort(path) ?? DatabaseImage.RefusedBy(path);
 
@@ -576,14 +585,8 @@ public sealed partial class PreferenceDatabase
         var inPart = DatabaseImage.PartPage(path);
         if (!DatabaseFiles.HasLog(path))
         {
-            Span<byte> header = stackalloc byte[100];
-            long length;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-            {
-                length = stream.Length;
-                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
-            }
-
+            if (DatabaseFiles.Start(path, RefusedHeader.Length, out var length) is not { Length: RefusedHeader.Length } start) return null;
+            var header = start.AsSpan();
             var pageSize = DatabaseImage.PageSize(header);
             var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
             var counted = BinaryPrimitives.ReadUInt32BigEndian(header[92..]) == BinaryPrimitives.ReadUInt32BigEndian(header[24..]);
@@ -645,7 +648,7 @@ public sealed partial class PreferenceDatabase
         var problems = new List<string>();
         try
         {
-            return PreferenceJson.Parse(File.ReadAllBytes(path), problems);
+            return PreferenceJson.Parse(DatabaseFiles.ReadAll(path), problems);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {

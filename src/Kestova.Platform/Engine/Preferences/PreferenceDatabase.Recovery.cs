@@ -90,31 +90,37 @@ public sealed partial class PreferenceDatabase
     /// <summary>
     /// Of a file that ends inside a page (<see cref="DatabaseImage.PartPage"/>), with or without a log, whose
     /// <paramref name="values"/> were read with the missing bytes as zeros (as SQLite reads them), the rows that read
-    /// the same with those bytes all ones are carried: nothing of theirs stands on the missing bytes. Each other row
-    /// (one that reads otherwise, or in only one of the two reads, a long text with a part there among them) is kept
-    /// as 'KEY.unreadable' (or the first free 'KEY.unreadable-N') with what reads of it, and told.
+    /// the same with those bytes all ones are carried: nothing of theirs stands on the missing bytes; so is each row
+    /// whose bytes the files hold whole (<see cref="HeldRows"/>), however it reads with ones, as a fill that makes a
+    /// page on its way unreadable says nothing of such a row. Each other row (one that reads otherwise, or in only one of
+    /// the two reads, a long text with a part there among them) is kept as 'KEY.unreadable' (or the first free
+    /// 'KEY.unreadable-N') with what reads of it, and told.
     /// </summary>
     private static void KeepRowsOfPartPageAside(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         if (DatabaseImage.PartPage(path) == 0) return;
         var filled = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        HashSet<string> heldWhole;
         try
         {
-            using var file = SqliteFile.OpenImage(DatabaseImage.Read(path, missing: 0xFF));
+            var ones = DatabaseImage.Read(path, missing: 0xFF);
+            heldWhole = HeldRows.Keys(DatabaseImage.Read(path), ones);
+            using var file = SqliteFile.OpenImage(ones);
             if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, filled, []);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {
             // Read with the bytes all ones, the database reads no rows: none reads the same whatever they hold.
+            heldWhole = [];
         }
 
         var uncertain = new SortedDictionary<string, PreferenceValue>(StringComparer.Ordinal);
         foreach (var (key, value) in values)
         {
-            if (!filled.TryGetValue(key, out var other) || other != value) uncertain[key] = value;
+            if ((!filled.TryGetValue(key, out var other) || other != value) && !heldWhole.Contains(key)) uncertain[key] = value;
         }
 
-        foreach (var (key, value) in filled.Where(row => !values.ContainsKey(row.Key))) uncertain[key] = value;
+        foreach (var (key, value) in filled.Where(row => !values.ContainsKey(row.Key) && !heldWhole.Contains(row.Key))) uncertain[key] = value;
         foreach (var key in uncertain.Keys) values.Remove(key);
         foreach (var (key, value) in uncertain)
         {

@@ -3,10 +3,12 @@ using System.Buffers.Binary;
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
-/// The fields of a database's header that SQLite refuses to read past when they hold what it does not know, and
-/// the values the store's own databases hold there. A file whose header has one of them wrong opens no more, or
-/// only to be read, though its pages may hold every value: it is damage, and what its pages hold is read with
-/// those fields as the store writes them. The page size stays the file's: without it no page can be found.
+/// The fields of a database's header with which the store cannot use the file, and the values the store's own
+/// databases hold there: SQLite refuses a file whose schema format, read version or payload fractions it does not
+/// know, opens one whose write version it does not know only to be read (no start could save into it), and reads
+/// one that names UTF-16 as its encoding, whose texts, written as UTF-8, then read as other texts. Its pages may hold
+/// every value all the same: it is damage, and what its pages hold is read with those fields as the store writes
+/// them. The page size stays the file's: without it no page can be found.
 /// </summary>
 internal static class RefusedHeader
 {
@@ -29,7 +31,7 @@ internal static class RefusedHeader
     // The largest and least parts of a page that one cell may take, and the least on a leaf, which SQLite fixes.
     private static readonly byte[] Fractions = [64, 32, 32];
 
-    /// <summary>What of the header SQLite refuses, or null when it reads it (a header too short to judge included).</summary>
+    /// <summary>What of the header keeps the store from using the file, or null when nothing does (a header too short to judge included).</summary>
     public static string? Why(ReadOnlySpan<byte> header)
     {
         if (header.Length < Length) return null;
@@ -43,7 +45,7 @@ internal static class RefusedHeader
         return (BinaryPrimitives.ReadUInt32BigEndian(header[TextEncoding..]) & 3) > 1 ? "its header's text encoding is UTF-16, which the store never writes" : null;
     }
 
-    /// <summary>Sets each field that SQLite refuses to what the store writes there; a header that it reads stays as it is.</summary>
+    /// <summary>Sets each field that keeps the store from using the file to what the store writes there; a header it can use stays as it is.</summary>
     public static void Mend(Span<byte> header)
     {
         if (header.Length < Length || Why(header) == null) return;

@@ -80,7 +80,9 @@ internal sealed class SqliteFile : IDisposable
     /// Opens a copy of a database and its log (or its own journal) to read, made in a folder of its own in the
     /// temporary folder (<see cref="CopyFolders"/>) that goes when it is closed: the files it is copied from are only
     /// read. The copy is opened to be written, so that SQLite can roll a journal back into it; nothing is written into
-    /// it otherwise. The copy is written, opened and removed through the folder's handle only. Fails with
+    /// it otherwise. The game writes and removes the copy through the folder's handle; SQLite, given a path through
+    /// that handle, turns it back into the folder's name and opens the copy, and makes and removes the copy's own
+    /// log and index, by that name, so the folder at that name is checked to be this one once the copy is open. Fails with
     /// <see cref="CopyFailure"/> when the temporary folder cannot hold the copy, and where the system gives no folder
     /// handles to reach it by.
     /// </summary>
@@ -103,8 +105,8 @@ internal sealed class SqliteFile : IDisposable
             DatabaseFiles.CopyWithLog(path, copyFolder.Folder, name);
             Files.FileSeam.BeforeCopyAct(copyFolder.Folder.Path);
 
-            // SQLite takes a path: one through the folder's handle, which the system resolves to wherever that folder
-            // is now, so that no name a swap can change leads SQLite elsewhere.
+            // SQLite takes a path: one through the folder's handle. It resolves that path into the folder's name and
+            // acts by that name, so a folder swapped for another meanwhile is caught here and the copy is not read.
             var through = copyFolder.Folder.ThroughHandle(name);
             file = Open(through, raw.SQLITE_OPEN_READWRITE);
             if (!copyFolder.Folder.IsAt(System.IO.Path.GetDirectoryName(file.FileName)!))

@@ -1,0 +1,102 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Kestova.Platform.Engine.Preferences;
+
+/// <summary>
+/// A cell of a page of a key-ordered tree (where the settings table keeps its rows), read from its bytes as SQLite
+/// lays them out: its record's length, the part of the record kept on the page (the rest, if any, on pages of their
+/// own, whose number follows it), and the record's first columns. The bytes may be any: each length and offset is
+/// checked against the bytes given before it is used, and what does not read as a cell gives nothing.
+/// </summary>
+internal static class PageCell
+{
+    public const int PageNumberBytes = 4;
+
+    // The first serial type of a text in a record's header of serial types.
+    private const long FirstTextType = 13;
+
+    /// <summary>
+    /// Reads the record's length at <paramref name="at"/>, which is left where the record begins, and how many of its
+    /// bytes the page keeps, of a page with <paramref name="usable"/> bytes to use; false when the length does not read.
+    /// </summary>
+    public static bool Payload(ReadOnlySpan<byte> page, ref int at, int usable, out long payload, out int local)
+    {
+        local = 0;
+        if (!Varint(page, ref at, out payload) || payload < 0) return false;
+        var mostLocal = (usable - 12) * 64 / 255 - 23;
+        var leastLocal = (usable - 12) * 32 / 255 - 23;
+        var spill = leastLocal + (payload - leastLocal) % (usable - 4);
+        local = (int)(payload <= mostLocal ? payload : spill <= mostLocal ? spill : leastLocal);
+        return true;
+    }
+
+    /// <summary>The record's first column when it is valid text whole within the bytes given.</summary>
+    public static string? FirstText(ReadOnlySpan<byte> record)
+    {
+        Span<long> types = stackalloc long[1];
+        if (!Header(record, types, out var body) || types[0] < FirstTextType || types[0] % 2 == 0) return null;
+        var length = (types[0] - FirstTextType) / 2;
+        if (length > record.Length - body) return null;
+        var text = record.Slice(body, (int)length);
+        return System.Text.Unicode.Utf8.IsValid(text) ? Encoding.UTF8.GetString(text) : null;
+    }
+
+    /// <summary>The record's second column when its first is a text and it is a whole number within the bytes given; else null.</summary>
+    public static long? SecondInteger(ReadOnlySpan<byte> record)
+    {
+        Span<long> types = stackalloc long[2];
+        if (!Header(record, types, out var body) || types[0] < FirstTextType || types[0] % 2 == 0) return null;
+        var at = body + (types[0] - FirstTextType) / 2;
+        int size = types[1] switch { >= 1 and <= 4 => (int)types[1], 5 => 6, 6 => 8, _ => 0 };
+        if (types[1] is 8 or 9) return types[1] - 8;
+        if (size == 0 || at + size > record.Length) return null;
+        long value = (sbyte)record[(int)at];
+        for (var i = 1; i < size; i++) value = (value << 8) | record[(int)at + i];
+        return value;
+    }
+
+    /// <summary>
+    /// SQLite's variable-length integer: up to nine bytes, seven bits each but the ninth, which gives all eight (so
+    /// that nine bytes can read as a negative number). False when it runs past the bytes given.
+    /// </summary>
+    public static bool Varint(ReadOnlySpan<byte> bytes, ref int at, out long value)
+    {
+        value = 0;
+        for (var i = 0; i < 9; i++)
+        {
+            if (at >= bytes.Length) return false;
+            var b = bytes[at++];
+            if (i == 8)
+            {
+                value = (value << 8) | b;
+                return true;
+            }
+
+            value = (value << 7) | (long)(b & 0x7F);
+            if ((b & 0x80) == 0) return true;
+        }
+
+        return true;
+    }
+
+    /// <summary>The page number that a cell or a page of a record's rest keeps at the given place.</summary>
+    public static int PageNumber(ReadOnlySpan<byte> bytes) => (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(bytes), int.MaxValue);
+
+    // The serial types of a record's first columns, and where its body begins: false when its header does not
+    // hold them or does not lie within the bytes given.
+    private static bool Header(ReadOnlySpan<byte> record, Span<long> types, out int body)
+    {
+        var read = 0;
+        body = 0;
+        if (!Varint(record, ref read, out var headerLength)) return false;
+        for (var i = 0; i < types.Length; i++)
+        {
+            if (!Varint(record, ref read, out types[i])) return false;
+        }
+
+        if (headerLength < read || headerLength > record.Length) return false;
+        body = (int)headerLength;
+        return true;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Buffers.Binary;
+using Kestova.Platform.Engine.Files;
+using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+
+namespace Kestova.Platform.Tests.Engine;
+
+/// <summary>
+/// A seeded table of damage to a save as the start finds it, each row judged by SQLite: every value that SQLite
+/// reads by its key from the damaged files (with their log), exactly as it was saved, is carried, and no value is
+/// carried that differs from the save.
+/// </summary>
+public class StoreSweepTests
+{
+    public enum Save
+    {
+        Played,
+        Imported,
+    }
+
+    public enum Damage
+    {
+        CutInsidePage,
+        CutInsideLastPage,
+        CutAtPageBoundary,
+        BitFlips,
+        ZeroedPage,
+        HeaderBytes,
+    }
+
+    public enum Page
+    {
+        Leaf,
+        Interior,
+        Overflow,
+    }
+
+    public enum Temporary
+    {
+        Working,
+        AFileThere,
+        Missing,
+    }
+
+    /// <summary>One row: the save, its damage and the page it lands on, whether a killed session's log lies beside it, the folder the start can copy into, and the seed that places the damage.</summary>
+    private sealed record Sweep(Save Save, Damage Damage, Page? On, bool LiveLog, Temporary Temporary, int Seed)
+    {
+        public string Name
+        {
+            get
+            {
+                var page = On switch
+                {
+                    Page.Leaf => "a leaf page",
+                    Page.Interior => "an interior page",
+                    _ => "an overflow page",
+                };
+                var damage = Damage switch
+                {
+                    Damage.CutInsidePage => "cut inside a page",
+                    Damage.CutInsideLastPage => "cut inside its last page",
+                    Damage.CutAtPageBoundary => "cut at a page boundary",
+                    Damage.BitFlips => $"bits flipped on {page}",
+                    Damage.ZeroedPage => $"{page} zeroed",
+                    _ => "header bytes changed",
+                };
+                var temporary = Temporary switch
+                {
+                    Temporary.Working => "",
+                    Temporary.AFileThere => ", a file where the temporary folder should be",
+                    _ => ", no temporary folder",
+                };
+                return $"{(Save == Save.Played ? "a played save" : "a few thousand values")}: {damage}{(LiveLog ? ", a live log beside it" : "")}{temporary} (seed {Seed})";
+            }
+        }
+    }
+
+    private static readonly Dictionary<Save, Lazy<PageMap>> Maps = new()
+    {
+        [Save.Played] = new(() => PagesOf(SaveOf(Save.Played))),
+        [Save.Imported] = new(() => PagesOf(SaveOf(Save.Imported))),
+    };
+
+    public static TheoryData<Save, Damage, Page?, bool, Temporary, int> Cases()
+    {
+        var cases = new TheoryData<Save, Damage, Page?, bool, Temporary, int>();
+        foreach (var row in Rows()) cases.Add(row.Save, row.Damage, row.On, row.LiveLog, row.Temporary, row.Seed);
+        return cases;
+    }
+
+    private static IEnumerable<Sweep> Rows()
+    {
+        foreach (var save in new[] { Save.Played, Save.Imported })
+        {
+            var seed = save == Save.Played ? 100 : 200;
+
+            // Each cut twice, the second time with the other way the temporary folder can be broken. Without a log,
+            // SQLite reads nothing of a file cut before its last page, as the file holds fewer pages than its header counts.
+            foreach (var cut in new[] { Damage.CutInsidePage, Damage.CutInsideLastPage, Damage.CutAtPageBoundary })
+            {
+                foreach (var liveLog in new[] { false, true })
+                {
+                    foreach (var broken in new[] { false, true })
+                    {
+                        yield return new Sweep(save, cut, null, liveLog, broken ? Temporary.AFileThere : Temporary.Working, ++seed);
+                        yield return new Sweep(save, cut, null, liveLog, broken ? Temporary.Missing : Temporary.Working, ++seed);
+                    }
+                }
+            }
+
+            foreach (var damage in new[] { Damage.BitFlips, Damage.ZeroedPage })
+            {
+                foreach (var page in new[] { Page.Leaf, Page.Interior, Page.Overflow })
+                {
+                    yield return new Sweep(save, damage, page, false, Temporary.Working, ++seed);
+                    yield return new Sweep(save, damage, page, false, Temporary.AFileThere, ++seed);
+                }
+            }
+
+            yield return new Sweep(save, Damage.HeaderBytes, null, false, Temporary.Working, ++seed);
+            yield return new Sweep(save, Damage.HeaderBytes, null, false, Temporary.AFileThere, ++seed);
+            yield return new Sweep(save, Damage.HeaderBytes, null, true, Temporary.Working, ++seed);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_value_that_SQLite_reads_by_key_as_saved_is_carried_and_none_that_differs_from_the_save(Save save, Damage damage, Page? on, bool liveLog, Temporary temporary, int seed)
+    {
+        var sweep = new Sweep(save, damage, on, liveLog, temporary, seed);
+        var found = liveLog ? SaveOf(save).Killed : SaveOf(save).Quit;
+        using var folder = new TempFolder();
+        var path = DataFolder.SettingsPath(folder.Path);
+
+        // The damaged files, as the start finds them.
+        var database = Damaged(found.Database, sweep);
+        File.WriteAllBytes(path, database);
+        if (found.Log != null) File.WriteAllBytes(path + "-wal", found.Log);
+
+        // What SQLite reads of them by key, as saved: each of those the start must carry. SQLite reads the bytes that
+        // a cut inside a page took as zeros, so a value whose cell runs into them (a number ending in a zero byte) may
+        // read as saved by chance: it need not be carried, unless the log holds that page whole.
+        using var judge = new SqliteJudge(database, found.Log);
+        var map = Maps[save].Value;
+        var cutShort = found.Log != null && LogHolds(found.Log, (database.Length / map.PageSize) + 1) ? [] : map.KeysCutShort(database);
+        var mustCarry = found.Values.Keys.Where(key => judge.Read(key) == found.Values[key] && !cutShort.Contains(key)).ToList();
+
+        // The start, with the temporary folder it has.
+        using var temporaryParent = new TempFolder();
+        var temporaryFolder = Path.Combine(temporaryParent.Path, "tmp");
+        if (temporary == Temporary.Working) Directory.CreateDirectory(temporaryFolder);
+        if (temporary == Temporary.AFileThere) File.WriteAllText(temporaryFolder, "a file, where the temporary folder should be");
+        using var log = new CapturedLog();
+        Dictionary<string, PreferenceValue?> carried;
+        using (FileSeam.Begin(temporaryFolder: temporaryFolder)) carried = Carried(folder.Path);
+
+        // A value that differs from the save may be carried only when the damage changed bytes in place and SQLite
+        // reads that changed value by its key too: nothing in the files tells it from a saved one. A cut changes no
+        // byte that is still there.
+        var inPlace = damage is Damage.BitFlips or Damage.ZeroedPage or Damage.HeaderBytes;
+        var notCarried = mustCarry.Where(key => carried.GetValueOrDefault(key) != found.Values[key]).ToList();
+        var differing = carried.Where(value => !value.Key.Contains(UnreadableKeys.Suffix, StringComparison.Ordinal) && value.Value != null &&
+                                               !(found.Values.TryGetValue(value.Key, out var saved) && saved == value.Value) &&
+                                               !(inPlace && judge.Read(value.Key) == value.Value))
+                               .Select(value => value.Key).ToList();
+        var asides = carried.Keys.Count(key => key.Contains(UnreadableKeys.Suffix, StringComparison.Ordinal));
+        var told = log.Sink.Lines.FirstOrDefault(line => line.Level == LogLevel.Error).Message ?? "nothing";
+        Assert.True(notCarried.Count == 0 && differing.Count == 0,
+                    $"{sweep.Name}: SQLite reads {mustCarry.Count} of the {found.Values.Count} saved values by key as saved; the start carried {carried.Count - asides} " +
+                    $"and kept {asides} aside. Not carried as saved: {notCarried.Count} ({string.Join(", ", notCarried.Take(5).Select(key => $"'{key}'"))}). " +
+                    $"Carried other than saved: {differing.Count} ({string.Join(", ", differing.Take(5).Select(key => $"'{key}' as {Shown(carried[key])}, " +
+                    $"saved as {Shown(found.Values.TryGetValue(key, out var saved) ? saved : null)}, read by SQLite as {Shown(judge.Read(key))}"))}). The start said: {told}");
+    }
+
+    private static SweptSave SaveOf(Save save) => save == Save.Played ? SweptSaves.Played : SweptSaves.Imported;
+
+    private static string Shown(PreferenceValue? value) => value switch
+    {
+        null => "none",
+        { Kind: PreferenceKind.Text, Text: var text } => $"\"{(text!.Length > 40 ? text[..40] + "…" : text)}\"",
+        { Kind: PreferenceKind.Int, Int: var whole } => $"{whole}",
+        { Float: var real } => $"{real}f",
+    };
+
+    /// <summary>Every value the start carries from the folder, a long text read as the game reads it (null: it cannot be read).</summary>
+    private static Dictionary<string, PreferenceValue?> Carried(string dataDir)
+    {
+        using var database = DataFolder.SettingsDatabase(dataDir);
+        var carried = database.Load().ToDictionary(value => value.Key, value => (PreferenceValue?)value.Value, StringComparer.Ordinal);
+        foreach (var key in database.DeferredKeys()) carried[key] = database.TryRead(key, out var text) ? PreferenceValue.Of(text) : null;
+        return carried;
+    }
+
+    /// <summary>The database's bytes with the row's damage, placed by its seed on the pages of the save as its player quit it.</summary>
+    private static byte[] Damaged(byte[] found, Sweep sweep)
+    {
+        var random = new Random(sweep.Seed);
+        var bytes = found.ToArray();
+        var map = Maps[sweep.Save].Value;
+        switch (sweep.Damage)
+        {
+            case Damage.CutInsidePage or Damage.CutInsideLastPage or Damage.CutAtPageBoundary:
+                var pages = bytes.Length / map.PageSize;
+                var whole = sweep.Damage == Damage.CutInsideLastPage ? pages - 1 : random.Next(1, pages);
+                return bytes[..((whole * map.PageSize) + (sweep.Damage == Damage.CutAtPageBoundary ? 0 : random.Next(1, map.PageSize)))];
+            case Damage.HeaderBytes:
+                for (var i = 0; i < 2; i++) bytes[random.Next(100)] ^= (byte)random.Next(1, 256);
+                return bytes;
+        }
+
+        var ofKind = sweep.On switch
+        {
+            Page.Leaf => map.Leaves,
+            Page.Interior => map.Interiors,
+            _ => map.Overflows,
+        };
+        Assert.NotEmpty(ofKind);
+        var page = ofKind[random.Next(ofKind.Count)];
+        var start = (page - 1) * map.PageSize;
+        if (sweep.Damage == Damage.ZeroedPage)
+        {
+            bytes.AsSpan(start, map.PageSize).Clear();
+            return bytes;
+        }
+
+        var used = (sweep.On == Page.Overflow ? Enumerable.Range(0, map.PageSize) : map.UsedBytes(page)).ToArray();
+        for (var i = 0; i < 4; i++) bytes[start + used[random.Next(used.Length)]] ^= (byte)(1 << random.Next(8));
+        return bytes;
+    }
+
+    /// <summary>Whether a frame of the log holds the page: each frame is its page's number, 20 bytes more of its header, and the page.</summary>
+    private static bool LogHolds(byte[] log, int page)
+    {
+        var frameBytes = 24 + (int)BinaryPrimitives.ReadUInt32BigEndian(log.AsSpan(8));
+        for (var at = 32; at + frameBytes <= log.Length; at += frameBytes)
+        {
+            if (BinaryPrimitives.ReadUInt32BigEndian(log.AsSpan(at)) == page) return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The pages of the save as its player quit it, walked from the roots its schema gives.</summary>
+    private static PageMap PagesOf(SweptSave save)
+    {
+        using var copy = new TempFolder();
+        var path = Path.Combine(copy.Path, "quit.db");
+        File.WriteAllBytes(path, save.Quit.Database);
+        var roots = SqlOn.Run(path, "SELECT group_concat(rootpage) FROM sqlite_master WHERE rootpage > 1").Split(',').Select(int.Parse);
+        return new PageMap(save.Quit.Database, roots);
+    }
+}
