@@ -338,6 +338,23 @@ public partial class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, "'zz.i.030692' was met with 2 values in the damaged table; the one a read by the key reaches is kept, and the other is kept as setting 'zz.i.030692.unreadable'"));
     }
 
+    [Fact]
+    public void A_key_that_stands_out_of_the_order_around_it_and_that_no_read_by_it_reaches_is_kept_aside_not_carried()
+    {
+        using var folder = SavedFolder();
+        var path = DataFolder.SettingsPath(folder.Path);
+        BreakKeyOrder(path);
+        using var log = new CapturedLog();
+
+        var carried = Load(folder.Path);
+
+        // 'msg_9000' was never saved: its bytes are msg_1000's, changed where it stands among msg_0999 and msg_1001.
+        Assert.False(carried.ContainsKey("msg_9000"));
+        Assert.Equal(PreferenceValue.Of(new string('m', 100)), carried["msg_9000.unreadable"]);
+        Assert.Equal(PreferenceValue.Of(new string('m', 100)), carried["msg_1001"]);
+        Assert.True(log.Contains(LogLevel.Error, "'msg_9000' stands out of the order of the keys read around it, and no read by the key reaches it; it was dropped, and what reads of it is kept as setting 'msg_9000.unreadable'"));
+    }
+
     [Theory]
     [InlineData(500_000u)]
     [InlineData((uint)int.MaxValue)]

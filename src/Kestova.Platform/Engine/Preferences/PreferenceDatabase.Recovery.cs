@@ -18,16 +18,18 @@ public sealed partial class PreferenceDatabase
     /// a row read already. Each readable page is reached so, past any number of damaged ones, and the damaged pages
     /// met are counted. Then each key is read by itself, and the value that read reaches is the key's (a damaged leaf
     /// can keep a row from every read in order and not from a read by its key); one that no read by key reaches
-    /// keeps the value a read in order met. A key met with two values (a key changed into another's, a damaged page
-    /// that leads into another table's pages) keeps one and sets the other aside (<see cref="KeepOneOfEach"/>).
+    /// keeps the value a read in order met, unless it stands out of that order (<see cref="SetAsideOutOfOrder"/>). A key
+    /// met with two values (a key changed into another's, a damaged page that leads into another table's pages) keeps
+    /// one and sets the other aside (<see cref="KeepOneOfEach"/>).
     /// </summary>
     private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var metAgain = new Dictionary<string, List<PreferenceValue>>(StringComparer.Ordinal);
+        var reads = new KeyOrder();
         using var parts = new StoredParts(file);
         SqliteFailure? damage;
-        using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, parts, values, problems, deferLong: false, seen, stopAtSeen: false, out _, metAgain: metAgain);
+        using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, parts, values, problems, deferLong: false, seen, stopAtSeen: false, out _, metAgain: metAgain, order: reads.Up());
         if (damage != null)
         {
             // A read up that meets a damaged page before any row read already meets one that no read before it met,
@@ -35,23 +37,23 @@ public sealed partial class PreferenceDatabase
             // up from the key before that page meets too. Two that meet the same page read last the key before it.
             var damagedAfter = new HashSet<string>(StringComparer.Ordinal);
             var keys = PageKeys.Read(file);
-            using (var down = file.Prepare(ReadDownFromTheEndSql)) ReadRows(down, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain);
+            using (var down = file.Prepare(ReadDownFromTheEndSql)) ReadRows(down, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain, order: reads.Down());
             using (var up = file.Prepare(ReadUpSql))
             using (var downFrom = file.Prepare(ReadDownSql))
             {
                 foreach (var key in keys.Dividers)
                 {
                     up.Bind(1, key);
-                    if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last, metAgain: metAgain) != null && last != null) damagedAfter.Add(last);
+                    if (ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out var last, metAgain: metAgain, order: reads.Up()) != null && last != null) damagedAfter.Add(last);
                     downFrom.Bind(1, key);
-                    ReadRows(downFrom, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain);
+                    ReadRows(downFrom, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain, order: reads.Down());
                 }
 
                 // A damaged leaf stops a read in order at its damaged cell; its other rows are reached from their own keys.
                 foreach (var key in keys.Leaves.Where(key => !seen.Contains(key)))
                 {
                     up.Bind(1, key);
-                    ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain);
+                    ReadRows(up, parts, values, problems, deferLong: false, seen, stopAtSeen: true, out _, metAgain: metAgain, order: reads.Up());
                 }
             }
 
@@ -61,7 +63,32 @@ public sealed partial class PreferenceDatabase
         }
 
         // Last, once every key that reads is read, so that a value set aside takes no key that one of them holds.
+        SetAsideOutOfOrder(file, parts, reads, metAgain, values, problems);
         KeepOneOfEach(file, parts, metAgain, values, problems);
+    }
+
+    /// <summary>
+    /// A key that a read in key order met out of that order (<see cref="KeyOrder.Outliers"/>), and that no read by the
+    /// key reaches, is a damaged one: a flipped byte of a key, or of its record's header, makes a key that was never
+    /// saved, which SQLite's search by key does not find where it stands. Its value is kept as 'KEY.unreadable' (or
+    /// the first free 'KEY.unreadable-N') and told. One that a read by the key reaches keeps what that read gives; a
+    /// key met with two values is left to <see cref="KeepOneOfEach"/>.
+    /// </summary>
+    private static void SetAsideOutOfOrder(SqliteFile file, StoredParts parts, KeyOrder reads, Dictionary<string, List<PreferenceValue>> metAgain,
+                                           Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        var outliers = reads.Outliers().Where(key => values.ContainsKey(key) && !metAgain.ContainsKey(key)).ToList();
+        if (outliers.Count == 0) return;
+        using var byKey = file.Prepare(ReadKeySql);
+        foreach (var key in outliers)
+        {
+            if (ReadByKey(byKey, parts, key) is not null) continue;
+            var value = values[key];
+            values.Remove(key);
+            var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
+            values[aside] = value;
+            problems.Add($"'{key}' stands out of the order of the keys read around it, and no read by the key reaches it; it was dropped, and what reads of it is kept as setting '{aside}'");
+        }
     }
 
     /// <summary>

@@ -139,11 +139,12 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// not met before is another row, read on when <paramref name="metAgain"/> is given). Gives the failure of a
     /// damaged page that stopped it, or null, and the last key it read (<paramref name="last"/>, unchanged when none). A key
     /// met again with another value keeps the value met first; when <paramref name="metAgain"/> is given, each other
-    /// value goes there, else it replaces the first.
+    /// value goes there, else it replaces the first. Each key read is added to <paramref name="order"/> when it is
+    /// given, in the order the statement gives them.
     /// </summary>
     private static SqliteFailure? ReadRows(SqliteFile.Statement rows, StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems, bool deferLong,
                                            HashSet<string> seen, bool stopAtSeen, out string? last, UnreadableRows? unreadable = null,
-                                           Dictionary<string, List<PreferenceValue>>? metAgain = null)
+                                           Dictionary<string, List<PreferenceValue>>? metAgain = null, List<string>? order = null)
     {
         last = null;
         try
@@ -160,6 +161,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                 var again = !seen.Add(key);
                 if (again && stopAtSeen && (metAgain == null || !values.ContainsKey(key))) return null;
                 last = key;
+                order?.Add(key);
                 try
                 {
                     if (!TryReadValue(rows, parts, key, deferLong, out var value))
