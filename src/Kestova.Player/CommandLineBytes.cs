@@ -10,36 +10,65 @@ namespace Kestova.Player;
 /// </summary>
 public static class CommandLineBytes
 {
-    private const string CommandLine = "/proc/self/cmdline";
-
     /// <summary>
     /// The bytes of each argument, in order; null where they cannot be had or do not match the arguments (a
-    /// command line that the process changed), so that nothing is refused on a guess.
+    /// command line that the process changed), so that nothing is refused on a guess. A launcher that runs the
+    /// player with its own arguments as text (`dotnet run`) hands on each byte that is not UTF-8 as a true U+FFFD,
+    /// so where an argument holds one, the launcher's bytes for it are the ones given (<see cref="GivenTo"/>).
     /// </summary>
     public static IReadOnlyList<byte[]>? Of(string[] args)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        byte[] all;
+        if (!OperatingSystem.IsLinux() || Tail(CommandLineOf("self"), args) is not { } mine) return null;
+        return args.Any(arg => arg.Contains('\uFFFD', StringComparison.Ordinal)) ? GivenTo(args, mine, CommandLineOf(Launcher())) : mine;
+    }
+
+    /// <summary>
+    /// The bytes the arguments were given in: the launcher's last ones where they read as the arguments, each byte
+    /// that is not UTF-8 as U+FFFD (it passed them on as text), else the process's own.
+    /// </summary>
+    public static IReadOnlyList<byte[]> GivenTo(string[] args, IReadOnlyList<byte[]> own, List<byte[]>? launcher) => Tail(launcher, args) ?? own;
+
+    // The last words of a command line when they are the arguments, as bytes: each that is UTF-8 reads as its
+    // argument, and each that is not holds U+FFFD where its argument does.
+    private static List<byte[]>? Tail(List<byte[]>? words, string[] args)
+    {
+        if (words == null || words.Count < args.Length) return null;
+        var tail = words.GetRange(words.Count - args.Length, args.Length);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var reads = Utf8.IsValid(tail[i]) ? Encoding.UTF8.GetString(tail[i]) == args[i] : args[i].Contains('\uFFFD', StringComparison.Ordinal);
+            if (!reads) return null;
+        }
+
+        return tail;
+    }
+
+    // The words of a process's command line (each ends with a zero byte), or null when it cannot be read.
+    private static List<byte[]>? CommandLineOf(string? process)
+    {
+        if (process == null) return null;
         try
         {
-            all = File.ReadAllBytes(CommandLine);
+            return Split(File.ReadAllBytes($"/proc/{process}/cmdline"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
 
-        // Each argument ends with a zero byte; the program and the runtime's own come before the player's.
-        var words = Split(all);
-        if (words.Count < args.Length) return null;
-        var mine = words.GetRange(words.Count - args.Length, args.Length);
-        for (var i = 0; i < args.Length; i++)
+    // The process that started this one: the fourth field of its status line, past the name in brackets.
+    private static string? Launcher()
+    {
+        try
         {
-            var matches = Utf8.IsValid(mine[i]) ? Encoding.UTF8.GetString(mine[i]) == args[i] : args[i].Contains('\uFFFD', StringComparison.Ordinal);
-            if (!matches) return null;
+            var status = File.ReadAllText("/proc/self/stat");
+            return status[(status.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries) is [_, var parent, ..] ? parent : null;
         }
-
-        return mine;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The bytes as text, each byte that is not UTF-8 shown as its escape (<c>save\xFF</c>).</summary>

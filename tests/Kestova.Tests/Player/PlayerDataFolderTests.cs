@@ -290,6 +290,28 @@ public class PlayerDataFolderTests
         Assert.True(next.ExitCode == 0, next.All);
     }
 
+    // A launcher's command line, as `dotnet run` keeps it: its own words, then the player's arguments as it was given them.
+    public static TheoryData<string, byte[]?, bool> Launchers => new()
+    {
+        { "given a byte that is not UTF-8, which it handed on as U+FFFD", [.. "save"u8, 0xFF], true },
+        { "given the bytes of U+FFFD", [.. "save"u8, 0xEF, 0xBF, 0xBD], false },
+        { "given other arguments", [.. "other"u8], false },
+        { "whose command line cannot be read", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launchers))]
+    public void An_argument_a_launcher_passed_on_as_text_is_taken_in_the_bytes_the_launcher_was_given(string launcher, byte[]? given, bool launchersBytes)
+    {
+        string[] args = ["--data-dir", "save\uFFFD"];
+        byte[][] own = [[.. "--data-dir"u8], [.. "save"u8, 0xEF, 0xBF, 0xBD]];
+        List<byte[]>? words = given == null ? null : [[.. "dotnet"u8], [.. "run"u8], [.. "--"u8], [.. "--data-dir"u8], given];
+
+        var bytes = CommandLineBytes.GivenTo(args, own, words);
+
+        Assert.True((launchersBytes ? given! : own[1]).SequenceEqual(bytes[1]), launcher);
+    }
+
     [Fact]
     public void A_path_whose_bytes_are_not_UTF8_is_refused_and_nothing_is_made_in_its_place_while_a_name_that_holds_U_FFFD_plays()
     {
