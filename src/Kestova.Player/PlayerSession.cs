@@ -126,7 +126,7 @@ public sealed class PlayerSession : IDisposable
         var entry = Commands.FirstOrDefault(c => c.Name == command.Name)
                     ?? throw new PlayerCommandException($"unknown command '{command.Name}': type help for the commands");
         CheckClockRoom(entry.Name, command);
-        if (!_firstScreenShown && ClockRoomRefusal("", ScreenSettler.Limit) == null) Settle();
+        if (!_firstScreenShown && HasClockRoom(ScreenSettler.Limit)) Settle();
         _settler.Begin();
         entry.Run(this, command);
         if (HasQuit || entry.Name is "help") return;
@@ -304,12 +304,10 @@ public sealed class PlayerSession : IDisposable
     }
 
     /// <summary>Why what moves the device clock that far cannot be run, or null when the clock has room for it.</summary>
-    private string? ClockRoomRefusal(string what, TimeSpan move)
-    {
-        var now = _host.Runtime.DeviceClock.UtcNow;
-        return ManualDeviceClock.Latest - now >= move ? null : FormattableString.Invariant(
-            $"{what} would move the device clock (at {now:yyyy-MM-ddTHH:mm:ssZ}) past {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}, the last time the game can count with");
-    }
+    private string? ClockRoomRefusal(string what, TimeSpan move) => HasClockRoom(move) ? null : FormattableString.Invariant(
+        $"{what} would move the device clock (at {_host.Runtime.DeviceClock.UtcNow:yyyy-MM-ddTHH:mm:ssZ}) past {ManualDeviceClock.Latest:yyyy-MM-ddTHH:mm:ssZ}, the last time the game can count with");
+
+    private bool HasClockRoom(TimeSpan move) => ManualDeviceClock.Latest - _host.Runtime.DeviceClock.UtcNow >= move;
 
     // Runs until the screen print shows the text, which a later command can then act on.
     private void Until(PlayerCommand command)

@@ -24,10 +24,10 @@ public static class RegularFile
     public static SafeFileHandle? Open(string path, out long length, out FileRead refused) =>
         LookAvailable ? OpenAt(WorkingFolder, ((EntryName)path).Terminated, 0, out length, out refused) : OpenElsewhere(path, out length, out refused);
 
-    /// <summary>The first bytes of the regular file at the path, up to <paramref name="count"/>, as <see cref="Open"/> opens it; null when it is no regular file.</summary>
-    public static byte[]? ReadStart(string path, int count)
+    /// <summary>The first bytes of the regular file at the path, up to <paramref name="count"/>, and its length, as <see cref="Open"/> opens it; null when it is no regular file.</summary>
+    public static byte[]? ReadStart(string path, int count, out long length)
     {
-        using var file = Open(path, out var length, out _);
+        using var file = Open(path, out length, out _);
         return file == null ? null : ReadWhole(file, Math.Min(length, count)).Bytes;
     }
 

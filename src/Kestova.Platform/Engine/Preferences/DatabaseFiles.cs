@@ -196,12 +196,7 @@ internal static class DatabaseFiles
     public static byte[]? Start(string path, int count, out long length)
     {
         FileSeam.BeforeOpen(path);
-        using var file = RegularFile.Open(path, out length, out _);
-        if (file == null) return null;
-        var bytes = new byte[Math.Min(length, count)];
-        var read = 0;
-        while (read < bytes.Length && RandomAccess.Read(file, bytes.AsSpan(read), read) is var got and > 0) read += got;
-        return bytes[..read];
+        return RegularFile.ReadStart(path, count, out length);
     }
 
     /// <summary>The bytes of the file, read as <see cref="Start"/> reads; a file that is no regular file is refused with why.</summary>

@@ -13,18 +13,14 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal static class HeldRows
 {
-    private const byte InteriorIndexPage = 0x02;
-    private const byte LeafIndexPage = 0x0A;
-    private const int HeaderBytes = 100;
-
     /// <summary>The keys of the rows held whole, read from the two views of the database that the fills give.</summary>
     public static HashSet<string> Keys(byte[] zeros, byte[] ones)
     {
         var held = new Dictionary<string, bool>(StringComparer.Ordinal);
         var pageSize = DatabaseImage.PageSize(zeros);
-        if (pageSize == 0 || zeros.Length != ones.Length || zeros.Length < HeaderBytes) return [];
+        if (pageSize == 0 || zeros.Length != ones.Length || zeros.Length < PageCell.DatabaseHeaderBytes) return [];
         var usable = pageSize - zeros[20];
-        if (usable < HeaderBytes) return [];
+        if (usable < PageCell.DatabaseHeaderBytes) return [];
         for (var page = 1; (long)page * pageSize <= zeros.Length; page++)
         {
             foreach (var (key, whole) in Cells(zeros, ones, page, pageSize, usable)) held[key] = whole && held.GetValueOrDefault(key, true);
@@ -38,15 +34,12 @@ internal static class HeldRows
     private static IEnumerable<(string Key, bool Whole)> Cells(byte[] zeros, byte[] ones, int page, int pageSize, int usable)
     {
         var start = (page - 1) * pageSize;
-        var at = page == 1 ? HeaderBytes : 0;
+        var at = page == 1 ? PageCell.DatabaseHeaderBytes : 0;
         bool Held(long from, long length) => from >= 0 && from + length <= zeros.Length && zeros.AsSpan((int)from, (int)length).SequenceEqual(ones.AsSpan((int)from, (int)length));
 
-        if (!Held(start + at, 8)) yield break;
-        var child = zeros[start + at] switch { InteriorIndexPage => PageCell.PageNumberBytes, LeafIndexPage => 0, _ => -1 };
-        if (child < 0) yield break;
-        var pointers = at + (child > 0 ? 12 : 8);
-        var cellArea = pointers + 2 * BinaryPrimitives.ReadUInt16BigEndian(zeros.AsSpan(start + at + 3));
+        if (!Held(start + at, 8) || PageCell.TreePage(zeros.AsSpan(start, usable), at) is not var (interior, pointers, cellArea)) yield break;
         if (cellArea > usable || !Held(start + pointers, cellArea - pointers)) yield break;
+        var child = interior ? PageCell.PageNumberBytes : 0;
         for (var pointer = pointers; pointer < cellArea; pointer += 2)
         {
             int cell = BinaryPrimitives.ReadUInt16BigEndian(zeros.AsSpan(start + pointer));

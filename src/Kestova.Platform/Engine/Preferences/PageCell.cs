@@ -13,6 +13,28 @@ internal static class PageCell
 {
     public const int PageNumberBytes = 4;
 
+    /// <summary>The database's header, before the first page's own header on page 1.</summary>
+    public const int DatabaseHeaderBytes = 100;
+
+    private const byte InteriorIndexPage = 0x02;
+    private const byte LeafIndexPage = 0x0A;
+    private const int InteriorPageHeader = 12;
+    private const int LeafPageHeader = 8;
+
+    /// <summary>
+    /// The layout of a page of a key-ordered tree whose header begins at <paramref name="at"/> (past the database's
+    /// header on page 1): whether it is an interior page, whose cells begin with the number of their child page;
+    /// where its cell pointers begin; and where they end, which the cells lie past. Null for a page of another kind,
+    /// or one whose header does not lie whole in the bytes given.
+    /// </summary>
+    public static (bool Interior, int Pointers, int CellArea)? TreePage(ReadOnlySpan<byte> page, int at)
+    {
+        if (at + LeafPageHeader > page.Length || page[at] is not (InteriorIndexPage or LeafIndexPage)) return null;
+        var interior = page[at] == InteriorIndexPage;
+        var pointers = at + (interior ? InteriorPageHeader : LeafPageHeader);
+        return (interior, pointers, pointers + 2 * BinaryPrimitives.ReadUInt16BigEndian(page[(at + 3)..]));
+    }
+
     // The first serial type of a text in a record's header of serial types.
     private const long FirstTextType = 13;
 

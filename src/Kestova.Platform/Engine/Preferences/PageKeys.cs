@@ -15,11 +15,6 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal sealed class PageKeys
 {
-    private const byte InteriorIndexPage = 0x02;
-    private const byte LeafIndexPage = 0x0A;
-    private const int HeaderBytes = 100;
-    private const int InteriorPageHeader = 12;
-    private const int LeafPageHeader = 8;
 
     // The least of a page that SQLite leaves usable past the bytes reserved at its end.
     private const int LeastUsable = 480;
@@ -37,8 +32,8 @@ internal sealed class PageKeys
         try
         {
             using var stream = file.Pages();
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes) return keys;
+            Span<byte> header = stackalloc byte[PageCell.DatabaseHeaderBytes];
+            if (stream.ReadAtLeast(header, PageCell.DatabaseHeaderBytes, throwOnEndOfStream: false) < PageCell.DatabaseHeaderBytes) return keys;
             var pageSize = DatabaseImage.PageSize(header);
             if (pageSize == 0) return keys;
             var usable = pageSize - header[20];
@@ -47,7 +42,7 @@ internal sealed class PageKeys
             stream.Position = 0;
             for (var number = 1; stream.ReadAtLeast(page, pageSize, throwOnEndOfStream: false) == pageSize; number++)
             {
-                keys.ReadPage(page.AsSpan(0, usable), number == 1 ? HeaderBytes : 0);
+                keys.ReadPage(page.AsSpan(0, usable), number == 1 ? PageCell.DatabaseHeaderBytes : 0);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -63,15 +58,8 @@ internal sealed class PageKeys
     // cell area adds nothing of it. A cell of an interior page begins with the number of its child page.
     private void ReadPage(ReadOnlySpan<byte> page, int at)
     {
-        var (keys, pointers, child) = page[at] switch
-        {
-            InteriorIndexPage => (Dividers, at + InteriorPageHeader, PageCell.PageNumberBytes),
-            LeafIndexPage => (Leaves, at + LeafPageHeader, 0),
-            _ => (null, 0, 0),
-        };
-        if (keys == null) return;
-        var cellArea = pointers + 2 * BinaryPrimitives.ReadUInt16BigEndian(page[(at + 3)..]);
-        if (cellArea > page.Length) return;
+        if (PageCell.TreePage(page, at) is not var (interior, pointers, cellArea) || cellArea > page.Length) return;
+        var (keys, child) = interior ? (Dividers, PageCell.PageNumberBytes) : (Leaves, 0);
         for (var pointer = pointers; pointer < cellArea; pointer += 2)
         {
             int cell = BinaryPrimitives.ReadUInt16BigEndian(page[pointer..]);
