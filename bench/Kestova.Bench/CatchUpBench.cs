@@ -1,12 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Kestova.Boot;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
-using Kestova.Platform.Framework.DataTables;
-using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Hosting;
-using Kestova.Utils;
 
 namespace Kestova.Bench;
 

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Hosting;
-using Kestova.Props;
 using Kestova.UI;
 
 namespace Kestova.Bench;

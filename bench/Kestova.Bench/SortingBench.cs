@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Game;
-using Game.Sorting;
 using Kestova.Definition;
 using Kestova.Platform.Hosting;
 using Kestova.Utils;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Kestova.Boot;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;

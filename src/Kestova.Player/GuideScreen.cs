@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Text;
 using Kestova.Guide;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Kestova.Game.AI;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.UI;
 
 namespace Kestova.Player;
 

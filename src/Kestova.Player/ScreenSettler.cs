@@ -3,7 +3,6 @@ using Kestova.Guide;
 using Kestova.Platform.Engine.Animation;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
-using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Scenes;
 using Kestova.Platform.Framework.UI;

@@ -11,7 +11,6 @@ using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Engine.Text;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Framework.WebRequests;
 using Kestova.Platform.Localisation;
 using Kestova.UI.Util;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestova.Collections;
 using Kestova.Definition;
 using Kestova.Game.AI;

@@ -1,7 +1,6 @@
 using Kestova.Platform.Dispatch;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Tests.Support;
 

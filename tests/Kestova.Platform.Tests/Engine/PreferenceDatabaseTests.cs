@@ -1,4 +1,3 @@
-using System.Text;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;

@@ -1,4 +1,3 @@
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Procedures;

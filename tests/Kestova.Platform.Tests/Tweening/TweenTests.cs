@@ -2,7 +2,6 @@ using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Hosting;
-using Kestova.Platform.Tests.Support;
 using Kestova.Platform.Tweening;
 
 namespace Kestova.Platform.Tests.Tweening;

@@ -1,6 +1,5 @@
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Hosting;
 using Kestova.Platform.Tests.Support;

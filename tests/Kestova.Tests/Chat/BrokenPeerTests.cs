@@ -1,4 +1,3 @@
-using Kestova.ChatStandIn;
 using Kestova.Definition;
 using Kestova.Game.Chat;
 using Kestova.Tests.Support;

@@ -1,9 +1,5 @@
 using System.Text;
-using System.Text.Json;
-using Kestova;
-using Kestova.Game.AI;
 using Kestova.Game.Chat;
-using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 using static Kestova.Tests.Support.FakeChatService;
 

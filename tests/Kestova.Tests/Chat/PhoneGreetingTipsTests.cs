@@ -3,10 +3,8 @@ using Kestova.Event;
 using Kestova.Game.AI;
 using Kestova.Game.Chat;
 using Kestova.Guide;
-using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Tests.Support;
-using KV;
 using static Kestova.Tests.Support.FakeChatService;
 
 namespace Kestova.Tests.Chat;

@@ -1,6 +1,5 @@
 using Game;
 using Kestova.Ad;
-using Kestova.ChatStandIn;
 using Kestova.Config;
 using Kestova.Currency;
 using Kestova.Game.AI;

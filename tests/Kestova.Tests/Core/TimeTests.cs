@@ -2,7 +2,6 @@ using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
-using Kestova.Platform.Tests.Support;
 using Kestova.Tests.Support;
 using Kestova.UI.Util;
 using Kestova.Utils;

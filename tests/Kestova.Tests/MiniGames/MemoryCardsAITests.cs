@@ -1,4 +1,3 @@
-using Kestova.Platform.Engine.Chance;
 using Kestova.Tests.Support;
 using RZ.Main;
 

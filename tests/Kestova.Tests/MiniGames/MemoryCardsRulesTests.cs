@@ -1,8 +1,5 @@
 using Game;
 using Kestova.Platform.Engine.Clocks;
-using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Framework.Events;
 using Kestova.Tests.Support;
 using Kestova.UI;
 using RZ.Main;

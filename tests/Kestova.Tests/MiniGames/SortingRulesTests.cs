@@ -6,7 +6,6 @@ using Kestova.Event;
 using Kestova.Platform.Android;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Framework.Events;
 using Kestova.Tests.Support;
 using Kestova.Utils;
 using KV;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Kestova.ChatStandIn;
 using Kestova.Config;
 using Kestova.Game.AI;
 using Kestova.Game.Chat;

@@ -1,4 +1,3 @@
-using Kestova.Game;
 using Kestova.Platform.Engine.Input;
 using Kestova.Player;
 using Kestova.Tests.Support;

@@ -3,7 +3,6 @@ using Kestova.Event;
 using Kestova.Player;
 using Kestova.Procedure;
 using Kestova.Tests.Support;
-using Kestova.UI;
 
 namespace Kestova.Tests.Player;
 

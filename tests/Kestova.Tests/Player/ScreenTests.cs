@@ -1,5 +1,4 @@
 using Game.Sorting;
-using Kestova.Guide;
 using Kestova.Guide.PartController;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;

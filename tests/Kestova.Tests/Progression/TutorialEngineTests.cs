@@ -3,8 +3,6 @@ using Kestova.Guide;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Routines;
-using Kestova.Platform.Framework.Events;
-using Kestova.Platform.Framework.UI;
 using Kestova.Player;
 using Kestova.Procedure;
 using Kestova.Procedure.Main;

@@ -3,7 +3,6 @@ using Kestova.Guide;
 using Kestova.Guide.PartController;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Tests.Support;
 using Kestova.Procedure;
 using Kestova.Props;

@@ -1,7 +1,6 @@
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Device;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 using Kestova.Tests.Support;
 using Kestova.UI;

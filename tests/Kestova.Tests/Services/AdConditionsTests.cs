@@ -1,5 +1,4 @@
 using Kestova.Ad;
-using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Sdk.Ads;
 using Kestova.Tests.Support;
 using static Kestova.Ad.InterstitialAdDisplayConditions.InterstitialAdConditionState;

@@ -2,7 +2,6 @@ using Kestova.Ad;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Sdk.Ads;
-using Kestova.Tests.Support;
 using static Kestova.Tests.Support.ServicesWorld;
 
 namespace Kestova.Tests.Services;

@@ -3,7 +3,6 @@ using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
-using Kestova.Platform.Sdk.Ads;
 using Kestova.Tests.Support;
 using Kestova.UI;
 

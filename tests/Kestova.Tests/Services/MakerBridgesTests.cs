@@ -5,7 +5,6 @@ using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Tests.Support;
-using Kestova.Utils;
 
 namespace Kestova.Tests.Services;
 

@@ -1,7 +1,6 @@
 using Kestova.Config;
 using Kestova.Definition;
 using Kestova.Game.Chat;
-using Kestova.Platform.Framework.Events;
 using KV;
 
 namespace Kestova.Tests.Support;

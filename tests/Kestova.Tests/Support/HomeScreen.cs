@@ -1,4 +1,3 @@
-using Kestova.Game;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.UI;
 using Kestova.Procedure;

@@ -1,5 +1,4 @@
 using Kestova.Audio;
-using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Sound;
 
 namespace Kestova.Tests.Support;

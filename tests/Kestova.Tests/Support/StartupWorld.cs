@@ -4,7 +4,6 @@ using Kestova.Game.AI;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Procedures;
-using Kestova.Platform.Framework.StateMachines;
 using Kestova.Platform.Sdk;
 using Kestova.Platform.Sdk.Ads;
 using Kestova.Platform.Tests.Support;

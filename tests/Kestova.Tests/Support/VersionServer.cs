@@ -1,7 +1,5 @@
-using System.Text;
 using System.Text.Json;
 using Kestova.Platform.Framework.Resources;
-using Kestova.Platform.Tests.Support;
 
 namespace Kestova.Tests.Support;
 

@@ -4,7 +4,6 @@ using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
-using Kestova.Platform.Tweening;
 using Kestova.Tests.Support;
 using Kestova.UI;
 using UI.Common;

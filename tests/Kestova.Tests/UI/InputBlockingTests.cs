@@ -1,7 +1,6 @@
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.Objects;
 using Kestova.Tests.Support;
 using Kestova.UI;
 

@@ -5,7 +5,6 @@ using Kestova.Game;
 using Kestova.Game.AI;
 using Kestova.Guide;
 using Kestova.Platform.Engine.Input;
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Shop;
 using Kestova.Tests.Startup;

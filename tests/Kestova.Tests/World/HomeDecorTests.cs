@@ -1,4 +1,3 @@
-using Kestova.Audio;
 using Kestova.Definition;
 using Kestova.Game;
 using Kestova.Platform.Engine.Input;

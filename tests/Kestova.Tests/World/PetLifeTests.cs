@@ -7,7 +7,6 @@ using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Resources;
 using Kestova.Tests.Support;
-using Kestova.Utils;
 
 namespace Kestova.Tests.World;
 

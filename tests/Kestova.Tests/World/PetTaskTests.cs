@@ -4,7 +4,6 @@ using Kestova.Game.AI;
 using Kestova.Game.AI.BT;
 using Kestova.Platform.BehaviourTree;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Skeleton;
 using Kestova.Tests.Support;
 

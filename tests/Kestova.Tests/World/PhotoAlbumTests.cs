@@ -1,4 +1,3 @@
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Hosting;
 using Kestova.Procedure.Main;
 using Kestova.Procedure.Main.Procedure;

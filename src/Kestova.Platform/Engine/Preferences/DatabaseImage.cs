@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Kestova.Platform.Engine.Files;
 
 namespace Kestova.Platform.Engine.Preferences;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using SQLitePCL;
 

@@ -1,6 +1,5 @@
 using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
-using Kestova.Platform.Engine.Preferences;
 
 namespace Kestova.Platform.Framework.Resources;
 

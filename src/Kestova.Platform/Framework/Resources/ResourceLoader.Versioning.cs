@@ -1,7 +1,6 @@
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
-using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Components;
 using Kestova.Platform.Framework.Download;

@@ -1,5 +1,3 @@
-using Kestova.Audio;
-using Kestova.Definition;
 using Kestova.Event;
 using Kestova.Game;
 using Kestova.Game.Chat;

@@ -1,6 +1,5 @@
 using Kestova.Config;
 using Kestova.Game;
-using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Framework.Procedures;
 using Kestova.Platform.Framework.Resources;

@@ -3,7 +3,6 @@ using Kestova.Config;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Framework.Components;
-using Kestova.Platform.Framework.Debugging;
 using Kestova.Platform.Framework.Events;
 using Kestova.Platform.Framework.Settings;
 using Kestova.Platform.Framework.WebRequests;

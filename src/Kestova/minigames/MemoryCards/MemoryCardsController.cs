@@ -9,7 +9,6 @@ using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics;
-using Kestova.Platform.Localisation;
 using Kestova.Platform.Tweening;
 using Kestova.UI;
 using Kestova.Utils;

@@ -1,4 +1,3 @@
-using Game;
 using Game.Sorting;
 using Kestova.Definition;
 using Kestova.Event;

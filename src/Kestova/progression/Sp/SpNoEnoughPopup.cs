@@ -1,7 +1,6 @@
 using Kestova.Ad;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Localisation;
 using Kestova.UI;
 

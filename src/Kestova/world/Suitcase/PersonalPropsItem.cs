@@ -2,12 +2,10 @@ using System.Globalization;
 using Kestova.Event;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Input;
-using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.Events;
 using Kestova.UI;
-using Kestova.Utils;
 
 namespace Kestova.Props;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using Game;
 using Kestova;
 using Kestova.Currency;
-using Kestova.Definition;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;

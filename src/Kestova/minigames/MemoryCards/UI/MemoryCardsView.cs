@@ -1,4 +1,3 @@
-using Game;
 using Kestova;
 using Kestova.Audio;
 using Kestova.Definition;

@@ -5,10 +5,8 @@ using Kestova.Currency;
 using Kestova.Definition;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
-using Kestova.Platform.Engine.Routines;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Localisation;
-using Kestova.Platform.Tweening;
 using Kestova.UI;
 
 namespace Game.Sorting;

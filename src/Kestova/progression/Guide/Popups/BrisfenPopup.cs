@@ -1,6 +1,4 @@
 using Kestova.Platform.Engine.UI;
-using Kestova.Platform.Framework.Text;
-using Kestova.Utils;
 
 namespace Kestova.UI;
 

@@ -1,4 +1,3 @@
-using Kestova.Game.AI;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 
