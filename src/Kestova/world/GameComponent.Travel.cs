@@ -319,13 +319,14 @@ public sealed partial class GameComponent
 
     // The device clock is earlier than the quit time: the schedule's times and the wheat field's marks move back by the
     // same span, and the quit time becomes now, so the time the pet and the field had left is kept and this shift is
-    // made once.
+    // made once. A time due longer before the quit than now lies after 1970 is held at 1970-01-01: it stays due, and
+    // stays a time.
     private void RebaseScheduleOnClockSetBack(long quit, long now)
     {
         var shift = quit - now;
         KestovaLogger.LogWarning(TAG, $"The device clock is {shift} s earlier than when the app was left; the pet's schedule moves back with it.");
-        if (_aiInfo.TravelBehaviourChangeTime > 0) _aiInfo.TravelBehaviourChangeTime = Math.Max(_aiInfo.TravelBehaviourChangeTime - shift, 0);
-        if (_aiInfo.HomeBehaviourChangeTime > 0) _aiInfo.HomeBehaviourChangeTime = Math.Max(_aiInfo.HomeBehaviourChangeTime - shift, 0);
+        if (_aiInfo.TravelBehaviourChangeTime > 0) _aiInfo.TravelBehaviourChangeTime = SavedTime.MovedBack(_aiInfo.TravelBehaviourChangeTime, shift);
+        if (_aiInfo.HomeBehaviourChangeTime > 0) _aiInfo.HomeBehaviourChangeTime = SavedTime.MovedBack(_aiInfo.HomeBehaviourChangeTime, shift);
         SaveAIInfo();
         GameEntry.Wheat.MoveMarksBack(shift);
         SaveGameQuitTime();

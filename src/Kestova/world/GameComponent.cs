@@ -42,9 +42,6 @@ public sealed partial class GameComponent : FrameworkComponent
     /// <summary>The localisation key of the player's first-run name.</summary>
     public const string DefaultPlayerNameKey = "UI/PlayerName";
 
-    /// <summary>The last second a saved time may name (the end of the year 9999); later or negative texts are not times.</summary>
-    internal const long MaxUnixSeconds = 253402300799L;
-
     private AIInfo _aiInfo = null!;
     private readonly Dictionary<string, int> _aiChatRemainCountDailyDictionary = new();
     private DataTable<DRTravelAttractionConfig>? _travelAttractionConfig;
@@ -444,7 +441,6 @@ public sealed partial class GameComponent : FrameworkComponent
             return;
         }
 
-        static bool IsTime(long t) => t is >= 0 and <= MaxUnixSeconds;
         _aiInfo = new AIInfo
         {
             Id = saved.Int(nameof(AIInfo.Id), 1),
@@ -452,8 +448,8 @@ public sealed partial class GameComponent : FrameworkComponent
             AvatarId = saved.Int(nameof(AIInfo.AvatarId), 1),
             Level = saved.Int(nameof(AIInfo.Level), 1),
             Status = (AIStatus)saved.Int(nameof(AIInfo.Status), (int)AIStatus.None, s => Enum.IsDefined((AIStatus)s)),
-            HomeBehaviourChangeTime = saved.Long(nameof(AIInfo.HomeBehaviourChangeTime), 0, IsTime),
-            TravelBehaviourChangeTime = saved.Long(nameof(AIInfo.TravelBehaviourChangeTime), 0, IsTime),
+            HomeBehaviourChangeTime = saved.Long(nameof(AIInfo.HomeBehaviourChangeTime), 0, SavedTime.IsCounted),
+            TravelBehaviourChangeTime = saved.Long(nameof(AIInfo.TravelBehaviourChangeTime), 0, SavedTime.IsCounted),
         };
         if (saved.LogRepairs(TAG, Constant.AIInfoKey)) SaveAIInfo();
     }
@@ -462,7 +458,7 @@ public sealed partial class GameComponent : FrameworkComponent
     private long ReadTime(string key)
     {
         var value = SavedRecord.ReadLong(Setting, key, 0, TAG);
-        if (value is >= 0 and <= MaxUnixSeconds) return value;
+        if (SavedTime.IsCounted(value)) return value;
         KestovaLogger.LogWarning(TAG, $"The saved '{key}' ({value}) is not a time; 0 is used.");
         return 0;
     }

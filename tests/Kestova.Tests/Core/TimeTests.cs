@@ -81,6 +81,22 @@ public class TimeTests
         Assert.Equal(DeviceTime.LocalNow.Date, DateUtil.GetFromTimeStampSeconds(TimerUtil.GetCurrentDateStamp()));
     }
 
+    [Theory]
+    [InlineData(-92071237803L, false, 1)] // a damaged save's time in the year 948 before the calendar starts
+    [InlineData(long.MinValue, false, 1)]
+    [InlineData(long.MinValue, true, 1)]
+    [InlineData(253402300799L, false, 9999)] // the last second of 9999, which Berlin's clocks show in 10000
+    [InlineData(long.MaxValue, false, 9999)]
+    [InlineData(long.MaxValue, true, 9999)]
+    public void A_time_past_what_a_date_holds_reads_as_the_calendars_first_or_last_day_without_throwing(long timeStamp, bool milliseconds, int year)
+    {
+        using var game = new GameHost();
+
+        var local = milliseconds ? DateUtil.GetFromTimeStamp(timeStamp) : DateUtil.GetFromTimeStampSeconds(timeStamp);
+
+        Assert.Equal(year, local.Year);
+    }
+
     [Fact]
     public void Without_a_time_service_host_nothing_is_sent_and_the_device_time_is_the_reference()
     {

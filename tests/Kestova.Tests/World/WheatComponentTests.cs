@@ -1,5 +1,7 @@
 using Kestova.Game;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Tests.Support;
+using Kestova.Utils;
 using KV;
 
 namespace Kestova.Tests.World;
@@ -87,5 +89,32 @@ public class WheatComponentTests
         Assert.Equal(GameWorld.Now + FieldHome.Row.GrowthTime[0] * 60L, Wheat.RipeTime);
         Assert.Equal(Wheat.GetGrowthTime(), SavedMarks());
         Assert.Equal(WheatState.Seed, Wheat.WheatState);
+    }
+
+    [Theory]
+    [InlineData("[-92071238103,-92071237803]", 0L, 0L, WheatState.Ripe)] // an earlier version's field moved back by a set-back of some 3000 years
+    [InlineData("[-300,1784013600]", 0L, 1784013600L, WheatState.Growth)] // only the growth mark before 1970
+    [InlineData("[1784000000,99999999999999]", 1784000000L, SavedTime.Latest, WheatState.Growth)]
+    public void Saved_marks_outside_the_times_the_game_counts_are_told_once_and_held_at_the_nearest_time_it_counts(string saved, long growth, long ripe, WheatState state)
+    {
+        using var first = new GameHost();
+        GameWorld.Start(first);
+        GameEntry.Setting.SetString(WheatComponent.VegetableGrowthTimeKey, saved);
+        using var game = first.Restart();
+
+        GameWorld.Start(game);
+
+        Assert.Equal(new List<long> { growth, ripe }, SavedMarks());
+        Assert.Equal(state, Wheat.WheatState);
+        Assert.Equal(saved, GameEntry.Setting.GetString(WheatComponent.VegetableGrowthTimeKey + ".unreadable"));
+        var told = Assert.Single(game.Log.Lines, l => l.Message.Contains("'vegetable_growth_time'", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, told.Level);
+        Assert.StartsWith("Setting 'vegetable_growth_time' holds marks outside the times the game counts, 1970-01-01 to the end of 9999", told.Message);
+        Assert.Contains($"[{growth},{ripe}] (each mark held at the nearest time the game counts) is saved in its place", told.Message);
+
+        using var later = game.Restart();
+        GameWorld.Start(later);
+        Assert.DoesNotContain(later.Log.Lines, l => l.Message.Contains("'vegetable_growth_time'", StringComparison.Ordinal));
+        Assert.Equal(new List<long> { growth, ripe }, SavedMarks());
     }
 }

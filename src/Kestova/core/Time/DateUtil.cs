@@ -14,11 +14,15 @@ public static class DateUtil
     /// <summary>The current Unix time, in seconds when <paramref name="onlySeconds"/>, else milliseconds.</summary>
     public static long GetTimeStamp(bool onlySeconds) => ToUnix(DeviceTime.UtcNow, onlySeconds);
 
+    // The ticks from the Unix epoch to the first and the last instant a date-time holds.
+    private static readonly long FirstTicks = DateTimeOffset.MinValue.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
+    private static readonly long LastTicks = DateTimeOffset.MaxValue.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
+
     /// <summary>The local date-time of a Unix time in milliseconds.</summary>
-    public static DateTime GetFromTimeStamp(long timeStamp) => DeviceTime.ToLocal(DateTimeOffset.UnixEpoch.AddTicks(timeStamp * TicksPerMillisecond));
+    public static DateTime GetFromTimeStamp(long timeStamp) => FromUnix(timeStamp, TicksPerMillisecond);
 
     /// <summary>The local date-time of a Unix time in seconds.</summary>
-    public static DateTime GetFromTimeStampSeconds(long timeStamp) => DeviceTime.ToLocal(DateTimeOffset.UnixEpoch.AddTicks(timeStamp * TicksPerSecond));
+    public static DateTime GetFromTimeStampSeconds(long timeStamp) => FromUnix(timeStamp, TicksPerSecond);
 
     /// <summary>An instant as Unix seconds or milliseconds, rounded halves to even.</summary>
     public static long ToUnix(DateTimeOffset instant, bool onlySeconds)
@@ -35,6 +39,11 @@ public static class DateUtil
         while (zone.IsInvalidTime(unspecified)) unspecified = unspecified.AddMinutes(1);
         return new DateTimeOffset(unspecified, zone.GetUtcOffset(unspecified));
     }
+
+    // A time past what a date-time holds (a damaged save's) reads as the calendar's first or last instant, so that
+    // no print or screen throws on it.
+    private static DateTime FromUnix(long timeStamp, long unit) =>
+        DeviceTime.ToLocal(DateTimeOffset.UnixEpoch.AddTicks(Math.Clamp(timeStamp, FirstTicks / unit, LastTicks / unit) * unit));
 
     private static long RoundHalfToEven(long value, long unit)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestova.Platform.Framework.Components;
 using Kestova.UI.Util;
 using Kestova.Utils;
@@ -47,6 +48,10 @@ public sealed class WheatComponent : FrameworkComponent
             {
                 KestovaLogger.LogWarning(TAG, $"The saved '{VegetableGrowthTimeKey}' does not hold two marks; the field is sown again.");
                 _growthTime = null;
+            }
+            else if (!_growthTime.TrueForAll(SavedTime.IsCounted))
+            {
+                MendMarks(_growthTime);
             }
         }
 
@@ -99,11 +104,12 @@ public sealed class WheatComponent : FrameworkComponent
     /// <summary>
     /// The device clock is <paramref name="seconds"/> earlier than when the app was left: the marks move back with it,
     /// so that the field keeps the time it had left (and a ripe field stays ripe) rather than waiting out the set-back.
+    /// A mark passed longer before the quit than now lies after 1970 is held at 1970-01-01, still passed.
     /// </summary>
     public void MoveMarksBack(long seconds)
     {
         if (_growthTime is not { Count: 2 } marks || seconds <= 0) return;
-        SetGrowthTime(new List<long> { marks[0] - seconds, marks[1] - seconds });
+        SetGrowthTime(new List<long> { SavedTime.MovedBack(marks[0], seconds), SavedTime.MovedBack(marks[1], seconds) });
         SetWheatState(false);
     }
 
@@ -126,6 +132,20 @@ public sealed class WheatComponent : FrameworkComponent
     protected override void OnAppPause(bool paused)
     {
         if (!paused && _isReady) SetWheatState(false);
+    }
+
+    // Marks outside the times the game counts, as an earlier version saved them when it moved them back by a whole
+    // set-back of the clock: each is held at the nearest time the game counts, as a set-back holds it now (a mark
+    // before 1970 at 1970-01-01, still passed), told once, as the mended marks are saved.
+    private void MendMarks(List<long> marks)
+    {
+        var mended = marks.ConvertAll(SavedTime.Held);
+        static string Text(List<long> times, string separator) => string.Join(separator, times.ConvertAll(t => t.ToString(CultureInfo.InvariantCulture)));
+        GameEntry.Setting.KeepUnusable(
+            VegetableGrowthTimeKey,
+            $"marks outside the times the game counts, 1970-01-01 to the end of 9999 ({Text(marks, " and ")})",
+            $"[{Text(mended, ",")}] (each mark held at the nearest time the game counts)");
+        SetGrowthTime(mended);
     }
 
     /// <summary>A growing time of <paramref name="minutes"/> from now: its first half is the seed stage, the second the growth stage.</summary>
