@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences.Recovery;
 
 namespace Kestova.Platform.Engine.Preferences;
 
@@ -585,7 +586,7 @@ public sealed partial class PreferenceDatabase
         var inPart = DatabaseImage.PartPage(path);
         if (!DatabaseFiles.HasLog(path))
         {
-            if (DatabaseFiles.Start(path, RefusedHeader.Length, out var length) is not { Length: RefusedHeader.Length } start) return null;
+            if (DatabaseFiles.Start(path, DatabaseImage.HeaderBytes, out var length) is not { Length: DatabaseImage.HeaderBytes } start) return null;
             var header = start.AsSpan();
             var pageSize = DatabaseImage.PageSize(header);
             var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);

@@ -1,3 +1,5 @@
+using Kestova.Platform.Engine.Preferences.Recovery;
+
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>

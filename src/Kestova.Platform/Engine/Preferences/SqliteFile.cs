@@ -1,4 +1,5 @@
 using System.Text;
+using Kestova.Platform.Engine.Preferences.Recovery;
 using SQLitePCL;
 
 namespace Kestova.Platform.Engine.Preferences;

@@ -1,4 +1,4 @@
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The keys that reads of the settings table in key order met, each read's keys in the order it gave them, and

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The bytes of a database as SQLite reads it with its log, made in memory from the files as found: the main file's
@@ -13,6 +13,9 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal static class DatabaseImage
 {
+    /// <summary>The database's header, before the first page's own header on page 1.</summary>
+    public const int HeaderBytes = 100;
+
     private const int LogHeaderBytes = 32;
     private const int FrameHeaderBytes = 24;
     private const uint LogMagic = 0x377f0682;
@@ -63,7 +66,7 @@ internal static class DatabaseImage
     // it holds read as they do from the files.
     private static void CountHeldPages(byte[] image, int pages)
     {
-        if (image.Length < RefusedHeader.Length) return;
+        if (image.Length < HeaderBytes) return;
         var counted = image.AsSpan(DatabaseSizeField, 4);
         if (BinaryPrimitives.ReadUInt32BigEndian(counted) > (uint)pages) BinaryPrimitives.WriteUInt32BigEndian(counted, (uint)pages);
     }
@@ -82,7 +85,7 @@ internal static class DatabaseImage
     /// <summary>Why the store cannot use the header of the database as SQLite reads it (its first page may be the log's), or null when it can.</summary>
     public static string? RefusedBy(string path)
     {
-        Span<byte> header = stackalloc byte[RefusedHeader.Length];
+        Span<byte> header = stackalloc byte[HeaderBytes];
         if (!DatabaseFiles.ReadStart(path, header)) return null;
         if (RefusedHeader.Why(header) == null || !DatabaseFiles.HasLog(path)) return RefusedHeader.Why(header);
         var log = ReadLog(path);
