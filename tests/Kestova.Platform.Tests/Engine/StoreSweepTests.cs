@@ -148,8 +148,8 @@ public class StoreSweepTests
             for (var i = 0; i < TableTextSpaces; i++) yield return new Sweep(save, Damage.TableTextFlip, null, false, Temporary.Working, 5000 + i);
         }
 
-        // Each key of the played save, one bit of one of its bytes flipped where its row keeps it.
-        for (var i = 0; i < SweptSaves.Played.Quit.Values.Count; i++) yield return new Sweep(Save.Played, Damage.KeyBitFlip, null, false, Temporary.Working, 1000 + i);
+        // Each key of the played save, twice, one bit of one of its bytes flipped where its row keeps it.
+        for (var i = 0; i < 2 * SweptSaves.Played.Quit.Values.Count; i++) yield return new Sweep(Save.Played, Damage.KeyBitFlip, null, false, Temporary.Working, 1000 + i);
     }
 
     // The settings table's declared text, as the store declares it, and its spaces.
@@ -282,7 +282,7 @@ public class StoreSweepTests
                 return bytes;
             case Damage.KeyBitFlip:
                 var keys = SaveOf(sweep.Save).Quit.Values.Keys.Order(StringComparer.Ordinal).ToList();
-                var key = keys[sweep.Seed - 1000];
+                var key = keys[(sweep.Seed - 1000) % keys.Count];
                 var at = KeyInRow(bytes, Maps[sweep.Save].Value, key);
                 bytes[at + random.Next(Encoding.UTF8.GetByteCount(key))] ^= (byte)(1 << random.Next(8));
                 return bytes;
