@@ -40,13 +40,13 @@ public partial class StoreRecoveryTests
         file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
     }
 
-    /// <summary>Two keys of a leaf changed so that they no longer stand in key order: every row reads, the check fails.</summary>
-    private static void BreakKeyOrder(string path)
+    /// <summary>A key of a leaf changed (msg_1000 into msg_9000, unless told) so that it no longer stands in key order: every row reads, the check fails.</summary>
+    private static void BreakKeyOrder(string path, string key = "msg_1000", string into = "msg_9000")
     {
         var bytes = File.ReadAllBytes(path);
-        var at = bytes.AsSpan().IndexOf("msg_1000"u8);
+        var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(key));
         Assert.True(at > 0);
-        "msg_9000"u8.CopyTo(bytes.AsSpan(at));
+        Encoding.UTF8.GetBytes(into).CopyTo(bytes.AsSpan(at));
         File.WriteAllBytes(path, bytes);
     }
 

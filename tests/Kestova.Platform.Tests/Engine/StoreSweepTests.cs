@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
@@ -8,9 +9,10 @@ using Kestova.Platform.Tests.Support;
 namespace Kestova.Platform.Tests.Engine;
 
 /// <summary>
-/// A seeded table of damage to a save as the start finds it, each row judged by SQLite: every value that SQLite
-/// reads by its key from the damaged files (with their log), exactly as it was saved, is carried, and no value is
-/// carried that differs from the save.
+/// A seeded table of damage to a save as the start finds it, each row judged by SQLite (<see cref="SqliteJudge"/>):
+/// every value that SQLite reads from the damaged files (with their log), by its key or in a scan, plainly or with
+/// writable_schema, exactly as it was saved, is carried; no value is carried under a saved key that differs from
+/// its save; and a key never saved is carried only where the order of the keys cannot tell it from a true neighbour.
 /// </summary>
 public class StoreSweepTests
 {
@@ -28,6 +30,11 @@ public class StoreSweepTests
         BitFlips,
         ZeroedPage,
         HeaderBytes,
+        RaisedPageCount,
+        KeyBitFlip,
+        CutBelowPartsRoot,
+        CutUnder100Bytes,
+        TableTextFlip,
     }
 
     public enum Page
@@ -64,6 +71,11 @@ public class StoreSweepTests
                     Damage.CutAtPageBoundary => "cut at a page boundary",
                     Damage.BitFlips => $"bits flipped on {page}",
                     Damage.ZeroedPage => $"{page} zeroed",
+                    Damage.RaisedPageCount => "its header's count of pages raised",
+                    Damage.KeyBitFlip => "a bit flipped in a key",
+                    Damage.CutBelowPartsRoot => "cut below the root page of the long-text table",
+                    Damage.CutUnder100Bytes => "cut under 100 bytes",
+                    Damage.TableTextFlip => "a space of the settings table's declared text turned to 0xA0",
                     _ => "header bytes changed",
                 };
                 var temporary = Temporary switch
@@ -122,8 +134,27 @@ public class StoreSweepTests
             yield return new Sweep(save, Damage.HeaderBytes, null, false, Temporary.Working, ++seed);
             yield return new Sweep(save, Damage.HeaderBytes, null, false, Temporary.AFileThere, ++seed);
             yield return new Sweep(save, Damage.HeaderBytes, null, true, Temporary.Working, ++seed);
+            yield return new Sweep(save, Damage.RaisedPageCount, null, false, Temporary.Working, ++seed);
+            yield return new Sweep(save, Damage.RaisedPageCount, null, false, Temporary.AFileThere, ++seed);
+            foreach (var liveLog in new[] { false, true })
+            {
+                // At the page boundary below the root, and inside the page before it.
+                yield return new Sweep(save, Damage.CutBelowPartsRoot, null, liveLog, Temporary.Working, ++seed);
+                yield return new Sweep(save, Damage.CutBelowPartsRoot, null, liveLog, Temporary.AFileThere, ++seed);
+            }
+
+            // The played save's killed session grew the file, so its log holds the first page.
+            for (var i = 0; i < 3 && save == Save.Played; i++) yield return new Sweep(save, Damage.CutUnder100Bytes, null, true, i == 2 ? Temporary.AFileThere : Temporary.Working, ++seed);
+            for (var i = 0; i < TableTextSpaces; i++) yield return new Sweep(save, Damage.TableTextFlip, null, false, Temporary.Working, 5000 + i);
         }
+
+        // Each key of the played save, twice, one bit of one of its bytes flipped where its row keeps it.
+        for (var i = 0; i < 2 * SweptSaves.Played.Quit.Values.Count; i++) yield return new Sweep(Save.Played, Damage.KeyBitFlip, null, false, Temporary.Working, 1000 + i);
     }
+
+    // The settings table's declared text, as the store declares it, and its spaces.
+    private const string TableText = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
+    private const int TableTextSpaces = 15;
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -145,7 +176,7 @@ public class StoreSweepTests
         using var judge = new SqliteJudge(database, found.Log);
         var map = Maps[save].Value;
         var cutShort = found.Log != null && LogHolds(found.Log, (database.Length / map.PageSize) + 1) ? [] : map.KeysCutShort(database);
-        var mustCarry = found.Values.Keys.Where(key => judge.Read(key) == found.Values[key] && !cutShort.Contains(key)).ToList();
+        var mustCarry = found.Values.Keys.Where(key => judge.Reads(key, found.Values[key]) && !cutShort.Contains(key)).ToList();
 
         // The start, with the temporary folder it has.
         using var temporaryParent = new TempFolder();
@@ -159,22 +190,44 @@ public class StoreSweepTests
         // A value that differs from the save may be carried only when the damage changed bytes in place and SQLite
         // reads that changed value by its key too: nothing in the files tells it from a saved one. A cut changes no
         // byte that is still there.
-        var inPlace = damage is Damage.BitFlips or Damage.ZeroedPage or Damage.HeaderBytes;
+        var inPlace = damage is Damage.BitFlips or Damage.ZeroedPage or Damage.HeaderBytes or Damage.RaisedPageCount or Damage.KeyBitFlip or Damage.TableTextFlip;
         var notCarried = mustCarry.Where(key => carried.GetValueOrDefault(key) != found.Values[key]).ToList();
         var differing = carried.Where(value => !value.Key.Contains(UnreadableKeys.Suffix, StringComparison.Ordinal) && value.Value != null &&
                                                !(found.Values.TryGetValue(value.Key, out var saved) && saved == value.Value) &&
-                                               !(inPlace && judge.Read(value.Key) == value.Value))
+                                               !(inPlace && judge.Reads(value.Key, value.Value.Value)))
                                .Select(value => value.Key).ToList();
+
+        // A key never saved, carried though the order of the keys around it shows it to be the one out of place and
+        // SQLite's read by that key does not reach it.
+        var outOfPlace = carried.Where(value => !value.Key.Contains(UnreadableKeys.Suffix, StringComparison.Ordinal) && !found.Values.ContainsKey(value.Key) &&
+                                                !OrderCannotTell(judge.ScanOrder, value.Key) && judge.Read(value.Key) != value.Value)
+                                .Select(value => value.Key).ToList();
         var asides = carried.Keys.Count(key => key.Contains(UnreadableKeys.Suffix, StringComparison.Ordinal));
         var told = log.Sink.Lines.FirstOrDefault(line => line.Level == LogLevel.Error).Message ?? "nothing";
-        Assert.True(notCarried.Count == 0 && differing.Count == 0,
+        Assert.True(notCarried.Count == 0 && differing.Count == 0 && outOfPlace.Count == 0,
                     $"{sweep.Name}: SQLite reads {mustCarry.Count} of the {found.Values.Count} saved values by key as saved; the start carried {carried.Count - asides} " +
                     $"and kept {asides} aside. Not carried as saved: {notCarried.Count} ({string.Join(", ", notCarried.Take(5).Select(key => $"'{key}'"))}). " +
                     $"Carried other than saved: {differing.Count} ({string.Join(", ", differing.Take(5).Select(key => $"'{key}' as {Shown(carried[key])}, " +
-                    $"saved as {Shown(found.Values.TryGetValue(key, out var saved) ? saved : null)}, read by SQLite as {Shown(judge.Read(key))}"))}). The start said: {told}");
+                    $"saved as {Shown(found.Values.TryGetValue(key, out var saved) ? saved : null)}, read by SQLite as {Shown(judge.Read(key))}"))}). " +
+                    $"Carried under a key never saved that the order shows out of place: {outOfPlace.Count} ({string.Join(", ", outOfPlace.Take(5).Select(key => $"'{key}'"))}). The start said: {told}");
     }
 
     private static SweptSave SaveOf(Save save) => save == Save.Played ? SweptSaves.Played : SweptSaves.Imported;
+
+    /// <summary>
+    /// Whether the keys around one never saved leave its place in order untold: it stands in order between the keys
+    /// scanned before and after it, or those two are in order and so is it with either one of them left out (the
+    /// key out of place may be it or that neighbour). The scan's ends stand in order with every key.
+    /// </summary>
+    private static bool OrderCannotTell(List<string> order, string key)
+    {
+        var at = order.IndexOf(key);
+        if (at < 0) return true;
+        string? Near(int offset) => at + offset >= 0 && at + offset < order.Count ? order[at + offset] : null;
+        static bool Before(string? less, string? more) => less == null || more == null || string.CompareOrdinal(less, more) < 0;
+        if (Before(Near(-1), key) && Before(key, Near(1))) return true;
+        return Before(Near(-1), Near(1)) && ((Before(Near(-1), key) && Before(key, Near(2))) || (Before(Near(-2), key) && Before(key, Near(1))));
+    }
 
     private static string Shown(PreferenceValue? value) => value switch
     {
@@ -207,6 +260,31 @@ public class StoreSweepTests
                 return bytes[..((whole * map.PageSize) + (sweep.Damage == Damage.CutAtPageBoundary ? 0 : random.Next(1, map.PageSize)))];
             case Damage.HeaderBytes:
                 for (var i = 0; i < 2; i++) bytes[random.Next(100)] ^= (byte)random.Next(1, 256);
+                return bytes;
+            case Damage.RaisedPageCount:
+                BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(28), (uint)(bytes.Length / map.PageSize) + (uint)random.Next(1, 1000));
+                return bytes;
+            case Damage.CutBelowPartsRoot:
+                // The first seed of a pair cuts at the page boundary below the root, the second inside the page before it.
+                var root = Roots(SaveOf(sweep.Save))["prefs_parts"];
+                return bytes[..(((root - 1) * map.PageSize) - (sweep.Seed % 2 == 0 ? 0 : random.Next(1, map.PageSize)))];
+            case Damage.CutUnder100Bytes:
+                // Shorter than the header's first bytes but for the last seed of each save, which cuts inside the header.
+                Assert.True(LogHolds(SaveOf(sweep.Save).Killed.Log!, 1), "the killed session's log holds the first page");
+                return bytes[..(sweep.Seed % 3 == 0 ? random.Next(16, 100) : random.Next(2, 16))];
+            case Damage.TableTextFlip:
+                var text = Encoding.UTF8.GetBytes(TableText);
+                var declared = bytes.AsSpan(0, map.PageSize).IndexOf(text);
+                Assert.True(declared > 0);
+                var spaces = Enumerable.Range(0, text.Length).Where(i => text[i] == (byte)' ').ToList();
+                Assert.Equal(TableTextSpaces, spaces.Count);
+                bytes[declared + spaces[sweep.Seed - 5000]] = 0xA0;
+                return bytes;
+            case Damage.KeyBitFlip:
+                var keys = SaveOf(sweep.Save).Quit.Values.Keys.Order(StringComparer.Ordinal).ToList();
+                var key = keys[(sweep.Seed - 1000) % keys.Count];
+                var at = KeyInRow(bytes, Maps[sweep.Save].Value, key);
+                bytes[at + random.Next(Encoding.UTF8.GetByteCount(key))] ^= (byte)(1 << random.Next(8));
                 return bytes;
         }
 
@@ -243,12 +321,38 @@ public class StoreSweepTests
     }
 
     /// <summary>The pages of the save as its player quit it, walked from the roots its schema gives.</summary>
-    private static PageMap PagesOf(SweptSave save)
+    private static PageMap PagesOf(SweptSave save) => new(save.Quit.Database, Roots(save).Values.Where(root => root > 1));
+
+    /// <summary>The root page of each table and index of the save as its player quit it, by name.</summary>
+    private static Dictionary<string, int> Roots(SweptSave save)
     {
         using var copy = new TempFolder();
         var path = Path.Combine(copy.Path, "quit.db");
         File.WriteAllBytes(path, save.Quit.Database);
-        var roots = SqlOn.Run(path, "SELECT group_concat(rootpage) FROM sqlite_master WHERE rootpage > 1").Split(',').Select(int.Parse);
-        return new PageMap(save.Quit.Database, roots);
+        return SqlOn.Run(path, "SELECT group_concat(name || ':' || rootpage) FROM sqlite_master").Split(',')
+                    .Select(entry => entry.Split(':')).ToDictionary(entry => entry[0], entry => int.Parse(entry[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Where the key's bytes begin in its row of the settings table: on a leaf page, just past the record's header,
+    /// whose serial type of the key (a text of its length) stands before the two of kind and value (the value's of one
+    /// byte or two).
+    /// </summary>
+    private static int KeyInRow(byte[] bytes, PageMap map, string key)
+    {
+        var text = Encoding.UTF8.GetBytes(key);
+        foreach (var leaf in map.Leaves)
+        {
+            var start = (leaf - 1) * map.PageSize;
+            for (var at = bytes.AsSpan(start, map.PageSize).IndexOf(text); at >= 0;)
+            {
+                var place = start + at;
+                if (bytes[place - 3] == 13 + (2 * text.Length) || bytes[place - 4] == 13 + (2 * text.Length)) return place;
+                var next = bytes.AsSpan(place + 1, start + map.PageSize - place - 1).IndexOf(text);
+                at = next < 0 ? -1 : at + 1 + next;
+            }
+        }
+
+        throw new InvalidOperationException($"no row of '{key}' on a leaf page");
     }
 }

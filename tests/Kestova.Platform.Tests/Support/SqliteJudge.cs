@@ -4,10 +4,12 @@ using Microsoft.Data.Sqlite;
 namespace Kestova.Platform.Tests.Support;
 
 /// <summary>
-/// What SQLite itself reads of a save, each value asked for by its key: a copy of the database and its log, opened
-/// as any program opens it (SQLite lays the log over the file, and may write its index beside them), the store's
-/// row read by key and a text kept in parts read from the table of parts by key (past a damaged index, by the
-/// table itself). A read that fails or finds nothing, or finds a value the store never writes, reads nothing.
+/// What SQLite itself reads of a save: a copy of the database and its log, opened as any program opens it (SQLite
+/// lays the log over the file, and may write its index beside them), once plainly and once with writable_schema
+/// (which reads a file whose header counts more pages than it holds, and a schema with a faulty entry). Each way, the
+/// store's row is read by its key and the store's table is scanned whole, up to its first damaged page, a text kept
+/// in parts read from the table of parts by key (past a damaged index, by the table itself). A read that fails or
+/// finds nothing, or finds a value the store never writes, reads nothing.
 /// </summary>
 public sealed class SqliteJudge : IDisposable
 {
@@ -16,33 +18,57 @@ public sealed class SqliteJudge : IDisposable
     private const long List = 4;
 
     private readonly TempFolder _copy = new();
-    private readonly SqliteConnection _connection;
+    private readonly SqliteConnection _plain;
+    private readonly SqliteConnection _pastSchema;
+    private readonly List<Dictionary<string, List<PreferenceValue?>>> _scans;
 
     public SqliteJudge(byte[] database, byte[]? log)
     {
         var path = Path.Combine(_copy.Path, "judged.db");
         File.WriteAllBytes(path, database);
         if (log != null) File.WriteAllBytes(path + "-wal", log);
-        _connection = new SqliteConnection($"Data Source={path};Pooling=False");
-        _connection.Open();
+        _plain = new SqliteConnection($"Data Source={path};Pooling=False");
+        _plain.Open();
+        _pastSchema = new SqliteConnection($"Data Source={path};Pooling=False");
+        _pastSchema.Open();
+        using (var pragma = _pastSchema.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA writable_schema=ON";
+            pragma.ExecuteNonQuery();
+        }
+
+        _scans = [Scan(_plain, out var plainOrder), Scan(_pastSchema, out var pastOrder)];
+        ScanOrder = plainOrder.Count >= pastOrder.Count ? plainOrder : pastOrder;
     }
 
-    /// <summary>The value SQLite reads under the key, as the store would have written it; null when it reads none.</summary>
-    public PreferenceValue? Read(string key)
+    /// <summary>The keys of the longer of the two scans, in the order the table gives them.</summary>
+    public List<string> ScanOrder { get; }
+
+    /// <summary>The value SQLite reads under the key by the key, plainly or else with writable_schema, as the store would have written it; null when it reads none.</summary>
+    public PreferenceValue? Read(string key) => Read(_plain, key) ?? Read(_pastSchema, key);
+
+    /// <summary>
+    /// Whether SQLite reads the value under the key: by the key either way, or in a scan that meets the key with that
+    /// value alone (a key met with two values in a scan is read so only by its key).
+    /// </summary>
+    public bool Reads(string key, PreferenceValue value) =>
+        Read(_plain, key) == value || Read(_pastSchema, key) == value ||
+        _scans.Exists(scan => scan.TryGetValue(key, out var met) && met.All(other => other == value));
+
+    public void Dispose()
+    {
+        _plain.Dispose();
+        _pastSchema.Dispose();
+        _copy.Dispose();
+    }
+
+    private static PreferenceValue? Read(SqliteConnection connection, string key)
     {
         try
         {
-            using var command = Command("SELECT kind, value FROM prefs WHERE key = $key", key);
+            using var command = Command(connection, "SELECT kind, value FROM prefs WHERE key = $key", key);
             using var row = command.ExecuteReader();
-            if (!row.Read() || row.GetValue(0) is not long kind) return null;
-            return (kind, row.GetValue(1)) switch
-            {
-                (0, long whole) when whole is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)whole),
-                (1, double real) when (float)real == real => PreferenceValue.Of((float)real),
-                (2, string text) => PreferenceValue.Of(text),
-                (LongText or List, _) => Parts(key, kind) is { } text ? PreferenceValue.Of(text) : null,
-                _ => null,
-            };
+            return row.Read() ? ValueOf(connection, key, row.GetValue(0), row.GetValue(1)) : null;
         }
         catch (SqliteException)
         {
@@ -50,32 +76,69 @@ public sealed class SqliteJudge : IDisposable
         }
     }
 
-    public void Dispose()
+    // The rows of the store's table in its order, read up to the first that fails, each key with the values it was met with.
+    private static Dictionary<string, List<PreferenceValue?>> Scan(SqliteConnection connection, out List<string> order)
     {
-        _connection.Dispose();
-        _copy.Dispose();
+        var scan = new Dictionary<string, List<PreferenceValue?>>(StringComparer.Ordinal);
+        order = [];
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT key, kind, value FROM prefs";
+            using var row = command.ExecuteReader();
+            while (row.Read())
+            {
+                if (row.GetValue(0) is not string key) continue;
+                order.Add(key);
+                var values = scan.GetValueOrDefault(key) ?? [];
+                values.Add(ValueOf(connection, key, row.GetValue(1), row.GetValue(2)));
+                scan[key] = values;
+            }
+        }
+        catch (SqliteException)
+        {
+            // A damaged page ends the scan.
+        }
+
+        return scan;
     }
 
+    private static PreferenceValue? ValueOf(SqliteConnection connection, string key, object kind, object value) => (kind, value) switch
+    {
+        (0L, long whole) when whole is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)whole),
+        (1L, double real) when (float)real == real => PreferenceValue.Of((float)real),
+        (2L, string text) => PreferenceValue.Of(text),
+        (LongText or List, _) => Parts(connection, key, (long)kind) is { } text ? PreferenceValue.Of(text) : null,
+        _ => null,
+    };
+
     // A long text is its parts (one, as the store writes it) in order; a list is its parts joined as the items of one array.
-    private string? Parts(string key, long kind)
+    private static string? Parts(SqliteConnection connection, string key, long kind)
     {
         List<string>? parts;
         try
         {
-            parts = PartsOf(key, "");
+            parts = PartsOf(connection, key, "");
         }
         catch (SqliteException)
         {
-            parts = PartsOf(key, "NOT INDEXED");
+            try
+            {
+                parts = PartsOf(connection, key, "NOT INDEXED");
+            }
+            catch (SqliteException)
+            {
+                return null;
+            }
         }
 
         if (parts == null || (kind == LongText && parts.Count == 0)) return null;
         return kind == List ? $"[{string.Join(',', parts)}]" : string.Concat(parts);
     }
 
-    private List<string>? PartsOf(string key, string indexed)
+    private static List<string>? PartsOf(SqliteConnection connection, string key, string indexed)
     {
-        using var command = Command($"SELECT part FROM prefs_parts {indexed} WHERE key = $key ORDER BY seq", key);
+        using var command = Command(connection, $"SELECT part FROM prefs_parts {indexed} WHERE key = $key ORDER BY seq", key);
         using var row = command.ExecuteReader();
         var parts = new List<string>();
         while (row.Read())
@@ -87,9 +150,9 @@ public sealed class SqliteJudge : IDisposable
         return parts;
     }
 
-    private SqliteCommand Command(string sql, string key)
+    private static SqliteCommand Command(SqliteConnection connection, string sql, string key)
     {
-        var command = _connection.CreateCommand();
+        var command = connection.CreateCommand();
         command.CommandText = sql;
         command.Parameters.AddWithValue("$key", key);
         return command;

@@ -31,7 +31,7 @@ public static class SweptSaves
     /// <summary>
     /// A few dozen settings of a played game (ints, floats, texts, the long text) and a chat history that grew by an
     /// append a frame, kept in parts over several pages of their own table; the killed session changed the gold,
-    /// added a chat line and a setting.
+    /// added a chat line, changed a setting and wrote diary entries over pages that grew the file.
     /// </summary>
     private static SweptSave MakePlayed()
     {
@@ -48,6 +48,7 @@ public static class SweptSaves
             ["pet.level"] = PreferenceValue.Of(7),
             ["day"] = PreferenceValue.Of(42),
             ["user_info"] = PreferenceValue.Of("{\"FirstPlayDate\":1700000000,\"Name\":\"Bisou\",\"Lang\":\"fr\"}"),
+            ["user_installed_time"] = PreferenceValue.Of("1773129600"),
             [LongKey] = PreferenceValue.Of(LongText),
         };
         for (var i = 0; i < 12; i++) values[$"inventory.item_{i:D2}"] = PreferenceValue.Of(i * 3 + 1);
@@ -72,11 +73,15 @@ public static class SweptSaves
         values[ChatKey] = PreferenceValue.Of($"[{string.Join(',', chat)}]");
         var quit = Found(folder.Path, values);
         Assert.Null(quit.Log);
+
+        // Entries enough to grow the file by pages, so that the log holds its first page, whose header counts them.
+        var diary = Enumerable.Range(0, 40).ToDictionary(i => $"diary.{i:D2}", i => PreferenceValue.Of($"day {i}: " + string.Concat(Enumerable.Repeat("the pet slept and ate ", 8))));
         var killed = KilledAfter(folder.Path, store =>
         {
             store.SetInt("currency_1", 1300);
             store.AppendToList(ChatKey, ChatLine(200));
             store.SetString("pet.mood", "sleepy");
+            foreach (var (key, entry) in diary) store.SetString(key, entry.Text!);
         });
         chat.Add(ChatLine(200));
         var changed = new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal)
@@ -85,6 +90,7 @@ public static class SweptSaves
             ["pet.mood"] = PreferenceValue.Of("sleepy"),
             [ChatKey] = PreferenceValue.Of($"[{string.Join(',', chat)}]"),
         };
+        foreach (var (key, entry) in diary) changed[key] = entry;
         return new SweptSave(quit, Found(killed, changed));
     }
 

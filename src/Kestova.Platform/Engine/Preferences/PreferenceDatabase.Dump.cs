@@ -100,6 +100,9 @@ public sealed partial class PreferenceDatabase
             contents = Judge(file, out foreign);
             if (contents == Contents.Game)
             {
+                // A table declared with damaged bytes is damage, told as the start tells it.
+                cut ??= DeclaredDamage(file);
+                damaged |= cut != null;
                 ReadAllThatReads(file, values, problems);
                 KeepRowsOfPartPageAside(path, values, problems);
 

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Logging;
+using Kestova.Platform.Engine.Preferences.Recovery;
 
 namespace Kestova.Platform.Engine.Preferences;
 
@@ -187,7 +187,7 @@ public sealed partial class PreferenceDatabase
     /// <summary>Whether a complete build beside the database is put in its place: the database is gone, damaged or holds nothing.</summary>
     private static bool BuildReplaces(string path) => !File.Exists(path) || IsDamagedOrEmpty(path);
 
-    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a failed integrity check, or no table.</summary>
+    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a table declared with damaged bytes, a failed integrity check, or no table.</summary>
     private static bool IsDamagedOrEmpty(string path)
     {
         if (NotWhole(path) != null || ReadableDamage(path) != null) return true;
@@ -195,7 +195,7 @@ public sealed partial class PreferenceDatabase
         {
             using var reader = OpenUnchanged(path, out _);
             var contents = Judge(reader, out _);
-            return contents == Contents.Nothing || (contents == Contents.Game && IntegrityFailure(reader) != null);
+            return contents == Contents.Nothing || (contents == Contents.Game && (DeclaredDamage(reader) != null || IntegrityFailure(reader) != null));
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
@@ -337,16 +337,16 @@ public sealed partial class PreferenceDatabase
         using (var reader = OpenJudged(Path))
         {
             contents = Judge(reader, out foreign);
-            if (contents == Contents.Game && IntegrityFailure(reader) is { } found)
+            if (contents == Contents.Game && (DeclaredDamage(reader) ?? (IntegrityFailure(reader) is { } found ? $"it fails its integrity check: {found}" : null)) is { } unsound)
             {
-                failure = found;
+                failure = unsound;
                 ReadAllThatReads(reader, values, problems);
             }
         }
 
         if (failure != null)
         {
-            Replace($"it fails its integrity check: {failure}", values, problems);
+            Replace(failure, values, problems);
             return;
         }
 
@@ -457,26 +457,64 @@ public sealed partial class PreferenceDatabase
     /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
     /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
     /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read. A file that ends inside a page (with or without its log), one whose header the store cannot use,
+    /// own is never read. A file that ends inside a page (with or without its log), one shorter than the pages its header
+    /// counts, one whose header the store cannot use,
     /// and a file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says
     /// why), are read from memory (<see cref="DatabaseImage"/>).
     /// </summary>
     private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
     {
         copyFailed = null;
-        if (DatabaseFiles.HasOwnJournal(path)) return SqliteFile.OpenCopy(path);
-        if (DatabaseImage.PartPage(path) > 0 || DatabaseImage.RefusedBy(path) != null) return SqliteFile.OpenImage(DatabaseImage.Read(path));
-        if (!DatabaseFiles.HasLog(path)) return SqliteFile.OpenImmutable(path);
+        if (DatabaseFiles.HasOwnJournal(path)) return PastRefusedSchema(SqliteFile.OpenCopy(path));
+        if (DatabaseImage.PartPage(path) > 0 || DatabaseImage.PagesLacking(path).Counted > 0 || DatabaseImage.RefusedBy(path) != null)
+        {
+            return PastRefusedSchema(SqliteFile.OpenImage(DatabaseImage.Read(path)));
+        }
+
+        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(SqliteFile.OpenImmutable(path));
         try
         {
-            return SqliteFile.OpenCopy(path);
+            return PastRefusedSchema(SqliteFile.OpenCopy(path));
         }
         catch (CopyFailure ex)
         {
             // The copy is the store's own affair: without room for it, the file and its log are read into memory.
             copyFailed = ex;
-            return SqliteFile.OpenImage(DatabaseImage.Read(path));
+            return PastRefusedSchema(SqliteFile.OpenImage(DatabaseImage.Read(path)));
         }
+    }
+
+    /// <summary>
+    /// A reader of a database whose schema SQLite refuses for a fault of one table (its root page past the pages the
+    /// file holds, as a cut below the table of parts leaves it) reads the schema past such faults, as SQLite does with
+    /// its writable_schema (which by itself writes nothing), when the settings table then reads in the game's shape:
+    /// its rows are read, and those of the faulty table fail as a damaged page does. Else the refusal stands.
+    /// </summary>
+    private static SqliteFile PastRefusedSchema(SqliteFile file)
+    {
+        SqliteFailure refused;
+        try
+        {
+            file.TableNames();
+            return file;
+        }
+        catch (SqliteFailure ex) when (ex.IsRefusedSchema)
+        {
+            refused = ex;
+        }
+
+        try
+        {
+            file.Execute("PRAGMA writable_schema=ON");
+            if (Judge(file, out _) == Contents.Game) return file;
+        }
+        catch (SqliteFailure)
+        {
+            // Read past its faults the schema holds no settings table of the game's: the refusal is what tells.
+        }
+
+        file.Dispose();
+        throw refused;
     }
 
     /// <summary>The same, for this opening's judge: a database judged in memory is named when a loss is told.</summary>
@@ -560,11 +598,19 @@ public sealed partial class PreferenceDatabase
         var header = DatabaseFiles.Start(path, DatabaseFiles.DatabaseHeader.Length, out var length) ?? throw new IOException($"{path} is no file to read");
         if (length == 0) return "the file is empty";
         var size = length == 1 ? "1 byte" : $"{length} bytes";
-        if (!header.AsSpan().SequenceEqual(DatabaseFiles.DatabaseHeader)) return $"the file is not a database ({size})";
+        if (!header.AsSpan().SequenceEqual(DatabaseFiles.DatabaseHeader) && !HeaderInLog(path, length)) return $"the file is not a database ({size})";
 
         // A log, which can only be written beside a header, can hold the pages that a short file lacks.
         return length < SmallestDatabase && !DatabaseFiles.HasLog(path) ? $"the file is cut short ({size})" : null;
     }
+
+    /// <summary>
+    /// Whether a file too short to hold the database's first bytes lies beside a log whose committed change holds the
+    /// first page, which SQLite reads in its place: it is judged with the log. A file of one byte SQLite reads as
+    /// empty (some systems need a byte written into a new file), and lays no log over it.
+    /// </summary>
+    private static bool HeaderInLog(string path, long length) =>
+        length > 1 && length < DatabaseFiles.DatabaseHeader.Length && DatabaseImage.LoggedFirstPage(path) is { } first && first.AsSpan().StartsWith(DatabaseFiles.DatabaseHeader);
 
     /// <summary>
     /// Why a database that SQLite opens is damaged all the same, so that what reads of it is carried into a new one:
@@ -574,27 +620,20 @@ public sealed partial class PreferenceDatabase
     private static string? ReadableDamage(string path) => CutShort(path) ?? DatabaseImage.RefusedBy(path);
 
     /// <summary>
-    /// Why a database is cut short: its file, kept without a log, is shorter than the pages its header counts, or it
-    /// ends inside a page that its log, if any, does not hold. The count is taken only when the header marks it as
-    /// written by the last change (SQLite's own test), and not beside a log, which may hold the pages the file lacks.
+    /// Why a database is cut short: its file, kept without a log, is shorter than the pages its header counts
+    /// (<see cref="DatabaseImage.PagesLacking"/>), or it ends inside a page that its log, if any, does not hold.
     /// Beside a journal, which may hold them too, it is never cut short. Null when the file holds its pages.
     /// </summary>
     private static string? CutShort(string path)
     {
         if (File.Exists(path + "-journal")) return null;
         var inPart = DatabaseImage.PartPage(path);
-        if (!DatabaseFiles.HasLog(path))
-        {
-            if (DatabaseFiles.Start(path, RefusedHeader.Length, out var length) is not { Length: RefusedHeader.Length } start) return null;
-            var header = start.AsSpan();
-            var pageSize = DatabaseImage.PageSize(header);
-            var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
-            var counted = BinaryPrimitives.ReadUInt32BigEndian(header[92..]) == BinaryPrimitives.ReadUInt32BigEndian(header[24..]);
-            if (pageSize > 0 && counted && pages > 0 && length < (long)pages * pageSize) return $"the file is cut short: it holds {length / pageSize} of the {pages} pages its header counts";
-        }
-
+        if (DatabaseImage.PagesLacking(path) is ( > 0 and var pages, var held)) return $"the file is cut short: it holds {held} of the {pages} pages its header counts";
         return inPart > 0 ? $"the file is cut short: its page {inPart} is there only in part" : null;
     }
+
+    /// <summary>Why a database of the game's is damaged where each of its tables has the game's shape: the text one is declared with holds damaged bytes (<see cref="StoreTables.Damaged"/>); else null.</summary>
+    private static string? DeclaredDamage(SqliteFile file) => StoreTables.Damaged(file, file.TableNames());
 
     /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>
     private static string? IntegrityFailure(SqliteFile file)

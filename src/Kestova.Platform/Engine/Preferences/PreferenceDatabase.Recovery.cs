@@ -1,3 +1,5 @@
+using Kestova.Platform.Engine.Preferences.Recovery;
+
 namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
@@ -68,11 +70,12 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// A key that a read in key order met out of that order (<see cref="KeyOrder.Outliers"/>), and that no read by the
-    /// key reaches, is a damaged one: a flipped byte of a key, or of its record's header, makes a key that was never
-    /// saved, which SQLite's search by key does not find where it stands. Its value is kept as 'KEY.unreadable' (or
-    /// the first free 'KEY.unreadable-N') and told. One that a read by the key reaches keeps what that read gives; a
-    /// key met with two values is left to <see cref="KeepOneOfEach"/>.
+    /// A key that the order of the keys a read in key order met shows to be out of place (<see cref="KeyOrder.Outliers"/>),
+    /// and that no read by the key reaches (a read reaches the row only when it returns that row's value), is a damaged
+    /// one: a flipped byte of a key, or of its record's header, makes a key that was never saved, which SQLite's
+    /// search by key does not find where it stands. Its value is kept as 'KEY.unreadable' (or the first free
+    /// 'KEY.unreadable-N') and told. One that a read by the key reaches keeps what that read gives; a key met with two
+    /// values is left to <see cref="KeepOneOfEach"/>.
     /// </summary>
     private static void SetAsideOutOfOrder(SqliteFile file, StoredParts parts, KeyOrder reads, Dictionary<string, List<PreferenceValue>> metAgain,
                                            Dictionary<string, PreferenceValue> values, List<string> problems)
@@ -82,7 +85,7 @@ public sealed partial class PreferenceDatabase
         using var byKey = file.Prepare(ReadKeySql);
         foreach (var key in outliers)
         {
-            if (ReadByKey(byKey, parts, key) is not null) continue;
+            if (ReadByKey(byKey, parts, key) == values[key]) continue;
             var value = values[key];
             values.Remove(key);
             var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
@@ -132,7 +135,7 @@ public sealed partial class PreferenceDatabase
         {
             var ones = DatabaseImage.Read(path, missing: 0xFF);
             heldWhole = HeldRows.Keys(DatabaseImage.Read(path), ones);
-            using var file = SqliteFile.OpenImage(ones);
+            using var file = PastRefusedSchema(SqliteFile.OpenImage(ones));
             if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, filled, []);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestova.Platform.Engine.Preferences.Recovery;
 using SQLitePCL;
 
 namespace Kestova.Platform.Engine.Preferences;
@@ -188,7 +189,10 @@ internal sealed class SqliteFile : IDisposable
         return names;
     }
 
-    /// <summary>The columns of a table in their order: each one's name, declared type (in capitals) and place in the primary key (0: none).</summary>
+    /// <summary>
+    /// The columns of a table in their order: each one's name, declared type (in capitals), each damaged byte read as
+    /// U+FFFD, and place in the primary key (0: none).
+    /// </summary>
     public List<(string Name, string Type, long Key)> Columns(string table)
     {
         var columns = new List<(string, string, long)>();
@@ -197,11 +201,18 @@ internal sealed class SqliteFile : IDisposable
         while (query.Step())
         {
             query.TryText(0, out var name);
-            query.TryText(1, out var type);
-            columns.Add((name, type, query.Int64(2)));
+            columns.Add((name, Encoding.UTF8.GetString(query.Blob(1)), query.Int64(2)));
         }
 
         return columns;
+    }
+
+    /// <summary>The text a table is declared with in the schema, as its bytes; empty when there is none.</summary>
+    public byte[] Declared(string table)
+    {
+        using var query = Prepare("SELECT sql FROM sqlite_master WHERE type = 'table' AND name = ?1");
+        query.Bind(1, table);
+        return query.Step() ? query.Blob(0).ToArray() : [];
     }
 
     public Statement Prepare(string sql)
@@ -346,6 +357,9 @@ internal sealed class SqliteFailure(int code, string message) : Exception(messag
 
     /// <summary>The file is damaged, is not a database at all, or cannot be read in whole.</summary>
     public bool IsDamage => (Code & 0xFF) is Corrupt or NotADatabase || IsReadError;
+
+    /// <summary>SQLite refuses the schema for a fault of one of its entries (a table's root page past the file's pages, say).</summary>
+    public bool IsRefusedSchema => (Code & 0xFF) == Corrupt && Message.StartsWith("malformed database schema", StringComparison.Ordinal);
 
     /// <summary>A part of the file could not be read: a read that failed or came back short.</summary>
     public bool IsReadError => Code is ReadFailed or ShortRead;

@@ -21,7 +21,9 @@ internal static class StoreTables
 
     /// <summary>
     /// The first of the store's tables in the database that has another shape, told as its name and columns
-    /// ("'prefs' (key TEXT, kind TEXT, value)"), or null when each one there is the store's.
+    /// ("'prefs' (key TEXT, kind TEXT, value)", each damaged byte read as U+FFFD), or null when each one there is the
+    /// store's. A table of the store's names, columns and key is the store's, also where a declared type holds damaged
+    /// bytes (a flipped bit of its declared text, <see cref="Damaged"/>): no other program declares one so.
     /// </summary>
     public static string? OtherShape(SqliteFile file, HashSet<string> tables)
     {
@@ -29,9 +31,20 @@ internal static class StoreTables
         {
             if (!tables.Contains(table)) continue;
             var columns = file.Columns(table);
-            if (!columns.SequenceEqual(shape)) return $"'{table}' ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".TrimEnd()))})";
+            if (!IsShape(columns, shape)) return $"'{table}' ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".TrimEnd()))})";
         }
 
         return null;
     }
+
+    /// <summary>Why the store's tables, each in the store's shape, are damaged all the same: the text one is declared with holds damaged bytes; else null.</summary>
+    public static string? Damaged(SqliteFile file, HashSet<string> tables)
+    {
+        var damaged = Shapes.Value.Keys.FirstOrDefault(table => tables.Contains(table) && !System.Text.Unicode.Utf8.IsValid(file.Declared(table)));
+        return damaged == null ? null : $"the text its table '{damaged}' is declared with holds damaged bytes";
+    }
+
+    private static bool IsShape(List<(string Name, string Type, long Key)> columns, List<(string Name, string Type, long Key)> shape) =>
+        columns.Count == shape.Count && columns.Zip(shape).All(pair => pair.First.Name == pair.Second.Name && pair.First.Key == pair.Second.Key &&
+                                                                      (pair.First.Type == pair.Second.Type || pair.First.Type.Contains('\uFFFD', StringComparison.Ordinal)));
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// A cell of a page of a key-ordered tree (where the settings table keeps its rows), read from its bytes as SQLite
@@ -13,8 +13,8 @@ internal static class PageCell
 {
     public const int PageNumberBytes = 4;
 
-    /// <summary>The database's header, before the first page's own header on page 1.</summary>
-    public const int DatabaseHeaderBytes = 100;
+    // The least of a page that SQLite leaves usable past the bytes reserved at its end.
+    private const int LeastUsable = 480;
 
     private const byte InteriorIndexPage = 0x02;
     private const byte LeafIndexPage = 0x0A;
@@ -35,14 +35,42 @@ internal static class PageCell
         return (interior, pointers, pointers + 2 * BinaryPrimitives.ReadUInt16BigEndian(page[(at + 3)..]));
     }
 
+    /// <summary>The bytes of each page that its cells may use, past those the header reserves at its end; 0 when fewer than SQLite leaves.</summary>
+    public static int Usable(ReadOnlySpan<byte> header, int pageSize)
+    {
+        var usable = header.Length > 20 ? pageSize - header[20] : 0;
+        return usable >= LeastUsable ? usable : 0;
+    }
+
+    /// <summary>
+    /// The cells of a page of a key-ordered tree (its usable bytes) whose header begins at <paramref name="at"/>, in
+    /// the order of their pointers: none when its cell pointers run past it. A pointer into the header or the
+    /// pointers, a record whose part kept on the page does not lie whole on it, and one whose first column is not
+    /// valid text, give no cell. A cell of an interior page begins with the number of its child page.
+    /// </summary>
+    public static List<TreeCell> Cells(ReadOnlySpan<byte> page, int at)
+    {
+        var cells = new List<TreeCell>();
+        if (TreePage(page, at) is not var (interior, pointers, cellArea) || cellArea > page.Length) return cells;
+        var child = interior ? PageNumberBytes : 0;
+        for (var pointer = pointers; pointer < cellArea; pointer += 2)
+        {
+            int cell = BinaryPrimitives.ReadUInt16BigEndian(page[pointer..]);
+            if (cell < cellArea || cell + child >= page.Length) continue;
+            var record = cell + child;
+            if (!Payload(page, ref record, page.Length, out var payload, out var local) || local > page.Length - record) continue;
+            if (FirstText(page.Slice(record, local)) is { } key) cells.Add(new TreeCell(cell, record, payload, local, key));
+        }
+
+        return cells;
+    }
+
     // The first serial type of a text in a record's header of serial types.
     private const long FirstTextType = 13;
 
-    /// <summary>
-    /// Reads the record's length at <paramref name="at"/>, which is left where the record begins, and how many of its
-    /// bytes the page keeps, of a page with <paramref name="usable"/> bytes to use; false when the length does not read.
-    /// </summary>
-    public static bool Payload(ReadOnlySpan<byte> page, ref int at, int usable, out long payload, out int local)
+    // Reads the record's length at the given place, which is left where the record begins, and how many of its
+    // bytes the page keeps, of a page with that many bytes to use; false when the length does not read.
+    private static bool Payload(ReadOnlySpan<byte> page, ref int at, int usable, out long payload, out int local)
     {
         local = 0;
         if (!Varint(page, ref at, out payload) || payload < 0) return false;
@@ -53,8 +81,8 @@ internal static class PageCell
         return true;
     }
 
-    /// <summary>The record's first column when it is valid text whole within the bytes given.</summary>
-    public static string? FirstText(ReadOnlySpan<byte> record)
+    // The record's first column when it is valid text whole within the bytes given.
+    private static string? FirstText(ReadOnlySpan<byte> record)
     {
         Span<long> types = stackalloc long[1];
         if (!Header(record, types, out var body) || types[0] < FirstTextType || types[0] % 2 == 0) return null;
@@ -78,11 +106,9 @@ internal static class PageCell
         return value;
     }
 
-    /// <summary>
-    /// SQLite's variable-length integer: up to nine bytes, seven bits each but the ninth, which gives all eight (so
-    /// that nine bytes can read as a negative number). False when it runs past the bytes given.
-    /// </summary>
-    public static bool Varint(ReadOnlySpan<byte> bytes, ref int at, out long value)
+    // SQLite's variable-length integer: up to nine bytes, seven bits each but the ninth, which gives all eight (so
+    // that nine bytes can read as a negative number). False when it runs past the bytes given.
+    private static bool Varint(ReadOnlySpan<byte> bytes, ref int at, out long value)
     {
         value = 0;
         for (var i = 0; i < 9; i++)

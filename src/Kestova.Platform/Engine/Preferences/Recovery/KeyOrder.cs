@@ -1,4 +1,4 @@
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The keys that reads of the settings table in key order met, each read's keys in the order it gave them, and
@@ -16,8 +16,9 @@ internal sealed class KeyOrder
     public List<string> Down() => Add(descending: true);
 
     /// <summary>
-    /// Each key that does not stand between the keys read before and after it, where those two are in order: the one
-    /// key of three that breaks their order. The first and last keys of a read stand beside the read's ends.
+    /// Each key that stands in no longest run of a read's keys in order: the order alone shows it to be out of place.
+    /// Where it cannot tell which of two keys is (a key read greater than its next one: either may be the damaged
+    /// one), each stands in some longest run and neither is given; two or more damaged neighbours all are.
     /// </summary>
     public HashSet<string> Outliers()
     {
@@ -25,15 +26,39 @@ internal sealed class KeyOrder
         foreach (var (keys, descending) in _reads)
         {
             var ascending = descending ? Enumerable.Reverse(keys).ToList() : keys;
+            var ending = RunsEnding(ascending, CompareCodePoints);
+            var starting = RunsEnding(Enumerable.Reverse(ascending).ToList(), (a, b) => CompareCodePoints(b, a));
+            var longest = ending.DefaultIfEmpty(0).Max();
             for (var i = 0; i < ascending.Count; i++)
             {
-                var before = i > 0 ? ascending[i - 1] : null;
-                var after = i + 1 < ascending.Count ? ascending[i + 1] : null;
-                if (!(Before(before, ascending[i]) && Before(ascending[i], after)) && Before(before, after)) outliers.Add(ascending[i]);
+                if (ending[i] + starting[ascending.Count - 1 - i] - 1 < longest) outliers.Add(ascending[i]);
             }
         }
 
         return outliers;
+    }
+
+    // The length of the longest run in order that ends at each key, found as the least last key of a run of each length.
+    private static int[] RunsEnding(List<string> keys, Comparison<string> compare)
+    {
+        var lengths = new int[keys.Count];
+        var leastLast = new List<string>();
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var (low, high) = (0, leastLast.Count);
+            while (low < high)
+            {
+                var middle = (low + high) / 2;
+                if (compare(leastLast[middle], keys[i]) < 0) low = middle + 1;
+                else high = middle;
+            }
+
+            if (low == leastLast.Count) leastLast.Add(keys[i]);
+            else leastLast[low] = keys[i];
+            lengths[i] = low + 1;
+        }
+
+        return lengths;
     }
 
     private List<string> Add(bool descending)
@@ -42,9 +67,6 @@ internal sealed class KeyOrder
         _reads.Add((keys, descending));
         return keys;
     }
-
-    // Whether one key comes before the other in SQLite's order; null stands for the read's end on its side.
-    private static bool Before(string? less, string? more) => less == null || more == null || CompareCodePoints(less, more) < 0;
 
     private static int CompareCodePoints(string a, string b)
     {

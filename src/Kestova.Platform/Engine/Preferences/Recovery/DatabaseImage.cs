@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The bytes of a database as SQLite reads it with its log, made in memory from the files as found: the main file's
@@ -13,14 +13,20 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal static class DatabaseImage
 {
+    /// <summary>The database's header, before the first page's own header on page 1.</summary>
+    public const int HeaderBytes = 100;
+
     private const int LogHeaderBytes = 32;
     private const int FrameHeaderBytes = 24;
     private const uint LogMagic = 0x377f0682;
     private const int SmallestPage = 512;
     private const int LargestPage = 65536;
 
-    // The header's count of the database's pages.
+    // The header's count of the database's pages, the change that last wrote the header, and the change that count
+    // is valid for.
     private const int DatabaseSizeField = 28;
+    private const int ChangeCounterField = 24;
+    private const int ValidForField = 92;
 
     /// <summary>The size of the database's pages that its header gives, or 0 when it gives none SQLite makes.</summary>
     public static int PageSize(ReadOnlySpan<byte> header)
@@ -63,7 +69,7 @@ internal static class DatabaseImage
     // it holds read as they do from the files.
     private static void CountHeldPages(byte[] image, int pages)
     {
-        if (image.Length < RefusedHeader.Length) return;
+        if (image.Length < HeaderBytes) return;
         var counted = image.AsSpan(DatabaseSizeField, 4);
         if (BinaryPrimitives.ReadUInt32BigEndian(counted) > (uint)pages) BinaryPrimitives.WriteUInt32BigEndian(counted, (uint)pages);
     }
@@ -79,15 +85,36 @@ internal static class DatabaseImage
         return DatabaseFiles.HasLog(path) ? Layout(DatabaseFiles.ReadAll(path), ReadLog(path)).InPart : (int)(length / pageSize) + 1;
     }
 
+    /// <summary>
+    /// Of a database kept without a log, the pages its header counts when that is more than its file holds, and the
+    /// whole pages it holds; (0, 0) when it holds every page it counts. The count is taken only when the header marks
+    /// it as written by the last change (SQLite's own test). SQLite refuses such a file; read from memory
+    /// (<see cref="Read"/>) it reads as the pages it holds, however the count came to be.
+    /// </summary>
+    public static (long Counted, long Held) PagesLacking(string path)
+    {
+        if (DatabaseFiles.HasLog(path) || DatabaseFiles.Start(path, HeaderBytes, out var length) is not { Length: HeaderBytes } header) return (0, 0);
+        var pageSize = PageSize(header);
+        var pages = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(DatabaseSizeField));
+        var counted = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(ValidForField)) == BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(ChangeCounterField));
+        return pageSize > 0 && counted && pages > 0 && length < (long)pages * pageSize ? (pages, length / pageSize) : (0, 0);
+    }
+
     /// <summary>Why the store cannot use the header of the database as SQLite reads it (its first page may be the log's), or null when it can.</summary>
     public static string? RefusedBy(string path)
     {
-        Span<byte> header = stackalloc byte[RefusedHeader.Length];
-        if (!DatabaseFiles.ReadStart(path, header)) return null;
-        if (RefusedHeader.Why(header) == null || !DatabaseFiles.HasLog(path)) return RefusedHeader.Why(header);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        if (!DatabaseFiles.ReadStart(path, header) || RefusedHeader.Why(header) == null) return null;
+        return LoggedFirstPage(path) is { } first ? RefusedHeader.Why(first) : RefusedHeader.Why(header);
+    }
+
+    /// <summary>The database's first page as the last committed change of the log beside it holds it, which SQLite reads in the file's place; null when it holds none.</summary>
+    public static byte[]? LoggedFirstPage(string path)
+    {
+        if (!DatabaseFiles.HasLog(path)) return null;
         var log = ReadLog(path);
-        var (pageSize, _, _, frames) = Layout(header.ToArray(), log);
-        return frames.LastOrDefault(frame => frame.Page == 1) is { At: > 0 } first ? RefusedHeader.Why(log.AsSpan(first.At, pageSize)) : RefusedHeader.Why(header);
+        var frames = CommittedFrames(log, out var pageSize, out _);
+        return frames.LastOrDefault(frame => frame.Page == 1) is { At: > 0 } first ? log.AsSpan(first.At, pageSize).ToArray() : null;
     }
 
     // The size of the database's pages, how many there are, the one that the file holds only in part (0: none), and

@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
-
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The keys that stand on the pages of key-ordered trees (where the settings table keeps its rows), read from every
@@ -15,10 +13,6 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal sealed class PageKeys
 {
-
-    // The least of a page that SQLite leaves usable past the bytes reserved at its end.
-    private const int LeastUsable = 480;
-
     /// <summary>The keys of interior pages, in the order of their pages.</summary>
     public List<string> Dividers { get; } = [];
 
@@ -32,17 +26,17 @@ internal sealed class PageKeys
         try
         {
             using var stream = file.Pages();
-            Span<byte> header = stackalloc byte[PageCell.DatabaseHeaderBytes];
-            if (stream.ReadAtLeast(header, PageCell.DatabaseHeaderBytes, throwOnEndOfStream: false) < PageCell.DatabaseHeaderBytes) return keys;
+            Span<byte> header = stackalloc byte[DatabaseImage.HeaderBytes];
+            if (stream.ReadAtLeast(header, DatabaseImage.HeaderBytes, throwOnEndOfStream: false) < DatabaseImage.HeaderBytes) return keys;
             var pageSize = DatabaseImage.PageSize(header);
             if (pageSize == 0) return keys;
-            var usable = pageSize - header[20];
-            if (usable < LeastUsable) return keys;
+            var usable = PageCell.Usable(header, pageSize);
+            if (usable == 0) return keys;
             var page = new byte[pageSize];
             stream.Position = 0;
             for (var number = 1; stream.ReadAtLeast(page, pageSize, throwOnEndOfStream: false) == pageSize; number++)
             {
-                keys.ReadPage(page.AsSpan(0, usable), number == 1 ? PageCell.DatabaseHeaderBytes : 0);
+                keys.ReadPage(page.AsSpan(0, usable), number == 1 ? DatabaseImage.HeaderBytes : 0);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -53,27 +47,15 @@ internal sealed class PageKeys
         return keys;
     }
 
-    // The keys of one page of an index tree, its header at the given offset (page 1 begins with the file's header);
-    // a page of another kind, or whose cell pointers run past it, adds nothing, and a cell that lies outside the
-    // cell area adds nothing of it. A cell of an interior page begins with the number of its child page.
+    // The keys of one page of an index tree, its header at the given offset (page 1 begins with the file's header):
+    // of each cell whose record's part kept on the page (the rest, if any, is on pages of its own, whose number
+    // follows it) lies whole on it.
     private void ReadPage(ReadOnlySpan<byte> page, int at)
     {
-        if (PageCell.TreePage(page, at) is not var (interior, pointers, cellArea) || cellArea > page.Length) return;
-        var (keys, child) = interior ? (Dividers, PageCell.PageNumberBytes) : (Leaves, 0);
-        for (var pointer = pointers; pointer < cellArea; pointer += 2)
+        var keys = PageCell.TreePage(page, at) is { Interior: true } ? Dividers : Leaves;
+        foreach (var cell in PageCell.Cells(page, at))
         {
-            int cell = BinaryPrimitives.ReadUInt16BigEndian(page[pointer..]);
-            if (cell < cellArea || cell + child >= page.Length) continue;
-            if (Key(page, cell + child) is { } key) keys.Add(key);
+            if (cell.End <= page.Length) keys.Add(cell.Key);
         }
-    }
-
-    // The key of a cell's record, which begins with its payload's length: none when the part of the record kept
-    // on this page (the rest, if any, is on pages of its own, whose number follows it) does not lie whole on it.
-    private static string? Key(ReadOnlySpan<byte> page, int at)
-    {
-        if (!PageCell.Payload(page, ref at, page.Length, out var payload, out var local)) return null;
-        var kept = local + (payload > local ? PageCell.PageNumberBytes : 0);
-        return kept > page.Length - at ? null : PageCell.FirstText(page.Slice(at, local));
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The fields of a database's header with which the store cannot use the file, and the values the store's own
@@ -12,8 +12,6 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal static class RefusedHeader
 {
-    public const int Length = 100;
-
     private const int WriteVersion = 18;
     private const int ReadVersion = 19;
     private const int PayloadFractions = 21;
@@ -34,7 +32,7 @@ internal static class RefusedHeader
     /// <summary>What of the header keeps the store from using the file, or null when nothing does (a header too short to judge included).</summary>
     public static string? Why(ReadOnlySpan<byte> header)
     {
-        if (header.Length < Length) return null;
+        if (header.Length < DatabaseImage.HeaderBytes) return null;
         if (header[ReadVersion] > NewestVersion) return $"its header's read version is {header[ReadVersion]}, which SQLite does not read";
         if (header[WriteVersion] > NewestVersion) return $"its header's write version is {header[WriteVersion]}, with which SQLite only reads it";
         if (!header.Slice(PayloadFractions, Fractions.Length).SequenceEqual(Fractions)) return "its header's payload fractions are not SQLite's";
@@ -48,7 +46,7 @@ internal static class RefusedHeader
     /// <summary>Sets each field that keeps the store from using the file to what the store writes there; a header it can use stays as it is.</summary>
     public static void Mend(Span<byte> header)
     {
-        if (header.Length < Length || Why(header) == null) return;
+        if (header.Length < DatabaseImage.HeaderBytes || Why(header) == null) return;
         if (header[ReadVersion] > NewestVersion || header[WriteVersion] > NewestVersion) (header[WriteVersion], header[ReadVersion]) = (NewestVersion, NewestVersion);
         Fractions.CopyTo(header[PayloadFractions..]);
         if (header[SchemaFormat] > NewestSchemaFormat) BinaryPrimitives.WriteUInt32BigEndian(header[SchemaFormatField..], NewestSchemaFormat);

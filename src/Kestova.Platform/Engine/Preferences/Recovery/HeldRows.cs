@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
-
-namespace Kestova.Platform.Engine.Preferences;
+namespace Kestova.Platform.Engine.Preferences.Recovery;
 
 /// <summary>
 /// The settings rows whose bytes the files hold whole, of a database that ends inside a page: the cell, from its
@@ -18,9 +16,9 @@ internal static class HeldRows
     {
         var held = new Dictionary<string, bool>(StringComparer.Ordinal);
         var pageSize = DatabaseImage.PageSize(zeros);
-        if (pageSize == 0 || zeros.Length != ones.Length || zeros.Length < PageCell.DatabaseHeaderBytes) return [];
-        var usable = pageSize - zeros[20];
-        if (usable < PageCell.DatabaseHeaderBytes) return [];
+        if (pageSize == 0 || zeros.Length != ones.Length || zeros.Length < DatabaseImage.HeaderBytes) return [];
+        var usable = PageCell.Usable(zeros, pageSize);
+        if (usable == 0) return [];
         for (var page = 1; (long)page * pageSize <= zeros.Length; page++)
         {
             foreach (var (key, whole) in Cells(zeros, ones, page, pageSize, usable)) held[key] = whole && held.GetValueOrDefault(key, true);
@@ -34,26 +32,19 @@ internal static class HeldRows
     private static IEnumerable<(string Key, bool Whole)> Cells(byte[] zeros, byte[] ones, int page, int pageSize, int usable)
     {
         var start = (page - 1) * pageSize;
-        var at = page == 1 ? PageCell.DatabaseHeaderBytes : 0;
+        var at = page == 1 ? DatabaseImage.HeaderBytes : 0;
         bool Held(long from, long length) => from >= 0 && from + length <= zeros.Length && zeros.AsSpan((int)from, (int)length).SequenceEqual(ones.AsSpan((int)from, (int)length));
 
-        if (!Held(start + at, 8) || PageCell.TreePage(zeros.AsSpan(start, usable), at) is not var (interior, pointers, cellArea)) yield break;
+        if (!Held(start + at, 8) || PageCell.TreePage(zeros.AsSpan(start, usable), at) is not var (_, pointers, cellArea)) yield break;
         if (cellArea > usable || !Held(start + pointers, cellArea - pointers)) yield break;
-        var child = interior ? PageCell.PageNumberBytes : 0;
-        for (var pointer = pointers; pointer < cellArea; pointer += 2)
+        foreach (var cell in PageCell.Cells(zeros.AsSpan(start, usable), at))
         {
-            int cell = BinaryPrimitives.ReadUInt16BigEndian(zeros.AsSpan(start + pointer));
-            if (cell < cellArea || cell + child >= usable) continue;
             var bytes = zeros.AsSpan(start, usable);
-            var record = cell + child;
-            if (!PageCell.Payload(bytes, ref record, usable, out var payload, out var local) || local > usable - record) continue;
-            if (PageCell.FirstText(bytes.Slice(record, local)) is not { } key) continue;
-            var rest = payload - local;
-            var end = record + local + (rest > 0 ? PageCell.PageNumberBytes : 0);
-            var whole = end <= usable && Held(start + cell, end - cell) &&
-                        (rest == 0 || RestHeld(zeros, PageCell.PageNumber(bytes[(end - PageCell.PageNumberBytes)..]), rest, pageSize, usable, Held)) &&
-                        PageCell.SecondInteger(bytes.Slice(record, local)) is { } kind && !StoredParts.IsPartsKind(kind);
-            yield return (key, whole);
+            var rest = cell.Payload - cell.Local;
+            var whole = cell.End <= usable && Held(start + cell.Start, cell.End - cell.Start) &&
+                        (rest == 0 || RestHeld(zeros, PageCell.PageNumber(bytes[(cell.End - PageCell.PageNumberBytes)..]), rest, pageSize, usable, Held)) &&
+                        PageCell.SecondInteger(bytes.Slice(cell.Record, cell.Local)) is { } kind && !StoredParts.IsPartsKind(kind);
+            yield return (cell.Key, whole);
         }
     }
 
