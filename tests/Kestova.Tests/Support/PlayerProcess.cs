@@ -106,6 +106,8 @@ public static class PlayerProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // A child that is killed cannot remove the runtime's diagnostic pipes from the temporary folder: it makes none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var (name, value) in environment) start.Environment[name] = value;
         foreach (var argument in command[1..]) start.ArgumentList.Add(argument);
         return Process.Start(start)!;
