@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Text;
-using System.Text.Unicode;
 
 namespace Kestova.Player;
 
@@ -12,35 +12,74 @@ public static class CommandLineBytes
 {
     /// <summary>
     /// The bytes of each argument, in order; null where they cannot be had or do not match the arguments (a
-    /// command line that the process changed), so that nothing is refused on a guess. A launcher that runs the
-    /// player with its own arguments as text (`dotnet run`) hands on each byte that is not UTF-8 as a true U+FFFD,
-    /// so where an argument holds one, the launcher's bytes for it are the ones given (<see cref="GivenTo"/>).
+    /// command line that the process changed), so that nothing is refused on a guess. `dotnet run`, which runs the
+    /// player with its own last arguments handed on as text, hands on each byte that is not UTF-8 as a true U+FFFD:
+    /// where an argument holds one and `dotnet run` started the player, its last words are the bytes given, if they
+    /// read as the arguments. Any other parent is no launcher of the player's arguments (a shell that runs the player
+    /// and then more holds words of its own), and changes nothing.
     /// </summary>
     public static IReadOnlyList<byte[]>? Of(string[] args)
     {
         if (!OperatingSystem.IsLinux() || Tail(CommandLineOf("self"), args) is not { } mine) return null;
-        return args.Any(arg => arg.Contains('\uFFFD', StringComparison.Ordinal)) ? GivenTo(args, mine, CommandLineOf(Launcher())) : mine;
+        if (!args.Any(arg => arg.Contains('\uFFFD', StringComparison.Ordinal))) return mine;
+        return CommandLineOf(Parent()) is { } parent && IsDotnetRun(parent) && Tail(parent, args) is { } given ? given : mine;
     }
 
-    /// <summary>
-    /// The bytes the arguments were given in: the launcher's last ones where they read as the arguments, each byte
-    /// that is not UTF-8 as U+FFFD (it passed them on as text), else the process's own.
-    /// </summary>
-    public static IReadOnlyList<byte[]> GivenTo(string[] args, IReadOnlyList<byte[]> own, List<byte[]>? launcher) => Tail(launcher, args) ?? own;
+    // The .NET host's `run` command: the host's name, then `run`.
+    private static bool IsDotnetRun(List<byte[]> words) =>
+        words.Count > 1 && Path.GetFileName(Encoding.UTF8.GetString(words[0])) == "dotnet" && words[1].AsSpan().SequenceEqual("run"u8);
 
-    // The last words of a command line when they are the arguments, as bytes: each that is UTF-8 reads as its
-    // argument, and each that is not holds U+FFFD where its argument does.
+    // The last words of a command line when each reads as its argument, as bytes.
     private static List<byte[]>? Tail(List<byte[]>? words, string[] args)
     {
         if (words == null || words.Count < args.Length) return null;
         var tail = words.GetRange(words.Count - args.Length, args.Length);
         for (var i = 0; i < args.Length; i++)
         {
-            var reads = Utf8.IsValid(tail[i]) ? Encoding.UTF8.GetString(tail[i]) == args[i] : args[i].Contains('\uFFFD', StringComparison.Ordinal);
-            if (!reads) return null;
+            if (!ReadsAs(tail[i], args[i])) return null;
         }
 
         return tail;
+    }
+
+    /// <summary>
+    /// Whether the bytes, decoded as the runtime decodes an argument, read as the text: their UTF-8 as it stands,
+    /// and each stretch of bytes that are not UTF-8 as U+FFFD, once or up to once a byte (the runtime's decoder
+    /// does not count them as the library's does, so that only the bounds are sure).
+    /// </summary>
+    internal static bool ReadsAs(ReadOnlySpan<byte> word, string text)
+    {
+        var at = 0;
+        for (var i = 0; i < word.Length;)
+        {
+            // A run of U+FFFD: those given as such, and the stretches of bytes that are not UTF-8 between them.
+            var (least, most, inStretch) = (0, 0, false);
+            var rune = default(Rune);
+            var length = 0;
+            while (i < word.Length)
+            {
+                var given = Rune.DecodeFromUtf8(word[i..], out rune, out length) == OperationStatus.Done;
+                if (given && rune != Rune.ReplacementChar) break;
+                least += given || !inStretch ? 1 : 0;
+                most += given ? 1 : length;
+                inStretch = !given;
+                i += length;
+            }
+
+            var run = 0;
+            while (at + run < text.Length && text[at + run] == '\uFFFD') run++;
+            if (run < least || run > most) return false;
+            at += run;
+            if (i == word.Length) break;
+
+            // The character after the run, which the text must hold as it stands.
+            var character = rune.ToString();
+            if (string.CompareOrdinal(text, at, character, 0, character.Length) != 0) return false;
+            at += character.Length;
+            i += length;
+        }
+
+        return at == text.Length;
     }
 
     // The words of a process's command line (each ends with a zero byte), or null when it cannot be read.
@@ -58,7 +97,7 @@ public static class CommandLineBytes
     }
 
     // The process that started this one: the fourth field of its status line, past the name in brackets.
-    private static string? Launcher()
+    private static string? Parent()
     {
         try
         {
@@ -77,7 +116,7 @@ public static class CommandLineBytes
         var text = new StringBuilder();
         for (var at = 0; at < bytes.Length;)
         {
-            if (Rune.DecodeFromUtf8(bytes.AsSpan(at), out var rune, out var length) == System.Buffers.OperationStatus.Done)
+            if (Rune.DecodeFromUtf8(bytes.AsSpan(at), out var rune, out var length) == OperationStatus.Done)
             {
                 text.Append(rune.ToString());
                 at += length;

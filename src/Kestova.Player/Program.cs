@@ -19,6 +19,15 @@ if (options == null)
 
 if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Console.OpenStandardOutput(), Console.Error);
 
+// The script is judged with the options, before the data folder is touched: a run refused for it leaves the folder as
+// it found it.
+string[]? lines = null;
+if (options.ScriptPath != null && (lines = ScriptFile.Read(options.ScriptPath, out var unread)) == null)
+{
+    Console.Error.WriteLine(unread);
+    return 2;
+}
+
 // The runtime notes which methods a start had to compile, beside the player's files, and on later starts
 // compiles them ahead on other cores while the game comes up (nothing is noted where it cannot write).
 ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
@@ -37,15 +46,8 @@ using var ownership = folderLock;
 EngineLog.AddSink(new ConsoleLogSink());
 using var session = new PlayerSession(options, Console.Out);
 
-if (options.ScriptPath != null)
+if (lines != null)
 {
-    var lines = ScriptFile.Read(options.ScriptPath, out var unread);
-    if (lines == null)
-    {
-        Console.Error.WriteLine(unread);
-        return 2;
-    }
-
     for (var i = 0; i < lines.Length && !session.HasQuit; i++)
     {
         var command = PlayerCommand.Parse(lines[i], i + 1);

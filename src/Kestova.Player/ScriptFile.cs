@@ -7,12 +7,20 @@ public static class ScriptFile
 {
     /// <summary>
     /// The file's lines, read as they come (a pipe given as <c>&lt;(…)</c> too); null with the refusal when it cannot
-    /// be read: <c>script not found: FILE</c> where nothing is there, else with why after it (a link to nothing, a
+    /// be read: <c>script not found: FILE</c> where nothing is there (or the name is empty), else with why after it (a link to nothing, a
     /// loop of links, no right to read it, a folder).
     /// </summary>
     public static string[]? Read(string path, out string refusal)
     {
         refusal = "";
+
+        // An empty name (a variable that was not set) names no file.
+        if (path.Length == 0)
+        {
+            refusal = "script not found: ";
+            return null;
+        }
+
         try
         {
             return File.ReadAllLines(path);

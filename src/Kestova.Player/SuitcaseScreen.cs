@@ -23,7 +23,7 @@ public static class SuitcaseScreen
         if (inside is UIRect insideRect && display is UIRect displayRect)
         {
             sb.AppendLine($"       suitcase: drop items inside {ScreenElements.ScreenRect(insideRect)}, clear of its rim; a ticket may lie on a ticket, a food or a toy on no other item;");
-            sb.AppendLine($"         an item dropped outside {ScreenElements.ScreenRect(displayRect)} goes back to its list");
+            sb.AppendLine($"         an item dropped with its shape wholly outside {ScreenElements.ScreenRect(displayRect)} goes back to its list");
         }
 
         var items = area.DraggablePropsObjs.Where(p => p.IsAlive).ToList();

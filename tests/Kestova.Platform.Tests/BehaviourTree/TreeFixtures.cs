@@ -29,34 +29,34 @@ public sealed class Act : ActionTask
 
     public SceneObject? OwnerAtWake { get; private set; }
 
-    protected override void OnWake()
+    protected internal override void OnWake()
     {
         OwnerAtWake = Owner;
         _journal.Add($"{_label}.wake");
     }
 
-    protected override void OnStart()
+    protected internal override void OnStart()
     {
         Starts++;
         _journal.Add($"{_label}.start");
     }
 
-    protected override TaskResult OnTick()
+    protected internal override TaskResult OnTick()
     {
         _journal.Add($"{_label}.tick");
         DuringTick?.Invoke();
         return Result;
     }
 
-    protected override void OnEnd() => _journal.Add($"{_label}.end");
+    protected internal override void OnEnd() => _journal.Add($"{_label}.end");
 
-    protected override void OnPause(bool paused) => _journal.Add($"{_label}.{(paused ? "pause" : "resume")}");
+    protected internal override void OnPause(bool paused) => _journal.Add($"{_label}.{(paused ? "pause" : "resume")}");
 
-    protected override void OnReset() => _journal.Add($"{_label}.reset");
+    protected internal override void OnReset() => _journal.Add($"{_label}.reset");
 
-    protected override void OnTreeComplete() => _journal.Add($"{_label}.complete");
+    protected internal override void OnTreeComplete() => _journal.Add($"{_label}.complete");
 
-    protected override void OnTreeDestroyed() => _journal.Add($"{_label}.destroyed");
+    protected internal override void OnTreeDestroyed() => _journal.Add($"{_label}.destroyed");
 }
 
 /// <summary>A conditional whose tick reports <see cref="Result"/>; every hook it hears goes to the journal.</summary>
@@ -74,19 +74,19 @@ public sealed class Check : ConditionTask
 
     public TaskResult Result { get; set; }
 
-    protected override void OnStart() => _journal.Add($"{_label}.start");
+    protected internal override void OnStart() => _journal.Add($"{_label}.start");
 
-    protected override TaskResult OnTick()
+    protected internal override TaskResult OnTick()
     {
         _journal.Add($"{_label}.tick");
         return Result;
     }
 
-    protected override void OnEnd() => _journal.Add($"{_label}.end");
+    protected internal override void OnEnd() => _journal.Add($"{_label}.end");
 
-    protected override void OnPause(bool paused) => _journal.Add($"{_label}.{(paused ? "pause" : "resume")}");
+    protected internal override void OnPause(bool paused) => _journal.Add($"{_label}.{(paused ? "pause" : "resume")}");
 
-    protected override void OnReset() => _journal.Add($"{_label}.reset");
+    protected internal override void OnReset() => _journal.Add($"{_label}.reset");
 }
 
 /// <summary>Random draws taken from a script, for trees whose order depends on them.</summary>

@@ -27,7 +27,7 @@ public class TreeRunnerTests
 
         public int Departures { get; private set; }
 
-        protected override void OnStart()
+        protected internal override void OnStart()
         {
             _journal.Add("trigger.start");
             if (!_registered)
@@ -47,14 +47,14 @@ public class TreeRunnerTests
             }
         }
 
-        protected override TaskResult OnTick()
+        protected internal override TaskResult OnTick()
         {
             _journal.Add("trigger.tick");
             if (_countdown > 0 && --_countdown == 0) Tree.SendEvent(EventName);
             return _received ? TaskResult.Success : TaskResult.Failure;
         }
 
-        protected override void OnEnd()
+        protected internal override void OnEnd()
         {
             _journal.Add("trigger.end");
             if (_received)
@@ -66,7 +66,7 @@ public class TreeRunnerTests
             _received = false;
         }
 
-        protected override void OnPause(bool paused) => _journal.Add(paused ? "trigger.pause" : "trigger.resume");
+        protected internal override void OnPause(bool paused) => _journal.Add(paused ? "trigger.pause" : "trigger.resume");
 
         private void OnEvent() => _received = true;
     }
@@ -75,14 +75,14 @@ public class TreeRunnerTests
     {
         public Journal Journal = null!;
 
-        protected override void OnUpdate() => Journal.Add("behaviour.update");
+        protected internal override void OnUpdate() => Journal.Add("behaviour.update");
 
-        protected override void OnLateUpdate() => Journal.Add("behaviour.late");
+        protected internal override void OnLateUpdate() => Journal.Add("behaviour.late");
     }
 
     private sealed class Throws : ActionTask
     {
-        protected override TaskResult OnTick() => throw new InvalidOperationException("boom");
+        protected internal override TaskResult OnTick() => throw new InvalidOperationException("boom");
     }
 
     /// <summary>Root selector: the departure branch (lower-priority abort), then the home branch.</summary>

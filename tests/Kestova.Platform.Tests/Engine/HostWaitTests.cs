@@ -12,7 +12,7 @@ public class HostWaitTests
     {
         public int Frames;
 
-        protected override void OnUpdate()
+        protected internal override void OnUpdate()
         {
             if (++Frames == 5) EngineRuntime.Current.Quit();
         }

@@ -9,7 +9,7 @@ public class LifecycleTests
     {
         public Journal Shared = null!;
 
-        protected override void OnUpdate()
+        protected internal override void OnUpdate()
         {
             base.OnUpdate();
             if (SceneObject.Name != "spawner") return;
@@ -28,7 +28,7 @@ public class LifecycleTests
         public Journal CrowdJournal = new();
         public int Crowd;
 
-        protected override void OnUpdate()
+        protected internal override void OnUpdate()
         {
             base.OnUpdate();
             if (Crowd == 0) return;
@@ -42,14 +42,14 @@ public class LifecycleTests
     {
         public Journal Journal = null!;
 
-        protected override void OnUpdate() => Journal.Add("u.update");
+        protected internal override void OnUpdate() => Journal.Add("u.update");
     }
 
     private sealed class LateOnly : SceneBehaviour
     {
         public Journal Journal = null!;
 
-        protected override void OnLateUpdate() => Journal.Add("l.late");
+        protected internal override void OnLateUpdate() => Journal.Add("l.late");
     }
 
     // Fills in no hook itself: it has those of the probe it derives from.
@@ -62,7 +62,7 @@ public class LifecycleTests
         public int Value;
         public int SeenOnWake = -1;
 
-        protected override void OnWake() => SeenOnWake = Value;
+        protected internal override void OnWake() => SeenOnWake = Value;
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public class LifecycleTests
 
     private sealed class Throwing : SceneBehaviour
     {
-        protected override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

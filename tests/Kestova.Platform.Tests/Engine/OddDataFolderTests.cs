@@ -160,7 +160,13 @@ public class OddDataFolderTests
                 store.SetInt("currency_1", 330);
                 Assert.True(store.Save());
             });
-            if (!swapped) break;
+            if (!swapped)
+            {
+                // Past the last open: a first start that met none would have swapped nothing, and proved nothing.
+                Assert.True(swapAt > 1, "the start met no open of the log, so nothing was swapped");
+                break;
+            }
+
             Assert.True(Errors(log).Any(e => e.Contains($"{path}-wal beside it cannot be used (it is a named pipe); it is kept as {path}-wal.unreadable", StringComparison.Ordinal)),
                         $"open {swapAt}: " + string.Join('\n', Errors(log)));
 
@@ -414,13 +420,11 @@ public class OddDataFolderTests
     [Theory]
     [InlineData("a link to a file elsewhere", false, "it is a link, not a file")]
     [InlineData("a named pipe", false, "it is a named pipe, not a file")]
-    [InlineData("a device", false, "it is a device, not a file")]
+    [AsRootInlineData("a device", false, "it is a device, not a file")] // only root can make a device node of its own
     [InlineData("a link to a file elsewhere", true, "it is a link, not a file")]
     [InlineData("a named pipe", true, "it is a named pipe, not a file")]
     public async Task A_lock_file_that_is_no_file_is_neither_waited_on_nor_followed_and_refuses_the_start_as_one_that_cannot_be_taken(string oddity, bool besideALinkedDatabase, string why)
     {
-        // Only root can make a device node of its own.
-        if (oddity == "a device" && !Environment.IsPrivilegedProcess) return;
         using var folder = new TempFolder();
         using var elsewhere = SavedGame();
         using var outside = new TempFolder();

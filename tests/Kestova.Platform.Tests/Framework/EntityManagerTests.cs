@@ -19,35 +19,35 @@ public class EntityManagerTests
 
         private void Log(string what) => Shared.Add($"{Id}.{what}");
 
-        protected override void OnInit(object? userData)
+        protected internal override void OnInit(object? userData)
         {
             base.OnInit(userData);
             Log("init");
         }
 
-        protected override void OnShow(object? userData)
+        protected internal override void OnShow(object? userData)
         {
             base.OnShow(userData);
             Log($"show({userData})");
         }
 
-        protected override void OnHide(bool isShutdown, object? userData)
+        protected internal override void OnHide(bool isShutdown, object? userData)
         {
             base.OnHide(isShutdown, userData);
             Log("hide");
         }
 
-        protected override void OnRecycle() => Log("recycle");
+        protected internal override void OnRecycle() => Log("recycle");
 
-        protected override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) => Log($"attached({childEntity.Id})");
+        protected internal override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) => Log($"attached({childEntity.Id})");
 
-        protected override void OnDetached(EntityLogic childEntity, object? userData) => Log($"detached({childEntity.Id})");
+        protected internal override void OnDetached(EntityLogic childEntity, object? userData) => Log($"detached({childEntity.Id})");
 
-        protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) => Log($"attachTo({parentEntity.Id})");
+        protected internal override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) => Log($"attachTo({parentEntity.Id})");
 
-        protected override void OnDetachFrom(EntityLogic parentEntity, object? userData) => Log($"detachFrom({parentEntity.Id})");
+        protected internal override void OnDetachFrom(EntityLogic parentEntity, object? userData) => Log($"detachFrom({parentEntity.Id})");
 
-        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             Updates++;
             // Hiding itself from its own update must not upset the manager's pass.

@@ -17,30 +17,30 @@ public class FormManagerTests
 
         private void Log(string what) => Shared.Add($"{Name}.{what}");
 
-        protected override void OnInit(object? userData)
+        protected internal override void OnInit(object? userData)
         {
             base.OnInit(userData);
             Log("init");
         }
 
-        protected override void OnOpen(object? userData)
+        protected internal override void OnOpen(object? userData)
         {
             base.OnOpen(userData);
             Log("open");
         }
 
-        protected override void OnClose(bool isShutdown, object? userData)
+        protected internal override void OnClose(bool isShutdown, object? userData)
         {
             base.OnClose(isShutdown, userData);
             Log(isShutdown ? "close(shutdown)" : "close");
         }
 
-        protected override void OnDepthChanged(int groupDepth, int depthInGroup) => Log($"depth({groupDepth},{depthInGroup})");
-        protected override void OnResume() => Log("resume");
-        protected override void OnPause() => Log("pause");
-        protected override void OnCover() => Log("cover");
-        protected override void OnReveal() => Log("reveal");
-        protected override void OnRecycle() => Log("recycle");
+        protected internal override void OnDepthChanged(int groupDepth, int depthInGroup) => Log($"depth({groupDepth},{depthInGroup})");
+        protected internal override void OnResume() => Log("resume");
+        protected internal override void OnPause() => Log("pause");
+        protected internal override void OnCover() => Log("cover");
+        protected internal override void OnReveal() => Log("reveal");
+        protected internal override void OnRecycle() => Log("recycle");
     }
 
     private static ObjectTemplate Template(string name) => new(name, () =>

@@ -15,7 +15,7 @@ public class ObjectPoolTests
 
         public SceneObject Object => (SceneObject)Target;
 
-        protected override void Release(bool isShutdown) => SceneObject.Destroy(Object);
+        protected internal override void Release(bool isShutdown) => SceneObject.Destroy(Object);
     }
 
     private static ObjectPoolManager Manager() => new SceneObject("pools").AddComponent<ObjectPoolManager>();

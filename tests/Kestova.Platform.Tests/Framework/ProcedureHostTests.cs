@@ -12,15 +12,15 @@ public class ProcedureHostTests
 
     private sealed class Launch : ProcedureState
     {
-        protected override void OnEnter(StateMachine<ProcedureHost> fsm) => Log.Add($"Launch.enter@{Kestova.Platform.Engine.Runtime.EngineRuntime.Current.Clock.FrameCount}");
+        protected internal override void OnEnter(StateMachine<ProcedureHost> fsm) => Log.Add($"Launch.enter@{Kestova.Platform.Engine.Runtime.EngineRuntime.Current.Clock.FrameCount}");
 
-        protected override void OnUpdate(StateMachine<ProcedureHost> fsm, float e, float r)
+        protected internal override void OnUpdate(StateMachine<ProcedureHost> fsm, float e, float r)
         {
             Log.Add("Launch.update");
             ChangeState<Waiting>(fsm);
         }
 
-        protected override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown) => Log.Add($"Launch.leave:{isShutdown}");
+        protected internal override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown) => Log.Add($"Launch.leave:{isShutdown}");
     }
 
     // Subscribes while active and changes state from the event handler, outside its own update.
@@ -28,37 +28,37 @@ public class ProcedureHostTests
     {
         private StateMachine<ProcedureHost>? _fsm;
 
-        protected override void OnEnter(StateMachine<ProcedureHost> fsm)
+        protected internal override void OnEnter(StateMachine<ProcedureHost> fsm)
         {
             _fsm = fsm;
             Log.Add("Waiting.enter");
             ComponentRegistry.Get<EventBus>()!.Subscribe(TextEventArgs.EventId, OnText);
         }
 
-        protected override void OnUpdate(StateMachine<ProcedureHost> fsm, float e, float r) => Log.Add("Waiting.update");
+        protected internal override void OnUpdate(StateMachine<ProcedureHost> fsm, float e, float r) => Log.Add("Waiting.update");
 
-        protected override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown)
+        protected internal override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown)
         {
             Log.Add($"Waiting.leave:{isShutdown}");
             var bus = ComponentRegistry.Get<EventBus>()!;
             if (bus.Check(TextEventArgs.EventId, OnText)) bus.Unsubscribe(TextEventArgs.EventId, OnText);
         }
 
-        protected override void OnDestroy(StateMachine<ProcedureHost> fsm) => Log.Add("Waiting.destroy");
+        protected internal override void OnDestroy(StateMachine<ProcedureHost> fsm) => Log.Add("Waiting.destroy");
 
         private void OnText(object? sender, BusEventArgs e) => ChangeState<Done>(_fsm!);
     }
 
     private sealed class Done : ProcedureState
     {
-        protected override void OnEnter(StateMachine<ProcedureHost> fsm) => Log.Add("Done.enter");
+        protected internal override void OnEnter(StateMachine<ProcedureHost> fsm) => Log.Add("Done.enter");
 
-        protected override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown) => Log.Add($"Done.leave:{isShutdown}");
+        protected internal override void OnLeave(StateMachine<ProcedureHost> fsm, bool isShutdown) => Log.Add($"Done.leave:{isShutdown}");
     }
 
     private sealed class Sub : MachineState<ProcedureHostTests>
     {
-        protected override void OnUpdate(StateMachine<ProcedureHostTests> fsm, float e, float r) => Log.Add("sub.update");
+        protected internal override void OnUpdate(StateMachine<ProcedureHostTests> fsm, float e, float r) => Log.Add("sub.update");
     }
 
     [Fact]

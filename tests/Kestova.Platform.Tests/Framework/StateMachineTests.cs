@@ -16,20 +16,20 @@ public class StateMachineTests
     {
         protected string N => GetType().Name;
 
-        protected override void OnInit(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.init");
+        protected internal override void OnInit(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.init");
 
-        protected override void OnEnter(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.enter");
+        protected internal override void OnEnter(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.enter");
 
-        protected override void OnUpdate(StateMachine<Owner> fsm, float e, float r) => fsm.Owner.Log.Add($"{N}.update");
+        protected internal override void OnUpdate(StateMachine<Owner> fsm, float e, float r) => fsm.Owner.Log.Add($"{N}.update");
 
-        protected override void OnLeave(StateMachine<Owner> fsm, bool isShutdown) => fsm.Owner.Log.Add($"{N}.leave:{isShutdown}");
+        protected internal override void OnLeave(StateMachine<Owner> fsm, bool isShutdown) => fsm.Owner.Log.Add($"{N}.leave:{isShutdown}");
 
-        protected override void OnDestroy(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.destroy");
+        protected internal override void OnDestroy(StateMachine<Owner> fsm) => fsm.Owner.Log.Add($"{N}.destroy");
     }
 
     private sealed class A : Logged
     {
-        protected override void OnUpdate(StateMachine<Owner> fsm, float e, float r)
+        protected internal override void OnUpdate(StateMachine<Owner> fsm, float e, float r)
         {
             base.OnUpdate(fsm, e, r);
             fsm.Owner.OnUpdateOfA?.Invoke(fsm);
@@ -39,7 +39,7 @@ public class StateMachineTests
     // Entering B changes to C at once: chains of changes from enter must work.
     private sealed class B : Logged
     {
-        protected override void OnEnter(StateMachine<Owner> fsm)
+        protected internal override void OnEnter(StateMachine<Owner> fsm)
         {
             base.OnEnter(fsm);
             ChangeState<C>(fsm);
@@ -123,7 +123,7 @@ public class StateMachineTests
     {
         public static readonly List<string> Log = new();
 
-        protected override void OnUpdate(StateMachine<Dictionary<string, Action>> fsm, float e, float r)
+        protected internal override void OnUpdate(StateMachine<Dictionary<string, Action>> fsm, float e, float r)
         {
             Log.Add(fsm.Name);
             if (fsm.Owner.Remove(fsm.Name, out var action)) action();

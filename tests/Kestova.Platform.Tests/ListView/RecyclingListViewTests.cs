@@ -18,7 +18,7 @@ public class RecyclingListViewTests
         public static int Made;
         public Label? Text;
 
-        protected override void OnWake() => Made++;
+        protected internal override void OnWake() => Made++;
     }
 
     /// <summary>A list of 600 pixels in view over rows whose heights the test chooses by index.</summary>

@@ -20,7 +20,7 @@ public class OverlapTests
 
         public void OnOverlapExit2D(Collider2D other) => Journal.Add($"{Label}.exit:{other.Name}");
 
-        protected override void OnUpdate() => Journal.Add($"{Label}.update");
+        protected internal override void OnUpdate() => Journal.Add($"{Label}.update");
     }
 
     /// <summary>Moves an object in the input phase, as a drag does.</summary>

@@ -24,6 +24,8 @@ public static class ChildProgram
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // A child that is killed cannot remove the runtime's diagnostic pipes from the temporary folder: it makes none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
         foreach (var arg in args) start.ArgumentList.Add(arg);

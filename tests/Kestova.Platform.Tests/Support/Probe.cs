@@ -20,23 +20,23 @@ public class Probe : SceneBehaviour
     public Journal Journal = new();
     public string Label = "probe";
 
-    protected override void OnWake() => Journal.Add($"{Label}.wake");
+    protected internal override void OnWake() => Journal.Add($"{Label}.wake");
 
-    protected override void OnEnabled() => Journal.Add($"{Label}.enable");
+    protected internal override void OnEnabled() => Journal.Add($"{Label}.enable");
 
-    protected override void OnStart() => Journal.Add($"{Label}.start");
+    protected internal override void OnStart() => Journal.Add($"{Label}.start");
 
-    protected override void OnUpdate() => Journal.Add($"{Label}.update");
+    protected internal override void OnUpdate() => Journal.Add($"{Label}.update");
 
-    protected override void OnLateUpdate() => Journal.Add($"{Label}.late");
+    protected internal override void OnLateUpdate() => Journal.Add($"{Label}.late");
 
-    protected override void OnDisabled() => Journal.Add($"{Label}.disable");
+    protected internal override void OnDisabled() => Journal.Add($"{Label}.disable");
 
-    protected override void OnDestroyed() => Journal.Add($"{Label}.destroy");
+    protected internal override void OnDestroyed() => Journal.Add($"{Label}.destroy");
 
-    protected override void OnAppPause(bool paused) => Journal.Add($"{Label}.pause:{paused}");
+    protected internal override void OnAppPause(bool paused) => Journal.Add($"{Label}.pause:{paused}");
 
-    protected override void OnAppQuit() => Journal.Add($"{Label}.quit");
+    protected internal override void OnAppQuit() => Journal.Add($"{Label}.quit");
 }
 
 /// <summary>A frame updater that writes its name to a journal.</summary>

@@ -1,6 +1,8 @@
+using System.Diagnostics;
+
 namespace Kestova.Platform.Tests.Support;
 
-/// <summary>A temporary folder removed when disposed.</summary>
+/// <summary>A temporary folder removed when disposed, with all it holds.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder() => Directory.CreateDirectory(Path);
@@ -12,6 +14,12 @@ public sealed class TempFolder : IDisposable
         try
         {
             Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException) when (OperatingSystem.IsLinux())
+        {
+            // A name that is no UTF-8 reads with U+FFFD in .NET's text, which names nothing there: rm removes it by its bytes.
+            using var remove = Process.Start("rm", ["-rf", "--", Path]);
+            remove.WaitForExit();
         }
         catch (IOException)
         {

@@ -137,14 +137,13 @@ public class PlayerCommandTests
     [InlineData("a link to nothing", " (it is a link to nothing)")]
     [InlineData("a loop of links", " (Too many levels of symbolic links)")]
     [InlineData("a folder", " (it is a folder, not a file)")]
-    [InlineData("a file without the right to read it", " (Permission denied)")]
+    [UnprivilegedInlineData("a file without the right to read it", " (Permission denied)")] // root reads any file
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_script_that_cannot_be_read_is_refused_as_one_that_is_not_there_naming_why(string oddity, string why)
     {
         using var folder = new TempFolder();
         var script = Path.Combine(folder.Path, "session.txt");
         string[] arguments = ["--data-dir", Path.Combine(folder.Path, "save"), "--script", script, "--clock", "2026-03-10T08:00:00Z"];
-        PlayerRun run;
         switch (oddity)
         {
             case "a link to nothing": File.CreateSymbolicLink(script, Path.Combine(folder.Path, "gone.txt")); break;
@@ -159,19 +158,42 @@ public class PlayerCommandTests
                 break;
         }
 
-        if (oddity != "a file without the right to read it") run = PlayerProcess.Run(arguments);
-        else if (!Environment.IsPrivilegedProcess) run = PlayerProcess.Run(arguments);
-        else
-        {
-            // Root reads any file: the player runs as nobody, in a data folder of nobody's own.
-            if (new UnprivilegedFactAttribute().Skip != null) return;
-            Directory.CreateDirectory(arguments[1]);
-            OddFiles.GiveTo(65534, arguments[1]);
-            run = PlayerProcess.RunAsNobody(arguments);
-        }
+        // As nobody, the player could not make its data folder here either: the script is judged before that.
+        var run = oddity == "a file without the right to read it" && Environment.IsPrivilegedProcess ? PlayerProcess.RunAsNobody(arguments) : PlayerProcess.Run(arguments);
 
         Assert.True(run.ExitCode == 2, run.All);
         Assert.Equal($"script not found: {script}{why}", run.Errors.Trim());
+    }
+
+    // Options the start refuses, after --data-dir FOLDER (FOLDER stands for that folder's path), and what it says first.
+    public static TheoryData<string[], string> BadOptions => new()
+    {
+        { ["--script", ""], "script not found: " + Environment.NewLine }, // a variable that was not set
+        { ["--script", "/nonexistent"], "script not found: /nonexistent" + Environment.NewLine },
+        { ["--script", "FOLDER"], "script not found: FOLDER (it is a folder, not a file)" },
+        { ["--script", "FOLDER/session.txt", "--seed", "soon"], "--seed needs a whole number" },
+        { ["--clock", "tomorrow", "--script", "FOLDER/session.txt"], "--clock needs a date and time" },
+        { ["--kill-at-write", "4"], "--kill-at-write needs --clock" },
+        { ["--script", "FOLDER/session.txt", "--colour"], "unknown option '--colour'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_start_refused_for_an_option_or_its_script_exits_2_and_leaves_the_data_folder_as_it_found_it(string[] options, string told)
+    {
+        using var place = new TempFolder();
+        var folder = Path.Combine(place.Path, "save");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Kestova.Platform.Hosting.DataFolder.LegacySettingsPath(folder), "{\"format\": 1, \"int\": {\"currency_1\": 300}, \"float\": {}, \"string\": {}}");
+        File.WriteAllLines(Path.Combine(place.Path, "session.txt"), ["quit"]);
+        var before = OddFiles.Snapshot(place.Path);
+
+        var run = PlayerProcess.Run(["--data-dir", folder, .. options.Select(option => option.Replace("FOLDER", place.Path, StringComparison.Ordinal))]);
+
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.StartsWith(told.Replace("FOLDER", place.Path, StringComparison.Ordinal), run.Errors);
+        Assert.Equal("", run.Output);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
     }
 
     [Fact]

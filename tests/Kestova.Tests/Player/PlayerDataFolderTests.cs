@@ -231,13 +231,10 @@ public class PlayerDataFolderTests
     [InlineData("0757")]
     [InlineData("0775")]
     [InlineData("1777")]
-    [InlineData("owned by another user")]
+    [AsRootInlineData("owned by another user")] // only root can give a folder away
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_data_folder_another_user_owns_or_others_may_write_in_is_refused_before_anything_in_it_or_past_its_links_is_touched_and_the_dump_still_reads_it(string oddity)
     {
-        // Only root can give a folder away.
-        if (oddity == "owned by another user" && !Environment.IsPrivilegedProcess) return;
-
         // The saved game lives elsewhere, and the folder's settings.db is a link to it.
         using var folder = new TempFolder();
         using var elsewhere = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
@@ -290,26 +287,35 @@ public class PlayerDataFolderTests
         Assert.True(next.ExitCode == 0, next.All);
     }
 
-    // A launcher's command line, as `dotnet run` keeps it: its own words, then the player's arguments as it was given them.
-    public static TheoryData<string, byte[]?, bool> Launchers => new()
+    // How the player is started, the name it is given for --data-dir (in printf's escapes), for a shell that stays its
+    // parent the shell's own word in that place, and whether the start is refused for a name that is no UTF-8.
+    public static TheoryData<string, string, string?, bool> Launchers => new()
     {
-        { "given a byte that is not UTF-8, which it handed on as U+FFFD", [.. "save"u8, 0xFF], true },
-        { "given the bytes of U+FFFD", [.. "save"u8, 0xEF, 0xBF, 0xBD], false },
-        { "given other arguments", [.. "other"u8], false },
-        { "whose command line cannot be read", null, false },
+        { "dotnet run, given a byte that is not UTF-8, which it hands on as U+FFFD", "save\\0377", null, true },
+        { "dotnet run, given the bytes of U+FFFD", "save\\0357\\0277\\0275", null, false },
+        { "a shell that then does more, its own word the bytes of U+FFFD", "save\\0377", "save\\0357\\0277\\0275", true },
+        { "a shell that then does more, its own word a byte that is not UTF-8", "save\\0357\\0277\\0275", "save\\0377", false },
     };
 
     [Theory]
     [MemberData(nameof(Launchers))]
-    public void An_argument_a_launcher_passed_on_as_text_is_taken_in_the_bytes_the_launcher_was_given(string launcher, byte[]? given, bool launchersBytes)
+    public void A_name_is_judged_by_the_bytes_the_player_was_given_or_where_dotnet_run_started_it_by_those_dotnet_run_was_given(string launcher, string given,
+                                                                                                                               string? shellsOwn, bool refused)
     {
-        string[] args = ["--data-dir", "save\uFFFD"];
-        byte[][] own = [[.. "--data-dir"u8], [.. "save"u8, 0xEF, 0xBF, 0xBD]];
-        List<byte[]>? words = given == null ? null : [[.. "dotnet"u8], [.. "run"u8], [.. "--"u8], [.. "--data-dir"u8], given];
+        using var place = new TempFolder();
+        using var saved = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        Directory.Move(saved.Path, Path.Combine(place.Path, "save\uFFFD"));
+        var before = OddFiles.Snapshot(place.Path);
+        string[] arguments = ["--dump-settings", "--data-dir"];
 
-        var bytes = CommandLineBytes.GivenTo(args, own, words);
+        var run = shellsOwn == null
+            ? PlayerProcess.RunByDotnetRun($"{place.Path}/{given}", arguments)
+            : PlayerProcess.RunUnderShell($"{place.Path}/{given}", $"{place.Path}/{shellsOwn}", arguments);
 
-        Assert.True((launchersBytes ? given! : own[1]).SequenceEqual(bytes[1]), launcher);
+        Assert.True(run.ExitCode == (refused ? 2 : 0), $"{launcher}: {run.All}");
+        if (refused) Assert.StartsWith($"--data-dir needs a folder named in UTF-8, and {place.Path}/save\\xFF is not", run.Errors);
+        else Assert.Contains("\"currency_1\": 300", run.Output);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
     }
 
     [Fact]

@@ -73,6 +73,7 @@ public class PlayerSessionTests
         }, Start);
 
         var beforeSave = output[output.LastIndexOf("> drag", StringComparison.Ordinal)..output.IndexOf("> tap Save", StringComparison.Ordinal)];
+        Assert.Contains("an item dropped with its shape wholly outside (40, 810)-(1040, 1710), centre 540,1260 goes back to its list", output);
         Assert.Contains("ticket \"Bus ticket\" at 350,1400: white, sits well", beforeSave);
         Assert.Contains("food \"Apple\" at 540,1100: white, sits well", beforeSave);
         Assert.Contains("toy \"Kite\" at 750,1250: white, sits well", beforeSave);

@@ -242,9 +242,10 @@ public sealed class ResourceFolderTests
         Assert.Equal(0, shell.ExitCode);
         var before = OddFiles.Snapshot(elsewhere.Path);
 
-        await Within(() => AnUpdateAsInACleanFolder(server, dataFolder, $"{assets}/l\uFFFDink is a link"));
+        Dictionary<string, string> left = [];
+        await Within(() => AnUpdateAsInACleanFolder(server, dataFolder, $"{assets}/l\uFFFDink is a link", whileKept: () => left = OddFiles.Snapshot(assets)));
 
-        Assert.Equal(["d"], OddFiles.Snapshot(assets).Where(entry => entry.Key.Contains('\uFFFD')).Select(entry => entry.Value));
+        Assert.Equal(["d"], left.Where(entry => entry.Key.Contains('\uFFFD')).Select(entry => entry.Value));
         Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
     }
 
@@ -274,8 +275,10 @@ public sealed class ResourceFolderTests
     private static IDisposable? Form(string form) => form == "by name" ? FileSeam.Begin(byNameOnly: true) : null;
 
     // The start downloads the list and the resource and reads it from the data folder, telling what it removed; the
-    // next start finds both in place and downloads nothing. The first start's acts on the folder may be watched.
-    private static void AnUpdateAsInACleanFolder(VersionServer server, TempFolder dataFolder, string? told, Func<StartupWorld, Action<string>>? beforeEachAct = null)
+    // next start finds both in place and downloads nothing. The first start's acts on the folder may be watched, and
+    // the folder looked at as the starts leave it, before it is removed with the world.
+    private static void AnUpdateAsInACleanFolder(VersionServer server, TempFolder dataFolder, string? told, Func<StartupWorld, Action<string>>? beforeEachAct = null,
+                                                 Action? whileKept = null)
     {
         using var world = StartupWorld.Boot(StartupResourceMode.Updatable, dataFolder);
         if (beforeEachAct != null) GameEntry.Resource.BeforeEachFolderAct = beforeEachAct(world);
@@ -294,6 +297,7 @@ public sealed class ResourceFolderTests
         Assert.Equal(downloads, server.Count("/res/"));
         Assert.Equal("updated text", AssetCatalog.Current.LoadNow<TextAsset>(Updated)!.Text);
         Assert.Empty(world.Game.Host.Exceptions);
+        whileKept?.Invoke();
     }
 
     // A data folder as an earlier start left it, with a file the list no longer names, and a folder elsewhere that

@@ -96,5 +96,5 @@ public sealed class PetScene : IDisposable
 /// <summary>An action that runs for ever: put after a task under test so that the tree does not finish.</summary>
 public sealed class Hold : ActionTask
 {
-    protected override TaskResult OnTick() => TaskResult.Running;
+    protected internal override TaskResult OnTick() => TaskResult.Running;
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Kestova.Player;
 
 namespace Kestova.Tests.Support;
@@ -19,19 +20,19 @@ public static class PlayerProcess
 
     /// <summary>A run with these variables added to the environment (the machine's zone or language, say).</summary>
     public static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
-        Run(timeout, environment, string.Empty, [], arguments);
+        Run(timeout, environment, string.Empty, Player([], arguments));
 
     /// <summary>A run at the prompt: the lines are typed on standard input (a pipe, not a terminal), then it is closed.</summary>
     public static PlayerRun RunTyped(IEnumerable<string> lines, params string[] arguments) =>
-        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Join('\n', lines) + "\n", [], arguments);
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Join('\n', lines) + "\n", Player([], arguments));
 
     /// <summary>A run as the unprivileged user nobody, which a test running as root can start (see <see cref="UnprivilegedFactAttribute"/>).</summary>
     public static PlayerRun RunAsNobody(params string[] arguments) =>
-        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, [UnprivilegedFactAttribute.Setpriv, .. UnprivilegedFactAttribute.AsNobody], arguments);
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, Player([UnprivilegedFactAttribute.Setpriv, .. UnprivilegedFactAttribute.AsNobody], arguments));
 
     /// <summary>A run started by a shell command that runs its arguments ("$@") after what it does first (a umask, say).</summary>
     public static PlayerRun RunThroughShell(string shellCommand, params string[] arguments) =>
-        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, ["/bin/sh", "-c", shellCommand, "sh"], arguments);
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, Player(["/bin/sh", "-c", shellCommand, "sh"], arguments));
 
     /// <summary>
     /// A run whose last argument is given in printf's escapes (<c>save\0377</c>), so that it can hold bytes that are
@@ -40,9 +41,49 @@ public static class PlayerProcess
     public static PlayerRun RunWithLastArgumentInBytes(string escaped, params string[] arguments) =>
         RunThroughShell($"last=$(printf '%b' '{escaped.Replace("'", "'\\''", StringComparison.Ordinal)}'); exec \"$@\" \"$last\"", arguments);
 
-    private static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string input, string[] launcher, string[] arguments)
+    /// <summary>
+    /// A run by `dotnet run` on the player's project (built, as the tests' build leaves it), given the arguments and a
+    /// last one in printf's escapes: it hands them on to the player as text.
+    /// </summary>
+    public static PlayerRun RunByDotnetRun(string escaped, params string[] arguments) =>
+        Run(TimeSpan.FromMinutes(2), Escaped(escaped), string.Empty,
+            ["/bin/sh", "-c", "exec \"$@\" \"$(printf %b \"$ESCAPED\")\"", "sh", Dotnet, "run", "--no-build", "-c", Configuration, "--project", PlayerProject, "--", .. arguments]);
+
+    /// <summary>
+    /// A run by a shell that runs the player and then more, so that it stays the player's parent, and ends as the player
+    /// did: the player's last argument and the shell's own last word, which stands where the player's stands, are
+    /// given in printf's escapes.
+    /// </summary>
+    public static PlayerRun RunUnderShell(string escaped, string shellsOwn, params string[] arguments) =>
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(Escaped(escaped)) { ["SHELLS_OWN"] = shellsOwn }, string.Empty,
+            Player(["/bin/sh", "-c", "exec bash -c '\"$0\" \"${@:1:$#-1}\" \"$(printf %b \"$ESCAPED\")\"; ended=$?; echo done; exit $ended' \"$@\" \"$(printf %b \"$SHELLS_OWN\")\"", "sh"], arguments));
+
+    /// <summary>Starts the player with its three streams the caller's: a player at its prompt runs until its input ends or it is killed.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] arguments) => Launch(environment, Player([], arguments));
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static string Configuration => typeof(PlayerSession).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+
+    // The player's project, in the source tree above the tests' build.
+    private static string PlayerProject
     {
-        using var player = Start(environment, launcher, arguments);
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (!File.Exists(Path.Combine(root.FullName, "Kestova.sln"))) root = root.Parent ?? throw new InvalidOperationException("the tests run outside the source tree");
+            return Path.Combine(root.FullName, "src", "Kestova.Player", "Kestova.Player.csproj");
+        }
+    }
+
+    private static Dictionary<string, string> Escaped(string escaped) => new() { ["ESCAPED"] = escaped };
+
+    // The player's command line, after a launcher's (a program and its arguments) that runs it.
+    private static string[] Player(string[] launcher, string[] arguments) => [.. launcher, Dotnet, typeof(PlayerSession).Assembly.Location, .. arguments];
+
+    private static PlayerRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string input, string[] command)
+    {
+        using var player = Launch(environment, command);
         player.StandardInput.Write(input);
         player.StandardInput.Close();
         var errors = player.StandardError.ReadToEndAsync();
@@ -56,29 +97,19 @@ public static class PlayerProcess
         return new PlayerRun(player.ExitCode, output.Result, errors.Result);
     }
 
-    /// <summary>Starts the player with its three streams the caller's: a player at its prompt runs until its input ends or it is killed.</summary>
-    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] arguments) => Start(environment, [], arguments);
-
-    // The player, or a launcher (a program and its arguments) that runs the player's command line after its own.
-    private static Process Start(IReadOnlyDictionary<string, string> environment, string[] launcher, string[] arguments)
+    private static Process Launch(IReadOnlyDictionary<string, string> environment, string[] command)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : dotnet)
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // A child that is killed cannot remove the runtime's diagnostic pipes from the temporary folder: it makes none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var (name, value) in environment) start.Environment[name] = value;
-        if (launcher.Length > 0)
-        {
-            foreach (var argument in launcher[1..]) start.ArgumentList.Add(argument);
-            start.ArgumentList.Add(dotnet);
-        }
-
-        start.ArgumentList.Add(typeof(PlayerSession).Assembly.Location);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        foreach (var argument in command[1..]) start.ArgumentList.Add(argument);
         return Process.Start(start)!;
     }
 }

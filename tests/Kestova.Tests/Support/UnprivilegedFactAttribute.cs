@@ -15,14 +15,14 @@ public sealed class UnprivilegedFactAttribute : FactAttribute
     /// <summary>The arguments that make setpriv run the rest of its command line as nobody, without root's groups.</summary>
     public static readonly string[] AsNobody = ["--reuid=65534", "--regid=65534", "--clear-groups", "--"];
 
-    public UnprivilegedFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || !File.Exists(Setpriv) ||
-            !AnyoneMayEnter(typeof(PlayerSession).Assembly.Location) || !AnyoneMayEnter(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH")))
-        {
-            Skip = "runs the player as the unprivileged user nobody, which needs root, setpriv, and the player and .NET host where anyone may reach them";
-        }
-    }
+    public UnprivilegedFactAttribute() => Skip = Unavailable;
+
+    /// <summary>Why the player cannot be run as nobody here; null where it can.</summary>
+    public static string? Unavailable =>
+        OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess && File.Exists(Setpriv) &&
+        AnyoneMayEnter(typeof(PlayerSession).Assembly.Location) && AnyoneMayEnter(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH"))
+            ? null
+            : "runs the player as the unprivileged user nobody, which needs root, setpriv, and the player and .NET host where anyone may reach them";
 
     // Every folder above the file is there and may be entered by anyone (a host the environment does not name is the one on the search path).
     private static bool AnyoneMayEnter(string? path)

@@ -174,7 +174,7 @@ public class ButtonsAndEffectsTests
     {
         public Action? Once;
 
-        protected override void OnUpdate()
+        protected internal override void OnUpdate()
         {
             var once = Once;
             Once = null;

@@ -18,9 +18,9 @@ public class HomeDecorTests
     {
         public List<string>? Log;
 
-        protected override void OnEnabled() => Log?.Add(Name + "+");
+        protected internal override void OnEnabled() => Log?.Add(Name + "+");
 
-        protected override void OnDisabled() => Log?.Add(Name + "-");
+        protected internal override void OnDisabled() => Log?.Add(Name + "-");
     }
 
     [Theory]

@@ -36,6 +36,7 @@ public class SuitcaseScreenTests
         { Apple, 0f, 0f, "well" },
         { Kite, 360f, 0f, "red" }, // across the right rim
         { Bus, 0f, 380f, "red" }, // in the drop area, above the suitcase
+        { Apple, 0f, 510f, "red" }, // its point above the drop area, its shape over it
         { Apple, 0f, 600f, "back" }, // above the drop area
         { Kite, 0f, -700f, "back" }, // back onto the lists
     };

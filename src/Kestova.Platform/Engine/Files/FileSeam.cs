@@ -6,14 +6,14 @@ namespace Kestova.Platform.Engine.Files;
 /// before they act on it, and the store calls another with each of the data folder's files just before it opens one,
 /// which lets a test change what stands there.
 /// </summary>
-public static class FileSeam
+internal static class FileSeam
 {
     private static readonly AsyncLocal<Scope?> Current = new();
 
     internal static bool ByNameOnly => Current.Value?.ByName == true;
 
     /// <summary>Starts a scope; it ends when disposed.</summary>
-    public static IDisposable Begin(bool byNameOnly = false, Action<string>? beforeEachCopyAct = null, string? temporaryFolder = null, Action<string>? beforeEachOpen = null)
+    internal static IDisposable Begin(bool byNameOnly = false, Action<string>? beforeEachCopyAct = null, string? temporaryFolder = null, Action<string>? beforeEachOpen = null)
     {
         var scope = new Scope(Current.Value, byNameOnly, beforeEachCopyAct, temporaryFolder, beforeEachOpen);
         Current.Value = scope;

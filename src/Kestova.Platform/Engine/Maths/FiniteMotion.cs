@@ -8,10 +8,10 @@ namespace Kestova.Platform.Engine.Maths;
 /// </summary>
 public static class FiniteMotion
 {
-    /// <summary>The value, with an infinity held at the largest float of its sign and NaN taken as 0.</summary>
-    public static float Hold(float value) => float.IsNaN(value) ? 0f : EngineMath.Clamp(value, -float.MaxValue, float.MaxValue);
+    // The value, with an infinity held at the largest float of its sign and NaN taken as 0.
+    private static float Hold(float value) => float.IsNaN(value) ? 0f : EngineMath.Clamp(value, -float.MaxValue, float.MaxValue);
 
-    public static Vector2 Hold(Vector2 value) => new(Hold(value.x), Hold(value.y));
+    private static Vector2 Hold(Vector2 value) => new(Hold(value.x), Hold(value.y));
 
     /// <summary>The movement from one point to another.</summary>
     public static Vector2 Between(Vector2 from, Vector2 to) => Hold(to - from);
