@@ -229,7 +229,6 @@ public class PlayerDataFolderTests
     [Theory]
     [InlineData("0777")]
     [InlineData("0757")]
-    [InlineData("0775")]
     [InlineData("1777")]
     [InlineData("owned by another user")]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]

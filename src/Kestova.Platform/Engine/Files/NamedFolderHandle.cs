@@ -19,15 +19,10 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public override FolderRights Rights()
     {
-        if (LinuxFileCalls.LookAvailable)
-        {
-            var answer = new byte[256];
-            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, Path, 0, LinuxFileCalls.TypeModeAndOwner, answer) != 0) throw LinuxFileCalls.Failure(Path, "looked at");
-            return FolderRights.Of(answer);
-        }
+        if (LinuxFileCalls.LookAvailable) return FolderRights.Ask(LinuxFileCalls.WorkingFolder, Path, 0, Path);
 
         // .NET tells no owner; Windows keeps no mode.
-        return new FolderRights(null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(Path));
+        return new FolderRights(FileKind.Folder, null, null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(Path));
     }
 
     public override TakenLock TakeLock(string name)

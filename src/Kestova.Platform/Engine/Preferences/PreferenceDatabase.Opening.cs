@@ -453,20 +453,21 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Opens a database to read without changing a byte there or beside it: the file alone, as one that nothing
-    /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
-    /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
-    /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read. A file that ends inside a page (with or without its log), one whose header the store cannot use,
-    /// and a file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says
-    /// why), are read from memory (<see cref="DatabaseImage"/>).
+    /// Opens a database to read without changing a byte there or beside it: the file alone, read into memory (no lock,
+    /// index or log is made beside it, which a folder that cannot be written has no room for), or, with a log or a
+    /// journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its index beside it
+    /// and a journal is rolled back into the database before it is read. A journal that is not its own is never read.
+    /// A file that ends inside a page (with or without its log), one whose header the store cannot use, and a file
+    /// with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says why), are read
+    /// from memory too, with the log laid over it (<see cref="DatabaseImage"/>). Either way SQLite
+    /// reads only what the game opened itself, once and without waiting: never a file by its name in the data folder,
+    /// which another process could have swapped for a named pipe since it was looked at.
     /// </summary>
     private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
     {
         copyFailed = null;
         if (DatabaseFiles.HasOwnJournal(path)) return SqliteFile.OpenCopy(path);
-        if (DatabaseImage.PartPage(path) > 0 || DatabaseImage.RefusedBy(path) != null) return SqliteFile.OpenImage(DatabaseImage.Read(path));
-        if (!DatabaseFiles.HasLog(path)) return SqliteFile.OpenImmutable(path);
+        if (!DatabaseFiles.HasLog(path) || DatabaseImage.PartPage(path) > 0 || DatabaseImage.RefusedBy(path) != null) return SqliteFile.OpenImage(DatabaseImage.Read(path));
         try
         {
             return SqliteFile.OpenCopy(path);
