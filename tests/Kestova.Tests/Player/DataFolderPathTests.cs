@@ -244,6 +244,7 @@ public class DataFolderPathTests
         foreach (var file in new[] { path, path + "-wal", path + "-shm" }) File.Move(file + ".found", file, overwrite: true);
 
         // As root the folder is nobody's, who plays it, and the log stays root's alone; else the log's rights are 000.
+        var before = OddFiles.Snapshot(dataDir);
         var asNobody = Environment.IsPrivilegedProcess;
         if (asNobody)
         {
@@ -255,7 +256,6 @@ public class DataFolderPathTests
             File.SetUnixFileMode(path + "-wal", UnixFileMode.None);
         }
 
-        var before = OddFiles.Snapshot(dataDir);
         var told = $"{path}-wal beside the database could not be read (it could not be opened (Permission denied))";
         var script = Path.Combine(place.Path, "quit.txt");
         File.WriteAllLines(script, ["quit"]);
@@ -271,6 +271,7 @@ public class DataFolderPathTests
         var start = asNobody ? PlayerProcess.RunAsNobody(startArguments) : PlayerProcess.Run(startArguments);
         Assert.True(start.ExitCode == PlayerSession.SaveFailedExitCode, start.All);
         Assert.Contains(told, start.Errors);
+        File.SetUnixFileMode(path + "-wal", (UnixFileMode)Convert.ToInt32("600", 8));
         Assert.Equal(before, OddFiles.Snapshot(dataDir).Where(entry => entry.Key != Path.Combine(dataDir, DataFolderLock.FileName)).ToDictionary());
     }
 
