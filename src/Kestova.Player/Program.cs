@@ -34,7 +34,7 @@ if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var r
 
 using var ownership = folderLock;
 EngineLog.AddSink(new ConsoleLogSink());
-using var session = new PlayerSession(options, Console.Out);
+using var session = new PlayerSession(options, Console.Out, folderLock.Unreached);
 
 if (options.ScriptPath != null)
 {

@@ -25,6 +25,13 @@ public sealed class DataFolderLock : IDisposable
     private DataFolderLock(List<SafeFileHandle> files) => _files = files;
 
     /// <summary>
+    /// Why the settings database could not be reached when the path was judged (a folder on it, the data folder or the
+    /// one a settings.db link leads into, could not be entered), told as an opening tells it; null when it could. No
+    /// lock is taken then, and the database is not to be touched for the run (<see cref="DataFolder.SettingsDatabase"/>).
+    /// </summary>
+    public string? Unreached { get; private init; }
+
+    /// <summary>
     /// Takes the folder's lock, and the database's where the folder links to it; false, with why and what to do in
     /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when a
     /// folder or link on the path to it, or to the database it links to, is not this user's or root's or others may
@@ -42,19 +49,29 @@ public sealed class DataFolderLock : IDisposable
         using var walk = PathWalk.Follow(dataDirectory, toFile: false, make: true, told: dataDirectory);
         var folder = walk.End;
         refusal = OnTheWay(walk, $"the data folder {dataDirectory}") ?? (folder == null ? null : NotOwnAlone(walk.EndRights, dataDirectory)) ?? "";
-        if (refusal.Length > 0 || folder == null) return refusal.Length == 0;
-
-        // A settings.db link is followed the same way, and the folder it leads into is judged as the data folder is.
         var own = Path.GetFullPath(DataFolder.SettingsPath(dataDirectory));
         var database = DatabaseFiles.FinalPath(own);
+        if (refusal.Length > 0) return false;
+        if (folder == null)
+        {
+            folderLock = Unreachable(walk, own, database);
+            return true;
+        }
+
+        // A settings.db link is followed the same way, and the folder it leads into is judged as the data folder is.
         var databaseFolder = Path.GetDirectoryName(database)!;
         using var beside = folder.KindOf(DataFolder.SettingsFileName) == FileKind.Link ? PathWalk.Follow(own, toFile: true, make: false, told: databaseFolder) : null;
         var linked = $"the settings database {database}, which the data folder {dataDirectory} links to,";
         refusal = (beside == null ? null : OnTheWay(beside, linked) ??
             (beside.End == null ? null : NotTrusted($"the folder {databaseFolder} of {linked}", beside.EndRights, databaseFolder, FolderRisk))) ?? "";
         if (refusal.Length > 0) return false;
-        if (FileKind.OutOfReach(own, database) != null) return true;
+        if (beside is { End: null })
+        {
+            folderLock = Unreachable(beside, own, database);
+            return true;
+        }
 
+        if (FileKind.OutOfReach(own, database) != null) return true;
         return TryTakeBoth(folder, beside?.End, dataDirectory, database, out folderLock, out refusal);
     }
 
@@ -62,6 +79,11 @@ public sealed class DataFolderLock : IDisposable
     {
         foreach (var file in _files) file.Dispose();
     }
+
+    // No lock, where the walk could not reach the database; where it stopped at a folder it could not enter, the
+    // database is not touched for the run, told as an opening tells what is out of reach.
+    private static DataFolderLock Unreachable(PathWalk walk, string own, string database) =>
+        new([]) { Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.') };
 
     /// <summary>
     /// Where the system gives no folder handles, the folder alone is judged, by its name, and the lock taken beside

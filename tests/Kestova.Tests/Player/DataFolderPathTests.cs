@@ -96,6 +96,24 @@ public class DataFolderPathTests
         Assert.Equal(before, OddFiles.Snapshot(place.Path));
     }
 
+    [Fact]
+    public void A_database_out_of_reach_when_its_path_was_judged_is_not_touched_for_the_run_though_it_can_be_reached_now()
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var before = OddFiles.Snapshot(folder.Path);
+        var unreached = $"its folder {folder.Path} cannot be entered (Permission denied)";
+        using var log = new CapturedLog();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path, unreached)))
+        {
+            Assert.Equal(-1, store.GetInt("currency_1", -1));
+            store.SetInt("currency_1", 5);
+            Assert.False(store.Save());
+        }
+
+        Assert.True(log.Contains(Kestova.Platform.Engine.Logging.LogLevel.Error, $"could not be opened ({unreached}); the game starts from defaults and saves nothing."));
+        Assert.Equal(before, OddFiles.Snapshot(folder.Path));
+    }
+
     [RootFact]
     public void A_link_on_the_path_that_another_user_owns_is_refused_before_it_is_followed()
     {

@@ -48,7 +48,7 @@ public sealed partial class PreferenceDatabase
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         var problems = new List<string>();
-        if (FileKind.OutOfReach(_given, Path) is { } notAFile)
+        if ((Unreached ?? FileKind.OutOfReach(_given, Path)) is { } notAFile)
         {
             _notWritable = $"the settings database {Path} could not be opened ({notAFile})";
             Tell($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");
