@@ -8,8 +8,9 @@ namespace Kestova.Platform.Hosting;
 /// The one owner of a data folder and of the database it saves into: a lock file in the folder, and one beside the
 /// database when the folder's settings database is a link to a file elsewhere, each held open for no one else to
 /// open, which the system lets go of when the process ends, however it ends, so a killed owner never keeps the next
-/// one out. Two folders that link to one database so cannot both be played. Only a folder that is this user's own is
-/// taken: what another user owns or may write in could be changed, or its links turned elsewhere, under the game.
+/// one out. Two folders that link to one database so cannot both be played. Only a folder that is this user's own, on
+/// a path that no other user can change, is taken: what another user owns or may write in could be changed, moved, or
+/// its links turned elsewhere, under the game.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -49,9 +50,9 @@ public sealed class DataFolderLock : IDisposable
         using var walk = PathWalk.Follow(dataDirectory, toFile: false, make: true, told: dataDirectory);
         var folder = walk.End;
         refusal = OnTheWay(walk, $"the data folder {dataDirectory}") ?? (folder == null ? null : NotOwnAlone(walk.EndRights, dataDirectory)) ?? "";
+        if (refusal.Length > 0) return false;
         var own = Path.GetFullPath(DataFolder.SettingsPath(dataDirectory));
         var database = DatabaseFiles.FinalPath(own);
-        if (refusal.Length > 0) return false;
         if (folder == null)
         {
             folderLock = Unreachable(walk, own, database);
