@@ -54,15 +54,20 @@ public sealed class PlayerSession : IDisposable
     private bool _firstScreenShown;
     private bool _readyTold;
 
-    public PlayerSession(PlayerOptions options, TextWriter output)
+    /// <summary>A session on the options' data folder, printing to <paramref name="output"/>.</summary>
+    /// <param name="options">The player's options.</param>
+    /// <param name="output">Where the prints go.</param>
+    /// <param name="unreached">Why the data folder's database could not be reached when its path was judged: it is not touched for the run.</param>
+    public PlayerSession(PlayerOptions options, TextWriter output, string? unreached = null)
     {
         _output = output;
         _dataDirectory = options.DataDirectory;
         _chat = PlayerChatService.Begin();
         if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
-        _host = options.Clock is { } start ? SteppedHostFor(options, start) : new RealTimeHost(new RealTimeHostOptions
+        _host = options.Clock is { } start ? SteppedHostFor(options, start, unreached) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
+            PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory, unreached),
             Seed = options.Seed,
             TimeZone = options.Zone,
             Boot = Boot,
@@ -225,10 +230,10 @@ public sealed class PlayerSession : IDisposable
     /// them, background work waited for before each frame, draws seeded (0 unless a seed is given). The same
     /// commands from the same saved state then play out the same, frame for frame.
     /// </summary>
-    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start)
+    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start, string? unreached)
     {
         SteppedHost? host = null;
-        IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory);
+        IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory, unreached);
         if (options.KillAtWrite is { } killAt) backend = _killer = new KillAtWriteBackend(backend, killAt, _output, () => host!.DeviceClock);
         DataFolder.TryCreate(options.DataDirectory);
         host = new SteppedHost(new SteppedHostOptions

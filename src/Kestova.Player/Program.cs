@@ -34,8 +34,7 @@ ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
 ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
 // One player owns a data folder, which is this user's own: a second one on it, or one on a folder another user owns
-// or may write in, stops before it reads or writes anything there.
-DataFolder.TryCreate(options.DataDirectory);
+// or may write in, or on a path another user could change, stops before it reads or writes anything there.
 if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var refusal))
 {
     Console.Error.WriteLine($"player: {refusal}, or choose another folder with --data-dir.");
@@ -44,7 +43,7 @@ if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var r
 
 using var ownership = folderLock;
 EngineLog.AddSink(new ConsoleLogSink());
-using var session = new PlayerSession(options, Console.Out);
+using var session = new PlayerSession(options, Console.Out, folderLock.Unreached);
 
 if (lines != null)
 {

@@ -82,6 +82,10 @@ public static class DataFolder
         }
     }
 
-    /// <summary>The settings database of a data folder, which imports the folder's old settings file when it is new.</summary>
-    public static PreferenceDatabase SettingsDatabase(string dataDirectory) => new(SettingsPath(dataDirectory), LegacySettingsPath(dataDirectory));
+    /// <summary>
+    /// The settings database of a data folder, which imports the folder's old settings file when it is new; one whose
+    /// folder could not be reached when the folder was judged (<see cref="DataFolderLock.Unreached"/>) is not touched.
+    /// </summary>
+    public static PreferenceDatabase SettingsDatabase(string dataDirectory, string? unreached = null) =>
+        new(SettingsPath(dataDirectory), LegacySettingsPath(dataDirectory)) { Unreached = unreached };
 }

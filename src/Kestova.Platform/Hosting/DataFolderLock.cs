@@ -8,8 +8,9 @@ namespace Kestova.Platform.Hosting;
 /// The one owner of a data folder and of the database it saves into: a lock file in the folder, and one beside the
 /// database when the folder's settings database is a link to a file elsewhere, each held open for no one else to
 /// open, which the system lets go of when the process ends, however it ends, so a killed owner never keeps the next
-/// one out. Two folders that link to one database so cannot both be played. Only a folder that is this user's own is
-/// taken: what another user owns or may write in could be changed, or its links turned elsewhere, under the game.
+/// one out. Two folders that link to one database so cannot both be played. Only a folder that is this user's own, on
+/// a path that no other user can change, is taken: what another user owns or may write in could be changed, moved, or
+/// its links turned elsewhere, under the game.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -17,32 +18,107 @@ public sealed class DataFolderLock : IDisposable
 
     private const string Stops = "this one stops without reading or changing it";
 
+    // What another user who could write in a folder that holds what is saved could do.
+    private const string FolderRisk = "who could change what it holds, or where its links lead, while the game plays";
+
     private readonly List<SafeFileHandle> _files;
 
     private DataFolderLock(List<SafeFileHandle> files) => _files = files;
 
     /// <summary>
+    /// Why the settings database could not be reached when the path was judged (a folder on it, the data folder or the
+    /// one a settings.db link leads into, could not be entered), told as an opening tells it; null when it could. No
+    /// lock is taken then, and the database is not to be touched for the run (<see cref="DataFolder.SettingsDatabase"/>).
+    /// </summary>
+    public string? Unreached { get; private init; }
+
+    /// <summary>
     /// Takes the folder's lock, and the database's where the folder links to it; false, with why and what to do in
-    /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when
-    /// another process holds a lock, or when one cannot be taken in a folder that can be written (a folder in the lock
-    /// file's place, say): a player without the lock would share the database with the next one. The folder is
-    /// judged as it is opened, before anything in it is looked at. Where nothing can be made (a folder that cannot be
-    /// written, or cannot be made) no lock is taken: nothing can be saved there anyway. Nor is one taken for a
-    /// database that is no file, or a link into a folder that is not there, which is left alone.
+    /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when a
+    /// folder or link on the path to it, or to the database it links to, is not this user's or root's or others may
+    /// write in it (<see cref="PathWalk"/>), when another process holds a lock, or when one cannot be taken in a
+    /// folder that can be written (a folder in the lock file's place, say): a player without the lock would share the
+    /// database with the next one. The whole path is judged as it is opened, from the root down, before anything in
+    /// the folder is looked at, and each missing folder on it is made then. Where nothing can be made (a folder that
+    /// cannot be written, or cannot be made) no lock is taken: nothing can be saved there anyway. Nor is one taken
+    /// for a database that is no file, or a link into a folder that is not there, which is left alone.
     /// </summary>
     public static bool TryTake(string dataDirectory, out DataFolderLock folderLock, out string refusal)
     {
         folderLock = new DataFolderLock([]);
+        if (!FolderHandle.ByHandle) return TryTakeByName(dataDirectory, out folderLock, out refusal);
+        using var walk = PathWalk.Follow(dataDirectory, toFile: false, make: true, told: dataDirectory);
+        var folder = walk.End;
+        refusal = OnTheWay(walk, $"the data folder {dataDirectory}") ?? (folder == null ? null : NotOwnAlone(walk.EndRights, dataDirectory)) ?? "";
+        if (refusal.Length > 0) return false;
+        var own = Path.GetFullPath(DataFolder.SettingsPath(dataDirectory));
+        var database = DatabaseFiles.FinalPath(own);
+        if (folder == null)
+        {
+            folderLock = Unreachable(walk, own, database);
+            return true;
+        }
+
+        // A settings.db link is followed the same way, and the folder it leads into is judged as the data folder is.
+        var databaseFolder = Path.GetDirectoryName(database)!;
+        using var beside = folder.KindOf(DataFolder.SettingsFileName) == FileKind.Link ? PathWalk.Follow(own, toFile: true, make: false, told: databaseFolder) : null;
+        var linked = $"the settings database {database}, which the data folder {dataDirectory} links to,";
+        refusal = (beside == null ? null : OnTheWay(beside, linked) ??
+            (beside.End == null ? null : NotTrusted($"the folder {databaseFolder} of {linked}", beside.EndRights, databaseFolder, FolderRisk))) ?? "";
+        if (refusal.Length > 0) return false;
+        if (beside is { End: null })
+        {
+            folderLock = Unreachable(beside, own, database);
+            return true;
+        }
+
+        if (FileKind.OutOfReach(own, database) != null) return true;
+        return TryTakeBoth(folder, beside?.End, dataDirectory, database, out folderLock, out refusal);
+    }
+
+    public void Dispose()
+    {
+        foreach (var file in _files) file.Dispose();
+    }
+
+    // No lock, where the walk could not reach the database; where it stopped at a folder it could not enter, the
+    // database is not touched for the run, told as an opening tells what is out of reach.
+    private static DataFolderLock Unreachable(PathWalk walk, string own, string database) =>
+        new([]) { Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.') };
+
+    /// <summary>
+    /// Where the system gives no folder handles, the folder alone is judged, by its name, and the lock taken beside
+    /// the database by the path of its folder.
+    /// </summary>
+    private static bool TryTakeByName(string dataDirectory, out DataFolderLock folderLock, out string refusal)
+    {
+        DataFolder.TryCreate(dataDirectory);
         using var folder = FolderHandle.Enter(dataDirectory);
-        refusal = folder == null ? "" : NotOwnAlone(folder, dataDirectory) ?? "";
+        folderLock = new DataFolderLock([]);
+        refusal = folder == null ? "" : NotOwnAlone(folder.Rights(), dataDirectory) ?? "";
         if (refusal.Length > 0) return false;
 
         var own = Path.GetFullPath(DataFolder.SettingsPath(dataDirectory));
         var database = DatabaseFiles.FinalPath(own);
         if (folder == null || FileKind.OutOfReach(own, database) != null) return true;
 
+        using var databaseFolder = database == own ? null : FolderHandle.Enter(Path.GetDirectoryName(database)!);
+        return TryTakeBoth(folder, databaseFolder, dataDirectory, database, out folderLock, out refusal);
+    }
+
+    /// <summary>
+    /// Takes the data folder's lock and, where the folder links to a database elsewhere and its folder was entered,
+    /// the database's: a data folder's own lock file when it is a data folder's database, so that a player on that
+    /// folder and one on a folder that links to it exclude each other; else a lock file named after it beside it.
+    /// </summary>
+    private static bool TryTakeBoth(FolderHandle folder, FolderHandle? databaseFolder, string dataDirectory, string database, out DataFolderLock folderLock, out string refusal)
+    {
+        folderLock = new DataFolderLock([]);
         var files = new List<SafeFileHandle>();
-        if (!TryTakeOne(folder, FileName, $"the data folder {dataDirectory}", files, out refusal) || (database != own && !TryTakeBeside(database, dataDirectory, files, out refusal)))
+        var name = Path.GetFileName(database);
+        if (!TryTakeOne(folder, FileName, $"the data folder {dataDirectory}", files, out refusal) ||
+            (databaseFolder != null && !TryTakeOne(databaseFolder, name == DataFolder.SettingsFileName ? FileName : name + ".lock",
+                                                   $"the settings database {database}, which the data folder {dataDirectory} links to,", files, out refusal)))
         {
             foreach (var file in files) file.Dispose();
             return false;
@@ -52,38 +128,25 @@ public sealed class DataFolderLock : IDisposable
         return true;
     }
 
-    public void Dispose()
-    {
-        foreach (var file in _files) file.Dispose();
-    }
-
     /// <summary>Why the folder, as opened, is not this user's own to play in, with how to mend that; null when it is.</summary>
-    private static string? NotOwnAlone(FolderHandle folder, string dataDirectory)
-    {
-        var rights = folder.Rights();
-        const string Risk = "who could change what it holds, or where its links lead, while the game plays";
-        if (rights.OwnedByThisUser == false) return $"the data folder {dataDirectory} belongs to another user, {Risk}; {Stops}. Play in a folder of your own";
-        if (rights.OthersMayWrite)
-        {
-            return FormattableString.Invariant($"the data folder {dataDirectory} may be written by others than its owner (its rights are {Convert.ToString(rights.Rights!.Value, 8).PadLeft(4, '0')}), {Risk}; {Stops}. Mend it with chmod go-w {ShellWord(dataDirectory)}");
-        }
-
-        return null;
-    }
+    private static string? NotOwnAlone(FolderRights rights, string dataDirectory) =>
+        rights.OwnedByThisUser == false ? $"the data folder {dataDirectory} belongs to another user, {FolderRisk}; {Stops}. Play in a folder of your own"
+        : NotTrusted($"the data folder {dataDirectory}", rights, dataDirectory, FolderRisk);
 
     /// <summary>
-    /// Takes the lock of a database the data folder links to: a data folder's own lock file when it is a data
-    /// folder's database, so that a player on that folder and one on a folder that links to it exclude each other;
-    /// else a lock file named after it beside it. None is taken where its folder cannot be entered.
+    /// Why a folder or link on the way to <paramref name="end"/> is not to be trusted, or null when each is: its owner
+    /// is another user than this one and root, or others than its owner may write in it and it is not sticky.
     /// </summary>
-    private static bool TryTakeBeside(string database, string dataDirectory, List<SafeFileHandle> files, out string refusal)
-    {
-        refusal = "";
-        var name = Path.GetFileName(database);
-        using var folder = FolderHandle.Enter(Path.GetDirectoryName(database)!);
-        return folder == null ||
-            TryTakeOne(folder, name == DataFolder.SettingsFileName ? FileName : name + ".lock", $"the settings database {database}, which the data folder {dataDirectory} links to,", files, out refusal);
-    }
+    private static string? OnTheWay(PathWalk walk, string end) => walk.Fault is not var (path, isLink, rights)
+        ? null
+        : isLink ? $"the link {path} on the path to {end} belongs to another user, who could turn it elsewhere while the game plays; {Stops}. Play in a folder of your own"
+        : NotTrusted($"the folder {path} on the path to {end}", rights, path, "who could move what lies in it, or put something else in its place, while the game plays");
+
+    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or others than its owner may write in it.
+    private static string? NotTrusted(string what, FolderRights rights, string path, string risk) =>
+        !rights.OwnedByThisUserOrRoot ? $"{what} belongs to another user, {risk}; {Stops}. Play in a folder of your own"
+        : rights.OthersMayWrite ? $"{what} may be written by others than its owner (its rights are {rights.Octal}), {risk}; {Stops}. Mend it with chmod go-w {ShellWord(path)}"
+        : null;
 
     // Takes one lock file into the list; false with the refusal when it is held, or cannot be taken in a folder that can be written.
     private static bool TryTakeOne(FolderHandle folder, string name, string owned, List<SafeFileHandle> files, out string refusal)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestova.Platform.Engine.Chance;
 using Kestova.Platform.Engine.Clocks;
+using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Engine.Runtime;
 
 namespace Kestova.Platform.Hosting;
@@ -27,6 +28,9 @@ public sealed class RealTimeHostOptions
     /// <see cref="RealTimeHost.UnpacedStartLimit"/> after the host was made.
     /// </summary>
     public Func<bool>? RunUnpaced { get; init; }
+
+    /// <summary>The store the settings are kept in; none is the data folder's settings database.</summary>
+    public IPreferenceBackend? PreferenceBackend { get; init; }
 }
 
 /// <summary>A host that runs frames in real time on the wall clock, as the player does.</summary>
@@ -58,7 +62,7 @@ public sealed class RealTimeHost : IFrameHost
             DeviceClock = _deviceClock,
             RealClock = _realClock,
             Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
-            PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory),
+            PreferenceBackend = options.PreferenceBackend ?? DataFolder.SettingsDatabase(options.DataDirectory),
             DataDirectory = options.DataDirectory,
             OnUnhandledException = options.OnUnhandledException,
         });

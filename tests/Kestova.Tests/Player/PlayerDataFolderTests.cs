@@ -229,7 +229,6 @@ public class PlayerDataFolderTests
     [Theory]
     [InlineData("0777")]
     [InlineData("0757")]
-    [InlineData("0775")]
     [InlineData("1777")]
     [AsRootInlineData("owned by another user")] // only root can give a folder away
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]

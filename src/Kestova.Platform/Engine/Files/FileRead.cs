@@ -9,6 +9,9 @@ public readonly record struct FileRead(byte[]? Bytes, string? Refusal)
     /// <summary>Refused as a link, which the act was asked to follow none of; the caller words what that means to it.</summary>
     public bool IsLink { get; init; }
 
+    /// <summary>Refused as a file that is there but that this user may not open (another user's, rights 000): not one swapped away.</summary>
+    public bool NotAllowed { get; init; }
+
     public static FileRead Refused(string refusal) => new(null, refusal);
 
     /// <summary>Refused for what stands there in a file's place (the file type bits of a mode): "it is a named pipe, not a file".</summary>

@@ -28,14 +28,15 @@ internal static class LinuxFileCalls
     public const int RemoveFolderFlag = 0x200;
     public const int EmptyPath = 0x1000;
 
-    // statx(2): the type, the size, the owner's rights or the inode are asked for; in its 256-byte answer, the
-    // same on every architecture, the owner is 32 bits at offset 20, the mode 16 bits at offset 28, the inode and
-    // the size 64 bits at offsets 32 and 40, the device two 32-bit numbers at offset 136.
+    // statx(2): the type, the size, the rights with the owner and group, or the inode are asked for; in its 256-byte
+    // answer, the same on every architecture, the owner and the group are 32 bits at offsets 20 and 24, the mode 16
+    // bits at offset 28, the inode and the size 64 bits at offsets 32 and 40, the device two 32-bit numbers at offset 136.
     public const uint TypeOnly = 0x1;
     public const uint TypeAndSize = 0x1 | 0x200;
-    public const uint TypeModeAndOwner = 0x1 | 0x2 | 0x8;
+    public const uint TypeModeAndOwner = 0x1 | 0x2 | 0x8 | 0x10;
     public const uint Identity = 0x100;
     public const int OwnerOffset = 20;
+    public const int GroupOffset = 24;
     public const int InodeOffset = 32;
     public const int DeviceOffset = 136;
     public const int ModeOffset = 28;
@@ -43,6 +44,7 @@ internal static class LinuxFileCalls
     public const int TypeBits = 0xF000;
 
     // Error numbers, the same on every architecture the calls are used on.
+    public const int NotPermitted = 1;
     public const int NoSuchFile = 2;
     public const int NotAllowed = 13;
     public const int AlreadyThere = 17;
@@ -99,6 +101,9 @@ internal static class LinuxFileCalls
 
     [DllImport("libc", EntryPoint = "unlinkat", SetLastError = true)]
     public static extern int RemoveAt(SafeFileHandle folder, byte[] terminatedName, int flags);
+
+    [DllImport("libc", EntryPoint = "readlinkat", SetLastError = true)]
+    public static extern nint ReadLinkAt(SafeFileHandle folder, byte[] terminatedName, [Out] byte[] buffer, nuint length);
 
     [DllImport("libc", EntryPoint = "fchmod", SetLastError = true)]
     public static extern int ChangeMode(SafeFileHandle file, int mode);
@@ -157,6 +162,7 @@ internal static class LinuxFileCalls
             _ = MakeFolderAt(WorkingFolder, string.Empty, 0);
             _ = RemoveAt(WorkingFolder, [0], 0);
             _ = RenameAt(WorkingFolder, string.Empty, WorkingFolder, string.Empty);
+            _ = ReadLinkAt(WorkingFolder, [0], new byte[1], 1);
             return true;
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)

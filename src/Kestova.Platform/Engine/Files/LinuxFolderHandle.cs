@@ -11,9 +11,12 @@ internal sealed class LinuxFolderHandle : FolderHandle
     private const int OwnerAlone = 0x1C0;
     private const int Run = 0x49;
 
+    // The group's and others' read and write bits: 0066.
+    private const int GroupOrOtherReadWrite = 0x36;
+
     private readonly SafeFileHandle _handle;
 
-    private LinuxFolderHandle(SafeFileHandle handle, string path)
+    internal LinuxFolderHandle(SafeFileHandle handle, string path)
         : base(path) => _handle = handle;
 
     private static int FolderFlags => ReadOnly | OpenFlags!.Value.Folder | CloseOnExec;
@@ -49,12 +52,7 @@ internal sealed class LinuxFolderHandle : FolderHandle
         return handle == null ? null : new LinuxFolderHandle(handle, path);
     }
 
-    public override FolderRights Rights()
-    {
-        var answer = new byte[256];
-        if (StatX(_handle, string.Empty, EmptyPath, TypeModeAndOwner, answer) != 0) throw Failure(Path, "looked at");
-        return FolderRights.Of(answer);
-    }
+    public override FolderRights Rights() => FolderRights.Ask(_handle, string.Empty, EmptyPath, Path);
 
     public override int KindOf(EntryName name)
     {
@@ -117,18 +115,34 @@ internal sealed class LinuxFolderHandle : FolderHandle
     public SafeFileHandle? Lock(string name, bool create)
     {
         var flags = ReadWrite | NoFollowFlag | NonBlocking | NoTerminal | CloseOnExec | (create ? Create | Exclusive : 0);
-        var taken = Hold(Open(_handle, name, flags, OwnerAlone & ~Run) ?? throw Failure(PathOf(name), "opened"));
+        var taken = Hold(Open(_handle, name, flags, OwnerAlone & ~Run) ?? throw Failure(PathOf(name), "opened"), out _);
         if (taken.HeldElsewhere) return null;
         return taken.Handle ?? throw new IOException($"{PathOf(name)} could not be locked ({taken.Refusal}).");
     }
 
+    /// <summary>
+    /// The lock file this user owns is made private as it is taken (0600, on the handle), so that no other user can
+    /// open it, and so hold it, from then on. One that was open to others (an earlier version made it 0644), or that
+    /// another user owns, and is held by no process of this user's (<see cref="LockHolders"/>) holds no player out:
+    /// it is removed, and a private one made in its place.
+    /// </summary>
     public override TakenLock TakeLock(string name)
     {
         var flags = ReadOnly | NoFollowFlag | NonBlocking | NoTerminal | CloseOnExec;
+        var takenOver = false;
         for (var attempt = 0; ; attempt++)
         {
             var file = Open(_handle, name, flags, 0) ?? (Marshal.GetLastPInvokeError() == NoSuchFile ? Open(_handle, name, flags | Create | Exclusive, OwnerAlone & ~Run) : null);
-            if (file != null) return Hold(file);
+            if (file != null)
+            {
+                var taken = Hold(file, out var heldByOthersOnly);
+                if (!heldByOthersOnly || takenOver) return taken;
+                takenOver = true;
+                if (RemoveAt(_handle, ((EntryName)name).Terminated, 0) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+                attempt = -1;
+                continue;
+            }
+
             var error = Marshal.GetLastPInvokeError();
 
             // Made by another process between the two opens: it is opened as it stands.
@@ -175,21 +189,30 @@ internal sealed class LinuxFolderHandle : FolderHandle
     }
 
     // The lock of an opened file, refused when it is no regular file; the file is closed unless it holds the lock.
-    private static TakenLock Hold(SafeFileHandle file)
+    // Held, it may be held by no process of this user's (heldByOthersOnly), where others could open it.
+    private static TakenLock Hold(SafeFileHandle file, out bool heldByOthersOnly)
     {
-        var taken = Judge(file);
+        var taken = Judge(file, out heldByOthersOnly);
         if (taken.Handle == null) file.Dispose();
         return taken;
     }
 
-    private static TakenLock Judge(SafeFileHandle file)
+    private static TakenLock Judge(SafeFileHandle file, out bool heldByOthersOnly)
     {
+        heldByOthersOnly = false;
         var answer = new byte[256];
-        if (StatX(file, string.Empty, EmptyPath, TypeOnly, answer) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        if (StatX(file, string.Empty, EmptyPath, TypeModeAndOwner | Identity, answer) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
         if (FileKind.TypeOf(answer) is var type && type != FileKind.Regular) return TakenLock.Refused($"it is {FileKind.Name(type)}, not a file");
+
+        // Open to others when another user owns it or its group or others may read or write it.
+        var own = BitConverter.ToUInt32(answer, OwnerOffset) == EffectiveUser();
+        var openToOthers = !own || (BitConverter.ToUInt16(answer, ModeOffset) & GroupOrOtherReadWrite) != 0;
+        if (own && openToOthers && ChangeMode(file, OwnerAlone & ~Run) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
         if (LinuxFileCalls.Lock(file, LockExclusiveAtOnce) == 0) return new TakenLock(file, false, null);
         var error = Marshal.GetLastPInvokeError();
-        return error == WouldBlock ? TakenLock.Held : TakenLock.Refused(Marshal.GetPInvokeErrorMessage(error));
+        if (error != WouldBlock) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(error));
+        heldByOthersOnly = openToOthers && !LockHolders.AnyOfThisUser(answer);
+        return TakenLock.Held;
     }
 
     // The opened file or folder, or null with the error left to read.

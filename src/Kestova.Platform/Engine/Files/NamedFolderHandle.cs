@@ -19,15 +19,10 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public override FolderRights Rights()
     {
-        if (LinuxFileCalls.LookAvailable)
-        {
-            var answer = new byte[256];
-            if (LinuxFileCalls.StatX(LinuxFileCalls.WorkingFolder, Path, 0, LinuxFileCalls.TypeModeAndOwner, answer) != 0) throw LinuxFileCalls.Failure(Path, "looked at");
-            return FolderRights.Of(answer);
-        }
+        if (LinuxFileCalls.LookAvailable) return FolderRights.Ask(LinuxFileCalls.WorkingFolder, Path, 0, Path);
 
         // .NET tells no owner; Windows keeps no mode.
-        return new FolderRights(null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(Path));
+        return new FolderRights(FileKind.Folder, null, null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(Path));
     }
 
     public override TakenLock TakeLock(string name)
@@ -36,8 +31,11 @@ internal sealed class NamedFolderHandle : FolderHandle
         if (type is not (0 or FileKind.Regular)) return TakenLock.Refused($"it is {FileKind.Name(type)}, not a file");
         try
         {
-            // FileShare.None locks the file (flock, exclusive, on Unix) for as long as the handle is held.
-            return new TakenLock(File.OpenHandle(PathOf(name), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None), false, null);
+            // FileShare.None locks the file (flock, exclusive, on Unix) for as long as the handle is held; taken, it is
+            // made this user's alone (0600) where the system keeps modes and this user owns it.
+            var file = File.OpenHandle(PathOf(name), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+            MakePrivate(file);
+            return new TakenLock(file, false, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -90,6 +88,19 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public override void Dispose()
     {
+    }
+
+    private static void MakePrivate(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Another user's: it stays as it is.
+        }
     }
 
     /// <summary>Whether the file could not be opened because another open holds its lock, rather than for another reason.</summary>

@@ -24,11 +24,11 @@ public static class RegularFile
     public static SafeFileHandle? Open(string path, out long length, out FileRead refused) =>
         LookAvailable ? OpenAt(WorkingFolder, ((EntryName)path).Terminated, 0, out length, out refused) : OpenElsewhere(path, out length, out refused);
 
-    /// <summary>The first bytes of the regular file at the path, up to <paramref name="count"/>, and its length, as <see cref="Open"/> opens it; null when it is no regular file.</summary>
-    public static byte[]? ReadStart(string path, int count, out long length)
+    /// <summary>The first bytes of the regular file at the path, up to <paramref name="count"/>, and its length, as <see cref="Open"/> opens it; refused with why when it is no regular file.</summary>
+    public static FileRead ReadStart(string path, int count, out long length)
     {
-        using var file = Open(path, out length, out _);
-        return file == null ? null : ReadWhole(file, Math.Min(length, count)).Bytes;
+        using var file = Open(path, out length, out var refused);
+        return file == null ? refused : ReadWhole(file, Math.Min(length, count));
     }
 
     /// <summary>The same as <see cref="Read"/>, by a name in an open folder, with the open's further flags (O_NOFOLLOW, which refuses a link as one).</summary>
@@ -56,7 +56,7 @@ public static class RegularFile
             var error = Marshal.GetLastPInvokeError();
             refused = error == NoSuchFile ? default
                 : error == TooManyLinks && flags != 0 ? FileRead.NotAFile(FileKind.Link)
-                : FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(error)})");
+                : CannotOpen(error);
             return null;
         }
 
@@ -103,7 +103,7 @@ public static class RegularFile
             var opened = OpenPath(path, ReadOnly | nonBlocking.Value);
             if (opened < 0)
             {
-                refused = FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+                refused = CannotOpen(Marshal.GetLastPInvokeError());
                 return null;
             }
 
@@ -122,6 +122,10 @@ public static class RegularFile
         file.Dispose();
         return null;
     }
+
+    // A file that could not be opened: one this user may not open is told as such (NotAllowed).
+    private static FileRead CannotOpen(int error) =>
+        FileRead.Refused($"it could not be opened ({Marshal.GetPInvokeErrorMessage(error)})") with { NotAllowed = error is LinuxFileCalls.NotAllowed or NotPermitted };
 
     private static FileRead ReadWhole(SafeFileHandle file, long length)
     {

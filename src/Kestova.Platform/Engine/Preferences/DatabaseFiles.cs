@@ -120,14 +120,15 @@ internal static class DatabaseFiles
     }
 
     // A companion that is no regular file when it is opened (one swapped in since it was looked at) is left out of
-    // the copy, as the start keeps such a one aside; the database itself must be one.
+    // the copy, as the start keeps such a one aside; the database itself must be one, and a companion that is there
+    // but may not be opened is not read in whole (Companion).
     private static void CopyInto(string from, Files.FolderHandle into, string name, bool companion = false)
     {
         FileSeam.BeforeOpen(from);
         using var source = RegularFile.Open(from, out _, out var refused);
         if (source == null)
         {
-            if (companion) return;
+            if (companion && Companion(from, refused).Bytes == null) return;
             throw new IOException($"{from} could not be copied ({refused.Refusal ?? "it is not there"})");
         }
 
@@ -166,14 +167,14 @@ internal static class DatabaseFiles
     private static bool MayBeHot(string path)
     {
         Span<byte> first = stackalloc byte[1];
-        return ReadStart(path, first) && first[0] != 0;
+        return ReadStart(path, first, companion: true) && first[0] != 0;
     }
 
-    /// <summary>Whether a file starts as a rollback journal does.</summary>
+    /// <summary>Whether a file beside a database starts as a rollback journal does (<see cref="Companion"/>).</summary>
     public static bool StartsAsJournal(string path)
     {
         Span<byte> header = stackalloc byte[JournalHeader.Length];
-        return ReadStart(path, header) && header.SequenceEqual(JournalHeader);
+        return ReadStart(path, header, companion: true) && header.SequenceEqual(JournalHeader);
     }
 
     /// <summary>
@@ -186,8 +187,13 @@ internal static class DatabaseFiles
         return ReadStart(path, header) && header[..DatabaseHeader.Length].SequenceEqual(DatabaseHeader) && header[18] == 1 && header[19] == 1;
     }
 
-    /// <summary>Fills the span from the start of the file; false when the file is shorter or no regular file.</summary>
-    public static bool ReadStart(string path, Span<byte> start) => Start(path, start.Length, out _) is { } bytes && bytes.Length == start.Length && bytes.AsSpan().TryCopyTo(start);
+    /// <summary>Fills the span from the start of the file; false when the file is shorter or no regular file. A <paramref name="companion"/> is judged as <see cref="Companion"/> says.</summary>
+    public static bool ReadStart(string path, Span<byte> start, bool companion = false)
+    {
+        FileSeam.BeforeOpen(path);
+        var read = RegularFile.ReadStart(path, start.Length, out _);
+        return (companion ? Companion(path, read) : read).Bytes is { } bytes && bytes.Length == start.Length && bytes.AsSpan().TryCopyTo(start);
+    }
 
     /// <summary>
     /// The first bytes of the file, up to <paramref name="count"/>, and its length, from one open that follows its
@@ -196,8 +202,26 @@ internal static class DatabaseFiles
     public static byte[]? Start(string path, int count, out long length)
     {
         FileSeam.BeforeOpen(path);
-        return RegularFile.ReadStart(path, count, out length);
+        return RegularFile.ReadStart(path, count, out length).Bytes;
     }
+
+    /// <summary>
+    /// The bytes of a file beside the database (its log), read as <see cref="Start"/> reads; none when it is not there
+    /// or is no regular file when it is opened (a named pipe there would never end a read), as <see cref="Companion"/> says.
+    /// </summary>
+    public static byte[] ReadCompanion(string path)
+    {
+        FileSeam.BeforeOpen(path);
+        return Companion(path, RegularFile.Read(path, Array.MaxLength)).Bytes ?? [];
+    }
+
+    /// <summary>
+    /// A file beside the database as read: one swapped for what is no file is read as not there, as the start keeps
+    /// such a one aside; one that is there but that this user may not open (another user's, rights 000) holds what
+    /// cannot be read, so the database is not read in whole: that fails, naming it and why.
+    /// </summary>
+    private static FileRead Companion(string path, FileRead read) =>
+        read.NotAllowed ? throw new IOException($"{path} beside the database could not be read ({read.Refusal})") : read;
 
     /// <summary>The bytes of the file, read as <see cref="Start"/> reads; a file that is no regular file is refused with why.</summary>
     public static byte[] ReadAll(string path) => ReadIfFile(path, out var refusal) ?? throw new IOException($"{path} could not be read ({refusal ?? "it is not there"})");

@@ -48,7 +48,7 @@ public sealed partial class PreferenceDatabase
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         var problems = new List<string>();
-        if (FileKind.OutOfReach(_given, Path) is { } notAFile)
+        if ((Unreached ?? FileKind.OutOfReach(_given, Path)) is { } notAFile)
         {
             _notWritable = $"the settings database {Path} could not be opened ({notAFile})";
             Tell($"Settings database {Path} could not be opened ({notAFile}); the game starts from defaults and saves nothing.");
@@ -453,25 +453,26 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Opens a database to read without changing a byte there or beside it: the file alone, as one that nothing
-    /// changes (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or,
-    /// with a log or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its
-    /// index beside it and a journal is rolled back into the database before it is read. A journal that is not its
-    /// own is never read. A file that ends inside a page (with or without its log), one shorter than the pages its header
-    /// counts, one whose header the store cannot use,
-    /// and a file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says
-    /// why), are read from memory (<see cref="DatabaseImage"/>).
+    /// Opens a database to read without changing a byte there or beside it: the file alone, read into memory (no lock,
+    /// index or log is made beside it, which a folder that cannot be written has no room for), or, with a log or a
+    /// journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its index beside it
+    /// and a journal is rolled back into the database before it is read. A journal that is not its own is never read.
+    /// A file that ends inside a page (with or without its log), one shorter than the pages its header counts, one
+    /// whose header the store cannot use, and a file with its log when the temporary folder cannot hold their copy
+    /// (<paramref name="copyFailed"/> says why), are read from memory too, with the log laid over it
+    /// (<see cref="DatabaseImage"/>). Either way SQLite reads only what the game opened itself, once and without
+    /// waiting: never a file by its name in the data folder, which another process could have swapped for a named pipe
+    /// since it was looked at.
     /// </summary>
     private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
     {
         copyFailed = null;
         if (DatabaseFiles.HasOwnJournal(path)) return PastRefusedSchema(SqliteFile.OpenCopy(path));
-        if (DatabaseImage.PartPage(path) > 0 || DatabaseImage.PagesLacking(path).Counted > 0 || DatabaseImage.RefusedBy(path) != null)
+        if (!DatabaseFiles.HasLog(path) || DatabaseImage.PartPage(path) > 0 || DatabaseImage.PagesLacking(path).Counted > 0 || DatabaseImage.RefusedBy(path) != null)
         {
             return PastRefusedSchema(SqliteFile.OpenImage(DatabaseImage.Read(path)));
         }
 
-        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(SqliteFile.OpenImmutable(path));
         try
         {
             return PastRefusedSchema(SqliteFile.OpenCopy(path));

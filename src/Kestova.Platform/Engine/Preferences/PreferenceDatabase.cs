@@ -61,6 +61,12 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
     /// <summary>The database file: past a symbolic link, the file it reaches.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// Why the database could not be reached when its folder was judged (a folder on the way could not be entered):
+    /// then it is not touched for the run, as one out of reach, whatever stands there later.
+    /// </summary>
+    public string? Unreached { get; init; }
+
     public bool TryRead(string key, out string text)
     {
         text = "";

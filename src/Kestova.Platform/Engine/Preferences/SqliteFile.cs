@@ -52,32 +52,6 @@ internal sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
-    /// Opens a database to read only, as a file that nothing changes: no lock and no shared index beside it, so it
-    /// opens in a folder that cannot be written. What its log holds is not read.
-    /// </summary>
-    public static SqliteFile OpenImmutable(string path) => Open(FileAddress(path) + "?immutable=1", raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
-
-    /// <summary>
-    /// The address of a file as SQLite reads one: every byte of the path's UTF-8 but the letters, digits, "-._~" and
-    /// the folder separators written as a percent escape, so that no part of the name is read as syntax ('?', '#')
-    /// or decoded into another name: a folder named "save%41x" is that folder, not "saveAx".
-    /// </summary>
-    private static string FileAddress(string path)
-    {
-        var address = new StringBuilder("file://");
-
-        // A path that starts with a drive ("C:/") is written after a separator, as an address's path starts with one.
-        if (!path.StartsWith('/')) address.Append('/');
-        foreach (var b in Encoding.UTF8.GetBytes(path.Replace(System.IO.Path.DirectorySeparatorChar, '/')))
-        {
-            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~' or (byte)'/') address.Append((char)b);
-            else address.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-        }
-
-        return address.ToString();
-    }
-
-    /// <summary>
     /// Opens a copy of a database and its log (or its own journal) to read, made in a folder of its own in the
     /// temporary folder (<see cref="CopyFolders"/>) that goes when it is closed: the files it is copied from are only
     /// read. The copy is opened to be written, so that SQLite can roll a journal back into it; nothing is written into

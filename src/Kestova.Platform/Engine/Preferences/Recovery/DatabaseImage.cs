@@ -136,8 +136,8 @@ internal static class DatabaseImage
     public static bool LogHoldsChanges(string path) => CommittedFrames(ReadLog(path), out _, out _).Count > 0;
 
     // The bytes of the log beside the database, none when there is none or it is no regular file when it is opened
-    // (a named pipe there would never end a read).
-    private static byte[] ReadLog(string path) => DatabaseFiles.ReadIfFile(path + "-wal", out _) ?? [];
+    // (a named pipe there would never end a read); one that may not be opened fails the read.
+    private static byte[] ReadLog(string path) => DatabaseFiles.ReadCompanion(path + "-wal");
 
     // The pages of the log's committed changes, each with where its bytes begin, in the order they were written:
     // frames are read while each one's salts are the header's and its running checksum holds, as SQLite reads them,

@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kestova.Platform.Engine.Preferences;
+using Kestova.Platform.Hosting;
+using Kestova.Platform.Tests.Support;
+using Kestova.Player;
+using Kestova.Tests.Support;
+
+namespace Kestova.Tests.Player;
+
+/// <summary>
+/// The real player as a process on a data folder whose path, or whose settings.db link, another user could change,
+/// beside a lock another user holds, and in folders whose group holds their owner alone.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public class DataFolderPathTests
+{
+    private const int Nobody = 65534;
+
+    private static readonly string[] SteppedClock = { "--clock", "2026-03-10T08:00:00Z" };
+
+    private static PlayerRun Quit(string dataDir, bool asNobody = false)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "kestova-script-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllLines(script, ["quit"]);
+        try
+        {
+            string[] arguments = ["--data-dir", dataDir, "--script", script, .. SteppedClock];
+            return asNobody ? PlayerProcess.RunAsNobody(arguments) : PlayerProcess.Run(TimeSpan.FromSeconds(60), arguments);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static void AssertRefused(PlayerRun run, string told)
+    {
+        Assert.True(run.ExitCode == PlayerSession.FolderInUseExitCode, run.All);
+        Assert.Equal("", run.Output);
+        Assert.StartsWith($"player: {told}", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("owned by another user")]
+    [InlineData("owned by another user, who makes it unenterable")]
+    [InlineData("written by others")]
+    public async Task A_folder_above_that_another_user_owns_or_others_may_write_is_refused_before_the_lock_so_a_swap_of_the_data_folder_after_it_reaches_nothing(string above)
+    {
+        // Only root can give a folder away.
+        if (above.StartsWith("owned", StringComparison.Ordinal) && !Environment.IsPrivilegedProcess) return;
+
+        // The data folder is the player's own, in a folder above that is not; elsewhere a link waits to stand in its place, into a file of the player's.
+        using var place = new TempFolder();
+        var parent = Path.Combine(place.Path, "above");
+        var dataDir = Path.Combine(parent, "kestova");
+        Directory.CreateDirectory(dataDir);
+        GameWorld.WriteSettingsFile(dataDir, new Dictionary<string, int> { ["currency_1"] = 300 });
+        var evil = Path.Combine(place.Path, "evil");
+        Directory.CreateDirectory(evil);
+        var victim = Path.Combine(place.Path, "victim.txt");
+        File.WriteAllText(victim, "the player's own file");
+        File.CreateSymbolicLink(DataFolder.SettingsPath(evil), victim);
+        if (above == "written by others") File.SetUnixFileMode(parent, (UnixFileMode)Convert.ToInt32("777", 8));
+        else OddFiles.GiveTo(Nobody, parent);
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the moment the start's lock shows, the data folder is moved aside and a link to elsewhere put in its place.
+        using var stop = new CancellationTokenSource();
+        var racer = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested && !File.Exists(Path.Combine(dataDir, DataFolderLock.FileName))) Thread.Sleep(1);
+            if (stop.IsCancellationRequested) return false;
+            Directory.Move(dataDir, Path.Combine(parent, "aside"));
+            Directory.CreateSymbolicLink(dataDir, evil);
+            return true;
+        });
+        if (above.EndsWith("unenterable", StringComparison.Ordinal)) File.SetUnixFileMode(parent, UnixFileMode.None);
+        PlayerRun run;
+        try
+        {
+            run = Quit(dataDir);
+        }
+        finally
+        {
+            stop.Cancel();
+            File.SetUnixFileMode(parent, (UnixFileMode)Convert.ToInt32("755", 8));
+        }
+
+        // Step 2: the start stopped before it took a lock, said which folder and why; nothing anywhere changed.
+        Assert.False(await racer, "the start took a lock in the data folder");
+        AssertRefused(run, above == "written by others"
+            ? $"the folder {parent} on the path to the data folder {dataDir} may be written by others than its owner (its rights are 0777)"
+            : $"the folder {parent} on the path to the data folder {dataDir} belongs to another user");
+        if (above == "written by others") Assert.Contains($"Mend it with chmod go-w {parent}", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+    }
+
+    [Fact]
+    public void A_database_out_of_reach_when_its_path_was_judged_is_not_touched_for_the_run_though_it_can_be_reached_now()
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var before = OddFiles.Snapshot(folder.Path);
+        var unreached = $"its folder {folder.Path} cannot be entered (Permission denied)";
+        using var log = new CapturedLog();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path, unreached)))
+        {
+            Assert.Equal(-1, store.GetInt("currency_1", -1));
+            store.SetInt("currency_1", 5);
+            Assert.False(store.Save());
+        }
+
+        Assert.True(log.Contains(Kestova.Platform.Engine.Logging.LogLevel.Error, $"could not be opened ({unreached}); the game starts from defaults and saves nothing."));
+        Assert.Equal(before, OddFiles.Snapshot(folder.Path));
+    }
+
+    [RootFact]
+    public void A_link_on_the_path_that_another_user_owns_is_refused_before_it_is_followed()
+    {
+        using var place = new TempFolder();
+        var real = Path.Combine(place.Path, "real");
+        Directory.CreateDirectory(Path.Combine(real, "kestova"));
+        var via = Path.Combine(place.Path, "via");
+        Directory.CreateSymbolicLink(via, real);
+        Assert.Equal(0, ChangeLinkOwner(via, Nobody, Nobody));
+        var dataDir = Path.Combine(via, "kestova");
+        var before = OddFiles.Snapshot(place.Path);
+
+        AssertRefused(Quit(dataDir), $"the link {via} on the path to the data folder {dataDir} belongs to another user, who could turn it elsewhere");
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+    }
+
+    [Theory]
+    [InlineData("0777")]
+    [InlineData("1777")]
+    public void A_settings_db_link_into_a_folder_others_may_write_is_refused_before_anything_there_is_touched(string rights)
+    {
+        using var place = new TempFolder();
+        var shared = Path.Combine(place.Path, "shared");
+        GameWorld.WriteSettingsFile(shared, new Dictionary<string, int> { ["currency_1"] = 300 });
+        var database = Path.Combine(shared, "game.db");
+        File.Move(DataFolder.SettingsPath(shared), database);
+        File.SetUnixFileMode(shared, (UnixFileMode)Convert.ToInt32(rights, 8));
+        var dataDir = Path.Combine(place.Path, "kestova");
+        Directory.CreateDirectory(dataDir);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(dataDir), database);
+        var before = OddFiles.Snapshot(place.Path);
+
+        var run = Quit(dataDir);
+        AssertRefused(run, $"the folder {shared} of the settings database {database}, which the data folder {dataDir} links to, may be written by others than its owner (its rights are {rights})");
+        Assert.Contains($"Mend it with chmod go-w {shared}", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Mended, the save it links to plays.
+        File.SetUnixFileMode(shared, (UnixFileMode)Convert.ToInt32("755", 8));
+        var mended = Quit(dataDir);
+        Assert.True(mended.ExitCode == 0, mended.All);
+    }
+
+    // The lock file an earlier version made: anyone may open it.
+    private static string EarlierVersionsLock(string dataDir)
+    {
+        var lockFile = Path.Combine(dataDir, DataFolderLock.FileName);
+        File.WriteAllBytes(lockFile, []);
+        File.SetUnixFileMode(lockFile, (UnixFileMode)Convert.ToInt32("644", 8));
+        return lockFile;
+    }
+
+    [UnprivilegedFact]
+    public void An_earlier_versions_lock_that_another_user_holds_keeps_no_one_out_and_is_made_private()
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var lockFile = EarlierVersionsLock(folder.Path);
+
+        // Another user opens the lock to read, as its rights let anyone, and holds it.
+        using var holder = Process.Start(UnprivilegedFactAttribute.Setpriv, [.. UnprivilegedFactAttribute.AsNobody, "flock", "--shared", lockFile, "sleep", "120"]);
+        try
+        {
+            var started = Stopwatch.StartNew();
+            while (!File.ReadAllText("/proc/locks").Contains($" {holder.Id} ", StringComparison.Ordinal)) Assert.True(started.Elapsed < TimeSpan.FromSeconds(30), "the lock was never held");
+
+            var run = Quit(folder.Path);
+            Assert.True(run.ExitCode == 0, run.All);
+            Assert.Contains("quit: settings written, bye.", run.Output);
+            Assert.Equal((UnixFileMode)Convert.ToInt32("600", 8), File.GetUnixFileMode(lockFile));
+        }
+        finally
+        {
+            holder.Kill();
+            holder.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void An_earlier_versions_lock_that_a_process_of_this_user_holds_is_another_player()
+    {
+        using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
+        var lockFile = EarlierVersionsLock(folder.Path);
+        var before = File.ReadAllBytes(DataFolder.SettingsPath(folder.Path));
+
+        // FileShare.None holds the file's lock (flock) while it is open.
+        using (File.Open(lockFile, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            AssertRefused(Quit(folder.Path), $"the data folder {folder.Path} is in use by another player");
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(DataFolder.SettingsPath(folder.Path)));
+    }
+
+    [RootFact]
+    public void A_folder_that_its_owners_own_group_may_write_plays_and_one_whose_group_holds_others_is_refused()
+    {
+        using var place = new TempFolder();
+        var dataDir = Path.Combine(place.Path, "kestova");
+        GameWorld.WriteSettingsFile(dataDir, new Dictionary<string, int> { ["currency_1"] = 300 });
+        File.SetUnixFileMode(dataDir, (UnixFileMode)Convert.ToInt32("775", 8));
+        File.SetUnixFileMode(place.Path, (UnixFileMode)Convert.ToInt32("775", 8));
+
+        // Step 1: the root group holds root alone, in the folder and the one above it.
+        var own = Quit(dataDir);
+        Assert.True(own.ExitCode == 0, own.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
+
+        // Step 2: nogroup is also the first group of other users (nobody's among them).
+        Assert.Equal(0, ChangeLinkOwner(dataDir, 0, Nobody));
+        var before = OddFiles.Snapshot(dataDir);
+        AssertRefused(Quit(dataDir), $"the data folder {dataDir} may be written by others than its owner (its rights are 0775)");
+        Assert.Equal(before, OddFiles.Snapshot(dataDir));
+    }
+
+    [Fact]
+    public void The_readmes_example_folder_in_the_sticky_temporary_folder_plays_for_its_owner()
+    {
+        var dataDir = "/tmp/kestova-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            Assert.True(Quit(dataDir) is { ExitCode: 0 } first, "the first run");
+            var next = Quit(dataDir);
+            Assert.True(next.ExitCode == 0, next.All);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [UnopenableFileFact]
+    public void A_log_the_player_may_not_open_is_a_save_not_read_in_whole_for_the_dump_and_the_start_which_saves_nothing_over_it()
+    {
+        // A killed player's save: 20 values in the database, 5 more in its log.
+        using var place = new TempFolder();
+        var dataDir = Path.Combine(place.Path, "save");
+        var path = DataFolder.SettingsPath(dataDir);
+        GameWorld.WriteSettingsFile(dataDir, Enumerable.Range(0, 15).ToDictionary(i => $"value_{i:D2}", i => i));
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            for (var i = 15; i < 20; i++) store.SetInt($"value_{i:D2}", i);
+            Assert.True(store.Save());
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" }) File.Copy(file, file + ".found");
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" }) File.Move(file + ".found", file, overwrite: true);
+
+        // As root the folder is nobody's, who plays it, and the log stays root's alone; else the log's rights are 000.
+        var before = OddFiles.Snapshot(dataDir);
+        var asNobody = Environment.IsPrivilegedProcess;
+        if (asNobody)
+        {
+            foreach (var file in new[] { dataDir, path, path + "-shm" }) OddFiles.GiveTo(Nobody, file);
+            File.SetUnixFileMode(path + "-wal", (UnixFileMode)Convert.ToInt32("600", 8));
+        }
+        else
+        {
+            File.SetUnixFileMode(path + "-wal", UnixFileMode.None);
+        }
+
+        var told = $"{path}-wal beside the database could not be read (it could not be opened (Permission denied))";
+        var script = Path.Combine(place.Path, "quit.txt");
+        File.WriteAllLines(script, ["quit"]);
+        string[] dumpArguments = ["--data-dir", dataDir, "--dump-settings"];
+        string[] startArguments = ["--data-dir", dataDir, "--script", script, .. SteppedClock];
+
+        // Step 1: the dump names the log and why, and says not all was read.
+        var dump = asNobody ? PlayerProcess.RunAsNobody(dumpArguments) : PlayerProcess.Run(dumpArguments);
+        Assert.True(dump.ExitCode == 1, dump.All);
+        Assert.Contains(told, dump.Errors);
+
+        // Step 2: the start says so, saves nothing, and leaves the database and its log as found.
+        var start = asNobody ? PlayerProcess.RunAsNobody(startArguments) : PlayerProcess.Run(startArguments);
+        Assert.True(start.ExitCode == PlayerSession.SaveFailedExitCode, start.All);
+        Assert.Contains(told, start.Errors);
+        File.SetUnixFileMode(path + "-wal", (UnixFileMode)Convert.ToInt32("600", 8));
+        Assert.Equal(before, OddFiles.Snapshot(dataDir).Where(entry => entry.Key != Path.Combine(dataDir, DataFolderLock.FileName)).ToDictionary());
+    }
+
+    [DllImport("libc", EntryPoint = "lchown", SetLastError = true)]
+    private static extern int ChangeLinkOwner(string path, int user, int group);
+}
