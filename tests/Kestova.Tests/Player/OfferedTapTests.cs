@@ -28,8 +28,7 @@ public partial class OfferedTapTests
         foreach (var line in commands) player.Run(line);
         var print = player.LastPrint();
         var targets = CoveredPath().Matches(print).Select(m => m.Groups[1].Value)
-            .Concat(new[] { "pet", "field", "map" }.Where(word => Regex.IsMatch(print, $@"^\s+the {word}: covered by ", RegexOptions.Multiline) || (word == "map" && print.Contains("map (hint \"Visit!\"): covered by", StringComparison.Ordinal))))
-            .Distinct().ToList();
+            .Concat(CoveredWorldObject().Matches(print).Select(m => m.Groups["word"].Value)).Distinct().ToList();
         Assert.True(targets.Count > 0, $"nothing is covered on {screen}");
 
         foreach (var target in targets)
@@ -78,6 +77,10 @@ public partial class OfferedTapTests
     // A control the print marks covered, by the path at the end of its line.
     [GeneratedRegex(@"covered by [^()]*\)  (\S+)$", RegexOptions.Multiline)]
     private static partial Regex CoveredPath();
+
+    // An object of the world the print marks covered, by the word a tap takes: "the field: covered by", "map (hint …): covered by".
+    [GeneratedRegex(@"^\s*(the (?<word>pet|field)|(?<word>map)\b[^:\n]*): covered by ", RegexOptions.Multiline)]
+    private static partial Regex CoveredWorldObject();
 
     // What a refusal offers: the point shown, where a tap there lands, and the point to type.
     [GeneratedRegex(@"a tap at its centre (?<shown>\([^)]*\)) would land on (?<lands>[^;,]+)(, which hands it on to [^;]+)?;.* or tap (?<point>\S+) for what lies on top$")]
