@@ -105,10 +105,13 @@ public static class BoardScreen
         return found is { SceneObject.ActiveInHierarchy: true } && found.SceneObject.GetComponent<TapGesture>() != null ? found.SceneObject : null;
     }
 
-    /// <summary>Where a world object shows on the screen: the middle of its area, else its position, through the main camera.</summary>
+    /// <summary>
+    /// Where a world object shows on the screen, and a tap by its name touches it: the middle of its area, else its
+    /// position, through the main camera, to the whole pixel.
+    /// </summary>
     internal static Vector2 ScreenPointOf(SceneObject obj)
     {
         var world = obj.GetComponent<WorldShape>()?.Bounds.Center ?? obj.Transform.Position;
-        return Camera.WorldToScreen(Camera.Main, world);
+        return ScreenElements.TapPoint(Camera.WorldToScreen(Camera.Main, world));
     }
 }

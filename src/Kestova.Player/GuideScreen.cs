@@ -26,7 +26,7 @@ public static class GuideScreen
             {
                 if (info.SourceTransform != null && hole.TapArea is { } area && ScreenElements.PathInForm(info.SourceTransform.SceneObject) == target)
                 {
-                    return area.CenterOnScreen(area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
+                    return ScreenElements.TapPoint(area.CenterOnScreen(area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera));
                 }
             }
         }

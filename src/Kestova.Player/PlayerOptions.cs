@@ -1,11 +1,12 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Kestova.Platform.Engine.Clocks;
 using Kestova.Platform.Hosting;
 
 namespace Kestova.Player;
 
 /// <summary>The player's command-line options.</summary>
-public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false, bool DebugMachine = false)
+public sealed partial record PlayerOptions(string DataDirectory, string? ScriptPath, int? Seed, bool DumpSettings = false, bool DebugMachine = false)
 {
     public const string Usage = "usage: Kestova.Player [--data-dir DIR] [--script FILE] [--seed N] [--clock TIME] [--zone ZONE] [--kill-at-write N] [--dump-settings] [--gm]";
 
@@ -67,21 +68,23 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
                     error = script == null ? "--script needs a file" : Undecoded("--script needs a file", "file");
                     break;
                 case "--seed":
-                    if (int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) seed = s;
-                    else error = "--seed needs a whole number";
+                    var s = Next();
+                    seed = WholeNumber.Parse(s, int.MinValue, int.MaxValue, out var seedPast);
+                    if (seed == null) error = "--seed needs " + (seedPast ? WholeNumber.PastRange(s!, int.MinValue, int.MaxValue) : "a whole number");
                     break;
                 case "--clock":
-                    if (!DateTimeOffset.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var start)) error = "--clock needs a date and time, such as 2026-03-10T08:00:00Z";
-                    else if (!ManualDeviceClock.InRange(start)) error = ClockRangeError;
-                    else clock = start.ToUniversalTime();
+                    clock = ParseClock(Next(), out error);
                     break;
                 case "--zone":
                     zone = FindZone(Next());
                     if (zone == null) error = "--zone needs a time zone the machine knows, such as Europe/Berlin or UTC";
                     break;
                 case "--kill-at-write":
-                    if (int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k > 0) killAt = k;
-                    else error = "--kill-at-write needs a whole number above 0";
+                    // Digits only: a sign, even "+", is no count of writes; a count past the range is told as such.
+                    var k = Next() ?? "";
+                    var digits = k.Length > 0 && k.All(char.IsAsciiDigit);
+                    killAt = digits ? WholeNumber.Parse(k, 1, int.MaxValue, out _) : null;
+                    if (killAt == null) error = "--kill-at-write needs " + (digits && k.TrimStart('0').Length > 0 ? WholeNumber.PastRange(k, 1, int.MaxValue) : "a whole number above 0");
                     break;
                 case "--dump-settings":
                     dump = true;
@@ -110,6 +113,41 @@ public sealed record PlayerOptions(string DataDirectory, string? ScriptPath, int
 
         return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump, gm) { Clock = clock, Zone = zone, KillAtWrite = killAt };
     }
+
+    /// <summary>
+    /// A device time in the one form the player takes, a date and a time of day with an optional fraction of a second
+    /// and an optional offset (<c>2026-03-10T08:00:00Z</c>, <c>2026-03-10T09:00:00.5+01:00</c>; none is UTC), as a
+    /// UTC time; null with the refusal for any other text, and the range message for one outside the range, even where
+    /// the offset takes it before the year 1 or past the year 9999.
+    /// </summary>
+    private static DateTimeOffset? ParseClock(string? text, out string? error)
+    {
+        error = "--clock needs a date and time, such as 2026-03-10T08:00:00Z";
+        var form = text == null ? null : ClockForm().Match(text);
+        if (form is not { Success: true } ||
+            !DateTime.TryParseExact(form.Groups["local"].Value, "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture, DateTimeStyles.None, out var local)) return null;
+        var offset = TimeSpan.Zero;
+        if (form.Groups["offset"].Value is ['+' or '-', ..] zone)
+        {
+            var (hours, minutes) = (int.Parse(zone[1..3], CultureInfo.InvariantCulture), int.Parse(zone[4..], CultureInfo.InvariantCulture));
+            if (minutes > 59 || hours * 60 + minutes > 14 * 60) return null;
+            offset = new TimeSpan(hours, minutes, 0) * (zone[0] == '-' ? -1 : 1);
+        }
+
+        // The UTC time in ticks, which an offset may take outside what a date can hold.
+        var utc = local.Ticks - offset.Ticks;
+        if (utc < DateTime.MinValue.Ticks || utc > DateTime.MaxValue.Ticks || !ManualDeviceClock.InRange(new DateTimeOffset(utc, TimeSpan.Zero)))
+        {
+            error = ClockRangeError;
+            return null;
+        }
+
+        error = null;
+        return new DateTimeOffset(utc, TimeSpan.Zero);
+    }
+
+    [GeneratedRegex(@"^(?<local>[0-9]{4}-[0-9]{2}-[0-9]{2}T[0-9]{2}:[0-9]{2}:[0-9]{2}(\.[0-9]{1,7})?)(?<offset>Z|[+-][0-9]{2}:[0-9]{2})?\z", RegexOptions.CultureInvariant)]
+    private static partial Regex ClockForm();
 
     private static TimeZoneInfo? FindZone(string? id)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Kestova.Definition;
 using Kestova.Game.Chat;
 using Kestova.Guide;
@@ -157,9 +156,10 @@ public static class PlayerPopups
     }
 
     private static int Code(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)
-            ? code
-            : throw new PlayerCommandException($"'popup network-error' needs a whole number, not '{text}'");
+        WholeNumber.Parse(text, int.MinValue, int.MaxValue, out var past)
+        ?? throw new PlayerCommandException(past
+            ? $"'popup network-error' needs {WholeNumber.PastRange(text, int.MinValue, int.MaxValue)}"
+            : $"'popup network-error' needs a whole number, not '{text}'");
 
     private static RenamePopupVo Rename(bool isPet, TextWriter output) => new()
     {

@@ -343,7 +343,7 @@ public sealed class PlayerSession : IDisposable
     /// <summary>What the tap's press hit in its frame, even when that frame closed it (an OK button's popup), or the ad that took it.</summary>
     private static string Hit(Vector2 point, string? coveringAd)
     {
-        var where = FormattableString.Invariant($"({point.x:0}, {point.y:0})");
+        var where = ScreenElements.PointShown(point);
         if (coveringAd != null) return $"tap {where}: {coveringAd}";
         var hit = PointerSystem.Current.EventData.PressRaycast.Object;
         if (hit != null) return $"tap {where}: {UIObjects.PathOf(hit)}";

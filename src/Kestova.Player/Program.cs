@@ -72,8 +72,10 @@ var prompt = Console.IsInputRedirected ? "" : "> ";
 var pending = new BlockingCollection<string?>();
 var reader = new Thread(() =>
 {
-    string? line;
-    while ((line = Console.In.ReadLine()) != null) pending.Add(line);
+    // A byte-order mark at the start is no part of the first command, as it is none of a script's.
+    var line = Console.In.ReadLine();
+    if (line != null && line.StartsWith('\uFEFF')) line = line[1..];
+    for (; line != null; line = Console.In.ReadLine()) pending.Add(line);
     pending.Add(null);
 });
 reader.IsBackground = true;

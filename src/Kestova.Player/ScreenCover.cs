@@ -1,9 +1,9 @@
-using System.Globalization;
 using Kestova.Guide;
 using Kestova.Platform.Engine.Input;
 using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.Physics2D;
+using Kestova.Platform.Engine.Runtime;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 
@@ -96,14 +96,16 @@ public static class ScreenCovers
     }
 
     /// <summary>
-    /// The refusal of a tap by name on a covered target: it names the cover, what a tap at the point would land on,
-    /// and how to reach the target (<paramref name="remedy"/>) or what lies on top.
+    /// The refusal of a tap by name on a covered target: it names the cover, what a tap at the point the hit test
+    /// judged would land on, written as a tap takes it, and how to reach the target (<paramref name="remedy"/>) or
+    /// what lies on top. Under a full-screen ad it says instead that the ad takes every tap: none reaches the game.
     /// </summary>
     public static PlayerCommandException Refusal(string target, ScreenCover cover, Vector2 point, string remedy)
     {
-        var (x, y) = (point.x.ToString("0", CultureInfo.InvariantCulture), point.y.ToString("0", CultureInfo.InvariantCulture));
+        if (AdScreen.Kind(EngineRuntime.Current) is { } ad)
+            return new PlayerCommandException($"'{target}' is covered by {cover.Name}, and {ad} covers the screen over it, which takes every tap until it closes: finish with the ad first");
         var lands = cover.Hole == null ? ScreenElements.PathInForm(cover.Hit) : $"{ScreenElements.PathInForm(cover.Hole)}, which hands it on to {ScreenElements.PathInForm(cover.Hit)}";
-        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre ({x}, {y}) would land on {lands}; {remedy}, or tap {x},{y} for what lies on top");
+        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre {ScreenElements.PointShown(point)} would land on {lands}; {remedy}, or tap {ScreenElements.PointArgument(point)} for what lies on top");
     }
 
     /// <summary>How to get a covered target clear: the tutorial's overlay goes only when its step is done; anything else closes.</summary>

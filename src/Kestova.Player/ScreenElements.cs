@@ -32,7 +32,8 @@ public enum ElementKind
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
 public sealed record ScreenElement(ElementKind Kind, string Caption, string Path, SceneObject Object, Form? Form, string State)
 {
-    public Vector2 ScreenPoint => Object.Rect().CenterOnScreen(Object.GetComponentInParent<Canvas>()?.RenderCamera);
+    /// <summary>Where a finger touches it: its centre, to the whole pixel (<see cref="ScreenElements.TapPoint"/>).</summary>
+    public Vector2 ScreenPoint => ScreenElements.TapPoint(Object.Rect().CenterOnScreen(Object.GetComponentInParent<Canvas>()?.RenderCamera));
 }
 
 /// <summary>The open forms as a player sees them: top-most first, and the visible texts and controls of each.</summary>
@@ -133,7 +134,7 @@ public static class ScreenElements
             var rootName = form.SceneObject.Name + "/";
             if (!target.StartsWith(rootName, StringComparison.Ordinal)) continue;
             var t = form.Transform.Find(target[rootName.Length..]);
-            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return Reachable(target, t.SceneObject, rect.CenterOnScreen(t.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera));
+            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return Reachable(target, t.SceneObject, TapPoint(rect.CenterOnScreen(t.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera)));
         }
 
         return null;
@@ -160,6 +161,22 @@ public static class ScreenElements
         return true;
     }
 
+    /// <summary>
+    /// The point a tap by name touches: the target's point to the whole pixel, as a message writes it and a player
+    /// types it, so that what the hit test judges there is what a tap typed from the message meets.
+    /// </summary>
+    public static Vector2 TapPoint(Vector2 point) =>
+        new(MathF.Round(point.x, MidpointRounding.AwayFromZero), MathF.Round(point.y, MidpointRounding.AwayFromZero));
+
+    /// <summary>
+    /// A screen point as a tap takes it ("920,1700"; "1080.0001,0"): each number in full, which <see
+    /// cref="TryParsePoint"/> reads back into the very point.
+    /// </summary>
+    public static string PointArgument(Vector2 point) => FormattableString.Invariant($"{point.x},{point.y}");
+
+    /// <summary>A screen point as a message names it ("(920, 1700)"), its numbers as <see cref="PointArgument"/> writes them.</summary>
+    public static string PointShown(Vector2 point) => FormattableString.Invariant($"({point.x}, {point.y})");
+
     private static bool TryParseCoordinate(string text, out float value) =>
         float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
@@ -178,12 +195,8 @@ public static class ScreenElements
             $"({Math.Min(a.x, b.x):0}, {Math.Min(a.y, b.y):0})-({Math.Max(a.x, b.x):0}, {Math.Max(a.y, b.y):0}), centre {Point(area)}");
     }
 
-    /// <summary>The screen point of a rectangle's centre, as "x,y" for "tap" and "drag".</summary>
-    public static string Point(UIRect rect)
-    {
-        var p = rect.CenterOnScreen(rect.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera);
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.x:0},{p.y:0}");
-    }
+    /// <summary>The screen point of a rectangle's centre, as "x,y" for "tap" and "drag": the point a tap by name touches.</summary>
+    public static string Point(UIRect rect) => PointArgument(TapPoint(rect.CenterOnScreen(rect.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera)));
 
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInput() => PointerSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true } field ? field : null;

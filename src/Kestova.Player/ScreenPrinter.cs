@@ -19,7 +19,7 @@ public static class ScreenPrinter
         var device = runtime.DeviceClock;
         var local = TimeZoneInfo.ConvertTime(device.UtcNow, device.TimeZone);
         sb.AppendLine(CultureInfo.InvariantCulture,
-            $"== frame {clock.FrameCount}, game time {clock.Time:0.00} s, device time {local:yyyy-MM-dd HH:mm:ss zzz}");
+            $"== frame {clock.FrameCount}, game time {clock.TimeAsDouble:0.00} s, device time {local:yyyy-MM-dd HH:mm:ss zzz}");
         var procedure = ComponentRegistry.Get<ProcedureHost>()?.CurrentProcedure;
         sb.AppendLine("procedure: " + (procedure?.GetType().Name ?? "(none)"));
         AppendStill(sb, runtime, markCovers: true);

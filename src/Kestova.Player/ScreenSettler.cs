@@ -92,7 +92,7 @@ public sealed class ScreenSettler
     /// <summary>Whether something the print will show is still on its way.</summary>
     private static bool IsMoving(EngineRuntime runtime)
     {
-        if (BackgroundWork.Of(runtime).NextToWaitFor() != null) return true;
+        if (BackgroundWork.Of(runtime).IsOut) return true;
         if (ComponentRegistry.Get<SceneLoader>() is { } scenes && scenes.GetLoadingSceneAssetNames().Length > 0) return true;
         if (OpenForms().Any(f => f.Logic is TransitionPopup or BackTransitionPopup)) return true;
         var gameTimeRuns = runtime.Clock.TimeScale > 0f;

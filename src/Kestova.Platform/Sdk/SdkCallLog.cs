@@ -21,10 +21,25 @@ public sealed record SdkCall(string Operation, IReadOnlyList<object?> Arguments)
     };
 }
 
-/// <summary>The calls a stand-in received, in order; safe to add to from any thread.</summary>
+/// <summary>
+/// The last calls a stand-in received, in order; safe to add to from any thread. It keeps at most <see
+/// cref="Capacity"/> calls, the oldest going first: a stand-in the game asks every frame (whether an ad is
+/// ready, while an offer is open) would otherwise grow without bound.
+/// </summary>
 public sealed class SdkCallLog
 {
-    private readonly List<SdkCall> _calls = new();
+    /// <summary>How many calls a log keeps unless it is made with another number: far more than a test looks back on.</summary>
+    public const int DefaultCapacity = 4096;
+
+    private readonly Queue<SdkCall> _calls = new();
+
+    public SdkCallLog(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
 
     public IReadOnlyList<SdkCall> Calls
     {
@@ -39,7 +54,11 @@ public sealed class SdkCallLog
 
     public void Add(string operation, params object?[] arguments)
     {
-        lock (_calls) _calls.Add(new SdkCall(operation, arguments));
+        lock (_calls)
+        {
+            if (_calls.Count == Capacity) _calls.Dequeue();
+            _calls.Enqueue(new SdkCall(operation, arguments));
+        }
     }
 
     /// <summary>The calls of one operation.</summary>

@@ -54,7 +54,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     private EventBus? m_EventComponent;
     private bool m_Disposed;
     private bool m_UsedSSE = true;
-    private float m_StartedAt;
+    private double m_StartedAt;
 
     /// <summary>The bytes received and not yet announced.</summary>
     private readonly EventStreamBuffer m_Pending = new();
@@ -260,7 +260,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
     {
         Reset();
         m_UsedSSE = streaming;
-        m_StartedAt = EngineTime.RealTimeSinceStartup;
+        m_StartedAt = EngineTime.RealTimeSinceStartupAsDouble;
         m_WebRequest = request;
         request.Send();
     }
@@ -280,7 +280,7 @@ public class SSEWebRequestAgentHelper : WebRequestAgentHelperBase
             return;
         }
 
-        if (EngineTime.RealTimeSinceStartup - m_StartedAt > MaxStreamSeconds)
+        if (EngineTime.RealTimeSinceStartupAsDouble - m_StartedAt > MaxStreamSeconds)
         {
             ReportError($"The stream ran for more than {MaxStreamSeconds:0} s.");
             return;

@@ -68,6 +68,23 @@ public class HostWaitTests
     }
 
     [Fact]
+    public void Work_reads_as_out_until_a_frame_begins_after_it_ends_however_soon_it_ends()
+    {
+        using var host = new SteppedHost(new SteppedHostOptions { SettleBackgroundWork = true });
+        var work = BackgroundWork.Of(host.Runtime);
+        var answer = new TaskCompletionSource();
+        work.Add(answer.Task);
+        Assert.True(work.IsOut);
+
+        // Ended between frames, as another thread may end it at any moment: nothing between the frames sees it yet.
+        answer.SetResult();
+        Assert.True(work.IsOut);
+
+        host.Step();
+        Assert.False(work.IsOut);
+    }
+
+    [Fact]
     public void A_wall_time_wait_takes_the_longest_time_out()
     {
         var frames = 0;

@@ -86,6 +86,38 @@ public class PlayerCommandTests
     }
 
     [Theory]
+    [InlineData("--seed 2147483647", null, null)]
+    [InlineData("--seed -2147483648", null, null)]
+    [InlineData("--seed 2147483648", "--seed needs a whole number from -2147483648 to 2147483647 (2147483648 is past that range)", null)]
+    [InlineData("--seed -99999999999999999999", "--seed needs a whole number from -2147483648 to 2147483647 (-99999999999999999999 is past that range)", null)]
+    [InlineData("--seed 1.5", "--seed needs a whole number", null)]
+    [InlineData("--kill-at-write 2147483648", "--kill-at-write needs a whole number from 1 to 2147483647 (2147483648 is past that range)", null)]
+    [InlineData("--kill-at-write 00", "--kill-at-write needs a whole number above 0", null)]
+    [InlineData("--kill-at-write +4", "--kill-at-write needs a whole number above 0", null)]
+    [InlineData("--clock 2026-03-10T09:30:00.25+01:30", null, "2026-03-10T08:00:00.25Z")]
+    [InlineData("--clock 2026-03-10T08:00:00", null, "2026-03-10T08:00:00Z")]
+    [InlineData("--clock 2026-03-10T08:00:00.7166478+00:00", null, "2026-03-10T08:00:00.7166478Z")]
+    [InlineData("--clock 0001-01-01T00:00:00+14:00", "--clock needs a device time from 1970-01-01T00:00:00Z to 9999-01-01T00:00:00Z: the game counts time in seconds since 1970 and works out dates up to a year ahead", null)]
+    [InlineData("--clock 9999-12-31T23:59:59-14:00", "--clock needs a device time from 1970-01-01T00:00:00Z to 9999-01-01T00:00:00Z: the game counts time in seconds since 1970 and works out dates up to a year ahead", null)]
+    [InlineData("--clock 1970-01-01T00:59:59+01:00", "--clock needs a device time from 1970-01-01T00:00:00Z to 9999-01-01T00:00:00Z: the game counts time in seconds since 1970 and works out dates up to a year ahead", null)]
+    [InlineData("--clock 08:00", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 2026-03-10", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 3/10/2026", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 2026-03-10T08:00Z", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 2026-03-10T08:00:00+15:00", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 2026-02-30T08:00:00Z", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 2026-03-10T08:00:00Z\n", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    [InlineData("--clock 2026-03-10T08:00:0\u0662Z", "--clock needs a date and time, such as 2026-03-10T08:00:00Z", null)]
+    public void A_number_past_its_range_and_a_clock_outside_its_range_or_form_are_refused_for_what_they_are(string arguments, string? error, string? clock)
+    {
+        var options = PlayerOptions.Parse(arguments.Split(' '), out var message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(error == null, options != null);
+        if (clock != null) Assert.Equal(DateTimeOffset.Parse(clock, System.Globalization.CultureInfo.InvariantCulture), options!.Clock);
+    }
+
+    [Theory]
     [InlineData("--data-dir --script session.txt", "--data-dir needs a folder ('--script' after it is an option, not its value)")]
     [InlineData("--script --seed 1", "--script needs a file ('--seed' after it is an option, not its value)")]
     [InlineData("--clock --zone UTC", "--clock needs a date and time, such as 2026-03-10T08:00:00Z ('--zone' after it is an option, not its value)")]
@@ -205,6 +237,23 @@ public class PlayerCommandTests
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("> quit", run.Output);
         Assert.Contains("quit: settings written, bye.", run.Output);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_first_command_is_read_as_none_at_the_prompt_as_in_a_script()
+    {
+        using var folder = new TempFolder();
+        var script = Path.Combine(folder.Path, "session.txt");
+        File.WriteAllText(script, "\uFEFFwait 1\nquit\n", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        string[] Arguments(string save) => ["--data-dir", Path.Combine(folder.Path, save), "--clock", "2026-03-10T08:00:00Z"];
+
+        // Typed through a pipe whose first bytes are the mark's, which a text written from .NET does not keep.
+        var typed = PlayerProcess.RunThroughShell("printf '\\357\\273\\277wait 1\\nquit\\n' | exec \"$@\"", Arguments("typed"));
+        var scripted = PlayerProcess.Run([.. Arguments("scripted"), "--script", script]);
+
+        Assert.True(typed.ExitCode == 0 && typed.Errors.Length == 0, typed.All);
+        Assert.True(scripted.ExitCode == 0 && scripted.Errors.Length == 0, scripted.All);
+        Assert.All(new[] { typed, scripted }, run => Assert.Contains("quit: settings written, bye.", run.Output));
     }
 
     [Theory]

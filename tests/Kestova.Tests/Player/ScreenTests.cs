@@ -131,6 +131,16 @@ public class ScreenTests
         Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open("nothing", output));
     }
 
+    [Theory]
+    [InlineData("network-error soon", "'popup network-error' needs a whole number, not 'soon'")]
+    [InlineData("network-error 2147483648", "'popup network-error' needs a whole number from -2147483648 to 2147483647 (2147483648 is past that range)")]
+    [InlineData("network-error -2147483649", "'popup network-error' needs a whole number from -2147483648 to 2147483647 (-2147483649 is past that range)")]
+    public void A_network_error_code_that_is_no_whole_number_or_past_its_range_is_refused_for_what_it_is(string argument, string refusal)
+    {
+        using var game = new GameHost();
+        Assert.Equal(refusal, Assert.Throws<PlayerCommandException>(() => PlayerPopups.Open(argument, new StringWriter())).Message);
+    }
+
     [Fact]
     public void The_guide_popup_command_points_the_overlay_at_a_control_and_a_tap_on_it_goes_through_the_hole()
     {

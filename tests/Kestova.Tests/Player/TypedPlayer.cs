@@ -19,6 +19,9 @@ internal sealed class TypedPlayer : IDisposable
 
     public void Run(string line) => _session.Execute(PlayerCommand.Parse(line, 1)!);
 
+    /// <summary>Everything printed so far.</summary>
+    public string Output => _output.ToString();
+
     public string LastPrint() => _output.ToString()[_output.ToString().LastIndexOf("== frame", StringComparison.Ordinal)..];
 
     public void Dispose()

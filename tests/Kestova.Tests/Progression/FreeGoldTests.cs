@@ -107,4 +107,22 @@ public sealed class FreeGoldTests
         Assert.False(Open(world, bar).getBtn!.Interactable);
         Assert.Empty(world.Host.Exceptions);
     }
+
+    [Fact]
+    public void The_offer_left_open_asks_every_frame_whether_an_ad_is_ready_and_the_stand_in_keeps_only_its_last_calls()
+    {
+        using var world = Start();
+        GameEntry.Currency.Init();
+        var bar = Bar();
+        world.FillRewarded();
+        Open(world, bar);
+        var capacity = world.Ads.Log.Capacity;
+
+        world.Host.Step(capacity * 3);
+
+        var calls = world.Ads.Log.Texts;
+        Assert.Equal(capacity, calls.Count);
+        Assert.All(calls, call => Assert.Equal($"IsReady(Rewarded, {RewardUnit})", call));
+        Assert.Empty(world.Host.Exceptions);
+    }
 }

@@ -37,19 +37,20 @@ public class TalkingWidgetTests
         GameEntry.UI.OpenUI(TalkingWidget.AssetName, UIExtension.WidgetGroup, false, false, new TalkingWidgetVo { Position = point, SayContent = sayContent });
         home.World.RunUntilByWallClock(() => GameEntry.UI.GetUIForm(TalkingWidget.AssetName, UIExtension.WidgetGroup) != null);
         var widget = Widget;
-        var opened = EngineTime.Time;
-        var shown = new float?[3];
-        while (shown[2] == null && EngineTime.Time - opened < 3f)
+        var opened = EngineTime.TimeAsDouble;
+        var shown = new double?[3];
+        while (shown[2] == null && EngineTime.TimeAsDouble - opened < 3d)
         {
             home.Host.Step();
             var parts = new[] { widget.bubble1!, widget.bubble2!, widget.sayContentObj! };
-            for (var i = 0; i < 3; i++) shown[i] ??= parts[i].ActiveSelf ? EngineTime.Time : null;
+            for (var i = 0; i < 3; i++) shown[i] ??= parts[i].ActiveSelf ? EngineTime.TimeAsDouble : null;
         }
 
-        // The first bubble 0.4 s after the opening, the second 0.4 s later, the line 0.5 s after that (each within a frame).
-        Assert.InRange(shown[0]!.Value - opened, 0.4f, 0.5f);
-        Assert.InRange(shown[1]!.Value - shown[0]!.Value, 0.4f, 0.46f);
-        Assert.InRange(shown[2]!.Value - shown[1]!.Value, 0.5f, 0.56f);
+        // The first bubble 0.4 s after the opening, the second 0.4 s later, the line 0.5 s after that (each within a
+        // frame), measured in the game time that the waits count.
+        Assert.InRange(shown[0]!.Value - opened, 0.4, 0.5);
+        Assert.InRange(shown[1]!.Value - shown[0]!.Value, 0.4, 0.46);
+        Assert.InRange(shown[2]!.Value - shown[1]!.Value, 0.5, 0.56);
         Assert.Equal(sayContent.Length > 0 ? sayContent : Localization.GetString(TalkingWidget.SayContentKey), widget.sayContent!.Text);
         Near(Camera.Main!.WorldToScreenPoint(point), widget.containerRtf!.CenterOnScreen(GameEntry.UICamera));
 

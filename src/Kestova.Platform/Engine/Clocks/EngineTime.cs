@@ -15,9 +15,16 @@ public static class EngineTime
     /// <summary>Scaled game time in seconds since start.</summary>
     public static float Time => Clock.Time;
 
+    /// <summary>Game time in double precision: what a deadline in game time is measured in.</summary>
+    public static double TimeAsDouble => Clock.TimeAsDouble;
+
     public static float UnscaledTime => Clock.UnscaledTime;
 
+    public static double UnscaledTimeAsDouble => Clock.UnscaledTimeAsDouble;
+
     public static float RealTimeSinceStartup => Clock.RealTimeSinceStartup;
+
+    public static double RealTimeSinceStartupAsDouble => Clock.RealTimeSinceStartupAsDouble;
 
     public static int FrameCount => Clock.FrameCount;
 

@@ -61,7 +61,7 @@ public sealed class HttpRequest : IDisposable
 
     private bool _sent;
     private bool _aborted;
-    private float _sentAt;
+    private double _sentAt;
 
     public HttpRequest(string url, string method = "GET")
     {
@@ -131,7 +131,7 @@ public sealed class HttpRequest : IDisposable
     {
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        _sentAt = EngineRuntime.Current.Clock.RealTimeSinceStartup;
+        _sentAt = EngineRuntime.Current.Clock.RealTimeSinceStartupAsDouble;
         HttpRequestPump.Of(EngineRuntime.Current).Add(this);
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -190,7 +190,7 @@ public sealed class HttpRequest : IDisposable
     }
 
     /// <summary>Makes what the worker learnt visible, after ending a request past its time-out; called once per frame by the pump.</summary>
-    internal bool Latch(float now)
+    internal bool Latch(double now)
     {
         if (TimeoutSeconds > 0f && now - _sentAt >= TimeoutSeconds &&
             Finish(HttpResultKind.ConnectionFailed, FormattableString.Invariant($"The request timed out after {TimeoutSeconds:0.###} s.")))
@@ -331,7 +331,7 @@ internal sealed class HttpRequestPump : IFrameUpdater
         {
             for (var i = _running.Count - 1; i >= 0; i--)
             {
-                if (_running[i].Latch(clock.RealTimeSinceStartup)) _running.RemoveAt(i);
+                if (_running[i].Latch(clock.RealTimeSinceStartupAsDouble)) _running.RemoveAt(i);
             }
         }
     }

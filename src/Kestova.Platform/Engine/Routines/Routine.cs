@@ -15,7 +15,7 @@ public sealed class Routine : IWaitCondition
 
     internal WaitKind Kind;
     internal int ResumeFrame;
-    internal float Deadline;
+    internal double Deadline;
     internal object? WaitTarget;
 
     internal Routine(RoutineScheduler scheduler, SceneBehaviour? owner, IEnumerator body)
@@ -44,7 +44,7 @@ public sealed class Routine : IWaitCondition
 
     internal static Routine Finished(RoutineScheduler scheduler) => new(scheduler, null, Array.Empty<object>().GetEnumerator()) { IsDone = true };
 
-    internal bool IsReady(int frame, float gameTime, float realTime)
+    internal bool IsReady(int frame, double gameTime, double realTime)
     {
         if (frame < ResumeFrame) return false;
         return Kind switch
@@ -107,11 +107,11 @@ public sealed class Routine : IWaitCondition
         {
             case WaitSeconds s:
                 Kind = WaitKind.GameSeconds;
-                Deadline = clock.Time + s.Seconds;
+                Deadline = clock.TimeAsDouble + s.Seconds;
                 break;
             case WaitRealSeconds r:
                 Kind = WaitKind.RealSeconds;
-                Deadline = clock.RealTimeSinceStartup + r.Seconds;
+                Deadline = clock.RealTimeSinceStartupAsDouble + r.Seconds;
                 break;
             case WaitEndOfFrame:
                 Kind = WaitKind.EndOfFrame;

@@ -102,7 +102,7 @@ public sealed class RoutineScheduler
             }
 
             if ((r.Kind == Routine.WaitKind.EndOfFrame) != endOfFrame) continue;
-            if (r.IsReady(clock.FrameCount, clock.Time, clock.RealTimeSinceStartup)) r.Step();
+            if (r.IsReady(clock.FrameCount, clock.TimeAsDouble, clock.RealTimeSinceStartupAsDouble)) r.Step();
             if (r.IsDone) finished++;
         }
 

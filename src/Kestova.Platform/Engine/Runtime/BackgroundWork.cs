@@ -31,6 +31,25 @@ public sealed class BackgroundWork
         }
     }
 
+    /// <summary>
+    /// Whether work is out that no frame has taken in yet: still running, or ended since the last frame began. It
+    /// changes only as work is added and as frames begin, never as another thread gets on, so that between the frames
+    /// of a host that waits for the work before each one it reads the same on every run.
+    /// </summary>
+    public bool IsOut
+    {
+        get
+        {
+            lock (_running) return _running.Count > 0;
+        }
+    }
+
+    /// <summary>A frame begins: what has ended by now is taken in by it.</summary>
+    internal void BeginFrame()
+    {
+        lock (_running) Prune();
+    }
+
     /// <summary>Gives up on every task still waited for; returns how many there were.</summary>
     public int GiveUpRunning()
     {

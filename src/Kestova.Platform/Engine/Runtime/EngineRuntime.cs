@@ -195,6 +195,7 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         if (HasQuit) return;
+        BackgroundWork.Of(this).BeginFrame();
         Clock.BeginFrame(unscaledDelta);
         RunPhase(FramePhase.Input);
         RunPhase(FramePhase.Physics);

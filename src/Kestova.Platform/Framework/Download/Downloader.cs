@@ -38,7 +38,7 @@ public sealed class Downloader : FrameworkModule
 
     private readonly List<Transfer> _tasks = new();
     private int _serial;
-    private float _windowStart = -1f;
+    private double _windowStart = -1d;
     private long _windowBytes;
 
     /// <summary>Seconds of real time a download may take in all, whatever it receives meanwhile.</summary>
@@ -63,7 +63,7 @@ public sealed class Downloader : FrameworkModule
         ArgumentNullException.ThrowIfNull(callbacks);
         ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         var request = new HttpRequest(uri ?? string.Empty) { TimeoutSeconds = MaxDownloadSeconds, MaxBodyLength = maxLength };
-        var task = new Transfer(++_serial, request, callbacks, EngineRuntime.Current.Clock.RealTimeSinceStartup);
+        var task = new Transfer(++_serial, request, callbacks, EngineRuntime.Current.Clock.RealTimeSinceStartupAsDouble);
         _tasks.Add(task);
         request.Send();
         return task.SerialId;
@@ -87,8 +87,8 @@ public sealed class Downloader : FrameworkModule
 
     public override void OnFrame(FrameClock clock)
     {
-        var now = clock.RealTimeSinceStartup;
-        if (_windowStart < 0f) _windowStart = now;
+        var now = clock.RealTimeSinceStartupAsDouble;
+        if (_windowStart < 0d) _windowStart = now;
         foreach (var task in _tasks.ToArray())
         {
             var request = task.Request;
@@ -123,7 +123,7 @@ public sealed class Downloader : FrameworkModule
 
         if (now - _windowStart >= SpeedWindow)
         {
-            CurrentSpeed = _windowBytes / (now - _windowStart);
+            CurrentSpeed = (float)(_windowBytes / (now - _windowStart));
             _windowBytes = 0;
             _windowStart = now;
         }
@@ -143,7 +143,7 @@ public sealed class Downloader : FrameworkModule
 
     private sealed class Transfer
     {
-        public Transfer(int serialId, HttpRequest request, DownloadCallbacks callbacks, float startTime)
+        public Transfer(int serialId, HttpRequest request, DownloadCallbacks callbacks, double startTime)
         {
             SerialId = serialId;
             Request = request;
@@ -159,6 +159,6 @@ public sealed class Downloader : FrameworkModule
 
         public int Length { get; set; }
 
-        public float LastProgress { get; set; }
+        public double LastProgress { get; set; }
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class ResourceLoader : FrameworkModule
     {
         ArgumentNullException.ThrowIfNull(callbacks);
         var clock = EngineRuntime.Current.Clock;
-        _pending.Add(new Request(assetName ?? string.Empty, assetType, priority, callbacks, userData, clock.FrameCount, clock.RealTimeSinceStartup, _sequence++));
+        _pending.Add(new Request(assetName ?? string.Empty, assetType, priority, callbacks, userData, clock.FrameCount, clock.RealTimeSinceStartupAsDouble, _sequence++));
     }
 
     /// <summary>Lets go of a loaded asset; assets are not reference counted here, so this only exists for symmetry.</summary>
@@ -98,7 +98,7 @@ public sealed partial class ResourceLoader : FrameworkModule
 
     private static void Complete(AssetCatalog catalog, Request request, FrameClock clock)
     {
-        var duration = clock.RealTimeSinceStartup - request.StartTime;
+        var duration = (float)(clock.RealTimeSinceStartupAsDouble - request.StartTime);
         try
         {
             if (!catalog.TryLoad(request.AssetName, out var asset, out var status, out var error))
@@ -129,6 +129,6 @@ public sealed partial class ResourceLoader : FrameworkModule
         LoadAssetCallbacks Callbacks,
         object? UserData,
         int Frame,
-        float StartTime,
+        double StartTime,
         long Sequence);
 }

@@ -63,7 +63,7 @@ public sealed class SceneLoader : FrameworkComponent
             return;
         }
 
-        var loading = new Loading(userData, EngineRuntime.Current.Clock.RealTimeSinceStartup);
+        var loading = new Loading(userData, EngineRuntime.Current.Clock.RealTimeSinceStartupAsDouble);
         _loading[sceneAssetName] = loading;
         resources.LoadAsset(sceneAssetName, typeof(SceneAsset), priority, new LoadAssetCallbacks(
             (name, asset, _, _) => OnAssetLoaded(name, loading, (SceneAsset)asset),
@@ -120,7 +120,7 @@ public sealed class SceneLoader : FrameworkComponent
         _loaded.Add((assetName, scene));
         // The scene's objects start now, so that the success event finds them running.
         runtime.RunPendingStarts();
-        Fire(LoadSceneSuccessEventArgs.Create(assetName, runtime.Clock.RealTimeSinceStartup - loading.StartTime, loading.UserData));
+        Fire(LoadSceneSuccessEventArgs.Create(assetName, (float)(runtime.Clock.RealTimeSinceStartupAsDouble - loading.StartTime), loading.UserData));
     }
 
     private void OnAssetFailed(string assetName, Loading loading, string error)
@@ -139,7 +139,7 @@ public sealed class SceneLoader : FrameworkComponent
 
     private sealed class Loading
     {
-        public Loading(object? userData, float startTime)
+        public Loading(object? userData, double startTime)
         {
             UserData = userData;
             StartTime = startTime;
@@ -147,7 +147,7 @@ public sealed class SceneLoader : FrameworkComponent
 
         public object? UserData { get; }
 
-        public float StartTime { get; }
+        public double StartTime { get; }
 
         public bool Cancelled { get; set; }
     }

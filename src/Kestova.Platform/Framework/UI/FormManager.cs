@@ -100,7 +100,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
     {
         var serialId = ++_serial;
         var group = GetGroup(groupName);
-        var pending = new Pending(serialId, assetName, group, pauseCoveredForm, userData, EngineRuntime.Current.Clock.RealTimeSinceStartup);
+        var pending = new Pending(serialId, assetName, group, pauseCoveredForm, userData, EngineRuntime.Current.Clock.RealTimeSinceStartupAsDouble);
         if (group == null)
         {
             EngineLog.Error($"Form '{assetName}' cannot open: there is no UI group '{groupName}'.");
@@ -310,7 +310,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
         group.Add(form);
         FormGroup.Call(form, l => l.OnOpen(pending.UserData));
         group.Refresh();
-        var duration = EngineRuntime.Current.Clock.RealTimeSinceStartup - pending.RequestTime;
+        var duration = (float)(EngineRuntime.Current.Clock.RealTimeSinceStartupAsDouble - pending.RequestTime);
         Fire(FormOpenedEventArgs.Create(form, duration, pending.UserData));
     }
 
@@ -382,7 +382,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
 
     private sealed class Pending
     {
-        public Pending(int serialId, string assetName, FormGroup? group, bool pauseCoveredForm, object? userData, float requestTime)
+        public Pending(int serialId, string assetName, FormGroup? group, bool pauseCoveredForm, object? userData, double requestTime)
         {
             SerialId = serialId;
             AssetName = assetName;
@@ -397,7 +397,7 @@ public sealed class FormManager : FrameworkModule, IShutdownParticipant
         public FormGroup? Group { get; }
         public bool PauseCoveredForm { get; }
         public object? UserData { get; }
-        public float RequestTime { get; }
+        public double RequestTime { get; }
         public Form? Instance { get; set; }
         public int ReadyFrame { get; set; }
     }

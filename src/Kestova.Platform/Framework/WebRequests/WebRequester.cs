@@ -93,7 +93,7 @@ public sealed class WebRequester : FrameworkModule
     public override void OnFrame(FrameClock clock)
     {
         EnsureAgents();
-        var now = clock.RealTimeSinceStartup;
+        var now = clock.RealTimeSinceStartupAsDouble;
         foreach (var agent in _agents)
         {
             if (agent.Task == null) continue;
@@ -161,9 +161,9 @@ public sealed class WebRequester : FrameworkModule
 
         public WebTask? Task { get; private set; }
 
-        public float LastProgress { get; private set; }
+        public double LastProgress { get; private set; }
 
-        public void Start(WebTask task, float now)
+        public void Start(WebTask task, double now)
         {
             Task = task;
             LastProgress = now;
@@ -205,6 +205,6 @@ public sealed class WebRequester : FrameworkModule
             Raise(WebRequestFailureEventArgs.Create(task.SerialId, task.Uri, message, task.UserData));
         }
 
-        private void OnProgress() => LastProgress = EngineRuntime.Current.Clock.RealTimeSinceStartup;
+        private void OnProgress() => LastProgress = EngineRuntime.Current.Clock.RealTimeSinceStartupAsDouble;
     }
 }

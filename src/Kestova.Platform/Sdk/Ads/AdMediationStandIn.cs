@@ -295,7 +295,7 @@ public sealed class AdMediationStandIn : IAdMediation, IFrameUpdater
             Action step;
             lock (_gate)
             {
-                if (_timeline.Count == 0 || _timeline[0].Due > clock.UnscaledTime) return;
+                if (_timeline.Count == 0 || _timeline[0].Due > clock.UnscaledTimeAsDouble) return;
                 step = _timeline[0].Step;
                 _timeline.RemoveAt(0);
             }
@@ -474,7 +474,7 @@ public sealed class AdMediationStandIn : IAdMediation, IFrameUpdater
     {
         lock (_gate)
         {
-            var entry = (Due: _runtime.Clock.UnscaledTime + seconds, Seq: _seq++, Step: step);
+            var entry = (Due: _runtime.Clock.UnscaledTimeAsDouble + seconds, Seq: _seq++, Step: step);
             var index = _timeline.FindIndex(e => e.Due > entry.Due);
             _timeline.Insert(index < 0 ? _timeline.Count : index, entry);
         }

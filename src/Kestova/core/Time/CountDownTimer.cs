@@ -15,10 +15,10 @@ public sealed class CountDownTimer : SceneBehaviour
     public CompleteEvent? onCompleted;
     public bool isLog;
     public float timeTarget;
-    public float timeStart;
+    public double timeStart;
 
     /// <summary>Seconds spent paused since the start.</summary>
-    public float offsetTime;
+    public double offsetTime;
 
     /// <summary>Whether the timer runs.</summary>
     public bool isTimer;
@@ -42,7 +42,7 @@ public sealed class CountDownTimer : SceneBehaviour
     /// <summary>Report the seconds left instead of the seconds elapsed.</summary>
     public bool isDownNow;
 
-    private float _pauseTime;
+    private double _pauseTime;
     private bool _isPaused;
 
     /// <summary>Creates a new scene object of that name carrying a new timer.</summary>
@@ -101,7 +101,7 @@ public sealed class CountDownTimer : SceneBehaviour
     public void ReStartTimer()
     {
         timeStart = Clock;
-        offsetTime = 0f;
+        offsetTime = 0d;
         _isPaused = false;
         isEnd = false;
         isTimer = true;
@@ -125,7 +125,7 @@ public sealed class CountDownTimer : SceneBehaviour
     protected override void OnUpdate()
     {
         if (!isTimer) return;
-        now = Clock - offsetTime - timeStart;
+        now = (float)(Clock - offsetTime - timeStart);
         downNow = timeTarget - now;
         updateEvent?.Invoke(isDownNow ? downNow : now);
         if (now <= timeTarget) return;
@@ -134,7 +134,7 @@ public sealed class CountDownTimer : SceneBehaviour
         if (isRepeate)
         {
             timeStart = Clock;
-            offsetTime = 0f;
+            offsetTime = 0d;
         }
         else
         {
@@ -148,5 +148,5 @@ public sealed class CountDownTimer : SceneBehaviour
         else ConnitueTimer();
     }
 
-    private float Clock => isIgnoreTimeScale ? EngineTime.RealTimeSinceStartup : EngineTime.Time;
+    private double Clock => isIgnoreTimeScale ? EngineTime.RealTimeSinceStartupAsDouble : EngineTime.TimeAsDouble;
 }

@@ -43,7 +43,7 @@ public sealed partial class TimeComponent : FrameworkComponent
     public static readonly TimeSpan MaxDistanceFromDevice = TimeSpan.FromDays(3 * 366);
 
     private DateTime _referenceTime;
-    private float _referenceRealTime;
+    private double _referenceRealTime;
 
     /// <summary>The time service's address: its host and "/api/ip"; empty when no host is configured.</summary>
     public string API_URL { get; private set; } = string.Empty;
@@ -52,7 +52,7 @@ public sealed partial class TimeComponent : FrameworkComponent
     public bool IsWebTime { get; private set; }
 
     /// <summary>The reference date-time plus the real time elapsed since it was taken.</summary>
-    public DateTime GetCurrentDateTime() => _referenceTime.AddSeconds(EngineTime.RealTimeSinceStartup - _referenceRealTime);
+    public DateTime GetCurrentDateTime() => _referenceTime.AddSeconds(EngineTime.RealTimeSinceStartupAsDouble - _referenceRealTime);
 
     /// <summary><see cref="GetCurrentDateTime"/> taken as local time and converted to UTC, as Unix seconds or milliseconds; never below 0.</summary>
     public long GetCurrentTimeStamp(bool onlySeconds) => Math.Max(0L, DateUtil.ToUnix(DateUtil.FromLocal(GetCurrentDateTime()), onlySeconds));
@@ -136,7 +136,7 @@ public sealed partial class TimeComponent : FrameworkComponent
     private void SetReference(DateTime reference)
     {
         _referenceTime = DateTime.SpecifyKind(reference, DateTimeKind.Unspecified);
-        _referenceRealTime = EngineTime.RealTimeSinceStartup;
+        _referenceRealTime = EngineTime.RealTimeSinceStartupAsDouble;
     }
 
     [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}")]

@@ -22,7 +22,7 @@ public sealed class CountdownTimer : SceneBehaviour
     public long applicationPauseTime;
     public Action? onComplete;
     public Action<long>? onShowTime;
-    public float startTime;
+    public double startTime;
     public string preDesc = string.Empty;
     public CountdownTimerState currentState = CountdownTimerState.Null;
 
@@ -38,7 +38,7 @@ public sealed class CountdownTimer : SceneBehaviour
         onComplete = _onComplete;
         preDesc = _preDesc ?? string.Empty;
         ShowTime();
-        startTime = EngineTime.UnscaledTime;
+        startTime = EngineTime.UnscaledTimeAsDouble;
         currentState = CountdownTimerState.Counting;
     }
 
@@ -59,8 +59,8 @@ public sealed class CountdownTimer : SceneBehaviour
         if (currentState != CountdownTimerState.Counting) return;
         if (remainTime > 0)
         {
-            if (EngineTime.UnscaledTime - startTime < 1f) return;
-            startTime = EngineTime.UnscaledTime;
+            if (EngineTime.UnscaledTimeAsDouble - startTime < 1f) return;
+            startTime = EngineTime.UnscaledTimeAsDouble;
             remainTime--;
             ShowTime();
             return;

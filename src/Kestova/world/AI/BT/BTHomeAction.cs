@@ -23,8 +23,8 @@ public abstract class BTHomeAction : ActionTask
     public IntVariable aiStatus = new(0);
 
     protected float waitDuration;
-    protected float startTime;
-    protected float pauseTime;
+    protected double startTime;
+    protected double pauseTime;
     protected AIController _aiController = null!;
     protected bool _isChangeAction;
     private readonly EventHandler<BusEventArgs> _onChangeHomeBehavior;
@@ -45,7 +45,7 @@ public abstract class BTHomeAction : ActionTask
         }
 
         _aiController ??= GetComponent<AIController>() ?? throw new InvalidOperationException($"'{Owner.Name}' carries no pet controller.");
-        startTime = EngineTime.Time;
+        startTime = EngineTime.TimeAsDouble;
         var game = GameEntry.Game;
         var now = TimerUtil.GetTimeStamp(true);
         long wait;
@@ -75,18 +75,18 @@ public abstract class BTHomeAction : ActionTask
             return TaskResult.Success;
         }
 
-        return EngineTime.Time > startTime + waitDuration ? TaskResult.Success : TaskResult.Running;
+        return EngineTime.TimeAsDouble > startTime + waitDuration ? TaskResult.Success : TaskResult.Running;
     }
 
     protected override void OnPause(bool paused)
     {
         if (paused)
         {
-            pauseTime = EngineTime.Time;
+            pauseTime = EngineTime.TimeAsDouble;
             return;
         }
 
-        var p = (long)MathF.Floor(EngineTime.Time - pauseTime);
+        var p = (long)Math.Floor(EngineTime.TimeAsDouble - pauseTime);
         var game = GameEntry.Game;
         if (game.AI.Status == BehaviourStatus)
         {

@@ -16,8 +16,8 @@ namespace Kestova.Game.AI.BT;
 public sealed class BTTravelAction : ActionTask
 {
     private float waitDuration;
-    private float startTime;
-    private float pauseTime;
+    private double startTime;
+    private double pauseTime;
     private readonly EventHandler<BusEventArgs> _onGoHome;
 
     public BTTravelAction() => _onGoHome = OnGoHome;
@@ -26,7 +26,7 @@ public sealed class BTTravelAction : ActionTask
     {
         var bus = GameEntry.Event;
         if (!bus.Check(GMAIGoHomeEventArgs.EventId, _onGoHome)) bus.Subscribe(GMAIGoHomeEventArgs.EventId, _onGoHome);
-        startTime = EngineTime.Time;
+        startTime = EngineTime.TimeAsDouble;
         var game = GameEntry.Game;
         var now = TimerUtil.GetTimeStamp(true);
         if (now >= game.AI.TravelBehaviourChangeTime)
@@ -42,7 +42,7 @@ public sealed class BTTravelAction : ActionTask
 
     protected override TaskResult OnTick()
     {
-        if (EngineTime.Time <= startTime + waitDuration) return TaskResult.Running;
+        if (EngineTime.TimeAsDouble <= startTime + waitDuration) return TaskResult.Running;
         GameEntry.Game.UpdateAIInfo(AIStatus.None, 0, 0);
         GameEntry.Event.Fire(AITravelBackEventArgs.EventId, AITravelBackEventArgs.Create());
         return TaskResult.Success;
@@ -50,8 +50,8 @@ public sealed class BTTravelAction : ActionTask
 
     protected override void OnPause(bool paused)
     {
-        if (paused) pauseTime = EngineTime.Time;
-        else startTime += EngineTime.Time - pauseTime;
+        if (paused) pauseTime = EngineTime.TimeAsDouble;
+        else startTime += EngineTime.TimeAsDouble - pauseTime;
     }
 
     protected override void OnEnd()

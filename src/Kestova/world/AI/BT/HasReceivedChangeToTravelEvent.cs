@@ -36,8 +36,8 @@ public sealed class HasReceivedChangeToTravelEvent : ConditionTask
     private bool isStartCountDown;
     private bool hasSendToTravelEvent;
     private float waitDuration;
-    private float startTime;
-    private float pauseTime;
+    private double startTime;
+    private double pauseTime;
 
     // The name the handlers were registered under, so that they are let go of under it whatever the variable holds by then.
     private string _registeredName = string.Empty;
@@ -84,7 +84,7 @@ public sealed class HasReceivedChangeToTravelEvent : ConditionTask
         }
         else
         {
-            startTime = EngineTime.Time;
+            startTime = EngineTime.TimeAsDouble;
             var now = TimerUtil.GetTimeStamp(true);
             var departure = GameEntry.Game.AI.TravelBehaviourChangeTime;
             isStartCountDown = departure > now;
@@ -100,7 +100,7 @@ public sealed class HasReceivedChangeToTravelEvent : ConditionTask
 
     protected override TaskResult OnTick()
     {
-        if (isStartCountDown && EngineTime.Time > startTime + waitDuration)
+        if (isStartCountDown && EngineTime.TimeAsDouble > startTime + waitDuration)
         {
             isStartCountDown = false;
             hasSendToTravelEvent = true;
@@ -112,8 +112,8 @@ public sealed class HasReceivedChangeToTravelEvent : ConditionTask
 
     protected override void OnPause(bool paused)
     {
-        if (paused) pauseTime = EngineTime.Time;
-        else startTime += EngineTime.Time - pauseTime;
+        if (paused) pauseTime = EngineTime.TimeAsDouble;
+        else startTime += EngineTime.TimeAsDouble - pauseTime;
     }
 
     protected override void OnEnd()
