@@ -1,7 +1,6 @@
 using System.Text;
 using Kestova.Guide;
 using Kestova.Platform.Engine.Maths;
-using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
 
 namespace Kestova.Player;
@@ -26,7 +25,7 @@ public static class GuideScreen
             {
                 if (info.SourceTransform != null && hole.TapArea is { } area && ScreenElements.PathInForm(info.SourceTransform.SceneObject) == target)
                 {
-                    return ScreenElements.TapPoint(area.CenterOnScreen(area.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera));
+                    return ScreenElements.TapPointOf(area);
                 }
             }
         }

@@ -32,8 +32,8 @@ public enum ElementKind
 /// <summary>A visible element of an open form: its kind, caption, path from the form's root object, and where it sits on the screen.</summary>
 public sealed record ScreenElement(ElementKind Kind, string Caption, string Path, SceneObject Object, Form? Form, string State)
 {
-    /// <summary>Where a finger touches it: its centre, to the whole pixel (<see cref="ScreenElements.TapPoint"/>).</summary>
-    public Vector2 ScreenPoint => ScreenElements.TapPoint(Object.Rect().CenterOnScreen(Object.GetComponentInParent<Canvas>()?.RenderCamera));
+    /// <summary>Where a finger touches it: its centre, to the whole pixel (<see cref="ScreenElements.TapPointOf"/>).</summary>
+    public Vector2 ScreenPoint => ScreenElements.TapPointOf(Object.Rect());
 }
 
 /// <summary>The open forms as a player sees them: top-most first, and the visible texts and controls of each.</summary>
@@ -134,7 +134,7 @@ public static class ScreenElements
             var rootName = form.SceneObject.Name + "/";
             if (!target.StartsWith(rootName, StringComparison.Ordinal)) continue;
             var t = form.Transform.Find(target[rootName.Length..]);
-            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return Reachable(target, t.SceneObject, TapPoint(rect.CenterOnScreen(t.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera)));
+            if (t is UIRect rect && t.SceneObject.ActiveInHierarchy) return Reachable(target, t.SceneObject, TapPointOf(rect));
         }
 
         return null;
@@ -168,6 +168,9 @@ public static class ScreenElements
     public static Vector2 TapPoint(Vector2 point) =>
         new(MathF.Round(point.x, MidpointRounding.AwayFromZero), MathF.Round(point.y, MidpointRounding.AwayFromZero));
 
+    /// <summary>The point a tap by name touches on a rectangle: its centre on the screen, through its canvas's camera, to the whole pixel.</summary>
+    public static Vector2 TapPointOf(UIRect rect) => TapPoint(rect.CenterOnScreen(rect.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera));
+
     /// <summary>
     /// A screen point as a tap takes it ("920,1700"; "1080.0001,0"): each number in full, which <see
     /// cref="TryParsePoint"/> reads back into the very point.
@@ -196,7 +199,7 @@ public static class ScreenElements
     }
 
     /// <summary>The screen point of a rectangle's centre, as "x,y" for "tap" and "drag": the point a tap by name touches.</summary>
-    public static string Point(UIRect rect) => PointArgument(TapPoint(rect.CenterOnScreen(rect.SceneObject.GetComponentInParent<Canvas>()?.RenderCamera)));
+    public static string Point(UIRect rect) => PointArgument(TapPointOf(rect));
 
     /// <summary>The input field that has the focus, if any.</summary>
     public static InputField? FocusedInput() => PointerSystem.Current.Selected?.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
