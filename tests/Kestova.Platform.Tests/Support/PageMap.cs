@@ -122,7 +122,8 @@ public sealed class PageMap
         return serial >= 13 && serial % 2 == 1 && start + length <= held ? Encoding.UTF8.GetString(page.Slice(start, length)) : null;
     }
 
-    private static (long Value, int End) Varint(ReadOnlySpan<byte> page, int at)
+    /// <summary>SQLite's variable-length integer at the place, and where it ends.</summary>
+    internal static (long Value, int End) Varint(ReadOnlySpan<byte> page, int at)
     {
         long value = 0;
         for (var i = 0; i < 8; i++)

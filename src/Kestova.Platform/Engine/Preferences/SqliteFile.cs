@@ -150,16 +150,17 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>The file the database is kept in; empty for one in memory.</summary>
     public string FileName => raw.sqlite3_db_filename(_db, "main").utf8_to_string() ?? "";
 
-    /// <summary>The names of the tables the database holds.</summary>
+    /// <summary>
+    /// The names of the tables the database holds, as SQLite finds them: from its schema as SQLite parsed it, each
+    /// under the name its declaration gives, whatever the storage class or the case of the schema's own fields (a
+    /// type stored as bytes, 'Table'), and compared as SQLite compares names (<see cref="SqlNames"/>). A name that
+    /// is not valid text reads with each damaged byte as U+FFFD.
+    /// </summary>
     public HashSet<string> TableNames()
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        using var query = Prepare("SELECT name FROM sqlite_master WHERE type = 'table'");
-        while (query.Step())
-        {
-            if (query.TryText(0, out var name)) names.Add(name);
-        }
-
+        var names = new HashSet<string>(SqlNames.Comparer);
+        using var query = Prepare("SELECT name FROM pragma_table_list WHERE schema = 'main' AND type <> 'view' AND name <> 'sqlite_schema'");
+        while (query.Step()) names.Add(Encoding.UTF8.GetString(query.Blob(0)));
         return names;
     }
 
