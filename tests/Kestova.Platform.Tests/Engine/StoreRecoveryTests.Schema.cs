@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
@@ -34,31 +35,45 @@ public partial class StoreRecoveryTests
         return (values.ToDictionary(value => value.Key, value => value.Value.TryAsText(out var text) ? text : "", StringComparer.Ordinal), problems);
     }
 
-    public static TheoryData<string, bool> SchemaFieldsSQLiteReadsPast => new()
+    public static TheoryData<string, string, bool> SchemaFlipsSQLiteReadsPast => new()
     {
-        // the flipped bit of the settings table's schema row, and whether the save holds the table of parts too
-        { "its type stored as bytes", false },
-        { "its type stored as bytes", true },
-        { "its name stored as bytes", false },
-        { "its name stored as bytes", true },
-        { "its type 'Table'", false },
-        { "its type 'Table'", true },
+        // the table whose schema row holds the flipped bit, what it turns, and whether the save holds the table of parts too
+        { "prefs", "its type stored as bytes", false },
+        { "prefs", "its type stored as bytes", true },
+        { "prefs", "its name stored as bytes", false },
+        { "prefs", "its name stored as bytes", true },
+        { "prefs", "its type 'Table'", false },
+        { "prefs", "its type 'Table'", true },
+        { "prefs", "'keY'", false },
+        { "prefs", "'kiNd'", true },
+        { "prefs", "'vAlue'", false },
+        { "prefs_parts", "'kEy'", true },
+        { "prefs_parts", "'Seq'", true },
+        { "prefs_parts", "'pArt'", true },
     };
 
     [Theory]
-    [MemberData(nameof(SchemaFieldsSQLiteReadsPast))]
-    public void A_schema_row_whose_type_or_name_SQLite_reads_past_plays_the_saved_game_in_place(string flip, bool withLongTexts)
+    [MemberData(nameof(SchemaFlipsSQLiteReadsPast))]
+    public void A_schema_row_whose_flipped_bit_SQLite_reads_past_plays_the_saved_game_in_place(string table, string flip, bool withLongTexts)
     {
         var texts = PlayedTexts(withLongTexts);
         using var folder = FolderOf(texts);
         var path = DataFolder.SettingsPath(folder.Path);
         var bytes = File.ReadAllBytes(path);
-        var row = SchemaRow.Named(bytes, "prefs");
+        var row = SchemaRow.Named(bytes, table);
         switch (flip)
         {
             case "its type stored as bytes": bytes[row.SerialTypes[SchemaRow.Type]] ^= 1; break;
             case "its name stored as bytes": bytes[row.SerialTypes[SchemaRow.Name]] ^= 1; break;
-            default: bytes[row.Fields[SchemaRow.Type].At] ^= 0x20; break;
+            case "its type 'Table'": bytes[row.Fields[SchemaRow.Type].At] ^= 0x20; break;
+            default:
+                // A column's name with one letter's case flipped, where the declaration names it.
+                var turned = flip.Trim('\'');
+                var letter = turned.IndexOf(turned.First(char.IsAsciiLetterUpper));
+                var column = Regex.Match(row.Text(bytes, SchemaRow.Declaration), $@"\b{turned.ToLowerInvariant()}\b").Index;
+                Assert.True(column > 0, flip);
+                bytes[row.Fields[SchemaRow.Declaration].At + column + letter] ^= 0x20;
+                break;
         }
 
         File.WriteAllBytes(path, bytes);

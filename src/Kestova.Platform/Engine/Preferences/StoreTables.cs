@@ -22,8 +22,9 @@ internal static class StoreTables
     /// <summary>
     /// The first of the store's tables in the database that has another shape, told as its name and columns
     /// ("'prefs' (key TEXT, kind TEXT, value)", each damaged byte read as U+FFFD), or null when each one there is the
-    /// store's. A table of the store's names, columns and key is the store's, also where a declared type holds damaged
-    /// bytes (a flipped bit of its declared text, <see cref="Damaged"/>): no other program declares one so.
+    /// store's. A table of the store's names, columns and key is the store's, its names compared as SQLite compares
+    /// them ('keY' is 'key'), also where a declared type holds damaged bytes (a flipped bit of its declared text,
+    /// <see cref="Damaged"/>): no other program declares one so.
     /// </summary>
     public static string? OtherShape(SqliteFile file, HashSet<string> tables)
     {
@@ -45,6 +46,6 @@ internal static class StoreTables
     }
 
     private static bool IsShape(List<(string Name, string Type, long Key)> columns, List<(string Name, string Type, long Key)> shape) =>
-        columns.Count == shape.Count && columns.Zip(shape).All(pair => pair.First.Name == pair.Second.Name && pair.First.Key == pair.Second.Key &&
+        columns.Count == shape.Count && columns.Zip(shape).All(pair => SqlNames.Comparer.Equals(pair.First.Name, pair.Second.Name) && pair.First.Key == pair.Second.Key &&
                                                                       (pair.First.Type == pair.Second.Type || pair.First.Type.Contains('\uFFFD', StringComparison.Ordinal)));
 }
