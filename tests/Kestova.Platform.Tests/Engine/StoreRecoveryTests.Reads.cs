@@ -179,11 +179,11 @@ public partial class StoreRecoveryTests
     }
 
     [Fact]
-    public void A_table_of_other_columns_with_a_damaged_declared_type_is_another_programs_told_as_found()
+    public void A_table_of_another_count_of_columns_with_a_damaged_declared_type_is_another_programs_told_as_found()
     {
         using var folder = new TempFolder();
         var path = DataFolder.SettingsPath(folder.Path);
-        Sql(path, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, note TEXT NOT NULL) WITHOUT ROWID");
+        Sql(path, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value, note TEXT NOT NULL) WITHOUT ROWID");
         var bytes = File.ReadAllBytes(path);
         var at = bytes.AsSpan().IndexOf("note TEXT NOT"u8);
         bytes[at + "note TEXT".Length] = 0xA0;
@@ -192,7 +192,7 @@ public partial class StoreRecoveryTests
 
         Load(folder.Path);
 
-        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} holds a table 'prefs' (key TEXT, kind INTEGER, note TEXT\uFFFDNOT) of another program, not the game's"),
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} holds a table 'prefs' (key TEXT, kind INTEGER, value, note TEXT\uFFFDNOT) of another program, not the game's"),
                     string.Join("\n", log.Sink.Lines.Select(line => line.Message)));
         Assert.Equal(bytes, File.ReadAllBytes(path + ".foreign"));
     }

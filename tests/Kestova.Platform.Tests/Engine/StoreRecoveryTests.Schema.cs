@@ -99,4 +99,58 @@ public partial class StoreRecoveryTests
 
         Assert.Equal("330", Played(folder.Path)["currency_1"]);
     }
+
+    public static TheoryData<string, string, int, byte, string> DeclarationsOfDamagedBytes => new()
+    {
+        // the table, the text of its declaration where one byte is changed, which byte of it and into what, and the damage told
+        { "prefs_parts", "(key", 0, (byte)'S', "malformed database schema (prefs_parts) - near \"Skey\": syntax error" },
+        { "prefs", "kind INTEGER", 4, 0xA0, "the text its table 'prefs' is declared with holds damaged bytes" },
+        { "prefs_parts", "part TEXT", 1, 0xE1, "the text its table 'prefs_parts' is declared with holds damaged bytes" },
+        { "prefs", "key TEXT", 7, (byte)'U', "the text its table 'prefs' is declared with is damaged: it declares 'key TEXU NOT NULL' where the game declares 'key TEXT NOT NULL'" },
+        { "prefs", "INTEGER", 1, (byte)'F', "the text its table 'prefs' is declared with is damaged: it declares 'kind IFTEGER NOT NULL' where the game declares 'kind INTEGER NOT NULL'" },
+        { "prefs", "INTEGER NOT", 8, (byte)'F', "the text its table 'prefs' is declared with is damaged: it declares 'kind INTEGER FOT' where the game declares 'kind INTEGER NOT NULL'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclarationsOfDamagedBytes))]
+    public void A_declaration_with_a_damaged_byte_is_damage_and_every_value_SQLite_reads_by_place_is_carried(string table, string text, int at, byte into, string damage)
+    {
+        var texts = PlayedTexts(withLongTexts: true);
+        using var folder = FolderOf(texts);
+        var path = DataFolder.SettingsPath(folder.Path);
+        var bytes = File.ReadAllBytes(path);
+        var row = SchemaRow.Named(bytes, table);
+        var where = row.Text(bytes, SchemaRow.Declaration).IndexOf(text, StringComparison.Ordinal);
+        Assert.True(where > 0, text);
+        bytes[row.Fields[SchemaRow.Declaration].At + where + at] = into;
+        File.WriteAllBytes(path, bytes);
+
+        // SQLite reads every settings value by place, but a long text whose table's declaration does not parse.
+        var partsRefused = damage.StartsWith("malformed", StringComparison.Ordinal);
+        var readable = texts.Where(text => !(partsRefused && text.Key == LongKey)).ToDictionary(StringComparer.Ordinal);
+        using (var judge = new SqliteJudge(bytes, null)) Assert.All(readable, text => Assert.True(judge.Read(text.Key)?.TryAsText(out var read) == true && read == text.Value, text.Key));
+
+        // Step 1: the dump and the start tell the damage, and carry what SQLite reads; the file is kept aside as found.
+        var dumped = Dumped(path);
+        using var log = new CapturedLog();
+        var played = Played(folder.Path);
+
+        Assert.Equal(readable, played);
+        Assert.Equal(readable, dumped.Values);
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} is damaged ({damage}); it is kept as {path}.unreadable, and the {readable.Count} values that could be read are carried"),
+                    string.Join("\n", log.Sink.Lines.Select(line => line.Message)));
+        Assert.Equal($"the database is damaged ({damage}): the game keeps it aside and plays on with the values printed", dumped.Problems[0]);
+        if (partsRefused)
+        {
+            Assert.True(log.Contains(LogLevel.Error, $"Settings database {path}: '{LongKey}' does not hold a readable value; it was dropped."));
+            Assert.Contains($"'{LongKey}' does not hold a readable value; it was dropped", dumped.Problems);
+        }
+
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".unreadable"));
+
+        // Step 2: the next start plays the new database and says nothing.
+        log.Sink.Clear();
+        Assert.Equal(readable, Played(folder.Path));
+        Assert.DoesNotContain(log.Sink.Lines, line => line.Level == LogLevel.Error);
+    }
 }

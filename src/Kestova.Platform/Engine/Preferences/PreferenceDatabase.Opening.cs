@@ -486,10 +486,12 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// A reader of a database whose schema SQLite refuses for a fault of one table (its root page past the pages the
-    /// file holds, as a cut below the table of parts leaves it) reads the schema past such faults, as SQLite does with
-    /// its writable_schema (which by itself writes nothing), when the settings table then reads in the game's shape:
-    /// its rows are read, and those of the faulty table fail as a damaged page does. Else the refusal stands.
+    /// A reader of a database whose schema SQLite refuses for a fault of one of its entries (a table's root page past
+    /// the pages the file holds, as a cut below the table of parts leaves it; a declaration that does not parse; a
+    /// record of the schema's that a flipped bit of its header made unreadable) reads the schema past such faults, as
+    /// SQLite does with its writable_schema (which by itself writes nothing), when the settings table then reads in
+    /// the game's shape: its rows are read, and those of a faulty table fail as a damaged page does, or are not
+    /// there. The refusal is kept with the reader as its damage (<see cref="DeclaredDamage"/>). Else it stands.
     /// </summary>
     private static SqliteFile PastRefusedSchema(SqliteFile file)
     {
@@ -499,7 +501,7 @@ public sealed partial class PreferenceDatabase
             file.TableNames();
             return file;
         }
-        catch (SqliteFailure ex) when (ex.IsRefusedSchema)
+        catch (SqliteFailure ex) when (ex.IsCorrupt)
         {
             refused = ex;
         }
@@ -507,7 +509,11 @@ public sealed partial class PreferenceDatabase
         try
         {
             file.Execute("PRAGMA writable_schema=ON");
-            if (Judge(file, out _) == Contents.Game) return file;
+            if (Judge(file, out _) == Contents.Game)
+            {
+                file.RefusedSchema = refused.Message;
+                return file;
+            }
         }
         catch (SqliteFailure)
         {
@@ -633,8 +639,12 @@ public sealed partial class PreferenceDatabase
         return inPart > 0 ? $"the file is cut short: its page {inPart} is there only in part" : null;
     }
 
-    /// <summary>Why a database of the game's is damaged where each of its tables has the game's shape: the text one is declared with holds damaged bytes (<see cref="StoreTables.Damaged"/>); else null.</summary>
-    private static string? DeclaredDamage(SqliteFile file) => StoreTables.Damaged(file, file.TableNames());
+    /// <summary>
+    /// Why a database of the game's is damaged where SQLite reads its settings table: SQLite read its schema only past
+    /// a fault of an entry (<see cref="PastRefusedSchema"/>), or one of its tables is declared otherwise than the game
+    /// declares it (<see cref="StoreTables.Damaged"/>); else null.
+    /// </summary>
+    private static string? DeclaredDamage(SqliteFile file) => file.RefusedSchema ?? StoreTables.Damaged(file, file.TableNames());
 
     /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>
     private static string? IntegrityFailure(SqliteFile file)

@@ -8,10 +8,10 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
-    private const string ReadUpSql = "SELECT key, kind, value FROM prefs WHERE key >= ?1 ORDER BY key";
-    private const string ReadDownSql = "SELECT key, kind, value FROM prefs WHERE key < ?1 ORDER BY key DESC";
-    private const string ReadDownFromTheEndSql = "SELECT key, kind, value FROM prefs ORDER BY key DESC";
-    private const string ReadKeySql = "SELECT key, kind, value FROM prefs WHERE key = ?1";
+    private const string ReadUpSql = ByPlace + "SELECT key, kind, value FROM settings WHERE key >= ?1 ORDER BY key";
+    private const string ReadDownSql = ByPlace + "SELECT key, kind, value FROM settings WHERE key < ?1 ORDER BY key DESC";
+    private const string ReadDownFromTheEndSql = ByPlace + "SELECT key, kind, value FROM settings ORDER BY key DESC";
+    private const string ReadKeySql = ByPlace + "SELECT key, kind, value FROM settings WHERE key = ?1";
 
     /// <summary>
     /// Reads every value that can be read. The rows are read in key order; when a damaged page of the table stops

@@ -147,6 +147,9 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
     public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
 
+    /// <summary>Why SQLite refused the database's schema, when it is read past the fault of an entry (with writable_schema); else null.</summary>
+    public string? RefusedSchema { get; set; }
+
     /// <summary>The file the database is kept in; empty for one in memory.</summary>
     public string FileName => raw.sqlite3_db_filename(_db, "main").utf8_to_string() ?? "";
 
@@ -165,29 +168,22 @@ internal sealed class SqliteFile : IDisposable
     }
 
     /// <summary>
-    /// The columns of a table in their order: each one's name, declared type (in capitals), each damaged byte read as
-    /// U+FFFD, and place in the primary key (0: none).
+    /// The columns of a table in their order, as SQLite reads its declaration (<see cref="TableColumn"/>).
     /// </summary>
-    public List<(string Name, string Type, long Key)> Columns(string table)
+    public List<TableColumn> Columns(string table)
     {
-        var columns = new List<(string, string, long)>();
-        using var query = Prepare("SELECT name, upper(type), pk FROM pragma_table_info(?1)");
+        var columns = new List<TableColumn>();
+        using var query = Prepare("SELECT name, upper(type), \"notnull\", pk FROM pragma_table_info(?1)");
         query.Bind(1, table);
         while (query.Step())
         {
-            query.TryText(0, out var name);
-            columns.Add((name, Encoding.UTF8.GetString(query.Blob(1)), query.Int64(2)));
+            var name = query.Blob(0);
+            var type = query.Blob(1);
+            columns.Add(new TableColumn(Encoding.UTF8.GetString(name), Encoding.UTF8.GetString(type), query.Int64(2) != 0, query.Int64(3),
+                                        System.Text.Unicode.Utf8.IsValid(name) && System.Text.Unicode.Utf8.IsValid(type)));
         }
 
         return columns;
-    }
-
-    /// <summary>The text a table is declared with in the schema, as its bytes; empty when there is none.</summary>
-    public byte[] Declared(string table)
-    {
-        using var query = Prepare("SELECT sql FROM sqlite_master WHERE type = 'table' AND name = ?1");
-        query.Bind(1, table);
-        return query.Step() ? query.Blob(0).ToArray() : [];
     }
 
     public Statement Prepare(string sql)
@@ -311,6 +307,17 @@ internal sealed class SqliteFile : IDisposable
     }
 }
 
+/// <summary>
+/// A column of a table as SQLite reads its declaration: its name and declared type (in capitals), each damaged byte
+/// read as U+FFFD, whether it is declared NOT NULL, its place in the primary key (0: none), and whether its name and
+/// type are valid text.
+/// </summary>
+internal readonly record struct TableColumn(string Name, string Type, bool NotNull, long Key, bool IsText)
+{
+    /// <summary>As told: its name and type, "key TEXT".</summary>
+    public override string ToString() => $"{Name} {Type}".TrimEnd();
+}
+
 /// <summary>A copy of a database to read that the temporary folder could not hold, with that folder.</summary>
 internal sealed class CopyFailure(string folder, string message, Exception inner) : IOException(message, inner)
 {
@@ -333,8 +340,8 @@ internal sealed class SqliteFailure(int code, string message) : Exception(messag
     /// <summary>The file is damaged, is not a database at all, or cannot be read in whole.</summary>
     public bool IsDamage => (Code & 0xFF) is Corrupt or NotADatabase || IsReadError;
 
-    /// <summary>SQLite refuses the schema for a fault of one of its entries (a table's root page past the file's pages, say).</summary>
-    public bool IsRefusedSchema => (Code & 0xFF) == Corrupt && Message.StartsWith("malformed database schema", StringComparison.Ordinal);
+    /// <summary>SQLite finds what it reads malformed: a page, a record, or an entry of the schema (a table's root page past the file's pages, say).</summary>
+    public bool IsCorrupt => (Code & 0xFF) == Corrupt;
 
     /// <summary>A part of the file could not be read: a read that failed or came back short.</summary>
     public bool IsReadError => Code is ReadFailed or ShortRead;

@@ -161,8 +161,10 @@ internal sealed class StoredParts : IDisposable
         _read?.Dispose();
     }
 
-    private const string ReadSql = "SELECT part FROM prefs_parts WHERE key = ?1 ORDER BY seq";
-    private const string ReadUnindexedSql = "SELECT part FROM prefs_parts NOT INDEXED WHERE key = ?1 ORDER BY seq";
+    // The parts by the place of their columns, as SQLite reads them however the table's declaration names them; by
+    // the table's index of key and order, or by the table itself.
+    private const string ReadSql = "WITH parts (key, seq, part) AS (SELECT * FROM prefs_parts) SELECT part FROM parts WHERE key = ?1 ORDER BY seq";
+    private const string ReadUnindexedSql = "WITH parts (key, seq, part) AS (SELECT * FROM prefs_parts NOT INDEXED) SELECT part FROM parts WHERE key = ?1 ORDER BY seq";
 
     // Reads the parts twice, to measure and then to decode them into the one text, so that a long list costs its
     // text and no copy of its parts besides.
