@@ -60,19 +60,19 @@ public partial class StoreRecoveryTests
         using var folder = FolderOf(texts);
         var path = DataFolder.SettingsPath(folder.Path);
         var bytes = File.ReadAllBytes(path);
-        var row = SchemaRow.Named(bytes, table);
+        var row = SchemaRows.Named(bytes, table);
         switch (flip)
         {
-            case "its type stored as bytes": bytes[row.SerialTypes[SchemaRow.Type]] ^= 1; break;
-            case "its name stored as bytes": bytes[row.SerialTypes[SchemaRow.Name]] ^= 1; break;
-            case "its type 'Table'": bytes[row.Fields[SchemaRow.Type].At] ^= 0x20; break;
+            case "its type stored as bytes": bytes[row.SerialTypes[SchemaRows.Type]] ^= 1; break;
+            case "its name stored as bytes": bytes[row.SerialTypes[SchemaRows.Name]] ^= 1; break;
+            case "its type 'Table'": bytes[row.Fields[SchemaRows.Type].At] ^= 0x20; break;
             default:
                 // A column's name with one letter's case flipped, where the declaration names it.
                 var turned = flip.Trim('\'');
                 var letter = turned.IndexOf(turned.First(char.IsAsciiLetterUpper));
-                var column = Regex.Match(row.Text(bytes, SchemaRow.Declaration), $@"\b{turned.ToLowerInvariant()}\b").Index;
+                var column = Regex.Match(row.Text(bytes, SchemaRows.Declaration), $@"\b{turned.ToLowerInvariant()}\b").Index;
                 Assert.True(column > 0, flip);
-                bytes[row.Fields[SchemaRow.Declaration].At + column + letter] ^= 0x20;
+                bytes[row.Fields[SchemaRows.Declaration].At + column + letter] ^= 0x20;
                 break;
         }
 
@@ -119,10 +119,10 @@ public partial class StoreRecoveryTests
         using var folder = FolderOf(texts);
         var path = DataFolder.SettingsPath(folder.Path);
         var bytes = File.ReadAllBytes(path);
-        var row = SchemaRow.Named(bytes, table);
-        var where = row.Text(bytes, SchemaRow.Declaration).IndexOf(text, StringComparison.Ordinal);
+        var row = SchemaRows.Named(bytes, table);
+        var where = row.Text(bytes, SchemaRows.Declaration).IndexOf(text, StringComparison.Ordinal);
         Assert.True(where > 0, text);
-        bytes[row.Fields[SchemaRow.Declaration].At + where + at] = into;
+        bytes[row.Fields[SchemaRows.Declaration].At + where + at] = into;
         File.WriteAllBytes(path, bytes);
 
         // SQLite reads every settings value by place, but a long text whose table's declaration does not parse.

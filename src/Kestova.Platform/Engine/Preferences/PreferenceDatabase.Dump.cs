@@ -103,11 +103,13 @@ public sealed partial class PreferenceDatabase
                 // A table declared with damaged bytes is damage, told as the start tells it.
                 cut ??= DeclaredDamage(file);
                 damaged |= cut != null;
-                ReadAllThatReads(file, values, problems);
+                var check = IntegrityCheck.TryOf(file);
+                ReadAllThatReads(file, values, problems, check);
                 KeepRowsOfPartPageAside(path, values, problems);
 
-                // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
-                if (cut == null && IntegrityFailure(file) is { } failure)
+                // A damaged tree can lead a read past rows without an error: the check that the start makes tells it
+                // (and one too damaged to be checked fails the read, as the start fails it).
+                if (cut == null && (check ?? IntegrityCheck.Of(file)).Failure is { } failure)
                 {
                     damaged = true;
                     problems.Add($"the database fails its integrity check ({failure}), so some of what is saved may not have been read: " +

@@ -195,7 +195,7 @@ public sealed partial class PreferenceDatabase
         {
             using var reader = OpenUnchanged(path, out _);
             var contents = Judge(reader, out _);
-            return contents == Contents.Nothing || (contents == Contents.Game && (DeclaredDamage(reader) != null || IntegrityFailure(reader) != null));
+            return contents == Contents.Nothing || (contents == Contents.Game && (DeclaredDamage(reader) != null || IntegrityCheck.Of(reader).Failure != null));
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
@@ -337,10 +337,11 @@ public sealed partial class PreferenceDatabase
         using (var reader = OpenJudged(Path))
         {
             contents = Judge(reader, out foreign);
-            if (contents == Contents.Game && (DeclaredDamage(reader) ?? (IntegrityFailure(reader) is { } found ? $"it fails its integrity check: {found}" : null)) is { } unsound)
+            var check = contents == Contents.Game ? IntegrityCheck.Of(reader) : null;
+            if (contents == Contents.Game && (DeclaredDamage(reader) ?? (check!.Failure is { } found ? $"it fails its integrity check: {found}" : null)) is { } unsound)
             {
                 failure = unsound;
-                ReadAllThatReads(reader, values, problems);
+                ReadAllThatReads(reader, values, problems, check);
             }
         }
 
@@ -645,13 +646,6 @@ public sealed partial class PreferenceDatabase
     /// declares it (<see cref="StoreTables.Damaged"/>); else null.
     /// </summary>
     private static string? DeclaredDamage(SqliteFile file) => file.RefusedSchema ?? StoreTables.Damaged(file, file.TableNames());
-
-    /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>
-    private static string? IntegrityFailure(SqliteFile file)
-    {
-        using var check = file.Prepare("PRAGMA integrity_check(1)");
-        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result.ReplaceLineEndings("; ") : null;
-    }
 
     private void Step(string what) => OnFileStep?.Invoke(what);
 

@@ -24,12 +24,12 @@ public sealed partial class PreferenceDatabase
     /// met with two values (a key changed into another's, a damaged page that leads into another table's pages) keeps
     /// one and sets the other aside (<see cref="KeepOneOfEach"/>).
     /// </summary>
-    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, IntegrityCheck? check = null)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var metAgain = new Dictionary<string, List<PreferenceValue>>(StringComparer.Ordinal);
         var reads = new KeyOrder();
-        using var parts = new StoredParts(file);
+        using var parts = new StoredParts(file, byScan: (check ?? IntegrityCheck.TryOf(file))?.NamesPartsIndex == true);
         SqliteFailure? damage;
         using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, parts, values, problems, deferLong: false, seen, stopAtSeen: false, out _, metAgain: metAgain, order: reads.Up());
         if (damage != null)
@@ -67,6 +67,21 @@ public sealed partial class PreferenceDatabase
         // Last, once every key that reads is read, so that a value set aside takes no key that one of them holds.
         SetAsideOutOfOrder(file, parts, reads, metAgain, values, problems);
         KeepOneOfEach(file, parts, metAgain, values, problems);
+        KeepCutTextsAside(parts, values, problems);
+    }
+
+    /// <summary>
+    /// A text whose parts a scan of their table met cut (<see cref="StoredParts.Cut"/>) is not carried as the key's:
+    /// what reads of it is kept as 'KEY.unreadable' (or the first free 'KEY.unreadable-N'), and told.
+    /// </summary>
+    private static void KeepCutTextsAside(StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        foreach (var (key, text) in parts.Cut.Where(cut => !values.ContainsKey(cut.Key)).OrderBy(cut => cut.Key, StringComparer.Ordinal))
+        {
+            var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
+            values[aside] = PreferenceValue.Of(text);
+            problems.Add($"'{key}' is kept in parts that do not all read (the table of parts and its index disagree); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
+        }
     }
 
     /// <summary>

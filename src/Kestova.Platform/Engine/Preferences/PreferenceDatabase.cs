@@ -177,7 +177,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     {
                         if (again && stopAtSeen) return null;
                         if (unreadable != null) unreadable.Keys.Add(key);
-                        else problems.Add($"'{key}' does not hold a readable value; it was dropped");
+                        else if (!parts.Cut.ContainsKey(key)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
                     else if (value is not { } read)
                     {
