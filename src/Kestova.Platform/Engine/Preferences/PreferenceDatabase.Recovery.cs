@@ -215,13 +215,19 @@ public sealed partial class PreferenceDatabase
         }
     }
 
-    // The value of the row that a read by the key reaches, or null when it reaches none that reads.
+    // The value of the row that a read by the key reaches, or null when it reaches none that reads. A read reaches a
+    // row only when it returns that row: a damaged page can lead SQLite's search by one key to another key's row.
     private static PreferenceValue? ReadByKey(SqliteFile.Statement byKey, StoredParts parts, string key)
     {
         byKey.Bind(1, key);
         try
         {
-            return byKey.Step() && TryReadValue(byKey, parts, key, deferLong: false, out var value) ? value : null;
+            while (byKey.Step())
+            {
+                if (byKey.TryText(0, out var returned) && returned == key) return TryReadValue(byKey, parts, key, deferLong: false, out var value) ? value : null;
+            }
+
+            return null;
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
