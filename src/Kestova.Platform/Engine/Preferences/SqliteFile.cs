@@ -1,4 +1,6 @@
+using System.IO.MemoryMappedFiles;
 using System.Text;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Preferences.Recovery;
 using SQLitePCL;
 
@@ -19,8 +21,9 @@ internal sealed class SqliteFile : IDisposable
     private CopyFolders.Copy? _copyFolder;
     private string? _pagesPath;
 
-    // The bytes of a database read from memory.
+    // The bytes of a database read from memory, or a map of its file read in place.
     private byte[]? _image;
+    private (MemoryMappedFile File, MemoryMappedViewAccessor View)? _map;
 
     static SqliteFile() => Batteries_V2.Init();
 
@@ -49,6 +52,81 @@ internal sealed class SqliteFile : IDisposable
         raw.sqlite3_extended_result_codes(db, 1);
         raw.sqlite3_busy_timeout(db, 1000);
         return new SqliteFile(db);
+    }
+
+    /// <summary>
+    /// Opens a database file by its name to read, as one that nothing changes: no lock, index or log is made beside it
+    /// (a folder that cannot be written has no room for them), no journal is rolled back into it, and what a log beside
+    /// it holds is not read. SQLite reads its pages as they are asked for, so nothing of it is held but SQLite's cache.
+    /// For a file whose path was judged before it is read, as the start judges the data folder's: SQLite opens it by
+    /// its name, as it does to write it.
+    /// </summary>
+    public static SqliteFile OpenImmutable(string path) => Open(FileAddress(path) + "?immutable=1", raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
+
+    /// <summary>
+    /// The address of a file as SQLite reads one: every byte of the path's UTF-8 but the letters, digits, "-._~" and
+    /// the folder separators written as a percent escape, so that no part of the name is read as syntax ('?', '#')
+    /// or decoded into another name: a folder named "save%41x" is that folder, not "saveAx".
+    /// </summary>
+    private static string FileAddress(string path)
+    {
+        var address = new StringBuilder("file://");
+
+        // A path that starts with a drive ("C:/") is written after a separator, as an address's path starts with one.
+        if (!path.StartsWith('/')) address.Append('/');
+        foreach (var b in Encoding.UTF8.GetBytes(path.Replace(System.IO.Path.DirectorySeparatorChar, '/')))
+        {
+            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~' or (byte)'/') address.Append((char)b);
+            else address.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return address.ToString();
+    }
+
+    /// <summary>
+    /// Opens a database file to read through the game's own handle of it, opened once without waiting and judged a
+    /// regular file (<see cref="RegularFile"/>), never by its name, which another process could have turned to a named
+    /// pipe since: a private map of the file, which SQLite reads in place. The system keeps the pages read in its cache
+    /// of the file; no copy of it is made, and nothing is written to it (the one page the map changes, the header's
+    /// note that the file keeps a log, is the map's own).
+    /// </summary>
+    public static SqliteFile OpenMapped(string path)
+    {
+        Files.FileSeam.BeforeOpen(path);
+        var handle = RegularFile.Open(path, out var length, out var refused) ?? throw new IOException($"{path} could not be read ({refused.Refusal ?? "it is not there"})");
+        if (length == 0)
+        {
+            handle.Dispose();
+            return OpenImage([]);
+        }
+
+        var map = MemoryMappedFile.CreateFromFile(handle, null, 0, MemoryMappedFileAccess.CopyOnWrite, HandleInheritability.None, leaveOpen: false);
+        var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
+        var file = OpenInMemory();
+        file._map = (map, view);
+        try
+        {
+            // Read from memory a database is kept with a rollback journal, as it has no log there.
+            if (length > 19 && view.ReadByte(18) == 2 && view.ReadByte(19) == 2)
+            {
+                view.Write(18, (byte)1);
+                view.Write(19, (byte)1);
+            }
+
+            var added = false;
+            view.SafeMemoryMappedViewHandle.DangerousAddRef(ref added);
+            var pages = view.SafeMemoryMappedViewHandle.DangerousGetHandle() + (nint)view.PointerOffset;
+            var rc = raw.sqlite3_deserialize(file._db, "main", pages, length, length, raw.SQLITE_DESERIALIZE_READONLY);
+            view.SafeMemoryMappedViewHandle.DangerousRelease();
+            if (rc != raw.SQLITE_OK) throw new SqliteFailure(rc, "the database could not be read from its map");
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+
+        return file;
     }
 
     /// <summary>
@@ -135,7 +213,8 @@ internal sealed class SqliteFile : IDisposable
     /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
     /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
     /// </summary>
-    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
+    public Stream Pages() => _map is var (map, _) ? map.CreateViewStream(0, 0, MemoryMappedFileAccess.Read)
+        : new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
     public static SqliteFile OpenInMemory() => Open(":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);
@@ -196,6 +275,8 @@ internal sealed class SqliteFile : IDisposable
     {
         _db.Dispose();
         _copyFolder?.Dispose();
+        _map?.View.Dispose();
+        _map?.File.Dispose();
     }
 
     private void Check(int rc)
