@@ -113,11 +113,9 @@ internal sealed class SqliteFile : IDisposable
                 view.Write(19, (byte)1);
             }
 
-            var added = false;
-            view.SafeMemoryMappedViewHandle.DangerousAddRef(ref added);
+            // SQLite reads the map in place, and neither grows nor frees it: the map goes when the database is closed.
             var pages = view.SafeMemoryMappedViewHandle.DangerousGetHandle() + (nint)view.PointerOffset;
             var rc = raw.sqlite3_deserialize(file._db, "main", pages, length, length, raw.SQLITE_DESERIALIZE_READONLY);
-            view.SafeMemoryMappedViewHandle.DangerousRelease();
             if (rc != raw.SQLITE_OK) throw new SqliteFailure(rc, "the database could not be read from its map");
         }
         catch
