@@ -148,12 +148,17 @@ public sealed class DataFolderLock : IDisposable
         : rights.OthersMayWrite ? $"{what} may be written by others than its owner (its rights are {rights.Octal}), {risk}; {Stops}. Mend it with chmod go-w {ShellWord(path)}"
         : null;
 
-    // Takes one lock file into the list; false with the refusal when it is held, or cannot be taken in a folder that can be written.
+    // Takes one lock file into the list; false with the refusal when it is held (by a holder that cannot be told, too), or
+    // cannot be taken in a folder that can be written.
     private static bool TryTakeOne(FolderHandle folder, string name, string owned, List<SafeFileHandle> files, out string refusal)
     {
         refusal = "";
         var taken = folder.TakeLock(name);
         if (taken.Handle != null) files.Add(taken.Handle);
+        else if (taken.HolderUntold is { } untold)
+        {
+            refusal = $"{owned} is in use by a player this one cannot tell: its lock {folder.PathOf(name)} is held, but {untold}, so it may be another player of this user's; {Stops}. Quit the other player first";
+        }
         else if (taken.HeldElsewhere) refusal = $"{owned} is in use by another player; {Stops}. Quit the other player first";
         else if (CanWrite(folder, name)) refusal = $"the lock file {folder.PathOf(name)} cannot be taken ({taken.Refusal}), and without it a second player could change the folder too; {Stops}. Move what is in its place away first";
         return refusal.Length == 0;
