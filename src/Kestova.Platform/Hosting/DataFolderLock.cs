@@ -33,6 +33,13 @@ public sealed class DataFolderLock : IDisposable
     public string? Unreached { get; private init; }
 
     /// <summary>
+    /// Why the data folder itself could not be reached when its path was judged (a folder on the way could not be
+    /// entered), told as the walk met it; null when it could. Nothing reaches the folder by its path for the run then:
+    /// no folder is made on it, and the resource update touches nothing in it, even when it can be entered later.
+    /// </summary>
+    public string? FolderUnreached { get; private init; }
+
+    /// <summary>
     /// Takes the folder's lock, and the database's where the folder links to it; false, with why and what to do in
     /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when a
     /// folder or link on the path to it, or to the database it links to, is not this user's or root's or others may
@@ -55,7 +62,7 @@ public sealed class DataFolderLock : IDisposable
         var database = DatabaseFiles.FinalPath(own);
         if (folder == null)
         {
-            folderLock = Unreachable(walk, own, database);
+            folderLock = Unreachable(walk, own, database, ofTheDataFolder: true);
             return true;
         }
 
@@ -82,9 +89,13 @@ public sealed class DataFolderLock : IDisposable
     }
 
     // No lock, where the walk could not reach the database; where it stopped at a folder it could not enter, the
-    // database is not touched for the run, told as an opening tells what is out of reach.
-    private static DataFolderLock Unreachable(PathWalk walk, string own, string database) =>
-        new([]) { Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.') };
+    // database is not touched for the run, told as an opening tells what is out of reach, nor, on the way to the data
+    // folder, anything else in that folder.
+    private static DataFolderLock Unreachable(PathWalk walk, string own, string database, bool ofTheDataFolder = false) => new([])
+    {
+        Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.'),
+        FolderUnreached = ofTheDataFolder ? walk.Unreached?.TrimEnd('.') : null,
+    };
 
     /// <summary>
     /// Where the system gives no folder handles, the folder alone is judged, by its name, and the lock taken beside
