@@ -96,12 +96,12 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     error = "";
                     break;
                 default:
-                    error = $"unknown option '{args[i]}'";
+                    error = $"unknown option {EchoedArgument.Quoted(args[i])}";
                     break;
             }
 
             if (error == null) continue;
-            if (option != null) error += $" ('{option}' after it is an option, not its value)";
+            if (option != null) error += $" ({EchoedArgument.Quoted(option)} after it is an option, not its value)";
             return null;
         }
 

@@ -103,9 +103,9 @@ public static class ScreenCovers
     public static PlayerCommandException Refusal(string target, ScreenCover cover, Vector2 point, string remedy)
     {
         if (AdScreen.Kind(EngineRuntime.Current) is { } ad)
-            return new PlayerCommandException($"'{target}' is covered by {cover.Name}, and {ad} covers the screen over it, which takes every tap until it closes: finish with the ad first");
+            return new PlayerCommandException($"{EchoedArgument.Quoted(target)} is covered by {cover.Name}, and {ad} covers the screen over it, which takes every tap until it closes: finish with the ad first");
         var lands = cover.Hole == null ? ScreenElements.PathInForm(cover.Hit) : $"{ScreenElements.PathInForm(cover.Hole)}, which hands it on to {ScreenElements.PathInForm(cover.Hit)}";
-        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre {ScreenElements.PointShown(point)} would land on {lands}; {remedy}, or tap {ScreenElements.PointArgument(point)} for what lies on top");
+        return new PlayerCommandException($"{EchoedArgument.Quoted(target)} is covered by {cover.Name}: a tap at its centre {ScreenElements.PointShown(point)} would land on {lands}; {remedy}, or tap {ScreenElements.PointArgument(point)} for what lies on top");
     }
 
     /// <summary>How to get a covered target clear: the tutorial's overlay goes only when its step is done; anything else closes.</summary>

@@ -117,6 +117,53 @@ public class PlayerCommandTests
         if (clock != null) Assert.Equal(DateTimeOffset.Parse(clock, System.Globalization.CultureInfo.InvariantCulture), options!.Clock);
     }
 
+    // A number of a million digits, far more than any number the player takes holds, and how a message echoes it.
+    private static readonly string Million = new('9', 1_000_000);
+
+    private const string MillionShown = "'99999999999999999999999999999999…' (1000000 characters)";
+
+    public static TheoryData<string[], string?, int?> MillionDigitOptions() => new()
+    {
+        { ["--seed", Million], "--seed needs a whole number from -2147483648 to 2147483647 (99999999999999999999999999999999… (1000000 characters) is past that range)", null },
+        { ["--seed", "-" + Million], "--seed needs a whole number from -2147483648 to 2147483647 (-9999999999999999999999999999999… (1000001 characters) is past that range)", null },
+        { ["--seed", new string('0', 1_000_000) + "7"], null, 7 }, // leading zeros hold no digit of the number
+        { ["--seed", Million + "x"], "--seed needs a whole number", null },
+        { ["--" + Million], $"unknown option '--999999999999999999999999999999…' (1000002 characters)", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MillionDigitOptions))]
+    public void An_option_of_a_million_digits_is_refused_as_past_its_range_and_echoed_cut_with_its_length(string[] arguments, string? error, int? seed)
+    {
+        var options = PlayerOptions.Parse(arguments, out var message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(seed, options?.Seed);
+    }
+
+    public static TheoryData<string, string> MillionDigitCommands() => new()
+    {
+        { "popup network-error " + Million, "'popup network-error' needs a whole number from -2147483648 to 2147483647 (99999999999999999999999999999999… (1000000 characters) is past that range)" },
+        { "popup network-error 1" + Million + "x", $"'popup network-error' needs a whole number, not '19999999999999999999999999999999…' (1000002 characters)" },
+        { "wait " + Million, $"'wait' needs a number of seconds from 0 to 86400, not {MillionShown}" }, // past what a real number holds
+        { "away " + Million, $"'away' needs a number of seconds from 0 to 10000000000, not {MillionShown}" },
+        { "tap " + Million, $"no target {MillionShown} on the screen" },
+        { "until " + Million, $"the screen did not show {MillionShown} within 60 s" },
+        { Million, $"unknown command {MillionShown}: type help for the commands" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MillionDigitCommands))]
+    public void A_command_given_a_million_digits_is_refused_with_its_argument_echoed_cut_with_its_length(string line, string message)
+    {
+        using var folder = new TempFolder();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, new StringWriter());
+
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));
+
+        Assert.Equal(message, error.Message);
+    }
+
     [Theory]
     [InlineData("--data-dir --script session.txt", "--data-dir needs a folder ('--script' after it is an option, not its value)")]
     [InlineData("--script --seed 1", "--script needs a file ('--seed' after it is an option, not its value)")]
