@@ -57,6 +57,17 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     ? $"{needs} named in UTF-8, and {CommandLineBytes.Shown(bytes[i])} is not: the runtime reads each byte that is not UTF-8 as U+FFFD, which names another {what}"
                     : null;
 
+            // The option's whole number, from the least it takes to the most an int holds; null with the refusal,
+            // which tells one past that range by the range, as every number the player takes is told.
+            int? Whole(int least, out string? refusal)
+            {
+                var name = args[i];
+                var text = Next();
+                var number = WholeNumber.Parse(text, least, int.MaxValue, out var past);
+                refusal = number != null ? null : $"{name} needs " + (past ? WholeNumber.PastRange(text!, least, int.MaxValue) : "a whole number");
+                return number;
+            }
+
             switch (args[i])
             {
                 case "--data-dir":
@@ -68,9 +79,7 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     error = script == null ? "--script needs a file" : Undecoded("--script needs a file", "file");
                     break;
                 case "--seed":
-                    var s = Next();
-                    seed = WholeNumber.Parse(s, int.MinValue, int.MaxValue, out var seedPast);
-                    if (seed == null) error = "--seed needs " + (seedPast ? WholeNumber.PastRange(s!, int.MinValue, int.MaxValue) : "a whole number");
+                    seed = Whole(int.MinValue, out error);
                     break;
                 case "--clock":
                     clock = ParseClock(Next(), out error);
@@ -80,11 +89,7 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     if (zone == null) error = "--zone needs a time zone the machine knows, such as Europe/Berlin or UTC";
                     break;
                 case "--kill-at-write":
-                    // Digits only: a sign, even "+", is no count of writes; a count past the range is told as such.
-                    var k = Next() ?? "";
-                    var digits = k.Length > 0 && k.All(char.IsAsciiDigit);
-                    killAt = digits ? WholeNumber.Parse(k, 1, int.MaxValue, out _) : null;
-                    if (killAt == null) error = "--kill-at-write needs " + (digits && k.TrimStart('0').Length > 0 ? WholeNumber.PastRange(k, 1, int.MaxValue) : "a whole number above 0");
+                    killAt = Whole(1, out error);
                     break;
                 case "--dump-settings":
                     dump = true;
