@@ -116,7 +116,30 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
             return null;
         }
 
-        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump, gm) { Clock = clock, Zone = zone, KillAtWrite = killAt };
+        // A path from the current folder needs that folder, which a shell can still stand in after it was removed.
+        var folder = WholePath(dataDir, "--data-dir", "folder", out error);
+        if (folder == null || (!string.IsNullOrEmpty(script) && WholePath(script, "--script", "file", out error) == null)) return null;
+        return new PlayerOptions(folder, script, seed, dump, gm) { Clock = clock, Zone = zone, KillAtWrite = killAt };
+    }
+
+    /// <summary>
+    /// The whole path of an option's path; null with the refusal where it starts from a current folder that cannot
+    /// be had (removed, say), as then it names nothing: <c>--data-dir game is a path from the current folder, which
+    /// was removed: give the folder's whole path, from /</c>.
+    /// </summary>
+    private static string? WholePath(string path, string option, string what, out string? error)
+    {
+        error = null;
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var why = ex is FileNotFoundException ? "was removed" : $"cannot be looked up ({ex.Message.TrimEnd('.')})";
+            error = $"{option} {path} is a path from the current folder, which {why}: give the {what}'s whole path, from /";
+            return null;
+        }
     }
 
     /// <summary>

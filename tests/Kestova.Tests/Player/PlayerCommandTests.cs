@@ -279,6 +279,25 @@ public class PlayerCommandTests
         Assert.Equal(before, OddFiles.Snapshot(place.Path));
     }
 
+    [Theory]
+    [InlineData("--data-dir game --dump-settings", "--data-dir game is a path from the current folder, which was removed: give the folder's whole path, from /")]
+    [InlineData("--data-dir ./game --script FOLDER/quit.txt --clock 2026-03-10T08:00:00Z", "--data-dir ./game is a path from the current folder, which was removed: give the folder's whole path, from /")]
+    [InlineData("--data-dir FOLDER/save --script quit.txt --clock 2026-03-10T08:00:00Z", "--script quit.txt is a path from the current folder, which was removed: give the file's whole path, from /")]
+    public void A_path_from_a_current_folder_that_was_removed_is_refused_with_exit_2_asking_for_the_whole_path(string arguments, string told)
+    {
+        // The player starts in a folder removed before it, as from a shell that stands in a folder removed meanwhile.
+        using var place = new TempFolder();
+        var gone = Path.Combine(place.Path, "gone");
+        Directory.CreateDirectory(gone);
+        File.WriteAllLines(Path.Combine(place.Path, "quit.txt"), ["quit"]);
+
+        var run = PlayerProcess.RunThroughShell($"cd '{gone}' && rmdir '{gone}' && exec \"$@\"", arguments.Replace("FOLDER", place.Path, StringComparison.Ordinal).Split(' '));
+
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.StartsWith(told + Environment.NewLine + PlayerOptions.Usage, run.Errors);
+        Assert.Equal(["quit.txt"], Directory.GetFileSystemEntries(place.Path).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_script_given_as_a_pipe_plays()
     {
