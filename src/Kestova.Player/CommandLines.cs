@@ -14,10 +14,7 @@ public sealed class CommandLines
     public const int Longest = 65536;
 
     private readonly TextReader _reader;
-    private readonly char[] _buffer = new char[4096];
     private readonly StringBuilder _line = new();
-    private int _at;
-    private int _count;
 
     // The last line ended at a "\r": a "\n" right after it ends no other line.
     private bool _afterReturn;
@@ -38,49 +35,21 @@ public sealed class CommandLines
     public string? ReadLine()
     {
         _line.Clear();
-        var any = false;
         LineNumber++;
-        while (true)
+
+        // A character at a time, as the text gives it: a terminal gives a line once it is typed, a pipe what it holds.
+        for (var c = _reader.Read(); c >= 0; c = _reader.Read())
         {
-            if (_at == _count && !Fill())
-            {
-                if (any) return _line.ToString();
-                LineNumber--;
-                return null;
-            }
-
-            var rest = _buffer.AsSpan(_at, _count - _at);
-            if (_afterReturn)
-            {
-                _afterReturn = false;
-                if (rest[0] == '\n')
-                {
-                    _at++;
-                    continue;
-                }
-            }
-
-            any = true;
-            var end = rest.IndexOfAny('\r', '\n');
-            var part = end < 0 ? rest : rest[..end];
-            if (_line.Length + part.Length > Longest) throw new PlayerCommandException(TooLong);
-            _line.Append(part);
-            if (end < 0)
-            {
-                _at = _count;
-                continue;
-            }
-
-            _afterReturn = rest[end] == '\r';
-            _at += end + 1;
-            return _line.ToString();
+            var afterReturn = _afterReturn;
+            _afterReturn = c == '\r';
+            if (c == '\n' && afterReturn) continue;
+            if (c is '\r' or '\n') return _line.ToString();
+            if (_line.Length == Longest) throw new PlayerCommandException(TooLong);
+            _line.Append((char)c);
         }
-    }
 
-    private bool Fill()
-    {
-        _at = 0;
-        _count = _reader.Read(_buffer, 0, _buffer.Length);
-        return _count > 0;
+        if (_line.Length > 0) return _line.ToString();
+        LineNumber--;
+        return null;
     }
 }

@@ -32,16 +32,12 @@ public class CommandLinesTests
     public static TheoryData<string, string[], string?> Texts()
     {
         var longest = new string('w', CommandLines.Longest);
-
-        // A "\r\n" split by the end of the reader's first 4096 characters is one line break.
-        var split = new string('a', 4095) + "\r\nquit";
         return new()
         {
             { "wait 1\nquit\n", ["1:wait 1", "2:quit"], null },
             { "wait 1\r\n\r\nquit", ["1:wait 1", "2:", "3:quit"], null },
             { "wait 1\rquit\r", ["1:wait 1", "2:quit"], null },
             { "\n\n", ["1:", "2:"], null },
-            { split, [$"1:{split[..4095]}", "2:quit"], null },
             { longest + "\nquit", [$"1:{longest}", "2:quit"], null },
             { "wait 1\n" + longest + "w\nquit", ["1:wait 1"], "2: " + CommandLines.TooLong },
         };
@@ -55,6 +51,23 @@ public class CommandLinesTests
 
         Assert.Equal(lines, read.Lines);
         Assert.Equal(refused, read.Refused);
+    }
+
+    // A typist at a terminal: the text typed so far, and then nothing until more is typed.
+    private sealed class Typist(string typed) : TextReader
+    {
+        private int _at;
+
+        public override int Read() => _at < typed.Length ? typed[_at++] : throw new InvalidOperationException("read past what was typed: the player waits for a line it has");
+    }
+
+    [Fact]
+    public void A_typed_line_is_given_once_its_line_break_is_typed_without_waiting_for_more()
+    {
+        var typed = new CommandLines(new Typist("help\r\n"));
+
+        Assert.Equal("help", typed.ReadLine());
+        Assert.Equal(1, typed.LineNumber);
     }
 
     [Theory]
