@@ -420,7 +420,7 @@ public class OddDataFolderTests
     [Theory]
     [InlineData("a link to a file elsewhere", false, "it is a link, not a file")]
     [InlineData("a named pipe", false, "it is a named pipe, not a file")]
-    [AsRootInlineData("a device", false, "it is a device, not a file")] // only root can make a device node of its own
+    [NeedsInlineData(Need.Root, "a device", false, "it is a device, not a file")] // only root can make a device node of its own
     [InlineData("a link to a file elsewhere", true, "it is a link, not a file")]
     [InlineData("a named pipe", true, "it is a named pipe, not a file")]
     public async Task A_lock_file_that_is_no_file_is_neither_waited_on_nor_followed_and_refuses_the_start_as_one_that_cannot_be_taken(string oddity, bool besideALinkedDatabase, string why)

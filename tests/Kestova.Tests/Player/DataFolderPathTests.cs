@@ -42,14 +42,11 @@ public class DataFolderPathTests
     }
 
     [Theory]
-    [InlineData("owned by another user")]
-    [InlineData("owned by another user, who makes it unenterable")]
+    [NeedsInlineData(Need.Root, "owned by another user")] // only root can give a folder away
+    [NeedsInlineData(Need.Root, "owned by another user, who makes it unenterable")]
     [InlineData("written by others")]
     public async Task A_folder_above_that_another_user_owns_or_others_may_write_is_refused_before_the_lock_so_a_swap_of_the_data_folder_after_it_reaches_nothing(string above)
     {
-        // Only root can give a folder away.
-        if (above.StartsWith("owned", StringComparison.Ordinal) && !Environment.IsPrivilegedProcess) return;
-
         // The data folder is the player's own, in a folder above that is not; elsewhere a link waits to stand in its place, into a file of the player's.
         using var place = new TempFolder();
         var parent = Path.Combine(place.Path, "above");
@@ -114,7 +111,7 @@ public class DataFolderPathTests
         Assert.Equal(before, OddFiles.Snapshot(folder.Path));
     }
 
-    [RootFact]
+    [NeedsFact(Need.Root)]
     public void A_link_on_the_path_that_another_user_owns_is_refused_before_it_is_followed()
     {
         using var place = new TempFolder();
@@ -166,14 +163,14 @@ public class DataFolderPathTests
         return lockFile;
     }
 
-    [UnprivilegedFact]
+    [NeedsFact(Need.Nobody)]
     public void An_earlier_versions_lock_that_another_user_holds_keeps_no_one_out_and_is_made_private()
     {
         using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
         var lockFile = EarlierVersionsLock(folder.Path);
 
         // Another user opens the lock to read, as its rights let anyone, and holds it.
-        using var holder = Process.Start(UnprivilegedFactAttribute.Setpriv, [.. UnprivilegedFactAttribute.AsNobody, "flock", "--shared", lockFile, "sleep", "120"]);
+        using var holder = Process.Start(MachineNeeds.Setpriv, [.. MachineNeeds.AsNobody, "flock", "--shared", lockFile, "sleep", "120"]);
         try
         {
             var started = Stopwatch.StartNew();
@@ -207,7 +204,7 @@ public class DataFolderPathTests
         Assert.Equal(before, File.ReadAllBytes(DataFolder.SettingsPath(folder.Path)));
     }
 
-    [RootFact]
+    [NeedsFact(Need.Root)]
     public void A_folder_that_its_owners_own_group_may_write_plays_and_one_whose_group_holds_others_is_refused()
     {
         using var place = new TempFolder();
@@ -242,7 +239,7 @@ public class DataFolderPathTests
         Assert.True(next.ExitCode == 0, next.All);
     }
 
-    [UnopenableFileFact]
+    [NeedsFact(Need.FileModes)]
     public void A_log_the_player_may_not_open_is_a_save_not_read_in_whole_for_the_dump_and_the_start_which_saves_nothing_over_it()
     {
         // A killed player's save: 20 values in the database, 5 more in its log.
@@ -261,7 +258,7 @@ public class DataFolderPathTests
 
         // As root the folder is nobody's, who plays it, and the log stays root's alone; else the log's rights are 000.
         var before = OddFiles.Snapshot(dataDir);
-        var asNobody = Environment.IsPrivilegedProcess;
+        var asNobody = MachineNeeds.FileModesAsNobody;
         if (asNobody)
         {
             foreach (var file in new[] { dataDir, path, path + "-shm" }) OddFiles.GiveTo(Nobody, file);

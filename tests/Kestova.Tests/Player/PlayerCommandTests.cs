@@ -220,7 +220,7 @@ public class PlayerCommandTests
     [InlineData("a link to nothing", " (it is a link to nothing)")]
     [InlineData("a loop of links", " (Too many levels of symbolic links)")]
     [InlineData("a folder", " (it is a folder, not a file)")]
-    [UnprivilegedInlineData("a file without the right to read it", " (Permission denied)")] // root reads any file
+    [NeedsInlineData(Need.FileModes, "a file without the right to read it", " (Permission denied)")] // root reads any file
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_script_that_cannot_be_read_is_refused_as_one_that_is_not_there_naming_why(string oddity, string why)
     {
@@ -242,7 +242,7 @@ public class PlayerCommandTests
         }
 
         // As nobody, the player could not make its data folder here either: the script is judged before that.
-        var run = oddity == "a file without the right to read it" && Environment.IsPrivilegedProcess ? PlayerProcess.RunAsNobody(arguments) : PlayerProcess.Run(arguments);
+        var run = oddity == "a file without the right to read it" && MachineNeeds.FileModesAsNobody ? PlayerProcess.RunAsNobody(arguments) : PlayerProcess.Run(arguments);
 
         Assert.True(run.ExitCode == 2, run.All);
         Assert.Equal($"script not found: {script}{why}", run.Errors.Trim());

@@ -230,7 +230,7 @@ public class PlayerDataFolderTests
     [InlineData("0777")]
     [InlineData("0757")]
     [InlineData("1777")]
-    [AsRootInlineData("owned by another user")] // only root can give a folder away
+    [NeedsInlineData(Need.Root, "owned by another user")] // only root can give a folder away
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_data_folder_another_user_owns_or_others_may_write_in_is_refused_before_anything_in_it_or_past_its_links_is_touched_and_the_dump_still_reads_it(string oddity)
     {
@@ -363,7 +363,7 @@ public class PlayerDataFolderTests
     [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
     private static extern int Rename(byte[] from, byte[] to);
 
-    [UnprivilegedFact]
+    [NeedsFact(Need.Nobody)]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_data_folder_the_user_may_not_enter_is_told_by_its_name_for_the_player_and_the_dump_and_the_run_quits_with_the_save_failure_code()
     {
