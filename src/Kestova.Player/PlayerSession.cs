@@ -136,7 +136,7 @@ public sealed class PlayerSession : IDisposable
     public void Execute(PlayerCommand command)
     {
         var entry = Commands.FirstOrDefault(c => c.Name == command.Name)
-                    ?? throw new PlayerCommandException($"unknown command '{command.Name}': type help for the commands");
+                    ?? throw new PlayerCommandException($"unknown command {EchoedArgument.Quoted(command.Name)}: type help for the commands");
         CheckClockRoom(entry.Name, command);
         if (!_firstScreenShown && HasClockRoom(ScreenSettler.Limit)) Settle();
         _settler.Begin();
@@ -333,7 +333,7 @@ public sealed class PlayerSession : IDisposable
         var start = clock.Seconds;
         while (!ScreenPrinter.Render(_host.Runtime).Contains(text, StringComparison.Ordinal))
         {
-            if (clock.Seconds - start >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show '{text}' within {UntilLimitSeconds:0} s"));
+            if (clock.Seconds - start >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show {EchoedArgument.Quoted(text)} within {UntilLimitSeconds:0} s"));
             _host.RunFor(UntilStep);
         }
     }
@@ -406,7 +406,7 @@ public sealed class PlayerSession : IDisposable
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
         var point = BoardScreen.ResolveBucket(target) ?? MemoryCardsScreen.ResolveCard(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target) ?? GuideScreen.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? HomeObjectsScreen.Resolve(target) ?? BoardScreen.Resolve(target);
-        return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
+        return point ?? throw new PlayerCommandException($"no target {EchoedArgument.Quoted(target)} on the screen");
     }
 
     internal static string Unquote(string text)
@@ -453,13 +453,13 @@ public sealed class PlayerSession : IDisposable
         var longest = wait ? WaitLimitSeconds : MaxSeconds;
         if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0 || (seconds > longest && !wait))
         {
-            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {longest:0}, not '{command.Argument}'"));
+            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {longest:0}, not {EchoedArgument.Quoted(command.Argument)}"));
         }
 
         if (seconds > longest)
         {
             throw new PlayerCommandException(FormattableString.Invariant(
-                $"'wait' runs the game frame by frame for at most {WaitLimitSeconds:0} s (a day), not '{command.Argument}': to let more time pass, leave the app with 'away SECONDS', which moves the device clock on at once"));
+                $"'wait' runs the game frame by frame for at most {WaitLimitSeconds:0} s (a day), not {EchoedArgument.Quoted(command.Argument)}: to let more time pass, leave the app with 'away SECONDS', which moves the device clock on at once"));
         }
 
         return seconds;

@@ -228,17 +228,15 @@ public class DataFolderPathTests
     [Fact]
     public void The_readmes_example_folder_in_the_sticky_temporary_folder_plays_for_its_owner()
     {
-        var dataDir = "/tmp/kestova-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            Assert.True(Quit(dataDir) is { ExitCode: 0 } first, "the first run");
-            var next = Quit(dataDir);
-            Assert.True(next.ExitCode == 0, next.All);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        // A folder in the temporary folder that all may write in and that is sticky, as /tmp is, wherever TMPDIR
+        // points: the data folder made directly in it is its owner's own.
+        using var sticky = new TempFolder();
+        File.SetUnixFileMode(sticky.Path, (UnixFileMode)Convert.ToInt32("1777", 8));
+        var dataDir = Path.Combine(sticky.Path, "kestova");
+
+        Assert.True(Quit(dataDir) is { ExitCode: 0 } first, "the first run");
+        var next = Quit(dataDir);
+        Assert.True(next.ExitCode == 0, next.All);
     }
 
     [NeedsFact(Need.FileModes)]
