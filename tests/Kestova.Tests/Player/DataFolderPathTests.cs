@@ -218,11 +218,27 @@ public class DataFolderPathTests
         Assert.True(own.ExitCode == 0, own.All);
         Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
 
-        // Step 2: nogroup is also the first group of other users (nobody's among them).
-        Assert.Equal(0, ChangeLinkOwner(dataDir, 0, Nobody));
-        var before = OddFiles.Snapshot(dataDir);
-        AssertRefused(Quit(dataDir), $"the data folder {dataDir} may be written by others than its owner (its rights are 0775)");
-        Assert.Equal(before, OddFiles.Snapshot(dataDir));
+        // Step 2: nogroup is also the first group of other users (nobody's among them); and a group that neither list
+        // names (as a directory service gives one) may hold anyone.
+        foreach (var group in new[] { Nobody, UnnamedGroup })
+        {
+            Assert.Equal(0, ChangeLinkOwner(dataDir, 0, group));
+            var before = OddFiles.Snapshot(dataDir);
+            AssertRefused(Quit(dataDir), $"the data folder {dataDir} may be written by others than its owner (its rights are 0775)");
+            Assert.Equal(before, OddFiles.Snapshot(dataDir));
+        }
+    }
+
+    // A group number that neither /etc/passwd nor /etc/group names.
+    private static int UnnamedGroup
+    {
+        get
+        {
+            const int Group = 4242;
+            Assert.DoesNotContain(File.ReadLines("/etc/passwd"), line => line.Split(':') is [_, _, _, var gid, ..] && gid == $"{Group}");
+            Assert.DoesNotContain(File.ReadLines("/etc/group"), line => line.Split(':') is [_, _, var gid, ..] && gid == $"{Group}");
+            return Group;
+        }
     }
 
     [Fact]
