@@ -142,10 +142,14 @@ public sealed class DataFolderLock : IDisposable
         : isLink ? $"the link {path} on the path to {end} belongs to another user, who could turn it elsewhere while the game plays; {Stops}. Play in a folder of your own"
         : NotTrusted($"the folder {path} on the path to {end}", rights, path, "who could move what lies in it, or put something else in its place, while the game plays");
 
-    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or others than its owner may write in it.
+    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or
+    // others than its owner may write in it. Taking write from its group and others (chmod go-w) mends that, also
+    // under an access list, whose mask those group bits are; where the list could not be read, nothing the game can
+    // name does.
     private static string? NotTrusted(string what, FolderRights rights, string path, string risk) =>
         !rights.OwnedByThisUserOrRoot ? $"{what} belongs to another user, {risk}; {Stops}. Play in a folder of your own"
-        : rights.OthersMayWrite ? $"{what} may be written by others than its owner (its rights are {rights.Octal}), {risk}; {Stops}. Mend it with chmod go-w {ShellWord(path)}"
+        : rights.WhyOthersMayWrite is { } why ? $"{what} may be written by others than its owner ({why}), {risk}; {Stops}. " +
+                                                (rights.AccessListUnread ? "Play in a folder of your own" : $"Mend it with chmod go-w {ShellWord(path)}")
         : null;
 
     // Takes one lock file into the list; false with the refusal when it is held, or cannot be taken in a folder that can be written.

@@ -17,6 +17,9 @@ public enum Need
     /// nobody, which then needs what <see cref="Nobody"/> needs.
     /// </summary>
     FileModes,
+
+    /// <summary>A folder's access list (ACL) written in the temporary folder, which Linux keeps where its file system does.</summary>
+    AccessLists,
 }
 
 /// <summary>Whether this machine meets a test's need, and why not; and how a test runs a program as nobody.</summary>
@@ -39,6 +42,7 @@ public static class MachineNeeds
             ? null
             : "runs a program as the unprivileged user nobody, which needs root on Linux, setpriv, and the tests' build and the .NET host where anyone may reach them",
         Need.FileModes => !OperatingSystem.IsLinux() ? "needs file modes, which Linux keeps" : FileModesAsNobody ? Unmet(Need.Nobody) : null,
+        Need.AccessLists => AccessLists.Unwritable(),
         _ => throw new ArgumentOutOfRangeException(nameof(need)),
     };
 

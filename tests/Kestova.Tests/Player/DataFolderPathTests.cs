@@ -229,6 +229,40 @@ public class DataFolderPathTests
         }
     }
 
+    [Theory]
+    [NeedsInlineData(Need.AccessLists, "the data folder", "u")]
+    [NeedsInlineData(Need.AccessLists, "the data folder", "g")]
+    [NeedsInlineData(Need.AccessLists, "a folder above", "u")]
+    [NeedsInlineData(Need.AccessLists, "a folder above", "g")]
+    public void A_folder_whose_access_list_lets_another_user_or_group_write_is_refused_and_chmod_go_w_mends_it(string where, string kind)
+    {
+        // The data folder and the one above are the player's own, 0755, and their group holds the player alone; the
+        // access list gives nobody, or nogroup, the right to write in one of them.
+        using var place = new TempFolder();
+        var above = Path.Combine(place.Path, "above");
+        var dataDir = Path.Combine(above, "kestova");
+        GameWorld.WriteSettingsFile(dataDir, new Dictionary<string, int> { ["currency_1"] = 300 });
+        var granted = where == "the data folder" ? dataDir : above;
+        AccessLists.Grant(granted, kind, Nobody);
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the mode shows the list's mask (0775); the start names the entry and stops before anything is touched.
+        var run = Quit(dataDir);
+        var writer = kind == "u" ? "user nobody" : $"group {GroupName(Nobody)}";
+        var why = $"may be written by others than its owner (its rights are 0775, and its access list lets others write ({writer}))";
+        AssertRefused(run, where == "the data folder" ? $"the data folder {dataDir} {why}" : $"the folder {above} on the path to the data folder {dataDir} {why}");
+        Assert.Contains($"Mend it with chmod go-w {granted},", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: chmod go-w takes write from the mask, and so from every entry of the list: the save plays.
+        File.SetUnixFileMode(granted, (UnixFileMode)Convert.ToInt32("755", 8));
+        var mended = Quit(dataDir);
+        Assert.True(mended.ExitCode == 0, mended.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
+    }
+
+    private static string GroupName(int id) => File.ReadLines("/etc/group").Select(line => line.Split(':')).First(fields => fields[2] == $"{id}")[0];
+
     // A group number that neither /etc/passwd nor /etc/group names.
     private static int UnnamedGroup
     {
