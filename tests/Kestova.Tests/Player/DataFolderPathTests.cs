@@ -261,6 +261,43 @@ public class DataFolderPathTests
         Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
     }
 
+    [Theory]
+    [NeedsInlineData(Need.Root, "through a folder another user owns that anyone may write")] // only root can give a folder away
+    [InlineData("the player's own all the way")]
+    public void A_path_hundreds_of_folders_deep_under_a_small_open_files_limit_is_judged_whole_and_never_played_unjudged(string path)
+    {
+        // 200 folders (the save's whole path still within what SQLite opens), then the folder that holds the data folder,
+        // which is not there yet; the player may hold 128 files open.
+        using var place = new TempFolder();
+        var deep = Path.Combine([place.Path, .. Enumerable.Repeat("d", 200)]);
+        var holder = Path.Combine(deep, "shared");
+        Directory.CreateDirectory(holder);
+        var refused = path.StartsWith("through", StringComparison.Ordinal);
+        if (refused)
+        {
+            OddFiles.GiveTo(Nobody, holder);
+            File.SetUnixFileMode(holder, (UnixFileMode)Convert.ToInt32("777", 8));
+        }
+
+        var dataDir = Path.Combine(holder, "kestova");
+        var script = Path.Combine(place.Path, "quit.txt");
+        File.WriteAllLines(script, ["quit"]);
+        var run = PlayerProcess.RunThroughShell("ulimit -n 128 && exec \"$@\"", ["--data-dir", dataDir, "--script", script, .. SteppedClock]);
+
+        // Refused before a lock or a folder is made there, or played with its lock, as on a short path; never a crash.
+        if (refused)
+        {
+            AssertRefused(run, $"the folder {holder} on the path to the data folder {dataDir} belongs to another user");
+            Assert.Empty(Directory.GetFileSystemEntries(holder));
+        }
+        else
+        {
+            Assert.True(run.ExitCode == 0, run.All);
+            Assert.True(File.Exists(Path.Combine(dataDir, DataFolderLock.FileName)), run.All);
+            Assert.Contains("quit: settings written, bye.", run.Output);
+        }
+    }
+
     private static string GroupName(int id) => File.ReadLines("/etc/group").Select(line => line.Split(':')).First(fields => fields[2] == $"{id}")[0];
 
     // A group number that neither /etc/passwd nor /etc/group names.
