@@ -261,6 +261,30 @@ public class DataFolderPathTests
         Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
     }
 
+    [Fact]
+    public void A_data_folder_path_through_a_link_to_nothing_is_told_as_one_that_cannot_be_opened_and_no_folder_is_made_where_it_points()
+    {
+        // A link to a stick's mount point, with no stick mounted.
+        using var place = new TempFolder();
+        var mountPoint = Path.Combine(place.Path, "media", "stick");
+        var link = Path.Combine(place.Path, "stick");
+        Directory.CreateSymbolicLink(link, mountPoint);
+        var dataDir = Path.Combine(link, "kestova");
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the start cannot open its database and saves nothing; nothing is made where the link points.
+        var run = Quit(dataDir);
+        Assert.True(run.ExitCode == PlayerSession.SaveFailedExitCode, run.All);
+        Assert.Contains($"Settings database {DataFolder.SettingsPath(dataDir)} could not be opened (it is reached by a link, and its folder {dataDir} is not there)", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: with the stick back, the data folder is made on it, where the path names it, and plays.
+        Directory.CreateDirectory(mountPoint);
+        var mounted = Quit(dataDir);
+        Assert.True(mounted.ExitCode == 0, mounted.All);
+        Assert.True(File.Exists(Path.Combine(mountPoint, "kestova", DataFolder.SettingsFileName)));
+    }
+
     [Theory]
     [NeedsInlineData(Need.Root, "through a folder another user owns that anyone may write")] // only root can give a folder away
     [InlineData("the player's own all the way")]

@@ -50,9 +50,10 @@ internal sealed class PathWalk : IDisposable
     public string? Unreached { get; private set; }
 
     /// <summary>
-    /// Follows the path: to the folder it names, making each missing folder on the way with <paramref name="make"/>
-    /// (in a folder so judged only its owner, or root, could have made one first) until a link has been followed, or,
-    /// with <paramref name="toFile"/>,
+    /// Follows the path: to the folder it names, making each missing folder of the path itself on the way with
+    /// <paramref name="make"/> (in a folder so judged only its owner, or root, could have made one first), but none
+    /// that a link's target names (a link to nothing, such as a mount point with nothing mounted, gets no folder where
+    /// it points, which would hide the save once the stick is back), or, with <paramref name="toFile"/>,
     /// to the folder that holds the file it names past its links. <paramref name="told"/> is the end folder's path as
     /// its handle tells it. With <paramref name="toList"/> the end folder is opened to be read, so that its entries
     /// can be listed, which needs the right to read it.
@@ -91,8 +92,9 @@ internal sealed class PathWalk : IDisposable
         StandAtRoot();
         if (!Trusted("/", isLink: false, FolderRights.Ask(_here!, string.Empty, EmptyPath, "/"))) return;
 
-        var pending = new Stack<byte[]>();
-        PushComponents(pending, System.Text.Encoding.UTF8.GetBytes(path));
+        // Each name still to follow, and whether a link's target gave it.
+        var pending = new Stack<(byte[] Name, bool OfLink)>();
+        PushComponents(pending, System.Text.Encoding.UTF8.GetBytes(path), ofLink: false);
         var links = 0;
 
         // The folder that holds the file a path names is judged by the caller, unless the file's name is a link.
@@ -104,8 +106,9 @@ internal sealed class PathWalk : IDisposable
             return trusted;
         }
 
-        while (pending.TryPop(out var name))
+        while (pending.TryPop(out var next))
         {
+            var name = next.Name;
             if (name is [(byte)'.']) continue;
             var up = name is [(byte)'.', (byte)'.'];
             if (up && !HolderTrusted()) return;
@@ -121,12 +124,12 @@ internal sealed class PathWalk : IDisposable
                 if (error == NotAllowed) throw Failure(above, "entered", error);
                 if (error != NoSuchFile) throw Failure(entryPath, "opened", error);
                 if (toFile && last) break;
-                if (links > 0) throw new IOException($"it is reached by a link, and its folder {told} is not there");
+                if (next.OfLink) throw new IOException($"it is reached by a link, and its folder {told} is not there");
                 if (!make) throw new IOException($"{entryPath} is not there");
 
                 // Made by another process meanwhile, it is opened and judged as it stands.
                 if (MakeFolderAt(_here!, new EntryName(name).Text, OwnerWrites) != 0 && Marshal.GetLastPInvokeError() is var made && made != AlreadyThere) throw Failure(entryPath, "made", made);
-                pending.Push(name);
+                pending.Push(next);
                 continue;
             }
 
@@ -143,7 +146,7 @@ internal sealed class PathWalk : IDisposable
                     if (++links > MostLinks) throw Failure(entryPath, "followed", TooManyLinks);
                     var target = ReadLink(entry, entryPath);
                     if (target is [(byte)'/', ..]) StandAtRoot();
-                    PushComponents(pending, target);
+                    PushComponents(pending, target, ofLink: true);
                     continue;
                 }
 
@@ -198,7 +201,7 @@ internal sealed class PathWalk : IDisposable
     }
 
     // The components of a path onto the stack, the first on top.
-    private static void PushComponents(Stack<byte[]> pending, byte[] path)
+    private static void PushComponents(Stack<(byte[], bool)> pending, byte[] path, bool ofLink)
     {
         var parts = new List<byte[]>();
         foreach (var part in path.AsSpan().Split((byte)'/'))
@@ -206,7 +209,7 @@ internal sealed class PathWalk : IDisposable
             if (path[part] is { Length: > 0 } component) parts.Add(component);
         }
 
-        for (var i = parts.Count - 1; i >= 0; i--) pending.Push(parts[i]);
+        for (var i = parts.Count - 1; i >= 0; i--) pending.Push((parts[i], ofLink));
     }
 
     // The target of a link opened as a link (O_PATH, no link followed).
