@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Files;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Microsoft.Win32.SafeHandles;
 
@@ -179,7 +180,22 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>The path as one word of a shell's command line: quoted where it holds more than letters, digits and /._-+.</summary>
-    private static string ShellWord(string path) =>
-        path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c, StringComparison.Ordinal)) ? path : $"'{path.Replace("'", "'\\''", StringComparison.Ordinal)}'";
+    /// <summary>
+    /// The path as one word of a shell's command line: quoted where it holds more than letters, digits and /._-+, and
+    /// where it holds a control character (a line break), in the quotes that take escapes ($'…', which bash, zsh and
+    /// ksh read), each such character escaped as a message shows it, so that the word stays on its line and names
+    /// the very folder.
+    /// </summary>
+    private static string ShellWord(string path)
+    {
+        if (path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c, StringComparison.Ordinal))) return path;
+        if (ControlText.OneLine(path) == path) return $"'{path.Replace("'", "'\\''", StringComparison.Ordinal)}'";
+        var escaped = string.Concat(path.Select(c => c switch
+        {
+            '\\' => "\\\\",
+            '\'' => "\\'",
+            _ => ControlText.OneLine(c.ToString()),
+        }));
+        return $"$'{escaped}'";
+    }
 }

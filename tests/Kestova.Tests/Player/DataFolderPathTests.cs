@@ -322,6 +322,38 @@ public class DataFolderPathTests
         }
     }
 
+    [Fact]
+    public void A_line_break_in_a_refused_folders_name_is_told_as_an_escape_on_the_one_line_and_the_advice_names_that_folder()
+    {
+        // A folder others may write, named to forge a line of the player's own; the data folder in it holds a named pipe for the dump to tell.
+        using var place = new TempFolder();
+        const string Forged = "a\nplayer: the data folder is fine";
+        var shared = Path.Combine(place.Path, Forged);
+        var dataDir = Path.Combine(shared, "kestova");
+        Directory.CreateDirectory(dataDir);
+        OddFiles.NamedPipe(DataFolder.SettingsPath(dataDir));
+        File.SetUnixFileMode(shared, (UnixFileMode)Convert.ToInt32("777", 8));
+        var shown = Path.Combine(place.Path, Forged.Replace("\n", "\\n", StringComparison.Ordinal));
+
+        // Step 1: the refusal and the dump's line are one line each, the break shown as \n.
+        var run = Quit(dataDir);
+        AssertRefused(run, $"the folder {shown} on the path to the data folder {shown}/kestova may be written by others than its owner (its rights are 0777)");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var dump = PlayerProcess.Run("--data-dir", dataDir, "--dump-settings");
+        Assert.True(dump.ExitCode == 1, dump.All);
+        Assert.Equal($"dump-settings: the settings database {shown}/kestova/settings.db could not be opened (it is a named pipe, not a file); nothing was read\n", dump.Errors.ReplaceLineEndings("\n"));
+
+        // Step 2: the advice is a shell word for that very folder: run as given, it mends the folder.
+        var advice = run.Errors[(run.Errors.IndexOf("Mend it with ", StringComparison.Ordinal) + "Mend it with ".Length)..run.Errors.IndexOf(", or choose another folder", StringComparison.Ordinal)];
+        using (var shell = System.Diagnostics.Process.Start("/bin/bash", ["-c", advice]))
+        {
+            shell.WaitForExit();
+            Assert.True(shell.ExitCode == 0, advice);
+        }
+
+        Assert.Equal((UnixFileMode)Convert.ToInt32("755", 8), File.GetUnixFileMode(shared));
+    }
+
     private static string GroupName(int id) => File.ReadLines("/etc/group").Select(line => line.Split(':')).First(fields => fields[2] == $"{id}")[0];
 
     // A group number that neither /etc/passwd nor /etc/group names.
