@@ -354,6 +354,33 @@ public class DataFolderPathTests
         Assert.Equal((UnixFileMode)Convert.ToInt32("755", 8), File.GetUnixFileMode(shared));
     }
 
+    [Fact]
+    public void A_dot_dot_that_goes_back_out_of_a_link_is_refused_for_the_start_and_the_dump_so_no_save_goes_where_the_system_does_not_name_it()
+    {
+        // ln leads to a/b/c: the system names BASE/a/b/kestova by BASE/ln/../kestova, its letters BASE/kestova.
+        using var place = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(place.Path, "a", "b", "c"));
+        var link = Path.Combine(place.Path, "ln");
+        Directory.CreateSymbolicLink(link, Path.Combine("a", "b", "c"));
+        var dataDir = $"{link}/../kestova";
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the start and the dump are refused as for a bad option, naming the link; neither folder is made.
+        foreach (var run in new[] { Quit(dataDir), PlayerProcess.Run("--data-dir", dataDir, "--dump-settings") })
+        {
+            Assert.True(run.ExitCode == 2, run.All);
+            Assert.Equal("", run.Output);
+            Assert.StartsWith($"--data-dir {dataDir} goes back out of the link {link} by '..', which the system takes to the folder above the one the link leads into, not to {place.Path}", run.Errors);
+        }
+
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: a '..' after a folder, where the letters and the system agree, plays as ever.
+        var agreed = Quit($"{place.Path}/a/../kestova");
+        Assert.True(agreed.ExitCode == 0, agreed.All);
+        Assert.True(File.Exists(DataFolder.SettingsPath(Path.Combine(place.Path, "kestova"))));
+    }
+
     private static string GroupName(int id) => File.ReadLines("/etc/group").Select(line => line.Split(':')).First(fields => fields[2] == $"{id}")[0];
 
     // A group number that neither /etc/passwd nor /etc/group names.
