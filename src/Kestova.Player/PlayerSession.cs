@@ -47,6 +47,7 @@ public sealed class PlayerSession : IDisposable
     private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
     private readonly string _dataDirectory;
+    private readonly string? _unreached;
     private readonly PlayerChatService _chat;
     private readonly PlayerDebugMachine? _debugMachine;
     private readonly ScreenSettler _settler;
@@ -58,15 +59,21 @@ public sealed class PlayerSession : IDisposable
     /// <param name="options">The player's options.</param>
     /// <param name="output">Where the prints go.</param>
     /// <param name="unreached">Why the data folder's database could not be reached when its path was judged: it is not touched for the run.</param>
-    public PlayerSession(PlayerOptions options, TextWriter output, string? unreached = null)
+    /// <param name="folderUnreached">
+    /// Why the data folder itself could not be reached then: nothing reaches it by its path for the run, neither the
+    /// folders made for it nor the resource update.
+    /// </param>
+    public PlayerSession(PlayerOptions options, TextWriter output, string? unreached = null, string? folderUnreached = null)
     {
         _output = output;
         _dataDirectory = options.DataDirectory;
+        _unreached = unreached;
         _chat = PlayerChatService.Begin();
         if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
-        _host = options.Clock is { } start ? SteppedHostFor(options, start, unreached) : new RealTimeHost(new RealTimeHostOptions
+        _host = options.Clock is { } start ? SteppedHostFor(options, start, unreached, folderUnreached) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = folderUnreached,
             PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory, unreached),
             Seed = options.Seed,
             TimeZone = options.Zone,
@@ -230,15 +237,16 @@ public sealed class PlayerSession : IDisposable
     /// them, background work waited for before each frame, draws seeded (0 unless a seed is given). The same
     /// commands from the same saved state then play out the same, frame for frame.
     /// </summary>
-    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start, string? unreached)
+    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start, string? unreached, string? folderUnreached)
     {
         SteppedHost? host = null;
         IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory, unreached);
         if (options.KillAtWrite is { } killAt) backend = _killer = new KillAtWriteBackend(backend, killAt, _output, () => host!.DeviceClock);
-        DataFolder.TryCreate(options.DataDirectory);
+        if (folderUnreached == null) DataFolder.TryCreate(options.DataDirectory);
         host = new SteppedHost(new SteppedHostOptions
         {
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = folderUnreached,
             PreferenceBackend = backend,
             DeviceClock = new ManualDeviceClock(start, options.Zone ?? TimeZoneInfo.Utc),
             Random = new SeededRandomSource(options.Seed ?? 0),
@@ -269,7 +277,7 @@ public sealed class PlayerSession : IDisposable
             // starts anew where the folder holds none.
             _output.WriteLine(saved
                 ? $"{end}; {GoingOn(_host.Runtime.DeviceClock.UtcNow)}"
-                : DataFolder.HoldsSave(_dataDirectory) switch
+                : (_unreached == null ? DataFolder.HoldsSave(_dataDirectory) : null) switch
                 {
                     true => $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save",
                     false => $"{end}; its changes were not saved, and this data folder holds no save, so a next run on it starts anew",

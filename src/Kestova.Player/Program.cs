@@ -44,7 +44,7 @@ if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var r
 
 using var ownership = folderLock;
 EngineLog.AddSink(new ConsoleLogSink());
-using var session = new PlayerSession(options, Console.Out, folderLock.Unreached);
+using var session = new PlayerSession(options, Console.Out, folderLock.Unreached, folderLock.FolderUnreached);
 
 if (lines != null)
 {

@@ -34,6 +34,13 @@ public sealed class DataFolderLock : IDisposable
     public string? Unreached { get; private init; }
 
     /// <summary>
+    /// Why the data folder itself could not be reached when its path was judged (a folder on the way could not be
+    /// entered), told as the walk met it; null when it could. Nothing reaches the folder by its path for the run then:
+    /// no folder is made on it, and the resource update touches nothing in it, even when it can be entered later.
+    /// </summary>
+    public string? FolderUnreached { get; private init; }
+
+    /// <summary>
     /// Takes the folder's lock, and the database's where the folder links to it; false, with why and what to do in
     /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when a
     /// folder or link on the path to it, or to the database it links to, is not this user's or root's or others may
@@ -56,7 +63,7 @@ public sealed class DataFolderLock : IDisposable
         var database = DatabaseFiles.FinalPath(own);
         if (folder == null)
         {
-            folderLock = Unreachable(walk, own, database);
+            folderLock = Unreachable(walk, own, database, ofTheDataFolder: true);
             return true;
         }
 
@@ -83,9 +90,13 @@ public sealed class DataFolderLock : IDisposable
     }
 
     // No lock, where the walk could not reach the database; where it stopped at a folder it could not enter, the
-    // database is not touched for the run, told as an opening tells what is out of reach.
-    private static DataFolderLock Unreachable(PathWalk walk, string own, string database) =>
-        new([]) { Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.') };
+    // database is not touched for the run, told as an opening tells what is out of reach, nor, on the way to the data
+    // folder, anything else in that folder.
+    private static DataFolderLock Unreachable(PathWalk walk, string own, string database, bool ofTheDataFolder = false) => new([])
+    {
+        Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.'),
+        FolderUnreached = ofTheDataFolder ? walk.Unreached?.TrimEnd('.') : null,
+    };
 
     /// <summary>
     /// Where the system gives no folder handles, the folder alone is judged, by its name, and the lock taken beside
@@ -153,12 +164,17 @@ public sealed class DataFolderLock : IDisposable
                                                 (rights.AccessListUnread ? "Play in a folder of your own" : $"Mend it with chmod go-w {ShellWord(path)}")
         : null;
 
-    // Takes one lock file into the list; false with the refusal when it is held, or cannot be taken in a folder that can be written.
+    // Takes one lock file into the list; false with the refusal when it is held (by a holder that cannot be told, too), or
+    // cannot be taken in a folder that can be written.
     private static bool TryTakeOne(FolderHandle folder, string name, string owned, List<SafeFileHandle> files, out string refusal)
     {
         refusal = "";
         var taken = folder.TakeLock(name);
         if (taken.Handle != null) files.Add(taken.Handle);
+        else if (taken.HolderUntold is { } untold)
+        {
+            refusal = $"{owned} is in use by a player this one cannot tell: its lock {folder.PathOf(name)} is held, but {untold}, so it may be another player of this user's; {Stops}. Quit the other player first";
+        }
         else if (taken.HeldElsewhere) refusal = $"{owned} is in use by another player; {Stops}. Quit the other player first";
         else if (CanWrite(folder, name)) refusal = $"the lock file {folder.PathOf(name)} cannot be taken ({taken.Refusal}), and without it a second player could change the folder too; {Stops}. Move what is in its place away first";
         return refusal.Length == 0;

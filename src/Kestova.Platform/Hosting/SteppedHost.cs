@@ -11,6 +11,13 @@ public sealed class SteppedHostOptions
     /// <summary>The data folder of the settings database; none keeps settings in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// Why the data folder could not be entered when its path was judged (<see cref="DataFolderLock.FolderUnreached"/>);
+    /// null when it could. Nothing reaches the folder by its path for the run then: no folder is made on it, its
+    /// settings database is not opened, and the resource update touches nothing in it.
+    /// </summary>
+    public string? DataDirectoryUnreached { get; init; }
+
     /// <summary>A preference backend of the caller's own (a test that fails writes); overrides the data folder.</summary>
     public IPreferenceBackend? PreferenceBackend { get; init; }
 
@@ -67,7 +74,7 @@ public sealed class SteppedHost : IFrameHost
             $"{count} background task(s) did not finish within {_settleTimeout.TotalSeconds:0.###} s of wall time; the frames go on without waiting for them.")));
         var onException = options.OnUnhandledException;
         var backend = options.PreferenceBackend ??
-                      (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory));
+                      (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory, options.DataDirectoryUnreached));
         Runtime = new EngineRuntime(new EngineOptions
         {
             DeviceClock = DeviceClock,
@@ -75,6 +82,7 @@ public sealed class SteppedHost : IFrameHost
             Random = options.Random,
             PreferenceBackend = backend,
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = options.DataDirectoryUnreached,
             OnUnhandledException = ex =>
             {
                 lock (_exceptions) _exceptions.Add(ex);

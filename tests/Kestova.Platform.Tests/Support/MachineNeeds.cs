@@ -20,12 +20,20 @@ public enum Need
 
     /// <summary>A folder's access list (ACL) written in the temporary folder, which Linux keeps where its file system does.</summary>
     AccessLists,
+
+    /// <summary>
+    /// Root on Linux with unshare, to run a program in namespaces of its own: a pid namespace with its own /proc, or a
+    /// mount namespace where a file of /proc is covered, so that it sees the system as a process in a container does.
+    /// </summary>
+    Namespaces,
 }
 
 /// <summary>Whether this machine meets a test's need, and why not; and how a test runs a program as nobody.</summary>
 public static class MachineNeeds
 {
     public const string Setpriv = "/usr/bin/setpriv";
+
+    public const string Unshare = "/usr/bin/unshare";
 
     /// <summary>The arguments that make setpriv run the rest of its command line as nobody, without root's groups.</summary>
     public static readonly string[] AsNobody = ["--reuid=65534", "--regid=65534", "--clear-groups", "--"];
@@ -43,8 +51,22 @@ public static class MachineNeeds
             : "runs a program as the unprivileged user nobody, which needs root on Linux, setpriv, and the tests' build and the .NET host where anyone may reach them",
         Need.FileModes => !OperatingSystem.IsLinux() ? "needs file modes, which Linux keeps" : FileModesAsNobody ? Unmet(Need.Nobody) : null,
         Need.AccessLists => AccessLists.Unwritable(),
+        Need.Namespaces => Unmet(Need.Root) == null && NamespacesWork.Value ? null : "runs a program in a pid and a mount namespace of its own, which needs root on Linux and unshare, where the system lets it make them",
         _ => throw new ArgumentOutOfRangeException(nameof(need)),
     };
+
+    // Whether unshare makes both namespaces here (a container may refuse them), and a file of the new /proc can be covered.
+    private static readonly Lazy<bool> NamespacesWork = new(() =>
+    {
+        if (!File.Exists(Unshare)) return false;
+        using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(Unshare, ["--pid", "--fork", "--mount-proc", "sh", "-c", "mount --bind /dev/null /proc/locks"])
+        {
+            RedirectStandardError = true,
+        })!;
+        probe.StandardError.ReadToEnd();
+        probe.WaitForExit();
+        return probe.ExitCode == 0;
+    });
 
     // Every folder above the path is there and may be entered by anyone.
     private static bool AnyoneMayEnter(string path)
