@@ -72,7 +72,7 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
             {
                 case "--data-dir":
                     dataDir = Next() ?? "";
-                    error = dataDir.Length == 0 ? "--data-dir needs a folder" : Undecoded("--data-dir needs a folder", "folder");
+                    error = dataDir.Length == 0 ? "--data-dir needs a folder" : Undecoded("--data-dir needs a folder", "folder") ?? DotDotAfterLink.Refusal("--data-dir", dataDir);
                     break;
                 case "--script":
                     script = Next();

@@ -274,10 +274,12 @@ public sealed class PlayerSession : IDisposable
         {
             var end = $"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}";
             // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that, or
-            // starts anew where the folder holds none.
+            // starts anew where the folder holds none. Where the database was out of reach when the path was judged,
+            // only a look that finds no save there (a link to nothing, a file in the folder's place) is told as one.
+            var holds = DataFolder.HoldsSave(_dataDirectory);
             _output.WriteLine(saved
                 ? $"{end}; {GoingOn(_host.Runtime.DeviceClock.UtcNow)}"
-                : (_unreached == null ? DataFolder.HoldsSave(_dataDirectory) : null) switch
+                : (_unreached == null || holds == false ? holds : null) switch
                 {
                     true => $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save",
                     false => $"{end}; its changes were not saved, and this data folder holds no save, so a next run on it starts anew",

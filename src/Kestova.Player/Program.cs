@@ -34,10 +34,11 @@ ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
 ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
 // One player owns a data folder, which is this user's own: a second one on it, or one on a folder another user owns
-// or may write in, or on a path another user could change, stops before it reads or writes anything there.
+// or may write in, or on a path another user could change, stops before it reads or writes anything there. The
+// refusal is one line, whatever the names in it hold: a line break in a folder's name is shown as an escape.
 if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var refusal))
 {
-    Console.Error.WriteLine($"player: {refusal}, or choose another folder with --data-dir.");
+    Console.Error.WriteLine(ControlText.OneLine($"player: {refusal}, or choose another folder with --data-dir."));
     return PlayerSession.FolderInUseExitCode;
 }
 

@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Files;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Microsoft.Win32.SafeHandles;
 
@@ -153,10 +154,14 @@ public sealed class DataFolderLock : IDisposable
         : isLink ? $"the link {path} on the path to {end} belongs to another user, who could turn it elsewhere while the game plays; {Stops}. Play in a folder of your own"
         : NotTrusted($"the folder {path} on the path to {end}", rights, path, "who could move what lies in it, or put something else in its place, while the game plays");
 
-    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or others than its owner may write in it.
+    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or
+    // others than its owner may write in it. Taking write from its group and others (chmod go-w) mends that, also
+    // under an access list, whose mask those group bits are; where the list could not be read, nothing the game can
+    // name does.
     private static string? NotTrusted(string what, FolderRights rights, string path, string risk) =>
         !rights.OwnedByThisUserOrRoot ? $"{what} belongs to another user, {risk}; {Stops}. Play in a folder of your own"
-        : rights.OthersMayWrite ? $"{what} may be written by others than its owner (its rights are {rights.Octal}), {risk}; {Stops}. Mend it with chmod go-w {ShellWord(path)}"
+        : rights.WhyOthersMayWrite is { } why ? $"{what} may be written by others than its owner ({why}), {risk}; {Stops}. " +
+                                                (rights.AccessListUnread ? "Play in a folder of your own" : $"Mend it with chmod go-w {ShellWord(path)}")
         : null;
 
     // Takes one lock file into the list; false with the refusal when it is held (by a holder that cannot be told, too), or
@@ -191,7 +196,22 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>The path as one word of a shell's command line: quoted where it holds more than letters, digits and /._-+.</summary>
-    private static string ShellWord(string path) =>
-        path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c, StringComparison.Ordinal)) ? path : $"'{path.Replace("'", "'\\''", StringComparison.Ordinal)}'";
+    /// <summary>
+    /// The path as one word of a shell's command line: quoted where it holds more than letters, digits and /._-+, and
+    /// where it holds a control character (a line break), in the quotes that take escapes ($'…', which bash, zsh and
+    /// ksh read), each such character escaped as a message shows it, so that the word stays on its line and names
+    /// the very folder.
+    /// </summary>
+    private static string ShellWord(string path)
+    {
+        if (path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c, StringComparison.Ordinal))) return path;
+        if (ControlText.OneLine(path) == path) return $"'{path.Replace("'", "'\\''", StringComparison.Ordinal)}'";
+        var escaped = string.Concat(path.Select(c => c switch
+        {
+            '\\' => "\\\\",
+            '\'' => "\\'",
+            _ => ControlText.OneLine(c.ToString()),
+        }));
+        return $"$'{escaped}'";
+    }
 }

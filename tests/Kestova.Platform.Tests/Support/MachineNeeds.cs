@@ -18,6 +18,9 @@ public enum Need
     /// </summary>
     FileModes,
 
+    /// <summary>A folder's access list (ACL) written in the temporary folder, which Linux keeps where its file system does.</summary>
+    AccessLists,
+
     /// <summary>
     /// Root on Linux with unshare, to run a program in namespaces of its own: a pid namespace with its own /proc, or a
     /// mount namespace where a file of /proc is covered, so that it sees the system as a process in a container does.
@@ -47,6 +50,7 @@ public static class MachineNeeds
             ? null
             : "runs a program as the unprivileged user nobody, which needs root on Linux, setpriv, and the tests' build and the .NET host where anyone may reach them",
         Need.FileModes => !OperatingSystem.IsLinux() ? "needs file modes, which Linux keeps" : FileModesAsNobody ? Unmet(Need.Nobody) : null,
+        Need.AccessLists => AccessLists.Unwritable(),
         Need.Namespaces => Unmet(Need.Root) == null && NamespacesWork.Value ? null : "runs a program in a pid and a mount namespace of its own, which needs root on Linux and unshare, where the system lets it make them",
         _ => throw new ArgumentOutOfRangeException(nameof(need)),
     };
