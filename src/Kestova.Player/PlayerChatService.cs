@@ -113,7 +113,7 @@ public sealed class PlayerChatService : IDisposable
             "chats" => (true, false),
             "greetings" => (false, true),
             "both" => (true, true),
-            _ => throw new PlayerCommandException($"'chat-service {mode.ToString().ToLowerInvariant()}' takes chats or greetings, not '{which}'"),
+            _ => throw new PlayerCommandException($"'chat-service {mode.ToString().ToLowerInvariant()}' takes chats or greetings, not {EchoedArgument.Quoted(which)}"),
         };
         if (chats) standIn.ChatMode = mode;
         if (greetings) standIn.GreetingMode = mode;

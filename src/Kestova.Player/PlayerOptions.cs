@@ -57,20 +57,29 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     ? $"{needs} named in UTF-8, and {CommandLineBytes.Shown(bytes[i])} is not: the runtime reads each byte that is not UTF-8 as U+FFFD, which names another {what}"
                     : null;
 
+            // The option's whole number, from the least it takes to the most an int holds; null with the refusal,
+            // which tells one past that range by the range, as every number the player takes is told.
+            int? Whole(int least, out string? refusal)
+            {
+                var name = args[i];
+                var text = Next();
+                var number = WholeNumber.Parse(text, least, int.MaxValue, out var past);
+                refusal = number != null ? null : $"{name} needs " + (past ? WholeNumber.PastRange(text!, least, int.MaxValue) : "a whole number");
+                return number;
+            }
+
             switch (args[i])
             {
                 case "--data-dir":
                     dataDir = Next() ?? "";
-                    error = dataDir.Length == 0 ? "--data-dir needs a folder" : Undecoded("--data-dir needs a folder", "folder");
+                    error = dataDir.Length == 0 ? "--data-dir needs a folder" : Undecoded("--data-dir needs a folder", "folder") ?? DotDotAfterLink.Refusal("--data-dir", dataDir);
                     break;
                 case "--script":
                     script = Next();
                     error = script == null ? "--script needs a file" : Undecoded("--script needs a file", "file");
                     break;
                 case "--seed":
-                    var s = Next();
-                    seed = WholeNumber.Parse(s, int.MinValue, int.MaxValue, out var seedPast);
-                    if (seed == null) error = "--seed needs " + (seedPast ? WholeNumber.PastRange(s!, int.MinValue, int.MaxValue) : "a whole number");
+                    seed = Whole(int.MinValue, out error);
                     break;
                 case "--clock":
                     clock = ParseClock(Next(), out error);
@@ -80,11 +89,7 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     if (zone == null) error = "--zone needs a time zone the machine knows, such as Europe/Berlin or UTC";
                     break;
                 case "--kill-at-write":
-                    // Digits only: a sign, even "+", is no count of writes; a count past the range is told as such.
-                    var k = Next() ?? "";
-                    var digits = k.Length > 0 && k.All(char.IsAsciiDigit);
-                    killAt = digits ? WholeNumber.Parse(k, 1, int.MaxValue, out _) : null;
-                    if (killAt == null) error = "--kill-at-write needs " + (digits && k.TrimStart('0').Length > 0 ? WholeNumber.PastRange(k, 1, int.MaxValue) : "a whole number above 0");
+                    killAt = Whole(1, out error);
                     break;
                 case "--dump-settings":
                     dump = true;
@@ -96,12 +101,12 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
                     error = "";
                     break;
                 default:
-                    error = $"unknown option '{args[i]}'";
+                    error = $"unknown option {EchoedArgument.Quoted(args[i])}";
                     break;
             }
 
             if (error == null) continue;
-            if (option != null) error += $" ('{option}' after it is an option, not its value)";
+            if (option != null) error += $" ({EchoedArgument.Quoted(option)} after it is an option, not its value)";
             return null;
         }
 
@@ -111,7 +116,30 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
             return null;
         }
 
-        return new PlayerOptions(Path.GetFullPath(dataDir), script, seed, dump, gm) { Clock = clock, Zone = zone, KillAtWrite = killAt };
+        // A path from the current folder needs that folder, which a shell can still stand in after it was removed.
+        var folder = WholePath(dataDir, "--data-dir", "folder", out error);
+        if (folder == null || (!string.IsNullOrEmpty(script) && WholePath(script, "--script", "file", out error) == null)) return null;
+        return new PlayerOptions(folder, script, seed, dump, gm) { Clock = clock, Zone = zone, KillAtWrite = killAt };
+    }
+
+    /// <summary>
+    /// The whole path of an option's path; null with the refusal where it starts from a current folder that cannot
+    /// be had (removed, say), as then it names nothing: <c>--data-dir game is a path from the current folder, which
+    /// was removed: give the folder's whole path, from /</c>.
+    /// </summary>
+    private static string? WholePath(string path, string option, string what, out string? error)
+    {
+        error = null;
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var why = ex is FileNotFoundException ? "was removed" : $"cannot be looked up ({ex.Message.TrimEnd('.')})";
+            error = $"{option} {path} is a path from the current folder, which {why}: give the {what}'s whole path, from /";
+            return null;
+        }
     }
 
     /// <summary>

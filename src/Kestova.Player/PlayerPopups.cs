@@ -134,7 +134,7 @@ public static class PlayerPopups
             OnAccepted = () => output.WriteLine("guide: accepted"),
             OnClosed = () => output.WriteLine("guide: closed"),
         }));
-        output.WriteLine(anchor == null ? $"popup: opening the guide overlay; '{target}' is not on the screen, so it has no hole" : $"popup: opening the guide overlay over {anchor.Name}");
+        output.WriteLine(anchor == null ? $"popup: opening the guide overlay; {EchoedArgument.Quoted(target)} is not on the screen, so it has no hole" : $"popup: opening the guide overlay over {anchor.Name}");
     }
 
     private static IEnumerator FramedThenShown(GuideCollector? anchor, string tag, GuidePopupVo vo)
@@ -159,7 +159,7 @@ public static class PlayerPopups
         WholeNumber.Parse(text, int.MinValue, int.MaxValue, out var past)
         ?? throw new PlayerCommandException(past
             ? $"'popup network-error' needs {WholeNumber.PastRange(text, int.MinValue, int.MaxValue)}"
-            : $"'popup network-error' needs a whole number, not '{text}'");
+            : $"'popup network-error' needs a whole number, not {EchoedArgument.Quoted(text)}");
 
     private static RenamePopupVo Rename(bool isPet, TextWriter output) => new()
     {

@@ -47,6 +47,7 @@ public sealed class PlayerSession : IDisposable
     private KillAtWriteBackend? _killer;
     private readonly TextWriter _output;
     private readonly string _dataDirectory;
+    private readonly string? _unreached;
     private readonly PlayerChatService _chat;
     private readonly PlayerDebugMachine? _debugMachine;
     private readonly ScreenSettler _settler;
@@ -58,15 +59,21 @@ public sealed class PlayerSession : IDisposable
     /// <param name="options">The player's options.</param>
     /// <param name="output">Where the prints go.</param>
     /// <param name="unreached">Why the data folder's database could not be reached when its path was judged: it is not touched for the run.</param>
-    public PlayerSession(PlayerOptions options, TextWriter output, string? unreached = null)
+    /// <param name="folderUnreached">
+    /// Why the data folder itself could not be reached then: nothing reaches it by its path for the run, neither the
+    /// folders made for it nor the resource update.
+    /// </param>
+    public PlayerSession(PlayerOptions options, TextWriter output, string? unreached = null, string? folderUnreached = null)
     {
         _output = output;
         _dataDirectory = options.DataDirectory;
+        _unreached = unreached;
         _chat = PlayerChatService.Begin();
         if (options.DebugMachine) _debugMachine = new PlayerDebugMachine();
-        _host = options.Clock is { } start ? SteppedHostFor(options, start, unreached) : new RealTimeHost(new RealTimeHostOptions
+        _host = options.Clock is { } start ? SteppedHostFor(options, start, unreached, folderUnreached) : new RealTimeHost(new RealTimeHostOptions
         {
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = folderUnreached,
             PreferenceBackend = DataFolder.SettingsDatabase(options.DataDirectory, unreached),
             Seed = options.Seed,
             TimeZone = options.Zone,
@@ -129,7 +136,7 @@ public sealed class PlayerSession : IDisposable
     public void Execute(PlayerCommand command)
     {
         var entry = Commands.FirstOrDefault(c => c.Name == command.Name)
-                    ?? throw new PlayerCommandException($"unknown command '{command.Name}': type help for the commands");
+                    ?? throw new PlayerCommandException($"unknown command {EchoedArgument.Quoted(command.Name)}: type help for the commands");
         CheckClockRoom(entry.Name, command);
         if (!_firstScreenShown && HasClockRoom(ScreenSettler.Limit)) Settle();
         _settler.Begin();
@@ -230,15 +237,16 @@ public sealed class PlayerSession : IDisposable
     /// them, background work waited for before each frame, draws seeded (0 unless a seed is given). The same
     /// commands from the same saved state then play out the same, frame for frame.
     /// </summary>
-    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start, string? unreached)
+    private SteppedHost SteppedHostFor(PlayerOptions options, DateTimeOffset start, string? unreached, string? folderUnreached)
     {
         SteppedHost? host = null;
         IPreferenceBackend backend = DataFolder.SettingsDatabase(options.DataDirectory, unreached);
         if (options.KillAtWrite is { } killAt) backend = _killer = new KillAtWriteBackend(backend, killAt, _output, () => host!.DeviceClock);
-        DataFolder.TryCreate(options.DataDirectory);
+        if (folderUnreached == null) DataFolder.TryCreate(options.DataDirectory);
         host = new SteppedHost(new SteppedHostOptions
         {
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = folderUnreached,
             PreferenceBackend = backend,
             DeviceClock = new ManualDeviceClock(start, options.Zone ?? TimeZoneInfo.Utc),
             Random = new SeededRandomSource(options.Seed ?? 0),
@@ -266,10 +274,12 @@ public sealed class PlayerSession : IDisposable
         {
             var end = $"clock: the run ended at device time {_host.Runtime.DeviceClock.UtcNow.ToString("O", CultureInfo.InvariantCulture)}";
             // A run whose changes are lost leaves the folder at its last save, and a next run goes on from that, or
-            // starts anew where the folder holds none.
+            // starts anew where the folder holds none. Where the database was out of reach when the path was judged,
+            // only a look that finds no save there (a link to nothing, a file in the folder's place) is told as one.
+            var holds = DataFolder.HoldsSave(_dataDirectory);
             _output.WriteLine(saved
                 ? $"{end}; {GoingOn(_host.Runtime.DeviceClock.UtcNow)}"
-                : DataFolder.HoldsSave(_dataDirectory) switch
+                : (_unreached == null || holds == false ? holds : null) switch
                 {
                     true => $"{end}; its changes were not saved, so a next run on this data folder goes on from the last save",
                     false => $"{end}; its changes were not saved, and this data folder holds no save, so a next run on it starts anew",
@@ -325,7 +335,7 @@ public sealed class PlayerSession : IDisposable
         var start = clock.Seconds;
         while (!ScreenPrinter.Render(_host.Runtime).Contains(text, StringComparison.Ordinal))
         {
-            if (clock.Seconds - start >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show '{text}' within {UntilLimitSeconds:0} s"));
+            if (clock.Seconds - start >= UntilLimitSeconds) throw new PlayerCommandException(FormattableString.Invariant($"the screen did not show {EchoedArgument.Quoted(text)} within {UntilLimitSeconds:0} s"));
             _host.RunFor(UntilStep);
         }
     }
@@ -398,7 +408,7 @@ public sealed class PlayerSession : IDisposable
         var ui = ComponentRegistry.Get<FormManager>();
         if (ScreenElements.TryParsePoint(target, out var p)) return p;
         var point = BoardScreen.ResolveBucket(target) ?? MemoryCardsScreen.ResolveCard(target) ?? (ui == null ? null : ScreenElements.Resolve(ui, target) ?? GuideScreen.Resolve(ui, target)) ?? PetScreen.Resolve(target) ?? HomeObjectsScreen.Resolve(target) ?? BoardScreen.Resolve(target);
-        return point ?? throw new PlayerCommandException($"no target '{target}' on the screen");
+        return point ?? throw new PlayerCommandException($"no target {EchoedArgument.Quoted(target)} on the screen");
     }
 
     internal static string Unquote(string text)
@@ -445,13 +455,13 @@ public sealed class PlayerSession : IDisposable
         var longest = wait ? WaitLimitSeconds : MaxSeconds;
         if (!double.TryParse(command.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0 || (seconds > longest && !wait))
         {
-            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {longest:0}, not '{command.Argument}'"));
+            throw new PlayerCommandException(FormattableString.Invariant($"'{command.Name}' needs a number of seconds from 0 to {longest:0}, not {EchoedArgument.Quoted(command.Argument)}"));
         }
 
         if (seconds > longest)
         {
             throw new PlayerCommandException(FormattableString.Invariant(
-                $"'wait' runs the game frame by frame for at most {WaitLimitSeconds:0} s (a day), not '{command.Argument}': to let more time pass, leave the app with 'away SECONDS', which moves the device clock on at once"));
+                $"'wait' runs the game frame by frame for at most {WaitLimitSeconds:0} s (a day), not {EchoedArgument.Quoted(command.Argument)}: to let more time pass, leave the app with 'away SECONDS', which moves the device clock on at once"));
         }
 
         return seconds;

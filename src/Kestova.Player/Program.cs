@@ -19,10 +19,10 @@ if (options == null)
 
 if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Console.OpenStandardOutput(), Console.Error);
 
-// The script is judged with the options, before the data folder is touched: a run refused for it leaves the folder as
-// it found it.
-string[]? lines = null;
-if (options.ScriptPath != null && (lines = ScriptFile.Read(options.ScriptPath, out var unread)) == null)
+// The script is opened with the options, and its first line read, before the data folder is touched: a run refused
+// for it leaves the folder as it found it. The rest is read a line at a time as the commands run.
+ScriptFile? script = null;
+if (options.ScriptPath != null && (script = ScriptFile.Open(options.ScriptPath, out var unread)) == null)
 {
     Console.Error.WriteLine(unread);
     return 2;
@@ -34,32 +34,38 @@ ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
 ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
 // One player owns a data folder, which is this user's own: a second one on it, or one on a folder another user owns
-// or may write in, or on a path another user could change, stops before it reads or writes anything there.
+// or may write in, or on a path another user could change, stops before it reads or writes anything there. The
+// refusal is one line, whatever the names in it hold: a line break in a folder's name is shown as an escape.
 if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var refusal))
 {
-    Console.Error.WriteLine($"player: {refusal}, or choose another folder with --data-dir.");
+    Console.Error.WriteLine(ControlText.OneLine($"player: {refusal}, or choose another folder with --data-dir."));
     return PlayerSession.FolderInUseExitCode;
 }
 
 using var ownership = folderLock;
 EngineLog.AddSink(new ConsoleLogSink());
-using var session = new PlayerSession(options, Console.Out, folderLock.Unreached);
+using var session = new PlayerSession(options, Console.Out, folderLock.Unreached, folderLock.FolderUnreached);
 
-if (lines != null)
+if (script != null)
 {
-    for (var i = 0; i < lines.Length && !session.HasQuit; i++)
+    using (script)
     {
-        var command = PlayerCommand.Parse(lines[i], i + 1);
-        if (command == null) continue;
-        Console.Out.WriteLine($"> {lines[i].Trim()}");
-        try
+        while (!session.HasQuit)
         {
-            session.Execute(command);
-        }
-        catch (PlayerCommandException ex)
-        {
-            Console.Error.WriteLine($"{options.ScriptPath}:{command.LineNumber}: {ex.Message}");
-            return 2;
+            try
+            {
+                var line = script.ReadLine();
+                if (line == null) break;
+                var command = PlayerCommand.Parse(line, script.LineNumber);
+                if (command == null) continue;
+                Console.Out.WriteLine($"> {line.Trim()}");
+                session.Execute(command);
+            }
+            catch (PlayerCommandException ex)
+            {
+                Console.Error.WriteLine($"{options.ScriptPath}:{script.LineNumber}: {ex.Message}");
+                return 2;
+            }
         }
     }
 
@@ -69,13 +75,26 @@ if (lines != null)
 // At the prompt the game keeps running in real time while the next line is typed. On a terminal a "> " marks
 // where to type; piped input gets none, so that the output stays the prints alone.
 var prompt = Console.IsInputRedirected ? "" : "> ";
-var pending = new BlockingCollection<string?>();
+
+// The lines are read ahead a few at a time, each within the bound of a line: piped input costs the memory of a short
+// script, however long it runs. A line past the bound ends the input there.
+var pending = new BlockingCollection<string?>(boundedCapacity: 16);
+string? inputRefused = null;
 var reader = new Thread(() =>
 {
-    // A byte-order mark at the start is no part of the first command, as it is none of a script's.
-    var line = Console.In.ReadLine();
-    if (line != null && line.StartsWith('\uFEFF')) line = line[1..];
-    for (; line != null; line = Console.In.ReadLine()) pending.Add(line);
+    var typed = new CommandLines(Console.In);
+    try
+    {
+        // A byte-order mark at the start is no part of the first command, as it is none of a script's.
+        var line = typed.ReadLine();
+        if (line != null && line.StartsWith('\uFEFF')) line = line[1..];
+        for (; line != null; line = typed.ReadLine()) pending.Add(line);
+    }
+    catch (PlayerCommandException ex)
+    {
+        inputRefused = $"line {typed.LineNumber}: {ex.Message}";
+    }
+
     pending.Add(null);
 });
 reader.IsBackground = true;
@@ -83,6 +102,7 @@ reader.Start();
 session.ShowFirstScreen();
 Console.Out.Write(prompt);
 var lineNumber = 0;
+var cutShort = false;
 while (!session.HasQuit)
 {
     if (!pending.TryTake(out var line, TimeSpan.FromMilliseconds(16)))
@@ -92,7 +112,14 @@ while (!session.HasQuit)
         continue;
     }
 
-    if (line == null) break;
+    if (line == null)
+    {
+        // The end of the input, or a line past the bound, which the run did not carry out.
+        cutShort = inputRefused != null;
+        if (cutShort) Console.Error.WriteLine(inputRefused);
+        break;
+    }
+
     var command = PlayerCommand.Parse(line, ++lineNumber);
     if (command != null)
     {
@@ -109,4 +136,5 @@ while (!session.HasQuit)
     if (!session.HasQuit) Console.Out.Write(prompt);
 }
 
-return session.End();
+var ended = session.End();
+return cutShort && ended == 0 ? 2 : ended;

@@ -103,9 +103,9 @@ public static class ScreenCovers
     public static PlayerCommandException Refusal(string target, ScreenCover cover, Vector2 point, string remedy)
     {
         if (AdScreen.Kind(EngineRuntime.Current) is { } ad)
-            return new PlayerCommandException($"'{target}' is covered by {cover.Name}, and {ad} covers the screen over it, which takes every tap until it closes: finish with the ad first");
+            return new PlayerCommandException($"{EchoedArgument.Quoted(target)} is covered by {cover.Name}, and {ad} covers the screen over it, which takes every tap until it closes: finish with the ad first");
         var lands = cover.Hole == null ? ScreenElements.PathInForm(cover.Hit) : $"{ScreenElements.PathInForm(cover.Hole)}, which hands it on to {ScreenElements.PathInForm(cover.Hit)}";
-        return new PlayerCommandException($"'{target}' is covered by {cover.Name}: a tap at its centre {ScreenElements.PointShown(point)} would land on {lands}; {remedy}, or tap {ScreenElements.PointArgument(point)} for what lies on top");
+        return new PlayerCommandException($"{EchoedArgument.Quoted(target)} is covered by {cover.Name}: a tap at its centre {ScreenElements.PointShown(point)} would land on {lands}; {remedy}, or tap {ScreenElements.PointArgument(point)} for what lies on top");
     }
 
     /// <summary>How to get a covered target clear: the tutorial's overlay goes only when its step is done; anything else closes.</summary>
@@ -114,27 +114,19 @@ public static class ScreenCovers
 
     /// <summary>
     /// Where the tap of the hits in <see cref="Hits"/> lands: the top-most one or, when that is a hole of the tutorial's
-    /// overlay, what the hole hands it on to (with its index among the hits, -1 for an object of the world or none)
-    /// and the hole. A hole hands the tap on at its centre, whatever point inside it was tapped: to what lies there under
-    /// the overlay in the form of the control it points at (none when nothing of that form lies there), or to the
-    /// object of the world it points at. <see cref="Hits"/> then holds the hits at the hole's centre.
+    /// overlay, what the hole's own relay hands it on to at its centre, whatever point inside it was tapped (with its
+    /// index among the hits there, and the hole); where the relay hands it to nothing, a hole that points at an
+    /// object of the world answers the step of that object (index -1), and any other takes it itself (none, -1).
+    /// <see cref="Hits"/> then holds the hits at the hole's centre.
     /// </summary>
     private static (SceneObject? Hit, int Index, SceneObject? Hole) Landing()
     {
         var top = Hits[0].Object!;
         if (top.GetComponent<MaskEventPass>() is not { } hole) return (top, 0, null);
-        if (hole.Target is { IsAlive: true } pointed && pointed is not UIRect) return (pointed.SceneObject, -1, top);
-        var overlay = LayerOf(top).Transform;
-        var only = hole.Target is { IsAlive: true } control ? LayerOf(control.SceneObject).Transform : null;
-        PointerSystem.Current.RaycastAll(Camera.WorldToScreen(top.GetComponentInParent<Canvas>()?.RenderCamera, top.Transform.Position), Hits);
-        for (var i = 0; i < Hits.Count && Hits[i].Module is CanvasRaycaster; i++)
-        {
-            var hit = Hits[i].Object!;
-            if (hit.Transform.IsChildOf(overlay) || (only != null && !hit.Transform.IsChildOf(only))) continue;
-            return (hit, i, top);
-        }
-
-        return (null, -1, top);
+        PointerSystem.Current.RaycastAll(hole.RelayPoint, Hits);
+        var relayed = hole.RelayedHit(Hits);
+        if (relayed >= 0) return (Hits[relayed].Object!, relayed, top);
+        return hole.Target is { IsAlive: true } pointed && pointed is not UIRect ? (pointed.SceneObject, -1, top) : (null, -1, top);
     }
 
     // A hole's anchor in the world points at the object it is, lies in, or whose area holds it (the pet's body).

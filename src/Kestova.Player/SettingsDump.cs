@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Kestova.Platform.Hosting;
 
@@ -18,7 +19,8 @@ public static class SettingsDump
         output.Write(PreferenceJson.Serialize(values));
         output.WriteByte((byte)'\n');
         output.Flush();
-        foreach (var told in keptAside.Concat(problems)) errors.WriteLine($"dump-settings: {told}");
+        // Each on its line, whatever the names in it hold: a line break in a folder's name is shown as an escape.
+        foreach (var told in keptAside.Concat(problems)) errors.WriteLine(ControlText.OneLine($"dump-settings: {told}"));
         return problems.Count == 0 ? 0 : 1;
     }
 }

@@ -42,7 +42,7 @@ public static class WorldTargets
     public static Vector2 PointToTap(SceneObject obj, string target)
     {
         var point = BoardScreen.ScreenPointOf(obj);
-        if (!OnScreen(point)) throw new PlayerCommandException($"'{target}' is off the screen{IntoView(point)}");
+        if (!OnScreen(point)) throw new PlayerCommandException($"{EchoedArgument.Quoted(target)} is off the screen{IntoView(point)}");
         if (ScreenCovers.OverWorld(obj, point) is not { } cover) return point;
         throw ScreenCovers.Refusal(target, cover, point, DragClear(point) is { } drag ? $"{drag.Gesture} to bring it clear" : ScreenCovers.Remedy(cover));
     }

@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Files;
+using Kestova.Platform.Engine.Logging;
 using Kestova.Platform.Engine.Preferences;
 using Microsoft.Win32.SafeHandles;
 
@@ -33,6 +34,13 @@ public sealed class DataFolderLock : IDisposable
     public string? Unreached { get; private init; }
 
     /// <summary>
+    /// Why the data folder itself could not be reached when its path was judged (a folder on the way could not be
+    /// entered), told as the walk met it; null when it could. Nothing reaches the folder by its path for the run then:
+    /// no folder is made on it, and the resource update touches nothing in it, even when it can be entered later.
+    /// </summary>
+    public string? FolderUnreached { get; private init; }
+
+    /// <summary>
     /// Takes the folder's lock, and the database's where the folder links to it; false, with why and what to do in
     /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when a
     /// folder or link on the path to it, or to the database it links to, is not this user's or root's or others may
@@ -55,7 +63,7 @@ public sealed class DataFolderLock : IDisposable
         var database = DatabaseFiles.FinalPath(own);
         if (folder == null)
         {
-            folderLock = Unreachable(walk, own, database);
+            folderLock = Unreachable(walk, own, database, ofTheDataFolder: true);
             return true;
         }
 
@@ -82,9 +90,13 @@ public sealed class DataFolderLock : IDisposable
     }
 
     // No lock, where the walk could not reach the database; where it stopped at a folder it could not enter, the
-    // database is not touched for the run, told as an opening tells what is out of reach.
-    private static DataFolderLock Unreachable(PathWalk walk, string own, string database) =>
-        new([]) { Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.') };
+    // database is not touched for the run, told as an opening tells what is out of reach, nor, on the way to the data
+    // folder, anything else in that folder.
+    private static DataFolderLock Unreachable(PathWalk walk, string own, string database, bool ofTheDataFolder = false) => new([])
+    {
+        Unreached = walk.Unreached == null ? null : FileKind.OutOfReach(own, database) ?? walk.Unreached.TrimEnd('.'),
+        FolderUnreached = ofTheDataFolder ? walk.Unreached?.TrimEnd('.') : null,
+    };
 
     /// <summary>
     /// Where the system gives no folder handles, the folder alone is judged, by its name, and the lock taken beside
@@ -142,18 +154,27 @@ public sealed class DataFolderLock : IDisposable
         : isLink ? $"the link {path} on the path to {end} belongs to another user, who could turn it elsewhere while the game plays; {Stops}. Play in a folder of your own"
         : NotTrusted($"the folder {path} on the path to {end}", rights, path, "who could move what lies in it, or put something else in its place, while the game plays");
 
-    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or others than its owner may write in it.
+    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or
+    // others than its owner may write in it. Taking write from its group and others (chmod go-w) mends that, also
+    // under an access list, whose mask those group bits are; where the list could not be read, nothing the game can
+    // name does.
     private static string? NotTrusted(string what, FolderRights rights, string path, string risk) =>
         !rights.OwnedByThisUserOrRoot ? $"{what} belongs to another user, {risk}; {Stops}. Play in a folder of your own"
-        : rights.OthersMayWrite ? $"{what} may be written by others than its owner (its rights are {rights.Octal}), {risk}; {Stops}. Mend it with chmod go-w {ShellWord(path)}"
+        : rights.WhyOthersMayWrite is { } why ? $"{what} may be written by others than its owner ({why}), {risk}; {Stops}. " +
+                                                (rights.AccessListUnread ? "Play in a folder of your own" : $"Mend it with chmod go-w {ShellWord(path)}")
         : null;
 
-    // Takes one lock file into the list; false with the refusal when it is held, or cannot be taken in a folder that can be written.
+    // Takes one lock file into the list; false with the refusal when it is held (by a holder that cannot be told, too), or
+    // cannot be taken in a folder that can be written.
     private static bool TryTakeOne(FolderHandle folder, string name, string owned, List<SafeFileHandle> files, out string refusal)
     {
         refusal = "";
         var taken = folder.TakeLock(name);
         if (taken.Handle != null) files.Add(taken.Handle);
+        else if (taken.HolderUntold is { } untold)
+        {
+            refusal = $"{owned} is in use by a player this one cannot tell: its lock {folder.PathOf(name)} is held, but {untold}, so it may be another player of this user's; {Stops}. Quit the other player first";
+        }
         else if (taken.HeldElsewhere) refusal = $"{owned} is in use by another player; {Stops}. Quit the other player first";
         else if (CanWrite(folder, name)) refusal = $"the lock file {folder.PathOf(name)} cannot be taken ({taken.Refusal}), and without it a second player could change the folder too; {Stops}. Move what is in its place away first";
         return refusal.Length == 0;
@@ -175,7 +196,22 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>The path as one word of a shell's command line: quoted where it holds more than letters, digits and /._-+.</summary>
-    private static string ShellWord(string path) =>
-        path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c, StringComparison.Ordinal)) ? path : $"'{path.Replace("'", "'\\''", StringComparison.Ordinal)}'";
+    /// <summary>
+    /// The path as one word of a shell's command line: quoted where it holds more than letters, digits and /._-+, and
+    /// where it holds a control character (a line break), in the quotes that take escapes ($'…', which bash, zsh and
+    /// ksh read), each such character escaped as a message shows it, so that the word stays on its line and names
+    /// the very folder.
+    /// </summary>
+    private static string ShellWord(string path)
+    {
+        if (path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c, StringComparison.Ordinal))) return path;
+        if (ControlText.OneLine(path) == path) return $"'{path.Replace("'", "'\\''", StringComparison.Ordinal)}'";
+        var escaped = string.Concat(path.Select(c => c switch
+        {
+            '\\' => "\\\\",
+            '\'' => "\\'",
+            _ => ControlText.OneLine(c.ToString()),
+        }));
+        return $"$'{escaped}'";
+    }
 }

@@ -10,6 +10,13 @@ public sealed class RealTimeHostOptions
 {
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// Why the data folder could not be entered when its path was judged (<see cref="DataFolderLock.FolderUnreached"/>);
+    /// null when it could. Nothing reaches the folder by its path for the run then: no folder is made on it, its
+    /// settings database is not opened, and the resource update touches nothing in it.
+    /// </summary>
+    public string? DataDirectoryUnreached { get; init; }
+
     public int TargetFrameRate { get; init; } = 60;
 
     public int? Seed { get; init; }
@@ -53,7 +60,7 @@ public sealed class RealTimeHost : IFrameHost
 
     public RealTimeHost(RealTimeHostOptions options)
     {
-        DataFolder.TryCreate(options.DataDirectory);
+        if (options.DataDirectoryUnreached == null) DataFolder.TryCreate(options.DataDirectory);
         _deviceClock = new SystemDeviceClock(options.TimeZone);
         _frameInterval = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         _runUnpaced = options.RunUnpaced;
@@ -62,8 +69,9 @@ public sealed class RealTimeHost : IFrameHost
             DeviceClock = _deviceClock,
             RealClock = _realClock,
             Random = new SeededRandomSource(options.Seed ?? Environment.TickCount),
-            PreferenceBackend = options.PreferenceBackend ?? DataFolder.SettingsDatabase(options.DataDirectory),
+            PreferenceBackend = options.PreferenceBackend ?? DataFolder.SettingsDatabase(options.DataDirectory, options.DataDirectoryUnreached),
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = options.DataDirectoryUnreached,
             OnUnhandledException = options.OnUnhandledException,
         });
         if (options.Boot != null)

@@ -11,6 +11,13 @@ public sealed class SteppedHostOptions
     /// <summary>The data folder of the settings database; none keeps settings in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// Why the data folder could not be entered when its path was judged (<see cref="DataFolderLock.FolderUnreached"/>);
+    /// null when it could. Nothing reaches the folder by its path for the run then: no folder is made on it, its
+    /// settings database is not opened, and the resource update touches nothing in it.
+    /// </summary>
+    public string? DataDirectoryUnreached { get; init; }
+
     /// <summary>A preference backend of the caller's own (a test that fails writes); overrides the data folder.</summary>
     public IPreferenceBackend? PreferenceBackend { get; init; }
 
@@ -56,6 +63,10 @@ public sealed class SteppedHost : IFrameHost
     private readonly TimeSpan _settleTimeout;
     private readonly Action<int> _onSettleTimeout;
 
+    // The frame rate of the frames run last, and the part of a tick (in 1/rate of a tick) they left for the next.
+    private long _rate;
+    private long _carried;
+
     public SteppedHost(SteppedHostOptions? options = null)
     {
         options ??= new SteppedHostOptions();
@@ -67,7 +78,7 @@ public sealed class SteppedHost : IFrameHost
             $"{count} background task(s) did not finish within {_settleTimeout.TotalSeconds:0.###} s of wall time; the frames go on without waiting for them.")));
         var onException = options.OnUnhandledException;
         var backend = options.PreferenceBackend ??
-                      (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory));
+                      (options.DataDirectory == null ? null : DataFolder.SettingsDatabase(options.DataDirectory, options.DataDirectoryUnreached));
         Runtime = new EngineRuntime(new EngineOptions
         {
             DeviceClock = DeviceClock,
@@ -75,6 +86,7 @@ public sealed class SteppedHost : IFrameHost
             Random = options.Random,
             PreferenceBackend = backend,
             DataDirectory = options.DataDirectory,
+            DataDirectoryUnreached = options.DataDirectoryUnreached,
             OnUnhandledException = ex =>
             {
                 lock (_exceptions) _exceptions.Add(ex);
@@ -111,10 +123,26 @@ public sealed class SteppedHost : IFrameHost
         for (var i = 0; i < frames && !Runtime.HasQuit; i++)
         {
             if (_settle) WaitForBackgroundWork();
-            DeviceClock.Advance(TimeSpan.FromSeconds(length));
+            DeviceClock.Advance(DeviceStep(length));
             RealClock.Advance(length);
             Runtime.RunFrame(length);
         }
+    }
+
+    /// <summary>
+    /// How far a frame moves the device clock, in whole ticks. A frame of 1/N s (its length the float nearest to it,
+    /// 1f / 60f) moves it by 1/N s exactly over the frames, the part of a tick left over carried to the next one, so
+    /// that after any number of such frames it stands at frames / N from where they began; a frame of another length
+    /// moves it by that length, to the tick below.
+    /// </summary>
+    private TimeSpan DeviceStep(float length)
+    {
+        var rate = length > 0f ? Math.Round(1d / length) : 0d;
+        if (rate is < 1d or > TimeSpan.TicksPerSecond || 1f / (float)rate != length) return TimeSpan.FromSeconds(length);
+        if ((long)rate != _rate) (_rate, _carried) = ((long)rate, 0L);
+        var owed = _carried + TimeSpan.TicksPerSecond;
+        _carried = owed % _rate;
+        return TimeSpan.FromTicks(owed / _rate);
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>

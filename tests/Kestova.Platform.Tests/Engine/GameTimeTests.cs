@@ -45,4 +45,25 @@ public class GameTimeTests
         Assert.Equal(expected, clock.RealTimeSinceStartupAsDouble, 6);
         Assert.Equal((float)expected, clock.Time);
     }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(7)]
+    public void After_a_day_of_frames_of_1_nth_of_a_second_the_device_clock_stands_at_frames_over_n_exactly(int rate)
+    {
+        using var host = TestHosts.Create();
+        var start = host.DeviceClock.UtcNow;
+        var frame = 1f / rate;
+
+        // Step: each frame moves the clock by the whole ticks of 1/N s, a part of a tick carried.
+        host.Step(1, frame);
+        var first = host.DeviceClock.UtcNow - start;
+        Assert.Equal(TimeSpan.TicksPerSecond / rate, first.Ticks);
+        host.Step(rate - 1, frame);
+        Assert.Equal(start.AddSeconds(1), host.DeviceClock.UtcNow);
+
+        // Step: a day of frames.
+        host.Step(86400 * rate - rate, frame);
+        Assert.Equal(start.AddDays(1), host.DeviceClock.UtcNow);
+    }
 }

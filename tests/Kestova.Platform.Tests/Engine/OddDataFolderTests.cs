@@ -370,6 +370,37 @@ public class OddDataFolderTests
     }
 
     [Fact]
+    public void A_settings_db_link_into_a_folder_that_is_not_there_is_not_played_even_when_a_racer_makes_that_folder_after_the_check()
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var gone = Path.Combine(elsewhere.Path, "gone");
+        File.CreateSymbolicLink(DataFolder.SettingsPath(folder.Path), Path.Combine(gone, "game.db"));
+        var told = $"it is reached by a link, and its folder {gone} is not there";
+
+        // Step 1: the start's check finds the link's folder not there; it takes no lock and says why.
+        Assert.True(DataFolderLock.TryTake(folder.Path, out var owner, out _));
+        Assert.Equal(told, owner.Unreached);
+
+        // Step 2: a racer makes the folder right after the check, as another user could in a sticky folder; the
+        // session neither reads nor saves there, and tells the folder it found missing.
+        Directory.CreateDirectory(gone);
+        using var log = new CapturedLog();
+        using (owner)
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path, owner.Unreached)))
+        {
+            Assert.Equal(0, store.Count);
+            store.SetInt("currency_1", 330);
+            Assert.False(store.Save());
+        }
+
+        Assert.True(log.Contains(LogLevel.Error, $"could not be opened ({told}); the game starts from defaults and saves nothing."), string.Join('\n', Errors(log)));
+
+        // Step 3: the racer removes its folder as empty as it made it.
+        Directory.Delete(gone);
+    }
+
+    [Fact]
     public void A_damaged_page_of_the_parts_table_loses_only_the_texts_on_it_names_them_and_carries_every_other_value()
     {
         using var folder = SavedGame();
@@ -422,7 +453,7 @@ public class OddDataFolderTests
     [Theory]
     [InlineData("a link to a file elsewhere", false, "it is a link, not a file")]
     [InlineData("a named pipe", false, "it is a named pipe, not a file")]
-    [AsRootInlineData("a device", false, "it is a device, not a file")] // only root can make a device node of its own
+    [NeedsInlineData(Need.Root, "a device", false, "it is a device, not a file")] // only root can make a device node of its own
     [InlineData("a link to a file elsewhere", true, "it is a link, not a file")]
     [InlineData("a named pipe", true, "it is a named pipe, not a file")]
     public async Task A_lock_file_that_is_no_file_is_neither_waited_on_nor_followed_and_refuses_the_start_as_one_that_cannot_be_taken(string oddity, bool besideALinkedDatabase, string why)

@@ -42,14 +42,11 @@ public class DataFolderPathTests
     }
 
     [Theory]
-    [InlineData("owned by another user")]
-    [InlineData("owned by another user, who makes it unenterable")]
+    [NeedsInlineData(Need.Root, "owned by another user")] // only root can give a folder away
+    [NeedsInlineData(Need.Root, "owned by another user, who makes it unenterable")]
     [InlineData("written by others")]
     public async Task A_folder_above_that_another_user_owns_or_others_may_write_is_refused_before_the_lock_so_a_swap_of_the_data_folder_after_it_reaches_nothing(string above)
     {
-        // Only root can give a folder away.
-        if (above.StartsWith("owned", StringComparison.Ordinal) && !Environment.IsPrivilegedProcess) return;
-
         // The data folder is the player's own, in a folder above that is not; elsewhere a link waits to stand in its place, into a file of the player's.
         using var place = new TempFolder();
         var parent = Path.Combine(place.Path, "above");
@@ -114,7 +111,7 @@ public class DataFolderPathTests
         Assert.Equal(before, OddFiles.Snapshot(folder.Path));
     }
 
-    [RootFact]
+    [NeedsFact(Need.Root)]
     public void A_link_on_the_path_that_another_user_owns_is_refused_before_it_is_followed()
     {
         using var place = new TempFolder();
@@ -166,14 +163,14 @@ public class DataFolderPathTests
         return lockFile;
     }
 
-    [UnprivilegedFact]
+    [NeedsFact(Need.Nobody)]
     public void An_earlier_versions_lock_that_another_user_holds_keeps_no_one_out_and_is_made_private()
     {
         using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
         var lockFile = EarlierVersionsLock(folder.Path);
 
         // Another user opens the lock to read, as its rights let anyone, and holds it.
-        using var holder = Process.Start(UnprivilegedFactAttribute.Setpriv, [.. UnprivilegedFactAttribute.AsNobody, "flock", "--shared", lockFile, "sleep", "120"]);
+        using var holder = Process.Start(MachineNeeds.Setpriv, [.. MachineNeeds.AsNobody, "flock", "--shared", lockFile, "sleep", "120"]);
         try
         {
             var started = Stopwatch.StartNew();
@@ -207,7 +204,7 @@ public class DataFolderPathTests
         Assert.Equal(before, File.ReadAllBytes(DataFolder.SettingsPath(folder.Path)));
     }
 
-    [RootFact]
+    [NeedsFact(Need.Root)]
     public void A_folder_that_its_owners_own_group_may_write_plays_and_one_whose_group_holds_others_is_refused()
     {
         using var place = new TempFolder();
@@ -221,30 +218,198 @@ public class DataFolderPathTests
         Assert.True(own.ExitCode == 0, own.All);
         Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
 
-        // Step 2: nogroup is also the first group of other users (nobody's among them).
-        Assert.Equal(0, ChangeLinkOwner(dataDir, 0, Nobody));
-        var before = OddFiles.Snapshot(dataDir);
-        AssertRefused(Quit(dataDir), $"the data folder {dataDir} may be written by others than its owner (its rights are 0775)");
-        Assert.Equal(before, OddFiles.Snapshot(dataDir));
+        // Step 2: nogroup is also the first group of other users (nobody's among them); and a group that neither list
+        // names (as a directory service gives one) may hold anyone.
+        foreach (var group in new[] { Nobody, UnnamedGroup })
+        {
+            Assert.Equal(0, ChangeLinkOwner(dataDir, 0, group));
+            var before = OddFiles.Snapshot(dataDir);
+            AssertRefused(Quit(dataDir), $"the data folder {dataDir} may be written by others than its owner (its rights are 0775)");
+            Assert.Equal(before, OddFiles.Snapshot(dataDir));
+        }
+    }
+
+    [Theory]
+    [NeedsInlineData(Need.AccessLists, "the data folder", "u")]
+    [NeedsInlineData(Need.AccessLists, "the data folder", "g")]
+    [NeedsInlineData(Need.AccessLists, "a folder above", "u")]
+    [NeedsInlineData(Need.AccessLists, "a folder above", "g")]
+    public void A_folder_whose_access_list_lets_another_user_or_group_write_is_refused_and_chmod_go_w_mends_it(string where, string kind)
+    {
+        // The data folder and the one above are the player's own, 0755, and their group holds the player alone; the
+        // access list gives nobody, or nogroup, the right to write in one of them.
+        using var place = new TempFolder();
+        var above = Path.Combine(place.Path, "above");
+        var dataDir = Path.Combine(above, "kestova");
+        GameWorld.WriteSettingsFile(dataDir, new Dictionary<string, int> { ["currency_1"] = 300 });
+        var granted = where == "the data folder" ? dataDir : above;
+        AccessLists.Grant(granted, kind, Nobody);
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the mode shows the list's mask (0775); the start names the entry and stops before anything is touched.
+        var run = Quit(dataDir);
+        var writer = kind == "u" ? "user nobody" : $"group {GroupName(Nobody)}";
+        var why = $"may be written by others than its owner (its rights are 0775, and its access list lets others write ({writer}))";
+        AssertRefused(run, where == "the data folder" ? $"the data folder {dataDir} {why}" : $"the folder {above} on the path to the data folder {dataDir} {why}");
+        Assert.Contains($"Mend it with chmod go-w {granted},", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: chmod go-w takes write from the mask, and so from every entry of the list: the save plays.
+        File.SetUnixFileMode(granted, (UnixFileMode)Convert.ToInt32("755", 8));
+        var mended = Quit(dataDir);
+        Assert.True(mended.ExitCode == 0, mended.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
+    }
+
+    [Fact]
+    public void A_data_folder_path_through_a_link_to_nothing_is_told_as_one_that_cannot_be_opened_and_no_folder_is_made_where_it_points()
+    {
+        // A link to a stick's mount point, with no stick mounted.
+        using var place = new TempFolder();
+        var mountPoint = Path.Combine(place.Path, "media", "stick");
+        var link = Path.Combine(place.Path, "stick");
+        Directory.CreateSymbolicLink(link, mountPoint);
+        var dataDir = Path.Combine(link, "kestova");
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the start cannot open its database and saves nothing; nothing is made where the link points.
+        var run = Quit(dataDir);
+        Assert.True(run.ExitCode == PlayerSession.SaveFailedExitCode, run.All);
+        Assert.Contains($"Settings database {DataFolder.SettingsPath(dataDir)} could not be opened (it is reached by a link, and its folder {dataDir} is not there)", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: with the stick back, the data folder is made on it, where the path names it, and plays.
+        Directory.CreateDirectory(mountPoint);
+        var mounted = Quit(dataDir);
+        Assert.True(mounted.ExitCode == 0, mounted.All);
+        Assert.True(File.Exists(Path.Combine(mountPoint, "kestova", DataFolder.SettingsFileName)));
+    }
+
+    [Theory]
+    [NeedsInlineData(Need.Root, "through a folder another user owns that anyone may write")] // only root can give a folder away
+    [InlineData("the player's own all the way")]
+    public void A_path_hundreds_of_folders_deep_under_a_small_open_files_limit_is_judged_whole_and_never_played_unjudged(string path)
+    {
+        // 200 folders (the save's whole path still within what SQLite opens), then the folder that holds the data folder,
+        // which is not there yet; the player may hold 128 files open.
+        using var place = new TempFolder();
+        var deep = Path.Combine([place.Path, .. Enumerable.Repeat("d", 200)]);
+        var holder = Path.Combine(deep, "shared");
+        Directory.CreateDirectory(holder);
+        var refused = path.StartsWith("through", StringComparison.Ordinal);
+        if (refused)
+        {
+            OddFiles.GiveTo(Nobody, holder);
+            File.SetUnixFileMode(holder, (UnixFileMode)Convert.ToInt32("777", 8));
+        }
+
+        var dataDir = Path.Combine(holder, "kestova");
+        var script = Path.Combine(place.Path, "quit.txt");
+        File.WriteAllLines(script, ["quit"]);
+        var run = PlayerProcess.RunThroughShell("ulimit -n 128 && exec \"$@\"", ["--data-dir", dataDir, "--script", script, .. SteppedClock]);
+
+        // Refused before a lock or a folder is made there, or played with its lock, as on a short path; never a crash.
+        if (refused)
+        {
+            AssertRefused(run, $"the folder {holder} on the path to the data folder {dataDir} belongs to another user");
+            Assert.Empty(Directory.GetFileSystemEntries(holder));
+        }
+        else
+        {
+            Assert.True(run.ExitCode == 0, run.All);
+            Assert.True(File.Exists(Path.Combine(dataDir, DataFolderLock.FileName)), run.All);
+            Assert.Contains("quit: settings written, bye.", run.Output);
+        }
+    }
+
+    [Fact]
+    public void A_line_break_in_a_refused_folders_name_is_told_as_an_escape_on_the_one_line_and_the_advice_names_that_folder()
+    {
+        // A folder others may write, named to forge a line of the player's own; the data folder in it holds a named pipe for the dump to tell.
+        using var place = new TempFolder();
+        const string Forged = "a\nplayer: the data folder is fine";
+        var shared = Path.Combine(place.Path, Forged);
+        var dataDir = Path.Combine(shared, "kestova");
+        Directory.CreateDirectory(dataDir);
+        OddFiles.NamedPipe(DataFolder.SettingsPath(dataDir));
+        File.SetUnixFileMode(shared, (UnixFileMode)Convert.ToInt32("777", 8));
+        var shown = Path.Combine(place.Path, Forged.Replace("\n", "\\n", StringComparison.Ordinal));
+
+        // Step 1: the refusal and the dump's line are one line each, the break shown as \n.
+        var run = Quit(dataDir);
+        AssertRefused(run, $"the folder {shown} on the path to the data folder {shown}/kestova may be written by others than its owner (its rights are 0777)");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var dump = PlayerProcess.Run("--data-dir", dataDir, "--dump-settings");
+        Assert.True(dump.ExitCode == 1, dump.All);
+        Assert.Equal($"dump-settings: the settings database {shown}/kestova/settings.db could not be opened (it is a named pipe, not a file); nothing was read\n", dump.Errors.ReplaceLineEndings("\n"));
+
+        // Step 2: the advice is a shell word for that very folder: run as given, it mends the folder.
+        var advice = run.Errors[(run.Errors.IndexOf("Mend it with ", StringComparison.Ordinal) + "Mend it with ".Length)..run.Errors.IndexOf(", or choose another folder", StringComparison.Ordinal)];
+        using (var shell = System.Diagnostics.Process.Start("/bin/bash", ["-c", advice]))
+        {
+            shell.WaitForExit();
+            Assert.True(shell.ExitCode == 0, advice);
+        }
+
+        Assert.Equal((UnixFileMode)Convert.ToInt32("755", 8), File.GetUnixFileMode(shared));
+    }
+
+    [Fact]
+    public void A_dot_dot_that_goes_back_out_of_a_link_is_refused_for_the_start_and_the_dump_so_no_save_goes_where_the_system_does_not_name_it()
+    {
+        // ln leads to a/b/c: the system names BASE/a/b/kestova by BASE/ln/../kestova, its letters BASE/kestova.
+        using var place = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(place.Path, "a", "b", "c"));
+        var link = Path.Combine(place.Path, "ln");
+        Directory.CreateSymbolicLink(link, Path.Combine("a", "b", "c"));
+        var dataDir = $"{link}/../kestova";
+        var before = OddFiles.Snapshot(place.Path);
+
+        // Step 1: the start and the dump are refused as for a bad option, naming the link; neither folder is made.
+        foreach (var run in new[] { Quit(dataDir), PlayerProcess.Run("--data-dir", dataDir, "--dump-settings") })
+        {
+            Assert.True(run.ExitCode == 2, run.All);
+            Assert.Equal("", run.Output);
+            Assert.StartsWith($"--data-dir {dataDir} goes back out of the link {link} by '..', which the system takes to the folder above the one the link leads into, not to {place.Path}", run.Errors);
+        }
+
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: a '..' after a folder, where the letters and the system agree, plays as ever.
+        var agreed = Quit($"{place.Path}/a/../kestova");
+        Assert.True(agreed.ExitCode == 0, agreed.All);
+        Assert.True(File.Exists(DataFolder.SettingsPath(Path.Combine(place.Path, "kestova"))));
+    }
+
+    private static string GroupName(int id) => File.ReadLines("/etc/group").Select(line => line.Split(':')).First(fields => fields[2] == $"{id}")[0];
+
+    // A group number that neither /etc/passwd nor /etc/group names.
+    private static int UnnamedGroup
+    {
+        get
+        {
+            const int Group = 4242;
+            Assert.DoesNotContain(File.ReadLines("/etc/passwd"), line => line.Split(':') is [_, _, _, var gid, ..] && gid == $"{Group}");
+            Assert.DoesNotContain(File.ReadLines("/etc/group"), line => line.Split(':') is [_, _, var gid, ..] && gid == $"{Group}");
+            return Group;
+        }
     }
 
     [Fact]
     public void The_readmes_example_folder_in_the_sticky_temporary_folder_plays_for_its_owner()
     {
-        var dataDir = "/tmp/kestova-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            Assert.True(Quit(dataDir) is { ExitCode: 0 } first, "the first run");
-            var next = Quit(dataDir);
-            Assert.True(next.ExitCode == 0, next.All);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        // A folder in the temporary folder that all may write in and that is sticky, as /tmp is, wherever TMPDIR
+        // points: the data folder made directly in it is its owner's own.
+        using var sticky = new TempFolder();
+        File.SetUnixFileMode(sticky.Path, (UnixFileMode)Convert.ToInt32("1777", 8));
+        var dataDir = Path.Combine(sticky.Path, "kestova");
+
+        Assert.True(Quit(dataDir) is { ExitCode: 0 } first, "the first run");
+        var next = Quit(dataDir);
+        Assert.True(next.ExitCode == 0, next.All);
     }
 
-    [UnopenableFileFact]
+    [NeedsFact(Need.FileModes)]
     public void A_log_the_player_may_not_open_is_a_save_not_read_in_whole_for_the_dump_and_the_start_which_saves_nothing_over_it()
     {
         // A killed player's save: 20 values in the database, 5 more in its log.
@@ -263,7 +428,7 @@ public class DataFolderPathTests
 
         // As root the folder is nobody's, who plays it, and the log stays root's alone; else the log's rights are 000.
         var before = OddFiles.Snapshot(dataDir);
-        var asNobody = Environment.IsPrivilegedProcess;
+        var asNobody = MachineNeeds.FileModesAsNobody;
         if (asNobody)
         {
             foreach (var file in new[] { dataDir, path, path + "-shm" }) OddFiles.GiveTo(Nobody, file);

@@ -64,7 +64,7 @@ public class PlayerCommandTests
     [InlineData("--zone Nowhere/Atlantis", "--zone needs a time zone")]
     [InlineData("--zone Europe", "--zone needs a time zone")] // a folder of the zone database, which cannot be read as a zone
     [InlineData("--zone Etc", "--zone needs a time zone")]
-    [InlineData("--kill-at-write 0 --clock 2026-03-10T08:00:00Z", "--kill-at-write needs a whole number above 0")]
+    [InlineData("--kill-at-write 0 --clock 2026-03-10T08:00:00Z", "--kill-at-write needs a whole number from 1 to 2147483647 (0 is past that range)")]
     [InlineData("--kill-at-write 4", "--kill-at-write needs --clock")]
     [InlineData("--clock 1969-01-01T00:00:00Z", "--clock needs a device time from 1970-01-01T00:00:00Z to 9999-01-01T00:00:00Z")]
     [InlineData("--clock 0001-01-01T00:00:00Z", "--clock needs a device time from 1970-01-01T00:00:00Z")]
@@ -91,9 +91,13 @@ public class PlayerCommandTests
     [InlineData("--seed 2147483648", "--seed needs a whole number from -2147483648 to 2147483647 (2147483648 is past that range)", null)]
     [InlineData("--seed -99999999999999999999", "--seed needs a whole number from -2147483648 to 2147483647 (-99999999999999999999 is past that range)", null)]
     [InlineData("--seed 1.5", "--seed needs a whole number", null)]
+    [InlineData("--kill-at-write 1 --clock 2026-03-10T08:00:00Z", null, "2026-03-10T08:00:00Z")]
+    [InlineData("--kill-at-write 2147483647 --clock 2026-03-10T08:00:00Z", null, "2026-03-10T08:00:00Z")]
     [InlineData("--kill-at-write 2147483648", "--kill-at-write needs a whole number from 1 to 2147483647 (2147483648 is past that range)", null)]
-    [InlineData("--kill-at-write 00", "--kill-at-write needs a whole number above 0", null)]
-    [InlineData("--kill-at-write +4", "--kill-at-write needs a whole number above 0", null)]
+    [InlineData("--kill-at-write 0", "--kill-at-write needs a whole number from 1 to 2147483647 (0 is past that range)", null)]
+    [InlineData("--kill-at-write 00", "--kill-at-write needs a whole number from 1 to 2147483647 (00 is past that range)", null)]
+    [InlineData("--kill-at-write -4", "--kill-at-write needs a whole number from 1 to 2147483647 (-4 is past that range)", null)]
+    [InlineData("--kill-at-write 4.5", "--kill-at-write needs a whole number", null)]
     [InlineData("--clock 2026-03-10T09:30:00.25+01:30", null, "2026-03-10T08:00:00.25Z")]
     [InlineData("--clock 2026-03-10T08:00:00", null, "2026-03-10T08:00:00Z")]
     [InlineData("--clock 2026-03-10T08:00:00.7166478+00:00", null, "2026-03-10T08:00:00.7166478Z")]
@@ -115,6 +119,53 @@ public class PlayerCommandTests
         Assert.Equal(error, message);
         Assert.Equal(error == null, options != null);
         if (clock != null) Assert.Equal(DateTimeOffset.Parse(clock, System.Globalization.CultureInfo.InvariantCulture), options!.Clock);
+    }
+
+    // A number of a million digits, far more than any number the player takes holds, and how a message echoes it.
+    private static readonly string Million = new('9', 1_000_000);
+
+    private const string MillionShown = "'99999999999999999999999999999999…' (1000000 characters)";
+
+    public static TheoryData<string[], string?, int?> MillionDigitOptions() => new()
+    {
+        { ["--seed", Million], "--seed needs a whole number from -2147483648 to 2147483647 (99999999999999999999999999999999… (1000000 characters) is past that range)", null },
+        { ["--seed", "-" + Million], "--seed needs a whole number from -2147483648 to 2147483647 (-9999999999999999999999999999999… (1000001 characters) is past that range)", null },
+        { ["--seed", new string('0', 1_000_000) + "7"], null, 7 }, // leading zeros hold no digit of the number
+        { ["--seed", Million + "x"], "--seed needs a whole number", null },
+        { ["--" + Million], $"unknown option '--999999999999999999999999999999…' (1000002 characters)", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MillionDigitOptions))]
+    public void An_option_of_a_million_digits_is_refused_as_past_its_range_and_echoed_cut_with_its_length(string[] arguments, string? error, int? seed)
+    {
+        var options = PlayerOptions.Parse(arguments, out var message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(seed, options?.Seed);
+    }
+
+    public static TheoryData<string, string> MillionDigitCommands() => new()
+    {
+        { "popup network-error " + Million, "'popup network-error' needs a whole number from -2147483648 to 2147483647 (99999999999999999999999999999999… (1000000 characters) is past that range)" },
+        { "popup network-error 1" + Million + "x", $"'popup network-error' needs a whole number, not '19999999999999999999999999999999…' (1000002 characters)" },
+        { "wait " + Million, $"'wait' needs a number of seconds from 0 to 86400, not {MillionShown}" }, // past what a real number holds
+        { "away " + Million, $"'away' needs a number of seconds from 0 to 10000000000, not {MillionShown}" },
+        { "tap " + Million, $"no target {MillionShown} on the screen" },
+        { "until " + Million, $"the screen did not show {MillionShown} within 60 s" },
+        { Million, $"unknown command {MillionShown}: type help for the commands" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MillionDigitCommands))]
+    public void A_command_given_a_million_digits_is_refused_with_its_argument_echoed_cut_with_its_length(string line, string message)
+    {
+        using var folder = new TempFolder();
+        using var session = new PlayerSession(new PlayerOptions(folder.Path, null, 1) { Clock = GameWorld.Morning }, new StringWriter());
+
+        var error = Assert.Throws<PlayerCommandException>(() => session.Execute(PlayerCommand.Parse(line, 1)!));
+
+        Assert.Equal(message, error.Message);
     }
 
     [Theory]
@@ -169,7 +220,7 @@ public class PlayerCommandTests
     [InlineData("a link to nothing", " (it is a link to nothing)")]
     [InlineData("a loop of links", " (Too many levels of symbolic links)")]
     [InlineData("a folder", " (it is a folder, not a file)")]
-    [UnprivilegedInlineData("a file without the right to read it", " (Permission denied)")] // root reads any file
+    [NeedsInlineData(Need.FileModes, "a file without the right to read it", " (Permission denied)")] // root reads any file
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_script_that_cannot_be_read_is_refused_as_one_that_is_not_there_naming_why(string oddity, string why)
     {
@@ -191,7 +242,7 @@ public class PlayerCommandTests
         }
 
         // As nobody, the player could not make its data folder here either: the script is judged before that.
-        var run = oddity == "a file without the right to read it" && Environment.IsPrivilegedProcess ? PlayerProcess.RunAsNobody(arguments) : PlayerProcess.Run(arguments);
+        var run = oddity == "a file without the right to read it" && MachineNeeds.FileModesAsNobody ? PlayerProcess.RunAsNobody(arguments) : PlayerProcess.Run(arguments);
 
         Assert.True(run.ExitCode == 2, run.All);
         Assert.Equal($"script not found: {script}{why}", run.Errors.Trim());
@@ -226,6 +277,25 @@ public class PlayerCommandTests
         Assert.StartsWith(told.Replace("FOLDER", place.Path, StringComparison.Ordinal), run.Errors);
         Assert.Equal("", run.Output);
         Assert.Equal(before, OddFiles.Snapshot(place.Path));
+    }
+
+    [Theory]
+    [InlineData("--data-dir game --dump-settings", "--data-dir game is a path from the current folder, which was removed: give the folder's whole path, from /")]
+    [InlineData("--data-dir ./game --script FOLDER/quit.txt --clock 2026-03-10T08:00:00Z", "--data-dir ./game is a path from the current folder, which was removed: give the folder's whole path, from /")]
+    [InlineData("--data-dir FOLDER/save --script quit.txt --clock 2026-03-10T08:00:00Z", "--script quit.txt is a path from the current folder, which was removed: give the file's whole path, from /")]
+    public void A_path_from_a_current_folder_that_was_removed_is_refused_with_exit_2_asking_for_the_whole_path(string arguments, string told)
+    {
+        // The player starts in a folder removed before it, as from a shell that stands in a folder removed meanwhile.
+        using var place = new TempFolder();
+        var gone = Path.Combine(place.Path, "gone");
+        Directory.CreateDirectory(gone);
+        File.WriteAllLines(Path.Combine(place.Path, "quit.txt"), ["quit"]);
+
+        var run = PlayerProcess.RunThroughShell($"cd '{gone}' && rmdir '{gone}' && exec \"$@\"", arguments.Replace("FOLDER", place.Path, StringComparison.Ordinal).Split(' '));
+
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.StartsWith(told + Environment.NewLine + PlayerOptions.Usage, run.Errors);
+        Assert.Equal(["quit.txt"], Directory.GetFileSystemEntries(place.Path).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -151,6 +151,10 @@ public class PlayerDataFolderTests
     [InlineData("read-only", false)]
     [InlineData("of a path too long for SQLite", false)]
     [InlineData("not there", true)]
+    [InlineData("one others may write that is not sticky", false)]
+    [InlineData("one others may write that is not sticky", true)]
+    [NeedsInlineData(Need.Root, "another user's", false)] // only root can give a folder away
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_killed_players_save_with_a_temporary_folder_that_cannot_hold_a_copy_plays_and_saves_writing_nothing_there_and_a_loss_names_that_folder(string temporary,
                                                                                                                                                          bool damaged)
     {
@@ -177,10 +181,21 @@ public class PlayerDataFolderTests
                 tmp = Path.Combine(tmp, string.Join('/', Enumerable.Repeat(new string('t', 200), 3)));
                 Directory.CreateDirectory(tmp);
                 break;
+            case "one others may write that is not sticky" or "another user's":
+                // Another user could swap the copy for a link while SQLite acts on it by name: it is not made there,
+                // and a copy a killed start left there is not cleared either.
+                Directory.CreateDirectory(tmp);
+                LeftCopy(tmp, database);
+                if (temporary == "another user's") OddFiles.GiveTo(65534, tmp);
+                else File.SetUnixFileMode(tmp, (UnixFileMode)Convert.ToInt32("777", 8));
+                break;
         }
 
         var environment = new Dictionary<string, string> { ["TMPDIR"] = tmp };
         var before = OddFiles.Snapshot(place.Path);
+        // A copy made and removed again leaves no entry there, but a new time of its last change.
+        var notToBeUsed = temporary is "one others may write that is not sticky" or "another user's";
+        var changed = File.GetLastWriteTimeUtc(tmp);
         var onACopy = PlayerProcess.Run("--data-dir", folder.Path, "--dump-settings");
         PlayerRun dump, run, next;
         using (temporary == "read-only" ? new ReadOnlyPaths(tmp) : null)
@@ -192,6 +207,7 @@ public class PlayerDataFolderTests
 
         // The dump and the start read the save with its log, in memory; a loss told names the temporary folder.
         Assert.Equal(before, OddFiles.Snapshot(place.Path));
+        if (notToBeUsed) Assert.Equal(changed, File.GetLastWriteTimeUtc(tmp));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.True(dump.ExitCode == (damaged ? 1 : 0), dump.All);
         Assert.Equal(onACopy.Output, dump.Output);
@@ -201,6 +217,19 @@ public class PlayerDataFolderTests
         if (!damaged) Assert.True(run.Errors.Length == 0, run.All);
         else Assert.True(run.Errors.Contains($"was judged in memory, as the temporary folder {tmp} could not hold a copy of it (", StringComparison.Ordinal), run.Errors);
         if (damaged) Assert.Contains($"the database was read in memory, as the temporary folder {tmp} could not hold a copy of it (", dump.Errors);
+        if (damaged && notToBeUsed)
+        {
+            Assert.Contains($"the temporary folder {tmp} could not hold a copy of it (it may be written by others than its owner (its rights are 0777) and is not sticky, so another user", run.Errors);
+        }
+    }
+
+    // A copy of the save as a killed start leaves it: a folder only its owner may enter, its lock file free, and the copy.
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static void LeftCopy(string temporary, string save)
+    {
+        var copy = Directory.CreateDirectory(Path.Combine(temporary, "kestova-read-left"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName;
+        File.WriteAllBytes(Path.Combine(copy, "lock"), []);
+        File.Copy(save, Path.Combine(copy, "settings.db"));
     }
 
     [Fact]
@@ -230,7 +259,7 @@ public class PlayerDataFolderTests
     [InlineData("0777")]
     [InlineData("0757")]
     [InlineData("1777")]
-    [AsRootInlineData("owned by another user")] // only root can give a folder away
+    [NeedsInlineData(Need.Root, "owned by another user")] // only root can give a folder away
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_data_folder_another_user_owns_or_others_may_write_in_is_refused_before_anything_in_it_or_past_its_links_is_touched_and_the_dump_still_reads_it(string oddity)
     {
@@ -363,7 +392,7 @@ public class PlayerDataFolderTests
     [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
     private static extern int Rename(byte[] from, byte[] to);
 
-    [UnprivilegedFact]
+    [NeedsFact(Need.Nobody)]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_data_folder_the_user_may_not_enter_is_told_by_its_name_for_the_player_and_the_dump_and_the_run_quits_with_the_save_failure_code()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Kestova.Platform.Tests.Support;
 using Kestova.Player;
 
 namespace Kestova.Tests.Support;
@@ -26,9 +27,9 @@ public static class PlayerProcess
     public static PlayerRun RunTyped(IEnumerable<string> lines, params string[] arguments) =>
         Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Join('\n', lines) + "\n", Player([], arguments));
 
-    /// <summary>A run as the unprivileged user nobody, which a test running as root can start (see <see cref="UnprivilegedFactAttribute"/>).</summary>
+    /// <summary>A run as the unprivileged user nobody, which a test running as root can start (see <see cref="Need.Nobody"/>).</summary>
     public static PlayerRun RunAsNobody(params string[] arguments) =>
-        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, Player([UnprivilegedFactAttribute.Setpriv, .. UnprivilegedFactAttribute.AsNobody], arguments));
+        Run(TimeSpan.FromMinutes(2), new Dictionary<string, string>(), string.Empty, Player([MachineNeeds.Setpriv, .. MachineNeeds.AsNobody], arguments));
 
     /// <summary>A run started by a shell command that runs its arguments ("$@") after what it does first (a umask, say).</summary>
     public static PlayerRun RunThroughShell(string shellCommand, params string[] arguments) =>

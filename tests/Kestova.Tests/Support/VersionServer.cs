@@ -33,6 +33,9 @@ public sealed class VersionServer : IDisposable
 
     public bool ForceUpdateGame { get; set; }
 
+    /// <summary>Called on the server's thread with each version check, before it is answered.</summary>
+    public Action? BeforeVersionAnswer { get; set; }
+
     /// <summary>A body to answer the version check with instead of the version record.</summary>
     public string? VersionBody { get; set; }
 
@@ -110,6 +113,7 @@ public sealed class VersionServer : IDisposable
         var (listLength, packedListLength) = VersionListListedAs ?? (list.Length, packedList.Length);
         if (request.Path == VersionPath)
         {
+            BeforeVersionAnswer?.Invoke();
             bool fail;
             lock (_gate)
             {

@@ -27,15 +27,17 @@ public class ClockSetBackTests
     };
 
     [Theory]
-    [MemberData(nameof(Seeds))]
-    public void A_set_back_moves_each_saved_time_back_with_it_never_before_1970_and_pays_what_was_due_once(int seed)
+    [MemberData(nameof(SetBacks))]
+    public void A_set_back_moves_each_saved_time_back_with_it_never_before_1970_and_pays_what_was_due_once(int seed, bool toTheFirstDay)
     {
         var random = new Random(seed);
         var q = random.NextInt64(86400, ManualDeviceClock.Latest.ToUnixTimeSeconds() - 86400);
-        var n = random.Next(4) == 0 ? random.NextInt64(0, 86400) : random.NextInt64(0, q);
-        var marks = new[] { Around(random, q), Around(random, q) }.Order().ToList();
+        var n = toTheFirstDay || random.Next(4) == 0 ? random.NextInt64(0, 86400) : random.NextInt64(0, q);
+
+        // To the first day since 1970, a mark that had passed by more than n would move before 1970 without the hold.
+        var marks = new[] { toTheFirstDay ? q - random.NextInt64(n + 1, q + 1) : Around(random, q), Around(random, q) }.Order().ToList();
         var (home, travel) = (Around(random, q), Around(random, q));
-        var why = $"seed {seed}: q {q}, n {n}, marks {string.Join(",", marks)}, home {home}, travel {travel}";
+        var why = $"seed {seed}{(toTheFirstDay ? " to the first day" : "")}: q {q}, n {n}, marks {string.Join(",", marks)}, home {home}, travel {travel}";
 
         using var first = new GameHost();
         GameWorld.Start(first, At(q));
@@ -83,5 +85,13 @@ public class ClockSetBackTests
         if (travel > q || replayed) Assert.True(state == (Game.AI.Status, Game.AI.TravelBehaviourChangeTime, Game.GetTravelCount()), why);
     }
 
-    public static TheoryData<int> Seeds() => new(Enumerable.Range(1, 24));
+    // Seeded set-backs, a quarter of them to the first day since 1970; and one that always lands there, with a
+    // mark it moves to 1970.
+    public static TheoryData<int, bool> SetBacks()
+    {
+        var rows = new TheoryData<int, bool>();
+        foreach (var seed in Enumerable.Range(1, 24)) rows.Add(seed, false);
+        rows.Add(25, true);
+        return rows;
+    }
 }

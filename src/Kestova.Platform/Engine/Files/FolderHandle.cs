@@ -12,6 +12,12 @@ internal abstract class FolderHandle : IDisposable
     // The rights a new folder asks for (0777), less the process's umask; a new file asks for the same without the run bits.
     protected const int AnyoneMay = 0x1FF;
 
+    /// <summary>
+    /// What a lock file's name is given for the new one that replaces it, made beside it and moved over it, where the
+    /// old one could be opened by others (<see cref="TakeLock"/>).
+    /// </summary>
+    protected const string ReplacementSuffix = ".new";
+
     protected FolderHandle(string path) => Path = path;
 
     /// <summary>The folder's path when it was opened, for what is told.</summary>
@@ -37,7 +43,8 @@ internal abstract class FolderHandle : IDisposable
     /// Takes the lock file at the name (flock, exclusive, for as long as its handle is held), made where nothing
     /// stands: opened once, to be read only, with no link followed and without waiting, and judged by what was
     /// opened, so that a link in its place is refused as one and a named pipe or a device is neither waited on nor
-    /// opened to be written.
+    /// opened to be written. A lock is this user's alone: one that others could open is replaced by a new one that only
+    /// this user could have opened, never narrowed in place, so that no handle opened before holds it.
     /// </summary>
     public abstract TakenLock TakeLock(string name);
 

@@ -73,7 +73,7 @@ internal static class LinuxFileCalls
         _ => null,
     };
 
-    /// <summary>Whether statx can be asked here: Linux, with a C library and kernel that have it.</summary>
+    /// <summary>Whether statx and the extended attributes can be asked here: Linux, with a C library and kernel that have them.</summary>
     public static bool LookAvailable => CanLook.Value;
 
     /// <summary>Whether every call can be made here: statx, a known architecture, and a C library that has the calls.</summary>
@@ -134,6 +134,18 @@ internal static class LinuxFileCalls
         _ => null,
     };
 
+    // The extended attributes of a file, asked by a path (getxattr follows links, lgetxattr does not): a folder's
+    // access list is one (AccessList). No such attribute, or none kept on that file system, are the errors below.
+    public const int NoSuchAttribute = 61;
+    public const int AttributesNotKept = 95;
+    public const int TooSmall = 34;
+
+    [DllImport("libc", EntryPoint = "getxattr", SetLastError = true)]
+    public static extern nint GetAttribute([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [Out] byte[]? value, nuint size);
+
+    [DllImport("libc", EntryPoint = "lgetxattr", SetLastError = true)]
+    public static extern nint GetLinkAttribute([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [Out] byte[]? value, nuint size);
+
     // Each call is made once where it does nothing (the kernel's answer is an error, or a look at "/"), to learn
     // whether the C library has it and the kernel answers it.
     private static bool ProbeLook()
@@ -141,7 +153,10 @@ internal static class LinuxFileCalls
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            return StatX(WorkingFolder, "/", 0, TypeOnly, new byte[256]) == 0 || Marshal.GetLastPInvokeError() != NoSuchCall;
+            if (StatX(WorkingFolder, "/", 0, TypeOnly, new byte[256]) != 0 && Marshal.GetLastPInvokeError() == NoSuchCall) return false;
+            _ = GetAttribute("/", string.Empty, null, 0);
+            _ = GetLinkAttribute("/", string.Empty, null, 0);
+            return true;
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {

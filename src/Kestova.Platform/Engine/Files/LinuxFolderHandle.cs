@@ -5,14 +5,11 @@ using static Kestova.Platform.Engine.Files.LinuxFileCalls;
 namespace Kestova.Platform.Engine.Files;
 
 /// <summary>A folder held open by the system, and every act on its entries relative to that handle.</summary>
-internal sealed class LinuxFolderHandle : FolderHandle
+internal sealed partial class LinuxFolderHandle : FolderHandle
 {
     // Only the owner may read, write and enter: 0700.
     private const int OwnerAlone = 0x1C0;
     private const int Run = 0x49;
-
-    // The group's and others' read and write bits: 0066.
-    private const int GroupOrOtherReadWrite = 0x36;
 
     private readonly SafeFileHandle _handle;
 
@@ -33,8 +30,7 @@ internal sealed class LinuxFolderHandle : FolderHandle
     public bool IsAt(string path)
     {
         var (here, there) = (new byte[256], new byte[256]);
-        return StatX(_handle, string.Empty, EmptyPath, Identity, here) == 0 && StatX(WorkingFolder, path, NoFollow, Identity, there) == 0 &&
-            here.AsSpan(InodeOffset, 8).SequenceEqual(there.AsSpan(InodeOffset, 8)) && here.AsSpan(DeviceOffset, 8).SequenceEqual(there.AsSpan(DeviceOffset, 8));
+        return StatX(_handle, string.Empty, EmptyPath, Identity, here) == 0 && StatX(WorkingFolder, path, NoFollow, Identity, there) == 0 && SameEntry(here, there);
     }
 
     public static FolderHandle? OpenByPath(string path)
@@ -107,50 +103,6 @@ internal sealed class LinuxFolderHandle : FolderHandle
         for (int read; (read = from.Read(buffer)) > 0; at += read) RandomAccess.Write(file, buffer.AsSpan(0, read), at);
     }
 
-    /// <summary>
-    /// The regular file at the name, opened to be read and written with no link followed and without waiting, and
-    /// locked (flock, exclusive) for as long as it is held; null when another open of it holds that lock. With
-    /// <paramref name="create"/> it is made new, where nothing may stand.
-    /// </summary>
-    public SafeFileHandle? Lock(string name, bool create)
-    {
-        var flags = ReadWrite | NoFollowFlag | NonBlocking | NoTerminal | CloseOnExec | (create ? Create | Exclusive : 0);
-        var taken = Hold(Open(_handle, name, flags, OwnerAlone & ~Run) ?? throw Failure(PathOf(name), "opened"), out _);
-        if (taken.HeldElsewhere) return null;
-        return taken.Handle ?? throw new IOException($"{PathOf(name)} could not be locked ({taken.Refusal}).");
-    }
-
-    /// <summary>
-    /// The lock file this user owns is made private as it is taken (0600, on the handle), so that no other user can
-    /// open it, and so hold it, from then on. One that was open to others (an earlier version made it 0644), or that
-    /// another user owns, and is held by no process of this user's (<see cref="LockHolders"/>) holds no player out:
-    /// it is removed, and a private one made in its place.
-    /// </summary>
-    public override TakenLock TakeLock(string name)
-    {
-        var flags = ReadOnly | NoFollowFlag | NonBlocking | NoTerminal | CloseOnExec;
-        var takenOver = false;
-        for (var attempt = 0; ; attempt++)
-        {
-            var file = Open(_handle, name, flags, 0) ?? (Marshal.GetLastPInvokeError() == NoSuchFile ? Open(_handle, name, flags | Create | Exclusive, OwnerAlone & ~Run) : null);
-            if (file != null)
-            {
-                var taken = Hold(file, out var heldByOthersOnly);
-                if (!heldByOthersOnly || takenOver) return taken;
-                takenOver = true;
-                if (RemoveAt(_handle, ((EntryName)name).Terminated, 0) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-                attempt = -1;
-                continue;
-            }
-
-            var error = Marshal.GetLastPInvokeError();
-
-            // Made by another process between the two opens: it is opened as it stands.
-            if (error == AlreadyThere && attempt == 0) continue;
-            return TakenLock.Refused(error == TooManyLinks ? $"it is {FileKind.Name(FileKind.Link)}, not a file" : Marshal.GetPInvokeErrorMessage(error));
-        }
-    }
-
     public override void Move(string from, string to)
     {
         if (RenameAt(_handle, from, _handle, to) != 0) throw Failure(PathOf(to), $"moved into place from {from}");
@@ -188,32 +140,9 @@ internal sealed class LinuxFolderHandle : FolderHandle
         return error == AlreadyThere ? false : throw Failure(PathOf(name), "made a folder", error);
     }
 
-    // The lock of an opened file, refused when it is no regular file; the file is closed unless it holds the lock.
-    // Held, it may be held by no process of this user's (heldByOthersOnly), where others could open it.
-    private static TakenLock Hold(SafeFileHandle file, out bool heldByOthersOnly)
-    {
-        var taken = Judge(file, out heldByOthersOnly);
-        if (taken.Handle == null) file.Dispose();
-        return taken;
-    }
-
-    private static TakenLock Judge(SafeFileHandle file, out bool heldByOthersOnly)
-    {
-        heldByOthersOnly = false;
-        var answer = new byte[256];
-        if (StatX(file, string.Empty, EmptyPath, TypeModeAndOwner | Identity, answer) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-        if (FileKind.TypeOf(answer) is var type && type != FileKind.Regular) return TakenLock.Refused($"it is {FileKind.Name(type)}, not a file");
-
-        // Open to others when another user owns it or its group or others may read or write it.
-        var own = BitConverter.ToUInt32(answer, OwnerOffset) == EffectiveUser();
-        var openToOthers = !own || (BitConverter.ToUInt16(answer, ModeOffset) & GroupOrOtherReadWrite) != 0;
-        if (own && openToOthers && ChangeMode(file, OwnerAlone & ~Run) != 0) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-        if (LinuxFileCalls.Lock(file, LockExclusiveAtOnce) == 0) return new TakenLock(file, false, null);
-        var error = Marshal.GetLastPInvokeError();
-        if (error != WouldBlock) return TakenLock.Refused(Marshal.GetPInvokeErrorMessage(error));
-        heldByOthersOnly = openToOthers && !LockHolders.AnyOfThisUser(answer);
-        return TakenLock.Held;
-    }
+    // Whether two statx answers (with their inodes) are of one entry.
+    private static bool SameEntry(byte[] one, byte[] other) =>
+        one.AsSpan(InodeOffset, 8).SequenceEqual(other.AsSpan(InodeOffset, 8)) && one.AsSpan(DeviceOffset, 8).SequenceEqual(other.AsSpan(DeviceOffset, 8));
 
     // The opened file or folder, or null with the error left to read.
     private static SafeFileHandle? Open(SafeFileHandle folder, EntryName name, int flags, int mode)

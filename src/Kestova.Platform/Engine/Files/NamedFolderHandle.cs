@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 
 namespace Kestova.Platform.Engine.Files;
 
@@ -29,18 +30,19 @@ internal sealed class NamedFolderHandle : FolderHandle
     {
         var type = KindOf(name);
         if (type is not (0 or FileKind.Regular)) return TakenLock.Refused($"it is {FileKind.Name(type)}, not a file");
+        SafeFileHandle file;
         try
         {
-            // FileShare.None locks the file (flock, exclusive, on Unix) for as long as the handle is held; taken, it is
-            // made this user's alone (0600) where the system keeps modes and this user owns it.
-            var file = File.OpenHandle(PathOf(name), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
-            MakePrivate(file);
-            return new TakenLock(file, false, null);
+            // FileShare.None locks the file (flock, exclusive, on Unix) for as long as the handle is held.
+            file = OpenLocked(PathOf(name), FileMode.OpenOrCreate);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return IsHeld(PathOf(name)) ? TakenLock.Held : TakenLock.Refused(ex.Message.TrimEnd('.'));
         }
+
+        if (!OpenToOthers(file)) return new TakenLock(file, false, null);
+        using (file) return Replace(name);
     }
 
     public override int KindOf(EntryName name)
@@ -90,17 +92,69 @@ internal sealed class NamedFolderHandle : FolderHandle
     {
     }
 
-    private static void MakePrivate(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    /// <summary>
+    /// Where others could open the lock file, a new one, this user's alone from the moment it is made, locked, at the
+    /// name plus <see cref="FolderHandle.ReplacementSuffix"/> and moved over it, as the old one stays locked: no handle
+    /// opened before holds it. One that a replacement killed midway left there is made anew; one that another open
+    /// holds is another player's, replacing it now.
+    /// </summary>
+    private TakenLock Replace(string name)
     {
-        if (OperatingSystem.IsWindows()) return;
+        var replacement = PathOf(name + ReplacementSuffix);
+        SafeFileHandle file;
         try
         {
-            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            file = OpenLocked(replacement, FileMode.CreateNew);
         }
-        catch (UnauthorizedAccessException)
+        catch (IOException) when (KindOf(name + ReplacementSuffix) == FileKind.Regular)
         {
-            // Another user's: it stays as it is.
+            if (IsHeld(replacement)) return TakenLock.Held;
+            try
+            {
+                File.Delete(replacement);
+                file = OpenLocked(replacement, FileMode.CreateNew);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return NotMade(replacement, ex);
+            }
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return NotMade(replacement, ex);
+        }
+
+        try
+        {
+            File.Move(replacement, PathOf(name), overwrite: true);
+            return new TakenLock(file, false, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file.Dispose();
+            return TakenLock.Refused(ex.Message.TrimEnd('.'));
+        }
+    }
+
+    private static TakenLock NotMade(string replacement, Exception ex) => TakenLock.Refused($"its replacement {replacement} could not be made ({ex.Message.TrimEnd('.')})");
+
+    // The file opened to be read, and locked for as long as it is held; made with FileMode.CreateNew or OpenOrCreate
+    // where nothing stands, this user's alone (0600) from the moment it is there, where the system keeps modes.
+    private static SafeFileHandle OpenLocked(string path, FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = mode == FileMode.CreateNew ? FileAccess.Write : FileAccess.Read, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options).SafeFileHandle;
+    }
+
+    // Whether another user could have opened the file: its group or others may read or write it, or, where the
+    // system tells the owner, another user owns it. Windows keeps no such modes.
+    private static bool OpenToOthers(SafeFileHandle file)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+        return (File.GetUnixFileMode(file) & others) != 0 ||
+            (LinuxFileCalls.LookAvailable && FolderRights.Ask(file, string.Empty, LinuxFileCalls.EmptyPath, "the lock file").OwnedByThisUser == false);
     }
 
     /// <summary>Whether the file could not be opened because another open holds its lock, rather than for another reason.</summary>

@@ -11,8 +11,10 @@ namespace Kestova.Platform.Engine.Preferences;
 /// user may enter it, checked on the opened folder, and every file the game puts in it is made, written and removed
 /// through that folder's handle with no link followed (SQLite acts on the copy's own log and index by the folder's
 /// name, which in a sticky temporary folder no other user can rename). Each holds a lock file, locked (flock) while the folder is in use, so that
-/// the folders a killed process left can be told from those in use. Where the system gives no folder handles no copy
-/// is made, and the database is read in memory.
+/// the folders a killed process left can be told from those in use. The temporary folder is judged as the data folder's
+/// path is (<see cref="PathWalk"/>): one that another user owns, or that others may write in and is not sticky, or on
+/// a path another user could change, is not used, as that user could put a link in the copy folder's place while
+/// SQLite acts on it by name; nor is one where the system gives no folder handles. The database is then read in memory.
 /// </summary>
 internal static class CopyFolders
 {
@@ -23,9 +25,8 @@ internal static class CopyFolders
     /// <summary>A new folder of its own, locked until it is disposed, when it goes.</summary>
     public static Copy Make()
     {
-        var temporaryPath = TemporaryFolder;
         if (!FolderHandle.ByHandle) throw new IOException("this system gives no folder handles to keep a copy by");
-        var temporary = LinuxFolderHandle.OpenByPath(temporaryPath) as LinuxFolderHandle ?? throw new IOException($"{temporaryPath} is no folder");
+        var temporary = Judged(toList: false);
         try
         {
             var name = NewName(temporary);
@@ -67,8 +68,7 @@ internal static class CopyFolders
         if (!FolderHandle.ByHandle) return;
         try
         {
-            using var temporary = LinuxFolderHandle.OpenByPath(TemporaryFolder) as LinuxFolderHandle;
-            if (temporary == null) return;
+            using var temporary = Judged(toList: true);
             foreach (var name in temporary.List().Where(name => name.IsText && name.Text.StartsWith(Prefix, StringComparison.Ordinal)))
             {
                 try
@@ -83,9 +83,31 @@ internal static class CopyFolders
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A temporary folder that cannot be listed holds nothing this start can clear.
+            // A temporary folder that cannot be listed, or is not used, holds nothing this start can clear.
         }
     }
+
+    /// <summary>
+    /// The temporary folder, reached by a walk of its whole path and judged as a folder on the data folder's path is:
+    /// this user's or root's, and none but its owner may write in it unless it is sticky, where no other user can
+    /// rename or remove what is this user's. Else an <see cref="IOException"/> that says why it is not used. With
+    /// <paramref name="toList"/> it is opened to be read, so that its entries can be listed.
+    /// </summary>
+    private static LinuxFolderHandle Judged(bool toList)
+    {
+        var path = TemporaryFolder;
+        using var walk = PathWalk.Follow(path, toFile: false, make: false, told: path, toList);
+        var rights = walk.EndRights;
+        var untrusted = walk.Fault is var (at, isLink, faulty) ? $"{(isLink ? "the link" : "the folder")} {at} on its path {Risk(faulty)}"
+            : walk.End != null && (!rights.OwnedByThisUserOrRoot || (rights.OthersMayWrite && !rights.IsSticky)) ? $"it {Risk(rights)}"
+            : null;
+        if (untrusted != null) throw new IOException($"{untrusted}, so another user could put a link in the copy's place while it is read");
+        return walk.TakeEnd() ?? throw new IOException(walk.Unreached?.TrimEnd('.') ?? $"{path} could not be reached");
+    }
+
+    // What makes a folder not to be trusted with the copy.
+    private static string Risk(FolderRights rights) =>
+        !rights.OwnedByThisUserOrRoot ? "belongs to another user" : $"may be written by others than its owner ({rights.WhyOthersMayWrite}) and is not sticky";
 
     private static void ClearLeft(LinuxFolderHandle temporary, EntryName name)
     {

@@ -22,6 +22,12 @@ public sealed class EngineOptions
     /// <summary>The player's data folder, where the app may write files of its own; none gives a temporary folder on first use.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// Why the data folder could not be entered when its path was judged; null when it could. The app's own files are
+    /// then neither made nor reached there for the run: what stands on the path now was never judged.
+    /// </summary>
+    public string? DataDirectoryUnreached { get; init; }
+
     /// <summary>Called with every exception that a behaviour, routine or handler lets escape.</summary>
     public Action<Exception>? OnUnhandledException { get; init; }
 }

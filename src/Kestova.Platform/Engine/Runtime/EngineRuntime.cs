@@ -46,6 +46,7 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         _onException = options.OnUnhandledException;
         _persistentDataPath = options.DataDirectory;
+        PersistentDataUnreached = options.DataDirectoryUnreached;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
         BootScene = CreateScene("Boot", isBoot: true);
@@ -70,18 +71,24 @@ public sealed class EngineRuntime : IDisposable
 
     public RoutineScheduler Routines { get; }
 
-    /// <summary>The folder the app writes its own files to: the player's data folder, or a temporary folder made on first use.</summary>
+    /// <summary>
+    /// The folder the app writes its own files to: the player's data folder, or a temporary folder made on first use.
+    /// A data folder out of reach when its path was judged (<see cref="PersistentDataUnreached"/>) is not made.
+    /// </summary>
     public string PersistentDataPath
     {
         get
         {
             if (_persistentDataPathMade) return _persistentDataPath!;
             _persistentDataPath ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kestova-run-" + System.IO.Path.GetRandomFileName());
-            Directory.CreateDirectory(_persistentDataPath);
+            if (PersistentDataUnreached == null) Directory.CreateDirectory(_persistentDataPath);
             _persistentDataPathMade = true;
             return _persistentDataPath;
         }
     }
+
+    /// <summary>Why the data folder could not be entered when its path was judged, so that nothing in it is touched for the run; null when it could.</summary>
+    public string? PersistentDataUnreached { get; }
 
     public Scene BootScene { get; }
 

@@ -26,13 +26,19 @@ internal sealed class ResourceFolder
     private const int Attempts = 4;
 
     private readonly Action<string>? _beforeEachAct;
+    private readonly string? _unreached;
 
     /// <param name="root">The folder's path; the folder it is in is reached by its path, links followed.</param>
     /// <param name="beforeEachAct">Called with the path of each entry just before it is opened, made, moved or removed, which lets a test change it there.</param>
-    public ResourceFolder(string root, Action<string>? beforeEachAct = null)
+    /// <param name="unreached">
+    /// Why the folder it is in (the data folder) could not be entered when its path was judged: it is then not reached
+    /// at all, and each read, write and clearing fails, saying so.
+    /// </param>
+    public ResourceFolder(string root, Action<string>? beforeEachAct = null, string? unreached = null)
     {
         Root = Path.GetFullPath(root);
         _beforeEachAct = beforeEachAct;
+        _unreached = unreached;
     }
 
     public string Root { get; }
@@ -129,10 +135,7 @@ internal sealed class ResourceFolder
     // with make, every missing one is made; without, none is, and a missing one gives null.
     private FolderHandle? Reach(string folderPath, bool make, ref int removed)
     {
-        var dataFolder = Path.GetDirectoryName(Root)!;
-        if (make) Directory.CreateDirectory(dataFolder);
-        var folder = FolderHandle.OpenPath(dataFolder);
-        if (folder == null && make) throw new IOException($"The data folder {dataFolder} is not there.");
+        var folder = OpenDataFolder(make);
         foreach (var name in FoldersDownTo(folderPath))
         {
             if (folder == null) return null;
@@ -152,6 +155,17 @@ internal sealed class ResourceFolder
         return folder;
     }
 
+    // The data folder, by its path, which was judged when the run began; with make, made where it is not there, else
+    // null then. One that could not be entered then is never reached: what stands on its path now was not judged.
+    private FolderHandle? OpenDataFolder(bool make)
+    {
+        var dataFolder = Path.GetDirectoryName(Root)!;
+        if (_unreached != null) throw new IOException($"The data folder {dataFolder} is not touched for the run, as it could not be entered when its path was judged ({_unreached}).");
+        if (make) Directory.CreateDirectory(dataFolder);
+        var folder = FolderHandle.OpenPath(dataFolder);
+        return folder == null && make ? throw new IOException($"The data folder {dataFolder} is not there.") : folder;
+    }
+
     // The names of the folder itself and of each folder below it down to the given one.
     private IEnumerable<string> FoldersDownTo(string folder)
     {
@@ -166,7 +180,7 @@ internal sealed class ResourceFolder
     private FolderHandle? FolderOf(string path, out string? inTheWay)
     {
         inTheWay = null;
-        var folder = FolderHandle.OpenPath(Path.GetDirectoryName(Root)!);
+        var folder = OpenDataFolder(make: false);
         foreach (var name in FoldersDownTo(Path.GetDirectoryName(path)!))
         {
             if (folder == null) return null;

@@ -55,8 +55,9 @@ public sealed partial class ResourceLoader
     /// </summary>
     public Action<string>? BeforeEachFolderAct { get; set; }
 
-    // Every path the update reads, writes or removes goes through the folder's rule.
-    private ResourceFolder Folder => new(ReadWritePath, path => BeforeEachFolderAct?.Invoke(path));
+    // Every path the update reads, writes or removes goes through the folder's rule; in a data folder that was out of
+    // reach when its path was judged, none is reached.
+    private ResourceFolder Folder => new(ReadWritePath, path => BeforeEachFolderAct?.Invoke(path), EngineRuntime.Current.PersistentDataUnreached);
 
     /// <summary>Resources the last check found to download.</summary>
     public int UpdateWaitingCount => _toUpdate.Count;

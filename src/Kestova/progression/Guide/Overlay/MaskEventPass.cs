@@ -1,4 +1,5 @@
 using Kestova.Platform.Engine.Input;
+using Kestova.Platform.Engine.Maths;
 using Kestova.Platform.Engine.Objects;
 using Kestova.Platform.Engine.UI;
 using Kestova.Platform.Framework.UI;
@@ -22,30 +23,41 @@ public sealed class MaskEventPass : SceneBehaviour, IPointerClickReceiver
     /// <summary>What the hole points at, or none.</summary>
     public Transform? Target;
 
+    /// <summary>Where a tap in the hole is handed on: the hole's centre on the screen, wherever in it the finger touched.</summary>
+    public Vector2 RelayPoint => RectUtility.WorldToScreenPoint(GameEntry.UICamera, Transform.Position);
+
     public void OnPointerClick(PointerEventData eventData)
     {
-        eventData.Position = RectUtility.WorldToScreenPoint(GameEntry.UICamera, Transform.Position);
+        eventData.Position = RelayPoint;
         Relay(eventData);
         OnClicked?.Invoke();
+    }
+
+    /// <summary>
+    /// Which of the hits at <see cref="RelayPoint"/> (top-most first) the relay hands a tap on to: the first of the UI
+    /// outside the overlay's own form, of the form of the control the hole points at when it points at one; -1 when
+    /// there is none before the UI ends (a world object under a UI hole is left to the step that points at it).
+    /// </summary>
+    public int RelayedHit(IReadOnlyList<PointerHit> hits)
+    {
+        var form = SceneObject.GetComponentInParent<FormLogic>()?.Transform;
+        var targetForm = Target is { IsAlive: true } ? Target.SceneObject.GetComponentInParent<FormLogic>()?.Transform : null;
+        for (var i = 0; i < hits.Count && hits[i].Module is CanvasRaycaster; i++)
+        {
+            var obj = hits[i].Object!;
+            if (ReferenceEquals(obj, SceneObject) || (form != null && obj.Transform.IsChildOf(form))) continue;
+            if (targetForm != null && !obj.Transform.IsChildOf(targetForm)) continue;
+            return i;
+        }
+
+        return -1;
     }
 
     private void Relay(PointerEventData eventData)
     {
         PointerSystem.Current.RaycastAll(eventData.Position, _hits);
-        var form = SceneObject.GetComponentInParent<FormLogic>()?.Transform;
-        var targetForm = Target is { IsAlive: true } ? Target.SceneObject.GetComponentInParent<FormLogic>()?.Transform : null;
-        foreach (var hit in _hits)
-        {
-            // Only the UI lies under a UI hole; a world object there (the pet) is left to the step that points at it.
-            if (hit.Module is not CanvasRaycaster) break;
-            var obj = hit.Object!;
-            if (ReferenceEquals(obj, SceneObject) || (form != null && obj.Transform.IsChildOf(form))) continue;
-            if (targetForm != null && !obj.Transform.IsChildOf(targetForm)) continue;
-            var receiver = PointerEvents.GetHandler<IPointerClickReceiver>(obj);
-            if (receiver != null) Deliver(eventData, obj, receiver);
-            break;
-        }
-
+        var relayed = RelayedHit(_hits);
+        if (relayed >= 0 && _hits[relayed].Object is { } obj && PointerEvents.GetHandler<IPointerClickReceiver>(obj) is { } receiver) Deliver(eventData, obj, receiver);
         _hits.Clear();
     }
 
