@@ -197,7 +197,7 @@ public sealed partial class PreferenceDatabase
     /// <summary>Whether a complete build beside the database is put in its place: the database is gone, damaged or holds nothing.</summary>
     private static bool BuildReplaces(string path, Reader reader) => !File.Exists(path) || IsDamagedOrEmpty(path, reader);
 
-    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a table declared with damaged bytes, a failed integrity check, or no table.</summary>
+    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a table declared otherwise than the game's or a schema read past a fault, a failed integrity check, or no table.</summary>
     private static bool IsDamagedOrEmpty(string path, Reader reader)
     {
         if (NotWhole(path) != null || ReadableDamage(path) != null) return true;
