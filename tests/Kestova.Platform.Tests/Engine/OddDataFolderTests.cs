@@ -52,9 +52,10 @@ public class OddDataFolderTests
     {
         // what the folder holds, what the start tells (a fragment), the file kept aside or left in place untouched (null: none)
         { "a link to the database", "", null },
-        { "a prefs table whose kind is text", "holds a table 'prefs' (key TEXT, kind TEXT, value) of another program", "settings.db.foreign" },
+        { "a prefs table whose kind is text", "is damaged (the text its table 'prefs' is declared with is damaged: it declares 'kind TEXT NOT NULL' where the game declares 'kind INTEGER NOT NULL')", "settings.db.unreadable" },
         { "a prefs table without a kind", "holds a table 'prefs' (key TEXT, value) of another program", "settings.db.foreign" },
-        { "a parts table of another shape", "holds a table 'prefs_parts' (key TEXT, seq INTEGER, part BLOB) of another program", "settings.db.foreign" },
+        { "a prefs table whose key comes second", "holds a table 'prefs' (kind INTEGER, key TEXT, value) of another program", "settings.db.foreign" },
+        { "a parts table of another shape", "is damaged (the text its table 'prefs_parts' is declared with is damaged: it declares 'part BLOB NOT NULL' where the game declares 'part TEXT NOT NULL')", "settings.db.unreadable" },
         { "a journal of garbage", "settings.db-journal beside it cannot be used (it is not a journal)", "settings.db-journal.unreadable" },
         { "a journal of another database", "settings.db-journal beside it cannot be used (it is the rollback journal of another database", "settings.db-journal.unreadable" },
         { "a journal whose header is not yet synced", "", "settings.db-journal" },
@@ -88,6 +89,7 @@ public class OddDataFolderTests
             "a link to the database" => MoveBehindLink(path, linked),
             "a prefs table whose kind is text" => Reshaped(path, "prefs", "key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value", "*"),
             "a prefs table without a kind" => Reshaped(path, "prefs", "key TEXT NOT NULL PRIMARY KEY, value", "key, value"),
+            "a prefs table whose key comes second" => Reshaped(path, "prefs", "kind INTEGER NOT NULL, key TEXT NOT NULL PRIMARY KEY, value", "kind, key, value"),
             "a parts table of another shape" => Reshaped(path, "prefs_parts", "key TEXT NOT NULL, seq INTEGER NOT NULL, part BLOB NOT NULL, PRIMARY KEY (key, seq)", "*"),
             "a journal of garbage" => Written(path + "-journal", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7 + 1)).ToArray()),
             "a journal of another database" => Written(path + "-journal", OtherDatabase.HotJournal()),

@@ -58,6 +58,37 @@ public partial class StoreRecoveryTests
         Assert.True(log.Contains(LogLevel.Error, "'msg_9001' stands out of the order of the keys read around it, and no read by the key reaches it"));
     }
 
+    [Fact]
+    public void A_flipped_key_whose_read_by_the_key_returns_another_row_is_kept_aside_not_carried()
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Setting.MusicMuted"] = "0",
+            ["Setting.MusicVolume"] = "0.3",
+            ["Setting.SfxVolume"] = "0.85",
+            ["Setting.UISoundMuted"] = "0",
+            ["currency_1"] = "300",
+            ["currency_2"] = "35",
+            ["pet.name"] = "Tavlet",
+        };
+        using var folder = FolderOf(texts);
+        var path = DataFolder.SettingsPath(folder.Path);
+
+        // 'Setting.UISoundMuted' turns into 'Settang.UISoundMuted', which stands out of the order of the keys around it,
+        // and a read by that key returns the row of 'Setting.MusicMuted', which holds the same value.
+        FlipInFile(path, "Setting.UISoundMuted", 4, 3);
+        Assert.Equal("Setting.MusicMuted", Sql(path, "SELECT key FROM prefs WHERE key = 'Settang.UISoundMuted'"));
+        using var log = new CapturedLog();
+
+        var carried = Load(folder.Path);
+
+        Assert.False(carried.ContainsKey("Settang.UISoundMuted"));
+        Assert.Equal(PreferenceValue.Of("0"), carried["Settang.UISoundMuted.unreadable"]);
+        Assert.Equal(PreferenceValue.Of("0"), carried["Setting.MusicMuted"]);
+        Assert.True(log.Contains(LogLevel.Error, "'Settang.UISoundMuted' stands out of the order of the keys read around it, and no read by the key reaches it"),
+                    string.Join("\n", log.Sink.Lines.Select(line => line.Message)));
+    }
+
     public static TheoryData<string> PageCounts => new() { "cut at a page boundary", "a raised count of pages" };
 
     [Theory]
@@ -179,11 +210,11 @@ public partial class StoreRecoveryTests
     }
 
     [Fact]
-    public void A_table_of_other_columns_with_a_damaged_declared_type_is_another_programs_told_as_found()
+    public void A_table_of_another_count_of_columns_with_a_damaged_declared_type_is_another_programs_told_as_found()
     {
         using var folder = new TempFolder();
         var path = DataFolder.SettingsPath(folder.Path);
-        Sql(path, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, note TEXT NOT NULL) WITHOUT ROWID");
+        Sql(path, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value, note TEXT NOT NULL) WITHOUT ROWID");
         var bytes = File.ReadAllBytes(path);
         var at = bytes.AsSpan().IndexOf("note TEXT NOT"u8);
         bytes[at + "note TEXT".Length] = 0xA0;
@@ -192,7 +223,7 @@ public partial class StoreRecoveryTests
 
         Load(folder.Path);
 
-        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} holds a table 'prefs' (key TEXT, kind INTEGER, note TEXT\uFFFDNOT) of another program, not the game's"),
+        Assert.True(log.Contains(LogLevel.Error, $"Settings database {path} holds a table 'prefs' (key TEXT, kind INTEGER, value, note TEXT\uFFFDNOT) of another program, not the game's"),
                     string.Join("\n", log.Sink.Lines.Select(line => line.Message)));
         Assert.Equal(bytes, File.ReadAllBytes(path + ".foreign"));
     }

@@ -11,8 +11,12 @@ namespace Kestova.Platform.Tests.Engine;
 /// <summary>
 /// A seeded table of damage to a save as the start finds it, each row judged by SQLite (<see cref="SqliteJudge"/>):
 /// every value that SQLite reads from the damaged files (with their log), by its key or in a scan, plainly or with
-/// writable_schema, exactly as it was saved, is carried; no value is carried under a saved key that differs from
-/// its save; and a key never saved is carried only where the order of the keys cannot tell it from a true neighbour.
+/// writable_schema, each column by its place and a long text from a scan of its parts, exactly as it was saved, is
+/// carried; no value is carried under a saved key that differs from its save (a list cut short by a damaged index
+/// among them); and a key never saved is carried only where the order of the keys cannot tell it from a true
+/// neighbour. Beside seeded damage of pages, cuts and keys, the rows hold every one-bit flip of the schema's record
+/// headers, of the case of its letters and of the top bit of its spaces, and flips of each entry of the index of the
+/// table of parts.
 /// </summary>
 public class StoreSweepTests
 {
@@ -20,6 +24,8 @@ public class StoreSweepTests
     {
         Played,
         Imported,
+        Settings,
+        SettingsAndParts,
     }
 
     public enum Damage
@@ -35,6 +41,9 @@ public class StoreSweepTests
         CutBelowPartsRoot,
         CutUnder100Bytes,
         TableTextFlip,
+        SchemaFlip,
+        PartsIndexKeyFlip,
+        PartsIndexRowFlip,
     }
 
     public enum Page
@@ -76,6 +85,9 @@ public class StoreSweepTests
                     Damage.CutBelowPartsRoot => "cut below the root page of the long-text table",
                     Damage.CutUnder100Bytes => "cut under 100 bytes",
                     Damage.TableTextFlip => "a space of the settings table's declared text turned to 0xA0",
+                    Damage.SchemaFlip => SchemaFlips(Save)[Seed].What,
+                    Damage.PartsIndexKeyFlip => "a bit flipped in the key of an entry of the index of the table of parts",
+                    Damage.PartsIndexRowFlip => "a bit flipped in the row number of an entry of the index of the table of parts",
                     _ => "header bytes changed",
                 };
                 var temporary = Temporary switch
@@ -84,16 +96,22 @@ public class StoreSweepTests
                     Temporary.AFileThere => ", a file where the temporary folder should be",
                     _ => ", no temporary folder",
                 };
-                return $"{(Save == Save.Played ? "a played save" : "a few thousand values")}: {damage}{(LiveLog ? ", a live log beside it" : "")}{temporary} (seed {Seed})";
+                var save = Save switch
+                {
+                    Save.Played => "a played save",
+                    Save.Imported => "a few thousand values",
+                    Save.Settings => "a played game's settings",
+                    _ => "a played game's settings and long texts",
+                };
+                return $"{save}: {damage}{(LiveLog ? ", a live log beside it" : "")}{temporary} (seed {Seed})";
             }
         }
     }
 
-    private static readonly Dictionary<Save, Lazy<PageMap>> Maps = new()
-    {
-        [Save.Played] = new(() => PagesOf(SaveOf(Save.Played))),
-        [Save.Imported] = new(() => PagesOf(SaveOf(Save.Imported))),
-    };
+    private static readonly Dictionary<Save, Lazy<PageMap>> Maps = Enum.GetValues<Save>().ToDictionary(save => save, save => new Lazy<PageMap>(() => PagesOf(FoundOf(save, liveLog: false))));
+
+    private static readonly Dictionary<Save, Lazy<List<(int At, byte Bit, string What)>>> Flips =
+        Enum.GetValues<Save>().ToDictionary(save => save, save => new Lazy<List<(int, byte, string)>>(() => SchemaFlipsOf(FoundOf(save, liveLog: false).Database)));
 
     public static TheoryData<Save, Damage, Page?, bool, Temporary, int> Cases()
     {
@@ -150,7 +168,66 @@ public class StoreSweepTests
 
         // Each key of the played save, twice, one bit of one of its bytes flipped where its row keeps it.
         for (var i = 0; i < 2 * SweptSaves.Played.Quit.Values.Count; i++) yield return new Sweep(Save.Played, Damage.KeyBitFlip, null, false, Temporary.Working, 1000 + i);
+
+        // Every one-bit flip of the record headers of the schema's rows, and the case bit of every letter and the top
+        // bit of every space in them, in a save without the table of parts and in one with it.
+        foreach (var save in new[] { Save.Settings, Save.SettingsAndParts })
+        {
+            for (var i = 0; i < SchemaFlips(save).Count; i++) yield return new Sweep(save, Damage.SchemaFlip, null, false, Temporary.Working, i);
+        }
+
+        // Each entry of the index of the table of parts, one bit of its key flipped, and one bit of its row number.
+        for (var i = 0; i < PartsIndexEntries().Count; i++)
+        {
+            yield return new Sweep(Save.SettingsAndParts, Damage.PartsIndexKeyFlip, null, false, Temporary.Working, 7000 + i);
+            yield return new Sweep(Save.SettingsAndParts, Damage.PartsIndexRowFlip, null, false, Temporary.Working, 8000 + i);
+        }
     }
+
+    /// <summary>
+    /// The one-bit flips of the schema's rows on the first page of the database: each bit of each record's header of
+    /// serial types, the case bit of each letter and the top bit of each space of its texts, each with what it turns.
+    /// </summary>
+    private static List<(int At, byte Bit, string What)> SchemaFlips(Save save) => Flips[save].Value;
+
+    private static List<(int At, byte Bit, string What)> SchemaFlipsOf(byte[] database)
+    {
+        string[] fields = ["type", "name", "table's name", "root page", "declaration"];
+        var flips = new List<(int, byte, string)>();
+        foreach (var row in SchemaRows.Of(database))
+        {
+            var of = $"of the schema row of '{row.Text(database, SchemaRows.Name)}'";
+            for (var at = row.Header; at < row.HeaderEnd; at++)
+            {
+                for (var bit = 0; bit < 8; bit++) flips.Add((at, (byte)(1 << bit), $"bit {bit} of byte {at - row.Header} of the record header {of} flipped"));
+            }
+
+            for (var field = 0; field < row.Fields.Count; field++)
+            {
+                if (row.Types[field] < 13 || row.Types[field] % 2 == 0) continue;
+                var (start, length) = row.Fields[field];
+                for (var at = start; at < start + length; at++)
+                {
+                    var c = (char)database[at];
+                    if (char.IsAsciiLetter(c)) flips.Add((at, (byte)0x20, $"the case of '{c}' at {at - start} of the {fields[field]} {of} turned"));
+                    if (c == ' ') flips.Add((at, (byte)0x80, $"the space at {at - start} of the {fields[field]} {of} turned to 0xA0"));
+                }
+            }
+        }
+
+        return flips;
+    }
+
+    /// <summary>The entries of the index of the table of parts of the save with long texts, each a record of its key, order and row number.</summary>
+    private static List<RecordLayout> PartsIndexEntries()
+    {
+        var save = FoundOf(Save.SettingsAndParts, liveLog: false);
+        var root = Roots(save)[PartsIndex];
+        var map = new PageMap(save.Database, [root]);
+        return map.Leaves.Concat(map.Interiors).SelectMany(map.Records).Select(record => RecordLayout.At(save.Database, record)).ToList();
+    }
+
+    private const string PartsIndex = "sqlite_autoindex_prefs_parts_1";
 
     // The settings table's declared text, as the store declares it, and its spaces.
     private const string TableText = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
@@ -161,7 +238,7 @@ public class StoreSweepTests
     public void Every_value_that_SQLite_reads_by_key_as_saved_is_carried_and_none_that_differs_from_the_save(Save save, Damage damage, Page? on, bool liveLog, Temporary temporary, int seed)
     {
         var sweep = new Sweep(save, damage, on, liveLog, temporary, seed);
-        var found = liveLog ? SaveOf(save).Killed : SaveOf(save).Quit;
+        var found = FoundOf(save, liveLog);
         using var folder = new TempFolder();
         var path = DataFolder.SettingsPath(folder.Path);
 
@@ -190,7 +267,8 @@ public class StoreSweepTests
         // A value that differs from the save may be carried only when the damage changed bytes in place and SQLite
         // reads that changed value by its key too: nothing in the files tells it from a saved one. A cut changes no
         // byte that is still there.
-        var inPlace = damage is Damage.BitFlips or Damage.ZeroedPage or Damage.HeaderBytes or Damage.RaisedPageCount or Damage.KeyBitFlip or Damage.TableTextFlip;
+        var inPlace = damage is Damage.BitFlips or Damage.ZeroedPage or Damage.HeaderBytes or Damage.RaisedPageCount or Damage.KeyBitFlip or Damage.TableTextFlip
+                                or Damage.SchemaFlip or Damage.PartsIndexKeyFlip or Damage.PartsIndexRowFlip;
         var notCarried = mustCarry.Where(key => carried.GetValueOrDefault(key) != found.Values[key]).ToList();
         var differing = carried.Where(value => !value.Key.Contains(UnreadableKeys.Suffix, StringComparison.Ordinal) && value.Value != null &&
                                                !(found.Values.TryGetValue(value.Key, out var saved) && saved == value.Value) &&
@@ -213,6 +291,14 @@ public class StoreSweepTests
     }
 
     private static SweptSave SaveOf(Save save) => save == Save.Played ? SweptSaves.Played : SweptSaves.Imported;
+
+    /// <summary>The files of the save as the start finds them: as its player quit it, or as a killed session left it with its log.</summary>
+    private static FoundSave FoundOf(Save save, bool liveLog) => save switch
+    {
+        Save.Settings => SweptSaves.Settings,
+        Save.SettingsAndParts => SweptSaves.SettingsAndParts,
+        _ => liveLog ? SaveOf(save).Killed : SaveOf(save).Quit,
+    };
 
     /// <summary>
     /// Whether the keys around one never saved leave its place in order untold: it stands in order between the keys
@@ -266,7 +352,7 @@ public class StoreSweepTests
                 return bytes;
             case Damage.CutBelowPartsRoot:
                 // The first seed of a pair cuts at the page boundary below the root, the second inside the page before it.
-                var root = Roots(SaveOf(sweep.Save))["prefs_parts"];
+                var root = Roots(FoundOf(sweep.Save, liveLog: false))["prefs_parts"];
                 return bytes[..(((root - 1) * map.PageSize) - (sweep.Seed % 2 == 0 ? 0 : random.Next(1, map.PageSize)))];
             case Damage.CutUnder100Bytes:
                 // Shorter than the header's first bytes but for the last seed of each save, which cuts inside the header.
@@ -279,6 +365,17 @@ public class StoreSweepTests
                 var spaces = Enumerable.Range(0, text.Length).Where(i => text[i] == (byte)' ').ToList();
                 Assert.Equal(TableTextSpaces, spaces.Count);
                 bytes[declared + spaces[sweep.Seed - 5000]] = 0xA0;
+                return bytes;
+            case Damage.SchemaFlip:
+                var (flipAt, flip, _) = SchemaFlips(sweep.Save)[sweep.Seed];
+                bytes[flipAt] ^= flip;
+                return bytes;
+            case Damage.PartsIndexKeyFlip or Damage.PartsIndexRowFlip:
+                // A row number of 1 is kept in no byte, as a serial type of its own: that type is flipped to the one of 0.
+                var entry = PartsIndexEntries()[sweep.Seed % 1000];
+                var (fieldAt, fieldLength) = entry.Fields[sweep.Damage == Damage.PartsIndexKeyFlip ? 0 : 2];
+                if (fieldLength == 0) bytes[entry.SerialTypes[2]] ^= 1;
+                else bytes[fieldAt + random.Next(fieldLength)] ^= (byte)(1 << random.Next(8));
                 return bytes;
             case Damage.KeyBitFlip:
                 var keys = SaveOf(sweep.Save).Quit.Values.Keys.Order(StringComparer.Ordinal).ToList();
@@ -321,14 +418,14 @@ public class StoreSweepTests
     }
 
     /// <summary>The pages of the save as its player quit it, walked from the roots its schema gives.</summary>
-    private static PageMap PagesOf(SweptSave save) => new(save.Quit.Database, Roots(save).Values.Where(root => root > 1));
+    private static PageMap PagesOf(FoundSave quit) => new(quit.Database, Roots(quit).Values.Where(root => root > 1));
 
     /// <summary>The root page of each table and index of the save as its player quit it, by name.</summary>
-    private static Dictionary<string, int> Roots(SweptSave save)
+    private static Dictionary<string, int> Roots(FoundSave quit)
     {
         using var copy = new TempFolder();
         var path = Path.Combine(copy.Path, "quit.db");
-        File.WriteAllBytes(path, save.Quit.Database);
+        File.WriteAllBytes(path, quit.Database);
         return SqlOn.Run(path, "SELECT group_concat(name || ':' || rootpage) FROM sqlite_master").Split(',')
                     .Select(entry => entry.Split(':')).ToDictionary(entry => entry[0], entry => int.Parse(entry[1], System.Globalization.CultureInfo.InvariantCulture));
     }

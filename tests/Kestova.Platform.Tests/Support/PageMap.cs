@@ -37,6 +37,21 @@ public sealed class PageMap
         return Enumerable.Range(0, HeaderBytes(span[0]) + (2 * CellCount(span))).Concat(Enumerable.Range(content, PageSize - content));
     }
 
+    /// <summary>Where the record of each cell of a leaf or of an index's interior page begins in the file, in the order of the cells.</summary>
+    public IEnumerable<int> Records(int page)
+    {
+        var span = Page(_file, page);
+        var type = span[0];
+        var records = new List<int>();
+        for (var i = 0; i < CellCount(span) && type != 0x05; i++)
+        {
+            var cell = CellAt(span, BinaryPrimitives.ReadUInt16BigEndian(span[(HeaderBytes(type) + (2 * i))..]), type);
+            records.Add(((page - 1) * PageSize) + cell.Record);
+        }
+
+        return records;
+    }
+
     /// <summary>
     /// Of a file of this layout that ends inside a b-tree page, the keys (each cell's first column) of the cells on
     /// that page that begin in the bytes it holds and run past them: SQLite reads their missing bytes as zeros.
@@ -122,7 +137,8 @@ public sealed class PageMap
         return serial >= 13 && serial % 2 == 1 && start + length <= held ? Encoding.UTF8.GetString(page.Slice(start, length)) : null;
     }
 
-    private static (long Value, int End) Varint(ReadOnlySpan<byte> page, int at)
+    /// <summary>SQLite's variable-length integer at the place, and where it ends.</summary>
+    internal static (long Value, int End) Varint(ReadOnlySpan<byte> page, int at)
     {
         long value = 0;
         for (var i = 0; i < 8; i++)

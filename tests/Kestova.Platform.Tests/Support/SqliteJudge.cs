@@ -7,15 +7,20 @@ namespace Kestova.Platform.Tests.Support;
 /// What SQLite itself reads of a save: a copy of the database and its log, opened as any program opens it (SQLite
 /// lays the log over the file, and may write its index beside them), once plainly and once with writable_schema
 /// (which reads a file whose header counts more pages than it holds, and a schema with a faulty entry). Each way, the
-/// store's row is read by its key and the store's table is scanned whole, up to its first damaged page, a text kept
-/// in parts read from the table of parts by key (past a damaged index, by the table itself). A read that fails or
-/// finds nothing, or finds a value the store never writes, reads nothing.
+/// store's row is read by its key and the store's table is scanned whole, up to its first damaged page, each column
+/// by its place (as SQLite reads a table whose declaration names a column otherwise), and a text kept in parts is read
+/// by a scan of the table of parts in their order (where a damaged page stops that scan, by the table's index). A
+/// read that fails or finds nothing, or finds a value the store never writes, reads nothing.
 /// </summary>
 public sealed class SqliteJudge : IDisposable
 {
     // The kinds of row the store writes past int, float and text: a long text, and a list, each kept in parts.
     private const long LongText = 3;
     private const long List = 4;
+
+    // The store's tables with their columns by place, whatever their declarations name them.
+    private const string Settings = "WITH settings (key, kind, value) AS (SELECT * FROM prefs) ";
+    private const string Parts = "WITH parts (key, seq, part) AS (SELECT * FROM prefs_parts {0}) ";
 
     private readonly TempFolder _copy = new();
     private readonly SqliteConnection _plain;
@@ -66,7 +71,7 @@ public sealed class SqliteJudge : IDisposable
     {
         try
         {
-            using var command = Command(connection, "SELECT kind, value FROM prefs WHERE key = $key", key);
+            using var command = Command(connection, Settings + "SELECT kind, value FROM settings WHERE key = $key", key);
             using var row = command.ExecuteReader();
             return row.Read() ? ValueOf(connection, key, row.GetValue(0), row.GetValue(1)) : null;
         }
@@ -84,7 +89,7 @@ public sealed class SqliteJudge : IDisposable
         try
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT key, kind, value FROM prefs";
+            command.CommandText = Settings + "SELECT key, kind, value FROM settings";
             using var row = command.ExecuteReader();
             while (row.Read())
             {
@@ -108,23 +113,23 @@ public sealed class SqliteJudge : IDisposable
         (0L, long whole) when whole is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)whole),
         (1L, double real) when (float)real == real => PreferenceValue.Of((float)real),
         (2L, string text) => PreferenceValue.Of(text),
-        (LongText or List, _) => Parts(connection, key, (long)kind) is { } text ? PreferenceValue.Of(text) : null,
+        (LongText or List, _) => PartsText(connection, key, (long)kind) is { } text ? PreferenceValue.Of(text) : null,
         _ => null,
     };
 
     // A long text is its parts (one, as the store writes it) in order; a list is its parts joined as the items of one array.
-    private static string? Parts(SqliteConnection connection, string key, long kind)
+    private static string? PartsText(SqliteConnection connection, string key, long kind)
     {
         List<string>? parts;
         try
         {
-            parts = PartsOf(connection, key, "");
+            parts = PartsOf(connection, key, "NOT INDEXED");
         }
         catch (SqliteException)
         {
             try
             {
-                parts = PartsOf(connection, key, "NOT INDEXED");
+                parts = PartsOf(connection, key, "");
             }
             catch (SqliteException)
             {
@@ -138,7 +143,7 @@ public sealed class SqliteJudge : IDisposable
 
     private static List<string>? PartsOf(SqliteConnection connection, string key, string indexed)
     {
-        using var command = Command(connection, $"SELECT part FROM prefs_parts {indexed} WHERE key = $key ORDER BY seq", key);
+        using var command = Command(connection, string.Format(System.Globalization.CultureInfo.InvariantCulture, Parts, indexed) + "SELECT part FROM parts WHERE key = $key ORDER BY seq", key);
         using var row = command.ExecuteReader();
         var parts = new List<string>();
         while (row.Read())

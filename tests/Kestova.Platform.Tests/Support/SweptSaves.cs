@@ -12,7 +12,8 @@ public sealed record SweptSave(FoundSave Quit, FoundSave Killed);
 
 /// <summary>
 /// The saves a sweep of damage is made on, each built once: a small save of a played game, and one of a few
-/// thousand values imported from an old settings file. Each holds a long text that goes on into overflow pages.
+/// thousand values imported from an old settings file, each holding a long text that goes on into overflow pages;
+/// and the played game's short settings, alone or with the long text and a chat history kept in parts.
 /// </summary>
 public static class SweptSaves
 {
@@ -23,8 +24,16 @@ public static class SweptSaves
 
     public static SweptSave Imported => ImportedSave.Value;
 
+    /// <summary>The played game's short settings alone, as its player quit it: the database holds no table of parts.</summary>
+    public static FoundSave Settings => SettingsSave.Value;
+
+    /// <summary>The same with the long text and a chat history that grew by appends, kept in the table of parts.</summary>
+    public static FoundSave SettingsAndParts => SettingsAndPartsSave.Value;
+
     private static readonly Lazy<SweptSave> PlayedSave = new(MakePlayed);
     private static readonly Lazy<SweptSave> ImportedSave = new(MakeImported);
+    private static readonly Lazy<FoundSave> SettingsSave = new(() => MakeSettings(withParts: false));
+    private static readonly Lazy<FoundSave> SettingsAndPartsSave = new(() => MakeSettings(withParts: true));
 
     private static string LongText => string.Concat(Enumerable.Range(0, 1000).Select(i => $"{i % 10}abcdefghi"));
 
@@ -35,38 +44,13 @@ public static class SweptSaves
     /// </summary>
     private static SweptSave MakePlayed()
     {
-        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal)
-        {
-            ["Setting.MusicVolume"] = PreferenceValue.Of(0.3f),
-            ["Setting.SfxVolume"] = PreferenceValue.Of(0.85f),
-            ["Setting.MusicMuted"] = PreferenceValue.Of(0),
-            ["currency_1"] = PreferenceValue.Of(1250),
-            ["currency_2"] = PreferenceValue.Of(35),
-            ["pet.name"] = PreferenceValue.Of("Tavlet"),
-            ["pet.mood"] = PreferenceValue.Of("content"),
-            ["pet.hunger"] = PreferenceValue.Of(0.42f),
-            ["pet.level"] = PreferenceValue.Of(7),
-            ["day"] = PreferenceValue.Of(42),
-            ["user_info"] = PreferenceValue.Of("{\"FirstPlayDate\":1700000000,\"Name\":\"Bisou\",\"Lang\":\"fr\"}"),
-            ["user_installed_time"] = PreferenceValue.Of("1773129600"),
-            [LongKey] = PreferenceValue.Of(LongText),
-        };
-        for (var i = 0; i < 12; i++) values[$"inventory.item_{i:D2}"] = PreferenceValue.Of(i * 3 + 1);
-        for (var i = 0; i < 12; i++) values[$"achievement.{i:D2}"] = PreferenceValue.Of(i % 2 == 0 ? $"unlocked on day {i}" : "locked");
+        var values = PlayedSettings(withLongText: true);
         var chat = Enumerable.Range(0, 3).Select(ChatLine).ToList();
         using var folder = new TempFolder();
         using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
         {
             foreach (var (key, value) in values) Set(store, key, value);
-            store.SetString(ChatKey, $"[{string.Join(',', chat)}]");
-            Assert.True(store.Save());
-            for (var i = chat.Count; i < 200; i++)
-            {
-                chat.Add(ChatLine(i));
-                store.AppendToList(ChatKey, ChatLine(i));
-                store.Flush(durable: false);
-            }
-
+            GrowChat(store, chat, 200);
             Assert.True(store.Save());
         }
 
@@ -92,6 +76,74 @@ public static class SweptSaves
         };
         foreach (var (key, entry) in diary) changed[key] = entry;
         return new SweptSave(quit, Found(killed, changed));
+    }
+
+    /// <summary>
+    /// The played game's settings as its player quit it, without a long text, so that the database holds no table of
+    /// parts; or, <paramref name="withParts"/>, with the long text and a chat history of three lines that grew by an
+    /// append a frame to 30, kept in the table of parts.
+    /// </summary>
+    private static FoundSave MakeSettings(bool withParts)
+    {
+        var values = PlayedSettings(withLongText: false);
+        var chat = Enumerable.Range(0, 3).Select(ChatLine).ToList();
+        using var folder = new TempFolder();
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path)))
+        {
+            foreach (var (key, value) in values) Set(store, key, value);
+            if (withParts)
+            {
+                store.SetString(LongKey, LongText);
+                GrowChat(store, chat, 30);
+            }
+
+            Assert.True(store.Save());
+        }
+
+        if (withParts)
+        {
+            values[LongKey] = PreferenceValue.Of(LongText);
+            values[ChatKey] = PreferenceValue.Of($"[{string.Join(',', chat)}]");
+        }
+
+        return Found(folder.Path, values);
+    }
+
+    /// <summary>A few dozen settings of a played game, in the order they are saved: ints, floats, short texts, and the long text when asked.</summary>
+    private static Dictionary<string, PreferenceValue> PlayedSettings(bool withLongText)
+    {
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal)
+        {
+            ["Setting.MusicVolume"] = PreferenceValue.Of(0.3f),
+            ["Setting.SfxVolume"] = PreferenceValue.Of(0.85f),
+            ["Setting.MusicMuted"] = PreferenceValue.Of(0),
+            ["currency_1"] = PreferenceValue.Of(1250),
+            ["currency_2"] = PreferenceValue.Of(35),
+            ["pet.name"] = PreferenceValue.Of("Tavlet"),
+            ["pet.mood"] = PreferenceValue.Of("content"),
+            ["pet.hunger"] = PreferenceValue.Of(0.42f),
+            ["pet.level"] = PreferenceValue.Of(7),
+            ["day"] = PreferenceValue.Of(42),
+            ["user_info"] = PreferenceValue.Of("{\"FirstPlayDate\":1700000000,\"Name\":\"Bisou\",\"Lang\":\"fr\"}"),
+            ["user_installed_time"] = PreferenceValue.Of("1773129600"),
+        };
+        if (withLongText) values[LongKey] = PreferenceValue.Of(LongText);
+        for (var i = 0; i < 12; i++) values[$"inventory.item_{i:D2}"] = PreferenceValue.Of(i * 3 + 1);
+        for (var i = 0; i < 12; i++) values[$"achievement.{i:D2}"] = PreferenceValue.Of(i % 2 == 0 ? $"unlocked on day {i}" : "locked");
+        return values;
+    }
+
+    /// <summary>Saves the chat history as its lines so far, then grows it to <paramref name="lines"/> by an append a frame.</summary>
+    private static void GrowChat(PreferenceStore store, List<string> chat, int lines)
+    {
+        store.SetString(ChatKey, $"[{string.Join(',', chat)}]");
+        Assert.True(store.Save());
+        for (var i = chat.Count; i < lines; i++)
+        {
+            chat.Add(ChatLine(i));
+            store.AppendToList(ChatKey, ChatLine(i));
+            store.Flush(durable: false);
+        }
     }
 
     private static string ChatLine(int i) => $"{{\"from\":\"{(i % 2 == 0 ? "pet" : "player")}\",\"text\":\"line {i} of the chat, said on day {i / 10}\"}}";

@@ -44,8 +44,8 @@ public sealed partial class PreferenceDatabase
             var build = path + ".new";
             var notABuild = FileKind.NoFileAt(build);
             if (notABuild != null) keptAside.Add($"{build} beside it cannot be used (it is {notABuild}): the game keeps it aside, unused");
-            var complete = notABuild == null && File.Exists(build) && IsComplete(() => OpenUnchanged(build, out _));
-            var replaces = complete && BuildReplaces(path);
+            var complete = notABuild == null && File.Exists(build) && IsComplete(() => OpenUnchanged(build, Reader.Dump, out _));
+            var replaces = complete && BuildReplaces(path, Reader.Dump);
             if (complete && !replaces)
             {
                 keptAside.Add($"the database has a finished replacement beside it, but it is not damaged and stays: the game keeps {build} aside, unused");
@@ -54,7 +54,7 @@ public sealed partial class PreferenceDatabase
             if (replaces)
             {
                 if (File.Exists(path)) problems.Add($"the database was being replaced with what could be read of it when the game stopped: the game keeps it aside and puts {build}, printed, in its place");
-                using var built = OpenUnchanged(build, out _);
+                using var built = OpenUnchanged(build, Reader.Dump, out _);
                 ReadAllThatReads(built, values, problems);
             }
             else if (!File.Exists(path))
@@ -95,7 +95,7 @@ public sealed partial class PreferenceDatabase
         Contents contents;
         string foreign;
         CopyFailure? copyFailed;
-        using (var file = OpenUnchanged(path, out copyFailed))
+        using (var file = OpenUnchanged(path, Reader.Dump, out copyFailed))
         {
             contents = Judge(file, out foreign);
             if (contents == Contents.Game)
@@ -103,11 +103,13 @@ public sealed partial class PreferenceDatabase
                 // A table declared with damaged bytes is damage, told as the start tells it.
                 cut ??= DeclaredDamage(file);
                 damaged |= cut != null;
-                ReadAllThatReads(file, values, problems);
+                var check = IntegrityCheck.TryOf(file);
+                ReadAllThatReads(file, values, problems, check);
                 KeepRowsOfPartPageAside(path, values, problems);
 
-                // A damaged tree can lead a read past rows without an error: the check that the start makes tells it.
-                if (cut == null && IntegrityFailure(file) is { } failure)
+                // A damaged tree can lead a read past rows without an error: the check that the start makes tells it
+                // (and one too damaged to be checked fails the read, as the start fails it).
+                if (cut == null && (check ?? IntegrityCheck.Of(file)).Failure is { } failure)
                 {
                     damaged = true;
                     problems.Add($"the database fails its integrity check ({failure}), so some of what is saved may not have been read: " +

@@ -18,6 +18,16 @@ public sealed partial class PreferenceDatabase
     // The most problems of one opening told one by one; the rest are counted.
     private const int ProblemsNamed = 20;
 
+    /// <summary>Who reads a database without changing it (<see cref="OpenUnchanged"/>).</summary>
+    private enum Reader
+    {
+        /// <summary>The start, whose data folder's path was judged before it reads.</summary>
+        Start,
+
+        /// <summary>The dump, which also reads a folder it does not trust.</summary>
+        Dump,
+    }
+
     /// <summary>What a database holds, judged by its tables.</summary>
     private enum Contents
     {
@@ -124,7 +134,7 @@ public sealed partial class PreferenceDatabase
             return;
         }
 
-        if (!BuildReplaces(Path))
+        if (!BuildReplaces(Path, Reader.Start))
         {
             var unused = DatabaseFiles.MoveAside(BuildPath, ".unused");
             Tell($"Settings database {Path} has a finished replacement beside it, but it is not damaged and stays; the replacement is kept as {unused}, unused.");
@@ -185,17 +195,17 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>Whether a complete build beside the database is put in its place: the database is gone, damaged or holds nothing.</summary>
-    private static bool BuildReplaces(string path) => !File.Exists(path) || IsDamagedOrEmpty(path);
+    private static bool BuildReplaces(string path, Reader reader) => !File.Exists(path) || IsDamagedOrEmpty(path, reader);
 
-    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a table declared with damaged bytes, a failed integrity check, or no table.</summary>
-    private static bool IsDamagedOrEmpty(string path)
+    /// <summary>Whether the database in place is one that a recovery replaces: not whole, a page that cannot be read, a table declared otherwise than the game's or a schema read past a fault, a failed integrity check, or no table.</summary>
+    private static bool IsDamagedOrEmpty(string path, Reader reader)
     {
         if (NotWhole(path) != null || ReadableDamage(path) != null) return true;
         try
         {
-            using var reader = OpenUnchanged(path, out _);
-            var contents = Judge(reader, out _);
-            return contents == Contents.Nothing || (contents == Contents.Game && (DeclaredDamage(reader) != null || IntegrityFailure(reader) != null));
+            using var file = OpenUnchanged(path, reader, out _);
+            var contents = Judge(file, out _);
+            return contents == Contents.Nothing || (contents == Contents.Game && (DeclaredDamage(file) != null || IntegrityCheck.Of(file).Failure != null));
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {
@@ -288,7 +298,7 @@ public sealed partial class PreferenceDatabase
         {
             try
             {
-                using var file = OpenUnchanged(leftover, out _);
+                using var file = OpenUnchanged(leftover, Reader.Dump, out _);
                 if (Judge(file, out _) == Contents.Game)
                 {
                     ReadAllThatReads(file, values, problems);
@@ -337,10 +347,11 @@ public sealed partial class PreferenceDatabase
         using (var reader = OpenJudged(Path))
         {
             contents = Judge(reader, out foreign);
-            if (contents == Contents.Game && (DeclaredDamage(reader) ?? (IntegrityFailure(reader) is { } found ? $"it fails its integrity check: {found}" : null)) is { } unsound)
+            var check = contents == Contents.Game ? IntegrityCheck.Of(reader) : null;
+            if (contents == Contents.Game && (DeclaredDamage(reader) ?? (check!.Failure is { } found ? $"it fails its integrity check: {found}" : null)) is { } unsound)
             {
                 failure = unsound;
-                ReadAllThatReads(reader, values, problems);
+                ReadAllThatReads(reader, values, problems, check);
             }
         }
 
@@ -453,26 +464,29 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// Opens a database to read without changing a byte there or beside it: the file alone, read into memory (no lock,
-    /// index or log is made beside it, which a folder that cannot be written has no room for), or, with a log or a
-    /// journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its index beside it
-    /// and a journal is rolled back into the database before it is read. A journal that is not its own is never read.
-    /// A file that ends inside a page (with or without its log), one shorter than the pages its header counts, one
-    /// whose header the store cannot use, and a file with its log when the temporary folder cannot hold their copy
-    /// (<paramref name="copyFailed"/> says why), are read from memory too, with the log laid over it
-    /// (<see cref="DatabaseImage"/>). Either way SQLite reads only what the game opened itself, once and without
-    /// waiting: never a file by its name in the data folder, which another process could have swapped for a named pipe
-    /// since it was looked at.
+    /// Opens a database to read without changing a byte there or beside it: the file alone, as one that nothing changes
+    /// (no lock, index or log is made beside it, which a folder that cannot be written has no room for), or, with a log
+    /// or a journal of its own beside it, a copy of them made elsewhere, since a reader of a log keeps its index beside
+    /// it and a journal is rolled back into the database before it is read. A journal that is not its own is never
+    /// read. The file alone is read as SQLite asks for its pages, never held whole: the start, whose data folder's path
+    /// was judged before it reads, lets SQLite open it by its name, as its writable open does
+    /// (<see cref="SqliteFile.OpenImmutable"/>); the dump, which also reads a folder it does not trust, reads it
+    /// through a map of its own handle of it (<see cref="SqliteFile.OpenMapped"/>), so that a file another process
+    /// swaps for a named pipe after it was looked at is never waited on. A file that ends inside a page (with or
+    /// without its log), one shorter than the pages its header counts, one whose header the store cannot use, and a
+    /// file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says why), are
+    /// read from memory, with the log laid over it (<see cref="DatabaseImage"/>).
     /// </summary>
-    private static SqliteFile OpenUnchanged(string path, out CopyFailure? copyFailed)
+    private static SqliteFile OpenUnchanged(string path, Reader reader, out CopyFailure? copyFailed)
     {
         copyFailed = null;
         if (DatabaseFiles.HasOwnJournal(path)) return PastRefusedSchema(SqliteFile.OpenCopy(path));
-        if (!DatabaseFiles.HasLog(path) || DatabaseImage.PartPage(path) > 0 || DatabaseImage.PagesLacking(path).Counted > 0 || DatabaseImage.RefusedBy(path) != null)
+        if (DatabaseImage.PartPage(path) > 0 || DatabaseImage.PagesLacking(path).Counted > 0 || DatabaseImage.RefusedBy(path) != null)
         {
             return PastRefusedSchema(SqliteFile.OpenImage(DatabaseImage.Read(path)));
         }
 
+        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(reader == Reader.Start ? SqliteFile.OpenImmutable(path) : SqliteFile.OpenMapped(path));
         try
         {
             return PastRefusedSchema(SqliteFile.OpenCopy(path));
@@ -486,10 +500,12 @@ public sealed partial class PreferenceDatabase
     }
 
     /// <summary>
-    /// A reader of a database whose schema SQLite refuses for a fault of one table (its root page past the pages the
-    /// file holds, as a cut below the table of parts leaves it) reads the schema past such faults, as SQLite does with
-    /// its writable_schema (which by itself writes nothing), when the settings table then reads in the game's shape:
-    /// its rows are read, and those of the faulty table fail as a damaged page does. Else the refusal stands.
+    /// A reader of a database whose schema SQLite refuses for a fault of one of its entries (a table's root page past
+    /// the pages the file holds, as a cut below the table of parts leaves it; a declaration that does not parse; a
+    /// record of the schema's that a flipped bit of its header made unreadable) reads the schema past such faults, as
+    /// SQLite does with its writable_schema (which by itself writes nothing), when the settings table then reads in
+    /// the game's shape: its rows are read, and those of a faulty table fail as a damaged page does, or are not
+    /// there. The refusal is kept with the reader as its damage (<see cref="DeclaredDamage"/>). Else it stands.
     /// </summary>
     private static SqliteFile PastRefusedSchema(SqliteFile file)
     {
@@ -499,7 +515,7 @@ public sealed partial class PreferenceDatabase
             file.TableNames();
             return file;
         }
-        catch (SqliteFailure ex) when (ex.IsRefusedSchema)
+        catch (SqliteFailure ex) when (ex.IsCorrupt)
         {
             refused = ex;
         }
@@ -507,7 +523,11 @@ public sealed partial class PreferenceDatabase
         try
         {
             file.Execute("PRAGMA writable_schema=ON");
-            if (Judge(file, out _) == Contents.Game) return file;
+            if (Judge(file, out _) == Contents.Game)
+            {
+                file.RefusedSchema = refused.Message;
+                return file;
+            }
         }
         catch (SqliteFailure)
         {
@@ -521,7 +541,7 @@ public sealed partial class PreferenceDatabase
     /// <summary>The same, for this opening's judge: a database judged in memory is named when a loss is told.</summary>
     private SqliteFile OpenJudged(string path)
     {
-        var file = OpenUnchanged(path, out var copyFailed);
+        var file = OpenUnchanged(path, Reader.Start, out var copyFailed);
         _judgedInMemory ??= copyFailed;
         return file;
     }
@@ -633,15 +653,12 @@ public sealed partial class PreferenceDatabase
         return inPart > 0 ? $"the file is cut short: its page {inPart} is there only in part" : null;
     }
 
-    /// <summary>Why a database of the game's is damaged where each of its tables has the game's shape: the text one is declared with holds damaged bytes (<see cref="StoreTables.Damaged"/>); else null.</summary>
-    private static string? DeclaredDamage(SqliteFile file) => StoreTables.Damaged(file, file.TableNames());
-
-    /// <summary>The first fault the integrity check finds, on one line, or null when it finds none.</summary>
-    private static string? IntegrityFailure(SqliteFile file)
-    {
-        using var check = file.Prepare("PRAGMA integrity_check(1)");
-        return check.Step() && check.TryText(0, out var result) && result != "ok" ? result.ReplaceLineEndings("; ") : null;
-    }
+    /// <summary>
+    /// Why a database of the game's is damaged where SQLite reads its settings table: SQLite read its schema only past
+    /// a fault of an entry (<see cref="PastRefusedSchema"/>), or one of its tables is declared otherwise than the game
+    /// declares it (<see cref="StoreTables.Damaged"/>); else null.
+    /// </summary>
+    private static string? DeclaredDamage(SqliteFile file) => file.RefusedSchema ?? StoreTables.Damaged(file, file.TableNames());
 
     private void Step(string what) => OnFileStep?.Invoke(what);
 

@@ -8,10 +8,10 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 public sealed partial class PreferenceDatabase
 {
-    private const string ReadUpSql = "SELECT key, kind, value FROM prefs WHERE key >= ?1 ORDER BY key";
-    private const string ReadDownSql = "SELECT key, kind, value FROM prefs WHERE key < ?1 ORDER BY key DESC";
-    private const string ReadDownFromTheEndSql = "SELECT key, kind, value FROM prefs ORDER BY key DESC";
-    private const string ReadKeySql = "SELECT key, kind, value FROM prefs WHERE key = ?1";
+    private const string ReadUpSql = ByPlace + "SELECT key, kind, value FROM settings WHERE key >= ?1 ORDER BY key";
+    private const string ReadDownSql = ByPlace + "SELECT key, kind, value FROM settings WHERE key < ?1 ORDER BY key DESC";
+    private const string ReadDownFromTheEndSql = ByPlace + "SELECT key, kind, value FROM settings ORDER BY key DESC";
+    private const string ReadKeySql = ByPlace + "SELECT key, kind, value FROM settings WHERE key = ?1";
 
     /// <summary>
     /// Reads every value that can be read. The rows are read in key order; when a damaged page of the table stops
@@ -24,12 +24,12 @@ public sealed partial class PreferenceDatabase
     /// met with two values (a key changed into another's, a damaged page that leads into another table's pages) keeps
     /// one and sets the other aside (<see cref="KeepOneOfEach"/>).
     /// </summary>
-    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void ReadAllThatReads(SqliteFile file, Dictionary<string, PreferenceValue> values, List<string> problems, IntegrityCheck? check = null)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var metAgain = new Dictionary<string, List<PreferenceValue>>(StringComparer.Ordinal);
         var reads = new KeyOrder();
-        using var parts = new StoredParts(file);
+        using var parts = new StoredParts(file, byScan: (check ?? IntegrityCheck.TryOf(file))?.NamesPartsIndex == true);
         SqliteFailure? damage;
         using (var all = file.Prepare(ReadAllSql)) damage = ReadRows(all, parts, values, problems, deferLong: false, seen, stopAtSeen: false, out _, metAgain: metAgain, order: reads.Up());
         if (damage != null)
@@ -67,6 +67,21 @@ public sealed partial class PreferenceDatabase
         // Last, once every key that reads is read, so that a value set aside takes no key that one of them holds.
         SetAsideOutOfOrder(file, parts, reads, metAgain, values, problems);
         KeepOneOfEach(file, parts, metAgain, values, problems);
+        KeepCutTextsAside(parts, values, problems);
+    }
+
+    /// <summary>
+    /// A text whose parts a scan of their table met cut (<see cref="StoredParts.Cut"/>) is not carried as the key's:
+    /// what reads of it is kept as 'KEY.unreadable' (or the first free 'KEY.unreadable-N'), and told.
+    /// </summary>
+    private static void KeepCutTextsAside(StoredParts parts, Dictionary<string, PreferenceValue> values, List<string> problems)
+    {
+        foreach (var (key, text) in parts.Cut.Where(cut => !values.ContainsKey(cut.Key)).OrderBy(cut => cut.Key, StringComparer.Ordinal))
+        {
+            var aside = UnreadableKeys.FirstFree(key, values.ContainsKey);
+            values[aside] = PreferenceValue.Of(text);
+            problems.Add($"'{key}' is kept in parts that do not all read (the table of parts and its index disagree); it was dropped, and what reads of it ({text.Length} characters) is kept as setting '{aside}'");
+        }
     }
 
     /// <summary>
@@ -200,13 +215,19 @@ public sealed partial class PreferenceDatabase
         }
     }
 
-    // The value of the row that a read by the key reaches, or null when it reaches none that reads.
+    // The value of the row that a read by the key reaches, or null when it reaches none that reads. A read reaches a
+    // row only when it returns that row: a damaged page can lead SQLite's search by one key to another key's row.
     private static PreferenceValue? ReadByKey(SqliteFile.Statement byKey, StoredParts parts, string key)
     {
         byKey.Bind(1, key);
         try
         {
-            return byKey.Step() && TryReadValue(byKey, parts, key, deferLong: false, out var value) ? value : null;
+            while (byKey.Step())
+            {
+                if (byKey.TryText(0, out var returned) && returned == key) return TryReadValue(byKey, parts, key, deferLong: false, out var value) ? value : null;
+            }
+
+            return null;
         }
         catch (SqliteFailure ex) when (ex.IsDamage)
         {

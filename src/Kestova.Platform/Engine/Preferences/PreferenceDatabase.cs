@@ -32,8 +32,12 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
 {
     internal const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID";
     internal const string TableName = "prefs";
-    private const string ReadRowSql = "SELECT kind, value FROM prefs WHERE key = ?1";
-    private const string ReadAllSql = "SELECT key, kind, value FROM prefs";
+
+    // The settings table's columns by their place, as SQLite reads them however its declaration names them (a
+    // damaged byte there); SQLite folds this into each read, which goes by the table's key as a read by name does.
+    private const string ByPlace = "WITH settings (key, kind, value) AS (SELECT * FROM prefs) ";
+    private const string ReadRowSql = ByPlace + "SELECT kind, value FROM settings WHERE key = ?1";
+    private const string ReadAllSql = ByPlace + "SELECT key, kind, value FROM settings";
 
     private readonly string? _legacyJsonPath;
     private readonly string _folder;
@@ -173,7 +177,7 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
                     {
                         if (again && stopAtSeen) return null;
                         if (unreadable != null) unreadable.Keys.Add(key);
-                        else problems.Add($"'{key}' does not hold a readable value; it was dropped");
+                        else if (!parts.Cut.ContainsKey(key)) problems.Add($"'{key}' does not hold a readable value; it was dropped");
                     }
                     else if (value is not { } read)
                     {
@@ -267,8 +271,14 @@ public sealed partial class PreferenceDatabase : IPreferenceBackend
         return value != null;
     }
 
-    // The stored kind of a row, or -1 when its kind is not a number.
-    private static long KindOf(SqliteFile.Statement row, int kindColumn) => row.ColumnType(kindColumn) == raw.SQLITE_INTEGER ? row.Int64(kindColumn) : -1;
+    // The stored kind of a row, or -1 when its kind is not a whole number. A table whose kind is declared a text
+    // (a damaged declaration) keeps each kind as the text of its number, which reads as that number.
+    private static long KindOf(SqliteFile.Statement row, int kindColumn) => row.ColumnType(kindColumn) switch
+    {
+        raw.SQLITE_INTEGER => row.Int64(kindColumn),
+        raw.SQLITE_TEXT when row.TryText(kindColumn, out var text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var kind) => kind,
+        _ => -1,
+    };
 
     // A row whose text is long or kept in parts, with its value in the given column.
     private static bool IsLongRow(SqliteFile.Statement row, long kind, int valueColumn) =>

@@ -1,4 +1,6 @@
+using System.IO.MemoryMappedFiles;
 using System.Text;
+using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Preferences.Recovery;
 using SQLitePCL;
 
@@ -19,8 +21,9 @@ internal sealed class SqliteFile : IDisposable
     private CopyFolders.Copy? _copyFolder;
     private string? _pagesPath;
 
-    // The bytes of a database read from memory.
+    // The bytes of a database read from memory, or a map of its file read in place.
     private byte[]? _image;
+    private (MemoryMappedFile File, MemoryMappedViewAccessor View)? _map;
 
     static SqliteFile() => Batteries_V2.Init();
 
@@ -49,6 +52,79 @@ internal sealed class SqliteFile : IDisposable
         raw.sqlite3_extended_result_codes(db, 1);
         raw.sqlite3_busy_timeout(db, 1000);
         return new SqliteFile(db);
+    }
+
+    /// <summary>
+    /// Opens a database file by its name to read, as one that nothing changes: no lock, index or log is made beside it
+    /// (a folder that cannot be written has no room for them), no journal is rolled back into it, and what a log beside
+    /// it holds is not read. SQLite reads its pages as they are asked for, so nothing of it is held but SQLite's cache.
+    /// For a file whose path was judged before it is read, as the start judges the data folder's: SQLite opens it by
+    /// its name, as it does to write it.
+    /// </summary>
+    public static SqliteFile OpenImmutable(string path) => Open(FileAddress(path) + "?immutable=1", raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI);
+
+    /// <summary>
+    /// The address of a file as SQLite reads one: every byte of the path's UTF-8 but the letters, digits, "-._~" and
+    /// the folder separators written as a percent escape, so that no part of the name is read as syntax ('?', '#')
+    /// or decoded into another name: a folder named "save%41x" is that folder, not "saveAx".
+    /// </summary>
+    private static string FileAddress(string path)
+    {
+        var address = new StringBuilder("file://");
+
+        // A path that starts with a drive ("C:/") is written after a separator, as an address's path starts with one.
+        if (!path.StartsWith('/')) address.Append('/');
+        foreach (var b in Encoding.UTF8.GetBytes(path.Replace(System.IO.Path.DirectorySeparatorChar, '/')))
+        {
+            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~' or (byte)'/') address.Append((char)b);
+            else address.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return address.ToString();
+    }
+
+    /// <summary>
+    /// Opens a database file to read through the game's own handle of it, opened once without waiting and judged a
+    /// regular file (<see cref="RegularFile"/>), never by its name, which another process could have turned to a named
+    /// pipe since: a private map of the file, which SQLite reads in place. The system keeps the pages read in its cache
+    /// of the file; no copy of it is made, and nothing is written to it (the one page the map changes, the header's
+    /// note that the file keeps a log, is the map's own).
+    /// </summary>
+    public static SqliteFile OpenMapped(string path)
+    {
+        Files.FileSeam.BeforeOpen(path);
+        var handle = RegularFile.Open(path, out var length, out var refused) ?? throw new IOException($"{path} could not be read ({refused.Refusal ?? "it is not there"})");
+        if (length == 0)
+        {
+            handle.Dispose();
+            return OpenImage([]);
+        }
+
+        var map = MemoryMappedFile.CreateFromFile(handle, null, 0, MemoryMappedFileAccess.CopyOnWrite, HandleInheritability.None, leaveOpen: false);
+        var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
+        var file = OpenInMemory();
+        file._map = (map, view);
+        try
+        {
+            // Read from memory a database is kept with a rollback journal, as it has no log there.
+            if (length > 19 && view.ReadByte(18) == 2 && view.ReadByte(19) == 2)
+            {
+                view.Write(18, (byte)1);
+                view.Write(19, (byte)1);
+            }
+
+            // SQLite reads the map in place, and neither grows nor frees it: the map goes when the database is closed.
+            var pages = view.SafeMemoryMappedViewHandle.DangerousGetHandle() + (nint)view.PointerOffset;
+            var rc = raw.sqlite3_deserialize(file._db, "main", pages, length, length, raw.SQLITE_DESERIALIZE_READONLY);
+            if (rc != raw.SQLITE_OK) throw new SqliteFailure(rc, "the database could not be read from its map");
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+
+        return file;
     }
 
     /// <summary>
@@ -135,7 +211,8 @@ internal sealed class SqliteFile : IDisposable
     /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
     /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
     /// </summary>
-    public Stream Pages() => new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
+    public Stream Pages() => _map is var (map, _) ? map.CreateViewStream(0, 0, MemoryMappedFileAccess.Read)
+        : new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
     public static SqliteFile OpenInMemory() => Open(":memory:", raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);
@@ -147,46 +224,43 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
     public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
 
+    /// <summary>Why SQLite refused the database's schema, when it is read past the fault of an entry (with writable_schema); else null.</summary>
+    public string? RefusedSchema { get; set; }
+
     /// <summary>The file the database is kept in; empty for one in memory.</summary>
     public string FileName => raw.sqlite3_db_filename(_db, "main").utf8_to_string() ?? "";
 
-    /// <summary>The names of the tables the database holds.</summary>
+    /// <summary>
+    /// The names of the tables the database holds, as SQLite finds them: from its schema as SQLite parsed it, each
+    /// under the name its declaration gives, whatever the storage class or the case of the schema's own fields (a
+    /// type stored as bytes, 'Table'), and compared as SQLite compares names (<see cref="SqlNames"/>). A name that
+    /// is not valid text reads with each damaged byte as U+FFFD.
+    /// </summary>
     public HashSet<string> TableNames()
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        using var query = Prepare("SELECT name FROM sqlite_master WHERE type = 'table'");
-        while (query.Step())
-        {
-            if (query.TryText(0, out var name)) names.Add(name);
-        }
-
+        var names = new HashSet<string>(SqlNames.Comparer);
+        using var query = Prepare("SELECT name FROM pragma_table_list WHERE schema = 'main' AND type <> 'view' AND name <> 'sqlite_schema'");
+        while (query.Step()) names.Add(Encoding.UTF8.GetString(query.Blob(0)));
         return names;
     }
 
     /// <summary>
-    /// The columns of a table in their order: each one's name, declared type (in capitals), each damaged byte read as
-    /// U+FFFD, and place in the primary key (0: none).
+    /// The columns of a table in their order, as SQLite reads its declaration (<see cref="TableColumn"/>).
     /// </summary>
-    public List<(string Name, string Type, long Key)> Columns(string table)
+    public List<TableColumn> Columns(string table)
     {
-        var columns = new List<(string, string, long)>();
-        using var query = Prepare("SELECT name, upper(type), pk FROM pragma_table_info(?1)");
+        var columns = new List<TableColumn>();
+        using var query = Prepare("SELECT name, upper(type), \"notnull\", pk FROM pragma_table_info(?1)");
         query.Bind(1, table);
         while (query.Step())
         {
-            query.TryText(0, out var name);
-            columns.Add((name, Encoding.UTF8.GetString(query.Blob(1)), query.Int64(2)));
+            var name = query.Blob(0);
+            var type = query.Blob(1);
+            columns.Add(new TableColumn(Encoding.UTF8.GetString(name), Encoding.UTF8.GetString(type), query.Int64(2) != 0, query.Int64(3),
+                                        System.Text.Unicode.Utf8.IsValid(name) && System.Text.Unicode.Utf8.IsValid(type)));
         }
 
         return columns;
-    }
-
-    /// <summary>The text a table is declared with in the schema, as its bytes; empty when there is none.</summary>
-    public byte[] Declared(string table)
-    {
-        using var query = Prepare("SELECT sql FROM sqlite_master WHERE type = 'table' AND name = ?1");
-        query.Bind(1, table);
-        return query.Step() ? query.Blob(0).ToArray() : [];
     }
 
     public Statement Prepare(string sql)
@@ -199,6 +273,8 @@ internal sealed class SqliteFile : IDisposable
     {
         _db.Dispose();
         _copyFolder?.Dispose();
+        _map?.View.Dispose();
+        _map?.File.Dispose();
     }
 
     private void Check(int rc)
@@ -310,6 +386,17 @@ internal sealed class SqliteFile : IDisposable
     }
 }
 
+/// <summary>
+/// A column of a table as SQLite reads its declaration: its name and declared type (in capitals), each damaged byte
+/// read as U+FFFD, whether it is declared NOT NULL, its place in the primary key (0: none), and whether its name and
+/// type are valid text.
+/// </summary>
+internal readonly record struct TableColumn(string Name, string Type, bool NotNull, long Key, bool IsText)
+{
+    /// <summary>As told: its name and type, "key TEXT".</summary>
+    public override string ToString() => $"{Name} {Type}".TrimEnd();
+}
+
 /// <summary>A copy of a database to read that the temporary folder could not hold, with that folder.</summary>
 internal sealed class CopyFailure(string folder, string message, Exception inner) : IOException(message, inner)
 {
@@ -332,8 +419,8 @@ internal sealed class SqliteFailure(int code, string message) : Exception(messag
     /// <summary>The file is damaged, is not a database at all, or cannot be read in whole.</summary>
     public bool IsDamage => (Code & 0xFF) is Corrupt or NotADatabase || IsReadError;
 
-    /// <summary>SQLite refuses the schema for a fault of one of its entries (a table's root page past the file's pages, say).</summary>
-    public bool IsRefusedSchema => (Code & 0xFF) == Corrupt && Message.StartsWith("malformed database schema", StringComparison.Ordinal);
+    /// <summary>SQLite finds what it reads malformed: a page, a record, or an entry of the schema (a table's root page past the file's pages, say).</summary>
+    public bool IsCorrupt => (Code & 0xFF) == Corrupt;
 
     /// <summary>A part of the file could not be read: a read that failed or came back short.</summary>
     public bool IsReadError => Code is ReadFailed or ShortRead;

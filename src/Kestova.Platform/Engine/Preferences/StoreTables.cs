@@ -2,17 +2,20 @@ namespace Kestova.Platform.Engine.Preferences;
 
 /// <summary>
 /// The shape of the store's tables (their columns, declared types and key), as the store's own statements make
-/// them. A database whose table of one of these names has another shape is another program's: the store would
+/// them. A table that SQLite reads under one of these names with the store's count of columns, its key first, is
+/// the store's, and its rows are read by the place of their columns, as SQLite reads them; a declaration that reads
+/// otherwise there (a name or type of damaged bytes, or of another word) is damage, as one flipped bit makes it.
+/// A table of that name with another count of columns, or another key first, is another program's: the store would
 /// drop its rows as unreadable, or fail every write.
 /// </summary>
 internal static class StoreTables
 {
-    private static readonly Lazy<Dictionary<string, List<(string Name, string Type, long Key)>>> Shapes = new(() =>
+    private static readonly Lazy<Dictionary<string, List<TableColumn>>> Shapes = new(() =>
     {
         using var made = SqliteFile.OpenInMemory();
         made.Execute(PreferenceDatabase.CreateTable);
         made.Execute(StoredParts.CreateTable);
-        return new(StringComparer.Ordinal)
+        return new(SqlNames.Comparer)
         {
             [PreferenceDatabase.TableName] = made.Columns(PreferenceDatabase.TableName),
             [StoredParts.TableName] = made.Columns(StoredParts.TableName),
@@ -20,10 +23,8 @@ internal static class StoreTables
     });
 
     /// <summary>
-    /// The first of the store's tables in the database that has another shape, told as its name and columns
-    /// ("'prefs' (key TEXT, kind TEXT, value)", each damaged byte read as U+FFFD), or null when each one there is the
-    /// store's. A table of the store's names, columns and key is the store's, also where a declared type holds damaged
-    /// bytes (a flipped bit of its declared text, <see cref="Damaged"/>): no other program declares one so.
+    /// The first of the store's tables in the database that is another program's, told as its name and columns
+    /// ("'prefs' (key TEXT, value)", each damaged byte read as U+FFFD), or null when each one there is the store's.
     /// </summary>
     public static string? OtherShape(SqliteFile file, HashSet<string> tables)
     {
@@ -31,20 +32,36 @@ internal static class StoreTables
         {
             if (!tables.Contains(table)) continue;
             var columns = file.Columns(table);
-            if (!IsShape(columns, shape)) return $"'{table}' ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".TrimEnd()))})";
+            if (columns.Count != shape.Count || columns[0].Key != 1) return $"'{table}' ({string.Join(", ", columns)})";
         }
 
         return null;
     }
 
-    /// <summary>Why the store's tables, each in the store's shape, are damaged all the same: the text one is declared with holds damaged bytes; else null.</summary>
+    /// <summary>
+    /// Why the store's tables, each the store's by <see cref="OtherShape"/>, are damaged all the same: a column's name
+    /// or declared type holds damaged bytes, or a column is declared otherwise than the store declares it (its name,
+    /// its type, NOT NULL or its place in the key; the case of a name's or type's letters aside, as SQLite reads them
+    /// alike); else null.
+    /// </summary>
     public static string? Damaged(SqliteFile file, HashSet<string> tables)
     {
-        var damaged = Shapes.Value.Keys.FirstOrDefault(table => tables.Contains(table) && !System.Text.Unicode.Utf8.IsValid(file.Declared(table)));
-        return damaged == null ? null : $"the text its table '{damaged}' is declared with holds damaged bytes";
+        foreach (var (table, shape) in Shapes.Value)
+        {
+            if (!tables.Contains(table)) continue;
+            var columns = file.Columns(table);
+            if (columns.Exists(column => !column.IsText)) return $"the text its table '{table}' is declared with holds damaged bytes";
+            foreach (var (found, made) in columns.Zip(shape))
+            {
+                if (!Alike(found, made)) return $"the text its table '{table}' is declared with is damaged: it declares '{Told(found)}' where the game declares '{Told(made)}'";
+            }
+        }
+
+        return null;
     }
 
-    private static bool IsShape(List<(string Name, string Type, long Key)> columns, List<(string Name, string Type, long Key)> shape) =>
-        columns.Count == shape.Count && columns.Zip(shape).All(pair => pair.First.Name == pair.Second.Name && pair.First.Key == pair.Second.Key &&
-                                                                      (pair.First.Type == pair.Second.Type || pair.First.Type.Contains('\uFFFD', StringComparison.Ordinal)));
+    private static bool Alike(TableColumn found, TableColumn made) =>
+        SqlNames.Comparer.Equals(found.Name, made.Name) && found.Type == made.Type && found.NotNull == made.NotNull && found.Key == made.Key;
+
+    private static string Told(TableColumn column) => column.NotNull ? $"{column} NOT NULL" : $"{column}";
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestova.Platform.Engine.Preferences.Recovery;
 
 namespace Kestova.Platform.Engine.Preferences;
 
@@ -27,17 +28,31 @@ internal sealed class StoredParts : IDisposable
     internal const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs_parts (key TEXT NOT NULL, seq INTEGER NOT NULL, part TEXT NOT NULL, PRIMARY KEY (key, seq))";
 
     private readonly SqliteFile _file;
+    private readonly Dictionary<string, string> _cut = new(StringComparer.Ordinal);
+    private readonly ScannedParts? _scanned;
     private bool _hasTable;
     private SqliteFile.Statement? _insert;
     private SqliteFile.Statement? _delete;
     private SqliteFile.Statement? _next;
     private SqliteFile.Statement? _read;
 
-    public StoredParts(SqliteFile file)
+    /// <param name="file">The database.</param>
+    /// <param name="byScan">
+    /// Whether the parts are read by a scan of their table (<see cref="ScannedParts"/>) where it reads whole: the
+    /// integrity check names the table's index as damaged, and a read by that index may stop early or return another part.
+    /// </param>
+    public StoredParts(SqliteFile file, bool byScan = false)
     {
         _file = file;
         _hasTable = file.TableNames().Contains(TableName);
+        if (byScan && _hasTable) _scanned = ScannedParts.TryScan(file);
     }
+
+    /// <summary>
+    /// The keys whose parts a scan of their table met cut (<see cref="ScannedParts"/>), each with what reads of them,
+    /// joined as <see cref="TryRead"/> joins them with each damaged byte as U+FFFD; their reads failed.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Cut => _cut;
 
     /// <summary>A stored kind whose text is in this table.</summary>
     public static bool IsPartsKind(long kind) => kind is LongText or List;
@@ -51,6 +66,7 @@ internal sealed class StoredParts : IDisposable
     {
         text = "";
         if (!_hasTable) return false;
+        if (_scanned != null) return TryReadScanned(key, kind, out text);
         try
         {
             return TryReadText(_read ??= _file.Prepare(ReadSql), key, kind, out text);
@@ -161,8 +177,10 @@ internal sealed class StoredParts : IDisposable
         _read?.Dispose();
     }
 
-    private const string ReadSql = "SELECT part FROM prefs_parts WHERE key = ?1 ORDER BY seq";
-    private const string ReadUnindexedSql = "SELECT part FROM prefs_parts NOT INDEXED WHERE key = ?1 ORDER BY seq";
+    // The parts by the place of their columns, as SQLite reads them however the table's declaration names them; by
+    // the table's index of key and order, or by the table itself.
+    private const string ReadSql = "WITH parts (key, seq, part) AS (SELECT * FROM prefs_parts) SELECT part FROM parts WHERE key = ?1 ORDER BY seq";
+    private const string ReadUnindexedSql = "WITH parts (key, seq, part) AS (SELECT * FROM prefs_parts NOT INDEXED) SELECT part FROM parts WHERE key = ?1 ORDER BY seq";
 
     // Reads the parts twice, to measure and then to decode them into the one text, so that a long list costs its
     // text and no copy of its parts besides.
@@ -206,6 +224,26 @@ internal sealed class StoredParts : IDisposable
             read.Reset();
         }
     }
+
+    // The text of a key's parts as the scan of their table met them: false when they are cut (kept with what reads
+    // of them, Cut), a part holds no valid text, or a long text has none.
+    private bool TryReadScanned(string key, long kind, out string text)
+    {
+        text = "";
+        var (parts, whole) = _scanned!.PartsOf(key);
+        if (!whole)
+        {
+            _cut[key] = Joined(parts.Select(part => Encoding.UTF8.GetString(part ?? [])), kind);
+            return false;
+        }
+
+        if ((kind == LongText && parts.Count == 0) || parts.Exists(part => part == null || !System.Text.Unicode.Utf8.IsValid(part))) return false;
+        text = Joined(parts.Select(part => Encoding.UTF8.GetString(part!)), kind);
+        return true;
+    }
+
+    // Parts joined into the key's text: a long text's one after another, a list's as the items of one array.
+    private static string Joined(IEnumerable<string> parts, long kind) => kind == List ? $"[{string.Join(',', parts)}]" : string.Concat(parts);
 
     // Made at the first write that needs it, inside that write's transaction, so that a store that never holds
     // a long text keeps the shape it had.
