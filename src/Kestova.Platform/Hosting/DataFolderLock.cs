@@ -10,8 +10,8 @@ namespace Kestova.Platform.Hosting;
 /// database when the folder's settings database is a link to a file elsewhere, each held open for no one else to
 /// open, which the system lets go of when the process ends, however it ends, so a killed owner never keeps the next
 /// one out. Two folders that link to one database so cannot both be played. Only a folder that is this user's own, on
-/// a path that no other user can change, is taken: what another user owns or may write in could be changed, moved, or
-/// its links turned elsewhere, under the game.
+/// a path that no other user can change, holding a database that no other user can write, is taken: what another user
+/// owns or may write in could be changed, moved, or its links turned elsewhere, under the game.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -44,7 +44,8 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the folder's lock, and the database's where the folder links to it; false, with why and what to do in
     /// <paramref name="refusal"/>, when the folder is another user's or others than its owner may write in it, when a
     /// folder or link on the path to it, or to the database it links to, is not this user's or root's or others may
-    /// write in it (<see cref="PathWalk"/>), when another process holds a lock, or when one cannot be taken in a
+    /// write in it (<see cref="PathWalk"/>), when the database or a file SQLite keeps beside it is another user's or
+    /// others may write it (<see cref="NotOwnFiles"/>), when another process holds a lock, or when one cannot be taken in a
     /// folder that can be written (a folder in the lock file's place, say): a player without the lock would share the
     /// database with the next one. The whole path is judged as it is opened, from the root down, before anything in
     /// the folder is looked at, and each missing folder on it is made then. Where nothing can be made (a folder that
@@ -70,7 +71,7 @@ public sealed class DataFolderLock : IDisposable
         // A settings.db link is followed the same way, and the folder it leads into is judged as the data folder is.
         var databaseFolder = Path.GetDirectoryName(database)!;
         using var beside = folder.KindOf(DataFolder.SettingsFileName) == FileKind.Link ? PathWalk.Follow(own, toFile: true, make: false, told: databaseFolder) : null;
-        var linked = $"the settings database {database}, which the data folder {dataDirectory} links to,";
+        var linked = TheDatabase(database, dataDirectory, linked: true);
         refusal = (beside == null ? null : OnTheWay(beside, linked) ??
             (beside.End == null ? null : NotTrusted($"the folder {databaseFolder} of {linked}", beside.EndRights, databaseFolder, FolderRisk))) ?? "";
         if (refusal.Length > 0) return false;
@@ -81,7 +82,8 @@ public sealed class DataFolderLock : IDisposable
         }
 
         if (FileKind.OutOfReach(own, database) != null) return true;
-        return TryTakeBoth(folder, beside?.End, dataDirectory, database, out folderLock, out refusal);
+        refusal = NotOwnFiles(beside?.End ?? folder, database, TheDatabase(database, dataDirectory, linked: beside != null)) ?? "";
+        return refusal.Length == 0 && TryTakeBoth(folder, beside?.End, dataDirectory, database, out folderLock, out refusal);
     }
 
     public void Dispose()
@@ -115,7 +117,9 @@ public sealed class DataFolderLock : IDisposable
         if (folder == null || FileKind.OutOfReach(own, database) != null) return true;
 
         using var databaseFolder = database == own ? null : FolderHandle.Enter(Path.GetDirectoryName(database)!);
-        return TryTakeBoth(folder, databaseFolder, dataDirectory, database, out folderLock, out refusal);
+        var holder = database == own ? folder : databaseFolder;
+        refusal = (holder == null ? null : NotOwnFiles(holder, database, TheDatabase(database, dataDirectory, linked: database != own))) ?? "";
+        return refusal.Length == 0 && TryTakeBoth(folder, databaseFolder, dataDirectory, database, out folderLock, out refusal);
     }
 
     /// <summary>
@@ -130,7 +134,7 @@ public sealed class DataFolderLock : IDisposable
         var name = Path.GetFileName(database);
         if (!TryTakeOne(folder, FileName, $"the data folder {dataDirectory}", files, out refusal) ||
             (databaseFolder != null && !TryTakeOne(databaseFolder, name == DataFolder.SettingsFileName ? FileName : name + ".lock",
-                                                   $"the settings database {database}, which the data folder {dataDirectory} links to,", files, out refusal)))
+                                                   TheDatabase(database, dataDirectory, linked: true), files, out refusal)))
         {
             foreach (var file in files) file.Dispose();
             return false;
@@ -139,6 +143,10 @@ public sealed class DataFolderLock : IDisposable
         folderLock = new DataFolderLock(files);
         return true;
     }
+
+    // The settings database as a refusal names it, and where a link leads to it, the data folder that links to it.
+    private static string TheDatabase(string database, string dataDirectory, bool linked) =>
+        linked ? $"the settings database {database}, which the data folder {dataDirectory} links to," : $"the settings database {database}";
 
     /// <summary>Why the folder, as opened, is not this user's own to play in, with how to mend that; null when it is.</summary>
     private static string? NotOwnAlone(FolderRights rights, string dataDirectory) =>
@@ -154,15 +162,43 @@ public sealed class DataFolderLock : IDisposable
         : isLink ? $"the link {path} on the path to {end} belongs to another user, who could turn it elsewhere while the game plays; {Stops}. Play in a folder of your own"
         : NotTrusted($"the folder {path} on the path to {end}", rights, path, "who could move what lies in it, or put something else in its place, while the game plays");
 
-    // Why a folder is not to be trusted to hold what is saved, or null: another user owns it (root's is trusted), or
-    // others than its owner may write in it. Taking write from its group and others (chmod go-w) mends that, also
-    // under an access list, whose mask those group bits are; where the list could not be read, nothing the game can
-    // name does.
+    // Why a folder, or a file, is not to be trusted to hold what is saved, or null: another user owns it (root's is
+    // trusted), or others than its owner may write in it. Taking write from its group and others (chmod go-w) mends
+    // that, also under an access list, whose mask those group bits are; where the list could not be read, nothing the
+    // game can name does.
     private static string? NotTrusted(string what, FolderRights rights, string path, string risk) =>
         !rights.OwnedByThisUserOrRoot ? $"{what} belongs to another user, {risk}; {Stops}. Play in a folder of your own"
         : rights.WhyOthersMayWrite is { } why ? $"{what} may be written by others than its owner ({why}), {risk}; {Stops}. " +
                                                 (rights.AccessListUnread ? "Play in a folder of your own" : $"Mend it with chmod go-w {ShellWord(path)}")
         : null;
+
+    /// <summary>
+    /// Why the database, or a file SQLite keeps beside it, is not to be trusted with what is saved, or null when each
+    /// that is there is: each regular file is judged as a folder is (<see cref="NotTrusted"/>), asked of the entry in
+    /// the folder that holds it, judged before, with no link followed. The files SQLite makes have no right for others
+    /// to write (0644, less the umask), so that the game's own always pass.
+    /// </summary>
+    private static string? NotOwnFiles(FolderHandle holder, string database, string described)
+    {
+        var name = Path.GetFileName(database);
+        foreach (var suffix in DatabaseFiles.Companions.Prepend(""))
+        {
+            var what = suffix.Length == 0 ? described : $"the file {database}{suffix} beside {described}";
+            FolderRights? rights;
+            try
+            {
+                rights = holder.FileRights(name + suffix);
+            }
+            catch (IOException ex)
+            {
+                return $"{what} could not be looked at ({ex.Message.TrimEnd('.')}); {Stops}. Play in a folder of your own";
+            }
+
+            if (rights is { } found && NotTrusted(what, found, database + suffix, "who could change what is saved while the game plays") is { } why) return why;
+        }
+
+        return null;
+    }
 
     // Takes one lock file into the list; false with the refusal when it is held (by a holder that cannot be told, too), or
     // cannot be taken in a folder that can be written.

@@ -491,6 +491,97 @@ public class OddDataFolderTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_settings_db_link_that_goes_back_out_of_a_link_by_dot_dot_is_held_played_and_dumped_where_the_system_reaches_so_a_direct_link_there_is_refused()
+    {
+        // ln leads to a/b/c: from d, the system takes ../ln/../x.db to a/b/x.db, and the link's letters to x.db.
+        using var place = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(place.Path, "a", "b", "c"));
+        Directory.CreateSymbolicLink(Path.Combine(place.Path, "ln"), Path.Combine("a", "b", "c"));
+        var (throughLink, direct) = (Path.Combine(place.Path, "d"), Path.Combine(place.Path, "d2"));
+        var reached = Path.Combine(place.Path, "a", "b", "x.db");
+        Directory.CreateDirectory(throughLink);
+        Directory.CreateDirectory(direct);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(throughLink), "../ln/../x.db");
+        File.CreateSymbolicLink(DataFolder.SettingsPath(direct), reached);
+        string InUse(string dataDir) => $"the settings database {reached}, which the data folder {dataDir} links to, is in use by another player";
+
+        // Step 1: the start on d holds the file the system reaches and saves into it, and a start on the direct link
+        // to that file is refused as in use; nothing is made where the letters lead.
+        Assert.True(DataFolderLock.TryTake(throughLink, out var owner, out var refusal), refusal);
+        using (owner)
+        {
+            using (var store = new PreferenceStore(DataFolder.SettingsDatabase(throughLink)))
+            {
+                store.SetInt("currency_1", 330);
+                Assert.True(store.Save());
+            }
+
+            Assert.False(DataFolderLock.TryTake(direct, out _, out refusal));
+            Assert.Contains(InUse(direct), refusal);
+        }
+
+        Assert.False(File.Exists(Path.Combine(place.Path, "x.db")));
+        var problems = new List<string>();
+        Assert.Equal(330, PreferenceDatabase.ReadSaved(reached, null, problems)["currency_1"].Int);
+
+        // Step 2: the dump reads that file through d, and while the direct link holds it, a start on d is refused naming it.
+        Assert.Equal(330, PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(throughLink), null, problems)["currency_1"].Int);
+        Assert.Empty(problems);
+        Assert.True(DataFolderLock.TryTake(direct, out owner, out refusal), refusal);
+        using (owner)
+        {
+            Assert.False(DataFolderLock.TryTake(throughLink, out _, out refusal));
+            Assert.Contains(InUse(throughLink), refusal);
+        }
+    }
+
+    [NeedsFact(Need.Root)] // only root can give a file away
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_settings_db_link_that_goes_back_out_of_a_link_in_a_sticky_folder_plays_the_folder_the_system_reaches_not_another_users_file_by_its_letters()
+    {
+        // st is sticky and open to all, as /tmp is; st/ln, root's own, leads to safe/sub, so the system takes
+        // st/ln/../x.db to safe/x.db, and the letters to st/x.db, where nobody has put a save of its own.
+        using var place = new TempFolder();
+        var (sticky, safe) = (Path.Combine(place.Path, "st"), Path.Combine(place.Path, "safe"));
+        Directory.CreateDirectory(sticky);
+        File.SetUnixFileMode(sticky, (UnixFileMode)Convert.ToInt32("1777", 8));
+        Directory.CreateDirectory(Path.Combine(safe, "sub"));
+        Directory.CreateSymbolicLink(Path.Combine(sticky, "ln"), Path.Combine(safe, "sub"));
+        var dataDir = Path.Combine(place.Path, "d");
+        Directory.CreateDirectory(dataDir);
+        File.CreateSymbolicLink(DataFolder.SettingsPath(dataDir), Path.Combine(sticky, "ln", "..", "x.db"));
+        using (var others = new TempFolder())
+        {
+            using (var store = new PreferenceStore(DataFolder.SettingsDatabase(others.Path)))
+            {
+                store.SetInt("currency_1", 999999);
+                Assert.True(store.Save());
+            }
+
+            File.Move(DataFolder.SettingsPath(others.Path), Path.Combine(sticky, "x.db"));
+        }
+
+        OddFiles.GiveTo(65534, Path.Combine(sticky, "x.db"));
+        var before = OddFiles.Snapshot(sticky);
+
+        // The rules judge safe, and the save is made and played there; nobody's file is neither read nor touched.
+        Assert.True(DataFolderLock.TryTake(dataDir, out var owner, out var refusal), refusal);
+        using (owner)
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir)))
+        {
+            Assert.Equal(-1, store.GetInt("currency_1", -1));
+            store.SetInt("currency_1", 330);
+            Assert.True(store.Save());
+        }
+
+        var problems = new List<string>();
+        Assert.Equal(330, PreferenceDatabase.ReadSaved(Path.Combine(safe, "x.db"), null, problems)["currency_1"].Int);
+        Assert.Equal(330, PreferenceDatabase.ReadSaved(DataFolder.SettingsPath(dataDir), null, problems)["currency_1"].Int);
+        Assert.Equal(before, OddFiles.Snapshot(sticky));
+    }
+
+    [Fact]
     public void Two_data_folders_whose_databases_link_to_one_file_cannot_both_hold_it_the_second_is_refused_as_a_held_folder_is()
     {
         using var linked = new TempFolder();

@@ -4,29 +4,33 @@ using System.Runtime.InteropServices;
 namespace Kestova.Platform.Tests.Support;
 
 /// <summary>
-/// A folder's access list written as the system keeps it, in its extended attribute (where no ACL tool is installed):
-/// the entries of its mode, one entry more, and a mask that grants all, which the system then shows as the mode's group bits.
+/// A folder's or a file's access list written as the system keeps it, in its extended attribute (where no ACL tool is
+/// installed): the entries of its mode, one entry more, and a mask that grants what that entry is given, which the
+/// system then shows as the mode's group bits.
 /// </summary>
 public static class AccessLists
 {
     private const string Attribute = "system.posix_acl_access";
 
-    /// <summary>Gives the user (<paramref name="kind"/> "u") or group ("g") of the number the right to read, write and enter the folder.</summary>
+    /// <summary>
+    /// Gives the user (<paramref name="kind"/> "u") or group ("g") of the number the rights (rwx, 7, by default: to
+    /// read, write and enter the folder).
+    /// </summary>
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public static void Grant(string path, string kind, int id)
+    public static void Grant(string path, string kind, int id, int rights = 7)
     {
         var mode = (int)File.GetUnixFileMode(path);
         var named = kind == "u" ? (Tag: 0x2, Id: id) : (Tag: 0x8, Id: id);
 
         // Sorted by tag as the system asks: the owner, a named user, the owning group, a named group, the mask, others.
-        var entries = new List<(int Tag, int Rights, int Id)> { (0x1, (mode >> 6) & 7, -1), (0x4, (mode >> 3) & 7, -1), (0x10, 7, -1), (0x20, mode & 7, -1), (named.Tag, 7, named.Id) };
+        var entries = new List<(int Tag, int Rights, int Id)> { (0x1, (mode >> 6) & 7, -1), (0x4, (mode >> 3) & 7, -1), (0x10, rights, -1), (0x20, mode & 7, -1), (named.Tag, rights, named.Id) };
         var value = new byte[4 + (8 * entries.Count)];
         BinaryPrimitives.WriteUInt32LittleEndian(value, 2);
         var at = 4;
-        foreach (var (tag, rights, entryId) in entries.OrderBy(entry => entry.Tag))
+        foreach (var (tag, entryRights, entryId) in entries.OrderBy(entry => entry.Tag))
         {
             BinaryPrimitives.WriteUInt16LittleEndian(value.AsSpan(at), (ushort)tag);
-            BinaryPrimitives.WriteUInt16LittleEndian(value.AsSpan(at + 2), (ushort)rights);
+            BinaryPrimitives.WriteUInt16LittleEndian(value.AsSpan(at + 2), (ushort)entryRights);
             BinaryPrimitives.WriteUInt32LittleEndian(value.AsSpan(at + 4), unchecked((uint)entryId));
             at += 8;
         }

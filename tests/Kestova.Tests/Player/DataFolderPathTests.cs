@@ -261,6 +261,72 @@ public class DataFolderPathTests
         Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
     }
 
+    [Theory]
+    [InlineData("a database others may write", "0666")]
+    [NeedsInlineData(Need.AccessLists, "a database whose access list lets another user write", "0664, and its access list lets others write (user nobody)")]
+    [InlineData("a log others may write", "0666")]
+    [InlineData("a linked database others may write", "0666")]
+    [NeedsInlineData(Need.Root, "a database another user owns", null)] // only root can give a file away
+    [NeedsInlineData(Need.Root, "a database its owner's own group may write", null)] // the root group holds root alone
+    public void A_database_or_a_file_beside_it_that_others_may_write_is_refused_before_anything_is_touched_the_dump_still_reads_it_and_chmod_go_w_mends_it(string oddity, string? rights)
+    {
+        // The save, in the data folder or where its settings.db link leads.
+        using var place = new TempFolder();
+        var dataDir = Path.Combine(place.Path, "kestova");
+        var linked = oddity.StartsWith("a linked", StringComparison.Ordinal);
+        var holder = linked ? Path.Combine(place.Path, "saves") : dataDir;
+        GameWorld.WriteSettingsFile(holder, new Dictionary<string, int> { ["currency_1"] = 300 });
+        var database = DataFolder.SettingsPath(holder);
+        if (linked)
+        {
+            Directory.CreateDirectory(dataDir);
+            database = Path.Combine(holder, "game.db");
+            File.Move(DataFolder.SettingsPath(holder), database);
+            File.CreateSymbolicLink(DataFolder.SettingsPath(dataDir), database);
+        }
+
+        var judged = oddity.StartsWith("a log", StringComparison.Ordinal) ? database + "-wal" : database;
+        if (judged != database) File.WriteAllBytes(judged, []);
+        switch (oddity)
+        {
+            case "a database whose access list lets another user write": AccessLists.Grant(judged, "u", Nobody, rights: 6); break;
+            case "a database another user owns": OddFiles.GiveTo(Nobody, judged); break;
+            case "a database its owner's own group may write": File.SetUnixFileMode(judged, (UnixFileMode)Convert.ToInt32("664", 8)); break;
+            default: File.SetUnixFileMode(judged, (UnixFileMode)Convert.ToInt32(rights!, 8)); break;
+        }
+
+        var before = OddFiles.Snapshot(place.Path);
+        var run = Quit(dataDir);
+        if (oddity == "a database its owner's own group may write")
+        {
+            Assert.True(run.ExitCode == 0, run.All);
+            Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
+            return;
+        }
+
+        // Step 1: the start names the file and why, and stops before a lock or anything else is made or read.
+        var what = judged != database ? $"the file {judged} beside the settings database {database}"
+            : linked ? $"the settings database {database}, which the data folder {dataDir} links to,"
+            : $"the settings database {database}";
+        AssertRefused(run, rights == null ? $"{what} belongs to another user, who could change what is saved while the game plays"
+            : $"{what} may be written by others than its owner (its rights are {rights}), who could change what is saved while the game plays");
+        if (rights != null) Assert.Contains($"Mend it with chmod go-w {judged},", run.Errors);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 2: the dump only reads, as it reads a folder it does not trust, and is not refused.
+        var dump = PlayerProcess.Run("--data-dir", dataDir, "--dump-settings");
+        Assert.True(dump.ExitCode == 0, dump.All);
+        Assert.Contains("\"currency_1\": 300", dump.Output);
+        Assert.Equal(before, OddFiles.Snapshot(place.Path));
+
+        // Step 3: mended (chmod go-w, or the file given back), the save plays.
+        if (rights == null) OddFiles.GiveTo(0, judged);
+        else File.SetUnixFileMode(judged, File.GetUnixFileMode(judged) & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
+        var mended = Quit(dataDir);
+        Assert.True(mended.ExitCode == 0, mended.All);
+        Assert.Equal(300, GameWorld.ReadSavedSettings(dataDir)["currency_1"].Int);
+    }
+
     [Fact]
     public void A_data_folder_path_through_a_link_to_nothing_is_told_as_one_that_cannot_be_opened_and_no_folder_is_made_where_it_points()
     {

@@ -326,7 +326,9 @@ public class PlayerDataFolderTests
 
         var run = PlayerProcess.RunThroughShell("umask 0 && exec \"$@\"", ["--data-dir", dataDir, "--script", script, .. SteppedClock]);
         Assert.True(run.ExitCode == 0, run.All);
-        Assert.All(new[] { Path.GetDirectoryName(dataDir)!, dataDir }, made => Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(made) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)));
+
+        // The database SQLite makes too (0644 less the umask), so that the next start trusts it.
+        Assert.All(new[] { Path.GetDirectoryName(dataDir)!, dataDir, DataFolder.SettingsPath(dataDir) }, made => Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(made) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)));
 
         var next = RunScript(dataDir, "quit");
         Assert.True(next.ExitCode == 0, next.All);

@@ -6,7 +6,7 @@ using static Kestova.Platform.Engine.Files.LinuxFileCalls;
 namespace Kestova.Platform.Engine.Files;
 
 /// <summary>
-/// A folder's access list (its POSIX ACL) as the system keeps it beside the mode, in the extended attribute
+/// A folder's or a file's access list (its POSIX ACL) as the system keeps it beside the mode, in the extended attribute
 /// system.posix_acl_access: a 4-byte version (2), then 8-byte entries of a 16-bit tag, 16-bit rights and a 32-bit
 /// user or group number. Under such a list the mode's group bits are its mask, so that the mode alone no longer tells
 /// who may write: a named user or group, or the owning group, may write where its entry and the mask both grant it.

@@ -40,6 +40,12 @@ internal abstract class FolderHandle : IDisposable
     public abstract FolderRights Rights();
 
     /// <summary>
+    /// Who owns the regular file at the name and who may write it (its mode and its access list), asked of the entry
+    /// itself, no link followed; null when no regular file stands there.
+    /// </summary>
+    public abstract FolderRights? FileRights(EntryName name);
+
+    /// <summary>
     /// Takes the lock file at the name (flock, exclusive, for as long as its handle is held), made where nothing
     /// stands: opened once, to be read only, with no link followed and without waiting, and judged by what was
     /// opened, so that a link in its place is refused as one and a named pipe or a device is neither waited on nor

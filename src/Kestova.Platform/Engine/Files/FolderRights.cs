@@ -5,8 +5,8 @@ namespace Kestova.Platform.Engine.Files;
 /// <summary>
 /// What an entry is, who owns it and who may write in it, as asked of the entry: its file type bits, its owner and
 /// group (null where the system does not tell), the rights of its mode (null where it keeps none, as on Windows), and
-/// for a folder its access list (<see cref="AccessList"/>), where it keeps one. Who besides the owner may write is
-/// judged once, as it is asked.
+/// for a folder or a regular file its access list (<see cref="AccessList"/>), where it keeps one. Who besides the
+/// owner may write is judged once, as it is asked.
 /// </summary>
 internal readonly record struct FolderRights
 {
@@ -60,7 +60,7 @@ internal readonly record struct FolderRights
 
     /// <summary>
     /// The one reading of an entry's rights: statx of the path in the folder (with <see cref="LinuxFileCalls.EmptyPath"/>
-    /// and an empty path, of the opened entry itself), and a folder's access list read the same way;
+    /// and an empty path, of the opened entry itself), and a folder's or a file's access list read the same way;
     /// <paramref name="told"/> names it in a failure.
     /// </summary>
     public static FolderRights Ask(SafeFileHandle folder, string path, int flags, string told)
@@ -70,7 +70,7 @@ internal readonly record struct FolderRights
         var mode = BitConverter.ToUInt16(answer, LinuxFileCalls.ModeOffset);
         var type = mode & LinuxFileCalls.TypeBits;
         return new(type, BitConverter.ToUInt32(answer, LinuxFileCalls.OwnerOffset), BitConverter.ToUInt32(answer, LinuxFileCalls.GroupOffset), mode & ~LinuxFileCalls.TypeBits,
-                   type == FileKind.Folder ? AccessList.Ask(folder, path, flags) : null);
+                   type is FileKind.Folder or FileKind.Regular ? AccessList.Ask(folder, path, flags) : null);
     }
 
     private string? OthersWrite(uint? owner, uint? group, int? rights, AccessList? access)

@@ -50,6 +50,16 @@ internal sealed partial class LinuxFolderHandle : FolderHandle
 
     public override FolderRights Rights() => FolderRights.Ask(_handle, string.Empty, EmptyPath, Path);
 
+    public override FolderRights? FileRights(EntryName name)
+    {
+        // Opened as it stands (O_PATH, no link followed), and asked of what was opened.
+        var opened = OpenAt(_handle, name.Terminated, PathOnly | NoFollowFlag | CloseOnExec, 0);
+        if (opened < 0) return Marshal.GetLastPInvokeError() is var error && error == NoSuchFile ? null : throw Failure(PathOf(name), "opened", error);
+        using var entry = new SafeFileHandle(opened, ownsHandle: true);
+        var rights = FolderRights.Ask(entry, string.Empty, EmptyPath, PathOf(name));
+        return rights.Type == FileKind.Regular ? rights : null;
+    }
+
     public override int KindOf(EntryName name)
     {
         var answer = new byte[256];

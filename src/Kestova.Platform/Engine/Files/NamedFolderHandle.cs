@@ -18,12 +18,16 @@ internal sealed class NamedFolderHandle : FolderHandle
 
     public static FolderHandle? OpenByPath(string path) => Directory.Exists(path) ? new NamedFolderHandle(path) : null;
 
-    public override FolderRights Rights()
+    public override FolderRights Rights() => RightsAt(Path, FileKind.Folder, 0);
+
+    public override FolderRights? FileRights(EntryName name) => KindOf(name) == FileKind.Regular ? RightsAt(PathOf(name), FileKind.Regular, LinuxFileCalls.NoFollow) : null;
+
+    private static FolderRights RightsAt(string path, int type, int flags)
     {
-        if (LinuxFileCalls.LookAvailable) return FolderRights.Ask(LinuxFileCalls.WorkingFolder, Path, 0, Path);
+        if (LinuxFileCalls.LookAvailable) return FolderRights.Ask(LinuxFileCalls.WorkingFolder, path, flags, path);
 
         // .NET tells no owner; Windows keeps no mode.
-        return new FolderRights(FileKind.Folder, null, null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(Path));
+        return new FolderRights(type, null, null, OperatingSystem.IsWindows() ? null : (int)File.GetUnixFileMode(path));
     }
 
     public override TakenLock TakeLock(string name)

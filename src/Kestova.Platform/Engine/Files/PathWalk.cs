@@ -19,9 +19,6 @@ namespace Kestova.Platform.Engine.Files;
 /// </summary>
 internal sealed class PathWalk : IDisposable
 {
-    // The most links followed on one path, as the system follows no more.
-    private const int MostLinks = 40;
-
     // The rights a folder made on the way asks for (0755, less the umask): only its owner may write in it.
     private const int OwnerWrites = 0x1ED;
 
@@ -143,7 +140,7 @@ internal sealed class PathWalk : IDisposable
                 if (rights.Type == FileKind.Link)
                 {
                     if (!HolderTrusted() || !Trusted(entryPath, isLink: true, rights)) return;
-                    if (++links > MostLinks) throw Failure(entryPath, "followed", TooManyLinks);
+                    if (++links > SystemPath.MostLinks) throw Failure(entryPath, "followed", TooManyLinks);
                     var target = ReadLink(entry, entryPath);
                     if (target is [(byte)'/', ..]) StandAtRoot();
                     PushComponents(pending, target, ofLink: true);

@@ -8,7 +8,8 @@ namespace Kestova.Platform.Engine.Preferences;
 /// </summary>
 internal static class DatabaseFiles
 {
-    private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+    /// <summary>The suffixes of the files SQLite keeps beside a database: its log, its shared memory index, its rollback journal.</summary>
+    public static readonly string[] Companions = { "-wal", "-shm", "-journal" };
 
     // The first bytes of every rollback journal's header.
     private static readonly byte[] JournalHeader = { 0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7 };
@@ -17,20 +18,29 @@ internal static class DatabaseFiles
     public static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
 
     /// <summary>
-    /// The file a path names, past every symbolic link: SQLite keeps a linked database's companions beside the
-    /// file it reaches, and a replacement belongs in its place, not in the link's. A path that is no link, or
-    /// whose links do not resolve, is given as it is.
+    /// The file a path names, past every symbolic link, where the system reaches it: SQLite keeps a linked
+    /// database's companions beside the file it reaches, and a replacement belongs in its place, not in the link's.
+    /// A link's target is taken from the folder the link stands in, its ".." as the system takes them
+    /// (<see cref="SystemPath"/>), so that the lock beside the database, the folder judged on the way to it
+    /// (<see cref="PathWalk"/>) and the file opened are one. A path that is no link is given as it is; one whose
+    /// links cannot be read, or loop, is given as it is too; a link to nothing gives the path it leads to.
     /// </summary>
     public static string FinalPath(string path)
     {
+        var reached = path;
         try
         {
-            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            for (var links = 0; links <= SystemPath.MostLinks; links++)
+            {
+                if (new FileInfo(reached).LinkTarget is not { } target) return reached;
+                reached = SystemPath.Whole(Path.IsPathRooted(target) ? target : Path.Join(Path.GetDirectoryName(reached), target));
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return path;
         }
+
+        return path;
     }
 
     /// <summary>
