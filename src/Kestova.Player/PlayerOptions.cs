@@ -29,7 +29,7 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
     /// </summary>
     public static PlayerOptions? Parse(string[] args, out string? error, IReadOnlyList<byte[]>? bytes = null)
     {
-        string dataDir = DataFolder.Default;
+        string? dataDir = null;
         string? script = null;
         int? seed = null;
         DateTimeOffset? clock = null;
@@ -113,6 +113,13 @@ public sealed partial record PlayerOptions(string DataDirectory, string? ScriptP
         if (killAt != null && clock == null)
         {
             error = "--kill-at-write needs --clock: a crash test runs on the stepped clock, so that it repeats";
+            return null;
+        }
+
+        dataDir ??= DataFolder.Default;
+        if (dataDir == null)
+        {
+            error = "the player finds no home folder to keep its data folder in (HOME names none by its whole path): give one with --data-dir";
             return null;
         }
 

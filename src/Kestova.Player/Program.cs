@@ -9,10 +9,14 @@ using Kestova.Player;
 Console.SetOut(new ControlEscapingWriter(Console.Out));
 Console.SetError(new ControlEscapingWriter(Console.Error));
 
+// A refusal is one line, whatever the names in it hold: a line break in a path, a script's name or a typed word is
+// shown as an escape, so that no name can print a line that reads as the player's own.
+static void Refuse(string message) => Console.Error.WriteLine(ControlText.OneLine(message));
+
 var options = PlayerOptions.Parse(args, out var optionError, CommandLineBytes.Of(args));
 if (options == null)
 {
-    if (!string.IsNullOrEmpty(optionError)) Console.Error.WriteLine(optionError);
+    if (!string.IsNullOrEmpty(optionError)) Refuse(optionError);
     Console.Error.WriteLine(PlayerOptions.Usage);
     return string.IsNullOrEmpty(optionError) ? 0 : 2;
 }
@@ -24,7 +28,7 @@ if (options.DumpSettings) return SettingsDump.Write(options.DataDirectory, Conso
 ScriptFile? script = null;
 if (options.ScriptPath != null && (script = ScriptFile.Open(options.ScriptPath, out var unread)) == null)
 {
-    Console.Error.WriteLine(unread);
+    Refuse(unread);
     return 2;
 }
 
@@ -34,11 +38,10 @@ ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
 ProfileOptimization.StartProfile("Kestova.Player.jitprofile");
 
 // One player owns a data folder, which is this user's own: a second one on it, or one on a folder another user owns
-// or may write in, or on a path another user could change, stops before it reads or writes anything there. The
-// refusal is one line, whatever the names in it hold: a line break in a folder's name is shown as an escape.
+// or may write in, or on a path another user could change, stops before it reads or writes anything there.
 if (!DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out var refusal))
 {
-    Console.Error.WriteLine(ControlText.OneLine($"player: {refusal}, or choose another folder with --data-dir."));
+    Refuse($"player: {refusal}, or choose another folder with --data-dir.");
     return PlayerSession.FolderInUseExitCode;
 }
 
@@ -63,7 +66,7 @@ if (script != null)
             }
             catch (PlayerCommandException ex)
             {
-                Console.Error.WriteLine($"{options.ScriptPath}:{script.LineNumber}: {ex.Message}");
+                Refuse($"{options.ScriptPath}:{script.LineNumber}: {ex.Message}");
                 return 2;
             }
         }
@@ -116,7 +119,7 @@ while (!session.HasQuit)
     {
         // The end of the input, or a line past the bound, which the run did not carry out.
         cutShort = inputRefused != null;
-        if (cutShort) Console.Error.WriteLine(inputRefused);
+        if (cutShort) Refuse(inputRefused!);
         break;
     }
 
@@ -129,7 +132,7 @@ while (!session.HasQuit)
         }
         catch (PlayerCommandException ex)
         {
-            Console.Error.WriteLine(ex.Message);
+            Refuse(ex.Message);
         }
     }
 

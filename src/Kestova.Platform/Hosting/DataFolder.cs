@@ -11,14 +11,18 @@ public static class DataFolder
     /// <summary>The settings file of earlier versions, imported into the database once.</summary>
     public const string LegacySettingsFileName = "settings.json";
 
-    /// <summary>The per-user default: the local application-data folder of the user, under "Kestova".</summary>
-    public static string Default
+    /// <summary>
+    /// The per-user default: the local application-data folder of the user where it is there, else the one under the
+    /// user's home folder (made as the data folder is), under "Kestova"; null where the system names no home folder
+    /// by its whole path, as a folder from the current one would be another folder wherever the player starts.
+    /// </summary>
+    public static string? Default
     {
         get
         {
             var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(root, "Kestova");
+            if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "share");
+            return Path.IsPathFullyQualified(root) ? Path.Combine(root, "Kestova") : null;
         }
     }
 

@@ -298,6 +298,34 @@ public class PlayerCommandTests
         Assert.Equal(["quit.txt"], Directory.GetFileSystemEntries(place.Path).Select(Path.GetFileName));
     }
 
+    // Refusals whose message names what was given, each named with a line break that would forge a line of the player's.
+    [Theory]
+    [InlineData("a script that is not there", "--script FORGED --clock 2026-03-10T08:00:00Z")]
+    [InlineData("a script whose first line runs past its bound", "--script FORGED --clock 2026-03-10T08:00:00Z")]
+    [InlineData("a '..' after a link", "--data-dir FORGED/../save --clock 2026-03-10T08:00:00Z")]
+    [InlineData("a path from a removed current folder", "--data-dir GONE --dump-settings")]
+    public void A_name_with_a_line_break_in_a_refusal_is_shown_with_an_escape_so_that_the_refusal_is_one_line(string oddity, string arguments)
+    {
+        using var place = new TempFolder();
+        var forged = Path.Combine(place.Path, "a\nplayer:fine");
+        switch (oddity)
+        {
+            case "a script whose first line runs past its bound": File.WriteAllText(forged, new string('x', 100_000)); break;
+            case "a '..' after a link": Directory.CreateSymbolicLink(forged, place.Path); break;
+        }
+
+        var given = arguments.Replace("FORGED", forged, StringComparison.Ordinal).Replace("GONE", "a\nplayer:fine", StringComparison.Ordinal).Split(' ');
+        var gone = Path.Combine(place.Path, "gone");
+        Directory.CreateDirectory(gone);
+        var run = oddity == "a path from a removed current folder"
+            ? PlayerProcess.RunThroughShell($"cd '{gone}' && rmdir '{gone}' && exec \"$@\"", given)
+            : PlayerProcess.Run(given);
+
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.Contains("a\\nplayer:fine", run.Errors);
+        Assert.DoesNotContain("\nplayer:", run.Errors);
+    }
+
     [Fact]
     public void A_script_given_as_a_pipe_plays()
     {

@@ -42,6 +42,23 @@ public class PlayerDataFolderTests
     }
 
     [Fact]
+    public void The_default_data_folder_of_a_home_folder_that_is_not_there_yet_is_made_under_it_not_under_the_current_folder()
+    {
+        // The home folder is named but not made yet (a new account's, say), and the player starts in another folder.
+        using var place = new TempFolder();
+        var home = Path.Combine(place.Path, "home");
+        var current = Directory.CreateDirectory(Path.Combine(place.Path, "current")).FullName;
+        var script = Path.Combine(place.Path, "quit.txt");
+        File.WriteAllLines(script, ["quit"]);
+
+        var run = PlayerProcess.RunThroughShell($"cd '{current}' && HOME='{home}' XDG_DATA_HOME= exec \"$@\"", ["--script", script, .. SteppedClock]);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(File.Exists(DataFolder.SettingsPath(Path.Combine(home, ".local", "share", "Kestova"))), run.All);
+        Assert.Empty(Directory.GetFileSystemEntries(current));
+    }
+
+    [Fact]
     public void A_second_player_on_a_held_folder_or_one_linked_to_its_database_is_refused_before_it_touches_it_a_killed_owner_holds_nothing_and_a_lock_that_cannot_be_taken_refuses_too()
     {
         using var folder = GameWorld.SavedDataFolder(new Dictionary<string, int> { ["currency_1"] = 300 });
