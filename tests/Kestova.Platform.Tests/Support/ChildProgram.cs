@@ -10,6 +10,7 @@ public static class ChildProgram
     {
         [StoreWriter.Command, var dataDir] => StoreWriter.Run(dataDir),
         [RecoveryRun.Command, var dataDir, var step] => RecoveryRun.Run(dataDir, int.Parse(step, System.Globalization.CultureInfo.InvariantCulture)),
+        [CutWhileRead.Command, var dataDir, var cutTo] => CutWhileRead.Run(dataDir, long.Parse(cutTo, System.Globalization.CultureInfo.InvariantCulture)),
         _ => 2,
     };
 

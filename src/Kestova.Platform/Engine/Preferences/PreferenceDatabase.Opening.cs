@@ -471,11 +471,11 @@ public sealed partial class PreferenceDatabase
     /// read. The file alone is read as SQLite asks for its pages, never held whole: the start, whose data folder's path
     /// was judged before it reads, lets SQLite open it by its name, as its writable open does
     /// (<see cref="SqliteFile.OpenImmutable"/>); the dump, which also reads a folder it does not trust, reads it
-    /// through a map of its own handle of it (<see cref="SqliteFile.OpenMapped"/>), so that a file another process
-    /// swaps for a named pipe after it was looked at is never waited on. A file that ends inside a page (with or
-    /// without its log), one shorter than the pages its header counts, one whose header the store cannot use, and a
-    /// file with its log when the temporary folder cannot hold their copy (<paramref name="copyFailed"/> says why), are
-    /// read from memory, with the log laid over it (<see cref="DatabaseImage"/>).
+    /// through its own handle of it (<see cref="SqliteFile.OpenThroughHandle"/>), so that a file another process
+    /// swaps for a named pipe after it was looked at is never waited on, and one it cuts shorter is a read that fails.
+    /// A file that ends inside a page (with or without its log), one shorter than the pages its header counts, one
+    /// whose header the store cannot use, and a file with its log when the temporary folder cannot hold their copy
+    /// (<paramref name="copyFailed"/> says why), are read from memory, with the log laid over it (<see cref="DatabaseImage"/>).
     /// </summary>
     private static SqliteFile OpenUnchanged(string path, Reader reader, out CopyFailure? copyFailed)
     {
@@ -486,7 +486,7 @@ public sealed partial class PreferenceDatabase
             return PastRefusedSchema(SqliteFile.OpenImage(DatabaseImage.Read(path)));
         }
 
-        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(reader == Reader.Start ? SqliteFile.OpenImmutable(path) : SqliteFile.OpenMapped(path));
+        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(reader == Reader.Start ? SqliteFile.OpenImmutable(path) : SqliteFile.OpenThroughHandle(path));
         try
         {
             return PastRefusedSchema(SqliteFile.OpenCopy(path));
@@ -518,6 +518,12 @@ public sealed partial class PreferenceDatabase
         catch (SqliteFailure ex) when (ex.IsCorrupt)
         {
             refused = ex;
+        }
+        catch
+        {
+            // Any other failure (a part of the file that cannot be read) stands, and the file is closed before it is told.
+            file.Dispose();
+            throw;
         }
 
         try

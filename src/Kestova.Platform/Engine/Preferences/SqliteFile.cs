@@ -1,7 +1,7 @@
-using System.IO.MemoryMappedFiles;
 using System.Text;
 using Kestova.Platform.Engine.Files;
 using Kestova.Platform.Engine.Preferences.Recovery;
+using Microsoft.Win32.SafeHandles;
 using SQLitePCL;
 
 namespace Kestova.Platform.Engine.Preferences;
@@ -21,9 +21,9 @@ internal sealed class SqliteFile : IDisposable
     private CopyFolders.Copy? _copyFolder;
     private string? _pagesPath;
 
-    // The bytes of a database read from memory, or a map of its file read in place.
+    // The bytes of a database read from memory, or the game's handle of a file that SQLite reads through it.
     private byte[]? _image;
-    private (MemoryMappedFile File, MemoryMappedViewAccessor View)? _map;
+    private SafeFileHandle? _handle;
 
     static SqliteFile() => Batteries_V2.Init();
 
@@ -38,9 +38,9 @@ internal sealed class SqliteFile : IDisposable
         return Open(path, readOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | (create ? raw.SQLITE_OPEN_CREATE : 0));
     }
 
-    private static SqliteFile Open(string path, int flags)
+    private static SqliteFile Open(string path, int flags, string? fileSystem = null)
     {
-        var rc = raw.sqlite3_open_v2(path, out var db, flags | raw.SQLITE_OPEN_NOMUTEX, null);
+        var rc = raw.sqlite3_open_v2(path, out var db, flags | raw.SQLITE_OPEN_NOMUTEX, fileSystem);
         if (rc != raw.SQLITE_OK)
         {
             var message = db == null ? $"error {rc}" : raw.sqlite3_errmsg(db).utf8_to_string();
@@ -86,11 +86,13 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>
     /// Opens a database file to read through the game's own handle of it, opened once without waiting and judged a
     /// regular file (<see cref="RegularFile"/>), never by its name, which another process could have turned to a named
-    /// pipe since: a private map of the file, which SQLite reads in place. The system keeps the pages read in its cache
-    /// of the file; no copy of it is made, and nothing is written to it (the one page the map changes, the header's
-    /// note that the file keeps a log, is the map's own).
+    /// pipe since: SQLite reads its pages through that handle as it asks for them (<see cref="HandleFileSystem"/>), as a
+    /// file of the length it was judged at, of which nothing is held but SQLite's cache. A file that another process
+    /// cuts shorter meanwhile fails the read of each page it no longer holds, as a part of the file that cannot be
+    /// read. Nothing is written to it, and no journal or log is looked for beside it: it reads as one that nothing
+    /// changes, its pages alone, whether its header says it keeps a log or a journal.
     /// </summary>
-    public static SqliteFile OpenMapped(string path)
+    public static SqliteFile OpenThroughHandle(string path)
     {
         Files.FileSeam.BeforeOpen(path);
         var handle = RegularFile.Open(path, out var length, out var refused) ?? throw new IOException($"{path} could not be read ({refused.Refusal ?? "it is not there"})");
@@ -100,30 +102,24 @@ internal sealed class SqliteFile : IDisposable
             return OpenImage([]);
         }
 
-        var map = MemoryMappedFile.CreateFromFile(handle, null, 0, MemoryMappedFileAccess.CopyOnWrite, HandleInheritability.None, leaveOpen: false);
-        var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
-        var file = OpenInMemory();
-        file._map = (map, view);
+        var name = HandleFileSystem.Lend(handle, length);
+        SqliteFile file;
         try
         {
-            // Read from memory a database is kept with a rollback journal, as it has no log there.
-            if (length > 19 && view.ReadByte(18) == 2 && view.ReadByte(19) == 2)
-            {
-                view.Write(18, (byte)1);
-                view.Write(19, (byte)1);
-            }
-
-            // SQLite reads the map in place, and neither grows nor frees it: the map goes when the database is closed.
-            var pages = view.SafeMemoryMappedViewHandle.DangerousGetHandle() + (nint)view.PointerOffset;
-            var rc = raw.sqlite3_deserialize(file._db, "main", pages, length, length, raw.SQLITE_DESERIALIZE_READONLY);
-            if (rc != raw.SQLITE_OK) throw new SqliteFailure(rc, "the database could not be read from its map");
+            file = Open(name, raw.SQLITE_OPEN_READONLY, HandleFileSystem.Name);
         }
         catch
         {
-            file.Dispose();
+            handle.Dispose();
             throw;
         }
+        finally
+        {
+            HandleFileSystem.EndLending(name);
+        }
 
+        file._handle = handle;
+        HandleFileSystem.AfterOpen?.Invoke(path);
         return file;
     }
 
@@ -211,7 +207,7 @@ internal sealed class SqliteFile : IDisposable
     /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
     /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
     /// </summary>
-    public Stream Pages() => _map is var (map, _) ? map.CreateViewStream(0, 0, MemoryMappedFileAccess.Read)
+    public Stream Pages() => _handle != null ? new FileStream(new SafeFileHandle(_handle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 1)
         : new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
@@ -273,8 +269,7 @@ internal sealed class SqliteFile : IDisposable
     {
         _db.Dispose();
         _copyFolder?.Dispose();
-        _map?.View.Dispose();
-        _map?.File.Dispose();
+        _handle?.Dispose();
     }
 
     private void Check(int rc)
