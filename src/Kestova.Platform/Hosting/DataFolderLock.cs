@@ -50,7 +50,8 @@ public sealed class DataFolderLock : IDisposable
     /// database with the next one. The whole path is judged as it is opened, from the root down, before anything in
     /// the folder is looked at, and each missing folder on it is made then. Where nothing can be made (a folder that
     /// cannot be written, or cannot be made) no lock is taken: nothing can be saved there anyway. Nor is one taken
-    /// for a database that is no file, or a link into a folder that is not there, which is left alone.
+    /// for a database that is no file, a link into a folder that is not there, or a link that leads where the game cannot
+    /// name (<see cref="FileKind.Unfollowed"/>), which is left alone.
     /// </summary>
     public static bool TryTake(string dataDirectory, out DataFolderLock folderLock, out string refusal)
     {
@@ -67,6 +68,9 @@ public sealed class DataFolderLock : IDisposable
             folderLock = Unreachable(walk, own, database, ofTheDataFolder: true);
             return true;
         }
+
+        // A settings.db link that leads where the game cannot name is not followed: the database is out of reach.
+        if (FileKind.Unfollowed(own, database)) return true;
 
         // A settings.db link is followed the same way, and the folder it leads into is judged as the data folder is.
         var databaseFolder = Path.GetDirectoryName(database)!;

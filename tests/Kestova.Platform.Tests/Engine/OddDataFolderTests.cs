@@ -309,6 +309,7 @@ public class OddDataFolderTests
         { "a link to nothing in a folder that is not there", "could not be opened (it is reached by a link, and its folder " },
         { "a link to a link to nothing", "could not be opened (it is reached by a link, and its folder " },
         { "a loop of links", "could not be opened (it cannot be reached (Too many levels of symbolic links))" },
+        { "a link whose target is not UTF-8 text", "could not be opened (it is reached by a link whose target is not UTF-8 text, which the game cannot name)" },
         { "a socket", "could not be opened (it is a socket, not a file)" },
         { "a folder", "could not be opened (it is a folder, not a file)" },
         { "a data folder that is a file", "is a file, not a folder" },

@@ -49,7 +49,8 @@ public static class OddFiles
     /// Something odd at the path: "a named pipe", "a link to a named pipe" (in <paramref name="elsewhere"/>), "a link
     /// to a device", a link to nothing ("… in a folder that is not there", "a link to a link to nothing", both into a
     /// missing folder of <paramref name="elsewhere"/>), "a loop of links", "a folder", "a folder holding a file and a link" (to a file in <paramref name="elsewhere"/>),
-    /// "a file" or "a sparse file of 3 GB" (which costs no disk); for any other oddity nothing is made.
+    /// "a file", "a sparse file of 3 GB" (which costs no disk) or "a link whose target is not UTF-8 text" (into a folder
+    /// of <paramref name="elsewhere"/>, beside the folder its target reads as); for any other oddity nothing is made.
     /// </summary>
     public static void NotAFile(string oddity, string path, string elsewhere)
     {
@@ -81,6 +82,16 @@ public static class OddFiles
                 File.CreateSymbolicLink(path, System.IO.Path.Combine(elsewhere, "l"));
                 break;
             case "a folder": Directory.CreateDirectory(path); break;
+            case "a link whose target is not UTF-8 text":
+                // The link leads into a folder named by the byte 0xFF; read as text, that name is U+FFFD, a folder that is there too.
+                var stray = System.Text.Encoding.UTF8.GetBytes(elsewhere + "/").Append((byte)0xFF).ToArray();
+                Directory.CreateDirectory(System.IO.Path.Combine(elsewhere, "\uFFFD"));
+                if (MakeFolder([.. stray, 0], 0x1ED) != 0 || MakeLink([.. stray, .. "/x.db\0"u8], path) != 0)
+                {
+                    throw new IOException($"{path} could not be made ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+                }
+
+                break;
         }
     }
 
@@ -123,6 +134,12 @@ public static class OddFiles
 
         return entries;
     }
+
+    [DllImport("libc", EntryPoint = "mkdir", SetLastError = true)]
+    private static extern int MakeFolder(byte[] terminatedPath, int mode);
+
+    [DllImport("libc", EntryPoint = "symlink", SetLastError = true)]
+    private static extern int MakeLink(byte[] terminatedTarget, [MarshalAs(UnmanagedType.LPUTF8Str)] string link);
 
     [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
     private static extern int RenameExchange(int fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, int toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string to, uint flags);

@@ -133,6 +133,7 @@ public class PlayerDataFolderTests
     [InlineData("a link to nothing in a folder that is not there", "could not be opened (it is reached by a link, and its folder ")]
     [InlineData("a link to a link to nothing", "could not be opened (it is reached by a link, and its folder ")]
     [InlineData("a loop of links", "could not be opened (it cannot be reached (Too many levels of symbolic links))")]
+    [InlineData("a link whose target is not UTF-8 text", "could not be opened (it is reached by a link whose target is not UTF-8 text, which the game cannot name)")]
     [InlineData("a data folder that is a file", "is a file, not a folder")]
     [InlineData("a data folder whose name is too long", "could not be opened (it cannot be reached (File name too long))")]
     public void A_database_that_is_no_file_or_out_of_reach_is_told_by_name_nothing_there_changes_and_the_run_quits_with_the_save_failure_code(string oddity, string told)

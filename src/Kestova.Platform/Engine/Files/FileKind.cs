@@ -37,11 +37,22 @@ public static class FileKind
     /// <summary>
     /// Why a file that <paramref name="given"/> names, reached past its links at <paramref name="reached"/>, can be
     /// neither read nor made there: what <see cref="NotAFile"/> tells, or, for a link to nothing, that the folder it
-    /// leads into is not there (only the folder of the path itself is made when it is missing). Null when it can be.
+    /// leads into is not there (only the folder of the path itself is made when it is missing), or that a link on the
+    /// way leads where the game cannot name (<see cref="Unfollowed"/>). Null when it can be.
     /// </summary>
     public static string? OutOfReach(string given, string reached) =>
-        NotAFile(reached) ?? (reached != given && Path.GetDirectoryName(reached) is { } folder && !Directory.Exists(folder)
+        NotAFile(reached) ?? (Unfollowed(given, reached) ? "it is reached by a link whose target is not UTF-8 text, which the game cannot name"
+            : reached != given && Path.GetDirectoryName(reached) is { } folder && !Directory.Exists(folder)
             ? $"it is reached by a link, and its folder {folder} is not there" : null);
+
+    /// <summary>
+    /// Whether <paramref name="given"/> is a link that was not followed to the file it reaches at
+    /// <paramref name="reached"/> (<see cref="Preferences.DatabaseFiles.FinalPath"/>): one whose target, or a
+    /// target on its way, is not UTF-8 text, so that no name the game gives reaches what the system reaches. A loop of
+    /// links, which the system follows no further either, is not one.
+    /// </summary>
+    public static bool Unfollowed(string given, string reached) =>
+        reached == given && Examine(given, followLinks: false) is (Link, 0) && Examine(given).Error != LinuxFileCalls.TooManyLinks;
 
     /// <summary>Whether the path reaches a regular file past its links: a link to nothing, or a loop of links, reaches none.</summary>
     public static bool IsFile(string path) => Examine(path) is (Regular, 0);

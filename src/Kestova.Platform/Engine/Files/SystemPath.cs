@@ -5,14 +5,16 @@ namespace Kestova.Platform.Engine.Files;
 /// ".." follows a link, not to the folder that holds the link, as the path's letters would have it. Everything else
 /// keeps its letters, which name what the system names. A ".." after what is no folder or link, is not there or
 /// cannot be looked at, or after a link past the most the system follows, is kept as it is, so that the path
-/// reaches nothing there, as it does for the system. Windows takes a ".." by the letters itself.
+/// reaches nothing there, as it does for the system. A link whose target is not UTF-8 text leads where no path the
+/// game gives can name: the path has no whole form then. Windows takes a ".." by the letters itself.
 /// </summary>
 internal static class SystemPath
 {
     /// <summary>The most links followed on one path, as the system follows no more.</summary>
     public const int MostLinks = 40;
 
-    public static string Whole(string path)
+    /// <summary>The path with its ".." taken as the system takes them; null when a link it follows has a target that cannot be named (<see cref="LinkTarget"/>).</summary>
+    public static string? Whole(string path)
     {
         if (OperatingSystem.IsWindows()) return Path.GetFullPath(path);
         var pending = new Stack<string>();
@@ -30,8 +32,9 @@ internal static class SystemPath
 
             var left = "/" + string.Join('/', names);
             var (type, error) = FileKind.Examine(left, followLinks: false);
+            var named = true;
             if (error == 0 && type == FileKind.Folder) names.RemoveAt(names.Count - 1);
-            else if (error == 0 && type == FileKind.Link && ++links <= MostLinks && LinkTarget(left) is { } target)
+            else if (error == 0 && type == FileKind.Link && ++links <= MostLinks && LinkTarget(left, out named) is { } target)
             {
                 // The link is put aside for what it leads to, which the ".." then leaves.
                 names.RemoveAt(names.Count - 1);
@@ -39,6 +42,7 @@ internal static class SystemPath
                 pending.Push(name);
                 PushNames(pending, target);
             }
+            else if (!named) return null;
             else names.Add(name);
         }
 
@@ -52,7 +56,23 @@ internal static class SystemPath
         for (var i = names.Length - 1; i >= 0; i--) pending.Push(names[i]);
     }
 
-    private static string? LinkTarget(string link)
+    /// <summary>
+    /// The target of a link as text; null when the path is no link or its target cannot be read. A target whose bytes
+    /// are not UTF-8 text is given as null with <paramref name="named"/> false: read as text it would name another
+    /// path (each stray byte a U+FFFD), one that another user may have made, while the system follows the bytes.
+    /// </summary>
+    public static string? LinkTarget(string link, out bool named)
+    {
+        named = true;
+        if (!LinuxFileCalls.Available) return ManagedLinkTarget(link);
+        var buffer = new byte[4096];
+        var length = LinuxFileCalls.ReadLinkAt(LinuxFileCalls.WorkingFolder, [.. System.Text.Encoding.UTF8.GetBytes(link), 0], buffer, (nuint)buffer.Length);
+        if (length is <= 0 or >= 4096) return null;
+        named = System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, (int)length));
+        return named ? System.Text.Encoding.UTF8.GetString(buffer, 0, (int)length) : null;
+    }
+
+    private static string? ManagedLinkTarget(string link)
     {
         try
         {

@@ -23,21 +23,19 @@ internal static class DatabaseFiles
     /// A link's target is taken from the folder the link stands in, its ".." as the system takes them
     /// (<see cref="SystemPath"/>), so that the lock beside the database, the folder judged on the way to it
     /// (<see cref="PathWalk"/>) and the file opened are one. A path that is no link is given as it is; one whose
-    /// links cannot be read, or loop, is given as it is too; a link to nothing gives the path it leads to.
+    /// links cannot be read, or loop, or lead through a target that cannot be named (<see cref="SystemPath.LinkTarget"/>),
+    /// is given as it is too (<see cref="FileKind.Unfollowed"/> tells it); a link to nothing gives the path it leads to.
     /// </summary>
     public static string FinalPath(string path)
     {
         var reached = path;
-        try
+        for (var links = 0; links <= SystemPath.MostLinks; links++)
         {
-            for (var links = 0; links <= SystemPath.MostLinks; links++)
-            {
-                if (new FileInfo(reached).LinkTarget is not { } target) return reached;
-                reached = SystemPath.Whole(Path.IsPathRooted(target) ? target : Path.Join(Path.GetDirectoryName(reached), target));
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
+            var target = SystemPath.LinkTarget(reached, out var named);
+            if (!named) return path;
+            if (target == null) return reached;
+            if (SystemPath.Whole(Path.IsPathRooted(target) ? target : Path.Join(Path.GetDirectoryName(reached), target)) is not { } whole) return path;
+            reached = whole;
         }
 
         return path;

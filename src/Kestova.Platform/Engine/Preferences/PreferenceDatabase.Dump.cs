@@ -105,7 +105,7 @@ public sealed partial class PreferenceDatabase
                 damaged |= cut != null;
                 var check = IntegrityCheck.TryOf(file);
                 ReadAllThatReads(file, values, problems, check);
-                KeepRowsOfPartPageAside(path, values, problems);
+                KeepRowsOfPartPageAside(file, path, values, problems);
 
                 // A damaged tree can lead a read past rows without an error: the check that the start makes tells it
                 // (and one too damaged to be checked fails the read, as the start fails it).

@@ -302,7 +302,7 @@ public sealed partial class PreferenceDatabase
                 if (Judge(file, out _) == Contents.Game)
                 {
                     ReadAllThatReads(file, values, problems);
-                    KeepRowsOfPartPageAside(leftover, values, problems);
+                    KeepRowsOfPartPageAside(file, leftover, values, problems);
                 }
             }
             catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
@@ -578,7 +578,7 @@ public sealed partial class PreferenceDatabase
             using var file = OpenJudged(path);
             if (Judge(file, out _) != Contents.Game) return;
             ReadAllThatReads(file, values, problems);
-            KeepRowsOfPartPageAside(path, values, problems);
+            KeepRowsOfPartPageAside(file, path, values, problems);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {

@@ -139,19 +139,21 @@ public sealed partial class PreferenceDatabase
     /// whose bytes the files hold whole (<see cref="HeldRows"/>), however it reads with ones, as a fill that makes a
     /// page on its way unreadable says nothing of such a row. Each other row (one that reads otherwise, or in only one of
     /// the two reads, a long text with a part there among them) is kept as 'KEY.unreadable' (or the first free
-    /// 'KEY.unreadable-N') with what reads of it, and told.
+    /// 'KEY.unreadable-N') with what reads of it, and told. A file read through its handle holds none, as it is
+    /// read as long as it was when its handle was opened (<see cref="SqliteFile.OpenThroughHandle"/>), and its name is
+    /// not read again: what another process made of it since is not what was read.
     /// </summary>
-    private static void KeepRowsOfPartPageAside(string path, Dictionary<string, PreferenceValue> values, List<string> problems)
+    private static void KeepRowsOfPartPageAside(SqliteFile file, string path, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
-        if (DatabaseImage.PartPage(path) == 0) return;
+        if (file.ReadsThroughHandle || DatabaseImage.PartPage(path) == 0) return;
         var filled = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         HashSet<string> heldWhole;
         try
         {
             var ones = DatabaseImage.Read(path, missing: 0xFF);
             heldWhole = HeldRows.Keys(DatabaseImage.Read(path), ones);
-            using var file = PastRefusedSchema(SqliteFile.OpenImage(ones));
-            if (Judge(file, out _) == Contents.Game) ReadAllThatReads(file, filled, []);
+            using var onesFile = PastRefusedSchema(SqliteFile.OpenImage(ones));
+            if (Judge(onesFile, out _) == Contents.Game) ReadAllThatReads(onesFile, filled, []);
         }
         catch (Exception ex) when (ex is SqliteFailure or IOException or UnauthorizedAccessException)
         {

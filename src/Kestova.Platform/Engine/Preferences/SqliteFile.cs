@@ -21,9 +21,11 @@ internal sealed class SqliteFile : IDisposable
     private CopyFolders.Copy? _copyFolder;
     private string? _pagesPath;
 
-    // The bytes of a database read from memory, or the game's handle of a file that SQLite reads through it.
+    // The bytes of a database read from memory, or the game's handle of a file that SQLite reads through it, and the
+    // length that file was judged at.
     private byte[]? _image;
     private SafeFileHandle? _handle;
+    private long _judgedLength;
 
     static SqliteFile() => Batteries_V2.Init();
 
@@ -90,7 +92,9 @@ internal sealed class SqliteFile : IDisposable
     /// file of the length it was judged at, of which nothing is held but SQLite's cache. A file that another process
     /// cuts shorter meanwhile fails the read of each page it no longer holds, as a part of the file that cannot be
     /// read. Nothing is written to it, and no journal or log is looked for beside it: it reads as one that nothing
-    /// changes, its pages alone, whether its header says it keeps a log or a journal.
+    /// changes, its pages alone, whether its header says it keeps a log or a journal. It is opened only once judged to
+    /// hold whole pages (<see cref="DatabaseImage.PartPage"/>): one that ends inside a page when its handle is opened
+    /// was changed since, and fails.
     /// </summary>
     public static SqliteFile OpenThroughHandle(string path)
     {
@@ -100,6 +104,14 @@ internal sealed class SqliteFile : IDisposable
         {
             handle.Dispose();
             return OpenImage([]);
+        }
+
+        // It was judged to hold whole pages; one that ends inside a page now was cut since, and that page would read
+        // as zeros where it ends.
+        if (EndsInsidePage(handle, length))
+        {
+            handle.Dispose();
+            throw new IOException($"{path} was changed while it was opened: it ends inside a page now");
         }
 
         var name = HandleFileSystem.Lend(handle, length);
@@ -118,9 +130,15 @@ internal sealed class SqliteFile : IDisposable
             HandleFileSystem.EndLending(name);
         }
 
-        file._handle = handle;
+        (file._handle, file._judgedLength) = (handle, length);
         HandleFileSystem.AfterOpen?.Invoke(path);
         return file;
+    }
+
+    private static bool EndsInsidePage(SafeFileHandle handle, long length)
+    {
+        Span<byte> header = stackalloc byte[18];
+        return RandomAccess.Read(handle, header, 0) == header.Length && DatabaseImage.PageSize(header) is > 0 and var pageSize && length % pageSize != 0;
     }
 
     /// <summary>
@@ -205,9 +223,10 @@ internal sealed class SqliteFile : IDisposable
 
     /// <summary>
     /// The pages of the database as SQLite reads them: the bytes of a database held in memory, else its file with its
-    /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages).
+    /// log laid over it (SQLite itself refuses to merge a log into a file shorter than the log's pages), or the file
+    /// read through its handle, as long as it was judged (<see cref="JudgedLengthStream"/>).
     /// </summary>
-    public Stream Pages() => _handle != null ? new FileStream(new SafeFileHandle(_handle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 1)
+    public Stream Pages() => _handle != null ? new JudgedLengthStream(_handle, _judgedLength)
         : new MemoryStream(_image ?? DatabaseImage.Read(_pagesPath ?? FileName), writable: false);
 
     /// <summary>A new, empty database in memory only.</summary>
@@ -216,6 +235,12 @@ internal sealed class SqliteFile : IDisposable
     public void Execute(string sql) => Check(raw.sqlite3_exec(_db, sql));
 
     public bool InTransaction => raw.sqlite3_get_autocommit(_db) == 0;
+
+    /// <summary>
+    /// Read through the game's handle of its file (<see cref="OpenThroughHandle"/>), as long as it was judged: what the
+    /// file holds by its name now may be another file's, or more or less than that.
+    /// </summary>
+    public bool ReadsThroughHandle => _handle != null;
 
     /// <summary>Opened for reading only: asked so, or the file could not be opened for writing.</summary>
     public bool IsReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
