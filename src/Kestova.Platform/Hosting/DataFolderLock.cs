@@ -69,19 +69,27 @@ public sealed class DataFolderLock : IDisposable
             return true;
         }
 
-        // A settings.db link that leads where the game cannot name is not followed: the database is out of reach.
-        if (FileKind.Unfollowed(own, database)) return true;
-
         // A settings.db link is followed the same way, and the folder it leads into is judged as the data folder is.
         var databaseFolder = Path.GetDirectoryName(database)!;
         using var beside = folder.KindOf(DataFolder.SettingsFileName) == FileKind.Link ? PathWalk.Follow(own, toFile: true, make: false, told: databaseFolder) : null;
         var linked = TheDatabase(database, dataDirectory, linked: true);
+
+        // One whose target cannot be named has its folder told as the walk reached it, past the link's bytes.
+        var unfollowed = beside != null && FileKind.Unfollowed(own, database);
+        var reachedFolder = unfollowed ? beside!.EndPath ?? databaseFolder : databaseFolder;
         refusal = (beside == null ? null : OnTheWay(beside, linked) ??
-            (beside.End == null ? null : NotTrusted($"the folder {databaseFolder} of {linked}", beside.EndRights, databaseFolder, FolderRisk))) ?? "";
+            (beside.End == null ? null : NotTrusted($"the folder {reachedFolder} of {linked}", beside.EndRights, reachedFolder, FolderRisk))) ?? "";
         if (refusal.Length > 0) return false;
         if (beside is { End: null })
         {
             folderLock = Unreachable(beside, own, database);
+            return true;
+        }
+
+        // Its database is out of reach for the run, whatever stands at its names later, and no lock is taken.
+        if (unfollowed)
+        {
+            folderLock = new DataFolderLock([]) { Unreached = FileKind.OutOfReach(own, database) ?? FileKind.UnnamedTarget };
             return true;
         }
 

@@ -43,11 +43,14 @@ public class DumpWithoutWaitingTests
         }
     }
 
-    [Fact]
+    [Theory]
+    [InlineData(500)]
+    [InlineData(-1)]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void A_database_cut_inside_a_page_at_any_open_of_the_dump_is_told_or_read_as_saved()
+    public void A_database_cut_at_any_open_of_the_dump_is_told_or_read_as_saved(long cutBy)
     {
-        // Each open of the database that a dump makes, in turn, finds it cut inside the page that holds the end of a long value.
+        // Each open of the database that a dump makes, in turn, finds it cut: inside the page that holds the end of a
+        // long value (by 500 bytes), or to nothing (-1).
         var saved = new string('m', 8100);
         for (var cutAt = 1; ; cutAt++)
         {
@@ -65,7 +68,7 @@ public class DumpWithoutWaitingTests
                    {
                        if (opened != path || ++opens != cutAt) return;
                        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
-                       file.SetLength(file.Length - 500);
+                       file.SetLength(cutBy < 0 ? 0 : file.Length - cutBy);
                        cut = true;
                    }))
             {
@@ -121,7 +124,7 @@ public class DumpWithoutWaitingTests
         var path = SavedMessages(folder.Path, 200);
 
         var opened = new FileInfo(path).Length;
-        using var file = SqliteFile.OpenThroughHandle(path);
+        using var file = SqliteFile.OpenThroughHandle(path, judgedNonEmpty: true);
 
         // Step 1: what another process appends is not among its pages.
         using (var grown = new FileStream(path, FileMode.Append)) grown.Write(new byte[1 << 20]);

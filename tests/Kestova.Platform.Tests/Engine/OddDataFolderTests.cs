@@ -386,9 +386,46 @@ public class OddDataFolderTests
         // Step 2: a racer makes the folder right after the check, as another user could in a sticky folder; the
         // session neither reads nor saves there, and tells the folder it found missing.
         Directory.CreateDirectory(gone);
+        PlaysNothingOutOfReach(folder.Path, owner, told);
+
+        // Step 3: the racer removes its folder as empty as it made it.
+        Directory.Delete(gone);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_settings_db_link_whose_target_cannot_be_named_stays_out_of_reach_for_the_run_whatever_it_leads_to_after_the_check()
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var link = DataFolder.SettingsPath(folder.Path);
+        OddFiles.NotAFile("a link whose target is not UTF-8 text", link, elsewhere.Path);
+
+        // Step 1: the start's check judges the folder the link's bytes lead into, and takes no lock.
+        Assert.True(DataFolderLock.TryTake(folder.Path, out var owner, out var refusal), refusal);
+        Assert.Equal(FileKind.UnnamedTarget, owner.Unreached);
+
+        // Step 2: the link is turned to a save the game can name right after the check; the session neither reads nor saves it.
+        var saved = Path.Combine(elsewhere.Path, "saved.db");
+        using (var store = new PreferenceStore(new PreferenceDatabase(saved)))
+        {
+            store.SetInt("currency_1", 300);
+            Assert.True(store.Save());
+        }
+
+        File.Delete(link);
+        File.CreateSymbolicLink(link, saved);
+        var before = OddFiles.Snapshot(elsewhere.Path);
+        PlaysNothingOutOfReach(folder.Path, owner, FileKind.UnnamedTarget);
+        Assert.Equal(before, OddFiles.Snapshot(elsewhere.Path));
+    }
+
+    // A session on a data folder whose database the start's check found out of reach: it reads and saves nothing, and tells why.
+    private static void PlaysNothingOutOfReach(string dataDir, DataFolderLock owner, string told)
+    {
         using var log = new CapturedLog();
         using (owner)
-        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(folder.Path, owner.Unreached)))
+        using (var store = new PreferenceStore(DataFolder.SettingsDatabase(dataDir, owner.Unreached)))
         {
             Assert.Equal(0, store.Count);
             store.SetInt("currency_1", 330);
@@ -396,9 +433,21 @@ public class OddDataFolderTests
         }
 
         Assert.True(log.Contains(LogLevel.Error, $"could not be opened ({told}); the game starts from defaults and saves nothing."), string.Join('\n', Errors(log)));
+    }
 
-        // Step 3: the racer removes its folder as empty as it made it.
-        Directory.Delete(gone);
+    [NeedsFact(Need.Root)] // only root can give a folder away
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_settings_db_link_whose_target_cannot_be_named_through_another_users_folder_is_refused_as_that_folder()
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        OddFiles.NotAFile("a link whose target is not UTF-8 text", DataFolder.SettingsPath(folder.Path), elsewhere.Path);
+        OddFiles.GiveTo(65534, elsewhere.Path);
+
+        // The folder another user owns is on the way the link's bytes lead, however the game can name its end.
+        Assert.False(DataFolderLock.TryTake(folder.Path, out _, out var refusal));
+        Assert.Contains($"the folder {elsewhere.Path} on the path to the settings database", refusal);
+        Assert.Contains("belongs to another user", refusal);
     }
 
     [Fact]

@@ -41,9 +41,12 @@ public static class FileKind
     /// way leads where the game cannot name (<see cref="Unfollowed"/>). Null when it can be.
     /// </summary>
     public static string? OutOfReach(string given, string reached) =>
-        NotAFile(reached) ?? (Unfollowed(given, reached) ? "it is reached by a link whose target is not UTF-8 text, which the game cannot name"
+        NotAFile(reached) ?? (Unfollowed(given, reached) ? UnnamedTarget
             : reached != given && Path.GetDirectoryName(reached) is { } folder && !Directory.Exists(folder)
             ? $"it is reached by a link, and its folder {folder} is not there" : null);
+
+    /// <summary>Why a file reached by a link that <see cref="Unfollowed"/> tells is out of reach.</summary>
+    public const string UnnamedTarget = "it is reached by a link whose target is not UTF-8 text, which the game cannot name";
 
     /// <summary>
     /// Whether <paramref name="given"/> is a link that was not followed to the file it reaches at

@@ -36,6 +36,9 @@ internal sealed class PathWalk : IDisposable
     /// <summary>The folder at the end, entered (its entries can be reached through it); null when the path does not lead to one that can be.</summary>
     public LinuxFolderHandle? End { get; private set; }
 
+    /// <summary>The path of the folder at the end as the walk reached it, past every link; null when it reached none.</summary>
+    public string? EndPath { get; private set; }
+
     /// <summary>The rights of the folder at the end, as opened.</summary>
     public FolderRights EndRights { get; private set; }
 
@@ -169,6 +172,7 @@ internal sealed class PathWalk : IDisposable
         var entered = OpenAt(_here!, [(byte)'.', 0], (toList ? ReadOnly : PathOnly) | OpenFlags!.Value.Folder | CloseOnExec, 0);
         if (entered < 0) throw Failure(end, "entered");
         End = new LinuxFolderHandle(new SafeFileHandle(entered, ownsHandle: true), told);
+        EndPath = end;
     }
 
     // An entry on the way: its owner this user or root, and, for a folder, none but its owner may write in it unless it is sticky.

@@ -95,7 +95,7 @@ public sealed partial class PreferenceDatabase
         Contents contents;
         string foreign;
         CopyFailure? copyFailed;
-        using (var file = OpenUnchanged(path, Reader.Dump, out copyFailed))
+        using (var file = OpenUnchanged(path, Reader.Dump, out copyFailed, judgedNonEmpty: true))
         {
             contents = Judge(file, out foreign);
             if (contents == Contents.Game)

@@ -203,7 +203,7 @@ public sealed partial class PreferenceDatabase
         if (NotWhole(path) != null || ReadableDamage(path) != null) return true;
         try
         {
-            using var file = OpenUnchanged(path, reader, out _);
+            using var file = OpenUnchanged(path, reader, out _, judgedNonEmpty: true);
             var contents = Judge(file, out _);
             return contents == Contents.Nothing || (contents == Contents.Game && (DeclaredDamage(file) != null || IntegrityCheck.Of(file).Failure != null));
         }
@@ -476,8 +476,10 @@ public sealed partial class PreferenceDatabase
     /// A file that ends inside a page (with or without its log), one shorter than the pages its header counts, one
     /// whose header the store cannot use, and a file with its log when the temporary folder cannot hold their copy
     /// (<paramref name="copyFailed"/> says why), are read from memory, with the log laid over it (<see cref="DatabaseImage"/>).
+    /// <paramref name="judgedNonEmpty"/> says the file was found to hold something before (<see cref="NotWhole"/>), so
+    /// that an empty one read through its handle was cut since.
     /// </summary>
-    private static SqliteFile OpenUnchanged(string path, Reader reader, out CopyFailure? copyFailed)
+    private static SqliteFile OpenUnchanged(string path, Reader reader, out CopyFailure? copyFailed, bool judgedNonEmpty = false)
     {
         copyFailed = null;
         if (DatabaseFiles.HasOwnJournal(path)) return PastRefusedSchema(SqliteFile.OpenCopy(path));
@@ -486,7 +488,7 @@ public sealed partial class PreferenceDatabase
             return PastRefusedSchema(SqliteFile.OpenImage(DatabaseImage.Read(path)));
         }
 
-        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(reader == Reader.Start ? SqliteFile.OpenImmutable(path) : SqliteFile.OpenThroughHandle(path));
+        if (!DatabaseFiles.HasLog(path)) return PastRefusedSchema(reader == Reader.Start ? SqliteFile.OpenImmutable(path) : SqliteFile.OpenThroughHandle(path, judgedNonEmpty));
         try
         {
             return PastRefusedSchema(SqliteFile.OpenCopy(path));

@@ -93,25 +93,21 @@ internal sealed class SqliteFile : IDisposable
     /// cuts shorter meanwhile fails the read of each page it no longer holds, as a part of the file that cannot be
     /// read. Nothing is written to it, and no journal or log is looked for beside it: it reads as one that nothing
     /// changes, its pages alone, whether its header says it keeps a log or a journal. It is opened only once judged to
-    /// hold whole pages (<see cref="DatabaseImage.PartPage"/>): one that ends inside a page when its handle is opened
-    /// was changed since, and fails.
+    /// hold whole pages (<see cref="DatabaseImage.PartPage"/>), and, where <paramref name="judgedNonEmpty"/>, to hold
+    /// some: one that ends inside a page when its handle is opened, or is empty then, was changed since, and fails.
     /// </summary>
-    public static SqliteFile OpenThroughHandle(string path)
+    public static SqliteFile OpenThroughHandle(string path, bool judgedNonEmpty)
     {
         Files.FileSeam.BeforeOpen(path);
         var handle = RegularFile.Open(path, out var length, out var refused) ?? throw new IOException($"{path} could not be read ({refused.Refusal ?? "it is not there"})");
-        if (length == 0)
-        {
-            handle.Dispose();
-            return OpenImage([]);
-        }
 
-        // It was judged to hold whole pages; one that ends inside a page now was cut since, and that page would read
-        // as zeros where it ends.
-        if (EndsInsidePage(handle, length))
+        // It was judged to hold whole pages, and some where told so; one that ends inside a page now, or is empty, was
+        // cut since: that page would read as zeros where it ends, and an empty one as a save that holds nothing.
+        var changed = length == 0 ? judgedNonEmpty ? "it is empty now" : null : EndsInsidePage(handle, length) ? "it ends inside a page now" : null;
+        if (length == 0 || changed != null)
         {
             handle.Dispose();
-            throw new IOException($"{path} was changed while it was opened: it ends inside a page now");
+            return changed == null ? OpenImage([]) : throw new IOException($"{path} was changed while it was opened: {changed}");
         }
 
         var name = HandleFileSystem.Lend(handle, length);
