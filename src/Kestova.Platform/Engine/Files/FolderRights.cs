@@ -55,6 +55,12 @@ internal readonly record struct FolderRights
     /// <summary>Whether it is sticky: another user may rename or remove only what is their own in it.</summary>
     public bool IsSticky => (Rights & Sticky) is > 0;
 
+    /// <summary>
+    /// Whether no other user can change what it holds: it is this user's or root's, and none but its owner may write
+    /// in it unless it is sticky (as /tmp), where another user can rename or remove only what is their own.
+    /// </summary>
+    public bool KeptFromOthers => OwnedByThisUserOrRoot && (!OthersMayWrite || IsSticky);
+
     /// <summary>The rights in octal, as chmod takes them ("0755").</summary>
     public string Octal => Convert.ToString(Rights ?? 0, 8).PadLeft(4, '0');
 

@@ -105,6 +105,19 @@ internal static class LinuxFileCalls
     [DllImport("libc", EntryPoint = "readlinkat", SetLastError = true)]
     public static extern nint ReadLinkAt(SafeFileHandle folder, byte[] terminatedName, [Out] byte[] buffer, nuint length);
 
+    /// <summary>
+    /// The bytes of the target of the link at the name in the folder (an empty name: the link the handle itself is
+    /// of); null when it cannot be read, with the error (0 where it reads as no path the system follows: empty, or
+    /// longer than a path may be).
+    /// </summary>
+    public static byte[]? LinkTarget(SafeFileHandle folder, byte[] terminatedName, out int error)
+    {
+        var buffer = new byte[4096];
+        var length = ReadLinkAt(folder, terminatedName, buffer, (nuint)buffer.Length);
+        error = length < 0 ? Marshal.GetLastPInvokeError() : 0;
+        return length is > 0 and < 4096 ? buffer[..(int)length] : null;
+    }
+
     [DllImport("libc", EntryPoint = "fchmod", SetLastError = true)]
     public static extern int ChangeMode(SafeFileHandle file, int mode);
 

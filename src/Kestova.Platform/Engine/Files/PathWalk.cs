@@ -178,7 +178,7 @@ internal sealed class PathWalk : IDisposable
     // An entry on the way: its owner this user or root, and, for a folder, none but its owner may write in it unless it is sticky.
     private bool Trusted(string path, bool isLink, FolderRights rights)
     {
-        if (rights.OwnedByThisUserOrRoot && (isLink || !rights.OthersMayWrite || rights.IsSticky)) return true;
+        if (isLink ? rights.OwnedByThisUserOrRoot : rights.KeptFromOthers) return true;
         Fault = (path, isLink, rights);
         return false;
     }
@@ -214,11 +214,6 @@ internal sealed class PathWalk : IDisposable
     }
 
     // The target of a link opened as a link (O_PATH, no link followed).
-    private static byte[] ReadLink(SafeFileHandle link, string path)
-    {
-        var buffer = new byte[4096];
-        var length = ReadLinkAt(link, [0], buffer, (nuint)buffer.Length);
-        if (length < 0) throw Failure(path, "read");
-        return length is > 0 && length < 4096 ? buffer[..(int)length] : throw new IOException($"{path} leads to no path the system follows.");
-    }
+    private static byte[] ReadLink(SafeFileHandle link, string path) =>
+        LinkTarget(link, [0], out var error) ?? throw (error != 0 ? Failure(path, "read", error) : new IOException($"{path} leads to no path the system follows."));
 }

@@ -130,9 +130,16 @@ public static class RegularFile
     private static FileRead ReadWhole(SafeFileHandle file, long length)
     {
         var bytes = new byte[length];
-        var read = 0;
-        while (read < bytes.Length && RandomAccess.Read(file, bytes.AsSpan(read), read) is var got and > 0) read += got;
+        var read = ReadFully(file, bytes, 0);
         return new FileRead(read == bytes.Length ? bytes : bytes[..read], null);
+    }
+
+    /// <summary>Reads the file from the offset until the span is full or the file ends: how many bytes were read, fewer only where it ended.</summary>
+    internal static int ReadFully(SafeFileHandle file, Span<byte> into, long offset)
+    {
+        var read = 0;
+        while (read < into.Length && RandomAccess.Read(file, into[read..], offset + read) is var got and > 0) read += got;
+        return read;
     }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]

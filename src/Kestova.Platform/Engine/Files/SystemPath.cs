@@ -65,11 +65,9 @@ internal static class SystemPath
     {
         named = true;
         if (!LinuxFileCalls.Available) return ManagedLinkTarget(link);
-        var buffer = new byte[4096];
-        var length = LinuxFileCalls.ReadLinkAt(LinuxFileCalls.WorkingFolder, [.. System.Text.Encoding.UTF8.GetBytes(link), 0], buffer, (nuint)buffer.Length);
-        if (length is <= 0 or >= 4096) return null;
-        named = System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, (int)length));
-        return named ? System.Text.Encoding.UTF8.GetString(buffer, 0, (int)length) : null;
+        if (LinuxFileCalls.LinkTarget(LinuxFileCalls.WorkingFolder, [.. System.Text.Encoding.UTF8.GetBytes(link), 0], out _) is not { } target) return null;
+        named = System.Text.Unicode.Utf8.IsValid(target);
+        return named ? System.Text.Encoding.UTF8.GetString(target) : null;
     }
 
     private static string? ManagedLinkTarget(string link)

@@ -99,7 +99,7 @@ internal static class CopyFolders
         using var walk = PathWalk.Follow(path, toFile: false, make: false, told: path, toList);
         var rights = walk.EndRights;
         var untrusted = walk.Fault is var (at, isLink, faulty) ? $"{(isLink ? "the link" : "the folder")} {at} on its path {Risk(faulty)}"
-            : walk.End != null && (!rights.OwnedByThisUserOrRoot || (rights.OthersMayWrite && !rights.IsSticky)) ? $"it {Risk(rights)}"
+            : walk.End != null && !rights.KeptFromOthers ? $"it {Risk(rights)}"
             : null;
         if (untrusted != null) throw new IOException($"{untrusted}, so another user could put a link in the copy's place while it is read");
         return walk.TakeEnd() ?? throw new IOException(walk.Unreached?.TrimEnd('.') ?? $"{path} could not be reached");

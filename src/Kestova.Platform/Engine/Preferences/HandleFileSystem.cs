@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kestova.Platform.Engine.Files;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kestova.Platform.Engine.Preferences;
@@ -146,8 +147,7 @@ internal static unsafe class HandleFileSystem
         {
             var lent = Opened[(nint)file];
             var within = (int)Math.Clamp(lent.Length - offset, 0, amount);
-            var read = 0;
-            while (read < within && RandomAccess.Read(lent.Handle, into[read..within], offset + read) is var got and > 0) read += got;
+            var read = RegularFile.ReadFully(lent.Handle, into[..within], offset);
             into[read..].Clear();
             return read < within ? ReadFailed : read < amount ? ShortRead : Ok;
         }

@@ -1,3 +1,4 @@
+using Kestova.Platform.Engine.Files;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kestova.Platform.Engine.Preferences;
@@ -31,14 +32,8 @@ internal sealed class JudgedLengthStream(SafeFileHandle handle, long length) : S
     public override int Read(Span<byte> buffer)
     {
         var wanted = (int)Math.Clamp(length - _position, 0, buffer.Length);
-        var read = 0;
-        while (read < wanted)
-        {
-            var got = RandomAccess.Read(handle, buffer[read..wanted], _position + read);
-            if (got == 0) throw new IOException($"the file was cut shorter than its {length} bytes while it was read");
-            read += got;
-        }
-
+        var read = RegularFile.ReadFully(handle, buffer[..wanted], _position);
+        if (read < wanted) throw new IOException($"the file was cut shorter than its {length} bytes while it was read");
         _position += read;
         return read;
     }

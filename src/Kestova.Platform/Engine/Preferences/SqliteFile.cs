@@ -101,13 +101,18 @@ internal sealed class SqliteFile : IDisposable
         Files.FileSeam.BeforeOpen(path);
         var handle = RegularFile.Open(path, out var length, out var refused) ?? throw new IOException($"{path} could not be read ({refused.Refusal ?? "it is not there"})");
 
-        // It was judged to hold whole pages, and some where told so; one that ends inside a page now, or is empty, was
-        // cut since: that page would read as zeros where it ends, and an empty one as a save that holds nothing.
-        var changed = length == 0 ? judgedNonEmpty ? "it is empty now" : null : EndsInsidePage(handle, length) ? "it ends inside a page now" : null;
-        if (length == 0 || changed != null)
+        if (length == 0 && !judgedNonEmpty)
         {
             handle.Dispose();
-            return changed == null ? OpenImage([]) : throw new IOException($"{path} was changed while it was opened: {changed}");
+            return OpenImage([]);
+        }
+
+        // It was judged to hold whole pages, and some where told so; one that ends inside a page now, or is empty, was
+        // cut since: that page would read as zeros where it ends, and an empty one as a save that holds nothing.
+        if ((length == 0 ? "it is empty now" : EndsInsidePage(handle, length) ? "it ends inside a page now" : null) is { } changed)
+        {
+            handle.Dispose();
+            throw new IOException($"{path} was changed while it was opened: {changed}");
         }
 
         var name = HandleFileSystem.Lend(handle, length);
@@ -134,7 +139,7 @@ internal sealed class SqliteFile : IDisposable
     private static bool EndsInsidePage(SafeFileHandle handle, long length)
     {
         Span<byte> header = stackalloc byte[18];
-        return RandomAccess.Read(handle, header, 0) == header.Length && DatabaseImage.PageSize(header) is > 0 and var pageSize && length % pageSize != 0;
+        return RegularFile.ReadFully(handle, header, 0) == header.Length && DatabaseImage.PageSize(header) is > 0 and var pageSize && length % pageSize != 0;
     }
 
     /// <summary>
